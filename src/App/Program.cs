@@ -1,0 +1,2 @@
+Console.Error.WriteLine("not yet available");
+return 2;

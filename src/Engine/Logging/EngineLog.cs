@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+
+namespace GameHost.Engine.Logging;
+
+/// The engine log. Callable from any thread: a line goes to every sink at once, and to the
+/// main-thread subscribers when the frame loop next pumps (<see cref="DeliverPending"/>).
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [ConsoleSink.Instance];
+    private static readonly ConcurrentQueue<LogLine> Pending = new();
+    private static Action<LogLine>? _subscribers;
+
+    /// Frame number stamped on lines; the frame loop keeps it current.
+    public static Func<int> FrameSource { get; set; } = static () => 0;
+
+    /// Whether lines also go to standard error (on by default; tests may turn it off).
+    public static bool EchoToConsole
+    {
+        get => Array.IndexOf(_sinks, ConsoleSink.Instance) >= 0;
+        set
+        {
+            if (value) AddSink(ConsoleSink.Instance);
+            else RemoveSink(ConsoleSink.Instance);
+        }
+    }
+
+    public static void Info(string? text) => Write(LogLevel.Info, text);
+    public static void Warning(string? text) => Write(LogLevel.Warning, text);
+    public static void Error(string? text) => Write(LogLevel.Error, text);
+
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
+
+    public static void Write(LogLevel level, string? text)
+    {
+        var line = new LogLine(level, text ?? string.Empty, FrameSource());
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            try { sink.Write(line); }
+            catch { /* a failing sink never breaks the caller */ }
+        }
+        if (Volatile.Read(ref _subscribers) is not null) Pending.Enqueue(line);
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            if (Array.IndexOf(_sinks, sink) < 0) _sinks = [.. _sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    /// Subscribes to lines delivered on the main thread, in the order they were written.
+    public static IDisposable Subscribe(Action<LogLine> onLine)
+    {
+        lock (Gate) _subscribers += onLine;
+        return new Subscription(onLine);
+    }
+
+    /// Hands the lines written since the last call to the main-thread subscribers.
+    public static void DeliverPending()
+    {
+        var subscribers = Volatile.Read(ref _subscribers);
+        while (Pending.TryDequeue(out var line))
+        {
+            if (subscribers is null) continue;
+            try { subscribers(line); }
+            catch { /* a subscriber's fault must not stop delivery */ }
+        }
+    }
+
+    private sealed class Subscription(Action<LogLine> onLine) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate) _subscribers -= onLine;
+        }
+    }
+
+    private sealed class ConsoleSink : ILogSink
+    {
+        public static readonly ConsoleSink Instance = new();
+
+        public void Write(in LogLine line)
+        {
+            var prefix = line.Level switch
+            {
+                LogLevel.Warning => "[warn] ",
+                LogLevel.Error => "[error] ",
+                _ => "",
+            };
+            Console.Error.WriteLine(prefix + line.Text);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace GameHost.Engine.Logging;
+
+/// Severity of an engine log line.
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
