@@ -125,18 +125,20 @@ public sealed class AssetPackage
     /// A cached copy that fails the check is removed, so that the next download fetches it again.
     private (byte[] Bytes, string Path) ReadVerified(PackageFile file)
     {
+        string? refused = null;
         if (_cache is not null && _cache.HasFile(file))
         {
             try { return (_cache.ReadVerified(file), _cache.PathOf(file)); }
             catch (PackageFileException e)
             {
-                GameHost.Engine.Logging.EngineLog.Warning(e.Message + "; the cached copy is removed");
+                refused = e.Message + "; the cached copy is removed";
+                GameHost.Engine.Logging.EngineLog.Warning(refused);
                 AtomicFile.TryDelete(_cache.PathOf(file));
             }
         }
         if (_builtin is not null && File.Exists(_builtin.PathOf(file)))
             return (_builtin.ReadVerified(file), _builtin.PathOf(file));
-        throw new PackageFileException($"{PackageName}: {file.Name} is not downloaded");
+        throw new PackageFileException(refused ?? $"{PackageName}: {file.Name} is not downloaded");
     }
 
     private string? CheckInitialized()
@@ -242,7 +244,12 @@ public sealed class AssetPackage
             return builtin;
         }
         var hashText = await FetchTextAsync(PackageFileNames.HashFile(PackageName, version), timeout).ConfigureAwait(false);
-        var signature = await FetchTextAsync(PackageFileNames.SignatureFile(PackageName, version), timeout).ConfigureAwait(false);
+        string signature;
+        try { signature = await FetchTextAsync(PackageFileNames.SignatureFile(PackageName, version), timeout).ConfigureAwait(false); }
+        catch (PackageRemoteException e) when (e.Message.EndsWith("HTTP 404", StringComparison.Ordinal))
+        {
+            throw new PackageFileException($"manifest {PackageName} {version}: the manifest is not signed (no signature file)");
+        }
         var json = await FetchSmallAsync(PackageFileNames.ManifestFile(PackageName, version), false, ManifestLimit, timeout).ConfigureAwait(false);
         var manifest = ManifestVerifier.Verify(PackageName, version, json, hashText, signature, key);
         _cache.WriteManifestFiles(version, json, hashText, signature);

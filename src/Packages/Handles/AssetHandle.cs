@@ -23,16 +23,30 @@ public sealed class AssetHandle : HandleBase
         add
         {
             if (value is null) return;
-            if (IsDone) value(this);
-            else _completed += value;
+            lock (Gate)
+            {
+                if (!IsDone)
+                {
+                    _completed += value;
+                    return;
+                }
+            }
+            value(this);
         }
-        remove => _completed -= value;
+        remove
+        {
+            lock (Gate) _completed -= value;
+        }
     }
 
     private protected override void OnProviderFinished()
     {
-        var callbacks = _completed;
-        _completed = null;
+        Action<AssetHandle>? callbacks;
+        lock (Gate)
+        {
+            callbacks = _completed;
+            _completed = null;
+        }
         callbacks?.Invoke(this);
     }
 }

@@ -11,6 +11,7 @@ public abstract class HandleBase : IEnumerator, IDisposable
     private LoadProvider? _provider;
     private readonly Action<LoadProvider> _release;
     private readonly Task _task;
+    private protected readonly object Gate = new();
 
     private protected HandleBase(LoadProvider provider, Action<LoadProvider> release)
     {

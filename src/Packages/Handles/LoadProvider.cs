@@ -22,23 +22,34 @@ internal sealed class LoadProvider(string key)
     /// Runs <paramref name="onFinished"/> once the load is done (at once if it is).
     public void WhenFinished(Action onFinished)
     {
-        if (IsDone) onFinished();
-        else _finished += onFinished;
+        lock (_done)
+        {
+            if (!IsDone)
+            {
+                _finished += onFinished;
+                return;
+            }
+        }
+        onFinished();
     }
 
     /// Publishes the outcome; a second call (a synchronous load that overtook an asynchronous
     /// one) is ignored.
     public void Complete(object? result, string? bundleName, string? filePath, string? error)
     {
-        if (IsDone) return;
-        Result = error is null ? result : null;
-        BundleName = bundleName;
-        FilePath = filePath;
-        Error = error ?? "";
-        Status = error is null ? OperationStatus.Succeed : OperationStatus.Failed;
+        Action? callbacks;
+        lock (_done)
+        {
+            if (IsDone) return;
+            Result = error is null ? result : null;
+            BundleName = bundleName;
+            FilePath = filePath;
+            Error = error ?? "";
+            Status = error is null ? OperationStatus.Succeed : OperationStatus.Failed;
+            callbacks = _finished;
+            _finished = null;
+        }
         _done.TrySetResult();
-        var callbacks = _finished;
-        _finished = null;
         callbacks?.Invoke();
     }
 }

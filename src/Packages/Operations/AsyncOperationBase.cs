@@ -9,6 +9,7 @@ public abstract class AsyncOperationBase : IEnumerator
 {
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Action<AsyncOperationBase>? _completed;
+    private bool _finishing;
     private protected CallerContext Caller { get; set; } = CallerContext.Capture();
 
     public OperationStatus Status { get; private protected set; } = OperationStatus.Processing;
@@ -32,10 +33,20 @@ public abstract class AsyncOperationBase : IEnumerator
         add
         {
             if (value is null) return;
-            if (IsDone) value(this);
-            else _completed += value;
+            lock (_done)
+            {
+                if (!IsDone)
+                {
+                    _completed += value;
+                    return;
+                }
+            }
+            value(this);
         }
-        remove => _completed -= value;
+        remove
+        {
+            lock (_done) _completed -= value;
+        }
     }
 
     /// Finishes on the caller's thread: <paramref name="apply"/> runs there first (to publish the
@@ -45,7 +56,11 @@ public abstract class AsyncOperationBase : IEnumerator
 
     private protected void FinishNow(bool succeed, string error, Action? apply = null)
     {
-        if (IsDone) return;
+        lock (_done)
+        {
+            if (_finishing) return;
+            _finishing = true;
+        }
         if (apply is not null)
         {
             try { apply(); }
@@ -57,11 +72,15 @@ public abstract class AsyncOperationBase : IEnumerator
         }
         Error = succeed ? "" : error;
         Status = succeed ? OperationStatus.Succeed : OperationStatus.Failed;
-        IsDone = true;
         BeforeCompletion?.Invoke(Status);
+        Action<AsyncOperationBase>? callback;
+        lock (_done)
+        {
+            IsDone = true;
+            callback = _completed;
+            _completed = null;
+        }
         _done.TrySetResult();
-        var callback = _completed;
-        _completed = null;
         callback?.Invoke(this);
     }
 
