@@ -29,7 +29,7 @@ public class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Vector3 LocalPosition { get => GetLocalPosition(); set { SetLocalPosition(value); Changed(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Changed(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
@@ -45,14 +45,14 @@ public class Transform : Component
         get
         {
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(_localPosition);
+                        * Matrix4x4.CreateTranslation(LocalPosition);
             return _parent is null ? local : local * _parent.LocalToWorldMatrix;
         }
     }
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
         set
         {
             if (_parent is null) { LocalPosition = value; return; }
@@ -148,6 +148,11 @@ public class Transform : Component
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// Where the local position is kept: an interface rectangle derives it from its anchors.
+    private protected virtual Vector3 GetLocalPosition() => _localPosition;
+
+    private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
     /// Called when something about this transform's placement changed; layout listens here.
     protected virtual void Changed() { }
