@@ -158,8 +158,19 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
                     return;
                 continue;
             }
-            client.NoDelay = true;
-            var session = new GameSession(++nextId, client, _stop.Token);
+            GameSession session;
+            try
+            {
+                client.NoDelay = true;
+                session = new GameSession(nextId + 1, client, _stop.Token);
+            }
+            catch (Exception e) when (e is SocketException or InvalidOperationException or IOException)
+            {
+                // Gone before it could be served.
+                client.Dispose();
+                continue;
+            }
+            nextId++;
             var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _serving[session] = ServeWhenRegisteredAsync(session, client, registered.Task);
             lock (_sessions) _sessions.Add(session);
