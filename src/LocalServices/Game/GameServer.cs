@@ -27,6 +27,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     private TcpListener? _listener;
     private Task? _acceptLoop;
     private int _disposed;
+    private int _nextRequestIndex;
 
     public GameServer(Func<ClientRequest, string?>? handler = null, int port = 0)
     {
@@ -63,7 +64,12 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         get { lock (_sessions) return _sessions.ToArray(); }
     }
 
-    /// Every request received so far, over all connections, in order of arrival.
+    /// How many requests <see cref="Requests"/> and <see cref="GameSession.Requests"/> keep; a long
+    /// run drops the older half once this many are kept.
+    public const int MaxRecordedRequests = 10_000;
+
+    /// The requests received so far over all connections, in order of arrival (see
+    /// <see cref="MaxRecordedRequests"/>).
     public IReadOnlyList<ClientRequest> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -273,7 +279,9 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         ClientRequest request;
         lock (_requests)
         {
-            request = new ClientRequest(session, _requests.Count, body, json);
+            request = new ClientRequest(session, _nextRequestIndex++, body, json);
+            if (_requests.Count == MaxRecordedRequests)
+                _requests.RemoveRange(0, MaxRecordedRequests / 2);
             _requests.Add(request);
         }
         session.Add(request);

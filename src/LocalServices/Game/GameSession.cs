@@ -158,7 +158,12 @@ public sealed class GameSession
 
     internal void Add(ClientRequest request)
     {
-        lock (_requests) _requests.Add(request);
+        lock (_requests)
+        {
+            if (_requests.Count == GameServer.MaxRecordedRequests)
+                _requests.RemoveRange(0, GameServer.MaxRecordedRequests / 2);
+            _requests.Add(request);
+        }
         _requestCount.Increment();
     }
 
