@@ -91,6 +91,37 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Replies_set_per_command_answer_that_command_and_others_are_echoed()
+    {
+        _server.SetReply(1001, """{"hero":"机甲","lv":3}""");
+        _server.SetReply(2001, """{"m":9999}""");
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => _server.SetReply(3001, "[1]"));
+        using GameClient client = await GameClient.ConnectAsync(_server);
+
+        await client.SendAsync([.. Request1001,
+            .. GameFrame.EncodeRequest(MessagePackJson.FromJson("""{"c":2001}""")),
+            .. GameFrame.EncodeRequest(MessagePackJson.FromJson("""{"c":3001,"x":1}"""))]);
+
+        Assert.Equal("""{"m":1002,"hero":"机甲","lv":3}""", await client.ReadFrameJsonAsync());
+        Assert.Equal("""{"m":9999}""", await client.ReadFrameJsonAsync());
+        Assert.Equal("""{"m":3002,"x":1}""", await client.ReadFrameJsonAsync());
+    }
+
+    [Fact]
+    public async Task A_push_made_while_a_reply_is_delayed_arrives_first()
+    {
+        _server.ReplyDelay = TimeSpan.FromMilliseconds(500);
+        using GameClient client = await GameClient.ConnectAsync(_server);
+
+        await client.SendAsync(Request1001);
+        await _server.WaitForRequestsAsync(1, Wait.Long);
+        await _server.PushAsync("""{"m":7}""");
+
+        Assert.Equal("""{"m":7}""", await client.ReadFrameJsonAsync());
+        Assert.Equal("""{"m":1002}""", await client.ReadFrameJsonAsync());
+    }
+
+    [Fact]
     public async Task Gzipped_replies_carry_a_non_zero_flag_and_inflate_to_the_body()
     {
         _server.GzipReplies = true;
