@@ -489,6 +489,11 @@ public sealed class AssetPackage
         {
             error = e.Message;
         }
+        catch (Exception e)
+        {
+            // Whatever goes wrong, the handle must end: a load that never completes would hang its caller.
+            error = $"{PackageName}: {address}: {e.GetType().Name}: {e.Message}";
+        }
     }
 
     /// A failed load is not kept: the next load of its address tries again.

@@ -8,17 +8,6 @@ using GameHost.Packages.Tests.Fixtures;
 
 namespace GameHost.Packages.Tests;
 
-/// A component for templates to carry: fields filled from asset addresses, and a creation hook.
-public sealed class Badge : Behaviour
-{
-    public ImageAsset? icon;
-    public string? title;
-    public string? label;
-    public bool awoken;
-
-    protected override void Awake() => awoken = true;
-}
-
 public sealed class InstancingTests : IDisposable
 {
     private readonly PackageWorld _world = new();

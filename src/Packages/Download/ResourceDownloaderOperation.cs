@@ -123,8 +123,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     private void Over(bool succeed, string error)
     {
-        FinishNow(succeed, error);
-        OnDownloadOverCallback?.Invoke(new DownloaderFinishData(PackageName, succeed));
+        try { FinishNow(succeed, error); }
+        finally { OnDownloadOverCallback?.Invoke(new DownloaderFinishData(PackageName, succeed)); }
     }
 
     private async Task DownloadOneAsync(PackageFile file, DownloadTarget target)

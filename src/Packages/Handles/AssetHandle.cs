@@ -61,6 +61,10 @@ public sealed class AssetHandle : HandleBase
         {
             return (null, e.Message);
         }
+        catch (Exception e)
+        {
+            return (null, $"asset {Address}: instancing failed: {e.GetType().Name}: {e.Message}");
+        }
         finally
         {
             if (holder is not null) EngineObject.DestroyImmediate(holder);
