@@ -174,7 +174,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
         if (!_cancel.IsCancellationRequested)
         {
-            Interlocked.CompareExchange(ref _failure, $"{file.Name}: {lastError}", null);
+            var failure = lastError.StartsWith(file.Name, StringComparison.Ordinal) ? lastError : $"{file.Name}: {lastError}";
+            Interlocked.CompareExchange(ref _failure, failure, null);
             _cancel.Cancel();
         }
     }
