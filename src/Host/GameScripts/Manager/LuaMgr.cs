@@ -1,6 +1,9 @@
 using System.IO.Compression;
 using GameHost.Engine;
+using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Lua;
+using GameHost.Lua.Json;
 
 namespace GameHost.Host;
 
@@ -24,6 +27,9 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     /// The script table: key (entry path, lower case, "/" between folders) to the module's chunk.
     /// Lives for the whole run; each successful unpack replaces its content.
     public static readonly Dictionary<string, byte[]> LuaScriptsBuff = new(StringComparer.Ordinal);
+
+    /// The interpreter; none until <see cref="InitLuaEnv"/>, then kept for the run.
+    internal static LuaEnv? luaEnv;
 
     public LuaStart? luaStart;
     public LuaUpdate? luaUpdate;
@@ -96,7 +102,48 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     /// The global Lua value at a dotted path ("Network.OnSocket") as <typeparamref name="T"/>: a
     /// callable bound to a Lua function, or a plain value. The default of T while no interpreter
     /// runs, and when the path leads to nothing.
-    public static T? GetLuaFunc<T>(string path) => default;
+    public static T? GetLuaFunc<T>(string path) => luaEnv is { } env ? env.GetGlobal<T>(path) : default;
+
+    /// Creates the interpreter over the script table, runs the entry module "core.Main", binds
+    /// its functions and calls `Main.start`. Runs once: a second call is an error and leaves the
+    /// running interpreter as it is. An error of the entry module ends the call with that error,
+    /// with no per-frame function bound.
+    public void InitLuaEnv()
+    {
+        if (luaEnv is not null) throw new InvalidOperationException("the Lua interpreter is running already");
+        LuaEnv env;
+        try
+        {
+            env = new LuaEnv();
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error("Lua Env is null");
+            EngineLog.Exception(e);
+            return;
+        }
+        luaEnv = env;
+        HostBindings.Register(env);
+        env.AddLoader(static name =>
+        {
+            var path = name;
+            return CustomLoader(ref path);
+        });
+        env.RegisterModule("cjson", LuaJson.Open);
+        env.RegisterModule("cjson.safe", LuaJson.OpenSafe);
+
+        env.DoString("require(\"core.Main\")", "chunk");
+
+        luaStart = env.GetGlobal<LuaStart>("Main.start");
+        luaUpdate = env.GetGlobal<LuaUpdate>("Main.update");
+        luaLateUpdate = env.GetGlobal<LuaLateUpdate>("Main.lateUpdate");
+        luaFixedUpdate = env.GetGlobal<LuaFixedUpdate>("Main.fixedUpdate");
+        luaCreateTable = env.GetGlobal<LuaCreateTable>("Main.createTable");
+        gameLoading = env.GetGlobal<GameLoading>("Main.loading");
+
+        var start = luaStart ?? throw new InvalidOperationException("the scripts define no Main.start");
+        start();
+    }
 
     /// Hands one data table to the scripts (`Main.createTable`).
     public void DecodeBaseData(string luaTable, byte[] buff)
@@ -118,5 +165,12 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
 
     protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
 
-    internal static void ResetForTests() => LuaScriptsBuff.Clear();
+    /// Back to no interpreter and an empty script table (tests).
+    internal static void ResetForTests()
+    {
+        LuaScriptsBuff.Clear();
+        var env = luaEnv;
+        luaEnv = null;
+        env?.Dispose();
+    }
 }
