@@ -8,6 +8,10 @@ namespace GameHost.Host;
 [ScriptBound]
 public abstract class UpdateNode
 {
+    /// Time-out in seconds of the version and manifest requests and of the downloader (tests
+    /// shorten it).
+    internal static int TimeoutSeconds = 60;
+
     protected UpdateMachine? updateM { get; private set; }
 
     protected string packageName { get; private set; } = "";

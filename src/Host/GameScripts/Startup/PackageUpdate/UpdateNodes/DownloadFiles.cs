@@ -13,7 +13,6 @@ public sealed class DownloadFiles : UpdateNode
     public const string ErrorText = "DownloadFiles Error";
     private const int MaxParallel = 10;
     private const int Retries = 3;
-    private const int TimeoutSeconds = 60;
 
     public override EUpdateNodes GetNode() => EUpdateNodes.DownloadFiles;
 

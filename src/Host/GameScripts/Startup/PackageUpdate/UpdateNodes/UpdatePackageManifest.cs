@@ -10,7 +10,6 @@ namespace GameHost.Host;
 public sealed class UpdatePackageManifest : UpdateNode
 {
     public const string ErrorText = "UpdateManifest Error";
-    private const int TimeoutSeconds = 60;
 
     public override EUpdateNodes GetNode() => EUpdateNodes.UpdateManifest;
 

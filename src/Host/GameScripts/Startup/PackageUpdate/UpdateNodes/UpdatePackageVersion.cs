@@ -10,7 +10,6 @@ namespace GameHost.Host;
 public sealed class UpdatePackageVersion : UpdateNode
 {
     public const string ErrorText = "UpdatePackageVersion Error";
-    private const int TimeoutSeconds = 60;
 
     public override EUpdateNodes GetNode() => EUpdateNodes.GetRemoteVersion;
 
