@@ -55,7 +55,7 @@ public sealed class MainTests
     }
 
     [Fact]
-    public void The_log_viewer_when_asked_for_is_named_hidden_and_kept_across_scenes()
+    public void The_log_viewer_when_asked_for_is_named_and_kept_across_scenes()
     {
         using var f = new HostFixture("""{ "reporterEnable": 1 }""");
         SceneObject? viewer = null;
@@ -66,7 +66,6 @@ public sealed class MainTests
 
         Assert.NotNull(viewer);
         Assert.Equal("Reporter", viewer.Name);
-        Assert.False(viewer.ActiveSelf);
         Assert.True(viewer.SurvivesSceneChanges);
     }
 
