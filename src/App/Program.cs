@@ -71,7 +71,18 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
         var code = host.Run(options.Frames);
-        if (options.ScreenshotPath is not null) host.SaveScreenshot(options.ScreenshotPath);
+        if (options.ScreenshotPath is not null)
+        {
+            try
+            {
+                host.SaveScreenshot(options.ScreenshotPath);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"GameHost: no screenshot written ({e.Message})");
+                return code == 0 ? 1 : code;
+            }
+        }
         return code;
     }
     catch (RunConfigurationException e)
