@@ -19,7 +19,6 @@ public sealed class LocalServicesHost : IDisposable, IAsyncDisposable
 
     private readonly LocalServicesOptions _options;
     private readonly string? _temporaryCdnRoot;
-    private readonly string? _gameRepliesDirectory;
 
     public LocalServicesHost(LocalServicesOptions options)
     {
@@ -41,15 +40,13 @@ public sealed class LocalServicesHost : IDisposable, IAsyncDisposable
         {
             cdnRoot = Path.Combine(root, "cdn");
             Directory.CreateDirectory(cdnRoot);
-            string game = Path.Combine(root, "game");
-            _gameRepliesDirectory = Directory.Exists(game) ? game : null;
         }
 
         int port(int offset) => options.BasePort == 0 ? 0 : options.BasePort + offset;
         Gateway = new GatewayServer(port: port(0));
         Cdn = new CdnServer(cdnRoot, port(1));
         WebApi = new WebApiServer(port(2));
-        Game = new GameServer(ReplyFromFolder, port(3));
+        Game = new GameServer(port: port(3));
         Cdn.SecretKey = options.CdnSecretKey ?? NullIfEmpty(Environment.GetEnvironmentVariable(CdnKeyVariable));
     }
 
@@ -91,6 +88,9 @@ public sealed class LocalServicesHost : IDisposable, IAsyncDisposable
         string api = Path.Combine(root, "api");
         if (Directory.Exists(api))
             Loading(api, () => WebApi.LoadReplies(api, Expand));
+        string game = Path.Combine(root, "game");
+        if (Directory.Exists(game))
+            Loading(game, () => LoadGameReplies(game));
         string cdnSettings = Path.Combine(root, "cdn.json");
         if (File.Exists(cdnSettings))
             Loading(cdnSettings, () => ApplyCdnSettings(File.ReadAllText(cdnSettings)));
@@ -108,6 +108,17 @@ public sealed class LocalServicesHost : IDisposable, IAsyncDisposable
         }
     }
 
+    /// game/{c}.json answers command c; other requests are echoed.
+    private void LoadGameReplies(string directory)
+    {
+        foreach (string file in Directory.EnumerateFiles(directory, "*.json"))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (long.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long command))
+                Game.SetReply(command, Expand(File.ReadAllText(file)));
+        }
+    }
+
     /// cdn.json: {"assetsDir": text or null, "allowPlain": bool, "validitySeconds": number}.
     private void ApplyCdnSettings(string json)
     {
@@ -119,24 +130,6 @@ public sealed class LocalServicesHost : IDisposable, IAsyncDisposable
             Cdn.AllowPlain = plain.GetBoolean();
         if (settings.TryGetProperty("validitySeconds", out JsonElement validity))
             Cdn.ValidityWindow = TimeSpan.FromSeconds(validity.GetDouble());
-    }
-
-    /// game/{c}.json answers command c (an "m" of c + 1 is added when the file has none); any
-    /// other request is echoed.
-    private string? ReplyFromFolder(ClientRequest request)
-    {
-        if (_gameRepliesDirectory is null || request.Command is not { } command)
-            return GameServer.EchoHandler(request);
-        string file = Path.Combine(_gameRepliesDirectory, command.ToString(CultureInfo.InvariantCulture) + ".json");
-        if (!File.Exists(file))
-            return GameServer.EchoHandler(request);
-        string text = Expand(File.ReadAllText(file));
-        using JsonDocument document = JsonDocument.Parse(text);
-        if (document.RootElement.ValueKind != JsonValueKind.Object || document.RootElement.TryGetProperty("m", out _))
-            return text;
-        string members = text.Trim()[1..].TrimStart();
-        string m = "\"m\":" + (command + 1).ToString(CultureInfo.InvariantCulture);
-        return "{" + m + (members.StartsWith('}') ? "" : ",") + members;
     }
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;

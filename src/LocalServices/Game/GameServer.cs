@@ -22,19 +22,44 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     private readonly ConcurrentDictionary<GameSession, Task> _serving = new();
     private readonly List<ClientRequest> _requests = [];
     private readonly ConcurrentQueue<string> _errors = new();
+    private readonly ConcurrentDictionary<long, string> _replies = new();
     private readonly CountSignal _sessionCount = new();
     private readonly CountSignal _requestCount = new();
     private TcpListener? _listener;
     private Task? _acceptLoop;
     private int _disposed;
+    private int _nextRequestIndex;
 
     public GameServer(Func<ClientRequest, string?>? handler = null, int port = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        Handler = handler ?? EchoHandler;
+        Handler = handler ?? DefaultHandler;
         _requestedPort = port;
     }
+
+    /// Sets the answer to command <paramref name="command"/> for <see cref="DefaultHandler"/>: the
+    /// JSON object, with "m" = command + 1 put first when it has no "m" of its own. Throws
+    /// <see cref="JsonException"/> when the text is not a JSON object.
+    public void SetReply(long command, string json)
+    {
+        using JsonDocument document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("a game server reply is a JSON object");
+        if (document.RootElement.TryGetProperty("m", out _))
+        {
+            _replies[command] = json;
+            return;
+        }
+        _replies[command] = WithMessageId(command + 1, document.RootElement, skip: null);
+    }
+
+    public void ClearReplies() => _replies.Clear();
+
+    /// The handler a server starts with: the reply set by <see cref="SetReply"/> for the request's
+    /// command, otherwise <see cref="EchoHandler"/>.
+    public string? DefaultHandler(ClientRequest request) =>
+        request.Command is { } command && _replies.TryGetValue(command, out string? reply) ? reply : EchoHandler(request);
 
     /// Answers each request with the JSON text of one frame, or null for no answer. Runs on the
     /// connection's reader, one request at a time per connection; it may also send on
@@ -63,7 +88,12 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         get { lock (_sessions) return _sessions.ToArray(); }
     }
 
-    /// Every request received so far, over all connections, in order of arrival.
+    /// How many requests <see cref="Requests"/> and <see cref="GameSession.Requests"/> keep; a long
+    /// run drops the older half once this many are kept.
+    public const int MaxRecordedRequests = 10_000;
+
+    /// The requests received so far over all connections, in order of arrival (see
+    /// <see cref="MaxRecordedRequests"/>).
     public IReadOnlyList<ClientRequest> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -79,13 +109,19 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         if (request.Command is not { } command)
             return null;
         using JsonDocument document = JsonDocument.Parse(request.Json);
+        return WithMessageId(command + 1, document.RootElement, skip: "c");
+    }
+
+    /// {"m": id, ...the object's members except <paramref name="skip"/>}.
+    private static string WithMessageId(long id, JsonElement obj, string? skip)
+    {
         using var text = new MemoryStream();
         using (var json = new Utf8JsonWriter(text, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
-            json.WriteNumber("m", command + 1);
-            foreach (JsonProperty member in document.RootElement.EnumerateObject())
-                if (member.Name != "c")
+            json.WriteNumber("m", id);
+            foreach (JsonProperty member in obj.EnumerateObject())
+                if (member.Name != skip)
                     member.WriteTo(json);
             json.WriteEndObject();
         }
@@ -158,8 +194,19 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
                     return;
                 continue;
             }
-            client.NoDelay = true;
-            var session = new GameSession(++nextId, client, _stop.Token);
+            GameSession session;
+            try
+            {
+                client.NoDelay = true;
+                session = new GameSession(nextId + 1, client, _stop.Token);
+            }
+            catch (Exception e) when (e is SocketException or InvalidOperationException or IOException)
+            {
+                // Gone before it could be served.
+                client.Dispose();
+                continue;
+            }
+            nextId++;
             var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _serving[session] = ServeWhenRegisteredAsync(session, client, registered.Task);
             lock (_sessions) _sessions.Add(session);
@@ -262,7 +309,9 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         ClientRequest request;
         lock (_requests)
         {
-            request = new ClientRequest(session, _requests.Count, body, json);
+            request = new ClientRequest(session, _nextRequestIndex++, body, json);
+            if (_requests.Count == MaxRecordedRequests)
+                _requests.RemoveRange(0, MaxRecordedRequests / 2);
             _requests.Add(request);
         }
         session.Add(request);

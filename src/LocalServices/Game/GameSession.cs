@@ -22,7 +22,15 @@ public sealed class GameSession
         _client = client;
         _stream = client.GetStream();
         _serverStopping = serverStopping;
-        RemoteEndPoint = (IPEndPoint)client.Client.RemoteEndPoint!;
+        try
+        {
+            RemoteEndPoint = client.Client.RemoteEndPoint as IPEndPoint ?? new IPEndPoint(IPAddress.Loopback, 0);
+        }
+        catch (SocketException)
+        {
+            // Reset before it was looked at: the session ends at its first read.
+            RemoteEndPoint = new IPEndPoint(IPAddress.Loopback, 0);
+        }
     }
 
     /// 1 for the first connection the server accepted, 2 for the next, and so on.
@@ -123,7 +131,7 @@ public sealed class GameSession
     {
         try
         {
-            _client.Client.Shutdown(SocketShutdown.Both);
+            _client.Client?.Shutdown(SocketShutdown.Both);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -138,7 +146,7 @@ public sealed class GameSession
     {
         try
         {
-            _client.LingerState = new LingerOption(true, 0);
+            _client.Client?.LingerState = new LingerOption(true, 0);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -150,7 +158,12 @@ public sealed class GameSession
 
     internal void Add(ClientRequest request)
     {
-        lock (_requests) _requests.Add(request);
+        lock (_requests)
+        {
+            if (_requests.Count == GameServer.MaxRecordedRequests)
+                _requests.RemoveRange(0, GameServer.MaxRecordedRequests / 2);
+            _requests.Add(request);
+        }
         _requestCount.Increment();
     }
 

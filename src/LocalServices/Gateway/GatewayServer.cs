@@ -29,7 +29,7 @@ public sealed class GatewayServer : IDisposable, IAsyncDisposable
         """;
 
     private readonly ConcurrentDictionary<string, byte[]> _channelReplies = new(StringComparer.Ordinal);
-    private byte[] _defaultReply;
+    private volatile byte[] _defaultReply;
 
     public GatewayServer(string? defaultReplyJson = null, int port = 0)
     {

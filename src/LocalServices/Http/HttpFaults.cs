@@ -21,6 +21,8 @@ public sealed class HttpFaults
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(fault);
+        if (!path.StartsWith('/') || path.Contains('?'))
+            throw new ArgumentException("a fault path begins with '/' and has no query: " + path, nameof(path));
         lock (_gate) _byPath[path] = new Entry(fault);
     }
 

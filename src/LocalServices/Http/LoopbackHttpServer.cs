@@ -20,7 +20,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, (TcpClient Client, Task Serving)> _connections = new();
     private readonly ConcurrentDictionary<string, CountSignal> _counts = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, HttpServerRequest> _last = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, List<HttpServerRequest>> _history = new(StringComparer.Ordinal);
     private readonly CountSignal _total = new();
     private TcpListener? _listener;
     private Task? _acceptLoop;
@@ -80,8 +80,25 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     public IReadOnlyDictionary<string, int> RequestCounts() =>
         _counts.ToDictionary(p => p.Key, p => p.Value.Count, StringComparer.Ordinal);
 
+    /// How many requests per path <see cref="RequestsFor"/> keeps (the most recent ones).
+    public const int HistoryLength = 256;
+
     /// The last request received for <paramref name="path"/>, or null.
-    public HttpServerRequest? LastRequest(string path) => _last.TryGetValue(path, out HttpServerRequest? r) ? r : null;
+    public HttpServerRequest? LastRequest(string path)
+    {
+        if (!_history.TryGetValue(path, out List<HttpServerRequest>? list))
+            return null;
+        lock (list) return list.Count > 0 ? list[^1] : null;
+    }
+
+    /// The requests received for <paramref name="path"/>, oldest first (at most
+    /// <see cref="HistoryLength"/>, the most recent).
+    public IReadOnlyList<HttpServerRequest> RequestsFor(string path)
+    {
+        if (!_history.TryGetValue(path, out List<HttpServerRequest>? list))
+            return [];
+        lock (list) return list.ToArray();
+    }
 
     /// Completes once <paramref name="count"/> requests for <paramref name="path"/> have arrived;
     /// throws <see cref="TimeoutException"/> otherwise.
@@ -95,7 +112,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         foreach (CountSignal c in _counts.Values)
             c.Reset();
         _total.Reset();
-        _last.Clear();
+        _history.Clear();
     }
 
     private async Task AcceptLoopAsync(TcpListener listener)
@@ -164,7 +181,13 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
             }
 
             HttpServerRequest request = outcome.Request!;
-            _last[request.Path] = request;
+            List<HttpServerRequest> history = _history.GetOrAdd(request.Path, _ => []);
+            lock (history)
+            {
+                if (history.Count == HistoryLength)
+                    history.RemoveAt(0);
+                history.Add(request);
+            }
             _counts.GetOrAdd(request.Path, _ => new CountSignal()).Increment();
             _total.Increment();
 

@@ -54,6 +54,11 @@ public sealed class CountSignal
         {
             await done.Task.WaitAsync(timeout, cancellationToken).ConfigureAwait(false);
         }
+        catch (OperationCanceledException)
+        {
+            lock (_gate) _waiters.RemoveAll(w => w.Done == done);
+            throw;
+        }
         catch (TimeoutException)
         {
             lock (_gate) _waiters.RemoveAll(w => w.Done == done);

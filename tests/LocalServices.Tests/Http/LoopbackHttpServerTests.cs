@@ -41,6 +41,7 @@ public sealed class LoopbackHttpServerTests : IAsyncLifetime
         Assert.Equal("POST  k=v+w", await post.Content.ReadAsStringAsync());
         Assert.Equal(2, _server.RequestCount("/echo"));
         Assert.Equal("v w", _server.LastRequest("/echo")!.FormValue("k"));
+        Assert.Equal(["GET", "POST"], _server.RequestsFor("/echo").Select(r => r.Method));
         Assert.Equal(0, _server.RequestCount("/other"));
     }
 
@@ -96,6 +97,14 @@ public sealed class LoopbackHttpServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, own.StatusCode);
         Assert.Equal(HttpStatusCode.InternalServerError, other.StatusCode);
         Assert.Equal(HttpStatusCode.OK, cleared.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/file?x=1")]
+    public void A_fault_path_must_be_a_path_as_sent(string path)
+    {
+        Assert.Throws<ArgumentException>(() => _server.Faults.Set(path, HttpFault.Status(500)));
     }
 
     [Fact]
