@@ -60,6 +60,7 @@ internal sealed class StartupWorld : IDisposable
         if (manifest is not null)
             foreach (var (key, value) in manifest) meta[key] = value?.DeepClone();
         PackageManager.MetaData = ManifestMetaData.Parse(meta.ToJsonString());
+        AppConst.socketType = AppConst.GetMetaValueInt("apptype");
     }
 
     public HeadlessHost Host { get; }
