@@ -13,6 +13,7 @@ namespace GameHost.Host;
 /// and walks the start-up chain: the CDN key check, the gateway check, the package update and
 /// the hand-over to the second stage. Each step waits for the one before; a step that never
 /// finishes holds the chain there for good.
+[ScriptBound]
 public sealed class Main : Behaviour
 {
     /// Analytics app id used when neither the gateway nor the manifest names one.

@@ -8,6 +8,7 @@ namespace GameHost.Host;
 
 /// The host's own log in front of the engine log: one switch, tagged and frame-stamped info
 /// lines, and colour markup by tag in development runs.
+[ScriptBound]
 public static class MyLog
 {
     private const string TracebackMarker = "\nstack traceback";
