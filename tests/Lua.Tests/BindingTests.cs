@@ -316,3 +316,34 @@ public sealed class BindingTests
         Assert.Equal(1, lua.Env.LiveObjectCount);
     }
 }
+
+public sealed class TableAdapterTests
+{
+    [Fact]
+    public void A_table_stands_for_a_host_interface_and_comes_back_as_itself()
+    {
+        using var lua = TestLua.Create(typeof(Greeters));
+        Greeters.All.Clear();
+        lua.Run("""
+            local node = { name = "en" }
+            function node:Hello(who) return "hello " .. who .. " from " .. self.name end
+            Greeters.Add(node)
+            Greeters.Add({ name = "zh", Hello = function(self, who) return "你好 " .. who end })
+            seen = { Greeters.Say("lua"), Greeters.Same(node, node), Greeters.First() == node }
+            """);
+        Assert.Equal(["en:hello lua from en;zh:你好 lua", "true", "true"], lua.Strings("seen"));
+        Greeters.All.Clear();
+    }
+}
+
+public sealed class SingletonBindingTests
+{
+    [Fact]
+    public void A_singleton_is_reached_through_the_instance_property_of_its_generic_base()
+    {
+        using var lua = TestLua.Create(typeof(Service));
+        Service.Instance.Calls = 0;
+        lua.Run("Service.Instance:Ping() seen = { Service.Instance:Ping(), Service.Instance.Calls, Service.Instance == Service.Instance }");
+        Assert.Equal(["2", "2", "true"], lua.Strings("seen"));
+    }
+}

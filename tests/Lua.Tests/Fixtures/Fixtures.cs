@@ -111,3 +111,15 @@ public static class Calc
 
     public static string Kind(object? value) => value?.GetType().Name ?? "null";
 }
+
+public abstract class SingletonBase<T> where T : class, new()
+{
+    public static T Instance { get; } = new();
+}
+
+public sealed class Service : SingletonBase<Service>
+{
+    public int Calls;
+
+    public int Ping() => ++Calls;
+}
