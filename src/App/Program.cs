@@ -1,2 +1,104 @@
-Console.Error.WriteLine("not yet available");
-return 2;
+using GameHost.App;
+using GameHost.App.DefaultRun;
+using GameHost.Device;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Platform;
+using GameHost.Engine.Raylib;
+using GameHost.Engine.Storage;
+using GameHost.Host;
+
+var options = CommandLineOptions.Parse(args);
+if (options.Error is not null)
+{
+    Console.Error.WriteLine($"GameHost: {options.Error} ({CommandLineOptions.Usage})");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLineOptions.Usage);
+    return 0;
+}
+
+if (options.ManifestPath is not null)
+{
+    try
+    {
+        PackageManager.LoadManifest(options.ManifestPath);
+    }
+    catch (FormatException e)
+    {
+        Console.Error.WriteLine($"GameHost: {e.Message}");
+        return 2;
+    }
+}
+
+var dataDir = options.DataDir ?? DefaultDataDir();
+try
+{
+    dataDir = Path.GetFullPath(dataDir);
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be used ({e.Message})");
+    return 2;
+}
+
+IGameHost host;
+try
+{
+    host = options.Headless
+        ? new HeadlessHost(1f / 30) { RealTime = true }
+        : new RaylibHost { KeepLastFrame = options.ScreenshotPath is not null };
+}
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+using (host)
+using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log")))
+{
+    EngineLog.AddSink(fileLog);
+    DefaultRunServices? localServices = null;
+    try
+    {
+        Application.PersistentDataPath = dataDir;
+        Preferences.Open(Path.Combine(dataDir, "prefs.json"));
+        DesktopPlatform.Apply();
+        localServices = RunConfiguration.Apply(options, dataDir);
+        BootScene.Build((GamePlayMode)options.PlayMode);
+        var code = host.Run(options.Frames);
+        if (options.ScreenshotPath is not null)
+        {
+            try
+            {
+                host.SaveScreenshot(options.ScreenshotPath);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"GameHost: no screenshot written ({e.Message})");
+                return code == 0 ? 1 : code;
+            }
+        }
+        return code;
+    }
+    catch (RunConfigurationException e)
+    {
+        Console.Error.WriteLine($"GameHost: {e.Message}");
+        return 1;
+    }
+    finally
+    {
+        localServices?.Dispose();
+        EngineLog.RemoveSink(fileLog);
+    }
+}
+
+static string DefaultDataDir()
+{
+    var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+    return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "GameHost");
+}

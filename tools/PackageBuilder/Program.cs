@@ -1,2 +1,54 @@
-Console.Error.WriteLine("not yet available");
-return 2;
+using GameHost.Packages.Building;
+using GameHost.Packages.Files;
+
+// Command line over the package builder:
+//   PackageBuilder --content DIR --out DIR --version V --key FILE [--builtin DIR]
+const string Usage = "usage: PackageBuilder --content DIR --out DIR --version V --key FILE [--builtin DIR]";
+
+var values = new Dictionary<string, string>(StringComparer.Ordinal);
+for (var i = 0; i < args.Length; i++)
+{
+    var name = args[i];
+    if (name is "-h" or "--help")
+    {
+        Console.WriteLine(Usage);
+        return 0;
+    }
+    if (name is not ("--content" or "--out" or "--version" or "--key" or "--builtin") || i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"unknown or incomplete option: {name}");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+    values[name] = args[++i];
+}
+foreach (var required in new[] { "--content", "--out", "--version", "--key" })
+{
+    if (!values.ContainsKey(required))
+    {
+        Console.Error.WriteLine($"missing option: {required}");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
+
+try
+{
+    var result = PackageBuilder.Build(new PackageBuildOptions
+    {
+        ContentDirectory = values["--content"],
+        OutputDirectory = values["--out"],
+        Version = values["--version"],
+        KeyFile = values["--key"],
+        BuiltinDirectory = values.GetValueOrDefault("--builtin"),
+    });
+    foreach (var package in result.Packages)
+        Console.WriteLine($"{package.PackageName} {result.Version}: {package.Manifest.Files.Count} files, {package.WrittenFiles.Count} written");
+    Console.WriteLine($"public key ({values["--key"]}{PackageSigningKey.PublicKeySuffix}): {result.PublicKey}");
+    return 0;
+}
+catch (Exception e) when (e is PackageBuildException or PackageFileException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("package build failed: " + e.Message);
+    return 1;
+}

@@ -1,0 +1,34 @@
+namespace GameHost.Device;
+
+/// The desktop's stand-in for the phone's package manager: it hands out the meta-data of the
+/// application manifest, the built-in default unless a manifest file was given.
+public static class PackageManager
+{
+    private const string BuiltInResource = "GameHost.Device.Manifest.default-manifest.json";
+    private static readonly Lazy<ManifestMetaData> BuiltInData = new(ReadBuiltIn);
+    private static ManifestMetaData? _current;
+
+    /// The manifest built into the program.
+    public static ManifestMetaData BuiltIn => BuiltInData.Value;
+
+    /// The meta-data the application reads.
+    public static ManifestMetaData MetaData
+    {
+        get => Volatile.Read(ref _current) ?? BuiltIn;
+        set => Volatile.Write(ref _current, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// Reads a manifest file and makes it current; a bad file fails and changes nothing.
+    public static void LoadManifest(string path) => MetaData = ManifestMetaData.Load(path);
+
+    /// Goes back to the built-in manifest.
+    public static void UseBuiltIn() => Volatile.Write(ref _current, null);
+
+    private static ManifestMetaData ReadBuiltIn()
+    {
+        using var stream = typeof(PackageManager).Assembly.GetManifestResourceStream(BuiltInResource)
+                           ?? throw new InvalidOperationException("the built-in manifest is missing from the program");
+        using var reader = new StreamReader(stream);
+        return ManifestMetaData.Parse(reader.ReadToEnd(), "built-in manifest");
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineKey = GameHost.Engine.Platform.KeyCode;
+
+namespace GameHost.Engine.Raylib;
+
+/// Runs the engine in a resizable desktop window. Escape does not close the window (the game
+/// decides what Escape does); the close button ends the run cleanly.
+public sealed class RaylibHost : IGameHost
+{
+    private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private Image? _lastFrame;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _disposed;
+
+    public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException("no display found: run with --headless, or under a virtual screen (xvfb-run -a ...)");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(width, height, title);
+        if (!IsWindowReady())
+            throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
+        SetExitKey(KeyboardKey.Null);
+        Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
+    }
+
+    public GameEngine Engine { get; }
+
+    public bool HasWindow => true;
+
+    public int Frames { get; private set; }
+
+    /// Keeps a copy of every drawn frame so <see cref="SaveScreenshot"/> can write the last one.
+    public bool KeepLastFrame { get; set; }
+
+    /// Called between the start and the end of drawing, after the frame's update.
+    public event Action? Draw;
+
+    public int Run(int? maxFrames = null)
+    {
+        while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
+        {
+            if (WindowShouldClose()) break;
+            ApplyFrameRate();
+            PollInput();
+            Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+            Frames++;
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.Black);
+            Draw?.Invoke();
+            if (KeepLastFrame)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (_lastFrame is { } old) UnloadImage(old);
+                _lastFrame = LoadImageFromScreen();
+            }
+            EndDrawing();
+        }
+        Engine.NotifyQuit();
+        return Application.ExitCode;
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        if (_lastFrame is not { } image)
+            throw new InvalidOperationException("no frame was kept: set KeepLastFrame before running");
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!ExportImage(image, full)) throw new IOException($"could not write the screenshot {full}");
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = Application.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        SetTargetFPS(rate > 0 ? rate : 0);
+    }
+
+    private void PollInput()
+    {
+        Input.BeginFrame();
+        if (IsWindowResized()) Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        Application.SetFocused(IsWindowFocused());
+        Application.SetPaused(IsWindowMinimized());
+        foreach (var (engine, key) in Keys) Input.SetKey(engine, IsKeyDown(key));
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            foreach (var ch in char.ConvertFromUtf32(c)) Input.AddTyped(ch);
+        }
+        var mouse = GetMousePosition();
+        Input.SetMousePosition(new Vector2(mouse.X, GetScreenHeight() - mouse.Y));
+        Input.SetMouseButton(0, IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.AddScroll(wheel);
+    }
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(EngineKey, KeyboardKey)>
+        {
+            (EngineKey.Escape, KeyboardKey.Escape), (EngineKey.Return, KeyboardKey.Enter), (EngineKey.Backspace, KeyboardKey.Backspace),
+            (EngineKey.Tab, KeyboardKey.Tab), (EngineKey.Space, KeyboardKey.Space), (EngineKey.Delete, KeyboardKey.Delete),
+            (EngineKey.UpArrow, KeyboardKey.Up), (EngineKey.DownArrow, KeyboardKey.Down), (EngineKey.LeftArrow, KeyboardKey.Left),
+            (EngineKey.RightArrow, KeyboardKey.Right), (EngineKey.Home, KeyboardKey.Home), (EngineKey.End, KeyboardKey.End),
+            (EngineKey.PageUp, KeyboardKey.PageUp), (EngineKey.PageDown, KeyboardKey.PageDown), (EngineKey.Insert, KeyboardKey.Insert),
+            (EngineKey.LeftShift, KeyboardKey.LeftShift), (EngineKey.RightShift, KeyboardKey.RightShift),
+            (EngineKey.LeftControl, KeyboardKey.LeftControl), (EngineKey.RightControl, KeyboardKey.RightControl),
+            (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt), (EngineKey.BackQuote, KeyboardKey.Grave),
+        };
+        for (var i = 0; i < 26; i++) map.Add((EngineKey.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) map.Add((EngineKey.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) map.Add((EngineKey.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Dispose();
+        if (_lastFrame is { } image) UnloadImage(image);
+        CloseWindow();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Net;
+
+namespace GameHost.Engine.Networking;
+
+/// A web request (GET, or POST of an HTML form) whose completion lands on the thread that sent it
+/// (the main thread, through its synchronization context). Routines wait on it by yielding it.
+/// It fails on a transport error, a time-out or a status other than 2xx; the body is bytes.
+public sealed class WebFetch : IWaitable
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly HttpMethod _method;
+    private readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _sent;
+
+    private WebFetch(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form)
+    {
+        Url = url;
+        _method = method;
+        _form = form;
+    }
+
+    public static WebFetch Get(string url) => new(url, HttpMethod.Get, null);
+
+    public static WebFetch Post(string url, IEnumerable<KeyValuePair<string, string>> form) =>
+        new(url, HttpMethod.Post, form.ToArray());
+
+    public string Url { get; }
+
+    public string Method => _method.Method;
+
+    /// Longest time the whole request may take (default 15 s).
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// Largest body accepted (default 64 MiB); a longer one fails the request.
+    public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    public bool IsDone { get; private set; }
+
+    public WebFetchResult Result { get; private set; } = WebFetchResult.InProgress;
+
+    public bool Succeeded => Result == WebFetchResult.Success;
+
+    /// The HTTP status, or 0 when no answer came.
+    public int ResponseCode { get; private set; }
+
+    /// The body of the answer (also of an error answer), or an empty array.
+    public byte[] Data { get; private set; } = [];
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Data);
+
+    /// What went wrong, or null on success.
+    public string? Error { get; private set; }
+
+    /// Completes (never faults) when the request is done, after <see cref="IsDone"/> was set.
+    public Task Completion => _completion.Task;
+
+    bool IWaitable.KeepWaiting => !IsDone;
+
+    /// Starts the request; calling it again does nothing. Answers the request itself.
+    public WebFetch Send()
+    {
+        if (Interlocked.Exchange(ref _sent, 1) != 0) return this;
+        var context = SynchronizationContext.Current;
+        _ = RunAsync(context);
+        return this;
+    }
+
+    private async Task RunAsync(SynchronizationContext? context)
+    {
+        var outcome = await ExecuteAsync().ConfigureAwait(false);
+        if (context is null) Complete(outcome);
+        else context.Post(static s => { var (r, o) = ((WebFetch, Outcome))s!; r.Complete(o); }, (this, outcome));
+    }
+
+    private readonly record struct Outcome(WebFetchResult Result, int Code, byte[] Data, string? Error);
+
+    private async Task<Outcome> ExecuteAsync()
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return new Outcome(WebFetchResult.InvalidRequest, 0, [], $"not an http address: {Redact(Url)}");
+        using var cts = new CancellationTokenSource(Timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(_method, uri);
+            if (_form is not null) request.Content = new FormUrlEncodedContent(_form);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response.Content, cts.Token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            return response.IsSuccessStatusCode
+                ? new Outcome(WebFetchResult.Success, code, body, null)
+                : new Outcome(WebFetchResult.ProtocolError, code, body, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            return new Outcome(WebFetchResult.TimedOut, 0, [], $"no answer within {Timeout.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
+        {
+            return new Outcome(WebFetchResult.ConnectionError, 0, [], e.Message);
+        }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > MaxBodyBytes)
+            throw new InvalidDataException($"the body of {declared} bytes is larger than the limit of {MaxBodyBytes}");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > MaxBodyBytes)
+                throw new InvalidDataException($"the body is larger than the limit of {MaxBodyBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    private void Complete(Outcome o)
+    {
+        Result = o.Result;
+        ResponseCode = o.Code;
+        Data = o.Data;
+        Error = o.Error;
+        IsDone = true;
+        _completion.TrySetResult();
+    }
+
+    /// The address without its query, for messages (queries may carry tokens).
+    public static string Redact(string url)
+    {
+        var q = url.IndexOf('?');
+        return q < 0 ? url : url[..q] + "?…";
+    }
+
+}

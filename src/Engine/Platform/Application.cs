@@ -1,0 +1,79 @@
+namespace GameHost.Engine.Platform;
+
+/// Application state the game reads and the host writes: frame rate, background running, pause
+/// and focus, quitting, language, network reachability and what kind of build and device this is.
+public static class Application
+{
+    /// Frames per second the host aims for; -1 means as fast as possible.
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// Whether frames keep running while the window has no focus.
+    public static bool RunInBackground { get; set; }
+
+    public static bool IsPaused { get; internal set; }
+    public static bool IsFocused { get; internal set; } = true;
+
+    /// Set once <see cref="Quit"/> was called; the host ends its loop at the end of the frame.
+    public static bool IsQuitting { get; internal set; }
+
+    /// The exit code <see cref="Quit"/> asked for.
+    public static int ExitCode { get; private set; }
+
+    public static SystemLanguage SystemLanguage { get; set; } = GameHost.Engine.Platform.SystemLanguage.English;
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static bool IsDevelopmentBuild { get; set; }
+    public static bool IsMobilePlatform { get; set; }
+    public static bool IsAndroid { get; set; }
+    public static bool IsEditor { get; set; }
+    public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    /// The application's version text.
+    public static string Version { get; set; } = "1.0.0";
+
+    /// The application's package identifier.
+    public static string Identifier { get; set; } = "com.gamehost.demo";
+
+    /// Folder for preferences, cache and logs.
+    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "gamehost");
+
+    /// Folder of the program's built-in files.
+    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// Raised on the main thread when the application is paused (true) or resumed (false).
+    internal static event Action<bool>? PauseChanged;
+    internal static event Action<bool>? FocusChanged;
+
+    /// Asks the host to end the program after the current frame.
+    public static void Quit(int code = 0)
+    {
+        ExitCode = code;
+        IsQuitting = true;
+    }
+
+    /// Host side: the window lost or regained its foreground.
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
+    public static void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
+    internal static void Reset()
+    {
+        TargetFrameRate = -1;
+        RunInBackground = false;
+        IsPaused = false;
+        IsFocused = true;
+        IsQuitting = false;
+        ExitCode = 0;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+}

@@ -1,0 +1,33 @@
+using GameHost.Engine.Mathematics;
+
+namespace GameHost.Engine.Platform;
+
+/// Size of the screen (the window's drawing area) in pixels and its safe area; the host writes them.
+public static class Screen
+{
+    public static int Width { get; private set; } = 1334;
+    public static int Height { get; private set; } = 750;
+
+    /// The part of the screen not covered by notches or rounded corners (y up, pixels).
+    public static Rect SafeArea { get; private set; } = new(0, 0, 1334, 750);
+
+    public static float Dpi { get; set; } = 96f;
+
+    /// Sets the size; the safe area follows it unless it was set apart.
+    public static void SetSize(int w, int h)
+    {
+        var followed = SafeArea == new Rect(0, 0, Width, Height);
+        Width = Math.Max(1, w);
+        Height = Math.Max(1, h);
+        if (followed) SafeArea = new Rect(0, 0, Width, Height);
+    }
+
+    public static void SetSafeArea(Rect area) => SafeArea = area;
+
+    internal static void Reset(int w, int h)
+    {
+        Width = Math.Max(1, w);
+        Height = Math.Max(1, h);
+        SafeArea = new Rect(0, 0, Width, Height);
+    }
+}

@@ -1,0 +1,7 @@
+namespace GameHost.Engine;
+
+/// Waits until the end of the current frame, after every update.
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}

@@ -1,0 +1,7 @@
+namespace GameHost.Engine;
+
+/// Waits the given seconds of scaled game time.
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}

@@ -1,0 +1,7 @@
+namespace GameHost.Engine;
+
+/// Waits the given seconds of unscaled time.
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace GameHost.Engine;
+
+/// Position, rotation and scale of a scene object, local to its parent, and the parent-child tree.
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition { get => GetLocalPosition(); set { SetLocalPosition(value); Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+
+    /// Euler angles in degrees (x, y, z), applied in the order z, x, y.
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                        * Matrix4x4.CreateTranslation(LocalPosition);
+            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
+        set
+        {
+            if (_parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.LocalToWorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
+    }
+
+    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Transform GetChild(int index) => _children[index];
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndex(SceneObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Changed();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform? other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    /// Finds a descendant by a path of child names separated by "/" (inactive ones included).
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in current._children)
+            {
+                if (c.SceneObject.Name == part && !c.SceneObject.IsDestroying) { next = c; break; }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException("a transform cannot become a child of its own descendant");
+        var world = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        var wasActive = SceneObject.ActiveInHierarchy;
+        if (_parent is not null) _parent._children.Remove(this);
+        else SceneObject.Scene?.RemoveRoot(SceneObject);
+        _parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else SceneObject.Scene?.AddRoot(SceneObject);
+        if (worldPositionStays)
+        {
+            Position = world;
+            Rotation = rotation;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        Changed();
+        OnParentChanged();
+        SceneObject.HierarchyActivationChanged(wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// Where the local position is kept: an interface rectangle derives it from its anchors.
+    private protected virtual Vector3 GetLocalPosition() => _localPosition;
+
+    private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
+
+    /// Called when something about this transform's placement changed; layout listens here.
+    protected virtual void Changed() { }
+
+    protected virtual void OnParentChanged() { }
+
+    /// Re-links without moving or activation work (used when a transform is replaced).
+    internal void SetParentSilently(Transform parent, int index)
+    {
+        _parent = parent;
+        var list = parent._children;
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent is not null) _parent._children.Remove(this);
+        else SceneObject.Scene?.RemoveRoot(SceneObject);
+        _parent = null;
+    }
+
+    private static Quaternion FromEuler(Vector3 degrees)
+    {
+        var r = degrees * (MathF.PI / 180f);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Y)
+               * Quaternion.CreateFromAxisAngle(Vector3.UnitX, r.X)
+               * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, r.Z);
+    }
+
+    private static Vector3 ToEuler(Quaternion q)
+    {
+        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = 2f * MathF.Atan2(q.Y, q.W);
+            z = 0;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        static float Deg(float rad) { var d = rad * 180f / MathF.PI; return d < 0 ? d + 360f : d; }
+        return new Vector3(Deg(x), Deg(y), Deg(z));
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace GameHost.Engine.Templates;
+
+/// A JSON description of a tree of scene objects with their components and field values:
+/// <code>
+/// { "name": "Panel", "active": true, "tag": "Untagged", "layer": "UI",
+///   "position": [0,0,0], "rotation": [0,0,0], "scale": [1,1,1],
+///   "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "pivot": [0.5,0.5], "sizeDelta": [0,0], "anchoredPosition": [0,0] },
+///   "components": [ { "type": "Image", "enabled": true, "fields": { "color": "#FF0000", "sprite": { "asset": "ui/bg" },
+///                     "target": { "ref": "Child/Button" } } } ],
+///   "children": [ ... ] }
+/// </code>
+/// Component types are resolved through <see cref="ComponentRegistry"/>; "ref" values are child
+/// paths from the template's root ("" is the root itself); "asset" values are asset addresses.
+public sealed class Template
+{
+    private const int MaxDepth = 64;
+
+    private Template(string name, JsonObject root)
+    {
+        Name = name;
+        Root = root;
+    }
+
+    public string Name { get; }
+
+    internal JsonObject Root { get; }
+
+    /// Reads a template; malformed JSON or a root that is not an object is a <see cref="TemplateException"/>.
+    public static Template Parse(string json, string name = "template")
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth * 3, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateException($"template {name}: not valid JSON ({e.Message})", e);
+        }
+        if (node is not JsonObject obj) throw new TemplateException($"template {name}: the root must be a JSON object");
+        return new Template(name, obj);
+    }
+
+    public static Template Load(string path) => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+
+    /// Builds the tree under <paramref name="parent"/> (or at the scene's root). The objects
+    /// become active only once every field is set, so creation hooks see the template's values.
+    public SceneObject Instantiate(Transform? parent = null, IAssetResolver? assets = null) =>
+        new TemplateBuilder(this, assets).Build(parent);
+}

@@ -1,0 +1,70 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace GameHost.Host;
+
+/// A stream reader of big-endian numbers and of strings with a signed 16-bit big-endian count
+/// of UTF-8 bytes. Single bytes and byte runs read as the base reader does.
+[ScriptBound]
+public class BigEndianReader : BinaryReader
+{
+    public BigEndianReader(Stream input) : base(input, Encoding.UTF8, leaveOpen: false)
+    {
+    }
+
+    public BigEndianReader(byte[] data) : this(new MemoryStream(data ?? throw new ArgumentNullException(nameof(data)), writable: false))
+    {
+    }
+
+    public override bool ReadBoolean() => ReadByte() != 0;
+
+    public override short ReadInt16()
+    {
+        Span<byte> b = stackalloc byte[2];
+        return BinaryPrimitives.ReadInt16BigEndian(Fill(b));
+    }
+
+    public override int ReadInt32()
+    {
+        Span<byte> b = stackalloc byte[4];
+        return BinaryPrimitives.ReadInt32BigEndian(Fill(b));
+    }
+
+    public override long ReadInt64()
+    {
+        Span<byte> b = stackalloc byte[8];
+        return BinaryPrimitives.ReadInt64BigEndian(Fill(b));
+    }
+
+    public override float ReadSingle()
+    {
+        Span<byte> b = stackalloc byte[4];
+        return BinaryPrimitives.ReadSingleBigEndian(Fill(b));
+    }
+
+    public override double ReadDouble()
+    {
+        Span<byte> b = stackalloc byte[8];
+        return BinaryPrimitives.ReadDoubleBigEndian(Fill(b));
+    }
+
+    /// A signed 16-bit count, then that many UTF-8 bytes. A negative count is an argument error;
+    /// a count beyond the data is an end-of-stream error.
+    public override string ReadString()
+    {
+        var count = ReadInt16();
+        if (count < 0) throw new ArgumentException($"negative string length {count}");
+        var bytes = ReadBytes(count);
+        if (bytes.Length < count)
+            throw new EndOfStreamException($"string of {count} bytes, only {bytes.Length} left");
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    private Span<byte> Fill(Span<byte> buffer)
+    {
+        var read = BaseStream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read < buffer.Length)
+            throw new ArgumentException($"{buffer.Length} bytes needed, only {read} left");
+        return buffer;
+    }
+}

@@ -1,0 +1,24 @@
+using System.Collections;
+using GameHost.Engine;
+
+namespace GameHost.Host;
+
+/// The runner on which plain classes and the scripts start routines. A routine runs at once up
+/// to its first wait, then resumes whenever what it waits for is over.
+[ScriptBound]
+public sealed class CoroutineHelper : ComponentSingleton<CoroutineHelper>
+{
+    public static Routine StartCoro(IEnumerator routine) => Instance.StartCoroutine(routine);
+
+    /// Starts a routine by the name of one of the runner's own methods; the runner declares none,
+    /// so the engine reports the name as unknown.
+    public static Routine? StartCoro(string methodName) => Instance.StartCoroutine(methodName);
+
+    public static Routine? StartCoro(string methodName, object? value) => Instance.StartCoroutine(methodName, value);
+
+    /// Stops the routine started from this very enumerator on the runner; nothing when none.
+    public static void StopCoro(IEnumerator? routine)
+    {
+        if (routine is not null) Existing?.StopCoroutine(routine);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Platform;
+using GameHost.Engine.Timing;
+
+namespace GameHost.Host;
+
+/// The host's own log in front of the engine log: one switch, tagged and frame-stamped info
+/// lines, and colour markup by tag in development runs.
+[ScriptBound]
+public static class MyLog
+{
+    private const string TracebackMarker = "\nstack traceback";
+
+    public static string TagDefault = "Default";
+    public static string ColorDefault = "909090";
+
+    // Replaced whole on every change, so the network threads that write lines never read a
+    // table while the main thread changes it.
+    private static Dictionary<string, string> LogColorDict = new(StringComparer.Ordinal)
+    {
+        [TagDefault] = ColorDefault,
+        ["场景"] = "ff0000",
+        ["战斗"] = "00ff00",
+        ["加载"] = "0000ff",
+    };
+
+    /// The switch: when off, every line except <see cref="ForceLog"/> is dropped.
+    public static bool Enabled { get; set; } = true;
+
+    /// Whether lines carry the colour markup of development runs (on when the engine says it
+    /// runs as the editor).
+    public static bool EditorFormat => Application.IsEditor;
+
+    public static void Log(object? msg, string? tag = "")
+    {
+        if (Enabled) EngineLog.Info(FormatLine(msg, tag));
+    }
+
+    public static void ForceLog(object? msg, string? tag = "") => EngineLog.Info(FormatLine(msg, tag));
+
+    public static void LogWarning(object? msg)
+    {
+        if (Enabled) EngineLog.Warning(TextOf(msg));
+    }
+
+    public static void LogWarningFormat(string? format, params object?[]? args)
+    {
+        if (Enabled) EngineLog.Warning(Fill(format, args));
+    }
+
+    public static void LogError(object? msg)
+    {
+        if (Enabled) EngineLog.Error(TextOf(msg));
+    }
+
+    public static void LogErrorFormat(string? format, params object?[]? args)
+    {
+        if (Enabled) EngineLog.Error(Fill(format, args));
+    }
+
+    /// Sets the colour (six hexadecimal digits, no "#") of a tag; empty arguments are ignored.
+    public static void SetLogColor(string? tag, string? color)
+    {
+        if (string.IsNullOrEmpty(tag) || string.IsNullOrEmpty(color)) return;
+        var next = new Dictionary<string, string>(Volatile.Read(ref LogColorDict), StringComparer.Ordinal) { [tag] = color };
+        Volatile.Write(ref LogColorDict, next);
+    }
+
+    internal static string FormatLine(object? msg, string? tag)
+    {
+        if (string.IsNullOrEmpty(tag)) tag = TagDefault;
+        var text = TextOf(msg);
+        var frame = Time.FrameCount.ToString(CultureInfo.InvariantCulture);
+        if (!EditorFormat) return string.Concat(frame, "[", tag, "] ", text);
+
+        var color = Volatile.Read(ref LogColorDict).TryGetValue(tag, out var c) ? c : ColorDefault;
+        var split = text.IndexOf(TracebackMarker, StringComparison.Ordinal);
+        var head = split >= 1 ? text[..split] : text;
+        var tail = split >= 1 ? text[split..] : "";
+        return new StringBuilder(text.Length + 40)
+            .Append("<color=#").Append(color).Append('>')
+            .Append(frame).Append(" 【").Append(tag).Append("】 ")
+            .Append(head).Append("</color>").Append(tail)
+            .ToString();
+    }
+
+    private static string TextOf(object? msg) => msg switch
+    {
+        null => "",
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => msg.ToString() ?? "",
+    };
+
+    // A format that names a missing argument or is malformed is written as it stands: a bad
+    // log call must not break the code that makes it.
+    private static string Fill(string? format, object?[]? args)
+    {
+        if (format is null) return "";
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args ?? []);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+}

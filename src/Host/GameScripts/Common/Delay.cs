@@ -1,0 +1,19 @@
+using GameHost.Engine;
+
+namespace GameHost.Host;
+
+/// Keeps its object hidden for <see cref="delayTime"/> seconds of game time after the object
+/// first becomes active.
+[ScriptBound]
+public sealed class Delay : Behaviour
+{
+    public float delayTime = 1f;
+
+    protected override void Start()
+    {
+        SceneObject.SetActive(false);
+        Invoke(nameof(DelayFunc), delayTime);
+    }
+
+    private void DelayFunc() => SceneObject.SetActive(true);
+}

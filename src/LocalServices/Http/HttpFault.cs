@@ -1,0 +1,57 @@
+namespace GameHost.LocalServices.Http;
+
+/// A fault the server applies to matching requests instead of (or before) the normal answer.
+/// Immutable: <see cref="ForFirst"/> and <see cref="After"/> give changed copies.
+public sealed record HttpFault
+{
+    /// Bytes that no MessagePack reader accepts (0xC1 is a reserved code) nor any JSON reader.
+    public static readonly byte[] DefaultMalformedBody = [0xC1, 0xFF, 0x00, 0x3C, 0x21, 0x3E];
+
+    private HttpFault(HttpFaultKind kind) => Kind = kind;
+
+    public HttpFaultKind Kind { get; init; }
+
+    /// The status of a <see cref="HttpFaultKind.Status"/> fault.
+    public int StatusCode { get; init; }
+
+    /// The body sent by <see cref="HttpFaultKind.Status"/> and <see cref="HttpFaultKind.MalformedBody"/>.
+    public byte[]? Body { get; init; }
+
+    /// Waited before the fault (or the normal answer) is applied.
+    public TimeSpan Delay { get; init; }
+
+    /// How many requests the fault applies to before it removes itself; null = every request.
+    public int? Count { get; init; }
+
+    /// Body offset of the inverted byte of <see cref="HttpFaultKind.CorruptByte"/>; negative = the middle.
+    public int Offset { get; init; } = -1;
+
+    public static HttpFault Status(int statusCode, string? body = null) => new(HttpFaultKind.Status)
+    {
+        StatusCode = statusCode,
+        Body = body is null ? null : System.Text.Encoding.UTF8.GetBytes(body),
+    };
+
+    public static HttpFault Delayed(TimeSpan delay) => new(HttpFaultKind.None) { Delay = delay };
+
+    public static HttpFault Stall() => new(HttpFaultKind.Stall);
+
+    public static HttpFault MalformedBody(byte[]? body = null) => new(HttpFaultKind.MalformedBody) { Body = body };
+
+    public static HttpFault TruncatedBody() => new(HttpFaultKind.TruncatedBody);
+
+    public static HttpFault DropConnection() => new(HttpFaultKind.DropConnection);
+
+    public static HttpFault CorruptByte(int offset = -1) => new(HttpFaultKind.CorruptByte) { Offset = offset };
+
+    /// The same fault for the next <paramref name="requests"/> matching requests only ("fail N
+    /// times, then succeed").
+    public HttpFault ForFirst(int requests)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(requests);
+        return this with { Count = requests };
+    }
+
+    /// The same fault applied after waiting <paramref name="delay"/>.
+    public HttpFault After(TimeSpan delay) => this with { Delay = delay };
+}

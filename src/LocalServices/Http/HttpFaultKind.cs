@@ -1,0 +1,19 @@
+namespace GameHost.LocalServices.Http;
+
+public enum HttpFaultKind
+{
+    /// Answer normally (used with a delay only).
+    None,
+    /// Answer with a given status code instead of the handler's reply.
+    Status,
+    /// Never answer; the connection stays open until the server is disposed.
+    Stall,
+    /// Answer 200 with a body that is not what the handler would send (not MessagePack either).
+    MalformedBody,
+    /// Send the headers with the full Content-Length, then half the body, then close.
+    TruncatedBody,
+    /// Close the connection without answering.
+    DropConnection,
+    /// Send the handler's reply with one byte of its body inverted.
+    CorruptByte,
+}

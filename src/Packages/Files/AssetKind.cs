@@ -1,0 +1,16 @@
+namespace GameHost.Packages.Files;
+
+/// What an asset in a bundle is, decided by its file extension when the package is built.
+public enum AssetKind
+{
+    /// ".json": an object template.
+    Template,
+    /// ".png", ".jpg", ".jpeg": an image, with optional sprite data from a ".sprite" sidecar.
+    Image,
+    /// ".wav", ".ogg": a sound.
+    Sound,
+    /// ".txt": a text.
+    Text,
+    /// Any other extension: bytes handed over unchanged.
+    Binary,
+}

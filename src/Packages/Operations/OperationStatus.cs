@@ -1,0 +1,10 @@
+namespace GameHost.Packages.Operations;
+
+/// Where an operation or a handle stands.
+public enum OperationStatus
+{
+    None,
+    Processing,
+    Succeed,
+    Failed,
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using GameHost.Engine;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Templates;
+
+namespace GameHost.Engine.Tests;
+
+public sealed class TemplateTests
+{
+    public enum Mood { Calm, Angry }
+
+    public sealed class Widget : Behaviour
+    {
+        public string Title = "";
+        public int Count;
+        public float Speed;
+        public Mood Mood;
+        public Color Tint = Color.White;
+        public Vector2 Size;
+        public Transform? Target;
+        public Widget? Peer;
+        public string[] Tags = [];
+        public string? Icon;
+        public string TitleAtAwake = "";
+        protected override void Awake() => TitleAtAwake = Title;
+    }
+
+    private sealed class Assets : IAssetResolver
+    {
+        public object? Resolve(string address, Type type) => type == typeof(string) && address == "ui/icon" ? "icon-bytes" : null;
+    }
+
+    private const string Json = """
+        { "name": "Panel", "layer": 5, "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "sizeDelta": [10,20] },
+          "components": [ { "type": "Widget", "fields": {
+              "Title": "标题", "Count": 3, "Speed": 1.5, "Mood": "Angry", "Tint": "#FF000080", "Size": [4, 5],
+              "Target": { "ref": "Body/Label" }, "Peer": { "ref": "Body" }, "Tags": ["a", "b"], "Icon": { "asset": "ui/icon" } } } ],
+          "children": [
+            { "name": "Body", "components": [ { "type": "Widget", "enabled": false } ],
+              "children": [ { "name": "Label", "active": false } ] } ] }
+        """;
+
+    public TemplateTests() => ComponentRegistry.Register<Widget>();
+
+    [Fact]
+    public void A_template_builds_its_tree_with_fields_references_and_assets_set_before_creation()
+    {
+        using var host = new HeadlessHost();
+        var root = Template.Parse(Json).Instantiate(assets: new Assets());
+
+        var w = root.GetComponent<Widget>()!;
+        Assert.Equal("Panel", root.Name);
+        Assert.Equal(5, root.Layer);
+        Assert.Equal(new Vector2(10, 20), root.RectTransform!.SizeDelta);
+        Assert.Equal(("标题", 3, 1.5f, Mood.Angry), (w.Title, w.Count, w.Speed, w.Mood));
+        Assert.Equal("标题", w.TitleAtAwake);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), w.Tint);
+        Assert.Same(root.Transform.Find("Body/Label"), w.Target);
+        Assert.Same(root.Transform.Find("Body")!.SceneObject.GetComponent<Widget>(), w.Peer);
+        Assert.False(w.Peer!.Enabled);
+        Assert.Equal(["a", "b"], w.Tags);
+        Assert.Equal("icon-bytes", w.Icon);
+        Assert.False(w.Target!.SceneObject.ActiveSelf);
+        Assert.IsType<RectTransform>(w.Target.SceneObject.Transform);
+    }
+
+    [Theory]
+    [InlineData("{ not json", "not valid JSON")]
+    [InlineData("[1]", "root must be a JSON object")]
+    [InlineData("""{ "components": [ { "type": "Nope" } ] }""", "unknown component type \"Nope\"")]
+    [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Missing": 1 } } ] }""", "has no field \"Missing\"")]
+    [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Count": "x" } } ] }""", "does not fit Int32")]
+    [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Target": { "ref": "Nowhere" } } } ] }""", "names no child")]
+    [InlineData("""{ "layer": "NoSuchLayer" }""", "unknown layer")]
+    public void Bad_templates_fail_with_a_message_saying_what(string json, string fragment)
+    {
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<TemplateException>(() => Template.Parse(json, "t").Instantiate());
+        Assert.Contains(fragment, e.Message);
+    }
+}

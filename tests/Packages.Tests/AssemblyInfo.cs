@@ -1,0 +1,2 @@
+// The package manager keeps its packages in static state.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

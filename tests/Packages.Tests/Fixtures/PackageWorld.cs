@@ -1,0 +1,101 @@
+using GameHost.Packages.Building;
+using GameHost.Packages.Download;
+using GameHost.Packages.Operations;
+
+namespace GameHost.Packages.Tests.Fixtures;
+
+/// A content folder, its builds on a loopback CDN, a local cache and a built-in folder, and
+/// manager sessions over them (each session starts the manager afresh, like a new program run).
+public sealed class PackageWorld : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public PackageWorld()
+    {
+        Directory.CreateDirectory(Content);
+        DemoContent.Write(Content);
+        Server = new CdnServer(CdnRoot);
+    }
+
+    public string Content => _temp.Sub("content");
+    public string CdnRoot => _temp.Sub("cdn");
+    public string BuiltinRoot => _temp.Sub("builtin");
+    public string CacheRoot => _temp.Sub("cache");
+    public string KeyFile => _temp.Sub("keys/signing.pem");
+    public CdnServer Server { get; }
+    public string PublicKey { get; private set; } = "";
+
+    public PackageBuildResult Build(string version, bool builtin = false)
+    {
+        var result = PackageBuilder.Build(new PackageBuildOptions
+        {
+            ContentDirectory = Content,
+            OutputDirectory = CdnRoot,
+            Version = version,
+            KeyFile = KeyFile,
+            BuiltinDirectory = builtin ? BuiltinRoot : null,
+        });
+        PublicKey = result.PublicKey;
+        return result;
+    }
+
+    /// A fresh manager with this world's folders; the public key is the builder's unless given.
+    public void StartManager(string? publicKey = null, bool noKey = false)
+    {
+        PackageManager.Destroy();
+        PackageManager.Initialize(new PackageManagerOptions
+        {
+            ManifestPublicKey = noKey ? null : publicKey ?? PublicKey,
+            BuiltinRootDirectory = BuiltinRoot,
+            CacheRootDirectory = CacheRoot,
+            ContentRootDirectory = Content,
+        });
+    }
+
+    public InitializeParameters Parameters(PackagePlayMode mode, string package, bool useBuiltin = true) => mode switch
+    {
+        PackagePlayMode.EditorSimulateMode => new EditorSimulateModeParameters { PackageRootDirectory = PackageManager.SimulateBuild(package).PackageRootDirectory },
+        PackagePlayMode.OfflinePlayMode => new OfflinePlayModeParameters(),
+        _ => new HostPlayModeParameters { RemoteServices = Server.RemoteFor(package), UseBuiltinFiles = useBuiltin },
+    };
+
+    /// Starts a manager session and initialises one package; fails the test when that fails.
+    public async Task<AssetPackage> Open(string package, PackagePlayMode mode = PackagePlayMode.HostPlayMode, bool useBuiltin = false)
+    {
+        StartManager();
+        var p = PackageManager.CreatePackage(package);
+        var init = p.InitializeAsync(Parameters(mode, package, useBuiltin));
+        await init.Task;
+        Assert.True(init.Status == OperationStatus.Succeed, init.Error);
+        return p;
+    }
+
+    /// The update steps the host runs: version, manifest, download (10 at a time, 3 retries).
+    public static async Task<UpdateOutcome> Update(AssetPackage package, int timeout = 60, Action<ResourceDownloaderOperation>? setUp = null)
+    {
+        var version = package.RequestPackageVersionAsync(appendTimeTicks: false, timeout);
+        await version.Task;
+        if (version.Status != OperationStatus.Succeed) return new UpdateOutcome("version", version.Error, null);
+        var manifest = package.UpdatePackageManifestAsync(version.PackageVersion, timeout);
+        await manifest.Task;
+        if (manifest.Status != OperationStatus.Succeed) return new UpdateOutcome("manifest", manifest.Error, null);
+        var downloader = package.CreateResourceDownloader(10, 3, timeout);
+        setUp?.Invoke(downloader);
+        if (downloader.TotalDownloadCount == 0) return new UpdateOutcome(null, "", downloader);
+        downloader.BeginDownload();
+        await downloader.Task;
+        return downloader.Status == OperationStatus.Succeed
+            ? new UpdateOutcome(null, "", downloader)
+            : new UpdateOutcome("download", downloader.Error, downloader);
+    }
+
+    public void Dispose()
+    {
+        PackageManager.Destroy();
+        Server.Dispose();
+        _temp.Dispose();
+    }
+}
+
+/// Where an update stopped (null: it went through) and why.
+public sealed record UpdateOutcome(string? FailedStep, string Error, ResourceDownloaderOperation? Downloader);

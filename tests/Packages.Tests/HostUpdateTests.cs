@@ -1,0 +1,278 @@
+using GameHost.Packages.Assets;
+using GameHost.Packages.Download;
+using GameHost.Packages.Files;
+using GameHost.Packages.Operations;
+using GameHost.Packages.Tests.Fixtures;
+
+namespace GameHost.Packages.Tests;
+
+public sealed class HostUpdateTests : IDisposable
+{
+    private readonly PackageWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private IEnumerable<string> ContentRequests(string package) =>
+        _world.Server.Requests.Where(r => r.StartsWith("/" + package + "/") && (r.EndsWith(".bundle") || r.EndsWith(".raw")));
+
+    [Fact]
+    public async Task First_run_downloads_everything_and_the_second_run_nothing()
+    {
+        var build = _world.Build("1");
+        var package = await _world.Open("DefaultPackage");
+        Assert.Equal("", package.GetPackageVersion());
+
+        var progress = new List<DownloadUpdateData>();
+        var begun = new List<string>();
+        DownloaderFinishData? over = null;
+        var first = await PackageWorld.Update(package, setUp: d =>
+        {
+            d.OnDownloadProgressCallback = progress.Add;
+            d.OnStartDownloadFileCallback = f => begun.Add(f.FileName);
+            d.OnDownloadOverCallback = f => over = f;
+        });
+
+        Assert.Null(first.FailedStep);
+        var files = build.Packages[0].Manifest.Files;
+        Assert.Equal(files.Count, first.Downloader!.TotalDownloadCount);
+        Assert.Equal(files.Sum(f => f.Size), first.Downloader.TotalDownloadBytes);
+        Assert.Equal(files.Select(f => f.Name).Order(), begun.Order());
+        Assert.Equal(new DownloaderFinishData("DefaultPackage", true), over);
+        Assert.Equal(progress.Select(p => p.CurrentDownloadBytes).Order(), progress.Select(p => p.CurrentDownloadBytes));
+        Assert.All(progress, p => Assert.InRange(p.Progress, 0f, 1f));
+        Assert.Equal((1f, files.Count, first.Downloader.TotalDownloadBytes), (progress[^1].Progress, progress[^1].CurrentDownloadCount, progress[^1].CurrentDownloadBytes));
+        Assert.Equal("1", package.GetPackageVersion());
+        Assert.IsType<TemplateAsset>(package.LoadAssetSync("LoginPanel").AssetObject);
+
+        _world.Server.ClearRequests();
+        var again = await _world.Open("DefaultPackage");
+        Assert.Equal("1", again.GetPackageVersion());
+        var second = await PackageWorld.Update(again);
+        Assert.Equal((null, 0), (second.FailedStep, second.Downloader!.TotalDownloadCount));
+        Assert.Equal(["/DefaultPackage/DefaultPackage.version"], _world.Server.Requests);
+    }
+
+    [Fact]
+    public async Task A_new_version_downloads_only_what_changed()
+    {
+        _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"name":"LoginPanel","v":2}""");
+        var build = _world.Build("2");
+        _world.Server.ClearRequests();
+
+        var package = await _world.Open("DefaultPackage");
+        var outcome = await PackageWorld.Update(package);
+
+        Assert.Null(outcome.FailedStep);
+        var changed = build.Packages[0].Manifest.Files.Single(f => f.Address == "ui").Name;
+        Assert.Equal(["/DefaultPackage/" + changed], ContentRequests("DefaultPackage"));
+        Assert.Equal("2", package.GetPackageVersion());
+        Assert.Contains("\"v\":2", package.LoadAssetSync("LoginPanel").GetAssetObject<TemplateAsset>()!.Json);
+    }
+
+    [Fact]
+    public async Task Built_in_files_of_the_remote_version_leave_nothing_to_download_unless_blank()
+    {
+        _world.Build("1", builtin: true);
+
+        var withBuiltin = await _world.Open("DefaultPackage", useBuiltin: true);
+        var outcome = await PackageWorld.Update(withBuiltin);
+        Assert.Equal((null, 0), (outcome.FailedStep, outcome.Downloader!.TotalDownloadCount));
+        Assert.Empty(ContentRequests("DefaultPackage"));
+
+        var blank = await _world.Open("DefaultPackage", useBuiltin: false);
+        var blankOutcome = await PackageWorld.Update(blank);
+        Assert.Null(blankOutcome.FailedStep);
+        Assert.Equal(3, blankOutcome.Downloader!.TotalDownloadCount);
+    }
+
+    [Fact]
+    public async Task Five_hundred_then_success_is_retried_and_reported_per_attempt()
+    {
+        var build = _world.Build("1");
+        var bundle = build.Packages[0].Manifest.Files.Single(f => f.Address == "ui").Name;
+        _world.Server.FailTimes(bundle, 2);
+        var errors = new List<DownloadErrorData>();
+
+        var outcome = await PackageWorld.Update(await _world.Open("DefaultPackage"), setUp: d => d.OnDownloadErrorCallback = errors.Add);
+
+        Assert.Null(outcome.FailedStep);
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Equal((bundle, bundle + ": HTTP 500"), (e.FileName, e.ErrorInfo)));
+        Assert.Equal(4, _world.Server.Requests.Count(r => r.EndsWith(bundle)) + 1);
+    }
+
+    public static TheoryData<string, string> DownloadFaults => new()
+    {
+        { "status", "HTTP 404" },
+        { "truncate", "cut short" },
+        { "corrupt", "SHA-256 differs" },
+        { "stall", "timed out" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadFaults))]
+    public async Task A_failed_download_keeps_the_cache_usable_at_its_previous_version(string fault, string message)
+    {
+        _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"v":2}""");
+        DemoContent.Put(_world.Content, "assets/sound/click.wav", "RIFF-v2");
+        var build = _world.Build("2");
+        var bundle = build.Packages[0].Manifest.Files.Single(f => f.Address == "ui").Name;
+        switch (fault)
+        {
+            case "status": _world.Server.SetStatus(bundle, 404); break;
+            case "truncate": _world.Server.Truncate(bundle); break;
+            case "corrupt": _world.Server.Corrupt(bundle); break;
+            default: _world.Server.Stall(bundle); break;
+        }
+
+        var package = await _world.Open("DefaultPackage");
+        var outcome = await PackageWorld.Update(package, timeout: 1);
+
+        Assert.Equal("download", outcome.FailedStep);
+        Assert.Contains(bundle, outcome.Error);
+        Assert.Contains(message, outcome.Error);
+        Assert.Equal("1", package.GetPackageVersion());
+        Assert.Equal("""{"name":"LoginPanel","children":[]}""", package.LoadAssetSync("LoginPanel").GetAssetObject<TemplateAsset>()!.Json);
+        var cacheDir = Path.Combine(_world.CacheRoot, "DefaultPackage");
+        Assert.False(File.Exists(Path.Combine(cacheDir, bundle)));
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(cacheDir, ".download")));
+
+        _world.Server.ClearFaults();
+        var next = await _world.Open("DefaultPackage");
+        Assert.Equal("1", next.GetPackageVersion());
+        Assert.Equal(OperationStatus.Succeed, next.LoadAssetSync("click").Status);
+        var retry = await PackageWorld.Update(next);
+        Assert.Null(retry.FailedStep);
+        Assert.Equal("2", next.GetPackageVersion());
+    }
+
+    [Fact]
+    public async Task A_stalled_version_request_times_out()
+    {
+        _world.Build("1");
+        _world.Server.Stall("DefaultPackage.version");
+
+        var outcome = await PackageWorld.Update(await _world.Open("DefaultPackage"), timeout: 1);
+
+        Assert.Equal("version", outcome.FailedStep);
+        Assert.Contains("timed out", outcome.Error);
+    }
+
+    public static TheoryData<string, string, string> ManifestFaults => new()
+    {
+        { "bad signature", "manifest", "signature does not match" },
+        { "unsigned", "manifest", "the manifest is not signed" },
+        { "no key", "manifest", "no manifest public key is configured" },
+        { "hash mismatch", "manifest", "hash file does not match" },
+        { "version text", "version", "version text refused" },
+        { "version path", "version", "version text refused" },
+        { "foreign manifest", "manifest", "the manifest is for DataPackage" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestFaults))]
+    public async Task Refused_version_or_manifest_changes_nothing(string fault, string step, string message)
+    {
+        _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"v":2}""");
+        _world.Build("2");
+        var dir = Path.Combine(_world.CdnRoot, "DefaultPackage");
+        var manifestPath = Path.Combine(dir, "DefaultPackage_2.json");
+        var noKey = false;
+        switch (fault)
+        {
+            case "bad signature":
+                File.WriteAllText(manifestPath, File.ReadAllText(manifestPath).Replace("\"2\"", "\"2\" "));
+                break;
+            case "unsigned": File.Delete(Path.Combine(dir, "DefaultPackage_2.sig")); break;
+            case "no key": noKey = true; break;
+            case "hash mismatch": File.WriteAllText(Path.Combine(dir, "DefaultPackage_2.hash"), new string('0', 64)); break;
+            case "version text": File.WriteAllText(Path.Combine(dir, "DefaultPackage.version"), "2 <script>"); break;
+            case "version path": File.WriteAllText(Path.Combine(dir, "DefaultPackage.version"), "../../etc"); break;
+            case "foreign manifest":
+                File.Copy(Path.Combine(_world.CdnRoot, "DataPackage", "DataPackage_2.json"), manifestPath, overwrite: true);
+                File.Copy(Path.Combine(_world.CdnRoot, "DataPackage", "DataPackage_2.sig"), Path.Combine(dir, "DefaultPackage_2.sig"), overwrite: true);
+                File.Copy(Path.Combine(_world.CdnRoot, "DataPackage", "DataPackage_2.hash"), Path.Combine(dir, "DefaultPackage_2.hash"), overwrite: true);
+                break;
+        }
+        var fresh = new PackageWorldSession(_world);
+        var package = await fresh.Open(noKey);
+
+        var outcome = await PackageWorld.Update(package);
+
+        Assert.Equal(step, outcome.FailedStep);
+        Assert.Contains(message, outcome.Error);
+        Assert.False(File.Exists(Path.Combine(_world.CacheRoot, "DefaultPackage", "DefaultPackage_2.json")));
+        if (!noKey)
+        {
+            Assert.Equal("1", package.GetPackageVersion());
+            Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync("LoginPanel").Status);
+        }
+        var withKey = await fresh.Open(noKey: false);
+        Assert.Equal("1", withKey.GetPackageVersion());
+        Assert.Equal(OperationStatus.Succeed, withKey.LoadAssetSync("LoginPanel").Status);
+    }
+
+    [Fact]
+    public async Task A_cached_file_that_fails_its_check_is_refused_and_fetched_again()
+    {
+        var build = _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        var bundle = build.Packages[0].Manifest.Files.Single(f => f.Address == "ui").Name;
+        var cached = Path.Combine(_world.CacheRoot, "DefaultPackage", bundle);
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^3] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        var package = await _world.Open("DefaultPackage");
+        var handle = package.LoadAssetSync("hero");
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Contains("SHA-256", handle.LastError);
+
+        var outcome = await PackageWorld.Update(package);
+        Assert.Equal(1, outcome.Downloader!.TotalDownloadCount);
+        Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync("hero").Status);
+    }
+
+    [Fact]
+    public async Task Clearing_removes_only_files_the_current_version_does_not_use()
+    {
+        var v1 = _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"v":2}""");
+        var v2 = _world.Build("2");
+        var package = await _world.Open("DefaultPackage");
+        await PackageWorld.Update(package);
+        var cacheDir = Path.Combine(_world.CacheRoot, "DefaultPackage");
+        File.WriteAllText(Path.Combine(cacheDir, ".download", "left-over.part"), "x");
+
+        var manifests = package.ClearCacheFilesAsync(ClearCacheMode.ClearUnusedManifestFiles);
+        await manifests.Task;
+        var bundles = package.ClearCacheFilesAsync(ClearCacheMode.ClearUnusedBundleFiles);
+        await bundles.Task;
+
+        var expected = v2.Packages[0].Manifest.Files.Select(f => f.Name)
+            .Concat(["DefaultPackage.version", "DefaultPackage_2.json", "DefaultPackage_2.hash", "DefaultPackage_2.sig"]);
+        Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.EnumerateFiles(cacheDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal((3, 2), (manifests.RemovedFiles, bundles.RemovedFiles));
+        Assert.Single(v1.Packages[0].Manifest.Files.Select(f => f.Name).Except(v2.Packages[0].Manifest.Files.Select(f => f.Name)));
+        Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync("LoginPanel").Status);
+    }
+
+    /// A session on the same world whose key may be left out.
+    private sealed class PackageWorldSession(PackageWorld world)
+    {
+        public async Task<AssetPackage> Open(bool noKey)
+        {
+            world.StartManager(noKey: noKey);
+            var package = PackageManager.CreatePackage("DefaultPackage");
+            await package.InitializeAsync(world.Parameters(PackagePlayMode.HostPlayMode, "DefaultPackage", useBuiltin: false)).Task;
+            return package;
+        }
+    }
+}
