@@ -347,3 +347,23 @@ public sealed class SingletonBindingTests
         Assert.Equal(["2", "2", "true"], lua.Strings("seen"));
     }
 }
+
+public sealed class ListViewTests
+{
+    [Fact]
+    public void Host_arrays_and_lists_read_and_write_by_one_based_index()
+    {
+        using var lua = TestLua.Create(typeof(Lists));
+        lua.Run("""
+            local packed = Lists.Pack(7, "x", true)
+            local numbers = Lists.Numbers()
+            numbers[2] = 25
+            local sum = 0
+            for _, n in ipairs(numbers) do sum = sum + n end
+            seen = { #packed, packed[1], packed[2], packed[3], tostring(packed[4]), sum, numbers.Count }
+            ok, err = pcall(function() numbers[9] = 1 end)
+            """);
+        Assert.Equal(["3", "7", "x", "true", "nil", "65", "3"], lua.Strings("seen"));
+        Assert.Contains("out of range", lua.Get<string>("err"));
+    }
+}

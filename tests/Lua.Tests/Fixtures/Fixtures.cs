@@ -123,3 +123,10 @@ public sealed class Service : SingletonBase<Service>
 
     public int Ping() => ++Calls;
 }
+
+public static class Lists
+{
+    public static object?[] Pack(params object?[] items) => items;
+
+    public static List<int> Numbers() => [10, 20, 30];
+}
