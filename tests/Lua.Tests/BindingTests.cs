@@ -197,6 +197,18 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void A_lua_error_in_a_callback_the_host_makes_during_a_bound_call_reaches_the_script()
+    {
+        using var lua = TestLua.Create(typeof(Calc));
+        lua.Run("""
+            local ok, err = pcall(Calc.Apply, function(x) error("inner " .. x) end, 4)
+            local ok2, v = pcall(Calc.Apply, function(x) return x + 1 end, 4)
+            seen = { ok, err, ok2, v }
+            """);
+        Assert.Equal(["false", "test:1: inner 4", "true", "5"], lua.Strings("seen"));
+    }
+
+    [Fact]
     public void A_script_error_becomes_a_host_exception_with_the_lua_traceback()
     {
         using var lua = TestLua.Create();
