@@ -107,6 +107,13 @@ public static class Calc
 
     public static void Start(IEnumerator routine) => LastRoutine = routine;
 
+    /// Starts the routine the way the engine does: it runs at once up to its first wait.
+    public static bool StartNow(IEnumerator routine)
+    {
+        LastRoutine = routine;
+        return routine.MoveNext();
+    }
+
     public static void Note(string text) => Seen.Add(text);
 
     public static string Kind(object? value) => value?.GetType().Name ?? "null";
