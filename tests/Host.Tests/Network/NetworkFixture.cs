@@ -57,6 +57,16 @@ internal sealed class NetworkFixture : IDisposable
     public void WaitFor(int id, int count = 1) =>
         Assert.True(StepUntil(() => Count(id) >= count), $"event {id} arrived {Count(id)} of {count} times; seen: {string.Join(",", Ids)}");
 
+    /// Steps frames until the task has finished; its failure goes to the test.
+    public void Run(Task task)
+    {
+        Assert.True(StepUntil(() => task.IsCompleted), "the server did not finish in time");
+        task.GetAwaiter().GetResult();
+    }
+
+    /// Steps frames until the task has finished, answering whether it did.
+    public bool Finished(Task task) => StepUntil(() => task.IsCompleted);
+
     /// A few frames more, for what should not arrive.
     public void Settle(int frames = 10)
     {
