@@ -55,6 +55,21 @@ public sealed class MainTests
     }
 
     [Fact]
+    public void The_log_viewer_when_asked_for_is_named_and_kept_across_scenes()
+    {
+        using var f = new HostFixture("""{ "reporterEnable": 1 }""");
+        SceneObject? viewer = null;
+        Main.LoadReporter = () => viewer = f.Scene.Create("copy");
+
+        CreateMain(f);
+        f.Host.Step();
+
+        Assert.NotNull(viewer);
+        Assert.Equal("Reporter", viewer.Name);
+        Assert.True(viewer.SurvivesSceneChanges);
+    }
+
+    [Fact]
     public void updateClose_switches_to_offline_after_the_line_names_the_scene_mode()
     {
         using var f = new HostFixture("""{ "updateClose": 1 }""");
