@@ -33,7 +33,7 @@ public sealed class LuaDeliveryTests
         Assert.Equal(
             ["101=", """11={"m":11,"who":"lua","n":1}""", """21={"m":21,"who":"lua","n":2}""", """31={"m":31,"who":"lua","n":3}"""],
             Seen(lua));
-        Assert.Equal(0L, lua.GetGlobal<long>("offMain"));
+        Assert.Equal(0L, lua.Env.GetGlobal<long>("offMain"));
     }
 
     [Fact]
@@ -53,18 +53,33 @@ public sealed class LuaDeliveryTests
         Assert.Contains("\"c\"", (string)answer[1]!, StringComparison.Ordinal);
     }
 
-    private static LuaEnv ScriptedLua()
+    // An interpreter that the Lua host answers lookups from, as in the running program.
+    private static ScriptedInterpreter ScriptedLua()
     {
         var lua = new LuaEnv();
         lua.Register(typeof(NetworkManager));
         lua.SetGlobal("onMain", (Func<bool>)(() => MainThread.IsCurrent));
         lua.DoString(Script);
-        NetworkManager.FindFunction = path => lua.GetGlobal<LuaNetwork>(path);
-        return lua;
+        NetworkManager.ResetForTests();
+        LuaMgr.luaEnv = lua;
+        return new ScriptedInterpreter(lua);
     }
 
-    private static int Count(LuaEnv lua) => Convert.ToInt32(lua.DoString("return #seen")[0], System.Globalization.CultureInfo.InvariantCulture);
+    private sealed class ScriptedInterpreter(LuaEnv lua) : IDisposable
+    {
+        public object?[] DoString(string code) => lua.DoString(code);
 
-    private static string[] Seen(LuaEnv lua) =>
+        public LuaEnv Env => lua;
+
+        public void Dispose()
+        {
+            LuaMgr.luaEnv = null;
+            lua.Dispose();
+        }
+    }
+
+    private static int Count(ScriptedInterpreter lua) => Convert.ToInt32(lua.DoString("return #seen")[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] Seen(ScriptedInterpreter lua) =>
         Enumerable.Range(1, Count(lua)).Select(i => (string)lua.DoString($"return seen[{i}]")[0]!).ToArray();
 }

@@ -87,14 +87,14 @@ public sealed class ServerFrameDecoderTests
     {
         var output = new List<ServerMessage>();
 
-        NewDecoder().Feed(GameFrame.Encode(LocalServices.Wire.MessagePackJson.FromJson("""{"m":3}"""), flag), output);
+        NewDecoder().Feed(GameFrame.Encode(Wire.MessagePackJson.FromJson("""{"m":3}"""), flag), output);
 
         Assert.Equal([new ServerMessage(3, """{"m":3}""")], output);
     }
 
     public static TheoryData<string, byte[]> BrokenFrames()
     {
-        static byte[] Body(string json) => LocalServices.Wire.MessagePackJson.FromJson(json);
+        static byte[] Body(string json) => Wire.MessagePackJson.FromJson(json);
         // 200 nested one-element arrays around the number 1.
         var deepFrame = GameFrame.Encode(Join(Enumerable.Repeat((byte)0x91, 200).ToArray(), [0x01]));
         return new TheoryData<string, byte[]>
@@ -144,7 +144,7 @@ public sealed class ServerFrameDecoderTests
     {
         var decoder = NewDecoder();
         var output = new List<ServerMessage>();
-        var body = LocalServices.Wire.MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 300_000) + "\"}");
+        var body = Wire.MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 300_000) + "\"}");
         var frame = GameFrame.Encode(body);
 
         decoder.Feed(frame.AsMemory(0, 5), output);

@@ -21,7 +21,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// Finds a script function by its dotted global path (the Lua host's lookup).
     internal static Func<string, LuaNetwork?> FindFunction { get; set; } = DefaultFind;
 
-    private static LuaNetwork? DefaultFind(string path) => null;
+    private static LuaNetwork? DefaultFind(string path) => LuaMgr.GetLuaFunc<LuaNetwork>(path);
 
     private SocketClient? _client;
     private LuaNetwork? _onSocket;
