@@ -55,9 +55,9 @@ public sealed class FpsCounterTests
     public void The_readout_has_rate_process_memory_and_the_script_heap_with_its_peak()
     {
         using var f = new HostFixture();
-        using var lua = new LuaEnv();
+        var lua = new LuaEnv();
         var counter = f.Scene.Create("Main").AddComponent<FpsCounter>();
-        FpsCounter.WatchScriptHeap(lua);
+        LuaMgr.luaEnv = lua;
         try
         {
             lua.DoString("big = {} for i = 1, 400000 do big[i] = i end");
@@ -77,7 +77,7 @@ public sealed class FpsCounterTests
         }
         finally
         {
-            FpsCounter.WatchScriptHeap(null);
+            LuaMgr.ResetForTests();
         }
         Assert.EndsWith("\nLua: 0.0/0.0", counter.Text);
         Assert.Equal(867f, counter.LabelArea.X);

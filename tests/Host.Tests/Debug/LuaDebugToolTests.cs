@@ -125,7 +125,7 @@ public sealed class LuaDebugToolTests
     {
         using var f = new HostFixture();
         using var lua = new LuaEnv();
-        lua.Register(typeof(LuaDebugTool), typeof(LuaValueInfo), typeof(List<LuaValueInfo>));
+        HostBindings.Register(lua);
         lua.SetGlobal("target", new Dictionary<string, int[]> { ["hits"] = [3, 4] });
 
         lua.DoString("""

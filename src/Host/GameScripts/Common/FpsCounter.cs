@@ -21,6 +21,8 @@ public sealed class FpsCounter : Behaviour
     private int m_FrameCount;
     private string m_FPS = "";
 
+    // The Lua host's interpreter the heap figures were last read from, and its probe.
+    private static LuaEnv? _probedEnv;
     private static LuaFunction? _scriptHeapProbe;
     private static long _scriptHeapPeak;
 
@@ -37,18 +39,6 @@ public sealed class FpsCounter : Behaviour
             "FPS: ", m_FPS,
             "\nMEM: ", Megabytes(GC.GetTotalMemory(false)), "/", Megabytes(Environment.WorkingSet),
             "\nLua: ", ScriptHeapFigures());
-
-    /// Reads the Lua heap of this interpreter from now on (null stops it); the Lua host calls it
-    /// when it creates or drops its interpreter.
-    internal static void WatchScriptHeap(LuaEnv? env)
-    {
-        _scriptHeapProbe?.Dispose();
-        _scriptHeapProbe = null;
-        _scriptHeapPeak = 0;
-        if (env is null) return;
-        // Only reads the collector's count; it never steps or starts a collection.
-        _scriptHeapProbe = env.DoString("return function() return collectgarbage('count') end")[0] as LuaFunction;
-    }
 
     protected override void Start() => timePassed = 0;
 
@@ -70,6 +60,8 @@ public sealed class FpsCounter : Behaviour
 
     private static string ScriptHeapFigures()
     {
+        var env = LuaMgr.luaEnv;
+        if (!ReferenceEquals(env, _probedEnv)) Probe(env);
         long used = 0;
         if (_scriptHeapProbe is { IsDisposed: false } probe)
         {
@@ -80,10 +72,28 @@ public sealed class FpsCounter : Behaviour
             }
             catch (Exception)
             {
-                _scriptHeapProbe = null;   // the interpreter went away; show zeros from now on
+                _scriptHeapProbe = null;   // the interpreter cannot answer; show zeros from now on
             }
         }
         if (used > _scriptHeapPeak) _scriptHeapPeak = used;
         return string.Concat(Megabytes(used), "/", Megabytes(_scriptHeapPeak));
+    }
+
+    private static void Probe(LuaEnv? env)
+    {
+        _scriptHeapProbe?.Dispose();
+        _scriptHeapProbe = null;
+        _scriptHeapPeak = 0;
+        _probedEnv = env;
+        if (env is null) return;
+        try
+        {
+            // Only reads the collector's count; it never steps or starts a collection.
+            _scriptHeapProbe = env.DoString("return function() return collectgarbage('count') end", "FpsCounter")[0] as LuaFunction;
+        }
+        catch (ObjectDisposedException)
+        {
+            // an interpreter already shut down has no heap to show
+        }
     }
 }

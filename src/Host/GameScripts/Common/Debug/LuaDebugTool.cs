@@ -29,7 +29,7 @@ public static class LuaDebugTool
     {
         ArgumentNullException.ThrowIfNull(obj);
         var type = obj.GetType();
-        var result = new List<LuaValueInfo>();
+        var result = new LuaValueInfoList();
 
         if (obj is Array array)
         {
