@@ -1,23 +1,95 @@
+using GameHost.App;
+using GameHost.Device;
 using GameHost.Engine.Hosting;
+using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Raylib;
+using GameHost.Engine.Storage;
+using GameHost.Host;
 
-var frames = args.Contains("--frames") ? int.Parse(args[Array.IndexOf(args, "--frames") + 1], System.Globalization.CultureInfo.InvariantCulture) : (int?)null;
-var shot = args.Contains("--screenshot") ? args[Array.IndexOf(args, "--screenshot") + 1] : null;
+var options = CommandLineOptions.Parse(args);
+if (options.Error is not null)
+{
+    Console.Error.WriteLine($"GameHost: {options.Error} ({CommandLineOptions.Usage})");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLineOptions.Usage);
+    return 0;
+}
+
+if (options.ManifestPath is not null)
+{
+    try
+    {
+        PackageManager.LoadManifest(options.ManifestPath);
+    }
+    catch (FormatException e)
+    {
+        Console.Error.WriteLine($"GameHost: {e.Message}");
+        return 2;
+    }
+}
+
+var dataDir = options.DataDir ?? DefaultDataDir();
+try
+{
+    dataDir = Path.GetFullPath(dataDir);
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be used ({e.Message})");
+    return 2;
+}
+
 IGameHost host;
 try
 {
-    host = args.Contains("--headless") ? new HeadlessHost() { RealTime = true } : new RaylibHost() { KeepLastFrame = shot is not null };
+    host = options.Headless
+        ? new HeadlessHost(1f / 30) { RealTime = true }
+        : new RaylibHost { KeepLastFrame = options.ScreenshotPath is not null };
 }
 catch (NoDisplayException e)
 {
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+
 using (host)
+using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log")))
 {
-    Application.TargetFrameRate = 30;
-    var code = host.Run(frames);
-    if (shot is not null) host.SaveScreenshot(shot);
-    return code;
+    EngineLog.AddSink(fileLog);
+    try
+    {
+        Application.PersistentDataPath = dataDir;
+        Preferences.Open(Path.Combine(dataDir, "prefs.json"));
+        DesktopPlatform.Apply();
+        BootScene.Build((GamePlayMode)options.PlayMode);
+        var code = host.Run(options.Frames);
+        if (options.ScreenshotPath is not null)
+        {
+            try
+            {
+                host.SaveScreenshot(options.ScreenshotPath);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"GameHost: no screenshot written ({e.Message})");
+                return code == 0 ? 1 : code;
+            }
+        }
+        return code;
+    }
+    finally
+    {
+        EngineLog.RemoveSink(fileLog);
+    }
+}
+
+static string DefaultDataDir()
+{
+    var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+    return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "GameHost");
 }

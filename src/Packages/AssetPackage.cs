@@ -385,12 +385,12 @@ public sealed class AssetPackage
     public bool CheckLocationValid(string location) => _content?.HasAsset(location) ?? false;
 
     /// Loads an asset at once; the handle is done when this returns.
-    public AssetHandle LoadAssetSync(string location) => new(Acquire("a:" + location, sync: true), ReleaseProvider);
+    public AssetHandle LoadAssetSync(string location) => new(this, Acquire("a:" + location, sync: true), ReleaseProvider);
 
     /// Starts loading an asset; the handle completes on the calling thread. A second load of an
     /// address that is loaded already is done at once. Priority is accepted for the callers'
     /// sake; loads run as they come.
-    public AssetHandle LoadAssetAsync(string location, uint priority = 0) => new(Acquire("a:" + location, sync: false), ReleaseProvider);
+    public AssetHandle LoadAssetAsync(string location, uint priority = 0) => new(this, Acquire("a:" + location, sync: false), ReleaseProvider);
 
     /// Loads a raw file at once, whole.
     public RawFileHandle LoadRawFileSync(string location) => new(Acquire("r:" + location, sync: true), ReleaseProvider);
@@ -488,6 +488,11 @@ public sealed class AssetPackage
         catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             error = e.Message;
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong, the handle must end: a load that never completes would hang its caller.
+            error = $"{PackageName}: {address}: {e.GetType().Name}: {e.Message}";
         }
     }
 

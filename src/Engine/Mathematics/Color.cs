@@ -30,18 +30,58 @@ public struct Color : IEquatable<Color>
         return new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
 
-    /// Parses "#RRGGBB", "#RRGGBBAA", "RRGGBB" or "RRGGBBAA" (hex digits in any case).
+    private static readonly Dictionary<string, uint> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = 0xFF0000FF, ["cyan"] = 0x00FFFFFF, ["blue"] = 0x0000FFFF, ["darkblue"] = 0x0000A0FF,
+        ["lightblue"] = 0xADD8E6FF, ["purple"] = 0x800080FF, ["yellow"] = 0xFFFF00FF, ["lime"] = 0x00FF00FF,
+        ["fuchsia"] = 0xFF00FFFF, ["white"] = 0xFFFFFFFF, ["silver"] = 0xC0C0C0FF, ["grey"] = 0x808080FF,
+        ["gray"] = 0x808080FF, ["black"] = 0x000000FF, ["orange"] = 0xFFA500FF, ["brown"] = 0xA52A2AFF,
+        ["maroon"] = 0x800000FF, ["green"] = 0x008000FF, ["olive"] = 0x808000FF, ["navy"] = 0x000080FF,
+        ["teal"] = 0x008080FF, ["aqua"] = 0x00FFFFFF, ["magenta"] = 0xFF00FFFF,
+    };
+
+    /// Parses an HTML colour: "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" (hex digits in any case; the
+    /// six- and eight-digit forms also without "#") or a colour name such as "red".
     public static bool TryParseHtml(string? text, out Color color)
     {
         color = White;
         if (string.IsNullOrEmpty(text)) return false;
+        uint v;
+        if (text[0] != '#' && Named.TryGetValue(text, out v))
+        {
+            color = FromRgba(v);
+            return true;
+        }
         var s = text[0] == '#' ? text.AsSpan(1) : text.AsSpan();
-        if (s.Length != 6 && s.Length != 8) return false;
-        if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        if (s.Length is not (6 or 8) && (text[0] != '#' || s.Length is not (3 or 4))) return false;
+        foreach (var ch in s)
+            if (!char.IsAsciiHexDigit(ch)) return false;
+        v = uint.Parse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        v = s.Length switch
+        {
+            3 => Expand((v << 4) | 0xF, 4),
+            4 => Expand(v, 4),
+            6 => (v << 8) | 0xFF,
+            _ => v,
+        };
+        color = FromRgba(v);
         return true;
     }
+
+    /// Doubles each hex digit of a short form: 0xF80F becomes 0xFF8800FF.
+    private static uint Expand(uint v, int digits)
+    {
+        uint r = 0;
+        for (var i = digits - 1; i >= 0; i--)
+        {
+            var d = (v >> (i * 4)) & 0xF;
+            r = (r << 8) | (d << 4) | d;
+        }
+        return r;
+    }
+
+    private static Color FromRgba(uint v) =>
+        new(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
 
     public readonly string ToHtml() =>
         string.Create(CultureInfo.InvariantCulture, $"{To8(R):X2}{To8(G):X2}{To8(B):X2}{To8(A):X2}");

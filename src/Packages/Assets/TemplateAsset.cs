@@ -1,11 +1,23 @@
 using System.Text;
+using GameHost.Engine.Templates;
 using GameHost.Packages.Files;
 
 namespace GameHost.Packages.Assets;
 
-/// An object template: the JSON text of a tree of scene objects.
-public sealed class TemplateAsset(string address, string sourceName, byte[] bytes)
-    : PackageAsset(address, AssetKind.Template, sourceName, bytes)
+/// An object template: the JSON text of a tree of scene objects, read by the engine's template
+/// loader when the asset is loaded (a malformed template fails the load).
+public sealed class TemplateAsset : PackageAsset
 {
-    public string Json { get; } = Encoding.UTF8.GetString(bytes);
+    public TemplateAsset(string address, string sourceName, byte[] bytes)
+        : base(address, AssetKind.Template, sourceName, bytes)
+    {
+        Json = Encoding.UTF8.GetString(bytes);
+        try { Template = Template.Parse(Json, address); }
+        catch (TemplateException e) { throw new PackageFileException(e.Message); }
+    }
+
+    public string Json { get; }
+
+    /// The engine template, ready to instance.
+    public Template Template { get; }
 }

@@ -123,8 +123,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     private void Over(bool succeed, string error)
     {
-        FinishNow(succeed, error);
-        OnDownloadOverCallback?.Invoke(new DownloaderFinishData(PackageName, succeed));
+        try { FinishNow(succeed, error); }
+        finally { OnDownloadOverCallback?.Invoke(new DownloaderFinishData(PackageName, succeed)); }
     }
 
     private async Task DownloadOneAsync(PackageFile file, DownloadTarget target)
@@ -174,7 +174,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
         if (!_cancel.IsCancellationRequested)
         {
-            Interlocked.CompareExchange(ref _failure, $"{file.Name}: {lastError}", null);
+            var failure = lastError.StartsWith(file.Name, StringComparison.Ordinal) ? lastError : $"{file.Name}: {lastError}";
+            Interlocked.CompareExchange(ref _failure, failure, null);
             _cancel.Cancel();
         }
     }

@@ -16,9 +16,16 @@ internal sealed class CallerContext
     {
         if (_context is null)
         {
-            lock (_gate) action();
+            lock (_gate) Run(action);
             return;
         }
-        _context.Post(static state => ((Action)state!)(), action);
+        _context.Post(static state => Run((Action)state!), action);
+    }
+
+    /// A fault in a caller's callback is logged and stops nothing else.
+    private static void Run(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { GameHost.Engine.Logging.EngineLog.Exception(e, "package manager callback"); }
     }
 }

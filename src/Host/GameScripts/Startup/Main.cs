@@ -13,6 +13,7 @@ namespace GameHost.Host;
 /// and walks the start-up chain: the CDN key check, the gateway check, the package update and
 /// the hand-over to the second stage. Each step waits for the one before; a step that never
 /// finishes holds the chain there for good.
+[ScriptBound]
 public sealed class Main : Behaviour
 {
     /// Analytics app id used when neither the gateway nor the manifest names one.
@@ -31,7 +32,8 @@ public sealed class Main : Behaviour
     /// Shows the loading progress (0 to 1) on the loading screen; wired by the loading screen.
     public static Action<float>? ShowLoadingProgress;
 
-    /// Makes the optional in-game log viewer; without one, none is shown.
+    /// Makes the optional in-game log viewer, its window hidden until asked for; without a
+    /// loader there is no viewer.
     public static Func<SceneObject?>? LoadReporter;
 
     /// Whether the chain has handed over to the second stage.
@@ -88,7 +90,6 @@ public sealed class Main : Behaviour
         var reporter = LoadReporter?.Invoke();
         if (reporter is null) return;
         reporter.Name = "Reporter";
-        reporter.SetActive(false);
         reporter.DontDestroyOnLoad();
     }
 

@@ -25,11 +25,25 @@ public abstract class Singleton<T> where T : class, new()
                 existing = _instance;
                 if (existing is null)
                 {
-                    existing = new T();
+                    existing = Create();
                     Volatile.Write(ref _instance, existing);
                 }
                 return existing;
             }
+        }
+    }
+
+    // A constructor's own failure reaches the caller, not the reflection wrapper around it.
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
         }
     }
 }

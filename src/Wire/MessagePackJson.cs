@@ -5,12 +5,16 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using MessagePack;
 
-namespace GameHost.Host;
+namespace GameHost.Wire;
 
-/// Converts one MessagePack value to JSON text. Every MessagePack value gives valid JSON: maps
-/// become objects (keys that are not strings are written as their text), arrays arrays, binary
-/// Base64 text, NaN and infinities null, strings are escaped (non-ASCII text stays as it is);
-/// extension values are refused, and so is nesting deeper than <see cref="MaxDepth"/>.
+/// Converts between MessagePack and JSON text.
+/// <see cref="ToJson"/>: every MessagePack value gives valid JSON: maps become objects (keys that
+/// are not strings are written as their text), arrays arrays, binary Base64 text, NaN and
+/// infinities null, strings are escaped (non-ASCII text stays as it is); extension values are
+/// refused, and so is nesting deeper than <see cref="MaxDepth"/>.
+/// <see cref="FromJson(string)"/>: objects become maps in member order, arrays arrays, integers the
+/// smallest integer form, numbers with a fraction or an exponent float 64, and strings, booleans
+/// and null their own forms.
 public static class MessagePackJson
 {
     public const int MaxDepth = 64;
@@ -20,6 +24,69 @@ public static class MessagePackJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         SkipValidation = true,
     };
+
+    /// MessagePack bytes of the JSON text; throws <see cref="JsonException"/> when it is not JSON.
+    public static byte[] FromJson(string json)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth });
+        return FromJson(document.RootElement);
+    }
+
+    public static byte[] FromJson(JsonElement element)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        var writer = new MessagePackWriter(buffer);
+        Write(ref writer, element);
+        writer.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// Writes one JSON value as typed MessagePack.
+    public static void Write(ref MessagePackWriter writer, JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var count = 0;
+                foreach (var _ in element.EnumerateObject()) count++;
+                writer.WriteMapHeader(count);
+                foreach (var property in element.EnumerateObject())
+                {
+                    writer.Write(property.Name);
+                    Write(ref writer, property.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                writer.WriteArrayHeader(element.GetArrayLength());
+                foreach (var item in element.EnumerateArray()) Write(ref writer, item);
+                break;
+            case JsonValueKind.String:
+                writer.Write(element.GetString());
+                break;
+            case JsonValueKind.Number:
+                WriteNumber(ref writer, element);
+                break;
+            case JsonValueKind.True:
+                writer.Write(true);
+                break;
+            case JsonValueKind.False:
+                writer.Write(false);
+                break;
+            default:
+                writer.WriteNil();
+                break;
+        }
+    }
+
+    /// A JSON number as the smallest integer form when written without fraction or exponent, else float 64.
+    public static void WriteNumber(ref MessagePackWriter writer, JsonElement element)
+    {
+        var raw = element.GetRawText();
+        var integral = raw.IndexOfAny(['.', 'e', 'E']) < 0;
+        if (integral && element.TryGetInt64(out var signed)) writer.Write(signed);
+        else if (integral && element.TryGetUInt64(out var unsigned)) writer.Write(unsigned);
+        else writer.Write(element.GetDouble());
+    }
 
     /// The JSON text of the MessagePack value at the start of <paramref name="bytes"/>.
     /// Throws <see cref="MessagePackSerializationException"/> for input that is not one whole value.

@@ -1,10 +1,10 @@
 using System.Text.Json;
-using GameHost.Host;
+using GameHost.Wire;
 using MessagePack;
 
-namespace GameHost.Host.Tests;
+namespace GameHost.Wire.Tests;
 
-public sealed class MessagePackJsonTests
+public sealed class MessagePackToJsonTests
 {
     public static TheoryData<string, string> Cases => new()
     {

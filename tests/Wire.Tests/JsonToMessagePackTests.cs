@@ -1,8 +1,9 @@
-using GameHost.LocalServices.Wire;
+using GameHost.Wire;
+using MessagePack;
 
-namespace GameHost.LocalServices.Tests.Wire;
+namespace GameHost.Wire.Tests;
 
-public sealed class MessagePackJsonTests
+public sealed class JsonToMessagePackTests
 {
     [Theory]
     [InlineData("""{"c":1001}""", "81 A1 63 CD 03 E9")]
@@ -40,6 +41,6 @@ public sealed class MessagePackJsonTests
     [InlineData("A1 78 A1 78")]
     public void Bytes_that_are_not_exactly_one_value_are_refused(string hex)
     {
-        Assert.Throws<FormatException>(() => MessagePackJson.ToJson(Convert.FromHexString(hex.Replace(" ", ""))));
+        Assert.Throws<MessagePackSerializationException>(() => MessagePackJson.ToJson(Convert.FromHexString(hex.Replace(" ", ""))));
     }
 }

@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace GameHost.App;
+
+/// The program's command line. <see cref="Parse"/> never throws: a bad command line comes back
+/// with <see cref="Error"/> set to a one-line message.
+public sealed class CommandLineOptions
+{
+    public const string Usage =
+        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--manifest FILE] [--data-dir DIR] [--play-mode 0-4]";
+
+    public bool Headless { get; private set; }
+
+    /// Stop after this many frames; null runs until the window closes or the game quits.
+    public int? Frames { get; private set; }
+
+    /// Where to write a PNG of the last frame (window only).
+    public string? ScreenshotPath { get; private set; }
+
+    /// A meta-data JSON file replacing the built-in manifest.
+    public string? ManifestPath { get; private set; }
+
+    /// Folder of preferences, cache and logs; null for the user's data folder.
+    public string? DataDir { get; private set; }
+
+    /// Play mode of the entry component (0 to 4); 2, the host play mode, unless given.
+    public int PlayMode { get; private set; } = 2;
+
+    public bool Help { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                o.Help = true;
+                continue;
+            }
+            if (!seen.Add(arg) && arg.StartsWith("--", StringComparison.Ordinal))
+                return o.Fail($"option {arg} is given twice");
+            switch (arg)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out var frames) || !int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return o.Fail("--frames needs a whole number of frames, 1 or more");
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var shot)) return o.Fail("--screenshot needs a file name");
+                    o.ScreenshotPath = shot;
+                    break;
+                case "--manifest":
+                    if (!TryValue(args, ref i, out var manifest)) return o.Fail("--manifest needs a file name");
+                    o.ManifestPath = manifest;
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out var dir)) return o.Fail("--data-dir needs a folder");
+                    o.DataDir = dir;
+                    break;
+                case "--play-mode":
+                    if (!TryValue(args, ref i, out var mode) || !int.TryParse(mode, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m > 4)
+                        return o.Fail("--play-mode needs a mode from 0 to 4");
+                    o.PlayMode = m;
+                    break;
+                default:
+                    return o.Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+            return o.Fail("--screenshot needs the window: it cannot be used with --headless");
+        return o;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
+    {
+        if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
+    private CommandLineOptions Fail(string message)
+    {
+        Error = message;
+        return this;
+    }
+}

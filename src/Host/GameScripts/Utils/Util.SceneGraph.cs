@@ -1,0 +1,129 @@
+using GameHost.Engine;
+using GameHost.Engine.Animation;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Timing;
+
+namespace GameHost.Host;
+
+/// The scripts' toolbox: children and siblings by path, empty children and copies, render layers
+/// by name, sibling order, interface depth, clearing children and animation states.
+public static partial class Util
+{
+    /// The working canvas size in canvas units; the screen watcher writes it.
+    public static float CanvasWidth = 1334f;
+    public static float CanvasHeight = 750f;
+
+    /// Replaces every T on the object by one new T.
+    public static T? Add<T>(SceneObject? go) where T : Component, new()
+    {
+        if (go is null) return null;
+        foreach (var old in go.GetComponents<T>()) EngineObject.Destroy(old);
+        return go.AddComponent<T>();
+    }
+
+    public static T? Add<T>(Transform? go) where T : Component, new() => Add<T>(go?.SceneObject);
+
+    public static T? Get<T>(Component go, string subnode) where T : class =>
+        (go.Transform.Find(subnode) ?? throw new NullReferenceException($"no node \"{subnode}\" below {go.Name}")).SceneObject.GetComponent<T>();
+
+    public static T? Get<T>(SceneObject? go, string subnode) where T : class => go?.Transform.Find(subnode)?.SceneObject.GetComponent<T>();
+
+    public static T? Get<T>(Transform? go, string subnode) where T : class => go?.Find(subnode)?.SceneObject.GetComponent<T>();
+
+    public static SceneObject? Child(SceneObject go, string subnode) => Child(go.Transform, subnode);
+
+    public static SceneObject? Child(Transform go, string subnode)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return go.Find(subnode)?.SceneObject;
+    }
+
+    public static SceneObject? Peer(SceneObject go, string subnode) => Peer(go.Transform, subnode);
+
+    public static SceneObject? Peer(Transform go, string subnode)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var parent = go.Parent ?? throw new NullReferenceException($"{go.Name} has no parent");
+        return parent.Find(subnode)?.SceneObject;
+    }
+
+    /// A new empty object at the origin of <paramref name="go"/>, on its layer.
+    public static SceneObject AddEmply(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var child = go.Scene!.Create();
+        child.Transform.SetParent(go.Transform, true);
+        child.Layer = go.Layer;
+        child.Transform.LocalPosition = default;
+        return child;
+    }
+
+    /// <paramref name="count"/> copies of the template on the named layer, under <paramref name="parent"/>.
+    public static SceneObject[] Instantiate(SceneObject template, string layer, int count, Transform? parent)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var result = new SceneObject[count];
+        var layerIndex = LayerMask.NameToLayer(layer);
+        for (var i = 0; i < count; i++)
+        {
+            var copy = SceneObject.Instantiate(template);
+            if (layerIndex >= 0) copy.Layer = layerIndex;
+            if (parent is not null) copy.Transform.SetParent(parent, true);
+            copy.Transform.LocalScale = System.Numerics.Vector3.One;
+            result[i] = copy;
+        }
+        return result;
+    }
+
+    public static void SetLayerToTop(SceneObject gameObj) => SetLayerToTop(gameObj.Transform);
+
+    public static void SetLayerToTop(Transform transform)
+    {
+        if (transform.Parent is { } parent) transform.SetSiblingIndex(parent.ChildCount);
+    }
+
+    /// Gives the object and all its descendants the named render layer; an unknown name is logged
+    /// and changes nothing.
+    public static void SetChildLayer(SceneObject go, string layerName)
+    {
+        var layer = LayerMask.NameToLayer(layerName);
+        if (layer is < 0 or > 31)
+        {
+            EngineLog.Error("当前层不存在，请添加:" + layerName);
+            return;
+        }
+        SetLayerRecursive(go, layer);
+    }
+
+    private static void SetLayerRecursive(SceneObject go, int layer)
+    {
+        go.Layer = layer;
+        var t = go.Transform;
+        var n = t.ChildCount;
+        for (var i = 0; i < n; i++) SetLayerRecursive(t.GetChild(i).SceneObject, layer);
+    }
+
+    /// Destroys, at the end of the frame, every child not named <paramref name="exceptName"/>.
+    public static void ClearChild(Transform? go, string? exceptName)
+    {
+        if (go is null) return;
+        for (var i = go.ChildCount - 1; i >= 0; i--)
+        {
+            var child = go.GetChild(i).SceneObject;
+            if (exceptName is null || child.Name != exceptName) EngineObject.Destroy(child);
+        }
+    }
+
+    public static void DisposeSceneObject(SceneObject? go)
+    {
+        if (go is not null) EngineObject.Destroy(go);
+    }
+
+    public static Animator? getAnimator(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return go.GetComponent<Animator>();
+    }
+
+    public static void AnimPlay(Animator animator, string stateName) => animator.Play(stateName);
+}

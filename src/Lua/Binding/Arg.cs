@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua.Binding;
+
+/// Reads a Lua argument as T. The type tests fold away when the JIT specialises a value type,
+/// so a number argument costs one native read and no allocation.
+internal static unsafe class Arg<T>
+{
+    public static T Read(IntPtr L, LuaEnv env, int idx)
+    {
+        if (typeof(T) == typeof(double)) { var v = Conv.Number(L, idx); return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(float)) { var v = (float)Conv.Number(L, idx); return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)Conv.Integer(L, idx); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = Conv.Integer(L, idx); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)Conv.Integer(L, idx); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)Conv.Integer(L, idx); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)Conv.Integer(L, idx); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)Conv.Integer(L, idx); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)Conv.Integer(L, idx); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)Conv.Integer(L, idx); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, idx)!;
+        return (T)env.ReadAs(L, idx, typeof(T))!;
+    }
+
+    /// An optional parameter: none or nil gives its default.
+    public static T ReadOptional(IntPtr L, LuaEnv env, int idx, T fallback) =>
+        lua_type(L, idx) <= LUA_TNIL ? fallback : Read(L, env, idx);
+
+    /// A params array: every argument from idx to the top.
+    public static T[] ReadRest(IntPtr L, LuaEnv env, int idx)
+    {
+        var n = lua_gettop(L) - idx + 1;
+        if (n <= 0) return [];
+        var items = new T[n];
+        for (var i = 0; i < n; i++) items[i] = Read(L, env, idx + i);
+        return items;
+    }
+}
+
+/// Pushes a host value of type T; numbers, booleans and strings without boxing.
+internal static class Ret<T>
+{
+    public static void Push(IntPtr L, LuaEnv env, T value)
+    {
+        if (typeof(T) == typeof(double)) { lua_pushnumber(L, Unsafe.As<T, double>(ref value)); return; }
+        if (typeof(T) == typeof(float)) { lua_pushnumber(L, Unsafe.As<T, float>(ref value)); return; }
+        if (typeof(T) == typeof(int)) { lua_pushinteger(L, Unsafe.As<T, int>(ref value)); return; }
+        if (typeof(T) == typeof(long)) { lua_pushinteger(L, Unsafe.As<T, long>(ref value)); return; }
+        if (typeof(T) == typeof(short)) { lua_pushinteger(L, Unsafe.As<T, short>(ref value)); return; }
+        if (typeof(T) == typeof(byte)) { lua_pushinteger(L, Unsafe.As<T, byte>(ref value)); return; }
+        if (typeof(T) == typeof(sbyte)) { lua_pushinteger(L, Unsafe.As<T, sbyte>(ref value)); return; }
+        if (typeof(T) == typeof(ushort)) { lua_pushinteger(L, Unsafe.As<T, ushort>(ref value)); return; }
+        if (typeof(T) == typeof(uint)) { lua_pushinteger(L, Unsafe.As<T, uint>(ref value)); return; }
+        if (typeof(T) == typeof(ulong)) { lua_pushinteger(L, (long)Unsafe.As<T, ulong>(ref value)); return; }
+        if (typeof(T) == typeof(bool)) { lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0); return; }
+        if (typeof(T) == typeof(string))
+        {
+            var s = (string?)(object?)value;
+            if (s is null) lua_pushnil(L);
+            else PushString(L, s);
+            return;
+        }
+        env.Push(L, value);
+    }
+}
+
+/// The primitive reads behind <see cref="Arg{T}"/>, failing on values that are no number.
+internal static unsafe class Conv
+{
+    public static double Number(IntPtr L, int idx)
+    {
+        int ok;
+        var v = lua_tonumberx(L, idx, &ok);
+        if (ok == 0) throw new LuaArgumentError(idx, "number", L);
+        return v;
+    }
+
+    public static long Integer(IntPtr L, int idx)
+    {
+        int ok;
+        var v = lua_tointegerx(L, idx, &ok);
+        if (ok != 0) return v;
+        var d = lua_tonumberx(L, idx, &ok);
+        if (ok == 0) throw new LuaArgumentError(idx, "number", L);
+        if (double.IsNaN(d) || d >= 9.2233720368547758E18 || d < -9.2233720368547758E18)
+            throw new LuaArgumentError(idx, "number has no integer representation");
+        return (long)Math.Truncate(d);
+    }
+
+    public static string? String(IntPtr L, int idx)
+    {
+        var t = lua_type(L, idx);
+        if (t <= LUA_TNIL) return null;
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) throw new LuaArgumentError(idx, "string", L);
+        return StringAt(L, idx);
+    }
+
+    public static string TypeName(IntPtr L, int idx) => TypeName(lua_type(L, idx));
+
+    public static string TypeName(int luaType) => luaType switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "?",
+    };
+}
+
+/// A Lua argument that does not convert to its parameter; the method group names the member.
+internal sealed class LuaArgumentError : Exception
+{
+    public LuaArgumentError(int index, string detail) : base(detail) => Index = index;
+
+    public LuaArgumentError(int index, string expected, IntPtr L)
+        : base($"{expected} expected, got {Conv.TypeName(L, index)}") => Index = index;
+
+    public int Index { get; }
+}

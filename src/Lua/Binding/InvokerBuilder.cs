@@ -1,0 +1,157 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace GameHost.Lua.Binding;
+
+/// Reads the Lua arguments, calls one host method or constructor, pushes its results and
+/// answers how many.
+internal delegate int Invoker(IntPtr L, LuaEnv env);
+
+/// Pushes the value of a field or property of the target (null for static members).
+internal delegate void Getter(IntPtr L, LuaEnv env, object? target);
+
+/// Stores the Lua value at idx into a field or property of the target.
+internal delegate void Setter(IntPtr L, LuaEnv env, object? target, int idx);
+
+/// Compiles the per-member delegates once, from expression trees: typed argument reads through
+/// <see cref="Arg{T}"/>, typed result pushes through <see cref="Ret{T}"/>, no reflection per call.
+internal static class InvokerBuilder
+{
+    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression Target = Expression.Parameter(typeof(object), "target");
+    private static readonly ParameterExpression Idx = Expression.Parameter(typeof(int), "idx");
+
+    public static Invoker Build(MethodBase method, int firstArg)
+    {
+        var ps = method.GetParameters();
+        var variables = new List<ParameterExpression>();
+        var prologue = new List<Expression>();
+        var args = new List<Expression>();
+        var outputs = new List<ParameterExpression>();
+        var luaIndex = firstArg;
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (p.IsOut)
+            {
+                var v = Expression.Variable(type, p.Name);
+                variables.Add(v);
+                args.Add(v);
+                outputs.Add(v);
+                continue;
+            }
+            Expression read;
+            if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
+                read = Expression.Call(ArgMethod(type.GetElementType()!, "ReadRest"), L, Env, Expression.Constant(luaIndex));
+            else if (p.IsOptional || p.HasDefaultValue)
+                read = Expression.Call(ArgMethod(type, "ReadOptional"), L, Env, Expression.Constant(luaIndex), DefaultOf(p, type));
+            else
+                read = Expression.Call(ArgMethod(type, "Read"), L, Env, Expression.Constant(luaIndex));
+            luaIndex++;
+            if (p.ParameterType.IsByRef)
+            {
+                var v = Expression.Variable(type, p.Name);
+                variables.Add(v);
+                prologue.Add(Expression.Assign(v, read));
+                args.Add(v);
+                outputs.Add(v);
+            }
+            else
+            {
+                args.Add(read);
+            }
+        }
+
+        var body = new List<Expression>(prologue);
+        var count = outputs.Count;
+        switch (method)
+        {
+            case ConstructorInfo ctor:
+                body.Add(Push(Expression.New(ctor, args)));
+                count++;
+                break;
+            case MethodInfo m:
+                var call = m.IsStatic
+                    ? Expression.Call(m, args)
+                    : Expression.Call(Self(m.DeclaringType!, NoTarget), m, args);
+                if (m.ReturnType == typeof(void)) body.Add(call);
+                else
+                {
+                    body.Add(Push(call));
+                    count++;
+                }
+                break;
+        }
+        foreach (var o in outputs) body.Add(Push(o));
+        body.Add(Expression.Constant(count));
+        return Expression.Lambda<Invoker>(Expression.Block(variables, body), L, Env).Compile();
+    }
+
+    public static Getter BuildGetter(MemberInfo member)
+    {
+        Expression value = member switch
+        {
+            FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetRawConstantValue(), f.FieldType),
+            FieldInfo f => Expression.Field(f.IsStatic ? null : Self(f.DeclaringType!, Target), f),
+            PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : Self(p.DeclaringType!, Target), p),
+            _ => throw new ArgumentException(member.Name),
+        };
+        return Expression.Lambda<Getter>(Push(value), L, Env, Target).Compile();
+    }
+
+    public static Setter BuildSetter(MemberInfo member)
+    {
+        var (type, isStatic) = member switch
+        {
+            FieldInfo f => (f.FieldType, f.IsStatic),
+            PropertyInfo p => (p.PropertyType, p.SetMethod!.IsStatic),
+            _ => throw new ArgumentException(member.Name),
+        };
+        var target = isStatic ? null : Self(member.DeclaringType!, Target);
+        Expression slot = member is FieldInfo fi ? Expression.Field(target, fi) : Expression.Property(target, (PropertyInfo)member);
+        var read = Expression.Call(ArgMethod(type, "Read"), L, Env, Idx);
+        return Expression.Lambda<Setter>(Expression.Assign(slot, read), L, Env, Target, Idx).Compile();
+    }
+
+    /// The target of an instance member: the host object the Lua self stands for.
+    private static readonly Expression NoTarget = Expression.Constant(null, typeof(object));
+
+    private static Expression Self(Type declaring, Expression target)
+    {
+        var obj = Expression.Call(typeof(SelfReader).GetMethod(nameof(SelfReader.Read))!, L, Env, target, Expression.Constant(declaring));
+        return declaring.IsValueType ? Expression.Unbox(obj, declaring) : Expression.Convert(obj, declaring);
+    }
+
+    private static Expression Push(Expression value) =>
+        Expression.Call(typeof(Ret<>).MakeGenericType(value.Type).GetMethod("Push")!, L, Env, value);
+
+    private static MethodInfo ArgMethod(Type type, string name) => typeof(Arg<>).MakeGenericType(type).GetMethod(name)!;
+
+    private static Expression DefaultOf(ParameterInfo p, Type type)
+    {
+        var value = p.HasDefaultValue ? p.DefaultValue : null;
+        if (value is DBNull || value is Missing) value = null;
+        if (value is null)
+            return Expression.Default(type);
+        if (type.IsEnum) return Expression.Constant(Enum.ToObject(type, value), type);
+        var underlying = Nullable.GetUnderlyingType(type) ?? type;
+        if (value.GetType() != underlying)
+            value = Convert.ChangeType(value, underlying, System.Globalization.CultureInfo.InvariantCulture);
+        return Expression.Convert(Expression.Constant(value, underlying), type);
+    }
+}
+
+/// The self object of an instance call or access: the given target, or the host userdata at
+/// stack index 1 when there is none.
+internal static class SelfReader
+{
+    public static object Read(IntPtr L, LuaEnv env, object? target, Type declaring)
+    {
+        var obj = target ?? env.ObjectAt(L, 1);
+        if (obj is null || !declaring.IsInstanceOfType(obj))
+            throw new LuaArgumentError(1, $"{LuaEnv.TypeDisplayName(declaring)} expected as self (use ':' for methods)");
+        return obj;
+    }
+}

@@ -1,0 +1,284 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using GameHost.Lua.Interop;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua.Binding;
+
+/// What the scripts see of one host type.
+/// - The type table (the global named after the type): static methods as functions, static
+///   fields and properties read and written as <c>Type.Member</c>, constructors as
+///   <c>Type(...)</c> or <c>Type.New(...)</c>; an enum's table holds its names as integers.
+/// - Instances (userdata): methods called as <c>obj:Method(...)</c>, fields and properties as
+///   <c>obj.Member</c>; a delegate instance is callable.
+/// Public members only; generic methods, indexers, events and members whose signatures hold
+/// pointers or by-ref-like types are left out, as are GetType and the members of nested types.
+internal sealed unsafe class TypeBinding
+{
+    private readonly LuaEnv _env;
+    private readonly Type _type;
+    private int _staticTableRef = LUA_NOREF;
+    private int _instanceMetatableRef = LUA_NOREF;
+
+    public TypeBinding(LuaEnv env, Type type)
+    {
+        _env = env;
+        _type = type;
+        LuaName = LuaEnv.TypeDisplayName(type);
+    }
+
+    public string LuaName { get; }
+
+    /// Registered by the host (as opposed to made on the fly for a delegate type).
+    public bool IsRegistered { get; set; }
+
+    public void PushStaticTable(IntPtr L)
+    {
+        if (_staticTableRef == LUA_NOREF)
+        {
+            BuildStaticTable(L);
+            _staticTableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _staticTableRef);
+    }
+
+    public int InstanceMetatableRef(IntPtr L)
+    {
+        if (_instanceMetatableRef == LUA_NOREF)
+        {
+            BuildInstanceMetatable(L);
+            _instanceMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        return _instanceMetatableRef;
+    }
+
+    private void BuildStaticTable(IntPtr L)
+    {
+        lua_newtable(L);
+        if (_type.IsEnum)
+        {
+            foreach (var name in Enum.GetNames(_type))
+            {
+                lua_pushinteger(L, Convert.ToInt64(Enum.Parse(_type, name), System.Globalization.CultureInfo.InvariantCulture));
+                SetField(L, -2, name);
+            }
+            return;
+        }
+
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var (name, methods) in MethodsByName(_type.GetMethods(flags)))
+        {
+            _env.PushCallable(L, new MethodGroup(_env, name, methods, 1));
+            SetField(L, -2, name);
+        }
+        var ctors = _type.IsAbstract ? [] : _type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList();
+        if (_type.IsValueType && ctors.Count == 0) ctors = [];
+        if (ctors.Count > 0)
+        {
+            _env.PushCallable(L, new MethodGroup(_env, LuaName, ctors, 1));
+            SetField(L, -2, "New");
+        }
+
+        // metatable: static fields and properties, and the constructors as __call
+        lua_newtable(L);
+        var accessors = Accessors(_type.GetFields(flags), _type.GetProperties(flags));
+        PushAccessorIds(L, accessors);
+        _env.PushCallable(L, new StaticIndex(_env, accessors), 1);
+        SetField(L, -2, "__index");
+        PushAccessorIds(L, accessors);
+        _env.PushCallable(L, new StaticNewIndex(_env, accessors), 1);
+        SetField(L, -2, "__newindex");
+        if (ctors.Count > 0)
+        {
+            _env.PushCallable(L, new MethodGroup(_env, LuaName, ctors, 2));
+            SetField(L, -2, "__call");
+        }
+        PushString(L, LuaName);
+        SetField(L, -2, "__name");
+        lua_setmetatable(L, -2);
+    }
+
+    private void BuildInstanceMetatable(IntPtr L)
+    {
+        lua_newtable(L);
+        _env.AddObjectMetamethods(L, LuaName);
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+
+        lua_newtable(L);
+        foreach (var (name, methods) in MethodsByName(_type.GetMethods(flags)))
+        {
+            _env.PushCallable(L, new MethodGroup(_env, name, methods, 2));
+            SetField(L, -2, name);
+        }
+        var methodsTable = lua_gettop(L);
+        var accessors = Accessors(_type.GetFields(flags), _type.GetProperties(flags));
+
+        lua_pushvalue(L, methodsTable);
+        PushAccessorIds(L, accessors);
+        _env.PushCallable(L, new InstanceIndex(_env, accessors), 2);
+        SetField(L, -3, "__index");
+        PushAccessorIds(L, accessors);
+        _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName), 1);
+        SetField(L, -3, "__newindex");
+        if (typeof(Delegate).IsAssignableFrom(_type) && _type.GetMethod("Invoke") is { } invoke)
+        {
+            _env.PushCallable(L, new MethodGroup(_env, LuaName, [invoke], 2));
+            SetField(L, -3, "__call");
+        }
+        lua_pop(L, 1);
+    }
+
+    private static IEnumerable<(string, List<MethodBase>)> MethodsByName(MethodInfo[] methods) =>
+        methods
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.Name != nameof(GetType)
+                        && !(m.DeclaringType == typeof(object) && m.Name is "Finalize" or "MemberwiseClone")
+                        && Bindable(m))
+            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .Select(g => (g.Key, g.Cast<MethodBase>().ToList()));
+
+    private static bool Bindable(MethodBase m)
+    {
+        if (m is MethodInfo mi && !BindableType(mi.ReturnType)) return false;
+        if (m.IsDefined(typeof(ObsoleteAttribute)) && m.GetCustomAttribute<ObsoleteAttribute>()!.IsError) return false;
+        return m.GetParameters().All(p => BindableType(p.ParameterType));
+    }
+
+    private static bool BindableType(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        return !t.IsPointer && !t.IsByRefLike && !t.IsGenericParameter && !t.ContainsGenericParameters
+               && !t.IsFunctionPointer;
+    }
+
+    private static Accessor[] Accessors(FieldInfo[] fields, PropertyInfo[] properties)
+    {
+        var list = new List<Accessor>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in fields)
+            if (BindableType(f.FieldType) && !f.IsDefined(typeof(CompilerGeneratedAttribute)) && names.Add(f.Name))
+                list.Add(new Accessor(f));
+        foreach (var p in properties)
+            if (p.GetIndexParameters().Length == 0 && BindableType(p.PropertyType) && names.Add(p.Name)
+                && (p.GetMethod?.IsPublic == true || p.SetMethod?.IsPublic == true))
+                list.Add(new Accessor(p));
+        return list.ToArray();
+    }
+
+    /// A table from member name to its index in the accessor array.
+    private static void PushAccessorIds(IntPtr L, Accessor[] accessors)
+    {
+        lua_createtable(L, 0, accessors.Length);
+        for (var i = 0; i < accessors.Length; i++)
+        {
+            lua_pushinteger(L, i);
+            SetField(L, -2, accessors[i].Name);
+        }
+    }
+
+    private static Accessor? Find(IntPtr L, Accessor[] accessors, int upvalue)
+    {
+        lua_pushvalue(L, 2);
+        var found = lua_rawget(L, UpvalueIndex(upvalue)) == LUA_TNUMBER;
+        var i = found ? (int)lua_tointegerx(L, -1, null) : -1;
+        lua_pop(L, 1);
+        return found ? accessors[i] : null;
+    }
+
+    private sealed class StaticIndex(LuaEnv env, Accessor[] accessors) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var a = Find(L, accessors, 2);
+            if (a is null) return 0;
+            a.Get(L, env, null);
+            return 1;
+        }
+    }
+
+    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var a = Find(L, accessors, 2);
+            if (a is null)
+            {
+                // a name the type does not have: an ordinary field of the type table
+                lua_settop(L, 3);
+                lua_rawset(L, 1);
+                return 0;
+            }
+            a.Set(L, env, null, 3);
+            return 0;
+        }
+    }
+
+    private sealed class InstanceIndex(LuaEnv env, Accessor[] accessors) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, UpvalueIndex(2)) != LUA_TNIL) return 1;
+            lua_pop(L, 1);
+            var a = Find(L, accessors, 3);
+            if (a is null) return 0;
+            a.Get(L, env, env.ObjectAt(L, 1));
+            return 1;
+        }
+    }
+
+    private sealed class InstanceNewIndex(LuaEnv env, Accessor[] accessors, string typeName) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var a = Find(L, accessors, 2)
+                ?? throw new LuaRaise($"{typeName} has no field or property '{StringAt(L, 2)}'");
+            a.Set(L, env, env.ObjectAt(L, 1), 3);
+            return 0;
+        }
+    }
+
+    /// A field or property; its delegates are compiled on first use.
+    private sealed class Accessor
+    {
+        private readonly MemberInfo _member;
+        private readonly bool _canRead;
+        private readonly bool _canWrite;
+        private Getter? _getter;
+        private Setter? _setter;
+
+        public Accessor(FieldInfo f)
+        {
+            _member = f;
+            _canRead = true;
+            _canWrite = !f.IsInitOnly && !f.IsLiteral;
+        }
+
+        public Accessor(PropertyInfo p)
+        {
+            _member = p;
+            _canRead = p.GetMethod?.IsPublic == true;
+            _canWrite = p.SetMethod?.IsPublic == true;
+        }
+
+        public string Name => _member.Name;
+
+        public void Get(IntPtr L, LuaEnv env, object? target)
+        {
+            if (!_canRead) throw new LuaRaise($"'{Name}' cannot be read");
+            (_getter ??= InvokerBuilder.BuildGetter(_member))(L, env, target);
+        }
+
+        public void Set(IntPtr L, LuaEnv env, object? target, int idx)
+        {
+            if (!_canWrite) throw new LuaRaise($"'{Name}' is read-only");
+            try
+            {
+                (_setter ??= InvokerBuilder.BuildSetter(_member))(L, env, target, idx);
+            }
+            catch (LuaArgumentError e)
+            {
+                throw new LuaRaise($"cannot set '{Name}' ({e.Message})");
+            }
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua.Interop;
+
+/// The C functions that Lua calls into the host.
+///
+/// Raising a Lua error means a longjmp to the interpreter's last protected call. The runtime does
+/// not survive a longjmp over a managed frame that has handled an exception, so a host callable
+/// never raises itself: it catches whatever is thrown, pushes the message and returns normally,
+/// and native code raises the error after the managed frame is gone. That native code is a tiny
+/// stub built at start-up (x64): it calls the managed entry and, when that answers -1, tail-calls
+/// lua_error. Where no stub can be built, the entry calls itself once more under lua_pcall so
+/// that the frame raising the error is one that never saw an exception.
+internal static unsafe class Callbacks
+{
+    [ThreadStatic] private static bool _inner;
+    [ThreadStatic] private static bool _innerFailed;
+    [ThreadStatic] private static bool _innerWantsPosition;
+
+    private static readonly delegate* unmanaged<IntPtr, int> Stub = ErrorStub.Build(&CallChecked);
+
+    /// Set by tests to exercise the path used where no native stub is available.
+    internal static bool ForceFallback { get; set; }
+
+    /// The C function to push for a host callable (its upvalue 1 holds the callable's handle).
+    public static delegate* unmanaged<IntPtr, int> Closure =>
+        Stub != null && !ForceFallback ? Stub : &CallNested;
+
+    /// The host object behind the light userdata in upvalue n.
+    public static object Upvalue(IntPtr L, int n) =>
+        GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(n))).Target!;
+
+    /// Entry behind the native stub: answers the result count, or -1 with the error message
+    /// pushed, for the stub to raise.
+    [UnmanagedCallersOnly]
+    private static int CallChecked(IntPtr L)
+    {
+        var n = Run(L, out var error, out var withPosition);
+        if (error is null) return n;
+        PushError(L, error, withPosition, 1);
+        return -1;
+    }
+
+    /// Entry used without a stub: the outer activation re-enters itself under lua_pcall and
+    /// raises the inner failure after it returned; only the inner activation runs host code.
+    [UnmanagedCallersOnly]
+    private static int CallNested(IntPtr L)
+    {
+        if (_inner)
+        {
+            _inner = false;
+            var n = Run(L, out var error, out var withPosition);
+            if (error is null) return n;
+            PushString(L, error);
+            _innerFailed = true;
+            _innerWantsPosition = withPosition;
+            return 1;
+        }
+        var nargs = lua_gettop(L);
+        PushRunningFunction(L);
+        lua_insert(L, 1);
+        _inner = true;
+        var status = lua_pcall(L, nargs, LUA_MULTRET, 0);
+        _inner = false;
+        if (status != LUA_OK) return lua_error(L);
+        if (_innerFailed)
+        {
+            _innerFailed = false;
+            if (_innerWantsPosition)
+            {
+                luaL_where(L, 1);
+                lua_insert(L, -2);
+                lua_concat(L, 2);
+            }
+            return lua_error(L);
+        }
+        return lua_gettop(L);
+    }
+
+    private static void PushRunningFunction(IntPtr L)
+    {
+        byte* ar = stackalloc byte[512];
+        lua_getstack(L, 0, ar);
+        byte* what = stackalloc byte[] { (byte)'f', 0 };
+        lua_getinfo(L, what, ar);
+    }
+
+    private static int Run(IntPtr L, out string? error, out bool withPosition)
+    {
+        try
+        {
+            error = null;
+            withPosition = false;
+            return ((INativeCallable)Upvalue(L, 1)).Call(L);
+        }
+        catch (LuaRaise raise)
+        {
+            error = raise.Message;
+            withPosition = raise.WithPosition;
+        }
+        catch (LuaScriptException e)
+        {
+            error = e.Message;
+            withPosition = false;
+        }
+        catch (Exception e)
+        {
+            error = Describe(e);
+            withPosition = true;
+        }
+        return 0;
+    }
+
+    public static string Describe(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e.Message;
+    }
+
+    /// Pushes the message, prefixed like luaL_error with the position of the Lua code at the
+    /// given level when asked.
+    private static void PushError(IntPtr L, string message, bool withPosition, int level)
+    {
+        if (withPosition)
+        {
+            luaL_where(L, level);
+            PushString(L, message);
+            lua_concat(L, 2);
+        }
+        else
+        {
+            PushString(L, message);
+        }
+    }
+}
+
+/// Something Lua can call through <see cref="Callbacks.Closure"/>: it reads its arguments from
+/// the stack of L, pushes its results and answers how many. It reports failure by throwing.
+internal interface INativeCallable
+{
+    int Call(IntPtr L);
+}
+
+/// Thrown inside a callable to raise a Lua error with exactly this text (optionally prefixed
+/// with the caller's position, like luaL_error).
+internal sealed class LuaRaise(string message, bool withPosition = true) : Exception(message)
+{
+    public bool WithPosition { get; } = withPosition;
+}

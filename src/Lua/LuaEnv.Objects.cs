@@ -1,0 +1,196 @@
+using System.Runtime.InteropServices;
+using GameHost.Lua.Binding;
+using GameHost.Lua.Interop;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua;
+
+// Host objects as userdata: a handle table on the host side, a weak-valued cache on the Lua
+// side so the same object keeps the same userdata while that userdata lives, and a release of
+// the handle when Lua collects it.
+public sealed unsafe partial class LuaEnv
+{
+    private const long UserdataMagic = 0x314A_424F_5453_4F48;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ObjectBox
+    {
+        public long Magic;
+        public int Id;
+        public int Reserved;
+    }
+
+    private object?[] _objects = new object?[64];
+    private readonly Stack<int> _freeIds = new();
+    private int _nextId = 1;
+    private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, TypeBinding> _bindings = new();
+    private readonly Dictionary<Type, int> _metatables = new();
+    private int _objectCacheRef;
+    private int _opaqueMetatableRef;
+
+    /// Host objects currently held by Lua userdata (for tests of the release on collection).
+    internal int LiveObjectCount => _objectIds.Count;
+
+    private void InitObjects()
+    {
+        var L = _state;
+        lua_newtable(L);
+        lua_newtable(L);
+        PushString(L, "v");
+        SetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        _objectCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_newtable(L);
+        AddObjectMetamethods(L, "host object");
+        _opaqueMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private void DisposeObjects()
+    {
+        Array.Clear(_objects);
+        _objectIds.Clear();
+        _bindings.Clear();
+        _metatables.Clear();
+    }
+
+    /// Adds __gc, __tostring, __eq and __name to the metatable on the top of the stack.
+    internal void AddObjectMetamethods(IntPtr L, string name)
+    {
+        PushCallable(L, new GcFunction(this));
+        SetField(L, -2, "__gc");
+        PushCallable(L, new ToStringFunction(this));
+        SetField(L, -2, "__tostring");
+        PushCallable(L, new EqFunction(this));
+        SetField(L, -2, "__eq");
+        PushString(L, name);
+        SetField(L, -2, "__name");
+    }
+
+    internal TypeBinding BindingOf(Type type)
+    {
+        if (!_bindings.TryGetValue(type, out var binding))
+        {
+            binding = new TypeBinding(this, type);
+            _bindings[type] = binding;
+            _metatables.Clear();
+        }
+        return binding;
+    }
+
+    internal void PushObject(IntPtr L, object obj)
+    {
+        var type = obj.GetType();
+        var identity = !type.IsValueType;
+        if (identity && _objectIds.TryGetValue(obj, out var known))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _objectCacheRef);
+            if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_pop(L, 2);
+        }
+        var id = AllocateId(obj);
+        if (identity) _objectIds[obj] = id;
+        var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
+        box->Magic = UserdataMagic;
+        box->Id = id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(type));
+        lua_setmetatable(L, -2);
+        if (identity)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _objectCacheRef);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, id);
+            lua_pop(L, 1);
+        }
+    }
+
+    /// The host object of a host userdata at idx, or null for any other value.
+    internal object? ObjectAt(IntPtr L, int idx)
+    {
+        var box = HostBox(L, idx);
+        return box == null ? null : _objects[box->Id];
+    }
+
+    private static ObjectBox* HostBox(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(ObjectBox)) return null;
+        var box = (ObjectBox*)lua_touserdata(L, idx);
+        return box->Magic == UserdataMagic ? box : null;
+    }
+
+    private int AllocateId(object obj)
+    {
+        int id;
+        if (_freeIds.Count > 0) id = _freeIds.Pop();
+        else
+        {
+            id = _nextId++;
+            if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
+        }
+        _objects[id] = obj;
+        return id;
+    }
+
+    private void ReleaseId(int id)
+    {
+        var obj = _objects[id];
+        if (obj is null) return;
+        _objects[id] = null;
+        _freeIds.Push(id);
+        if (_objectIds.TryGetValue(obj, out var current) && current == id) _objectIds.Remove(obj);
+    }
+
+    /// The metatable for objects of a runtime type: the binding of the type or of its nearest
+    /// registered base type or interface; delegates get a callable one of their own type;
+    /// anything else an opaque one (passable back to the host, nothing more).
+    private int MetatableFor(Type type)
+    {
+        if (_metatables.TryGetValue(type, out var r)) return r;
+        TypeBinding? binding = null;
+        for (var t = type; t is not null && binding is null; t = t.BaseType)
+            if (_bindings.TryGetValue(t, out var b) && b.IsRegistered) binding = b;
+        if (binding is null)
+            foreach (var i in type.GetInterfaces())
+                if (_bindings.TryGetValue(i, out var b) && b.IsRegistered) { binding = b; break; }
+        if (binding is null && typeof(Delegate).IsAssignableFrom(type)) binding = BindingOf(type);
+        r = binding?.InstanceMetatableRef(_state) ?? _opaqueMetatableRef;
+        _metatables[type] = r;
+        return r;
+    }
+
+    private sealed class GcFunction(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var box = HostBox(L, 1);
+            if (box != null) env.ReleaseId(box->Id);
+            return 0;
+        }
+    }
+
+    private sealed class ToStringFunction(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var obj = env.ObjectAt(L, 1);
+            PushString(L, obj?.ToString() ?? "null");
+            return 1;
+        }
+    }
+
+    private sealed class EqFunction(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var a = env.ObjectAt(L, 1);
+            var b = env.ObjectAt(L, 2);
+            lua_pushboolean(L, a is not null && a.Equals(b) ? 1 : 0);
+            return 1;
+        }
+    }
+}

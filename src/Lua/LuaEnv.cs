@@ -1,0 +1,418 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Threading;
+using GameHost.Lua.Binding;
+using GameHost.Lua.Interop;
+using GameHost.Lua.Json;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua;
+
+/// One Lua 5.4 interpreter with the standard libraries (minus the native-code loaders), the
+/// JSON module, and the host types registered for its scripts. Used only on the main thread.
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    private IntPtr _state;
+    private readonly List<GCHandle> _callableHandles = new();
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private readonly Dictionary<IntPtr, WeakReference<LuaFunction>> _functions = new();
+    private readonly Dictionary<IntPtr, WeakReference<LuaTable>> _tables = new();
+    private readonly int _tracebackRef;
+    private readonly int _pathLookupRef;
+    private int _loaderCount;
+
+    public LuaEnv()
+    {
+        MainThread.Check("The Lua interpreter");
+        _state = luaL_newstate();
+        if (_state == IntPtr.Zero) throw new InvalidOperationException("Lua Env is null");
+        luaL_openlibs(_state);
+        InitObjects();
+
+        var L = _state;
+        GetGlobalValue(L, "debug");
+        GetField(L, -1, "traceback");
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pop(L, 1);
+
+        RunInit("""
+            package.loadlib = nil
+            local s = package.searchers
+            for i = #s, 3, -1 do table.remove(s, i) end
+            package.cpath = ""
+            """);
+        _pathLookupRef = LoadInitFunction("""
+            local type, gmatch, G = type, string.gmatch, _G
+            return function(path)
+              local v = G
+              for part in gmatch(path, "[^%.]+") do
+                if type(v) ~= "table" then return nil end
+                v = v[part]
+              end
+              return v
+            end
+            """);
+
+        PushCallable(L, new PrintFunction());
+        SetGlobalValue(L, "print");
+
+        RegisterModule("cjson", LuaJson.Open);
+        RegisterModule("cjson.safe", LuaJson.OpenSafe);
+    }
+
+    internal IntPtr MainState
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_state == IntPtr.Zero, this);
+            return _state;
+        }
+    }
+
+    internal int TracebackRef => _tracebackRef;
+
+    /// Makes the given host types reachable from the scripts, each as a global named after the
+    /// type's short name (see <see cref="TypeBinding"/> for what each kind of type offers).
+    public void Register(params Type[] types)
+    {
+        MainThread.Check("LuaEnv.Register");
+        var L = MainState;
+        foreach (var type in types)
+        {
+            var binding = BindingOf(type);
+            if (!binding.IsRegistered)
+            {
+                binding.IsRegistered = true;
+                _metatables.Clear();
+            }
+            binding.PushStaticTable(L);
+            PushGlobals(L);
+            PushString(L, binding.LuaName);
+            lua_pushvalue(L, -3);
+            lua_rawset(L, -3);
+            lua_pop(L, 2);
+        }
+    }
+
+    /// Runs a chunk of Lua source; answers what it returns. A syntax or run-time error becomes a
+    /// <see cref="LuaScriptException"/> with the Lua traceback.
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        DoString(Encoding.UTF8.GetBytes(code), chunkName);
+
+    public object?[] DoString(ReadOnlySpan<byte> code, string chunkName)
+    {
+        MainThread.Check("LuaEnv.DoString");
+        var L = MainState;
+        ReleasePending();
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        if (LoadBuffer(L, code, chunkName) != LUA_OK)
+        {
+            var message = ToDisplayString(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(message, string.Empty);
+        }
+        return PCallResults(L, top, 0);
+    }
+
+    /// Calls the Lua function found at the dotted global path; fails when there is none.
+    public object?[] Call(string path, params object?[] args)
+    {
+        var fn = GetGlobal<LuaFunction>(path)
+            ?? throw new InvalidOperationException($"no Lua function at '{path}'");
+        return fn.Call(args);
+    }
+
+    public object?[] Call(LuaFunction function, params object?[] args) => function.Call(args);
+
+    /// The global value at a dotted path ("Main.update") converted to T: a host delegate type or
+    /// <see cref="LuaFunction"/> for a function, <see cref="LuaTable"/> for a table, or a plain
+    /// value. Answers default when the path leads through a missing or non-table value, or when
+    /// the value found does not convert to T.
+    public T? GetGlobal<T>(string path)
+    {
+        MainThread.Check("LuaEnv.GetGlobal");
+        var L = MainState;
+        ReleasePending();
+        var top = lua_gettop(L);
+        try
+        {
+            PushPath(L, path);
+            if (lua_type(L, -1) == LUA_TNIL) return default;
+            return TryConvert(L, -1, typeof(T), out var value) ? (T?)value : default;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public object? GetGlobal(string path) => GetGlobal<object>(path);
+
+    /// Sets a global; a dotted name sets the field of the table at the leading path, which must
+    /// exist.
+    public void SetGlobal(string name, object? value)
+    {
+        MainThread.Check("LuaEnv.SetGlobal");
+        var L = MainState;
+        var top = lua_gettop(L);
+        try
+        {
+            var dot = name.LastIndexOf('.');
+            if (dot < 0)
+            {
+                PushGlobals(L);
+            }
+            else
+            {
+                PushPath(L, name[..dot]);
+                if (lua_type(L, -1) != LUA_TTABLE)
+                    throw new InvalidOperationException($"no Lua table at '{name[..dot]}'");
+            }
+            PushString(L, name[(dot + 1)..]);
+            Push(L, value);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// A new empty Lua table.
+    public LuaTable NewTable()
+    {
+        MainThread.Check("LuaEnv.NewTable");
+        var L = MainState;
+        lua_newtable(L);
+        var t = TableAt(L, -1);
+        lua_pop(L, 1);
+        return t;
+    }
+
+    /// Adds a module source that <c>require</c> consults after the preloaded modules: the loader
+    /// receives the module name and answers the chunk's bytes, or null to let the next source
+    /// try. An exception thrown by the loader fails the <c>require</c> with its message.
+    public void AddLoader(Func<string, byte[]?> loader)
+    {
+        MainThread.Check("LuaEnv.AddLoader");
+        var L = MainState;
+        GetGlobalValue(L, "package");
+        GetField(L, -1, "searchers");
+        GetGlobalValue(L, "table");
+        GetField(L, -1, "insert");
+        lua_remove(L, -2);
+        lua_pushvalue(L, -2);
+        lua_pushinteger(L, 2 + _loaderCount);
+        PushCallable(L, new HostSearcher(loader));
+        if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw PopError(L);
+        lua_pop(L, 2);
+        _loaderCount++;
+    }
+
+    /// Registers a built-in module: <c>require(name)</c> runs <paramref name="open"/> once and
+    /// answers what it returns, before any loader is consulted.
+    public void RegisterModule(string name, Func<LuaEnv, object?> open)
+    {
+        MainThread.Check("LuaEnv.RegisterModule");
+        var L = MainState;
+        GetGlobalValue(L, "package");
+        GetField(L, -1, "preload");
+        PushString(L, name);
+        PushCallable(L, new ModuleOpener(this, open));
+        lua_rawset(L, -3);
+        lua_pop(L, 2);
+    }
+
+    public void Dispose()
+    {
+        if (_state == IntPtr.Zero) return;
+        MainThread.Check("LuaEnv.Dispose");
+        lua_close(_state);
+        _state = IntPtr.Zero;
+        foreach (var h in _callableHandles) h.Free();
+        _callableHandles.Clear();
+        DisposeObjects();
+    }
+
+    // ---- internals shared by the references, the bindings and the JSON module ----
+
+    /// Pushes a C closure that runs the callable; the callable lives as long as the interpreter.
+    internal void PushCallable(IntPtr L, INativeCallable callable)
+    {
+        var handle = GCHandle.Alloc(callable);
+        _callableHandles.Add(handle);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        lua_pushcclosure(L, Callbacks.Closure, 1);
+    }
+
+    /// Pushes a C closure with extra upvalues already on the stack (above which it is built).
+    internal void PushCallable(IntPtr L, INativeCallable callable, int extraUpvalues)
+    {
+        var handle = GCHandle.Alloc(callable);
+        _callableHandles.Add(handle);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        if (extraUpvalues > 0) lua_rotate(L, -1 - extraUpvalues, 1);
+        lua_pushcclosure(L, Callbacks.Closure, 1 + extraUpvalues);
+    }
+
+    internal static void PushGlobals(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+
+    /// Pushes the value at a dotted path, or nil.
+    private void PushPath(IntPtr L, string path)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        var handler = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _pathLookupRef);
+        PushString(L, path);
+        if (lua_pcall(L, 1, 1, handler) != LUA_OK) throw PopError(L);
+        lua_remove(L, handler);
+    }
+
+    /// Calls the function below <paramref name="nargs"/> arguments under the traceback handler
+    /// found at top + 1; answers every result and restores the stack to <paramref name="top"/>.
+    internal object?[] PCallResults(IntPtr L, int top, int nargs)
+    {
+        var handler = top + 1;
+        if (lua_pcall(L, nargs, LUA_MULTRET, handler) != LUA_OK)
+        {
+            var error = PopError(L);
+            lua_settop(L, top);
+            throw error;
+        }
+        var n = lua_gettop(L) - handler;
+        var results = n == 0 ? [] : new object?[n];
+        for (var i = 0; i < n; i++) results[i] = ToObject(L, handler + 1 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// Turns the error value on the top of the stack into an exception and pops it.
+    internal static LuaScriptException PopError(IntPtr L)
+    {
+        var text = lua_type(L, -1) == LUA_TNIL ? "nil" : ToDisplayString(L, -1);
+        lua_pop(L, 1);
+        return LuaScriptException.FromLuaText(text);
+    }
+
+    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+
+    /// Releases the references whose host objects were collected without being disposed.
+    internal void ReleasePending()
+    {
+        if (_releasedRefs.IsEmpty || _state == IntPtr.Zero) return;
+        while (_releasedRefs.TryDequeue(out var r)) luaL_unref(_state, LUA_REGISTRYINDEX, r);
+        Prune(_functions);
+        Prune(_tables);
+    }
+
+    private static void Prune<T>(Dictionary<IntPtr, WeakReference<T>> cache) where T : class
+    {
+        List<IntPtr>? dead = null;
+        foreach (var (key, weak) in cache)
+            if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(key);
+        if (dead is not null) foreach (var key in dead) cache.Remove(key);
+    }
+
+    /// The one <see cref="LuaFunction"/> of the function at idx (the same object while it lives).
+    internal LuaFunction FunctionAt(IntPtr L, int idx)
+    {
+        var p = lua_topointer(L, idx);
+        if (_functions.TryGetValue(p, out var weak) && weak.TryGetTarget(out var fn) && !fn.IsDisposed) return fn;
+        lua_pushvalue(L, idx);
+        fn = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX), p);
+        _functions[p] = new WeakReference<LuaFunction>(fn);
+        return fn;
+    }
+
+    internal LuaTable TableAt(IntPtr L, int idx)
+    {
+        var p = lua_topointer(L, idx);
+        if (_tables.TryGetValue(p, out var weak) && weak.TryGetTarget(out var t) && !t.IsDisposed) return t;
+        lua_pushvalue(L, idx);
+        t = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX), p);
+        _tables[p] = new WeakReference<LuaTable>(t);
+        return t;
+    }
+
+    internal void Forget(LuaReference reference)
+    {
+        if (_state == IntPtr.Zero) return;
+        luaL_unref(_state, LUA_REGISTRYINDEX, reference.Ref);
+        if (reference is LuaFunction) Forget(_functions, reference);
+        else Forget(_tables, reference);
+    }
+
+    private static void Forget<T>(Dictionary<IntPtr, WeakReference<T>> cache, LuaReference reference) where T : class
+    {
+        if (cache.TryGetValue(reference.Pointer, out var weak) && (!weak.TryGetTarget(out var t) || ReferenceEquals(t, reference)))
+            cache.Remove(reference.Pointer);
+    }
+
+    internal bool IsAlive => _state != IntPtr.Zero;
+
+    private void RunInit(string code)
+    {
+        var L = _state;
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(code), "=init") != LUA_OK || lua_pcall(L, 0, 0, 0) != LUA_OK)
+            throw PopError(L);
+    }
+
+    private int LoadInitFunction(string code)
+    {
+        var L = _state;
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(code), "=init") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            throw PopError(L);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// Lua's print: every argument through tostring, joined by tabs, to the engine log.
+    private sealed class PrintFunction : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var n = lua_gettop(L);
+            var sb = new StringBuilder();
+            for (var i = 1; i <= n; i++)
+            {
+                if (i > 1) sb.Append('\t');
+                sb.Append(ToDisplayString(L, i));
+            }
+            EngineLog.Info(sb.ToString());
+            return 0;
+        }
+    }
+
+    /// A package searcher over a host loader.
+    private sealed class HostSearcher(Func<string, byte[]?> loader) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var name = StringAt(L, 1) ?? throw new LuaRaise("module name expected");
+            var bytes = loader(name);
+            if (bytes is null)
+            {
+                PushString(L, $"\n\tno module '{name}' in the host loader");
+                return 1;
+            }
+            if (LoadBuffer(L, bytes, "@" + name) != LUA_OK)
+            {
+                var message = ToDisplayString(L, -1);
+                throw new LuaRaise($"error loading module '{name}' from the host loader:\n\t{message}", false);
+            }
+            PushString(L, name);
+            return 2;
+        }
+    }
+
+    private sealed class ModuleOpener(LuaEnv env, Func<LuaEnv, object?> open) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            env.Push(L, open(env));
+            return 1;
+        }
+    }
+}

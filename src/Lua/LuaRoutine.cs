@@ -1,0 +1,120 @@
+using System.Collections;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Threading;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua;
+
+/// A Lua coroutine driven as a host routine. Each <see cref="MoveNext"/> resumes it once:
+/// - <c>coroutine.yield()</c> (or yielding nil, a number, a string, a boolean or a table) makes
+///   <see cref="Current"/> null, a wait of one frame;
+/// - yielding a host object makes it <see cref="Current"/> (a nested routine or a wait object);
+/// - yielding a Lua coroutine or function makes <see cref="Current"/> a nested routine over it;
+/// - the end of the function ends the routine (MoveNext answers false);
+/// - an error inside it is written with its Lua traceback to the engine log and ends the routine.
+/// A function passed from Lua where a host parameter is an IEnumerator becomes one of these.
+public sealed class LuaRoutine : IEnumerator, IDisposable
+{
+    private readonly LuaEnv _env;
+    private readonly IntPtr _thread;
+    private int _threadRef;
+    private int _pendingArgs;
+    private bool _done;
+
+    /// A routine that runs the function with the arguments.
+    public LuaRoutine(LuaFunction function, params object?[] args)
+    {
+        MainThread.Check("Creating a Lua routine");
+        _env = function.Env;
+        var L = _env.MainState;
+        _thread = lua_newthread(L);
+        _threadRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        function.Push(L);
+        lua_xmove(L, _thread, 1);
+        lua_checkstack(_thread, args.Length + 1);
+        foreach (var a in args) _env.Push(_thread, a);
+        _pendingArgs = args.Length;
+    }
+
+    private LuaRoutine(LuaEnv env, IntPtr thread, int threadRef)
+    {
+        _env = env;
+        _thread = thread;
+        _threadRef = threadRef;
+        var status = lua_status(thread);
+        var top = lua_gettop(thread);
+        if (status == LUA_OK && top > 0) _pendingArgs = top - 1;  // not started: function and arguments
+        else if (status != LUA_YIELD) Finish();                   // dead or failed
+    }
+
+    /// A routine over a coroutine that a script created.
+    internal static LuaRoutine? FromThread(LuaEnv env, IntPtr L, int idx)
+    {
+        var thread = lua_tothread(L, idx);
+        if (thread == IntPtr.Zero) return null;
+        lua_pushvalue(L, idx);
+        return new LuaRoutine(env, thread, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    public object? Current { get; private set; }
+
+    /// Whether the coroutine has ended (returned, failed or was disposed).
+    public bool IsDone => _done;
+
+    public bool MoveNext()
+    {
+        MainThread.Check("LuaRoutine.MoveNext");
+        Current = null;
+        if (_done || !_env.IsAlive) return false;
+        var L = _env.MainState;
+        var nargs = _pendingArgs;
+        _pendingArgs = 0;
+        var status = lua_resume(_thread, L, nargs, out var nres);
+        if (status == LUA_YIELD)
+        {
+            if (nres > 0) Current = Waitable(lua_gettop(_thread) - nres + 1);
+            lua_settop(_thread, 0);
+            return true;
+        }
+        if (status != LUA_OK)
+        {
+            var message = lua_type(_thread, -1) == LUA_TNIL ? "nil" : ToDisplayString(_thread, -1);
+            Traceback(L, _thread, message, 0);
+            var text = ToDisplayString(L, -1);
+            lua_pop(L, 1);
+            EngineLog.Error("Lua routine error: " + text);
+        }
+        Finish();
+        return false;
+    }
+
+    /// A routine cannot restart; this does nothing.
+    public void Reset()
+    {
+    }
+
+    public void Dispose()
+    {
+        if (_done) return;
+        MainThread.Check("LuaRoutine.Dispose");
+        Finish();
+    }
+
+    private object? Waitable(int idx) => lua_type(_thread, idx) switch
+    {
+        LUA_TUSERDATA => _env.ObjectAt(_thread, idx),
+        LUA_TTHREAD => FromThread(_env, _thread, idx),
+        LUA_TFUNCTION => new LuaRoutine(_env.FunctionAt(_thread, idx)),
+        _ => null,
+    };
+
+    private void Finish()
+    {
+        _done = true;
+        if (_threadRef != LUA_NOREF && _env.IsAlive)
+        {
+            luaL_unref(_env.MainState, LUA_REGISTRYINDEX, _threadRef);
+            _threadRef = LUA_NOREF;
+        }
+    }
+}

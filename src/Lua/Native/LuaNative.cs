@@ -1,0 +1,267 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace GameHost.Lua.Native;
+
+/// The Lua 5.4 C API of the native library that the KeraLua package ships, declared directly so
+/// that the hot paths take raw pointers and skip marshalling. Calls that can neither allocate nor
+/// run Lua code skip the GC transition.
+internal static unsafe class LuaNative
+{
+    private const string Lib = "lua54";
+
+    public const int LUA_OK = 0;
+    public const int LUA_YIELD = 1;
+    public const int LUA_ERRRUN = 2;
+    public const int LUA_ERRSYNTAX = 3;
+    public const int LUA_ERRMEM = 4;
+    public const int LUA_ERRERR = 5;
+
+    public const int LUA_TNONE = -1;
+    public const int LUA_TNIL = 0;
+    public const int LUA_TBOOLEAN = 1;
+    public const int LUA_TLIGHTUSERDATA = 2;
+    public const int LUA_TNUMBER = 3;
+    public const int LUA_TSTRING = 4;
+    public const int LUA_TTABLE = 5;
+    public const int LUA_TFUNCTION = 6;
+    public const int LUA_TUSERDATA = 7;
+    public const int LUA_TTHREAD = 8;
+
+    public const int LUAI_MAXSTACK = 1000000;
+    public const int LUA_REGISTRYINDEX = -LUAI_MAXSTACK - 1000;
+    public const int LUA_RIDX_GLOBALS = 2;
+    public const int LUA_MULTRET = -1;
+    public const int LUA_NOREF = -2;
+    public const int LUA_REFNIL = -1;
+
+    public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
+
+    // state
+    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
+    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, out int nres);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
+
+    // stack
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
+    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
+
+    // access
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern ulong lua_rawlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
+    /// Converts numbers in place, which may allocate: no GC-transition shortcut.
+    [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+
+    // push
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Lib)] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
+    [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
+
+    // get
+    [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
+    [DllImport(Lib)] public static extern int lua_gettable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
+    [DllImport(Lib)] public static extern int lua_geti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+    [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
+
+    // set
+    [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
+    [DllImport(Lib)] public static extern void lua_settable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+
+    // calls
+    [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+    [DllImport(Lib)] public static extern int lua_error(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
+    [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, byte* ar);
+    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, byte* ar);
+
+    // auxiliary library
+    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
+    [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
+    [DllImport(Lib)] public static extern byte* luaL_tolstring(IntPtr L, int idx, out nuint len);
+
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) =>
+        lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+
+    public static void lua_remove(IntPtr L, int idx)
+    {
+        lua_rotate(L, idx, -1);
+        lua_pop(L, 1);
+    }
+
+    public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
+
+    public static void lua_replace(IntPtr L, int idx)
+    {
+        lua_copy(L, -1, idx);
+        lua_pop(L, 1);
+    }
+
+    public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
+
+    public static double ToNumber(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
+
+    public static long ToInteger(IntPtr L, int idx) => lua_tointegerx(L, idx, null);
+
+    /// Pushes a .NET string as UTF-8 bytes.
+    public static void PushString(IntPtr L, string s)
+    {
+        var max = s.Length * 3;
+        if (max == 0)
+        {
+            byte empty = 0;
+            lua_pushlstring(L, &empty, 0);
+            return;
+        }
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max];
+            fixed (char* c = s)
+            {
+                var n = Encoding.UTF8.GetBytes(c, s.Length, buf, max);
+                lua_pushlstring(L, buf, (nuint)n);
+            }
+            return;
+        }
+        var bytes = Encoding.UTF8.GetBytes(s);
+        PushBytes(L, bytes);
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+            lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// Reads a string or number at idx as a .NET string (numbers are converted in place like
+    /// lua_tolstring does), or null for other types.
+    public static string? StringAt(IntPtr L, int idx)
+    {
+        var p = lua_tolstring(L, idx, out var len);
+        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    public static byte[]? BytesAt(IntPtr L, int idx)
+    {
+        var p = lua_tolstring(L, idx, out var len);
+        return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    /// What any value looks like through tostring (metamethods included); the value stays put.
+    public static string ToDisplayString(IntPtr L, int idx)
+    {
+        var p = luaL_tolstring(L, idx, out var len);
+        var s = Encoding.UTF8.GetString(p, checked((int)len));
+        lua_pop(L, 1);
+        return s;
+    }
+
+    public static int GetField(IntPtr L, int idx, string key)
+    {
+        Span<byte> buf = stackalloc byte[Encoding.UTF8.GetMaxByteCount(key.Length) + 1];
+        var n = Encoding.UTF8.GetBytes(key, buf);
+        buf[n] = 0;
+        fixed (byte* k = buf) return lua_getfield(L, idx, k);
+    }
+
+    public static void SetField(IntPtr L, int idx, string key)
+    {
+        Span<byte> buf = stackalloc byte[Encoding.UTF8.GetMaxByteCount(key.Length) + 1];
+        var n = Encoding.UTF8.GetBytes(key, buf);
+        buf[n] = 0;
+        fixed (byte* k = buf) lua_setfield(L, idx, k);
+    }
+
+    public static int GetGlobalValue(IntPtr L, string name)
+    {
+        Span<byte> buf = stackalloc byte[Encoding.UTF8.GetMaxByteCount(name.Length) + 1];
+        var n = Encoding.UTF8.GetBytes(name, buf);
+        buf[n] = 0;
+        fixed (byte* k = buf) return lua_getglobal(L, k);
+    }
+
+    public static void SetGlobalValue(IntPtr L, string name)
+    {
+        Span<byte> buf = stackalloc byte[Encoding.UTF8.GetMaxByteCount(name.Length) + 1];
+        var n = Encoding.UTF8.GetBytes(name, buf);
+        buf[n] = 0;
+        fixed (byte* k = buf) lua_setglobal(L, k);
+    }
+
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
+    {
+        Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1];
+        var n = Encoding.UTF8.GetBytes(chunkName, name);
+        name[n] = 0;
+        fixed (byte* c = code)
+        fixed (byte* nm = name)
+            return luaL_loadbufferx(L, c, (nuint)code.Length, nm, null);
+    }
+
+    public static void Traceback(IntPtr L, IntPtr L1, string? msg, int level)
+    {
+        if (msg is null)
+        {
+            luaL_traceback(L, L1, null, level);
+            return;
+        }
+        var bytes = Encoding.UTF8.GetBytes(msg + "\0");
+        fixed (byte* m = bytes) luaL_traceback(L, L1, m, level);
+    }
+
+    /// The name under which the running C function was called (lua_getinfo "n"), or null.
+    public static string? CurrentFunctionName(IntPtr L)
+    {
+        // lua_Debug is smaller than this on every platform; name is its second field.
+        byte* ar = stackalloc byte[512];
+        if (lua_getstack(L, 0, ar) == 0) return null;
+        byte* what = stackalloc byte[] { (byte)'n', 0 };
+        lua_getinfo(L, what, ar);
+        var name = *(byte**)(ar + IntPtr.Size);
+        var namewhat = *(byte**)(ar + 2 * IntPtr.Size);
+        if (name == null) return null;
+        var s = Marshal.PtrToStringUTF8((IntPtr)name);
+        var nw = namewhat == null ? "" : Marshal.PtrToStringUTF8((IntPtr)namewhat);
+        return nw == "method" ? "method:" + s : s;
+    }
+}

@@ -1,0 +1,56 @@
+using GameHost.App;
+
+namespace GameHost.EndToEnd.Tests.App;
+
+public sealed class CommandLineOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read_with_its_value()
+    {
+        var o = CommandLineOptions.Parse(["--headless", "--frames", "60", "--manifest", "m.json", "--data-dir", "d", "--play-mode", "1"]);
+
+        Assert.Null(o.Error);
+        Assert.True(o.Headless);
+        Assert.Equal(60, o.Frames);
+        Assert.Equal("m.json", o.ManifestPath);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal(1, o.PlayMode);
+        Assert.Null(o.ScreenshotPath);
+    }
+
+    [Fact]
+    public void Without_options_the_window_runs_in_the_host_play_mode_until_closed()
+    {
+        var o = CommandLineOptions.Parse([]);
+
+        Assert.Null(o.Error);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Null(o.DataDir);
+        Assert.Equal(2, o.PlayMode);
+        Assert.Equal("shot.png", CommandLineOptions.Parse(["--screenshot", "shot.png", "--frames", "2"]).ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("unknown option --fast", "--fast")]
+    [InlineData("unexpected argument extra", "extra")]
+    [InlineData("--frames needs", "--frames")]
+    [InlineData("--frames needs", "--frames", "0")]
+    [InlineData("--frames needs", "--frames", "-3")]
+    [InlineData("--frames needs", "--frames", "1e3")]
+    [InlineData("--frames needs", "--frames", "--headless")]
+    [InlineData("--play-mode needs", "--play-mode", "5")]
+    [InlineData("--play-mode needs", "--play-mode", "two")]
+    [InlineData("--manifest needs", "--manifest")]
+    [InlineData("--data-dir needs", "--data-dir", "")]
+    [InlineData("given twice", "--frames", "1", "--frames", "2")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    public void A_bad_command_line_is_one_line_that_says_what_is_wrong(string fragment, params string[] args)
+    {
+        var o = CommandLineOptions.Parse(args);
+
+        Assert.NotNull(o.Error);
+        Assert.Contains(fragment, o.Error);
+        Assert.DoesNotContain('\n', o.Error);
+    }
+}

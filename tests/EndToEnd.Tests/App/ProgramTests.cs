@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using GameHost.LocalServices.Gateway;
+
+namespace GameHost.EndToEnd.Tests.App;
+
+/// Runs the built program as its own process, as a user would.
+public sealed class ProgramTests : IDisposable
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-app");
+
+    private (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args) =>
+        RunUnder(null, env, args);
+
+    private (int Code, string Out, string Err) RunUnder(string? wrapper, IDictionary<string, string?>? env, params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "GameHost.dll");
+        var start = new ProcessStartInfo(wrapper ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (wrapper is not null)
+        {
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("dotnet");
+        }
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env) start.Environment[k] = v;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not end");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    // The start-up chain waits on the gateway check before it settles the language.
+    private static GatewayServer StartGateway()
+    {
+        var gateway = new GatewayServer();
+        gateway.Start();
+        return gateway;
+    }
+
+    [Fact]
+    public void Headless_run_logs_the_play_mode_and_keeps_its_data_in_the_data_folder()
+    {
+        using var gateway = StartGateway();
+        var manifest = Path.Combine(_data.FullName, "manifest.json");
+        File.WriteAllText(manifest, $$"""{ "address": "{{gateway.BaseUrl}}" }""");
+
+        var (code, _, err) = Run(null, "--headless", "--frames", "45", "--data-dir", _data.FullName, "--play-mode", "1", "--manifest", manifest);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("资源系统运行模式：OfflinePlayMode", err);
+        Assert.True(File.Exists(Path.Combine(_data.FullName, "prefs.json")));
+        Assert.Contains("资源系统运行模式：OfflinePlayMode", File.ReadAllText(Path.Combine(_data.FullName, "logs", "gamehost.log")));
+    }
+
+    [Fact]
+    public void A_manifest_file_replaces_the_built_in_one()
+    {
+        var manifest = Path.Combine(_data.FullName, "manifest.json");
+        using var gateway = StartGateway();
+        File.WriteAllText(manifest, $$"""{ "apptype": 299, "updateClose": 1, "enableLog": 1, "address": "{{gateway.BaseUrl}}" }""");
+
+        var (code, _, err) = Run(null, "--headless", "--frames", "45", "--data-dir", _data.FullName, "--manifest", manifest);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("GetMetaValue:apptype__299", err);
+        Assert.Contains("\"vi\"", File.ReadAllText(Path.Combine(_data.FullName, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "none")]
+    [InlineData("--bogus")]
+    public void A_bad_command_line_exits_2_with_a_usage_line(params string[] args)
+    {
+        var (code, _, err) = Run(null, args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("usage: GameHost", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_bad_manifest_file_exits_2_saying_what_is_wrong()
+    {
+        var manifest = Path.Combine(_data.FullName, "bad.json");
+        File.WriteAllText(manifest, """{ "apptype": true }""");
+
+        var (code, _, err) = Run(null, "--headless", "--frames", "1", "--data-dir", _data.FullName, "--manifest", manifest);
+
+        Assert.Equal(2, code);
+        Assert.Contains("\"apptype\"", err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_program_exits_1_with_one_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, _, err) = Run(env, "--frames", "1", "--data-dir", _data.FullName);
+
+        Assert.Equal(1, code);
+        Assert.Contains("no display", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Under_a_virtual_screen_the_window_program_writes_its_last_frame()
+    {
+        const string xvfb = "/usr/bin/xvfb-run";
+        if (!OperatingSystem.IsLinux() || !File.Exists(xvfb)) return;
+        var shot = Path.Combine(_data.FullName, "shots", "last.png");
+
+        var (code, _, err) = RunUnder(xvfb, null, "--frames", "5", "--screenshot", shot, "--data-dir", _data.FullName);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("资源系统运行模式：HostPlayMode", err);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+    }
+
+    public void Dispose() => _data.Delete(recursive: true);
+}

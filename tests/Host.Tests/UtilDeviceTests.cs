@@ -1,0 +1,82 @@
+using System.Net;
+using GameHost.Engine.Platform;
+
+namespace GameHost.Host.Tests;
+
+public sealed class UtilDeviceTests
+{
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, 2, true, true)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, 1, false, true)]
+    [InlineData(NetworkReachability.NotReachable, 0, false, false)]
+    public void Reachability_is_reported_as_the_engine_sees_it(NetworkReachability reach, int network, bool wifi, bool available)
+    {
+        using var f = new HostFixture();
+        Application.InternetReachability = reach;
+
+        Assert.Equal(network, Util.GetNetwork());
+        Assert.Equal(wifi, Util.IsWifi);
+        Assert.Equal(available, Util.NetAvailable);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.ChineseSimplified, "zh-CN")]
+    [InlineData(SystemLanguage.Unknown, "zh-CN")]
+    [InlineData(SystemLanguage.ChineseTraditional, "zh-TW")]
+    [InlineData(SystemLanguage.Chinese, "en")]
+    [InlineData(SystemLanguage.Hebrew, "iw")]
+    [InlineData(SystemLanguage.Hindi, "en")]
+    [InlineData(SystemLanguage.Faroese, "en")]
+    [InlineData(SystemLanguage.SerboCroatian, "en")]
+    [InlineData(SystemLanguage.Slovenian, "en")]
+    [InlineData(SystemLanguage.Norwegian, "no")]
+    [InlineData(SystemLanguage.Vietnamese, "vi")]
+    [InlineData(SystemLanguage.Korean, "ko")]
+    [InlineData(SystemLanguage.Basque, "eu")]
+    public void The_system_language_gives_its_interface_code(SystemLanguage language, string code)
+    {
+        using var f = new HostFixture();
+        Application.SystemLanguage = language;
+        Assert.Equal(code, Util.GetLocalLang());
+    }
+
+    public static TheoryData<string, (bool, string[])[], string> Interfaces => new()
+    {
+        { "nothing", [], "" },
+        { "loopback only", [(false, ["127.0.0.1"])], "127.0.0.1" },
+        { "up wins over a later loopback", [(true, ["192.168.1.5"]), (false, ["127.0.0.1"])], "192.168.1.5" },
+        { "last usable address", [(true, ["10.0.0.1", "fe80::1", "10.0.0.2"]), (true, ["::1"])], "10.0.0.2" },
+        { "down falls back to the last", [(false, ["10.1.1.1"]), (false, ["10.2.2.2"])], "10.2.2.2" },
+        { "IPv6 only", [(true, ["fe80::1"])], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Interfaces))]
+    public void The_user_ip_prefers_an_interface_that_is_up_and_not_loopback(string name, (bool, string[])[] nics, string expected)
+    {
+        var picked = Util.PickUserIp(nics.Select(n => (n.Item1, n.Item2.Select(IPAddress.Parse))));
+        Assert.True(expected == picked, $"{name}: {picked}");
+    }
+
+    [Fact]
+    public void The_user_ip_of_this_machine_is_empty_or_dotted_decimal()
+    {
+        var ip = Util.GetUserIp();
+        Assert.True(ip == "" || (IPAddress.TryParse(ip, out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork), ip);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1", "GetHostAddresses:127.0.0.1__InterNetwork")]
+    [InlineData("::1", "", "GetHostAddresses:::1__InterNetworkV6")]
+    [InlineData("", "", ":")]
+    public void Host_addresses_answer_the_first_IPv4_and_log_what_they_saw(string host, string expected, string line)
+    {
+        using var f = new HostFixture();
+
+        Assert.Equal(expected, Util.GetHostAddresses(host));
+
+        var text = Assert.Single(f.Log.Texts);
+        Assert.EndsWith(line, text);
+        Assert.Equal("", Util.GetiOSDeviceToken());
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using GameHost.Engine;
+using GameHost.Engine.Animation;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Logging;
+
+namespace GameHost.Host.Tests;
+
+public sealed class UtilSceneGraphTests
+{
+    private static SceneObject Tree(HeadlessHost host, string root, params string[] children)
+    {
+        var r = host.Scene.Create(root);
+        foreach (var c in children) host.Scene.Create(c, r.Transform);
+        return r;
+    }
+
+    [Theory]
+    [InlineData("a", new[] { "a", "a" })]
+    [InlineData(null, new string[0])]
+    public void ClearChild_destroys_at_the_end_of_the_frame_all_but_the_named(string? except, string[] left)
+    {
+        using var host = new HeadlessHost();
+        var root = Tree(host, "root", "a", "b", "a");
+        Util.ClearChild(root.Transform, except);
+        Assert.Equal(3, root.Transform.ChildCount);
+        host.Step();
+        Assert.Equal(left, root.Transform.Children.Select(c => c.SceneObject.Name));
+    }
+
+    [Fact]
+    public void SetLayerToTop_moves_a_node_last_and_leaves_roots_alone()
+    {
+        using var host = new HeadlessHost();
+        var root = Tree(host, "root", "x", "y", "z");
+        Util.SetLayerToTop(root.Transform.GetChild(0));
+        Assert.Equal(["y", "z", "x"], root.Transform.Children.Select(c => c.SceneObject.Name));
+        Util.SetLayerToTop(root);
+        Assert.Same(root, host.Scene.Roots[0]);
+    }
+
+    [Fact]
+    public void SetChildLayer_sets_every_depth_or_logs_an_unknown_name_and_changes_nothing()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var root = Tree(host, "root", "a");
+        var deep = host.Scene.Create("deep", root.Transform.GetChild(0));
+        Util.SetChildLayer(root, "NoSuchLayer");
+        Assert.Equal(0, deep.Layer);
+        Assert.Single(log.Lines, l => l.Text == "当前层不存在，请添加:NoSuchLayer");
+        Util.SetChildLayer(root, "UI");
+        Assert.All(new[] { root, root.Transform.GetChild(0).SceneObject, deep }, o => Assert.Equal(5, o.Layer));
+    }
+
+    [Fact]
+    public void Child_and_Peer_find_by_path_including_inactive_nodes()
+    {
+        using var host = new HeadlessHost();
+        var root = host.Scene.Create("root");
+        var content = host.Scene.Create("Content", root.Transform);
+        var actions = host.Scene.Create("Actions", content.Transform);
+        var btn = host.Scene.Create("Btn1", actions.Transform);
+        actions.SetActive(false);
+        Assert.Same(btn, Util.Child(root, "Content/Actions/Btn1"));
+        Assert.Null(Util.Child(root, "Content/Nope"));
+        Assert.Same(actions, Util.Peer(btn.Transform.Parent!.Parent!.GetChild(0), "Actions"));
+        Assert.Throws<NullReferenceException>(() => Util.Peer(root, "x"));
+    }
+
+    [Fact]
+    public void Instantiate_makes_copies_under_the_parent_with_unit_scale_and_AddEmply_sits_at_the_origin()
+    {
+        using var host = new HeadlessHost();
+        var template = host.Scene.Create("item");
+        template.Transform.LocalScale = new Vector3(2, 2, 2);
+        var parent = host.Scene.Create("list");
+        parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        parent.Layer = 5;
+
+        var copies = Util.Instantiate(template, "UI", 3, parent.Transform);
+        Assert.Equal(3, copies.Length);
+        Assert.All(copies, c => Assert.Equal((parent.Transform, Vector3.One, 5), (c.Transform.Parent!, c.Transform.LocalScale, c.Layer)));
+        Assert.Empty(Util.Instantiate(template, "UI", 0, null));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Util.Instantiate(template, "UI", -1, null));
+
+        var empty = Util.AddEmply(parent);
+        Assert.Equal((parent.Transform, Vector3.Zero, 5), (empty.Transform.Parent!, empty.Transform.LocalPosition, empty.Layer));
+    }
+
+    [Fact]
+    public void Add_replaces_the_component_and_animations_play_by_state_name()
+    {
+        using var host = new HeadlessHost();
+        var o = host.Scene.Create("o");
+        var first = o.AddComponent<Animator>();
+        var second = Util.Add<Animator>(o)!;
+        Assert.NotSame(first, second);
+        host.Step();
+        Assert.False(first.IsAlive);
+        Assert.Same(second, Util.getAnimator(o));
+        second.layers = [["idle", "run"], ["wave"]];
+        Util.AnimPlay(second, "wave");
+        Assert.Equal("wave", second.CurrentState(1));
+        Assert.Null(Util.getAnimator(host.Scene.Create("bare")));
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+
+namespace GameHost.Lua.Tests.Fixtures;
+
+public enum Tint
+{
+    Red = 1,
+    Green = 2,
+    Blue = 40,
+}
+
+public sealed class Thing
+{
+    public static Thing Shared { get; } = new("shared");
+
+    public Thing(string name) => Name = name;
+
+    public Thing() : this("unnamed")
+    {
+    }
+
+    public string Name;
+
+    public int Value { get; set; }
+
+    public Tint Colour { get; set; } = Tint.Green;
+
+    public string Describe() => $"{Name}:{Value}";
+
+    public Thing Self() => this;
+
+    public int Add(int a, int b) => a + b + Value;
+
+    public override string ToString() => "Thing " + Name;
+}
+
+public delegate string Formatter(string text, int times);
+
+public static class Calc
+{
+    public const int Limit = 99;
+    public static int Counter;
+    public static readonly string Fixed = "fixed";
+    public static string Title { get; set; } = "title";
+    public static Action? Stored;
+    public static readonly List<string> Seen = new();
+
+    public static double Add(double a, double b) => a + b;
+
+    public static string Greet(string name = "world", string greeting = "hello") => greeting + " " + name;
+
+    public static string Pick() => "none";
+    public static string Pick(int v) => "int";
+    public static string Pick(double v) => "double";
+    public static string Pick(string v) => "string";
+    public static string Pick(bool v) => "bool";
+    public static string Pick(LuaTable v) => "table";
+    public static string Pick(LuaFunction v) => "function";
+    public static string Pick(Thing v) => "Thing";
+    public static string Pick(int a, int b) => "two";
+
+    public static int Divide(int a, int b, out int remainder)
+    {
+        remainder = a % b;
+        return a / b;
+    }
+
+    public static void Twice(ref int x) => x *= 2;
+
+    public static bool TryFind(string key, out string value)
+    {
+        value = key == "k" ? "found" : "";
+        return key == "k";
+    }
+
+    public static byte[] Echo(byte[] bytes) => bytes;
+
+    public static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
+
+    public static byte[] Bytes() => [0, 1, 0xE4, 0xB8, 0xAD, 0xFF];
+
+    public static string Chinese() => "你好，世界";
+
+    public static int Utf8Length(string s) => System.Text.Encoding.UTF8.GetByteCount(s);
+
+    public static string Codes(string s) => string.Join(",", s.Select(c => ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
+
+    public static Tint Next(Tint t) => t == Tint.Red ? Tint.Green : Tint.Blue;
+
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+
+    public static void Store(Action action) => Stored = action;
+
+    public static bool IsStored(Action action) => Stored is not null && Stored.Equals(action);
+
+    public static int Apply(Func<int, int> f, int x) => f(x);
+
+    public static string Format(Formatter f) => f("ab", 3);
+
+    public static Action MakeAction() => () => Seen.Add("host action");
+
+    public static string Join(string separator, params object?[] parts) => string.Join(separator, parts.Select(p => p?.ToString() ?? "nil"));
+
+    public static string Sum(int[] values) => values.Sum().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static IEnumerator? LastRoutine;
+
+    public static void Start(IEnumerator routine) => LastRoutine = routine;
+
+    public static void Note(string text) => Seen.Add(text);
+
+    public static string Kind(object? value) => value?.GetType().Name ?? "null";
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using GameHost.Engine;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Templates;
+using GameHost.Packages.Assets;
+using GameHost.Packages.Operations;
+using GameHost.Packages.Tests.Fixtures;
+
+namespace GameHost.Packages.Tests;
+
+public sealed class EngineRoutineTests : IDisposable
+{
+    private readonly PackageWorld _world = new();
+    private readonly HeadlessHost _host;
+
+    public EngineRoutineTests()
+    {
+        ComponentRegistry.Register<Badge>();
+        DemoContent.Put(_world.Content, "assets/ui/BadgePanel.json", """{ "name": "BadgePanel", "components": [ { "type": "Badge" } ] }""");
+        _world.Build("1", builtin: true);
+        _world.StartManager();
+        _host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void An_engine_routine_yields_operations_and_handles_until_they_are_done()
+    {
+        var loader = new SceneObject("loader").AddComponent<PackageLoader>();
+
+        loader.Begin();
+        Assert.Empty(loader.Steps);
+        Assert.True(_host.StepUntil(() => loader.Steps.Count == 3, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(["init Succeed", "load Succeed", "instance Succeed"], loader.Steps);
+        Assert.True(loader.Instance!.GetComponent<Badge>()!.awoken);
+    }
+}
