@@ -1,4 +1,5 @@
 using GameHost.App;
+using GameHost.App.DefaultRun;
 using GameHost.Device;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Logging;
@@ -61,11 +62,13 @@ using (host)
 using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log")))
 {
     EngineLog.AddSink(fileLog);
+    DefaultRunServices? localServices = null;
     try
     {
         Application.PersistentDataPath = dataDir;
         Preferences.Open(Path.Combine(dataDir, "prefs.json"));
         DesktopPlatform.Apply();
+        localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
         var code = host.Run(options.Frames);
         if (options.ScreenshotPath is not null)
@@ -82,8 +85,14 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         }
         return code;
     }
+    catch (RunConfigurationException e)
+    {
+        Console.Error.WriteLine($"GameHost: {e.Message}");
+        return 1;
+    }
     finally
     {
+        localServices?.Dispose();
         EngineLog.RemoveSink(fileLog);
     }
 }

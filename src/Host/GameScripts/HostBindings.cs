@@ -1,0 +1,37 @@
+using System.Reflection;
+using GameHost.Engine;
+using GameHost.Engine.Platform;
+using GameHost.Engine.Storage;
+using GameHost.Engine.Timing;
+using GameHost.Lua;
+
+namespace GameHost.Host;
+
+/// What the scripts can reach of the host: every type of this assembly marked
+/// <see cref="ScriptBoundAttribute"/>, and the few engine types the scripts use directly.
+public static class HostBindings
+{
+    private static readonly Type[] EngineTypes =
+    [
+        typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(Component), typeof(Behaviour),
+        typeof(Time), typeof(Screen), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
+        typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
+        typeof(Engine.Animation.Animator),
+    ];
+
+    private static readonly Lazy<Type[]> HostTypes = new(() =>
+        typeof(HostBindings).Assembly.GetTypes()
+            .Where(t => t.GetCustomAttribute<ScriptBoundAttribute>(inherit: false) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .ToArray());
+
+    /// The marked types of the host, in a stable order.
+    public static IReadOnlyList<Type> ScriptBoundTypes => HostTypes.Value;
+
+    public static void Register(LuaEnv env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        env.Register(EngineTypes);
+        env.Register(HostTypes.Value);
+    }
+}

@@ -1,0 +1,176 @@
+using System.IO.Compression;
+using GameHost.Engine;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Timing;
+using GameHost.Lua;
+using GameHost.Lua.Json;
+
+namespace GameHost.Host;
+
+/// The Lua host: the in-memory script table filled from the script archive, the module loader
+/// that serves `require` from it, the interpreter with the entry module "core.Main", and the
+/// entry module's functions called at start, per data table, when loading is over and every
+/// frame, late frame and physics step.
+[ScriptBound]
+public sealed class LuaMgr : ComponentSingleton<LuaMgr>
+{
+    public delegate void LuaStart();
+    public delegate void LuaUpdate(float deltaTime, float unscaledDeltaTime);
+    public delegate void LuaLateUpdate();
+    public delegate void LuaFixedUpdate(float fixedDeltaTime);
+    public delegate void LuaCreateTable(string luaList, byte[] buff);
+    public delegate void GameLoading();
+
+    /// Largest module the script table accepts; a bigger entry marks the archive as damaged.
+    private const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    /// The script table: key (entry path, lower case, "/" between folders) to the module's chunk.
+    /// Lives for the whole run; each successful unpack replaces its content.
+    public static readonly Dictionary<string, byte[]> LuaScriptsBuff = new(StringComparer.Ordinal);
+
+    /// The interpreter; none until <see cref="InitLuaEnv"/>, then kept for the run.
+    internal static LuaEnv? luaEnv;
+
+    public LuaStart? luaStart;
+    public LuaUpdate? luaUpdate;
+    public LuaLateUpdate? luaLateUpdate;
+    public LuaFixedUpdate? luaFixedUpdate;
+    public LuaCreateTable? luaCreateTable;
+    public GameLoading? gameLoading;
+
+    /// Replaces the script table by the entries of a zip archive held in memory. A damaged
+    /// archive or two entries with the same key raise an error and leave the table as it was.
+    public void UnzipScriptsFromBytes(byte[] bytes) => ReplaceScripts(bytes);
+
+    internal static void ReplaceScripts(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var table = ReadArchive(bytes);
+        LuaScriptsBuff.Clear();
+        foreach (var (key, chunk) in table) LuaScriptsBuff.Add(key, chunk);
+    }
+
+    /// The entries of a script archive in archive order, keyed as the table keys them.
+    internal static List<KeyValuePair<string, byte[]>> ReadArchive(byte[] bytes)
+    {
+        var entries = new List<KeyValuePair<string, byte[]>>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            foreach (var entry in zip.Entries)
+            {
+                var key = KeyOfEntry(entry.FullName);
+                if (!seen.Add(key))
+                    throw new InvalidDataException($"script archive: two entries give the module key \"{key}\"");
+                entries.Add(new(key, ReadEntry(entry, "script archive")));
+            }
+        }
+        catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException))
+        {
+            throw new InvalidDataException("script archive is damaged: " + e.Message, e);
+        }
+        return entries;
+    }
+
+    /// The whole content of a zip entry, of exactly its declared length.
+    internal static byte[] ReadEntry(ZipArchiveEntry entry, string what)
+    {
+        if (entry.Length is < 0 or > MaxEntryBytes)
+            throw new InvalidDataException($"{what}: entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
+        var buffer = new byte[entry.Length];
+        using var stream = entry.Open();
+        stream.ReadExactly(buffer);
+        if (stream.ReadByte() != -1)
+            throw new InvalidDataException($"{what}: entry \"{entry.FullName}\" is longer than it says");
+        return buffer;
+    }
+
+    internal static string KeyOfEntry(string fullName) => fullName.ToLowerInvariant().Replace('\\', '/');
+
+    internal static string KeyOfModule(string moduleName) => moduleName.Replace('.', '/').ToLowerInvariant() + ".lua";
+
+    /// The module loader `require` consults: the chunk of the module from the script table. A
+    /// module that is not there is an error raised in the script that asked for it.
+    public static byte[] CustomLoader(ref string filePath)
+    {
+        var key = KeyOfModule(filePath);
+        if (LuaScriptsBuff.TryGetValue(key, out var chunk)) return chunk;
+        throw new InvalidOperationException($"module '{filePath}' is not in the script table (no entry {key})");
+    }
+
+    /// The global Lua value at a dotted path ("Network.OnSocket") as <typeparamref name="T"/>: a
+    /// callable bound to a Lua function, or a plain value. The default of T while no interpreter
+    /// runs, and when the path leads to nothing.
+    public static T? GetLuaFunc<T>(string path) => luaEnv is { } env ? env.GetGlobal<T>(path) : default;
+
+    /// Creates the interpreter over the script table, runs the entry module "core.Main", binds
+    /// its functions and calls `Main.start`. Runs once: a second call is an error and leaves the
+    /// running interpreter as it is. An error of the entry module ends the call with that error,
+    /// with no per-frame function bound.
+    public void InitLuaEnv()
+    {
+        if (luaEnv is not null) throw new InvalidOperationException("the Lua interpreter is running already");
+        LuaEnv env;
+        try
+        {
+            env = new LuaEnv();
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error("Lua Env is null");
+            EngineLog.Exception(e);
+            return;
+        }
+        luaEnv = env;
+        HostBindings.Register(env);
+        env.AddLoader(static name =>
+        {
+            var path = name;
+            return CustomLoader(ref path);
+        });
+        env.RegisterModule("cjson", LuaJson.Open);
+        env.RegisterModule("cjson.safe", LuaJson.OpenSafe);
+
+        env.DoString("require(\"core.Main\")", "chunk");
+
+        luaStart = env.GetGlobal<LuaStart>("Main.start");
+        luaUpdate = env.GetGlobal<LuaUpdate>("Main.update");
+        luaLateUpdate = env.GetGlobal<LuaLateUpdate>("Main.lateUpdate");
+        luaFixedUpdate = env.GetGlobal<LuaFixedUpdate>("Main.fixedUpdate");
+        luaCreateTable = env.GetGlobal<LuaCreateTable>("Main.createTable");
+        gameLoading = env.GetGlobal<GameLoading>("Main.loading");
+
+        var start = luaStart ?? throw new InvalidOperationException("the scripts define no Main.start");
+        start();
+    }
+
+    /// Hands one data table to the scripts (`Main.createTable`).
+    public void DecodeBaseData(string luaTable, byte[] buff)
+    {
+        var call = luaCreateTable ?? throw new InvalidOperationException("the scripts define no Main.createTable");
+        call(luaTable, buff);
+    }
+
+    /// Tells the scripts that loading is over (`Main.loading`).
+    public void LuaGameLoading()
+    {
+        var call = gameLoading ?? throw new InvalidOperationException("the scripts define no Main.loading");
+        call();
+    }
+
+    protected override void Update() => luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+    protected override void LateUpdate() => luaLateUpdate?.Invoke();
+
+    protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
+
+    /// Back to no interpreter and an empty script table (tests).
+    internal static void ResetForTests()
+    {
+        LuaScriptsBuff.Clear();
+        var env = luaEnv;
+        luaEnv = null;
+        env?.Dispose();
+    }
+}

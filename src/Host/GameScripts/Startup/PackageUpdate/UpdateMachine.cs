@@ -1,0 +1,104 @@
+using System.Collections;
+using GameHost.Packages.Download;
+
+namespace GameHost.Host;
+
+/// Brings one asset package up to date through a fixed chain of six steps: initialise, ask for
+/// the remote version, update the manifest to it, download what is missing, clear unused cache
+/// files, finish. A routine can yield the machine and resumes once <see cref="IsDone"/> is set.
+/// A failing step reports through <see cref="OnUpdateErrorCallback"/> and the machine stays in
+/// it for good.
+[ScriptBound]
+public sealed class UpdateMachine : IEnumerator
+{
+    public delegate void OnNodeChange(EUpdateNodes enode);
+
+    public delegate void OnUpdateError(EUpdateNodes enode, string error);
+
+    private readonly LinkedList<UpdateNode> _nodes = new();
+    private UpdateNode? _current;
+    private bool _running;
+
+    public OnNodeChange? OnNodeChangeCallback { get; set; }
+    public DownloaderFinish? OnDownloadOverCallback { get; set; }
+    public DownloadUpdate? OnDownloadProgressCallback { get; set; }
+    public DownloadError? OnDownloadErrorCallback { get; set; }
+    public DownloadFileBegin? OnStartDownloadFileCallback { get; set; }
+    internal OnUpdateError? OnUpdateErrorCallback { get; set; }
+
+    public GamePlayMode playMode { get; }
+
+    public string packageName;
+
+    /// Free for the scripts; the host does not use it.
+    public EUpdateNodes updateNodes;
+
+    /// The version the version step obtained; the manifest step updates to it.
+    public string remoteVersion = "";
+
+    public bool IsDone { get; private set; }
+
+    /// The node last entered; null before <see cref="Begin"/>.
+    public UpdateNode? CurrentNode => _current;
+
+    public UpdateMachine(string _packageName, GamePlayMode _playMode)
+    {
+        packageName = _packageName;
+        playMode = _playMode;
+        InitializeUpdatePipeline();
+    }
+
+    private void InitializeUpdatePipeline()
+    {
+        AddNode<InitializePackage>();
+        AddNode<UpdatePackageVersion>();
+        AddNode<UpdatePackageManifest>();
+        AddNode<DownloadFiles>();
+        AddNode<ClearPackageCache>();
+        AddNode<UpdateComplete>();
+    }
+
+    private void AddNode<T>() where T : UpdateNode, new()
+    {
+        var node = new T();
+        node.OnCreate(this);
+        _nodes.AddLast(node);
+    }
+
+    /// Enters the first step; later calls do nothing.
+    public void Begin()
+    {
+        if (_running) return;
+        _running = true;
+        _current = _nodes.First!.Value;
+        _current.OnEnter();
+        OnNodeChangeCallback?.Invoke(_current.GetNode());
+    }
+
+    public void Update() => _current?.OnUpdate();
+
+    /// Leaves the head step and enters the next. Past the last step there is nothing to enter,
+    /// and the call does nothing.
+    public void NextNode()
+    {
+        if (_nodes.Count < 2) return;
+        _current = _nodes.First!.Value;
+        _current.OnExit();
+        _nodes.RemoveFirst();
+        _current = _nodes.First!.Value;
+        _current.OnEnter();
+        OnNodeChangeCallback?.Invoke(_current.GetNode());
+    }
+
+    public void UpdateCompleted() => IsDone = true;
+
+    internal void ReportError(EUpdateNodes node, string error) => OnUpdateErrorCallback?.Invoke(node, error);
+
+    bool IEnumerator.MoveNext() => !IsDone;
+
+    object? IEnumerator.Current => _current;
+
+    void IEnumerator.Reset()
+    {
+    }
+}

@@ -1,0 +1,48 @@
+using GameHost.Engine.Logging;
+
+namespace GameHost.Host;
+
+/// One step of a package update. The machine creates it, binds it with <see cref="OnCreate"/>
+/// and enters it; a step that succeeds hands over to the next one with <see cref="DoNext"/>, a
+/// step that fails reports through the machine's error callback and stays where it is.
+[ScriptBound]
+public abstract class UpdateNode
+{
+    /// Time-out in seconds of the version and manifest requests and of the downloader (tests
+    /// shorten it).
+    internal static int TimeoutSeconds = 60;
+
+    protected UpdateMachine? updateM { get; private set; }
+
+    protected string packageName { get; private set; } = "";
+
+    public abstract EUpdateNodes GetNode();
+
+    public virtual void OnEnter()
+    {
+    }
+
+    public virtual void OnUpdate()
+    {
+    }
+
+    public virtual void OnExit()
+    {
+    }
+
+    public void OnCreate(UpdateMachine machine)
+    {
+        updateM = machine ?? throw new ArgumentNullException(nameof(machine));
+        packageName = machine.packageName;
+    }
+
+    protected void DoNext() => updateM?.NextNode();
+
+    /// The step's failure: the error line goes to the engine log whatever the program log's
+    /// switch says, then the machine's error callback hears the step and its short text.
+    protected void Fail(string logLine, string errorText)
+    {
+        EngineLog.Error(logLine);
+        updateM?.ReportError(GetNode(), errorText);
+    }
+}

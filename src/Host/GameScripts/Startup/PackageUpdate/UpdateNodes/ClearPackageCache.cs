@@ -1,0 +1,26 @@
+using System.Collections;
+using GameHost.Packages.Operations;
+using Packages = GameHost.Packages;
+
+namespace GameHost.Host;
+
+/// Step 5: removes cached manifests and content files the package no longer uses. Its outcome
+/// is not examined: clearing never stops the update.
+[ScriptBound]
+public sealed class ClearPackageCache : UpdateNode
+{
+    public override EUpdateNodes GetNode() => EUpdateNodes.ClearCache;
+
+    public override void OnEnter() => CoroutineHelper.StartCoro(ClearCache());
+
+    private IEnumerator ClearCache()
+    {
+        var package = Packages.PackageManager.TryGetPackage(packageName);
+        if (package is not null)
+        {
+            yield return package.ClearCacheFilesAsync(ClearCacheMode.ClearUnusedManifestFiles);
+            yield return package.ClearCacheFilesAsync(ClearCacheMode.ClearUnusedBundleFiles);
+        }
+        DoNext();
+    }
+}

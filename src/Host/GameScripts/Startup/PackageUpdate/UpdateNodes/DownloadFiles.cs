@@ -1,0 +1,60 @@
+using System.Collections;
+using GameHost.Engine.Logging;
+using GameHost.Packages.Download;
+using GameHost.Packages.Operations;
+using Packages = GameHost.Packages;
+
+namespace GameHost.Host;
+
+/// Step 4: downloads what the package's manifest needs and the device lacks.
+[ScriptBound]
+public sealed class DownloadFiles : UpdateNode
+{
+    public const string ErrorText = "DownloadFiles Error";
+    private const int MaxParallel = 10;
+    private const int Retries = 3;
+
+    public override EUpdateNodes GetNode() => EUpdateNodes.DownloadFiles;
+
+    public override void OnEnter() => CoroutineHelper.StartCoro(BeginDownload());
+
+    private IEnumerator BeginDownload()
+    {
+        ResourceDownloaderOperation downloader;
+        try
+        {
+            downloader = Packages.PackageManager.GetPackage(packageName).CreateResourceDownloader(MaxParallel, Retries, TimeoutSeconds);
+        }
+        catch (InvalidOperationException e)
+        {
+            Fail("Download Failed ! " + e.Message, ErrorText);
+            yield break;
+        }
+
+        if (downloader.TotalDownloadCount <= 0)
+        {
+            EngineLog.Info("Download Skip ! 没有文件需要下载~~~");
+            yield return null;
+            DoNext();
+            yield break;
+        }
+
+        var machine = updateM!;
+        downloader.OnStartDownloadFileCallback = machine.OnStartDownloadFileCallback;
+        downloader.OnDownloadProgressCallback = machine.OnDownloadProgressCallback;
+        downloader.OnDownloadErrorCallback = machine.OnDownloadErrorCallback;
+        downloader.OnDownloadOverCallback = machine.OnDownloadOverCallback;
+        downloader.BeginDownload();
+        yield return downloader;
+
+        if (downloader.Status == OperationStatus.Succeed)
+        {
+            EngineLog.Info("Download Succeed !");
+            DoNext();
+        }
+        else
+        {
+            Fail("Download Failed ! " + downloader.Error, ErrorText);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using GameHost.Engine.Logging;
+using GameHost.Packages;
+using GameHost.Packages.Operations;
+
+
+namespace GameHost.Host;
+
+/// Step 1: creates the package and initialises it for the machine's play mode.
+[ScriptBound]
+public sealed class InitializePackage : UpdateNode
+{
+    public const string ErrorText = "InitializePackage Error";
+
+    public override EUpdateNodes GetNode() => EUpdateNodes.InitPackage;
+
+    public override void OnEnter() => CoroutineHelper.StartCoro(InitAssetPackage());
+
+    private IEnumerator InitAssetPackage()
+    {
+        var playMode = updateM!.playMode;
+        InitializationOperation? op = null;
+        string? refused = null;
+        try
+        {
+            var package = Packages.PackageManager.CreatePackage(packageName);
+            var parameters = ParametersFor(playMode);
+            if (parameters is null) refused = $"play mode {playMode} cannot initialise package {packageName}";
+            else op = package.InitializeAsync(parameters);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            refused = e.Message;
+        }
+        if (op is null)
+        {
+            Fail($"Package {packageName} InitializeStatus : Failed {refused}", ErrorText);
+            yield break;
+        }
+
+        yield return op;
+
+        if (op.Status == OperationStatus.Succeed)
+        {
+            EngineLog.Info($"Package {packageName} InitializeStatus : {op.Status}");
+            DoNext();
+        }
+        else
+        {
+            Fail($"Package {packageName} InitializeStatus : {op.Status} {op.Error}", ErrorText);
+        }
+    }
+
+    private InitializeParameters? ParametersFor(GamePlayMode playMode)
+    {
+        switch (playMode)
+        {
+            case GamePlayMode.EditorSimulateMode:
+                var build = Packages.PackageManager.SimulateBuild(packageName);
+                return new EditorSimulateModeParameters { PackageRootDirectory = build.PackageRootDirectory };
+            case GamePlayMode.OfflinePlayMode:
+                return new OfflinePlayModeParameters();
+            case GamePlayMode.HostPlayMode:
+                return new HostPlayModeParameters
+                {
+                    RemoteServices = new RemoteServices(packageName),
+                    UseBuiltinFiles = !AppConst.BlankBuildin,
+                };
+            case GamePlayMode.WeChatPlayMode:
+                EngineLog.Error("当前平台不支持微信小游戏运行模式~");
+                return null;
+            default:
+                return null;
+        }
+    }
+}

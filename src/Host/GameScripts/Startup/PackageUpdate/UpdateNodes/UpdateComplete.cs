@@ -1,0 +1,18 @@
+using System.Collections;
+
+namespace GameHost.Host;
+
+/// Step 6: one frame after it is entered, marks the machine done.
+[ScriptBound]
+public sealed class UpdateComplete : UpdateNode
+{
+    public override EUpdateNodes GetNode() => EUpdateNodes.Done;
+
+    public override void OnEnter() => CoroutineHelper.StartCoro(InitPackage());
+
+    private IEnumerator InitPackage()
+    {
+        yield return null;
+        updateM!.UpdateCompleted();
+    }
+}

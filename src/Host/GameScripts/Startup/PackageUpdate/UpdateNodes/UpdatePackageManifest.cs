@@ -1,0 +1,43 @@
+using System.Collections;
+using GameHost.Engine.Logging;
+using GameHost.Packages.Operations;
+using Packages = GameHost.Packages;
+
+namespace GameHost.Host;
+
+/// Step 3: brings the package's manifest to the version the previous step obtained.
+[ScriptBound]
+public sealed class UpdatePackageManifest : UpdateNode
+{
+    public const string ErrorText = "UpdateManifest Error";
+
+    public override EUpdateNodes GetNode() => EUpdateNodes.UpdateManifest;
+
+    public override void OnEnter() => CoroutineHelper.StartCoro(UpdateManifest());
+
+    private IEnumerator UpdateManifest()
+    {
+        UpdatePackageManifestOperation op;
+        try
+        {
+            op = Packages.PackageManager.GetPackage(packageName).UpdatePackageManifestAsync(updateM!.remoteVersion, TimeoutSeconds);
+        }
+        catch (InvalidOperationException e)
+        {
+            Fail("Updated " + packageName + " PackageManifest " + e.Message, ErrorText);
+            yield break;
+        }
+
+        yield return op;
+
+        if (op.Status == OperationStatus.Succeed)
+        {
+            EngineLog.Info("Updated " + packageName + " PackageManifest Succeed !" + op.Error);
+            DoNext();
+        }
+        else
+        {
+            Fail("Updated " + packageName + " PackageManifest " + op.Error, ErrorText);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+using GameHost.Engine.Logging;
+using GameHost.Packages.Operations;
+using Packages = GameHost.Packages;
+
+namespace GameHost.Host;
+
+/// Step 2: asks the package's remote source for its current version.
+[ScriptBound]
+public sealed class UpdatePackageVersion : UpdateNode
+{
+    public const string ErrorText = "UpdatePackageVersion Error";
+
+    public override EUpdateNodes GetNode() => EUpdateNodes.GetRemoteVersion;
+
+    public override void OnEnter() => CoroutineHelper.StartCoro(UpdateVersion());
+
+    private IEnumerator UpdateVersion()
+    {
+        RequestPackageVersionOperation op;
+        try
+        {
+            // The version file's address carries the host's own cache-buster already.
+            op = Packages.PackageManager.GetPackage(packageName).RequestPackageVersionAsync(false, TimeoutSeconds);
+        }
+        catch (InvalidOperationException e)
+        {
+            Fail("Updated package " + packageName + " Version " + e.Message, ErrorText);
+            yield break;
+        }
+
+        yield return op;
+
+        if (op.Status == OperationStatus.Succeed)
+        {
+            updateM!.remoteVersion = op.PackageVersion;
+            EngineLog.Info("Updated package " + packageName + " Version : " + op.PackageVersion);
+            DoNext();
+        }
+        else
+        {
+            Fail("Updated package " + packageName + " Version " + op.Error, ErrorText);
+        }
+    }
+}
