@@ -60,7 +60,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         RegisterModule("cjson", LuaJson.Open);
         RegisterModule("cjson.safe", LuaJson.OpenSafe);
+
+        // The traceback handler stays at the bottom of the main stack for every protected call.
+        lua_settop(L, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
     }
+
+    /// Stack index of the traceback handler on the main state.
+    internal const int HandlerIndex = 1;
 
     internal IntPtr MainState
     {
@@ -107,7 +114,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var L = MainState;
         ReleasePending();
         var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         if (LoadBuffer(L, code, chunkName) != LUA_OK)
         {
             var message = ToDisplayString(L, -1);
@@ -263,28 +269,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// Pushes the value at a dotted path, or nil.
     private void PushPath(IntPtr L, string path)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
-        var handler = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _pathLookupRef);
         PushString(L, path);
-        if (lua_pcall(L, 1, 1, handler) != LUA_OK) throw PopError(L);
-        lua_remove(L, handler);
+        if (lua_pcall(L, 1, 1, HandlerIndex) != LUA_OK) throw PopError(L);
     }
 
-    /// Calls the function below <paramref name="nargs"/> arguments under the traceback handler
-    /// found at top + 1; answers every result and restores the stack to <paramref name="top"/>.
+    /// Calls the function at top + 1 with the <paramref name="nargs"/> arguments above it under
+    /// the traceback handler; answers every result and restores the stack to <paramref name="top"/>.
     internal object?[] PCallResults(IntPtr L, int top, int nargs)
     {
-        var handler = top + 1;
-        if (lua_pcall(L, nargs, LUA_MULTRET, handler) != LUA_OK)
+        if (lua_pcall(L, nargs, LUA_MULTRET, HandlerIndex) != LUA_OK)
         {
             var error = PopError(L);
             lua_settop(L, top);
             throw error;
         }
-        var n = lua_gettop(L) - handler;
+        var n = lua_gettop(L) - top;
         var results = n == 0 ? [] : new object?[n];
-        for (var i = 0; i < n; i++) results[i] = ToObject(L, handler + 1 + i);
+        for (var i = 0; i < n; i++) results[i] = ToObject(L, top + 1 + i);
         lua_settop(L, top);
         return results;
     }

@@ -135,18 +135,13 @@ public sealed class LuaFunction : LuaReference
         var L = Env.MainState;
         Env.ReleasePending();
         top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.TracebackRef);
         Push(L);
         return L;
     }
 
     private static void End(IntPtr L, int top, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, top + 1) == LUA_OK)
-        {
-            if (nresults == 0) lua_settop(L, top);
-            return;
-        }
+        if (lua_pcall(L, nargs, nresults, LuaEnv.HandlerIndex) == LUA_OK) return;
         var error = LuaEnv.PopError(L);
         lua_settop(L, top);
         throw error;
@@ -156,7 +151,7 @@ public sealed class LuaFunction : LuaReference
     {
         try
         {
-            return lua_type(L, top + 2) <= LUA_TNIL ? default! : Arg<TResult>.Read(L, Env, top + 2);
+            return lua_type(L, top + 1) <= LUA_TNIL ? default! : Arg<TResult>.Read(L, Env, top + 1);
         }
         catch (LuaArgumentError e)
         {

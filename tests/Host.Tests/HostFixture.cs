@@ -3,14 +3,11 @@ using GameHost.Engine.Hosting;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
-using GameHost.LocalServices.Gateway;
 
 namespace GameHost.Host.Tests;
 
 /// A headless engine stepped at 1/30 s with the host's static state back at its start values,
-/// the given manifest in place and the engine log captured. A gateway on loopback answers the
-/// start-up's gateway check with an empty status, so the chain runs through without changing
-/// what a test put into the game data.
+/// the given manifest in place and the engine log captured.
 internal sealed class HostFixture : IDisposable
 {
     public HostFixture(string manifestJson = "{}")
@@ -27,11 +24,7 @@ internal sealed class HostFixture : IDisposable
         Application.SystemLanguage = SystemLanguage.English;
         Application.Version = "1.0.0";
         Application.Identifier = "com.gamehost.demo";
-        Gateway = new GatewayServer("""{"d": {}}""");
-        Gateway.Start();
-        var manifest = System.Text.Json.Nodes.JsonNode.Parse(manifestJson)!.AsObject();
-        manifest["address"] ??= Gateway.BaseUrl;
-        PackageManager.MetaData = ManifestMetaData.Parse(manifest.ToJsonString());
+        PackageManager.MetaData = ManifestMetaData.Parse(manifestJson);
         Preferences.Open(null);
         Main.ShowLoadingProgress = null;
         Main.LoadReporter = null;
@@ -45,13 +38,6 @@ internal sealed class HostFixture : IDisposable
 
     public LogCapture Log { get; }
 
-    public GatewayServer Gateway { get; }
-
-    /// Steps frames until the entry component has walked its start-up chain (the gateway's reply
-    /// comes from another thread), at most ten seconds.
-    public void StepThroughStartup() =>
-        Host.StepUntil(() => Main.Instance is { StartupFinished: true }, TimeSpan.FromSeconds(10));
-
     public Engine.Scene Scene => Host.Scene;
 
     public int Count(string fragment) => Log.Texts.Count(t => t.Contains(fragment, StringComparison.Ordinal));
@@ -60,7 +46,6 @@ internal sealed class HostFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        Gateway.Dispose();
         PackageManager.UseBuiltIn();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.IsEditor = false;

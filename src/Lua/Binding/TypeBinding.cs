@@ -113,9 +113,20 @@ internal sealed unsafe class TypeBinding
         var methodsTable = lua_gettop(L);
         var accessors = Accessors(_type.GetFields(flags), _type.GetProperties(flags));
 
-        lua_pushvalue(L, methodsTable);
-        PushAccessorIds(L, accessors);
-        _env.PushCallable(L, new InstanceIndex(_env, accessors), 2);
+        if (accessors.Length == 0)
+        {
+            // methods only: indexing is a plain table lookup
+            lua_pushvalue(L, methodsTable);
+        }
+        else
+        {
+            // methods through a Lua-side lookup, fields and properties through the host
+            if (LoadBuffer(L, IndexChunk, "=index") != LUA_OK) throw LuaEnv.PopError(L);
+            lua_pushvalue(L, methodsTable);
+            PushAccessorIds(L, accessors);
+            _env.PushCallable(L, new InstanceIndex(_env, accessors), 1);
+            if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw LuaEnv.PopError(L);
+        }
         SetField(L, -3, "__index");
         PushAccessorIds(L, accessors);
         _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName), 1);
@@ -127,6 +138,15 @@ internal sealed unsafe class TypeBinding
         }
         lua_pop(L, 1);
     }
+
+    private static readonly byte[] IndexChunk = System.Text.Encoding.UTF8.GetBytes("""
+        local methods, getter = ...
+        return function(self, key)
+          local m = methods[key]
+          if m ~= nil then return m end
+          return getter(self, key)
+        end
+        """);
 
     private static IEnumerable<(string, List<MethodBase>)> MethodsByName(MethodInfo[] methods) =>
         methods
@@ -216,10 +236,7 @@ internal sealed unsafe class TypeBinding
     {
         public int Call(IntPtr L)
         {
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, UpvalueIndex(2)) != LUA_TNIL) return 1;
-            lua_pop(L, 1);
-            var a = Find(L, accessors, 3);
+            var a = Find(L, accessors, 2);
             if (a is null) return 0;
             a.Get(L, env, env.ObjectAt(L, 1));
             return 1;

@@ -50,7 +50,8 @@ internal static unsafe class LuaNative
 
     // stack
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    /// Only ever used where no to-be-closed variable is pending, so it runs no Lua code.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
@@ -88,8 +89,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern int lua_gettable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern int lua_geti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
