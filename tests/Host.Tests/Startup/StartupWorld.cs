@@ -33,6 +33,7 @@ internal sealed class StartupWorld : IDisposable
         FirstLoadingPanel.ResetTipTextsForTests();
         MyLog.Enabled = true;
         StartupSettings.RequestTimeoutSeconds = 15f;
+        Main.ShowLoadingProgress = null;
         Application.PersistentDataPath = Path.Combine(_root, "data");
         Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Preferences.Open(Path.Combine(_root, "prefs.json"));

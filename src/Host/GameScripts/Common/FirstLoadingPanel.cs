@@ -120,14 +120,17 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
         base.RegisterInstance();
         if (!IsRegistered) return;
         FindElements();
-        Main.ShowLoadingProgress = static v => Existing?.ShowProgress(v);
+        Main.ShowLoadingProgress ??= ProgressToPanel;
         ShowMsg(Init);
     }
 
     protected override void OnDestroy()
     {
-        if (IsRegistered) Main.ShowLoadingProgress = null;
+        if (IsRegistered && ReferenceEquals(Main.ShowLoadingProgress, ProgressToPanel)) Main.ShowLoadingProgress = null;
     }
+
+    // The entry component's progress goes to the registered loading screen.
+    private static readonly Action<float> ProgressToPanel = static v => Existing?.ShowProgress(v);
 
     protected override void Start()
     {
