@@ -5,7 +5,6 @@ using GameHost.Packages.Remote;
 namespace GameHost.Host;
 
 /// The scripts' toolbox: signed CDN addresses and MD5 digests of texts and files.
-[ScriptBound]
 public static partial class Util
 {
     /// The type-C signed address "domain/signature/hexTime/path suffix" (no scheme). A
