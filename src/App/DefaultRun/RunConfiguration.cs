@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using GameHost.Engine.Logging;
+using GameHost.Host;
 using GameHost.LocalServices;
 using GameHost.Packages;
 using GameHost.Packages.Building;
