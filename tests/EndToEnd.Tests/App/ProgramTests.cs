@@ -55,7 +55,7 @@ public sealed class ProgramTests : IDisposable
 
         Assert.True(code == 0, err);
         Assert.Contains("GetMetaValue:apptype__299", err);
-        Assert.Contains("\"vi\"", File.ReadAllText(Path.Combine(_data.FullName, "prefs.json")));
+        Assert.Contains("GetMetaValue:updateClose__1", err);
     }
 
     [Theory]
