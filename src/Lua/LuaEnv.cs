@@ -60,14 +60,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         RegisterModule("cjson", LuaJson.Open);
         RegisterModule("cjson.safe", LuaJson.OpenSafe);
-
-        // The traceback handler stays at the bottom of the main stack for every protected call.
-        lua_settop(L, 0);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
     }
-
-    /// Stack index of the traceback handler on the main state.
-    internal const int HandlerIndex = 1;
 
     internal IntPtr MainState
     {
@@ -78,7 +71,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    internal int TracebackRef => _tracebackRef;
 
     /// Makes the given host types reachable from the scripts, each as a global named after the
     /// type's short name (see <see cref="TypeBinding"/> for what each kind of type offers).
@@ -114,6 +106,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var L = MainState;
         ReleasePending();
         var top = lua_gettop(L);
+        PushHandler(L);
         if (LoadBuffer(L, code, chunkName) != LUA_OK)
         {
             var message = ToDisplayString(L, -1);
@@ -269,24 +262,33 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// Pushes the value at a dotted path, or nil.
     private void PushPath(IntPtr L, string path)
     {
+        PushHandler(L);
+        var handler = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _pathLookupRef);
         PushString(L, path);
-        if (lua_pcall(L, 1, 1, HandlerIndex) != LUA_OK) throw PopError(L);
+        if (lua_pcall(L, 1, 1, handler) != LUA_OK) throw PopError(L);
+        lua_remove(L, handler);
     }
 
-    /// Calls the function at top + 1 with the <paramref name="nargs"/> arguments above it under
-    /// the traceback handler; answers every result and restores the stack to <paramref name="top"/>.
+    /// Pushes the traceback handler. Protected calls push their own each time: stack indices are
+    /// relative to the running C function when host code is itself called from Lua.
+    internal void PushHandler(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+
+    /// Calls the function at top + 2 with the <paramref name="nargs"/> arguments above it under
+    /// the traceback handler at top + 1; answers every result and restores the stack to
+    /// <paramref name="top"/>.
     internal object?[] PCallResults(IntPtr L, int top, int nargs)
     {
-        if (lua_pcall(L, nargs, LUA_MULTRET, HandlerIndex) != LUA_OK)
+        var handler = top + 1;
+        if (lua_pcall(L, nargs, LUA_MULTRET, handler) != LUA_OK)
         {
             var error = PopError(L);
             lua_settop(L, top);
             throw error;
         }
-        var n = lua_gettop(L) - top;
+        var n = lua_gettop(L) - handler;
         var results = n == 0 ? [] : new object?[n];
-        for (var i = 0; i < n; i++) results[i] = ToObject(L, top + 1 + i);
+        for (var i = 0; i < n; i++) results[i] = ToObject(L, handler + 1 + i);
         lua_settop(L, top);
         return results;
     }

@@ -135,13 +135,18 @@ public sealed class LuaFunction : LuaReference
         var L = Env.MainState;
         Env.ReleasePending();
         top = lua_gettop(L);
+        Env.PushHandler(L);
         Push(L);
         return L;
     }
 
     private static void End(IntPtr L, int top, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, LuaEnv.HandlerIndex) == LUA_OK) return;
+        if (lua_pcall(L, nargs, nresults, top + 1) == LUA_OK)
+        {
+            if (nresults == 0) lua_settop(L, top);
+            return;
+        }
         var error = LuaEnv.PopError(L);
         lua_settop(L, top);
         throw error;
@@ -151,7 +156,7 @@ public sealed class LuaFunction : LuaReference
     {
         try
         {
-            return lua_type(L, top + 1) <= LUA_TNIL ? default! : Arg<TResult>.Read(L, Env, top + 1);
+            return lua_type(L, top + 2) <= LUA_TNIL ? default! : Arg<TResult>.Read(L, Env, top + 2);
         }
         catch (LuaArgumentError e)
         {

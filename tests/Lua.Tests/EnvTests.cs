@@ -145,6 +145,28 @@ public sealed class EnvTests
     }
 
     [Fact]
+    public void A_routine_started_inside_a_bound_call_runs_to_its_first_wait_and_calls_the_host()
+    {
+        using var lua = TestLua.Create(typeof(Calc));
+        using var log = new LogCapture();
+        lua.Run("""
+            steps = {}
+            running = Calc.StartNow(function()
+              steps[#steps + 1] = Calc.Add(1, 2)
+              coroutine.yield()
+              steps[#steps + 1] = "resumed"
+              Calc.Fail("host failure inside a routine")
+            end)
+            steps[#steps + 1] = "after start"
+            """);
+        Assert.True(lua.Get<bool>("running"));
+        Assert.Equal(["3.0", "after start"], lua.Strings("steps"));
+        Assert.False(Calc.LastRoutine!.MoveNext());
+        Assert.Equal(["3.0", "after start", "resumed"], lua.Strings("steps"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("host failure inside a routine"));
+    }
+
+    [Fact]
     public void A_routine_made_on_the_host_side_passes_its_arguments()
     {
         using var lua = TestLua.Create();

@@ -107,7 +107,33 @@ public static class Calc
 
     public static void Start(IEnumerator routine) => LastRoutine = routine;
 
+    /// Starts the routine the way the engine does: it runs at once up to its first wait.
+    public static bool StartNow(IEnumerator routine)
+    {
+        LastRoutine = routine;
+        return routine.MoveNext();
+    }
+
     public static void Note(string text) => Seen.Add(text);
 
     public static string Kind(object? value) => value?.GetType().Name ?? "null";
+}
+
+public abstract class SingletonBase<T> where T : class, new()
+{
+    public static T Instance { get; } = new();
+}
+
+public sealed class Service : SingletonBase<Service>
+{
+    public int Calls;
+
+    public int Ping() => ++Calls;
+}
+
+public static class Lists
+{
+    public static object?[] Pack(params object?[] items) => items;
+
+    public static List<int> Numbers() => [10, 20, 30];
 }
