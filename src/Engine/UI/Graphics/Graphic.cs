@@ -111,8 +111,9 @@ public abstract class Graphic : Behaviour
         vh.AddRect(GetPixelAdjustedRect(), new Vector4(0, 0, 1, 1), _color);
     }
 
-    /// The mesh for the rectangle, rebuilt when stale.
-    internal VertexHelper GetMesh(Rect rect)
+    /// The mesh for a rectangle (in the graphic's own space), rebuilt only when the graphic or
+    /// the rectangle changed since the last call.
+    public VertexHelper GetMesh(Rect rect)
     {
         if (!_dirty && rect == _builtRect) return _mesh;
         _currentRect = rect;

@@ -45,10 +45,10 @@ public class Shadow : BaseMeshEffect
     {
         vh.Clear();
         var copies = stream.Count - original;
-        var v = vh.Vertices;
+        var v = vh.VertexList;
         for (var i = 0; i < copies; i++) v.Add(stream[original + i]);
         for (var i = 0; i < original; i++) v.Add(stream[i]);
-        var idx = vh.Indices;
+        var idx = vh.IndexList;
         for (var i = 0; i < stream.Count; i++) idx.Add(i);
     }
 }

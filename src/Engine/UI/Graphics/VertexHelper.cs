@@ -14,9 +14,15 @@ public sealed class VertexHelper
 
     public int CurrentIndexCount => _indices.Count;
 
-    internal List<UIVertex> Vertices => _vertices;
+    /// The vertices, in the graphic's own space.
+    public IReadOnlyList<UIVertex> Vertices => _vertices;
 
-    internal List<int> Indices => _indices;
+    /// Three indices per triangle.
+    public IReadOnlyList<int> Indices => _indices;
+
+    internal List<UIVertex> VertexList => _vertices;
+
+    internal List<int> IndexList => _indices;
 
     public void Clear()
     {
