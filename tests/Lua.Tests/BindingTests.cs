@@ -379,3 +379,21 @@ public sealed class ListViewTests
         Assert.Contains("out of range", lua.Get<string>("err"));
     }
 }
+
+public sealed class OperatorTests
+{
+    [Fact]
+    public void Operators_of_host_values_are_the_lua_operators()
+    {
+        using var lua = TestLua.Create(typeof(Point));
+        lua.Run("""
+            local a, b = Point(3, 4), Point(1, 1)
+            local c = a + b
+            local d = 2 * a
+            local e = a * 0.5
+            local f = -a
+            seen = { c.X, c.Y, d.X, e.Y, f.X, a:Length(), b < a, a == Point(3, 4), a == b }
+            """);
+        Assert.Equal(["4.0", "5.0", "6.0", "2.0", "-3.0", "5.0", "true", "true", "false"], lua.Strings("seen"));
+    }
+}
