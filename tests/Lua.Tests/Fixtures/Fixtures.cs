@@ -136,6 +136,8 @@ public static class Lists
     public static object?[] Pack(params object?[] items) => items;
 
     public static List<int> Numbers() => [10, 20, 30];
+
+    public static Dictionary<string, float> Stats() => new() { ["hp"] = 10, ["atk"] = 2.5f };
 }
 
 public readonly record struct Point(double X, double Y)
