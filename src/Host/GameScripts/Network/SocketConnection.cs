@@ -9,6 +9,9 @@ namespace GameHost.Host;
 /// owner about every event; the owner ignores a connection it has dropped or replaced.
 internal sealed class SocketConnection
 {
+    // Most decoded messages a read loop holds back while the event queue is busy.
+    private const int MaxHeldMessages = 4096;
+
     private readonly SocketClient _owner;
     private readonly TcpClient _tcp;
     private readonly Channel<byte[]> _writes = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions
@@ -102,13 +105,34 @@ internal sealed class SocketConnection
                 // the frames decoded before it are still delivered.
                 fault = e.Message;
             }
-            if (!_owner.OnMessages(this, messages)) return;
-            messages.Clear();
+            if (messages.Count > 0)
+            {
+                // While the main thread holds the queue (a delivery pass), keep reading what the
+                // socket already has instead of waiting; the batch joins the queue in order later.
+                var wait = fault is not null || messages.Count >= MaxHeldMessages || !HasMoreData(stream);
+                switch (_owner.OnMessages(this, messages, wait))
+                {
+                    case SocketClient.Handover.Stale: return;
+                    case SocketClient.Handover.Taken: messages.Clear(); break;
+                }
+            }
             if (fault is not null)
             {
                 End(fault);
                 return;
             }
+        }
+    }
+
+    private static bool HasMoreData(NetworkStream stream)
+    {
+        try
+        {
+            return stream.DataAvailable;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+        {
+            return false;
         }
     }
 
