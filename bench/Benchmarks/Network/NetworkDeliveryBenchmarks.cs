@@ -114,7 +114,7 @@ public class NetworkDeliveryBenchmarks
     {
         var before = Count();
         var sending = _session.SendRawAsync(_flood);
-        StepUntil(() => Count() - before >= FloodCount);
+        StepUntil(() => Count() - before >= FloodCount, framesPerCheck: 20);
         sending.GetAwaiter().GetResult();
         return Count() - before;
     }
@@ -157,13 +157,15 @@ public class NetworkDeliveryBenchmarks
 
     private long Count() => LuaMgr.GetLuaFunc<long>("Net.count");
 
-    private void StepUntil(Func<bool> condition)
+    // Steps frames back to back until the condition holds. Reading the count from Lua costs
+    // about as much as a frame, so a flood checks it only every few frames.
+    private void StepUntil(Func<bool> condition, int framesPerCheck = 1)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the messages did not arrive");
-            _host.Step();
+            _host.Step(framesPerCheck);
         }
     }
 

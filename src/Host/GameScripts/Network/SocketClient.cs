@@ -156,35 +156,17 @@ public sealed class SocketClient
         }
     }
 
-    internal enum Handover
+    internal bool OnMessages(SocketConnection connection, List<ServerMessage> messages)
     {
-        Taken,
-        Busy,
-        Stale,
-    }
-
-    /// Queues decoded messages in order, clearing their pending requests. Without
-    /// <paramref name="wait"/> it gives up at once (<see cref="Handover.Busy"/>) while another
-    /// thread holds the lock.
-    internal Handover OnMessages(SocketConnection connection, List<ServerMessage> messages, bool wait)
-    {
-        var taken = false;
-        try
+        lock (NetworkManager.SyncRoot)
         {
-            if (wait) Monitor.Enter(NetworkManager.SyncRoot, ref taken);
-            else Monitor.TryEnter(NetworkManager.SyncRoot, ref taken);
-            if (!taken) return Handover.Busy;
-            if (!ReferenceEquals(_connection, connection)) return Handover.Stale;
+            if (!ReferenceEquals(_connection, connection)) return false;
             foreach (var message in messages)
             {
                 _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
                 NetworkManager.AddEvent(message.Id, message.Json);
             }
-            return Handover.Taken;
-        }
-        finally
-        {
-            if (taken) Monitor.Exit(NetworkManager.SyncRoot);
+            return true;
         }
     }
 
