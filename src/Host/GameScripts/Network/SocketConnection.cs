@@ -40,7 +40,9 @@ internal sealed class SocketConnection
     /// Connected and not yet ended.
     public bool IsOpen => _connected && Volatile.Read(ref _ended) == 0;
 
-    public void Start(string host, int port) => _ = RunAsync(host, port);
+    // The attempt always completes on another thread, never inside the caller (which may be a
+    // delivery pass): the connect callback then runs in the next pass, before the event 101.
+    public void Start(string host, int port) => _ = Task.Run(() => RunAsync(host, port));
 
     /// Queues one request's bytes for writing.
     public void Enqueue(byte[] bytes) => _writes.Writer.TryWrite(bytes);
