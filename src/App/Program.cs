@@ -70,6 +70,7 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         DesktopPlatform.Apply();
         localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
+        LoadingScreenEcho.Attach();
         var code = host.Run(options.Frames);
         if (options.ScreenshotPath is not null)
         {

@@ -10,6 +10,10 @@ public static class DemoManifest
 {
     public const string PublicKeyKey = "PackagePublicKey";
 
+    /// The web API's base address (scheme, host and port), which the endpoint table joins its
+    /// paths with.
+    public const string WebApiKey = "HttpAPI";
+
     public static ManifestMetaData For(LocalServicesHost services, string publicKey, bool offline)
     {
         var meta = new JsonObject();
@@ -22,6 +26,7 @@ public static class DemoManifest
         meta["QCloudCdnDomain"] = services.Cdn.BaseUrl;
         meta["QCloudCdnAuthenticate"] = 0;
         meta["web"] = services.WebApi.BaseUrl;
+        meta[WebApiKey] = services.WebApi.BaseUrl;
         meta[PublicKeyKey] = publicKey;
         // The host play mode of the demo shows a real download: no built-in files beside the CDN.
         meta["BlankBuildin"] = offline ? 0 : 1;

@@ -9,8 +9,8 @@ namespace GameHost.App.DefaultRun;
 /// The three packages of the default run, built from a content folder into the data folder:
 /// the CDN copy (served by the local CDN) and the built-in copy (read by the offline play mode).
 /// They are rebuilt only when the content or the signing key changed; the version text is
-/// taken from the content's fingerprint, so changed content is a new version that a client's
-/// cache updates to. The signing key is made on this machine, in the data folder, readable only
+/// taken from the content's fingerprint and the key, so either change is a new version that a
+/// client's cache updates to. The signing key is made on this machine, in the data folder, readable only
 /// by its owner.
 public sealed class DemoPackages
 {
@@ -44,7 +44,8 @@ public sealed class DemoPackages
         using (var key = PackageSigningKey.LoadOrCreate(keyFile))
             publicKey = ManifestSignature.ExportPublicKey(key);
 
-        var version = "demo-" + Fingerprint(contentDir)[..16];
+        // The key is part of the version: packages signed anew are a new version for every cache.
+        var version = "demo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Fingerprint(contentDir) + "\n" + publicKey)))[..16];
         var stamp = version + "\n" + publicKey + "\n";
         var stampPath = Path.Combine(dataDir, StampFile);
         if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp

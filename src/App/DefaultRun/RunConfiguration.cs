@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using GameHost.Engine.Logging;
+using GameHost.Host;
 using GameHost.LocalServices;
 using GameHost.Packages;
 using GameHost.Packages.Building;
@@ -35,6 +36,7 @@ public static class RunConfiguration
         var content = DemoContent.Locate(options.ContentDir);
         var run = DefaultRunServices.Start(content, dataDir, options.Offline);
         DeviceManifest.MetaData = run.Manifest;
+        HttpApiSettings.BaseAddress = run.Services.WebApi.BaseUrl;
         PackageManager.Initialize(new PackageManagerOptions
         {
             ManifestPublicKey = run.Packages.PublicKey,
@@ -50,6 +52,8 @@ public static class RunConfiguration
 
     private static DefaultRunServices? UseManifestFile(CommandLineOptions options, string dataDir)
     {
+        if (DeviceManifest.MetaData.GetString(DemoManifest.WebApiKey) is { Length: > 0 } api)
+            HttpApiSettings.BaseAddress = api.TrimEnd('/');
         PackageManager.Initialize(new PackageManagerOptions
         {
             ManifestPublicKey = DeviceManifest.MetaData.GetString(DemoManifest.PublicKeyKey),

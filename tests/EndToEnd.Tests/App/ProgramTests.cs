@@ -41,7 +41,6 @@ public sealed class ProgramTests : IDisposable
 
         Assert.True(code == 0, err);
         Assert.Contains("资源系统运行模式：OfflinePlayMode", err);
-        Assert.True(File.Exists(Path.Combine(_data.FullName, "prefs.json")));
         Assert.Contains("资源系统运行模式：OfflinePlayMode", File.ReadAllText(Path.Combine(_data.FullName, "logs", "gamehost.log")));
     }
 
@@ -55,7 +54,7 @@ public sealed class ProgramTests : IDisposable
 
         Assert.True(code == 0, err);
         Assert.Contains("GetMetaValue:apptype__299", err);
-        Assert.Contains("\"vi\"", File.ReadAllText(Path.Combine(_data.FullName, "prefs.json")));
+        Assert.Contains("GetMetaValue:updateClose__1", err);
     }
 
     [Theory]

@@ -1,11 +1,5 @@
 -- Entry module of the demo game: the functions the host calls, and the network handler.
 local cjson = require("cjson")
-local Log = require("demo.Log")
-local FirstScreen = require("demo.FirstScreen")
-local Login = require("demo.Login")
-
-Main = {}
-Network = {}
 
 -- What the demo has seen so far; tests and the debugger read it.
 Demo = {
@@ -18,6 +12,13 @@ Demo = {
     fixedSteps = 0,
     time = 0,
 }
+
+local Log = require("demo.Log")
+local FirstScreen = require("demo.FirstScreen")
+local Login = require("demo.Login")
+
+Main = {}
+Network = {}
 
 function Main.start()
     Demo.started = true

@@ -38,9 +38,10 @@ local function onLoginReply(json)
     end
     Demo.login.uid = data.uid
     Demo.login.nickname = data.nickname
+    local port = math.tointeger(data.game_port) or 0
     AppConst.SocketAddress = data.game_host
-    AppConst.SocketPort = math.tointeger(data.game_port) or 0
-    state("connecting", data.game_host .. ":" .. tostring(data.game_port))
+    AppConst.SocketPort = port
+    state("connecting", data.game_host .. ":" .. port)
     FirstScreen.setStatus("waiting")
     NetworkManager.Instance:SendConnect()
 end

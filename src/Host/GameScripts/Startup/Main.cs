@@ -121,14 +121,15 @@ public sealed class Main : Behaviour
     private IEnumerator CheckQCloudCdnAuthenticate()
     {
         if (!AppConst.QCloudCdnAuthenticate) yield break;
-        // The key-check component is attached here, waited on, and disabled when done.
+        var keyCheck = SceneObject.AddComponent<TestAppTokenUI>();
+        yield return keyCheck;
+        keyCheck.Enabled = false;
     }
 
     /// Waits on the gateway check.
     private IEnumerator ServerDetection()
     {
-        // The gateway check is created here and waited on.
-        yield break;
+        yield return new GatewayDetection();
     }
 
     /// Waits on the update of the three packages in the current play mode.

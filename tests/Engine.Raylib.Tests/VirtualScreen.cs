@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace GameHost.Engine.Raylib.Tests;
+
+/// A display for window tests: the one the process already has, or a virtual screen (Xvfb)
+/// started for this test run and stopped when the process ends.
+internal static partial class VirtualScreen
+{
+    // the window library reads the native environment, which Environment.SetEnvironmentVariable does not change
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
+
+    private static readonly Lock Gate = new();
+    private static Process? _server;
+    private static string? _display;
+
+    /// The display to draw on, or null with the reason when there is none.
+    public static string? Ensure(out string reason)
+    {
+        reason = "";
+        lock (Gate)
+        {
+            if (_display is not null) return _display;
+            if (!OperatingSystem.IsLinux())
+            {
+                reason = "window tests run on Linux under a virtual screen";
+                return null;
+            }
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing)) return _display = existing;
+            var xvfb = FindXvfb();
+            if (xvfb is null)
+            {
+                reason = "no DISPLAY and no Xvfb binary: install xvfb to run the window tests";
+                return null;
+            }
+            var n = 90;
+            while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+            var start = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp")
+            {
+                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            };
+            var server = Process.Start(start);
+            if (server is null)
+            {
+                reason = "Xvfb could not be started";
+                return null;
+            }
+            server.ErrorDataReceived += static (_, _) => { };
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var watch = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && watch.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited) Thread.Sleep(50);
+            if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                reason = "Xvfb did not come up";
+                if (!server.HasExited) server.Kill();
+                return null;
+            }
+            _server = server;
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            SetNativeEnvironment("DISPLAY", $":{n}", 1);
+            return _display = $":{n}";
+        }
+    }
+
+    private static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            var path = Path.Combine(dir, "Xvfb");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    private static void Stop()
+    {
+        lock (Gate)
+        {
+            if (_server is { HasExited: false } s)
+            {
+                s.Kill();
+                s.WaitForExit(2000);
+            }
+            _server = null;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using GameHost.Engine.Platform;
+
+namespace GameHost.Host.Tests.Debug;
+
+public sealed class ShowFpsTests
+{
+    [Fact]
+    public void Coming_into_being_raises_the_target_frame_rate_to_60()
+    {
+        using var f = new HostFixture();
+        Application.TargetFrameRate = 30;
+
+        f.Scene.Create("scene object").AddComponent<show_fps>();
+
+        Assert.Equal(60, Application.TargetFrameRate);
+    }
+
+    [Fact]
+    public void The_rate_is_frames_over_real_time_since_the_last_reading()
+    {
+        using var f = new HostFixture();
+        var now = 2f;
+        var label = f.Scene.Create("scene object").AddComponent<show_fps>();
+        label.Clock = () => now;
+
+        f.Host.Step();                      // first frame: the measure starts at 2 s
+        Assert.Equal(2f, label.prev_time);
+        for (var i = 0; i < 3; i++)
+        {
+            now += 0.125f;
+            f.Host.Step();
+        }
+        Assert.Equal("FPS:0.00", label.Text);
+
+        now += 0.125f;                      // 0.5 s and 5 frames since the start
+        f.Host.Step();
+        Assert.Equal("FPS:10.00", label.Text);
+        Assert.Equal(0, label.i_frames);
+
+        now += 1.5f;                        // one slow frame
+        f.Host.Step();
+        Assert.Equal("FPS:0.67", label.Text);
+        Assert.Equal(Screen.Height - 20, label.LabelArea.Y);
+    }
+}
