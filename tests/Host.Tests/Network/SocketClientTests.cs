@@ -226,6 +226,25 @@ public sealed class SocketClientTests
     }
 
     [Fact]
+    public void Writing_on_after_the_server_reset_the_connection_queues_102_once()
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+
+        session.Abort();
+        for (var i = 0; i < 50; i++)
+        {
+            f.Manager.SendMsgPack($$"""{"c":{{i}},"pad":"{{new string('w', 2000)}}"}""");
+            f.Host.Host.Step();
+        }
+        f.WaitFor(102);
+        f.Settle();
+
+        Assert.Equal([101, 102], f.Ids);
+        Assert.Equal(50, f.Manager.GetUnBackMsgs()!.Length);
+    }
+
+    [Fact]
     public void A_compressed_frame_inflating_past_the_limit_ends_the_connection()
     {
         using var f = new NetworkFixture();
