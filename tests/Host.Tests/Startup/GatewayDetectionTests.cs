@@ -123,10 +123,10 @@ public sealed class GatewayDetectionTests : IDisposable
 
         Assert.True(check.Stopped);
         Assert.True(_panel.PopupShown);
-        Assert.Equal(text, _panel.PopupMessage);
-        Assert.Equal(sure, _panel.Button1Text);
+        Assert.Equal(text, _panel.popupText!.Value);
+        Assert.Equal(sure, _panel.btnTxt1!.Value);
         Assert.Equal("10000", GameData.serverVersion);
-        _panel.ClickPopupButton(2);
+        _panel.popupBtn2!.Press();
         Assert.True(Application.IsQuitting);
     }
 
