@@ -78,6 +78,8 @@ public sealed class GatewayDetectionTests : IDisposable
     {
         { """{"d": {"error": "账号被封禁", "r_ver": "5"}}""", "账号被封禁" },
         { """{"d": {"error": 404}}""", "404" },
+        { """{"d": {"error": null, "r_ver": "5"}}""", GatewayDetection.FailedText },
+        { """{"d": {"error": ""}}""", GatewayDetection.FailedText },
         { """{"m": 1}""", GatewayDetection.FailedText },
         { """{"d": null}""", GatewayDetection.FailedText },
         { """{"d": [1, 2]}""", GatewayDetection.FailedText },
