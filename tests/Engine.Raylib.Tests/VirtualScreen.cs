@@ -28,7 +28,7 @@ internal static partial class VirtualScreen
                 return null;
             }
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing)) return _display = existing;
+            if (!string.IsNullOrEmpty(existing) && Reachable(existing)) return _display = existing;
             var xvfb = FindXvfb();
             if (xvfb is null)
             {
@@ -64,6 +64,14 @@ internal static partial class VirtualScreen
             SetNativeEnvironment("DISPLAY", $":{n}", 1);
             return _display = $":{n}";
         }
+    }
+
+    /// A local display ":N" must have its socket; other forms are trusted as they are.
+    private static bool Reachable(string display)
+    {
+        if (!display.StartsWith(':')) return true;
+        var number = display[1..].Split('.')[0];
+        return File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     private static string? FindXvfb()
