@@ -11,6 +11,12 @@ internal static partial class VirtualScreen
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeEnvironment(string name, string value, int overwrite);
 
+    // asked to terminate, the server removes its socket and lock file (a kill would leave them)
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    private const int Terminate = 15;
+
     private static readonly Lock Gate = new();
     private static Process? _server;
     private static string? _display;
@@ -55,7 +61,11 @@ internal static partial class VirtualScreen
             if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 reason = "Xvfb did not come up";
-                if (!server.HasExited) server.Kill();
+                if (!server.HasExited)
+                {
+                    SendSignal(server.Id, Terminate);
+                    if (!server.WaitForExit(3000)) server.Kill();
+                }
                 return null;
             }
             _server = server;
@@ -90,8 +100,8 @@ internal static partial class VirtualScreen
         {
             if (_server is { HasExited: false } s)
             {
-                s.Kill();
-                s.WaitForExit(2000);
+                SendSignal(s.Id, Terminate);
+                if (!s.WaitForExit(3000)) s.Kill();
             }
             _server = null;
         }
