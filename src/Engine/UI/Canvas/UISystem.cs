@@ -491,6 +491,8 @@ public sealed class UISystem : IFrameSystem
     private void Emit(CanvasBatch batch)
     {
         var dl = DrawList;
+        // a camera's canvases stay inside its viewport
+        var viewport = batch.Camera?.PixelRect;
         var items = batch.Items;
         var time = Time.GameTime;
         for (var i = 0; i < items.Count; i++)
@@ -542,7 +544,14 @@ public sealed class UISystem : IFrameSystem
                 o.Codepoint = vert.Codepoint;
             }
             for (var k = 0; k < srcIdx.Length; k++) dstIdx[k] = baseVertex + srcIdx[k];
-            dl.Submit(kind, start, tex, mat, g.DrawFont, item.Clip, item.HasClip);
+            var clip = item.Clip;
+            var hasClip = item.HasClip;
+            if (viewport is { } vp)
+            {
+                clip = hasClip ? clip.Intersect(vp) : vp;
+                hasClip = true;
+            }
+            dl.Submit(kind, start, tex, mat, g.DrawFont, clip, hasClip);
         }
     }
 }
