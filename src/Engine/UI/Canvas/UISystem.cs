@@ -161,13 +161,14 @@ public sealed class UISystem : IFrameSystem
             var batch = _sorted[b];
             if (batch.Raycaster is not { IsActiveAndEnabled: true }) continue;
             var cam = batch.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : batch.Camera;
-            var items = batch.Items;
-            for (var i = items.Count - 1; i >= 0; i--)
+            var span = CollectionsMarshal.AsSpan(batch.Items);
+            for (var i = span.Length - 1; i >= 0; i--)
             {
-                var item = items[i];
+                // the placement is read first: it lies in one array, the graphics do not
+                ref readonly var item = ref span[i];
+                if (!item.ContainsScreenPoint(screenPoint)) continue;
                 var g = item.Graphic;
                 if (!g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) continue;
-                if (!item.ContainsScreenPoint(screenPoint)) continue;
                 if (!g.Raycast(screenPoint, cam)) continue;
                 results.Add(new RaycastResult
                 {
