@@ -162,9 +162,12 @@ public sealed class UISystem : IFrameSystem
             if (batch.Raycaster is not { IsActiveAndEnabled: true }) continue;
             var cam = batch.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : batch.Camera;
             var span = CollectionsMarshal.AsSpan(batch.Items);
+            var bounds = CollectionsMarshal.AsSpan(batch.Bounds);
             for (var i = span.Length - 1; i >= 0; i--)
             {
-                // the placement is read first: it lies in one array, the graphics do not
+                // the bounds are scanned first: a small array of their own, apart from the graphics
+                ref readonly var box = ref bounds[i];
+                if (screenPoint.X < box.X || screenPoint.Y < box.Y || screenPoint.X > box.X + box.Width || screenPoint.Y > box.Y + box.Height) continue;
                 ref readonly var item = ref span[i];
                 if (!item.ContainsScreenPoint(screenPoint)) continue;
                 var g = item.Graphic;
@@ -261,6 +264,7 @@ public sealed class UISystem : IFrameSystem
         b.Camera = camera;
         b.Raycaster = canvas.GetComponent<GraphicRaycaster>() ?? root.GetComponent<GraphicRaycaster>();
         b.Items.Clear();
+        b.Bounds.Clear();
         _sorted.Add(b);
         return b;
     }
@@ -370,7 +374,10 @@ public sealed class UISystem : IFrameSystem
                 item.HasClip = true;
             }
             if (!item.HasClip || item.Bounds.Overlaps(item.Clip) || item.Bounds.Width == 0 || item.Bounds.Height == 0)
+            {
                 nodeBatch.Items.Add(item);
+                nodeBatch.Bounds.Add(item.Bounds);
+            }
             else
                 graphic.Depth = -1;
         }
