@@ -11,6 +11,12 @@ internal static partial class VirtualScreen
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeEnvironment(string name, string value, int overwrite);
 
+    // asked to terminate, the server removes its socket and lock file (a kill would leave them)
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    private const int Terminate = 15;
+
     private static readonly Lock Gate = new();
     private static Process? _server;
     private static string? _display;
@@ -28,7 +34,7 @@ internal static partial class VirtualScreen
                 return null;
             }
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing)) return _display = existing;
+            if (!string.IsNullOrEmpty(existing) && Reachable(existing)) return _display = existing;
             var xvfb = FindXvfb();
             if (xvfb is null)
             {
@@ -55,7 +61,11 @@ internal static partial class VirtualScreen
             if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 reason = "Xvfb did not come up";
-                if (!server.HasExited) server.Kill();
+                if (!server.HasExited)
+                {
+                    SendSignal(server.Id, Terminate);
+                    if (!server.WaitForExit(3000)) server.Kill();
+                }
                 return null;
             }
             _server = server;
@@ -64,6 +74,14 @@ internal static partial class VirtualScreen
             SetNativeEnvironment("DISPLAY", $":{n}", 1);
             return _display = $":{n}";
         }
+    }
+
+    /// A local display ":N" must have its socket; other forms are trusted as they are.
+    private static bool Reachable(string display)
+    {
+        if (!display.StartsWith(':')) return true;
+        var number = display[1..].Split('.')[0];
+        return File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     private static string? FindXvfb()
@@ -82,8 +100,8 @@ internal static partial class VirtualScreen
         {
             if (_server is { HasExited: false } s)
             {
-                s.Kill();
-                s.WaitForExit(2000);
+                SendSignal(s.Id, Terminate);
+                if (!s.WaitForExit(3000)) s.Kill();
             }
             _server = null;
         }

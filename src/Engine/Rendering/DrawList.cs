@@ -13,6 +13,9 @@ public sealed class DrawList
     private int[] _indices = new int[1536];
     private DrawCommand[] _commands = new DrawCommand[64];
 
+    /// Counts changes that alter what is drawn without moving anything (tints, materials).
+    internal static int ContentStamp;
+
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
 
@@ -29,6 +32,14 @@ public sealed class DrawList
         VertexCount = IndexCount = CommandCount = 0;
     }
 
+    /// Drops everything added after the given counts.
+    internal void Truncate(int vertices, int indices, int commands)
+    {
+        VertexCount = Math.Min(VertexCount, vertices);
+        IndexCount = Math.Min(IndexCount, indices);
+        CommandCount = Math.Min(CommandCount, commands);
+    }
+
     /// Fills a rectangle with a colour.
     public void AddClear(Rect area, Color color)
     {
@@ -42,6 +53,18 @@ public sealed class DrawList
         if (VertexCount + vertices > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + vertices));
         if (IndexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + indices));
         return VertexCount;
+    }
+
+    /// Hands out room for <paramref name="vertices"/> vertices and <paramref name="indices"/>
+    /// indices to be written in place; answers the index of the first new vertex.
+    public int Reserve(int vertices, int indices, out Span<DrawVertex> vertexSpan, out Span<int> indexSpan)
+    {
+        var first = BeginGeometry(vertices, indices);
+        vertexSpan = _vertices.AsSpan(VertexCount, vertices);
+        indexSpan = _indices.AsSpan(IndexCount, indices);
+        VertexCount += vertices;
+        IndexCount += indices;
+        return first;
     }
 
     public void AddVertex(Vector2 position, Vector2 uv, Color color, int codepoint = 0)

@@ -35,39 +35,51 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source._textures) _textures[k] = v;
     }
 
-    public Shader Shader { get; set; }
+    private Shader _shader = Shader.Default;
+    private Color _color = Color.White;
+    private Texture2D? _mainTexture;
+    private Vector2 _mainTextureScale = Vector2.One;
+    private Vector2 _mainTextureOffset;
 
-    public Color Color { get; set; } = Color.White;
+    public Shader Shader { get => _shader; set { _shader = value ?? Shader.Default; Touch(); } }
 
-    public Texture2D? MainTexture { get; set; }
+    /// Multiplies the colour of what is drawn with the material.
+    public Color Color { get => _color; set { _color = value; Touch(); } }
 
-    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+    public Texture2D? MainTexture { get => _mainTexture; set { _mainTexture = value; Touch(); } }
 
-    public Vector2 MainTextureOffset { get; set; }
+    public Vector2 MainTextureScale { get => _mainTextureScale; set { _mainTextureScale = value; Touch(); } }
+
+    public Vector2 MainTextureOffset { get => _mainTextureOffset; set { _mainTextureOffset = value; Touch(); } }
+
+    /// A change of any material makes the next frame's draw list be built again.
+    private static void Touch() => DrawList.ContentStamp++;
 
     public int RenderQueue { get; set; } = 3000;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) { _floats[name] = value; Touch(); }
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public void SetInt(string name, int value) => _floats[name] = value;
+    public void SetInt(string name, int value) { _floats[name] = value; Touch(); }
     public int GetInt(string name) => (int)GetFloat(name);
 
     public void SetColor(string name, Color value)
     {
         if (name == "_Color") Color = value;
         else _colors[name] = value;
+        Touch();
     }
 
     public Color GetColor(string name) => name == "_Color" ? Color : _colors.TryGetValue(name, out var v) ? v : Color.Clear;
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value) { _vectors[name] = value; Touch(); }
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     public void SetTexture(string name, Texture2D? value)
     {
         if (name == "_MainTex") MainTexture = value;
         else _textures[name] = value;
+        Touch();
     }
 
     public Texture2D? GetTexture(string name) => name == "_MainTex" ? MainTexture : _textures.GetValueOrDefault(name);

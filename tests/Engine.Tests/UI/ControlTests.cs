@@ -191,6 +191,30 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Scroll_view_and_its_scrollbar_follow_each_other()
+    {
+        using var ui = UiScene.Create();
+        var (view, content) = MakeScrollView(ui, ScrollRect.MovementType.Clamped);
+        var bar = ui.Add<Scrollbar>("bar", new Vector2(60, 0), new Vector2(10, 100));
+        bar.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        var handle = ui.Rect("handle", bar.Transform, Vector2.Zero, Vector2.Zero);
+        bar.HandleRect = handle;
+        view.VerticalScrollbar = bar;
+        ui.Step(2);
+        Assert.Equal(1f / 3, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+
+        view.VerticalNormalizedPosition = 0.5f;
+        ui.Step();
+        Assert.Equal(new Vector2(0, 100), content.AnchoredPosition);
+        Assert.Equal(0.5f, bar.Value, 3);
+
+        bar.Value = 0;
+        ui.Step();
+        Assert.Equal(new Vector2(0, 200), content.AnchoredPosition);
+    }
+
+    [Fact]
     public void Elastic_content_springs_back_and_the_wheel_scrolls()
     {
         using var ui = UiScene.Create();

@@ -19,6 +19,27 @@ public sealed class DebugGuiTests
         }
     }
 
+    private sealed class ScaledConsole : GuiBehaviour
+    {
+        public override void OnGUI()
+        {
+            DebugGui.Matrix = System.Numerics.Matrix3x2.CreateScale(2, 2);
+            DebugGui.Box(new Rect(10, 10, 100, 50), "");
+        }
+    }
+
+    [Fact]
+    public void The_overlay_matrix_scales_from_the_top_left_corner()
+    {
+        using var ui = UiScene.Create();
+        ui.Host.Scene.Create("console").AddComponent<ScaledConsole>();
+        ui.Step();
+        var v = ui.UI.DrawList.Vertices;
+        // y down 20..120 from the top of a 600 high screen is y up 480..580
+        Assert.Equal(new System.Numerics.Vector2(20, 480), v[0].Position);
+        Assert.Equal(new System.Numerics.Vector2(220, 580), v[2].Position);
+    }
+
     [Fact]
     public void Overlay_controls_draw_each_frame_and_answer_the_pointer_and_keyboard()
     {

@@ -7,6 +7,36 @@ namespace GameHost.Engine.Tests.UI;
 
 public sealed class GraphicsTests
 {
+    /// A graphic that builds its own mesh: a triangle over its rectangle.
+    public sealed class Triangle : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var r = GetPixelAdjustedRect();
+            vh.AddVert(new Vector3(r.XMin, r.YMin, 0), Color, Vector2.Zero);
+            vh.AddVert(new Vector3(r.Center.X, r.YMax, 0), Color, new Vector2(0.5f, 1));
+            vh.AddVert(new Vector3(r.XMax, r.YMin, 0), Color, new Vector2(1, 0));
+            vh.AddTriangle(0, 1, 2);
+        }
+    }
+
+    [Fact]
+    public void Graphics_that_build_their_own_mesh_are_drawn_and_modified_like_the_others()
+    {
+        using var ui = UiScene.Create();
+        var tri = ui.Add<Triangle>("tri", Vector2.Zero, new Vector2(100, 50));
+        tri.Color = Color.Red;
+        ui.Step();
+        var dl = ui.UI.DrawList;
+        Assert.Equal(3, dl.IndexCount);
+        Assert.Equal(new Vector2(400, 325), dl.Vertices[1].Position);
+        tri.SceneObject.AddComponent<Shadow>();
+        ui.Step();
+        Assert.Equal(6, ui.UI.DrawList.IndexCount);
+        Assert.Equal(new Vector2(401, 324), ui.UI.DrawList.Vertices[1].Position);
+    }
+
     private static TextGenerator Layout(string text, float width, TextAnchor align = TextAnchor.UpperLeft, bool wrap = true, float height = 1000)
     {
         var g = new TextGenerator();

@@ -81,6 +81,23 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void Values_may_come_before_their_limits_in_a_template()
+    {
+        using var ui = UiScene.Create();
+        var root = Template.Parse("""
+            { "name": "Form", "rect": {}, "components": [ { "type": "Canvas" } ],
+              "children": [
+                { "name": "Volume", "components": [ { "type": "Slider", "fields": { "Value": 7, "MaxValue": 10, "WholeNumbers": true } } ] },
+                { "name": "Choice", "components": [ { "type": "Dropdown", "fields": { "Value": 1, "Options": [ { "Text": "a" }, { "Text": "b" } ] } } ] } ] }
+            """).Instantiate();
+        ui.Step();
+        Assert.Equal(7f, root.Transform.Find("Volume")!.SceneObject.GetComponent<Slider>()!.Value);
+        Assert.Equal(1, root.Transform.Find("Choice")!.SceneObject.GetComponent<Dropdown>()!.Value);
+        var copy = SceneObject.Instantiate(root);
+        Assert.Equal(2, copy.Transform.Find("Choice")!.SceneObject.GetComponent<Dropdown>()!.Options.Count);
+    }
+
+    [Fact]
     public void Every_toolkit_component_can_be_named_in_a_template()
     {
         foreach (var name in new[]

@@ -53,11 +53,31 @@ public sealed class LuaDeliveryTests
         Assert.Contains("\"c\"", (string)answer[1]!, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_web_api_reply_requested_from_lua_reaches_network_onsocket()
+    {
+        using var f = new NetworkFixture();
+        using var api = new LocalServices.WebApi.WebApiServer();
+        api.Start();
+        api.SetReply("Register", """{"code":0,"data":{"uid":42}}""");
+        using var lua = ScriptedLua();
+        lua.Env.SetGlobal("apiBase", api.BaseUrl);
+
+        lua.DoString("""
+            local path = string.sub(HttpAPI.Register, #HttpAPI.HttpAddress + 1)
+            HttpManager.Instance:RequestHttpPost(apiBase .. path, "1201", '{"name":"新人","age":3}')
+            """);
+        Assert.True(f.StepUntil(() => Count(lua) >= 1));
+
+        Assert.Equal(["""1201={"code":0,"data":{"uid":42}}"""], Seen(lua));
+        Assert.Equal([new("name", "新人"), new("age", "3")], api.LastParameters("Register")!);
+    }
+
     // An interpreter that the Lua host answers lookups from, as in the running program.
     private static ScriptedInterpreter ScriptedLua()
     {
         var lua = new LuaEnv();
-        lua.Register(typeof(NetworkManager));
+        HostBindings.Register(lua);
         lua.SetGlobal("onMain", (Func<bool>)(() => MainThread.IsCurrent));
         lua.DoString(Script);
         NetworkManager.ResetForTests();

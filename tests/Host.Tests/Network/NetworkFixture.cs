@@ -41,9 +41,12 @@ internal sealed class NetworkFixture : IDisposable
     public GameSession Connect()
     {
         var before = Count(101);
+        var sessions = Server.Sessions.Count;
         Manager.SendConnect();
         Assert.True(StepUntil(() => Count(101) > before), "no connection event");
-        return Server.Sessions[^1];
+        var accepted = Server.WaitForSessionAsync(sessions + 1, Patience);
+        Run(accepted);
+        return accepted.GetAwaiter().GetResult();
     }
 
     /// Steps until the server holds <paramref name="count"/> requests in all.

@@ -211,6 +211,40 @@ public sealed class SocketClientTests
     }
 
     [Fact]
+    public void Messages_read_before_a_broken_frame_all_arrive_before_its_102()
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+        var good = Enumerable.Range(1, 500).SelectMany(i => GameFrame.EncodeJson($$"""{"m":{{i}},"pad":"{{new string('q', i % 50)}}"}""", gzip: i % 3 == 0));
+        var bytes = good.Concat(GameFrame.Encode([0xC1])).Concat(GameFrame.EncodeJson("""{"m":999}""")).ToArray();
+
+        f.Run(session.SendRawAsync(bytes));
+        f.WaitFor(102);
+        f.Settle();
+
+        Assert.Equal([101, .. Enumerable.Range(1, 500), 102], f.Ids);
+    }
+
+    [Fact]
+    public void Writing_on_after_the_server_reset_the_connection_queues_102_once()
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+
+        session.Abort();
+        for (var i = 0; i < 50; i++)
+        {
+            f.Manager.SendMsgPack($$"""{"c":{{i}},"pad":"{{new string('w', 2000)}}"}""");
+            f.Host.Host.Step();
+        }
+        f.WaitFor(102);
+        f.Settle();
+
+        Assert.Equal([101, 102], f.Ids);
+        Assert.Equal(50, f.Manager.GetUnBackMsgs()!.Length);
+    }
+
+    [Fact]
     public void A_compressed_frame_inflating_past_the_limit_ends_the_connection()
     {
         using var f = new NetworkFixture();

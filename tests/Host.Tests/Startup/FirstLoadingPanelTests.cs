@@ -1,5 +1,8 @@
 using GameHost.Engine;
+using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
 
 namespace GameHost.Host.Tests.Startup;
 
@@ -9,12 +12,29 @@ public sealed class FirstLoadingPanelTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    private static void AssertShows(Image image, int width, int height)
+    {
+        Assert.True(image.Enabled);
+        Assert.Equal(Color.White, image.Color);
+        var sprite = Assert.IsType<Sprite>(image.Sprite);
+        Assert.Equal((width, height), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new Rect(0, 0, width, height), sprite.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.NormalizedPivot);
+    }
+
+    private static void AssertDefault(Image image, bool enabled)
+    {
+        Assert.Null(image.Sprite);
+        Assert.Equal(enabled, image.Enabled);
+    }
+
     [Fact]
     public void Boot_scene_panel_starts_with_the_init_text_and_skips_unchanged_values()
     {
         var panel = _world.BuildBootScene();
 
         Assert.Same(panel, FirstLoadingPanel.Instance);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Level == GameHost.Engine.Logging.LogLevel.Error);
         Assert.Equal(FirstLoadingPanel.Init, panel.StatusText);
         Assert.False(panel.PopupShown);
         Assert.NotNull(panel.text);
@@ -54,12 +74,12 @@ public sealed class FirstLoadingPanelTests : IDisposable
         panel.ClientDisable("服务器维护中");
 
         Assert.True(panel.PopupShown);
-        Assert.Equal("服务器维护中", panel.PopupMessage);
-        Assert.Equal(("Sure", "Cancel"), (panel.Button1Text, panel.Button2Text));
-        Assert.Equal((1, 1), (panel.Button1ListenerCount, panel.Button2ListenerCount));
+        Assert.Equal("服务器维护中", panel.popupText!.Value);
+        Assert.Equal(("Sure", "Cancel"), (panel.btnTxt1!.Value, panel.btnTxt2!.Value));
+        Assert.Equal((1, 1), (panel.popupBtn1!.OnClick.ListenerCount, panel.popupBtn2!.OnClick.ListenerCount));
         Assert.False(Application.IsQuitting);
 
-        panel.ClickPopupButton(button);
+        (button == 1 ? panel.popupBtn1 : panel.popupBtn2)!.Press();
 
         Assert.False(panel.PopupShown);
         Assert.True(Application.IsQuitting);
@@ -82,7 +102,7 @@ public sealed class FirstLoadingPanelTests : IDisposable
         Assert.Equal("Update resources......", FirstLoadingPanel.UpdateRes_Tips);
 
         panel.ClientDisable("x");
-        Assert.Equal("确定", panel.Button1Text);
+        Assert.Equal("确定", panel.btnTxt1!.Value);
     }
 
     [Fact]
@@ -92,8 +112,8 @@ public sealed class FirstLoadingPanelTests : IDisposable
 
         _world.StepUntil(() => panel.ImagesSettled, "the loading screen's images");
 
-        Assert.Equal(new EncodedImageInfo("JPEG", 667, 375), panel.BackgroundImage);
-        Assert.Equal(new EncodedImageInfo("PNG", 240, 96), panel.LogoImage);
+        AssertShows(panel.bg!, 667, 375);
+        AssertShows(panel.logo!, 240, 96);
     }
 
     [Fact]
@@ -107,8 +127,8 @@ public sealed class FirstLoadingPanelTests : IDisposable
 
         _world.StepUntil(() => panel.ImagesSettled, "the loading screen's images");
 
-        Assert.Null(panel.BackgroundImage);
-        Assert.Null(panel.LogoImage);
+        AssertDefault(panel.bg!, enabled: true);
+        AssertDefault(panel.logo!, enabled: false);
         var warning = Assert.Single(_world.Log.Texts, t => t.StartsWith("loading screen: the image", StringComparison.Ordinal));
         Assert.Contains("login.jpg", warning, StringComparison.Ordinal);
     }
@@ -123,7 +143,7 @@ public sealed class FirstLoadingPanelTests : IDisposable
 
         _world.StepUntil(() => panel.ImagesSettled, "the loading screen's images");
 
-        Assert.Equal(new EncodedImageInfo("PNG", 240, 96), panel.LogoImage);
-        Assert.Null(panel.BackgroundImage);
+        AssertShows(panel.logo!, 240, 96);
+        AssertDefault(panel.bg!, enabled: true);
     }
 }

@@ -78,6 +78,8 @@ public sealed class GatewayDetectionTests : IDisposable
     {
         { """{"d": {"error": "账号被封禁", "r_ver": "5"}}""", "账号被封禁" },
         { """{"d": {"error": 404}}""", "404" },
+        { """{"d": {"error": null, "r_ver": "5"}}""", GatewayDetection.FailedText },
+        { """{"d": {"error": ""}}""", GatewayDetection.FailedText },
         { """{"m": 1}""", GatewayDetection.FailedText },
         { """{"d": null}""", GatewayDetection.FailedText },
         { """{"d": [1, 2]}""", GatewayDetection.FailedText },
@@ -123,10 +125,10 @@ public sealed class GatewayDetectionTests : IDisposable
 
         Assert.True(check.Stopped);
         Assert.True(_panel.PopupShown);
-        Assert.Equal(text, _panel.PopupMessage);
-        Assert.Equal(sure, _panel.Button1Text);
+        Assert.Equal(text, _panel.popupText!.Value);
+        Assert.Equal(sure, _panel.btnTxt1!.Value);
         Assert.Equal("10000", GameData.serverVersion);
-        _panel.ClickPopupButton(2);
+        _panel.popupBtn2!.Press();
         Assert.True(Application.IsQuitting);
     }
 

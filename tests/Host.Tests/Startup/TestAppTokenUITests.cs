@@ -1,5 +1,9 @@
 using System.Text.Json.Nodes;
+using System.Numerics;
 using GameHost.Engine;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Platform;
+using GameHost.Engine.UI;
 using GameHost.Engine.Storage;
 using GameHost.LocalServices.Http;
 
@@ -98,6 +102,44 @@ public sealed class TestAppTokenUITests : IDisposable
         Assert.Equal(StartupWorld.CdnKey, Kept());
         Assert.Equal(StartupWorld.CdnKey, AppConst.QCloudCdnSecretKey);
         AssertKeyNeverShown(StartupWorld.CdnKey, Refused, "manifest-key-also-wrong");
+    }
+
+    [Fact]
+    public void The_overlay_takes_a_typed_key_shows_only_its_mask_and_checks_it_on_confirm()
+    {
+        UseManifestKey("wrong");
+        var check = Attach(1);
+        Assert.True(check.showTokenInput);
+        var layout = check.CurrentLayout;
+        var actions = new Queue<Action>();
+        _world.Host.BeforeFrame += () => { if (actions.Count > 0) actions.Dequeue()(); };
+        void Click(Rect r)
+        {
+            // the overlay's rectangles are y-down; the pointer is y-up
+            var at = new Vector2(r.X + r.Width / 2, Screen.Height - (r.Y + r.Height / 2));
+            actions.Enqueue(() => { Input.SetMousePosition(at); Input.SetMouseButton(0, true); });
+            actions.Enqueue(() => Input.SetMouseButton(0, false));
+        }
+
+        Click(layout.Field);
+        actions.Enqueue(() => { foreach (var c in "\b\b\b\b\b" + StartupWorld.CdnKey) Input.AddTyped(c); });
+        actions.Enqueue(() => { });
+        _world.Host.Step(4);
+
+        Assert.Equal(StartupWorld.CdnKey, check.secretKey);
+        var shown = new HashSet<int>();
+        foreach (var v in UISystem.Current!.DrawList.Vertices) shown.Add(v.Codepoint);
+        Assert.Contains('*', shown);
+        Assert.DoesNotContain(StartupWorld.CdnKey[0], shown);
+        Assert.Contains('确', shown);
+
+        Click(layout.Button);
+        _world.StepUntil(() => check.IsDone, "the typed key");
+
+        Assert.False(check.showTokenInput);
+        Assert.Equal(StartupWorld.CdnKey, Kept());
+        _world.Host.Step(2);
+        Assert.DoesNotContain(UISystem.Current!.DrawList.Vertices.ToArray(), v => v.Codepoint == '*');
     }
 
     [Fact]

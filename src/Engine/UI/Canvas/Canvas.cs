@@ -13,17 +13,19 @@ public sealed class Canvas : Behaviour
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _scaleFactor = 1f;
 
-    public RenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
+    public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; UISystem.Invalidate(); } }
 
     /// The camera of a camera or world-space canvas (without one it draws as an overlay).
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get => _worldCamera; set { _worldCamera = value; UISystem.Invalidate(); } }
+
+    [SerializeField] private Camera? _worldCamera;
 
     public float PlaneDistance { get; set; } = 100f;
 
-    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder == value) return; _sortingOrder = value; UISystem.Invalidate(); } }
 
     /// For a nested canvas: draw by its own sorting order instead of inside its parent.
-    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; UISystem.Invalidate(); } }
 
     /// Canvas units per screen pixel; a scaler on the same object sets it every frame.
     public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : 1f; }

@@ -14,4 +14,6 @@ internal sealed class CanvasBatch
     public int CameraRank;
     public GraphicRaycaster? Raycaster;
     public readonly List<RenderItem> Items = new();
+    /// The screen bounds of the items, apart, so a raycast scans a small array.
+    public readonly List<Mathematics.Rect> Bounds = new();
 }

@@ -9,7 +9,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     [SerializeField] private float _alpha = 1f;
 
     /// Multiplies the alpha of every graphic below (0 to 1).
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set { var v = Math.Clamp(value, 0f, 1f); if (v == _alpha) return; _alpha = v; UISystem.Invalidate(); } }
 
     /// Whether controls below can be used.
     public bool Interactable = true;
@@ -18,7 +18,13 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     public bool BlocksRaycasts = true;
 
     /// Whether the groups above this one are ignored.
-    public bool IgnoreParentGroups;
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; UISystem.Invalidate(); } }
+
+    [SerializeField] private bool _ignoreParentGroups;
+
+    protected internal override void OnEnable() => UISystem.Invalidate();
+
+    protected internal override void OnDisable() => UISystem.Invalidate();
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => BlocksRaycasts;
 

@@ -4,5 +4,7 @@ namespace GameHost.Engine.UI;
 /// only when <see cref="ShowMaskGraphic"/>.
 public sealed class Mask : RectMask2D
 {
-    public bool ShowMaskGraphic = true;
+    [SerializeField] private bool _showMaskGraphic = true;
+
+    public bool ShowMaskGraphic { get => _showMaskGraphic; set { _showMaskGraphic = value; UISystem.Invalidate(); } }
 }

@@ -6,5 +6,11 @@ namespace GameHost.Engine.UI;
 /// right, top); graphics wholly outside are neither drawn nor hit.
 public class RectMask2D : Behaviour
 {
-    public Vector4 Padding;
+    [SerializeField] private Vector4 _padding;
+
+    public Vector4 Padding { get => _padding; set { _padding = value; UISystem.Invalidate(); } }
+
+    protected internal override void OnEnable() => UISystem.Invalidate();
+
+    protected internal override void OnDisable() => UISystem.Invalidate();
 }

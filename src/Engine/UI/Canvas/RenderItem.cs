@@ -3,28 +3,31 @@ using GameHost.Engine.Mathematics;
 
 namespace GameHost.Engine.UI;
 
-/// A graphic as placed in the last refresh: its world matrix (canvas space is screen pixels),
-/// rectangle, screen corners and bounds, clip and inherited alpha.
+/// A graphic as placed in the last refresh: its world transform (canvas space is screen pixels),
+/// rectangle, screen bounds, clip and inherited alpha.
 internal struct RenderItem
 {
     public Graphic Graphic;
-    public Matrix4x4 World;
+    public Matrix3x2 World;
     public Rect Rect;
-    public Vector2 C0, C1, C2, C3;
     public Rect Bounds;
     public Rect Clip;
     public bool HasClip;
-    public float Alpha;
     public bool NoDraw;
+    public float Alpha;
 
     public readonly bool ContainsScreenPoint(Vector2 p)
     {
         if (p.X < Bounds.XMin || p.X > Bounds.XMax || p.Y < Bounds.YMin || p.Y > Bounds.YMax) return false;
         if (HasClip && !Clip.Contains(p)) return false;
-        var s0 = Cross(C0, C1, p);
-        var s1 = Cross(C1, C2, p);
-        var s2 = Cross(C2, C3, p);
-        var s3 = Cross(C3, C0, p);
+        var c0 = Vector2.Transform(new Vector2(Rect.XMin, Rect.YMin), World);
+        var c1 = Vector2.Transform(new Vector2(Rect.XMin, Rect.YMax), World);
+        var c2 = Vector2.Transform(new Vector2(Rect.XMax, Rect.YMax), World);
+        var c3 = Vector2.Transform(new Vector2(Rect.XMax, Rect.YMin), World);
+        var s0 = Cross(c0, c1, p);
+        var s1 = Cross(c1, c2, p);
+        var s2 = Cross(c2, c3, p);
+        var s3 = Cross(c3, c0, p);
         return (s0 >= 0 && s1 >= 0 && s2 >= 0 && s3 >= 0) || (s0 <= 0 && s1 <= 0 && s2 <= 0 && s3 <= 0);
     }
 

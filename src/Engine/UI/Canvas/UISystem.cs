@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
@@ -27,6 +28,15 @@ public sealed class UISystem : IFrameSystem
     private readonly List<int> _layoutDepth = new();
     private readonly List<FadeState> _fades = new();
     private int _batchCount;
+    private int _layoutStamp = -1;
+    private int _collectStamp = -1;
+    private bool _orderDirty = true;
+    private int _drawnStamp = -1;
+    private int _drawnContent = -1;
+    private int _drawnScreen;
+    private int _drawnCameras;
+    private bool _animated;
+    private int _canvasVertices, _canvasIndices, _canvasCommands;
 
     public int Order => 1000;
 
@@ -49,19 +59,32 @@ public sealed class UISystem : IFrameSystem
         return system;
     }
 
+    /// Marks layout and placement stale (any change of a transform does it too).
+    internal static void Invalidate() => Transform.ChangeStamp++;
+
     internal void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
+        Invalidate();
     }
 
-    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void RemoveCanvas(Canvas c)
+    {
+        _canvases.Remove(c);
+        Invalidate();
+    }
 
     internal void AddLayout(Behaviour controller)
     {
         if (!_layout.Contains(controller)) _layout.Add(controller);
+        Invalidate();
     }
 
-    internal void RemoveLayout(Behaviour controller) => _layout.Remove(controller);
+    internal void RemoveLayout(Behaviour controller)
+    {
+        _layout.Remove(controller);
+        Invalidate();
+    }
 
     internal void Fade(Graphic g, Color to, float duration, bool unscaled)
     {
@@ -94,20 +117,32 @@ public sealed class UISystem : IFrameSystem
         BuildDrawList();
     }
 
-    /// Runs layout and places every canvas and graphic as things stand now.
+    /// Runs layout and places every canvas and graphic as things stand now. Work is skipped when
+    /// nothing changed since the last time: no transform, activity, graphic or layout setting.
     public void Refresh()
     {
         PlaceCanvases();
-        RunLayout();
-        _batchCount = 0;
-        _sorted.Clear();
-        for (var i = 0; i < _canvases.Count; i++)
+        if (_layoutStamp != Transform.ChangeStamp)
         {
-            var c = _canvases[i];
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            Collect(c);
+            RunLayout();
+            _layoutStamp = Transform.ChangeStamp;
+        }
+        if (_collectStamp != Transform.ChangeStamp)
+        {
+            _batchCount = 0;
+            _sorted.Clear();
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                var c = _canvases[i];
+                if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+                Collect(c);
+            }
+            _collectStamp = Transform.ChangeStamp;
+            _orderDirty = true;
         }
         SortBatches();
+        if (!_orderDirty) return;
+        _orderDirty = false;
         var depth = 0;
         for (var b = 0; b < _sorted.Count; b++)
         {
@@ -126,13 +161,17 @@ public sealed class UISystem : IFrameSystem
             var batch = _sorted[b];
             if (batch.Raycaster is not { IsActiveAndEnabled: true }) continue;
             var cam = batch.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : batch.Camera;
-            var items = batch.Items;
-            for (var i = items.Count - 1; i >= 0; i--)
+            var span = CollectionsMarshal.AsSpan(batch.Items);
+            var bounds = CollectionsMarshal.AsSpan(batch.Bounds);
+            for (var i = span.Length - 1; i >= 0; i--)
             {
-                var item = items[i];
+                // the bounds are scanned first: a small array of their own, apart from the graphics
+                ref readonly var box = ref bounds[i];
+                if (screenPoint.X < box.X || screenPoint.Y < box.Y || screenPoint.X > box.X + box.Width || screenPoint.Y > box.Y + box.Height) continue;
+                ref readonly var item = ref span[i];
+                if (!item.ContainsScreenPoint(screenPoint)) continue;
                 var g = item.Graphic;
                 if (!g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) continue;
-                if (!item.ContainsScreenPoint(screenPoint)) continue;
                 if (!g.Raycast(screenPoint, cam)) continue;
                 results.Add(new RaycastResult
                 {
@@ -223,16 +262,9 @@ public sealed class UISystem : IFrameSystem
         b.Canvas = canvas;
         b.Root = root;
         b.Camera = camera;
-        b.SortingOrder = canvas.SortingOrder;
         b.Raycaster = canvas.GetComponent<GraphicRaycaster>() ?? root.GetComponent<GraphicRaycaster>();
-        b.CameraRank = int.MaxValue;
-        if (camera is not null)
-        {
-            var cams = Camera.AllCameras;
-            for (var i = 0; i < cams.Count; i++)
-                if (ReferenceEquals(cams[i], camera)) { b.CameraRank = i; break; }
-        }
         b.Items.Clear();
+        b.Bounds.Clear();
         _sorted.Add(b);
         return b;
     }
@@ -241,22 +273,24 @@ public sealed class UISystem : IFrameSystem
     {
         var rt = root.SceneObject.RectTransform!;
         Camera? cam = root.RenderMode != RenderMode.ScreenSpaceOverlay && root.WorldCamera is { IsActiveAndEnabled: true } wc ? wc : null;
-        Matrix4x4 world;
+        Matrix3x2 world;
         if (root.RenderMode == RenderMode.WorldSpace)
         {
-            world = rt.LocalToWorldMatrix;
+            var m = rt.LocalToWorldMatrix;
+            world = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
         }
         else
         {
             var area = CanvasArea(root);
             var centre = area.Position + area.Size * rt.Pivot;
-            world = Matrix4x4.CreateScale(root.ScaleFactor, root.ScaleFactor, 1) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0);
+            var s = root.ScaleFactor;
+            world = new Matrix3x2(s, 0, 0, s, centre.X, centre.Y);
         }
         var batch = NewBatch(root, root, cam);
         VisitNode(rt, world, rt.Rect, default, false, 1f, batch);
     }
 
-    private void VisitChildren(Transform parent, in Matrix4x4 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch)
+    private void VisitChildren(Transform parent, in Matrix3x2 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch)
     {
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
@@ -281,14 +315,27 @@ public sealed class UISystem : IFrameSystem
                 pos = new Vector2(lp.X, lp.Y);
                 rect = default;
             }
-            var local = Matrix4x4.CreateScale(child.LocalScale) * Matrix4x4.CreateFromQuaternion(child.LocalRotation)
-                        * Matrix4x4.CreateTranslation(pos.X, pos.Y, 0);
-            var world = local * parentWorld;
+            Matrix3x2 world;
+            var scale = child.LocalScale;
+            var rotation = child.LocalRotation;
+            if (rotation.IsIdentity && scale.X == 1 && scale.Y == 1)
+            {
+                world = parentWorld;
+                world.M31 += pos.X * parentWorld.M11 + pos.Y * parentWorld.M21;
+                world.M32 += pos.X * parentWorld.M12 + pos.Y * parentWorld.M22;
+            }
+            else
+            {
+                // the rotation seen from the front: the upper-left of its matrix
+                var r = Matrix4x4.CreateFromQuaternion(rotation);
+                var local = new Matrix3x2(scale.X * r.M11, scale.X * r.M12, scale.Y * r.M21, scale.Y * r.M22, pos.X, pos.Y);
+                world = local * parentWorld;
+            }
             VisitNode(child, world, rect, clip, hasClip, alpha, batch);
         }
     }
 
-    private void VisitNode(Transform t, in Matrix4x4 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch)
+    private void VisitNode(Transform t, in Matrix3x2 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch)
     {
         var comps = t.SceneObject.Components;
         var nodeBatch = batch;
@@ -296,10 +343,13 @@ public sealed class UISystem : IFrameSystem
         var childHasClip = hasClip;
         Graphic? graphic = null;
         var hideGraphic = false;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 1; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case Graphic { IsActiveAndEnabled: true } gr when graphic is null:
+                    graphic = gr;
+                    break;
                 case Canvas { IsActiveAndEnabled: true, OverrideSorting: true } c when !ReferenceEquals(c, batch.Canvas):
                     nodeBatch = NewBatch(c, batch.Root, batch.Camera);
                     break;
@@ -308,39 +358,46 @@ public sealed class UISystem : IFrameSystem
                     break;
                 case RectMask2D { IsActiveAndEnabled: true } m:
                     var p = m.Padding;
-                    var area = Bounds(world, new Rect(rect.X + p.X, rect.Y + p.Y, rect.Width - p.X - p.Z, rect.Height - p.Y - p.W), out _, out _, out _, out _);
+                    var area = Bounds(world, new Rect(rect.X + p.X, rect.Y + p.Y, rect.Width - p.X - p.Z, rect.Height - p.Y - p.W));
                     childClip = childHasClip ? childClip.Intersect(area) : area;
                     childHasClip = true;
                     if (m is Mask { ShowMaskGraphic: false }) hideGraphic = true;
-                    break;
-                case Graphic { IsActiveAndEnabled: true } gr when graphic is null:
-                    graphic = gr;
                     break;
             }
         }
         if (graphic is not null)
         {
-            var item = new RenderItem { Graphic = graphic, World = world, Rect = rect, Alpha = alpha, NoDraw = hideGraphic };
-            item.Bounds = Bounds(world, rect, out item.C0, out item.C1, out item.C2, out item.C3);
+            var item = new RenderItem { Graphic = graphic, World = world, Rect = rect, Alpha = alpha, NoDraw = hideGraphic, Bounds = Bounds(world, rect) };
             if (hasClip && (graphic is not MaskableGraphic mg || mg.Maskable))
             {
                 item.Clip = clip;
                 item.HasClip = true;
             }
             if (!item.HasClip || item.Bounds.Overlaps(item.Clip) || item.Bounds.Width == 0 || item.Bounds.Height == 0)
+            {
                 nodeBatch.Items.Add(item);
+                nodeBatch.Bounds.Add(item.Bounds);
+            }
             else
                 graphic.Depth = -1;
         }
         if (t.ChildCount > 0) VisitChildren(t, world, rect, childClip, childHasClip, alpha, nodeBatch);
     }
 
-    private static Rect Bounds(in Matrix4x4 m, Rect r, out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3)
+    private static Rect Bounds(in Matrix3x2 m, Rect r)
     {
-        c0 = Project(m, r.XMin, r.YMin);
-        c1 = Project(m, r.XMin, r.YMax);
-        c2 = Project(m, r.XMax, r.YMax);
-        c3 = Project(m, r.XMax, r.YMin);
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            var x0 = r.XMin * m.M11 + m.M31;
+            var x1 = r.XMax * m.M11 + m.M31;
+            var y0 = r.YMin * m.M22 + m.M32;
+            var y1 = r.YMax * m.M22 + m.M32;
+            return Rect.MinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        var c0 = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var c1 = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var c2 = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var c3 = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
         var minX = MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X));
         var maxX = MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X));
         var minY = MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y));
@@ -348,11 +405,18 @@ public sealed class UISystem : IFrameSystem
         return Rect.MinMax(minX, minY, maxX, maxY);
     }
 
-    private static Vector2 Project(in Matrix4x4 m, float x, float y) =>
-        new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
-
     private void SortBatches()
     {
+        var cams = Camera.AllCameras;
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var b = _sorted[i];
+            b.SortingOrder = b.Canvas.SortingOrder;
+            b.CameraRank = int.MaxValue;
+            if (b.Camera is null) continue;
+            for (var k = 0; k < cams.Count; k++)
+                if (ReferenceEquals(cams[k], b.Camera)) { b.CameraRank = k; break; }
+        }
         for (var i = 1; i < _sorted.Count; i++)
         {
             var b = _sorted[i];
@@ -362,6 +426,7 @@ public sealed class UISystem : IFrameSystem
                 _sorted[j + 1] = _sorted[j];
                 j--;
             }
+            if (j + 1 != i) _orderDirty = true;
             _sorted[j + 1] = b;
         }
 
@@ -373,10 +438,22 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// Builds the frame's draw list; when nothing that is drawn changed since the last frame
+    /// (and no material animates), the canvases' part is kept and only the overlay is drawn again.
     private void BuildDrawList()
     {
         var dl = DrawList;
+        var screen = HashCode.Combine(Screen.Width, Screen.Height);
+        var cameras = CameraSignature();
+        if (!_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
+            && _drawnScreen == screen && _drawnCameras == cameras)
+        {
+            dl.Truncate(_canvasVertices, _canvasIndices, _canvasCommands);
+            DebugGui.Run(dl);
+            return;
+        }
         dl.Clear();
+        _animated = false;
         dl.ScreenWidth = Screen.Width;
         dl.ScreenHeight = Screen.Height;
         var cams = Camera.AllCameras;
@@ -393,12 +470,37 @@ public sealed class UISystem : IFrameSystem
         }
         for (var b = 0; b < _sorted.Count; b++)
             if (_sorted[b].Camera is null) Emit(_sorted[b]);
+        _canvasVertices = dl.VertexCount;
+        _canvasIndices = dl.IndexCount;
+        _canvasCommands = dl.CommandCount;
+        _drawnStamp = Transform.ChangeStamp;
+        _drawnContent = DrawList.ContentStamp;
+        _drawnScreen = screen;
+        _drawnCameras = cameras;
         DebugGui.Run(dl);
+    }
+
+    private static int CameraSignature()
+    {
+        var h = new HashCode();
+        var cams = Camera.AllCameras;
+        for (var i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            h.Add(c.Rect);
+            h.Add(c.BackgroundColor);
+            h.Add(c.ClearFlags);
+            h.Add(c.Depth);
+            h.Add(c.CullingMask);
+        }
+        return h.ToHashCode();
     }
 
     private void Emit(CanvasBatch batch)
     {
         var dl = DrawList;
+        // a camera's canvases stay inside its viewport
+        var viewport = batch.Camera?.PixelRect;
         var items = batch.Items;
         var time = Time.GameTime;
         for (var i = 0; i < items.Count; i++)
@@ -406,9 +508,10 @@ public sealed class UISystem : IFrameSystem
             var item = items[i];
             if (item.NoDraw || item.Alpha <= 0) continue;
             var g = item.Graphic;
+            if (!g.IsAlive) continue;
             var mesh = g.GetMesh(item.Rect);
-            var verts = mesh.Vertices;
-            var idx = mesh.Indices;
+            var verts = mesh.VertexList;
+            var idx = mesh.IndexList;
             if (idx.Count == 0) continue;
             var tint = g.TintColor;
             tint.A *= item.Alpha;
@@ -422,25 +525,41 @@ public sealed class UISystem : IFrameSystem
             {
                 uvScale = mat.MainTextureScale;
                 uvOffset = mat.MainTextureOffset;
+                tint *= mat.Color;
                 if (mat.Shader.Kind == ShaderKind.UVScroll)
                 {
+                    _animated = true;
                     uvOffset += new Vector2(mat.GetFloat("_ScrollX"), mat.GetFloat("_ScrollY")) * time;
                     uvOffset = new Vector2(uvOffset.X - MathF.Floor(uvOffset.X), uvOffset.Y - MathF.Floor(uvOffset.Y));
                 }
             }
             var start = dl.IndexCount;
-            var baseVertex = dl.BeginGeometry(verts.Count, idx.Count);
+            var src = CollectionsMarshal.AsSpan(verts);
+            var srcIdx = CollectionsMarshal.AsSpan(idx);
+            var baseVertex = dl.Reserve(src.Length, srcIdx.Length, out var dst, out var dstIdx);
             var m = item.World;
-            for (var v = 0; v < verts.Count; v++)
+            var glyphs = kind == DrawCommandKind.Glyphs;
+            var plainUv = glyphs || (uvScale == Vector2.One && uvOffset == Vector2.Zero);
+            var whiteTint = tint.R == 1 && tint.G == 1 && tint.B == 1 && tint.A == 1;
+            for (var v = 0; v < src.Length; v++)
             {
-                var vert = verts[v];
+                ref readonly var vert = ref src[v];
+                ref var o = ref dst[v];
                 var p = vert.Position;
-                var pos = new Vector2(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
-                var uv = kind == DrawCommandKind.Glyphs ? vert.Uv0 : vert.Uv0 * uvScale + uvOffset;
-                dl.AddVertex(pos, uv, vert.Color * tint, vert.Codepoint);
+                o.Position = new Vector2(p.X * m.M11 + p.Y * m.M21 + m.M31, p.X * m.M12 + p.Y * m.M22 + m.M32);
+                o.Uv = plainUv ? vert.Uv0 : vert.Uv0 * uvScale + uvOffset;
+                o.Color = whiteTint ? vert.Color : vert.Color * tint;
+                o.Codepoint = vert.Codepoint;
             }
-            for (var k = 0; k < idx.Count; k++) dl.AddIndex(baseVertex, idx[k]);
-            dl.Submit(kind, start, tex, mat, g.DrawFont, item.Clip, item.HasClip);
+            for (var k = 0; k < srcIdx.Length; k++) dstIdx[k] = baseVertex + srcIdx[k];
+            var clip = item.Clip;
+            var hasClip = item.HasClip;
+            if (viewport is { } vp)
+            {
+                clip = hasClip ? clip.Intersect(vp) : vp;
+                hasClip = true;
+            }
+            dl.Submit(kind, start, tex, mat, g.DrawFont, clip, hasClip);
         }
     }
 }

@@ -29,7 +29,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     [SerializeField] private Image? _captionImage;
     [SerializeField] private int _value;
     private readonly UIEvent<int> _onValueChanged = new();
-    private List<OptionData> _options = new();
+    [SerializeField] private List<OptionData> _options = new();
     private SceneObject? _list;
     private SceneObject? _blocker;
 
@@ -96,6 +96,12 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     private void Set(int input, bool notify)
     {
+        // while a template is still being built the options may come after the value
+        if (!Awoken)
+        {
+            _value = input;
+            return;
+        }
         var v = _options.Count == 0 ? 0 : Math.Clamp(input, 0, _options.Count - 1);
         if (v == _value) return;
         _value = v;
@@ -206,6 +212,13 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         base.OnDisable();
         if (IsExpanded) Hide();
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        _value = _options.Count == 0 ? 0 : Math.Clamp(_value, 0, _options.Count - 1);
+        RefreshShownValue();
     }
 
     protected internal override void Start() => RefreshShownValue();

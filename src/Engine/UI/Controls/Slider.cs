@@ -56,6 +56,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private void Set(float input, bool notify)
     {
+        // while a template is still being built the limits may come after the value: keep it as given
+        if (!Awoken)
+        {
+            _value = input;
+            return;
+        }
         var v = ClampValue(input);
         if (_value == v) return;
         _value = v;
@@ -129,7 +135,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        Set(_value, false);
+        _value = ClampValue(_value);
         UpdateVisuals();
     }
 }

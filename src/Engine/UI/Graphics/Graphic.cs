@@ -22,14 +22,14 @@ public abstract class Graphic : Behaviour
     public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
 
     /// The material to draw with; null draws with the default shader.
-    public Material? Material { get => _material; set => _material = value; }
+    public Material? Material { get => _material; set { _material = value; DrawList.ContentStamp++; } }
 
     /// Whether pointer raycasts can hit this graphic.
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
     /// A colour multiplied in when drawing, without rebuilding the mesh (control transitions and
     /// fades write it).
-    public Color TintColor { get => _tint; set => _tint = value; }
+    public Color TintColor { get => _tint; set { if (_tint == value) return; _tint = value; DrawList.ContentStamp++; } }
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"{Name} has no RectTransform");
 
@@ -46,10 +46,17 @@ public abstract class Graphic : Behaviour
 
     internal virtual Font? DrawFont => null;
 
-    /// Asks for the mesh to be built again before it is next drawn.
-    public void SetVerticesDirty() => _dirty = true;
+    /// Whether the mesh depends on something that changed outside the graphic.
+    internal virtual bool MeshStale => false;
 
-    public void SetAllDirty() => _dirty = true;
+    /// Asks for the mesh to be built again before it is next drawn.
+    public void SetVerticesDirty()
+    {
+        _dirty = true;
+        UISystem.Invalidate();
+    }
+
+    public void SetAllDirty() => SetVerticesDirty();
 
     /// The rectangle the mesh is built in (the graphic's own space).
     public Rect GetPixelAdjustedRect() => _building ? _currentRect : CurrentRect;
@@ -115,7 +122,7 @@ public abstract class Graphic : Behaviour
     /// the rectangle changed since the last call.
     public VertexHelper GetMesh(Rect rect)
     {
-        if (!_dirty && rect == _builtRect) return _mesh;
+        if (!_dirty && rect == _builtRect && !MeshStale) return _mesh;
         _currentRect = rect;
         _building = true;
         _dirty = false;
@@ -142,5 +149,7 @@ public abstract class Graphic : Behaviour
         if (SceneObject.RectTransform is null) SceneObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => _dirty = true;
+    protected internal override void OnEnable() => SetVerticesDirty();
+
+    protected internal override void OnDisable() => UISystem.Invalidate();
 }

@@ -6,8 +6,10 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-    public FitMode HorizontalFit = FitMode.Unconstrained;
-    public FitMode VerticalFit = FitMode.Unconstrained;
+    [SerializeField] private FitMode _horizontalFit = FitMode.Unconstrained;
+    public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; UISystem.Invalidate(); } }
+    [SerializeField] private FitMode _verticalFit = FitMode.Unconstrained;
+    public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; UISystem.Invalidate(); } }
 
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
 

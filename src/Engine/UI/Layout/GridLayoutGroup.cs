@@ -12,12 +12,18 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Corner StartCorner = Corner.UpperLeft;
-    public Axis StartAxis = Axis.Horizontal;
-    public Vector2 CellSize = new(100, 100);
-    public Vector2 Spacing;
-    public Constraint ConstraintKind = Constraint.Flexible;
-    public int ConstraintCount = 2;
+    [SerializeField] private Corner _startCorner = Corner.UpperLeft;
+    public Corner StartCorner { get => _startCorner; set { _startCorner = value; UISystem.Invalidate(); } }
+    [SerializeField] private Axis _startAxis = Axis.Horizontal;
+    public Axis StartAxis { get => _startAxis; set { _startAxis = value; UISystem.Invalidate(); } }
+    [SerializeField] private Vector2 _cellSize = new(100, 100);
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; UISystem.Invalidate(); } }
+    [SerializeField] private Vector2 _spacing;
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; UISystem.Invalidate(); } }
+    [SerializeField] private Constraint _constraintKind = Constraint.Flexible;
+    public Constraint ConstraintKind { get => _constraintKind; set { _constraintKind = value; UISystem.Invalidate(); } }
+    [SerializeField] private int _constraintCount = 2;
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = value; UISystem.Invalidate(); } }
 
     public override void CalculateLayoutInputHorizontal()
     {

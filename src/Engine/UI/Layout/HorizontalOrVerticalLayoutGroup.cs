@@ -4,12 +4,18 @@ namespace GameHost.Engine.UI;
 /// layout sizes and sharing the space left over among the flexible ones.
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing;
-    public bool ChildForceExpandWidth = true;
-    public bool ChildForceExpandHeight = true;
-    public bool ChildControlWidth = true;
-    public bool ChildControlHeight = true;
-    public bool ReverseArrangement;
+    [SerializeField] private float _spacing;
+    public float Spacing { get => _spacing; set { _spacing = value; UISystem.Invalidate(); } }
+    [SerializeField] private bool _childForceExpandWidth = true;
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; UISystem.Invalidate(); } }
+    [SerializeField] private bool _childForceExpandHeight = true;
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; UISystem.Invalidate(); } }
+    [SerializeField] private bool _childControlWidth = true;
+    public bool ChildControlWidth { get => _childControlWidth; set { _childControlWidth = value; UISystem.Invalidate(); } }
+    [SerializeField] private bool _childControlHeight = true;
+    public bool ChildControlHeight { get => _childControlHeight; set { _childControlHeight = value; UISystem.Invalidate(); } }
+    [SerializeField] private bool _reverseArrangement;
+    public bool ReverseArrangement { get => _reverseArrangement; set { _reverseArrangement = value; UISystem.Invalidate(); } }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
@@ -110,9 +116,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (expand) flexible = MathF.Max(flexible, 1);
     }

@@ -11,8 +11,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private readonly List<RectTransform> _children = new();
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
 
-    public RectOffset Padding { get => _padding; set => _padding = value; }
-    public TextAnchor ChildAlignment { get => _childAlignment; set => _childAlignment = value; }
+    public RectOffset Padding { get => _padding; set { _padding = value; UISystem.Invalidate(); } }
+    public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; UISystem.Invalidate(); } }
 
     protected RectTransform RectTransform => SceneObject.RectTransform!;
 

@@ -17,6 +17,40 @@ public static class LayoutUtility
     public static float GetFlexibleWidth(RectTransform rect) => Get(rect, 0, 2);
     public static float GetFlexibleHeight(RectTransform rect) => Get(rect, 1, 2);
 
+    /// Minimum, preferred (never below the minimum) and flexible size along an axis, in one pass.
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        float bestMin = 0, bestPref = 0, bestFlex = 0;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        var comps = rect.SceneObject.Components;
+        for (var i = 1; i < comps.Count; i++)
+        {
+            if (comps[i] is not ILayoutElement e || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (e is LayoutElement { IgnoreLayout: true }) continue;
+            var p = e.LayoutPriority;
+            Pick(axis == 0 ? e.MinWidth : e.MinHeight, p, ref bestMin, ref pMin);
+            Pick(axis == 0 ? e.PreferredWidth : e.PreferredHeight, p, ref bestPref, ref pPref);
+            Pick(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, p, ref bestFlex, ref pFlex);
+        }
+        min = bestMin;
+        preferred = MathF.Max(bestMin, bestPref);
+        flexible = bestFlex;
+
+        static void Pick(float v, int p, ref float best, ref int priority)
+        {
+            if (v < 0 || p < priority) return;
+            if (p > priority)
+            {
+                priority = p;
+                best = v;
+            }
+            else
+            {
+                best = MathF.Max(best, v);
+            }
+        }
+    }
+
     /// Whether the object takes part in its parent's layout.
     public static bool Ignores(RectTransform rect)
     {

@@ -21,7 +21,21 @@ public sealed class Font : EngineObject
     public static Font Default => _default ??= new Font("Default");
 
     /// The metrics texts are laid out with (headless ones until the window backend sets its own).
-    public static IFontMetrics Metrics { get; set; } = HeadlessFontMetrics.Instance;
+    public static IFontMetrics Metrics
+    {
+        get => _metrics;
+        set
+        {
+            _metrics = value ?? HeadlessFontMetrics.Instance;
+            MetricsVersion++;
+            UISystem.Invalidate();
+        }
+    }
+
+    private static IFontMetrics _metrics = HeadlessFontMetrics.Instance;
+
+    /// Changes whenever <see cref="Metrics"/> is replaced, so laid-out text knows it is stale.
+    internal static int MetricsVersion { get; private set; }
 
     internal override void DestroyNow() => IsAlive = false;
 }

@@ -60,6 +60,10 @@ public class Text : MaskableGraphic, ILayoutElement
 
     internal override Font? DrawFont => Font;
 
+    private int _metricsVersion = -1;
+
+    internal override bool MeshStale => _metricsVersion != Font.MetricsVersion;
+
     /// The width the text needs on one line per paragraph.
     public float PreferredWidth
     {
@@ -110,7 +114,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private void Measure()
     {
-        if (_measureVersion == _version) return;
+        if (_measureVersion == _version && _metricsVersion == Font.MetricsVersion) return;
         _measureVersion = _version;
         _preferredWidth = _measure.GetPreferredWidth(_text, Settings(default, _fontSize));
         _preferredHeightWidth = float.NaN;
@@ -119,6 +123,7 @@ public class Text : MaskableGraphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
+        _metricsVersion = Font.MetricsVersion;
         var rect = GetPixelAdjustedRect();
         float size = _fontSize;
         if (_resizeTextForBestFit)

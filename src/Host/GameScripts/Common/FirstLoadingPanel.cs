@@ -1,5 +1,9 @@
 using System.Collections;
+using System.Numerics;
 using GameHost.Engine;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
@@ -65,39 +69,33 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     private static readonly Dictionary<string, string> Defaults =
         TipTexts.ToDictionary(static t => t.Name, static t => t.Get(), StringComparer.Ordinal);
 
-    public SceneObject? bg;
-    public SceneObject? logo;
+    public Image? bg;
+    public Image? logo;
     public RectTransform? Bottom;
-    public SceneObject? text;
-    public SceneObject? slider;
+    public Text? text;
+    public Slider? slider;
     public SceneObject? systemTips;
-    public SceneObject? popupText;
-    public SceneObject? popupBtn1;
-    public SceneObject? popupBtn2;
-    public SceneObject? btnTxt1;
-    public SceneObject? btnTxt2;
+    public Text? popupText;
+    public Button? popupBtn1;
+    public Button? popupBtn2;
+    public Text? btnTxt1;
+    public Text? btnTxt2;
 
     private string _msgText = "";
     private float _progress;
-    private readonly List<Action> _btn1Listeners = new();
-    private readonly List<Action> _btn2Listeners = new();
+    private int _imagesPending;
+    private bool _imagesStarted;
 
     /// The text the status line shows.
-    public string StatusText { get; private set; } = "";
+    public string StatusText => text?.Value ?? _msgText;
 
     /// The value the progress bar shows (0 to 1).
-    public float ProgressValue { get; private set; }
+    public float ProgressValue => slider?.Value ?? _progress;
 
-    /// How often the status line and the progress bar were actually changed (the unchanged
-    /// calls skip the widgets).
+    /// How often the status line and the progress bar were actually changed (unchanged values
+    /// skip the widgets).
     public int StatusUpdates { get; private set; }
     public int ProgressUpdates { get; private set; }
-
-    public string PopupMessage { get; private set; } = "";
-    public string Button1Text { get; private set; } = "";
-    public string Button2Text { get; private set; } = "";
-    public int Button1ListenerCount => _btn1Listeners.Count;
-    public int Button2ListenerCount => _btn2Listeners.Count;
 
     /// Whether the blocking popup is up.
     public bool PopupShown => systemTips is { IsAlive: true, ActiveSelf: true };
@@ -105,15 +103,8 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     /// Whether the status line and the progress bar are shown.
     public bool BottomShown => Bottom is null || Bottom.SceneObject.ActiveSelf;
 
-    /// The decoded size of the background and of the logo, once their images were loaded.
-    public EncodedImageInfo? BackgroundImage { get; private set; }
-    public EncodedImageInfo? LogoImage { get; private set; }
-
     /// Whether both image loads have ended (loaded or not).
-    public bool ImagesSettled => _imagesPending == 0 && _imagesStarted;
-
-    private int _imagesPending;
-    private bool _imagesStarted;
+    public bool ImagesSettled => _imagesStarted && _imagesPending == 0;
 
     protected override void RegisterInstance()
     {
@@ -136,30 +127,34 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     {
         _imagesStarted = true;
         _imagesPending = 2;
-        StartCoroutine(ReadImg(BackgroundImageName, info => BackgroundImage = info, bg));
-        StartCoroutine(ReadImg(LogoImageName, info => LogoImage = info, logo));
+        StartCoroutine(ReadImg(BackgroundImageName, bg));
+        StartCoroutine(ReadImg(LogoImageName, logo));
     }
 
     private void FindElements()
     {
-        bg = Element("Bg");
-        logo = Element("Logo");
-        Bottom = Element("Bottom")?.RectTransform;
-        text = Element("Bottom/Text");
-        slider = Element("Bottom/Slider");
-        systemTips = Element("SystemTips");
-        popupText = Element("SystemTips/Content/TxtContent/Text");
-        popupBtn1 = Element("SystemTips/Content/Actions/Btn1");
-        popupBtn2 = Element("SystemTips/Content/Actions/Btn2");
-        btnTxt1 = Element("SystemTips/Content/Actions/Btn1/Text");
-        btnTxt2 = Element("SystemTips/Content/Actions/Btn2/Text");
+        bg = Element<Image>("Bg");
+        logo = Element<Image>("Logo");
+        Bottom = Element<RectTransform>("Bottom");
+        text = Element<Text>("Bottom/Text");
+        slider = Element<Slider>("Bottom/Slider");
+        systemTips = Element<SceneObject>("SystemTips");
+        popupText = Element<Text>("SystemTips/Content/TxtContent/Text");
+        popupBtn1 = Element<Button>("SystemTips/Content/Actions/Btn1");
+        popupBtn2 = Element<Button>("SystemTips/Content/Actions/Btn2");
+        btnTxt1 = Element<Text>("SystemTips/Content/Actions/Btn1/Text");
+        btnTxt2 = Element<Text>("SystemTips/Content/Actions/Btn2/Text");
     }
 
-    private SceneObject? Element(string path)
+    private T? Element<T>(string path) where T : class
     {
-        var found = Transform.Find(path)?.SceneObject;
-        if (found is null) EngineLog.Error($"loading screen: the element \"{path}\" is missing from the scene");
-        return found;
+        var found = Transform.Find(path);
+        T? element = found is null ? null
+            : typeof(T) == typeof(SceneObject) ? found.SceneObject as T
+            : found as T ?? found.SceneObject.GetComponent<T>();
+        if (element is null)
+            EngineLog.Error($"loading screen: the scene has no {typeof(T).Name} at \"{path}\"");
+        return element;
     }
 
     /// Sets the status line; the same text again changes nothing.
@@ -168,7 +163,7 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
         str ??= "";
         if (str == _msgText) return;
         _msgText = str;
-        StatusText = str;
+        if (text is not null) text.Value = str;
         StatusUpdates++;
     }
 
@@ -177,7 +172,7 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     {
         if (v.Equals(_progress)) return;
         _progress = v;
-        ProgressValue = Math.Clamp(float.IsNaN(v) ? 0 : v, 0, 1);
+        if (slider is not null) slider.Value = float.IsNaN(v) ? 0 : v;
         ProgressUpdates++;
     }
 
@@ -191,26 +186,14 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     /// quit the application.
     public void ClientDisable(string? error)
     {
-        PopupMessage = error ?? "";
-        Button1Text = SURE;
-        Button2Text = CANCEL;
+        if (popupText is not null) popupText.Value = error ?? "";
+        if (btnTxt1 is not null) btnTxt1.Value = SURE;
+        if (btnTxt2 is not null) btnTxt2.Value = CANCEL;
         systemTips?.SetActive(true);
-        _btn1Listeners.Clear();
-        _btn2Listeners.Clear();
-        _btn1Listeners.Add(CloseAndQuit);
-        _btn2Listeners.Add(CloseAndQuit);
-    }
-
-    /// Presses a popup button (1 or 2), as a click on it does.
-    public void ClickPopupButton(int button)
-    {
-        var listeners = button switch
-        {
-            1 => _btn1Listeners,
-            2 => _btn2Listeners,
-            _ => throw new ArgumentOutOfRangeException(nameof(button), "the popup has buttons 1 and 2"),
-        };
-        foreach (var listener in listeners.ToArray()) listener();
+        popupBtn1?.OnClick.RemoveAllListeners();
+        popupBtn2?.OnClick.RemoveAllListeners();
+        popupBtn1?.OnClick.AddListener(CloseAndQuit);
+        popupBtn2?.OnClick.AddListener(CloseAndQuit);
     }
 
     private void CloseAndQuit()
@@ -232,7 +215,7 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     /// Loads a built-in image into one of the screen's images. A missing file or a failed
     /// request leaves the image as the scene has it; an image that does not decode does too, and
     /// says so in the log.
-    private IEnumerator ReadImg(string name, Action<EncodedImageInfo> apply, SceneObject? target)
+    private IEnumerator ReadImg(string name, Image? target)
     {
         try
         {
@@ -250,14 +233,17 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
                 yield return read;
                 bytes = read.Result;
             }
-            if (bytes is null) yield break;
-            if (!EncodedImageInfo.TryRead(bytes, out var info, out var reason))
+            if (bytes is null || target is null || !target.IsAlive) yield break;
+            var texture = new Texture2D(100, 100) { Name = name };
+            if (!texture.LoadImage(bytes))
             {
-                EngineLog.Warning($"loading screen: the image \"{name}\" does not decode ({reason}); keeping the default look");
+                EngineLog.Warning($"loading screen: the image \"{name}\" does not decode as PNG or JPEG; keeping the default look");
                 yield break;
             }
-            apply(info);
-            target?.SetActive(true);
+            var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            target.Color = Color.White;
+            target.Sprite = sprite;
+            target.Enabled = true;
         }
         finally
         {

@@ -15,6 +15,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     internal static readonly object SyncRoot = new();
 
     private static readonly Queue<(int Id, string Data)> Events = new();
+    private static int _queued;
     private static Dictionary<int, int>? _cmdByteLen;
     private static Dictionary<int, int>? _cmdCallCount;
 
@@ -52,7 +53,11 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// Queues a network event; callable from any thread.
     public static void AddEvent(int @event, string? data)
     {
-        lock (SyncRoot) Events.Enqueue((@event, data ?? ""));
+        lock (SyncRoot)
+        {
+            Events.Enqueue((@event, data ?? ""));
+            Volatile.Write(ref _queued, Events.Count);
+        }
     }
 
     /// Connects to the configured server (<see cref="AppConst.SocketAddress"/>,
@@ -94,7 +99,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     }
 
     /// Set by the connect completion: the next delivery runs the connect callback first.
-    internal void MarkConnected() => _connectCallPending = true;
+    internal void MarkConnected() => Volatile.Write(ref _connectCallPending, true);
 
     protected override void Start() => Client.OnRegister();
 
@@ -110,6 +115,8 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// is dropped; a script error ends the pass and goes on to the engine.
     internal void DeliverEvents()
     {
+        // Nothing queued and no connection made since the last pass: nothing to take the lock for.
+        if (Volatile.Read(ref _queued) == 0 && !Volatile.Read(ref _connectCallPending)) return;
         lock (SyncRoot)
         {
             if (_connectCallPending)
@@ -120,6 +127,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
             while (Events.Count > 0)
             {
                 var (id, data) = Events.Dequeue();
+                Volatile.Write(ref _queued, Events.Count);
                 _onSocket ??= FindFunction(OnSocketPath);
                 _onSocket?.Invoke(id, data);
             }
@@ -129,7 +137,11 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// Empties the queue and the tables and forgets the bound function (tests).
     internal static void ResetForTests()
     {
-        lock (SyncRoot) Events.Clear();
+        lock (SyncRoot)
+        {
+            Events.Clear();
+            _queued = 0;
+        }
         _cmdByteLen = null;
         _cmdCallCount = null;
         FindFunction = DefaultFind;

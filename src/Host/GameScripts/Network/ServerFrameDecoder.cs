@@ -45,6 +45,26 @@ public sealed class ServerFrameDecoder
     /// breaks the protocol or a limit; the frames decoded before it are in the output already.
     public void Feed(ReadOnlyMemory<byte> data, List<ServerMessage> output)
     {
+        var frames = new List<RawFrame>();
+        InvalidDataException? cutFault = null;
+        try
+        {
+            Cut(data, frames);
+        }
+        catch (InvalidDataException e)
+        {
+            cutFault = e;
+        }
+        foreach (var frame in frames) output.Add(Decode(frame));
+        if (cutFault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(cutFault);
+    }
+
+    /// Cuts the frames that <paramref name="data"/> completes, in order, without decoding them.
+    /// A frame lying whole in <paramref name="data"/> refers to those bytes, so they must stay
+    /// unchanged until it is decoded. Throws <see cref="InvalidDataException"/> for a header that
+    /// announces no body or one past the limit; the frames before it are in the list already.
+    public void Cut(ReadOnlyMemory<byte> data, List<RawFrame> frames)
+    {
         var pos = 0;
         while (pos < data.Length)
         {
@@ -71,15 +91,13 @@ public sealed class ServerFrameDecoder
             var remaining = data.Length - pos;
             if (_bodyFilled == 0 && remaining >= _packageLen)
             {
-                // The whole body is in this read: decode it where it lies.
-                output.Add(Decode(data.Slice(pos, _packageLen)));
+                frames.Add(new RawFrame(_isCompress, data.Slice(pos, _packageLen)));
                 pos += _packageLen;
                 _isReadHead = false;
                 continue;
             }
 
-            var need = _packageLen - _bodyFilled;
-            var copy = Math.Min(need, remaining);
+            var copy = Math.Min(_packageLen - _bodyFilled, remaining);
             EnsureBody(_bodyFilled + copy);
             data.Span.Slice(pos, copy).CopyTo(_body.AsSpan(_bodyFilled));
             _bodyFilled += copy;
@@ -92,11 +110,11 @@ public sealed class ServerFrameDecoder
                     _isCompress ? "True" : "False"));
                 return;
             }
-            var body = _body.AsMemory(0, _packageLen);
+            // The assembled body now belongs to its frame; the next one gets a buffer of its own.
+            frames.Add(new RawFrame(_isCompress, _body.AsMemory(0, _packageLen)));
+            _body = [];
             _bodyFilled = 0;
             _isReadHead = false;
-            output.Add(Decode(body));
-            if (_body.Length > FirstBodyBuffer) _body = [];
         }
     }
 
@@ -120,15 +138,18 @@ public sealed class ServerFrameDecoder
         Array.Resize(ref _body, next);
     }
 
-    private ServerMessage Decode(ReadOnlyMemory<byte> body)
+    /// Decodes one cut frame: inflates it when flagged, converts its MessagePack to JSON text and
+    /// reads its "m". Safe to call from several threads at once. Throws
+    /// <see cref="InvalidDataException"/> for a body that is not a valid message.
+    public ServerMessage Decode(RawFrame frame)
     {
-        var messagePack = _isCompress ? Inflate(body) : body;
+        var messagePack = frame.Compressed ? Inflate(frame.Body) : frame.Body;
         string json;
         try
         {
             json = MessagePackJson.ToJson(messagePack);
         }
-        catch (MessagePackSerializationException e)
+        catch (Exception e) when (e is MessagePackSerializationException or ArgumentException or FormatException or OverflowException)
         {
             throw new InvalidDataException("a server frame is not MessagePack: " + e.Message, e);
         }

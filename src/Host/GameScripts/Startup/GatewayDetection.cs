@@ -112,7 +112,9 @@ public sealed class GatewayDetection : IEnumerator
         }
         if (d.TryGetPropertyValue("error", out var error))
         {
-            Stop(ClientSettings.TextOf(error) ?? "null");
+            // An error without a text still stops here; the screen then says the check failed.
+            var errorText = ClientSettings.TextOf(error);
+            Stop(string.IsNullOrEmpty(errorText) ? FailedText : errorText);
             return;
         }
         if (d.TryGetPropertyValue("content", out var content))

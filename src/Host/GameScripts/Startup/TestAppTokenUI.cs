@@ -6,6 +6,7 @@ using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
+using GameHost.Engine.UI;
 
 namespace GameHost.Host;
 
@@ -15,7 +16,7 @@ namespace GameHost.Host;
 /// loading screen takes another one (its characters masked). Routines wait on it by yielding it.
 /// The key never reaches the log, the screen or the preferences in clear.
 [ScriptBound]
-public sealed class TestAppTokenUI : Behaviour, IEnumerator
+public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
 {
     public const string SecretKeyName = "QCloudCdnSecretKey";
     public const string FailedText = "腾讯云CDN分发密钥验证失败";
@@ -140,6 +141,23 @@ public sealed class TestAppTokenUI : Behaviour, IEnumerator
         showTokenInput = false;
         IsDone = true;
         done(true);
+    }
+
+    /// Draws the key entry while it is shown: the masked field and the confirm button.
+    public override void OnGUI()
+    {
+        if (!showTokenInput) return;
+        var layout = CurrentLayout;
+        var fieldStyle = new GuiStyle(GuiStyle.TextField) { FontSize = layout.FieldFontSize };
+        secretKey = DebugGui.PasswordField(layout.Field, secretKey, '*', -1, fieldStyle);
+        var buttonStyle = new GuiStyle(GuiStyle.Button)
+        {
+            FontSize = layout.ButtonFontSize,
+            Background = Color.White,
+            TextColor = new Color(1, 0, 0, 1),
+            Alignment = TextAnchor.MiddleCenter,
+        };
+        if (DebugGui.Button(layout.Button, ConfirmText, buttonStyle)) Confirm();
     }
 
     /// Where the overlay puts its key field and confirm button on a screen of
