@@ -1,3 +1,4 @@
+using GameHost.Testing;
 using System.Runtime.CompilerServices;
 using Xunit.Abstractions;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;

@@ -1,3 +1,4 @@
+using GameHost.Testing;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using GameHost.Engine.Mathematics;

@@ -1,3 +1,4 @@
+using GameHost.Testing;
 using System.Runtime.CompilerServices;
 using GameHost.Engine;
 using GameHost.Engine.Platform;
@@ -21,7 +22,7 @@ public sealed class LoadingScreenSnapshotTests(ITestOutputHelper output)
     [Fact]
     public void The_loading_screen_draws_as_in_the_reference_picture()
     {
-        if (VirtualDisplay.Ensure(out var why) is null)
+        if (VirtualScreen.Ensure(out var why) is null)
         {
             output.WriteLine("skipped: " + why);
             return;
