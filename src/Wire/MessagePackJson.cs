@@ -92,8 +92,14 @@ public static class MessagePackJson
     /// Throws <see cref="MessagePackSerializationException"/> for input that is not one whole value.
     public static string ToJson(ReadOnlyMemory<byte> bytes)
     {
-        var output = new ArrayBufferWriter<byte>(Math.Max(64, bytes.Length * 2));
-        using (var writer = new Utf8JsonWriter(output, WriterOptions))
+        // One buffer and one JSON writer per thread, reused: the socket's decoding calls this for
+        // every server message.
+        var output = _output ??= new ArrayBufferWriter<byte>(1024);
+        output.ResetWrittenCount();
+        var writer = _writer;
+        if (writer is null) _writer = writer = new Utf8JsonWriter(output, WriterOptions);
+        else writer.Reset(output);
+        try
         {
             var reader = new MessagePackReader(bytes);
             try
@@ -105,9 +111,17 @@ public static class MessagePackJson
                 throw new MessagePackSerializationException("the MessagePack data ends inside a value", e);
             }
             if (!reader.End) throw new MessagePackSerializationException($"{reader.Sequence.Length - reader.Consumed} bytes follow the MessagePack value");
+            writer.Flush();
+            return Encoding.UTF8.GetString(output.WrittenSpan);
         }
-        return Encoding.UTF8.GetString(output.WrittenSpan);
+        finally
+        {
+            if (output.Capacity > 1 << 20) _output = null;
+        }
     }
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _output;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     private static void WriteValue(ref MessagePackReader reader, Utf8JsonWriter writer, int depth)
     {
