@@ -6,9 +6,10 @@ local FirstScreen = { texts = {} }
 Demo = Demo or {}
 Demo.screen = { open = false, status = "" }
 
-local function statusText()
+local function statusObject()
     if FirstScreen.panel == nil then return nil end
-    return FirstScreen.panel:Find("Status")
+    local t = FirstScreen.panel.Transform:Find("Status")
+    return t and t.SceneObject
 end
 
 function FirstScreen.open(texts)
@@ -18,6 +19,10 @@ function FirstScreen.open(texts)
         Demo.screen.open = FirstScreen.panel ~= nil
     end)
     Log.info("first screen " .. (Demo.screen.open and "open" or "missing"))
+    if Demo.screen.open then
+        -- Our own screen takes the place of the host's loading screen.
+        Log.try("loading screen", function() FirstLoadingPanel.Instance:SetActive(false) end)
+    end
 end
 
 -- Shows the text of `key` (with `arg` in its %s) on the status line.
@@ -26,10 +31,10 @@ function FirstScreen.setStatus(key, arg)
     if arg then text = string.format(text, arg) end
     Demo.screen.status = text
     Log.info("screen status: " .. text)
-    local status = statusText()
+    local status = statusObject()
     if status ~= nil then
         Log.try("status text", function()
-            status:GetComponent("Text").text = text
+            status:GetComponent(Text).Value = text
         end)
     end
 end
