@@ -9,8 +9,9 @@ namespace GameHost.Host;
 /// Cuts one connection's byte stream into the server's frames and decodes each: a flag byte
 /// (0 plain, anything else gzip), a signed 32-bit big-endian body length, then the MessagePack
 /// body. Bytes of an unfinished frame are kept for the next read. Each connection has its own
-/// decoder, used by its read loop alone, so a new connection always starts at a fresh header.
-/// Frames are taken in a loop, never by recursion, however many one read holds.
+/// decoder, whose cutting only its read loop does, so a new connection always starts at a fresh
+/// header; decoding cut frames may run on any thread. Frames are taken in a loop, never by
+/// recursion, however many one read holds.
 public sealed class ServerFrameDecoder
 {
     public const int HeaderLength = 5;

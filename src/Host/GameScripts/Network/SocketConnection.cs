@@ -61,8 +61,10 @@ internal sealed class SocketConnection
             await _tcp.ConnectAsync(host, port).ConfigureAwait(false);
             _stream = _tcp.GetStream();
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
+        catch (Exception e)
         {
+            // Whatever stopped the attempt (refused, unknown host, closed meanwhile), the
+            // scripts learn of it through the event 102.
             End("Socket connect failed: " + e.Message);
             return;
         }
