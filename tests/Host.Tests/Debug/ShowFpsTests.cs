@@ -42,4 +42,19 @@ public sealed class ShowFpsTests
         Assert.Equal("FPS:0.67", label.Text);
         Assert.Equal(Screen.Height - 20, label.LabelArea.Y);
     }
+
+    [Fact]
+    public void The_label_is_drawn_in_white_at_the_bottom_left()
+    {
+        using var f = new HostFixture();
+        var overlay = new Overlay(f);
+        f.Scene.Create("scene object").AddComponent<show_fps>();
+
+        f.Host.Step();
+
+        Assert.Equal("FPS:0.00", overlay.Text);
+        Assert.All(overlay.Glyphs, g => Assert.Equal(GameHost.Engine.Mathematics.Color.White, g.Color));
+        Assert.InRange(overlay.Glyphs[0].BottomLeft.X, 0f, 10f);
+        Assert.InRange(overlay.Glyphs[0].BottomLeft.Y, -10f, 20f);
+    }
 }
