@@ -1,18 +1,23 @@
 using GameHost.Engine.Platform;
+using GameHost.Engine.Templates;
 
 namespace GameHost.Host.Tests.Debug;
 
 public sealed class ShowFpsTests
 {
     [Fact]
-    public void Coming_into_being_raises_the_target_frame_rate_to_60()
+    public void Placed_in_a_template_it_raises_the_target_frame_rate_to_60()
     {
         using var f = new HostFixture();
-        Application.TargetFrameRate = 30;
+        ComponentRegistry.RegisterAssembly(typeof(show_fps).Assembly);
+        Application.TargetFrameRate = 30;   // as the start-up sets it
 
-        f.Scene.Create("scene object").AddComponent<show_fps>();
+        var root = Template.Parse("""
+            { "name": "Scene", "components": [ { "type": "show_fps", "fields": { "time_delta": 1.5 } } ] }
+            """).Instantiate();
 
         Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(1.5f, root.GetComponent<show_fps>()!.time_delta);
     }
 
     [Fact]
