@@ -378,4 +378,38 @@ public sealed class ListViewTests
         Assert.Equal(["3", "7", "x", "true", "nil", "65", "3"], lua.Strings("seen"));
         Assert.Contains("out of range", lua.Get<string>("err"));
     }
+
+    [Fact]
+    public void Host_dictionaries_read_write_and_iterate_by_key()
+    {
+        using var lua = TestLua.Create(typeof(Lists));
+        lua.Run("""
+            local d = Lists.Stats()
+            d.def = 4
+            d.atk = nil
+            local keys = {}
+            for k, v in pairs(d) do keys[#keys + 1] = k .. "=" .. v end
+            table.sort(keys)
+            seen = { d.hp, tostring(d.missing), #d, d.Count, table.concat(keys, ",") }
+            """);
+        Assert.Equal(["10.0", "nil", "2", "2", "def=4.0,hp=10.0"], lua.Strings("seen"));
+    }
+}
+
+public sealed class OperatorTests
+{
+    [Fact]
+    public void Operators_of_host_values_are_the_lua_operators()
+    {
+        using var lua = TestLua.Create(typeof(Point));
+        lua.Run("""
+            local a, b = Point(3, 4), Point(1, 1)
+            local c = a + b
+            local d = 2 * a
+            local e = a * 0.5
+            local f = -a
+            seen = { c.X, c.Y, d.X, e.Y, f.X, a:Length(), b < a, a == Point(3, 4), a == b }
+            """);
+        Assert.Equal(["4.0", "5.0", "6.0", "2.0", "-3.0", "5.0", "true", "true", "false"], lua.Strings("seen"));
+    }
 }

@@ -17,6 +17,25 @@ public sealed class EnvTests
     }
 
     [Fact]
+    public void A_failing_tostring_metamethod_never_escapes_print_or_error_reporting()
+    {
+        using var lua = TestLua.Create(typeof(Calc));
+        using var log = new LogCapture();
+        lua.Run("""
+            local bad = setmetatable({}, { __tostring = function() error("no text") end })
+            local odd = setmetatable({}, { __tostring = function() return 1 end })
+            print("a", bad, odd)
+            Calc.Title = "x"
+            ok = pcall(function() Calc[nil] = 1 end)
+            """);
+        Assert.Contains(log.Texts, t => t.StartsWith("a\ttable: 0x", StringComparison.Ordinal) && t.Contains("error in __tostring"));
+        Assert.False(lua.Get<bool>("ok"));
+        var e = Assert.Throws<LuaScriptException>(() => lua.Run("error(setmetatable({}, { __tostring = function() error('x') end }))"));
+        Assert.Contains("error in __tostring", e.Message);
+        Calc.Title = "title";
+    }
+
+    [Fact]
     public void Native_code_cannot_be_loaded_from_scripts()
     {
         using var lua = TestLua.Create();

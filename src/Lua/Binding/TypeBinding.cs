@@ -10,7 +10,8 @@ namespace GameHost.Lua.Binding;
 ///   fields and properties read and written as <c>Type.Member</c>, constructors as
 ///   <c>Type(...)</c> or <c>Type.New(...)</c>; an enum's table holds its names as integers.
 /// - Instances (userdata): methods called as <c>obj:Method(...)</c>, fields and properties as
-///   <c>obj.Member</c>; a delegate instance is callable.
+///   <c>obj.Member</c>, arithmetic and comparison operators as the Lua operators; a delegate
+///   instance is callable.
 /// Public members only; generic methods, indexers, events and members whose signatures hold
 /// pointers or by-ref-like types are left out, as are GetType and the members of nested types.
 internal sealed unsafe class TypeBinding
@@ -131,6 +132,14 @@ internal sealed unsafe class TypeBinding
         PushAccessorIds(L, accessors);
         _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName), 1);
         SetField(L, -3, "__newindex");
+        foreach (var (op, meta) in Operators)
+        {
+            var overloads = _type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.Name == op && Bindable(m)).Cast<MethodBase>().ToList();
+            if (overloads.Count == 0) continue;
+            _env.PushCallable(L, new MethodGroup(_env, op, overloads, 1));
+            SetField(L, -3, meta);
+        }
         if (typeof(Delegate).IsAssignableFrom(_type) && _type.GetMethod("Invoke") is { } invoke)
         {
             _env.PushCallable(L, new MethodGroup(_env, LuaName, [invoke], 2));
@@ -138,6 +147,14 @@ internal sealed unsafe class TypeBinding
         }
         lua_pop(L, 1);
     }
+
+    /// Operator methods and the metamethods they become on instances.
+    private static readonly (string Op, string Meta)[] Operators =
+    [
+        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"),
+        ("op_Division", "__div"), ("op_Modulus", "__mod"), ("op_UnaryNegation", "__unm"),
+        ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
+    ];
 
     private static readonly byte[] IndexChunk = System.Text.Encoding.UTF8.GetBytes("""
         local methods, getter = ...
@@ -223,6 +240,8 @@ internal sealed unsafe class TypeBinding
             if (a is null)
             {
                 // a name the type does not have: an ordinary field of the type table
+                if (lua_type(L, 2) == LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
+                    throw new LuaRaise("index is nil or NaN");
                 lua_settop(L, 3);
                 lua_rawset(L, 1);
                 return 0;

@@ -136,4 +136,23 @@ public static class Lists
     public static object?[] Pack(params object?[] items) => items;
 
     public static List<int> Numbers() => [10, 20, 30];
+
+    public static Dictionary<string, float> Stats() => new() { ["hp"] = 10, ["atk"] = 2.5f };
+}
+
+public readonly record struct Point(double X, double Y)
+{
+    public static Point operator +(Point a, Point b) => new(a.X + b.X, a.Y + b.Y);
+
+    public static Point operator *(Point a, double k) => new(a.X * k, a.Y * k);
+
+    public static Point operator *(double k, Point a) => new(a.X * k, a.Y * k);
+
+    public static Point operator -(Point a) => new(-a.X, -a.Y);
+
+    public static bool operator <(Point a, Point b) => a.X < b.X;
+
+    public static bool operator >(Point a, Point b) => a.X > b.X;
+
+    public double Length() => Math.Sqrt(X * X + Y * Y);
 }
