@@ -112,4 +112,30 @@ public sealed class ConsoleToScreenTests
         Assert.Equal(["from", "lua"], console.Lines);
         Assert.Equal(50L, lua.GetGlobal("lines"));
     }
+
+    [Fact]
+    public void The_lines_are_drawn_scaled_from_the_top_left_corner()
+    {
+        using var f = new HostFixture();
+        var overlay = new Overlay(f);
+        var console = f.Scene.Create("console").AddComponent<ConsoleToScreen>();
+
+        EngineLog.Info("alpha\nbeta");
+        f.Host.Step(2);
+
+        Assert.Equal("alphabeta", overlay.Text);
+        var first = overlay.Glyphs[0];
+        Assert.InRange(first.BottomLeft.X, 10 * 1334 / 1200f, 20 * 1334 / 1200f);
+        Assert.InRange(first.BottomLeft.Y, 700f, 750f - 10 * 750 / 800f);
+
+        var small = overlay.Glyphs[1].BottomLeft.X - first.BottomLeft.X;
+        console.fontSize = 30;
+        f.Host.Step();
+        var large = overlay.Glyphs[1].BottomLeft.X - overlay.Glyphs[0].BottomLeft.X;
+        Assert.Equal(2 * small, large, 0.5f);
+
+        console.Enabled = false;
+        f.Host.Step();
+        Assert.Empty(overlay.Glyphs);
+    }
 }

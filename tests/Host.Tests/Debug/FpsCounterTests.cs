@@ -92,4 +92,21 @@ public sealed class FpsCounterTests
         return (double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
                 double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public void The_readout_is_drawn_in_orange_right_of_the_middle_at_the_top()
+    {
+        using var f = new HostFixture();
+        var overlay = new Overlay(f);
+        f.Scene.Create("Main").AddComponent<FpsCounter>();
+
+        f.Host.Step(16);
+
+        Assert.StartsWith("FPS:30.00MEM:", overlay.Text);
+        Assert.Contains("Lua:0.0/0.0", overlay.Text);
+        var first = overlay.Glyphs[0];
+        Assert.Equal(new GameHost.Engine.Mathematics.Color(1f, 0.5f, 0f, 1f), first.Color);
+        Assert.InRange(first.BottomLeft.X, 867f, 880f);
+        Assert.InRange(first.BottomLeft.Y, 700f, 750f);
+    }
 }

@@ -29,4 +29,22 @@ public sealed class GUIDebugTests
 
         Assert.Equal(["3[Default] 清理所有未被引用的AB包"], f.Log.Texts);
     }
+
+    [Fact]
+    public void The_drawn_buttons_answer_clicks()
+    {
+        using var f = new HostFixture();
+        var overlay = new Overlay(f);
+        f.Scene.Create("debug").AddComponent<GUIDebug>();
+        f.Host.Step();
+        Assert.Equal("ClearABsClearPoolGC", overlay.Text);
+
+        overlay.Click(70, 620);      // "GC"
+        overlay.Click(70, 665);      // "Clear Pool"
+        Assert.Empty(f.Log.Texts);
+        overlay.Click(70, 710);      // "Clear ABs"
+        overlay.Click(200, 710);     // beside the buttons
+
+        Assert.Equal(["7[Default] 清理所有未被引用的AB包"], f.Log.Texts);
+    }
 }

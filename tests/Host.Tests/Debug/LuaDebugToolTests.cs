@@ -63,6 +63,7 @@ public sealed class LuaDebugToolTests
         { new Queue<string>(["first", "second"]), [("[0]", "first", "System.String", false), ("[1]", "second", "System.String", false)] },
         { new Stack<int>([1, 2]), [("[0]", "2", "System.Int32", false), ("[1]", "1", "System.Int32", false)] },
         { new LinkedList<float>([2.5f]), [("[0]", "2.5", "System.Single", false)] },
+        { new LuaValueInfoList { new() { name = "n" } }, [("[0]", "n =  ()", typeof(LuaValueInfo).FullName!, true)] },
     };
 
     [Theory]

@@ -1,13 +1,15 @@
+using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
+using GameHost.Engine.UI;
 
 namespace GameHost.Host;
 
 /// An on-screen copy of the most recent engine log lines, wrapped at a fixed width.
 [ScriptBound]
-public sealed class ConsoleToScreen : Behaviour
+public sealed class ConsoleToScreen : GuiBehaviour
 {
     public const int maxLines = 50;
     public const int maxLineLength = 120;
@@ -56,11 +58,22 @@ public sealed class ConsoleToScreen : Behaviour
         _logStr = string.Join("\n", _lines);
     }
 
-    protected override void OnEnable() =>
+    public override void OnGUI()
+    {
+        var (x, y) = DrawScale;
+        DebugGui.Matrix = Matrix3x2.CreateScale(x, y);
+        DebugGui.Label(TextArea, _logStr, new GuiStyle { FontSize = DrawnFontSize });
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
         _subscription ??= EngineLog.Subscribe(line => Log(line.Text, "", line.Level));
+    }
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         _subscription?.Dispose();
         _subscription = null;
     }

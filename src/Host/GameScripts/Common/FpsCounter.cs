@@ -3,6 +3,7 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI;
 using GameHost.Lua;
 
 namespace GameHost.Host;
@@ -10,7 +11,7 @@ namespace GameHost.Host;
 /// Frame-rate and memory readout in the top half of the screen: the rate measured over a window
 /// of unscaled time, the process's managed and resident memory, and the Lua interpreter's heap.
 [ScriptBound]
-public sealed class FpsCounter : Behaviour
+public sealed class FpsCounter : GuiBehaviour
 {
     private const long BytesPerMegabyte = 1024 * 1024;
 
@@ -20,6 +21,7 @@ public sealed class FpsCounter : Behaviour
     private float timePassed;
     private int m_FrameCount;
     private string m_FPS = "";
+    private GuiStyle? bb;
 
     // The Lua host's interpreter the heap figures were last read from, and its probe.
     private static LuaEnv? _probedEnv;
@@ -52,6 +54,12 @@ public sealed class FpsCounter : Behaviour
             timePassed = 0;
             m_FrameCount = 0;
         }
+    }
+
+    public override void OnGUI()
+    {
+        bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
+        DebugGui.Label(LabelArea, Text, bb);
     }
 
     /// Bytes as whole megabytes written with one decimal ("12.0").

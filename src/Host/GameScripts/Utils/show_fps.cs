@@ -3,18 +3,20 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI;
 
 namespace GameHost.Host;
 
 /// A small frame-rate label in the bottom-left corner, measured on the real clock. Placed on an
 /// object of a scene or template; it raises the target frame rate to 60 when it comes into being.
 [ScriptBound]
-public sealed class show_fps : Behaviour
+public sealed class show_fps : GuiBehaviour
 {
     public float time_delta = 0.5f;
     public float prev_time;
     public float fps;
     public int i_frames;
+    private GuiStyle? style;
 
     /// The clock the rate is measured on: real seconds since start-up.
     internal Func<float> Clock = static () => Time.RealtimeSinceStartup;
@@ -27,7 +29,11 @@ public sealed class show_fps : Behaviour
 
     protected override void Awake() => Application.TargetFrameRate = 60;
 
-    protected override void Start() => prev_time = Clock();
+    protected override void Start()
+    {
+        prev_time = Clock();
+        style = new GuiStyle { FontSize = 15, TextColor = Color.White };
+    }
 
     protected override void Update()
     {
@@ -40,4 +46,6 @@ public sealed class show_fps : Behaviour
             i_frames = 0;
         }
     }
+
+    public override void OnGUI() => DebugGui.Label(LabelArea, Text, style);
 }

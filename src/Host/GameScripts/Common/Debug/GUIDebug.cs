@@ -1,6 +1,7 @@
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
+using GameHost.Engine.UI;
 using GameHost.Packages;
 
 namespace GameHost.Host;
@@ -8,7 +9,7 @@ namespace GameHost.Host;
 /// Three debug buttons stacked near the bottom-left corner: clear bundles (only logs), clear
 /// pool (does nothing) and unload the unused assets of the default package.
 [ScriptBound]
-public sealed class GUIDebug : Behaviour
+public sealed class GUIDebug : GuiBehaviour
 {
     /// What a press of "Clear ABs" logs.
     public const string ClearBundlesText = "清理所有未被引用的AB包";
@@ -41,6 +42,12 @@ public sealed class GUIDebug : Behaviour
             return true;
         }
         return false;
+    }
+
+    public override void OnGUI()
+    {
+        foreach (var b in Buttons)
+            if (DebugGui.Button(b.Area, b.Label)) b.Press();
     }
 
     private static void ClearBundles() => MyLog.Log(ClearBundlesText);

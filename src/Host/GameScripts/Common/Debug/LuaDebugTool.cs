@@ -20,7 +20,8 @@ public static class LuaDebugTool
 
     /// Describes the elements or members of <paramref name="obj"/>, in order.
     /// - an array: its elements, named "[0]", "[1]", ...;
-    /// - a generic type with a count and an integer indexer (a list): its elements by index;
+    /// - a generic type (or one derived from it) with a count and an integer indexer (a list):
+    ///   its elements by index;
     /// - a generic dictionary: its values, named "[key]"; another generic collection (a set, a
     ///   queue, a stack...): its elements in enumeration order, named by position;
     /// - anything else: its public properties, or its public fields when it has no property.
@@ -38,7 +39,7 @@ public static class LuaDebugTool
             return result;
         }
 
-        if (type.IsGenericType)
+        if (IsGenericOrDerived(type))
         {
             // Dictionaries first: one keyed by integers has an integer indexer too, but by key.
             if (obj is IEnumerable entries && IsFiniteCollection(type) && IsDictionary(type))
@@ -124,6 +125,14 @@ public static class LuaDebugTool
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
     };
+
+    // A class derived from a generic collection (a list of its own type) is listed as one too.
+    private static bool IsGenericOrDerived(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (t.IsGenericType) return true;
+        return false;
+    }
 
     /// The public "Count" and integer-indexed "Item" of a list-like type, when it has both.
     private static (PropertyInfo Count, PropertyInfo Item)? IndexedList(Type type)
