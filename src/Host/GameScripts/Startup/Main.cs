@@ -135,8 +135,7 @@ public sealed class Main : Behaviour
     /// Waits on the update of the three packages in the current play mode.
     private IEnumerator UpdatePackages()
     {
-        // The package update is created here with PlayMode and waited on.
-        yield break;
+        yield return new ResourcesUpdater(PlayMode);
     }
 
     private void StartGame()
@@ -149,9 +148,7 @@ public sealed class Main : Behaviour
     }
 
     // The second start-up stage is attached to this object here.
-    private void AttachMainGame()
-    {
-    }
+    private void AttachMainGame() => SceneObject.AddComponent<MainGame>();
 
     /// Records the version text and, on phones, starts analytics.
     internal static void InitTapDB()
