@@ -9,7 +9,7 @@ namespace GameHost.App;
 /// play mode the command line chooses.
 public static class BootScene
 {
-    private const string Resource = "GameHost.App.BootScene.json";
+    private const string Resource = "GameHost.App.Boot.boot.json";
 
     /// Registers the host's components by name and builds the boot scene in the running engine.
     public static SceneObject Build(GamePlayMode playMode)

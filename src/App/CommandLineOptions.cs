@@ -7,7 +7,7 @@ namespace GameHost.App;
 public sealed class CommandLineOptions
 {
     public const string Usage =
-        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--manifest FILE] [--data-dir DIR] [--play-mode 0-4]";
+        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--manifest FILE] [--data-dir DIR] [--play-mode 0-4] [--offline] [--content DIR]";
 
     public bool Headless { get; private set; }
 
@@ -25,6 +25,15 @@ public sealed class CommandLineOptions
 
     /// Play mode of the entry component (0 to 4); 2, the host play mode, unless given.
     public int PlayMode { get; private set; } = 2;
+
+    /// Whether --play-mode was given.
+    public bool PlayModeGiven { get; private set; }
+
+    /// The offline play mode, from the built-in files of the default run's packages.
+    public bool Offline { get; private set; }
+
+    /// The content folder the default run builds its packages from, in place of content/demo.
+    public string? ContentDir { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -70,11 +79,22 @@ public sealed class CommandLineOptions
                     if (!TryValue(args, ref i, out var mode) || !int.TryParse(mode, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m > 4)
                         return o.Fail("--play-mode needs a mode from 0 to 4");
                     o.PlayMode = m;
+                    o.PlayModeGiven = true;
+                    break;
+                case "--offline":
+                    o.Offline = true;
+                    break;
+                case "--content":
+                    if (!TryValue(args, ref i, out var content)) return o.Fail("--content needs a folder");
+                    o.ContentDir = content;
                     break;
                 default:
                     return o.Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}");
             }
         }
+        if (o.Offline && o.PlayModeGiven && o.PlayMode != 1)
+            return o.Fail("--offline is the play mode 1: it cannot be used with another --play-mode");
+        if (o.Offline) o.PlayMode = 1;
         if (o.Headless && o.ScreenshotPath is not null)
             return o.Fail("--screenshot needs the window: it cannot be used with --headless");
         return o;

@@ -1,4 +1,5 @@
 using GameHost.App;
+using GameHost.App.DefaultRun;
 using GameHost.Device;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Logging;
@@ -61,18 +62,38 @@ using (host)
 using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log")))
 {
     EngineLog.AddSink(fileLog);
+    DefaultRunServices? localServices = null;
     try
     {
         Application.PersistentDataPath = dataDir;
         Preferences.Open(Path.Combine(dataDir, "prefs.json"));
         DesktopPlatform.Apply();
+        localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
+        LoadingScreenEcho.Attach();
         var code = host.Run(options.Frames);
-        if (options.ScreenshotPath is not null) host.SaveScreenshot(options.ScreenshotPath);
+        if (options.ScreenshotPath is not null)
+        {
+            try
+            {
+                host.SaveScreenshot(options.ScreenshotPath);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"GameHost: no screenshot written ({e.Message})");
+                return code == 0 ? 1 : code;
+            }
+        }
         return code;
+    }
+    catch (RunConfigurationException e)
+    {
+        Console.Error.WriteLine($"GameHost: {e.Message}");
+        return 1;
     }
     finally
     {
+        localServices?.Dispose();
         EngineLog.RemoveSink(fileLog);
     }
 }

@@ -1,6 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
+using Texture2D = GameHost.Engine.Rendering.Texture2D;
+using Font = GameHost.Engine.UI.Font;
+using HeadlessFontMetrics = GameHost.Engine.UI.HeadlessFontMetrics;
+using UISystem = GameHost.Engine.UI.UISystem;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineKey = GameHost.Engine.Platform.KeyCode;
@@ -8,13 +12,16 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button ends the run cleanly.
+/// decides what Escape does); the close button ends the run cleanly. Each frame it draws the
+/// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
+/// fonts shipped with the program; text is measured with those fonts' metrics while it runs.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
     private Image? _lastFrame;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
+    private readonly RaylibRenderer _renderer;
 
     public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
     {
@@ -27,6 +34,9 @@ public sealed class RaylibHost : IGameHost
         if (!IsWindowReady())
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
+        _renderer = new RaylibRenderer(FontLibrary.LoadShipped());
+        Font.Metrics = _renderer.Fonts;
+        Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
     }
 
@@ -53,6 +63,7 @@ public sealed class RaylibHost : IGameHost
             Frames++;
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
+            _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
             Draw?.Invoke();
             if (KeepLastFrame)
             {
@@ -128,6 +139,9 @@ public sealed class RaylibHost : IGameHost
         _disposed = true;
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
+        _renderer.Dispose();
+        if (ReferenceEquals(Font.Metrics, _renderer.Fonts)) Font.Metrics = HeadlessFontMetrics.Instance;
+        Texture2D.Decoder = null;
         CloseWindow();
     }
 }

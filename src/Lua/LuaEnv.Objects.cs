@@ -28,6 +28,8 @@ public sealed unsafe partial class LuaEnv
     private readonly Dictionary<Type, int> _metatables = new();
     private int _objectCacheRef;
     private int _opaqueMetatableRef;
+    private int _listMetatableRef;
+    private int _dictionaryMetatableRef;
 
     /// Host objects currently held by Lua userdata (for tests of the release on collection).
     internal int LiveObjectCount => _objectIds.Count;
@@ -45,6 +47,30 @@ public sealed unsafe partial class LuaEnv
         lua_newtable(L);
         AddObjectMetamethods(L, "host object");
         _opaqueMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // arrays and lists of unregistered types: 1-based element access and a length
+        lua_newtable(L);
+        AddObjectMetamethods(L, "host list");
+        PushCallable(L, new ListIndex(this));
+        SetField(L, -2, "__index");
+        PushCallable(L, new ListNewIndex(this));
+        SetField(L, -2, "__newindex");
+        PushCallable(L, new ListLength(this));
+        SetField(L, -2, "__len");
+        _listMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // dictionaries of unregistered types: lookup and store by key, a count, pairs over a copy
+        lua_newtable(L);
+        AddObjectMetamethods(L, "host dictionary");
+        PushCallable(L, new DictionaryIndex(this));
+        SetField(L, -2, "__index");
+        PushCallable(L, new DictionaryNewIndex(this));
+        SetField(L, -2, "__newindex");
+        PushCallable(L, new DictionaryCount(this));
+        SetField(L, -2, "__len");
+        PushCallable(L, new DictionaryPairs(this));
+        SetField(L, -2, "__pairs");
+        _dictionaryMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     private void DisposeObjects()
@@ -158,9 +184,123 @@ public sealed unsafe partial class LuaEnv
             foreach (var i in type.GetInterfaces())
                 if (_bindings.TryGetValue(i, out var b) && b.IsRegistered) { binding = b; break; }
         if (binding is null && typeof(Delegate).IsAssignableFrom(type)) binding = BindingOf(type);
-        r = binding?.InstanceMetatableRef(_state) ?? _opaqueMetatableRef;
+        r = binding?.InstanceMetatableRef(_state)
+            ?? (typeof(System.Collections.IList).IsAssignableFrom(type) ? _listMetatableRef
+                : typeof(System.Collections.IDictionary).IsAssignableFrom(type) ? _dictionaryMetatableRef
+                : _opaqueMetatableRef);
         _metatables[type] = r;
         return r;
+    }
+
+    private sealed class ListIndex(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
+            if (lua_isinteger(L, 2) != 0)
+            {
+                var i = lua_tointegerx(L, 2, null);
+                if (i >= 1 && i <= list.Count) env.Push(L, list[(int)i - 1]);
+                else lua_pushnil(L);
+                return 1;
+            }
+            if (lua_type(L, 2) == LUA_TSTRING && StringAt(L, 2) is "Count" or "Length")
+            {
+                lua_pushinteger(L, list.Count);
+                return 1;
+            }
+            return 0;
+        }
+    }
+
+    private sealed class ListNewIndex(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
+            var i = lua_isinteger(L, 2) != 0 ? lua_tointegerx(L, 2, null) : 0;
+            if (i < 1 || i > list.Count) throw new LuaRaise($"list index {StringAt(L, 2) ?? "?"} out of range (1..{list.Count})");
+            var type = list.GetType();
+            var element = type.IsArray ? type.GetElementType()! : type.IsGenericType ? type.GetGenericArguments()[0] : typeof(object);
+            list[(int)i - 1] = env.ReadAs(L, 3, element);
+            return 0;
+        }
+    }
+
+    private sealed class ListLength(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            lua_pushinteger(L, env.ObjectAt(L, 1) is System.Collections.IList list ? list.Count : 0);
+            return 1;
+        }
+    }
+
+    private static Type DictionaryKeyType(System.Collections.IDictionary d) =>
+        d.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))
+            ?.GetGenericArguments()[0] ?? typeof(object);
+
+    private static Type DictionaryValueType(System.Collections.IDictionary d) =>
+        d.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))
+            ?.GetGenericArguments()[1] ?? typeof(object);
+
+    private sealed class DictionaryIndex(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
+            if (env.TryConvert(L, 2, DictionaryKeyType(d), out var key) && key is not null && d.Contains(key))
+            {
+                env.Push(L, d[key]);
+                return 1;
+            }
+            if (lua_type(L, 2) == LUA_TSTRING && StringAt(L, 2) == "Count")
+            {
+                lua_pushinteger(L, d.Count);
+                return 1;
+            }
+            return 0;
+        }
+    }
+
+    private sealed class DictionaryNewIndex(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
+            var key = env.ReadAs(L, 2, DictionaryKeyType(d)) ?? throw new LuaRaise("dictionary key is nil");
+            if (lua_type(L, 3) == LUA_TNIL) d.Remove(key);
+            else d[key] = env.ReadAs(L, 3, DictionaryValueType(d));
+            return 0;
+        }
+    }
+
+    private sealed class DictionaryCount(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            lua_pushinteger(L, env.ObjectAt(L, 1) is System.Collections.IDictionary d ? d.Count : 0);
+            return 1;
+        }
+    }
+
+    private sealed class DictionaryPairs(LuaEnv env) : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
+            GetGlobalValue(L, "next");
+            lua_createtable(L, 0, d.Count);
+            foreach (System.Collections.DictionaryEntry e in d)
+            {
+                if (e.Key is double.NaN or float.NaN) continue;
+                env.Push(L, e.Key);
+                env.Push(L, e.Value);
+                lua_rawset(L, -3);
+            }
+            lua_pushnil(L);
+            return 3;
+        }
     }
 
     private sealed class GcFunction(LuaEnv env) : INativeCallable

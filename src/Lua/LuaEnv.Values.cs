@@ -39,6 +39,9 @@ public sealed unsafe partial class LuaEnv
                 r.Push(L);
                 return;
             case IntPtr p: lua_pushlightuserdata(L, p); return;
+            case ILuaTableBacked backed when ReferenceEquals(backed.Table.Env, this) && !backed.Table.IsDisposed:
+                backed.Table.Push(L);
+                return;
             case Delegate d when DelegateSources.TryGetValue(d, out var source) && !source.IsDisposed:
                 source.Push(L);
                 return;
@@ -185,6 +188,11 @@ public sealed unsafe partial class LuaEnv
         {
             if (!TryArray(L, idx, type.GetGenericArguments()[0].MakeArrayType(), out var array)) return false;
             value = Activator.CreateInstance(type, array);
+            return true;
+        }
+        if (lt == LUA_TTABLE && LuaTable.HasAdapter(type))
+        {
+            value = TableAt(L, idx).AdapterFor(type);
             return true;
         }
         if (lt == LUA_TTABLE && type.IsAssignableFrom(typeof(LuaTable)))

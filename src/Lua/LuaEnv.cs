@@ -71,7 +71,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    internal int TracebackRef => _tracebackRef;
 
     /// Makes the given host types reachable from the scripts, each as a global named after the
     /// type's short name (see <see cref="TypeBinding"/> for what each kind of type offers).
@@ -107,7 +106,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var L = MainState;
         ReleasePending();
         var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        PushHandler(L);
         if (LoadBuffer(L, code, chunkName) != LUA_OK)
         {
             var message = ToDisplayString(L, -1);
@@ -263,7 +262,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// Pushes the value at a dotted path, or nil.
     private void PushPath(IntPtr L, string path)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        PushHandler(L);
         var handler = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _pathLookupRef);
         PushString(L, path);
@@ -271,8 +270,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_remove(L, handler);
     }
 
-    /// Calls the function below <paramref name="nargs"/> arguments under the traceback handler
-    /// found at top + 1; answers every result and restores the stack to <paramref name="top"/>.
+    /// Pushes the traceback handler. Protected calls push their own each time: stack indices are
+    /// relative to the running C function when host code is itself called from Lua.
+    internal void PushHandler(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+
+    /// Calls the function at top + 2 with the <paramref name="nargs"/> arguments above it under
+    /// the traceback handler at top + 1; answers every result and restores the stack to
+    /// <paramref name="top"/>.
     internal object?[] PCallResults(IntPtr L, int top, int nargs)
     {
         var handler = top + 1;

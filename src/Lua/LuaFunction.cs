@@ -135,7 +135,7 @@ public sealed class LuaFunction : LuaReference
         var L = Env.MainState;
         Env.ReleasePending();
         top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.TracebackRef);
+        Env.PushHandler(L);
         Push(L);
         return L;
     }

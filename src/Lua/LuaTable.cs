@@ -8,9 +8,40 @@ namespace GameHost.Lua;
 /// with the table itself as its first argument when asked to.
 public sealed class LuaTable : LuaReference
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<LuaTable, object>?> AdapterFactories = new();
+    private Dictionary<Type, object>? _adapters;
+
     internal LuaTable(LuaEnv env, int reference, IntPtr pointer) : base(env, reference, pointer)
     {
     }
+
+    /// Whether tables can stand for the type (it carries <see cref="LuaTableAdapterAttribute"/>).
+    internal static bool HasAdapter(Type type) => AdapterFactory(type) is not null;
+
+    /// The one adapter of this table for the type, or null when the type has none.
+    internal object? AdapterFor(Type type)
+    {
+        var factory = AdapterFactory(type);
+        if (factory is null) return null;
+        _adapters ??= new Dictionary<Type, object>();
+        if (!_adapters.TryGetValue(type, out var adapter))
+        {
+            adapter = factory(this);
+            _adapters[type] = adapter;
+        }
+        return adapter;
+    }
+
+    private static Func<LuaTable, object>? AdapterFactory(Type type) =>
+        AdapterFactories.GetOrAdd(type, static t =>
+        {
+            if (t.GetCustomAttributes(typeof(LuaTableAdapterAttribute), false) is not [LuaTableAdapterAttribute attribute]) return null;
+            var ctor = attribute.AdapterType.GetConstructor([typeof(LuaTable)])
+                ?? throw new InvalidOperationException($"{attribute.AdapterType} needs a public constructor taking a LuaTable");
+            var p = System.Linq.Expressions.Expression.Parameter(typeof(LuaTable), "table");
+            return System.Linq.Expressions.Expression.Lambda<Func<LuaTable, object>>(
+                System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(ctor, p), typeof(object)), p).Compile();
+        });
 
     public object? this[string key]
     {

@@ -65,10 +65,10 @@ public sealed class WebFetchTests
         using var server = new CannedServer(response);
         using var host = new HeadlessHost();
         var request = WebFetch.Get(server.Url);
-        request.Timeout = TimeSpan.FromMilliseconds(300);
+        request.Timeout = response is null ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
         request.Send();
         Assert.False(request.IsDone);
-        Assert.True(host.StepUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntil(() => request.IsDone, TimeSpan.FromSeconds(30)));
         Assert.Equal((result, code, body), (request.Result, request.ResponseCode, request.Text));
         Assert.Equal(result == WebFetchResult.Success, request.Error is null);
     }

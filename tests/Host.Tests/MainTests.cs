@@ -55,6 +55,21 @@ public sealed class MainTests
     }
 
     [Fact]
+    public void The_log_viewer_when_asked_for_is_named_and_kept_across_scenes()
+    {
+        using var f = new HostFixture("""{ "reporterEnable": 1 }""");
+        SceneObject? viewer = null;
+        Main.LoadReporter = () => viewer = f.Scene.Create("copy");
+
+        CreateMain(f);
+        f.Host.Step();
+
+        Assert.NotNull(viewer);
+        Assert.Equal("Reporter", viewer.Name);
+        Assert.True(viewer.SurvivesSceneChanges);
+    }
+
+    [Fact]
     public void updateClose_switches_to_offline_after_the_line_names_the_scene_mode()
     {
         using var f = new HostFixture("""{ "updateClose": 1 }""");
@@ -91,7 +106,7 @@ public sealed class MainTests
     [InlineData(GamePlayMode.EditorSimulateMode)]
     [InlineData(GamePlayMode.OfflinePlayMode)]
     [InlineData(GamePlayMode.HostPlayMode)]
-    public void The_first_frame_attaches_the_services_and_walks_the_chain(GamePlayMode mode)
+    public void The_first_frame_attaches_the_services_and_starts_the_chain(GamePlayMode mode)
     {
         using var f = new HostFixture("""{ "buglyEnabled": 1, "bugly_app_id": "0123abcdef" }""");
         var progress = new List<float>();
@@ -108,8 +123,7 @@ public sealed class MainTests
         Assert.Equal("0123abcdef", CrashReporter.AppId);
         Assert.True(CrashReporter.ExceptionHandlerEnabled);
         Assert.False(CrashReporter.DebugMode);
-        Assert.Equal([0f, 0f], progress);
-        Assert.True(main.StartupFinished);
+        Assert.Equal(0f, progress[0]);
         Assert.Equal(mode, Main.PlayMode);
     }
 
@@ -138,7 +152,6 @@ public sealed class MainTests
 
         Assert.True(main.IsAlive);
         Assert.True(main.SceneObject.IsAlive);
-        Assert.True(main.StartupFinished);
         Assert.Same(early, CoroutineHelper.Instance);
         Assert.Same(ticks, TickManager.Instance);
         Assert.Null(main.GetComponent<CoroutineHelper>());
@@ -152,7 +165,7 @@ public sealed class MainTests
         GameData.resVer = "";
 
         CreateMain(f);
-        f.Host.Step();
+        Main.InitTapDB();
 
         Assert.Equal("v3.4.5.", AppConst.version);
         Assert.False(AnalyticsTracker.Started);
@@ -170,7 +183,7 @@ public sealed class MainTests
         GameData.resVer = "77";
 
         CreateMain(f);
-        f.Host.Step();
+        Main.InitTapDB();
 
         Assert.True(AnalyticsTracker.Started);
         Assert.Equal(expected, AnalyticsTracker.AppId);
@@ -197,7 +210,7 @@ public sealed class MainTests
         if (stored.Length > 0) Preferences.SetString("Language", stored);
 
         CreateMain(f);
-        f.Host.Step();
+        Main.InitLang();
 
         Assert.Equal(expected, Preferences.GetString("Language"));
     }

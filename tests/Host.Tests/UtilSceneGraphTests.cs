@@ -105,3 +105,20 @@ public sealed class UtilSceneGraphTests
         Assert.Null(Util.getAnimator(host.Scene.Create("bare")));
     }
 }
+
+public sealed class UtilDepthTests
+{
+    [Fact]
+    public void SetUIDepth_adds_a_canvas_once_and_then_only_changes_its_order()
+    {
+        using var host = new HeadlessHost();
+        var o = host.Scene.Create("panel", rect: true);
+        Util.SetUIDepth(o, 7);
+        var canvas = o.GetComponent<GameHost.Engine.UI.Canvas>()!;
+        Assert.Equal((true, 7), (canvas.OverrideSorting, canvas.SortingOrder));
+        Util.SetUIDepth(o, 9);
+        Assert.Single(o.GetComponents<GameHost.Engine.UI.Canvas>());
+        Assert.Equal(9, canvas.SortingOrder);
+        Util.SetUIDepth(null, 1);
+    }
+}

@@ -197,6 +197,18 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void A_lua_error_in_a_callback_the_host_makes_during_a_bound_call_reaches_the_script()
+    {
+        using var lua = TestLua.Create(typeof(Calc));
+        lua.Run("""
+            local ok, err = pcall(Calc.Apply, function(x) error("inner " .. x) end, 4)
+            local ok2, v = pcall(Calc.Apply, function(x) return x + 1 end, 4)
+            seen = { ok, err, ok2, v }
+            """);
+        Assert.Equal(["false", "test:1: inner 4", "true", "5"], lua.Strings("seen"));
+    }
+
+    [Fact]
     public void A_script_error_becomes_a_host_exception_with_the_lua_traceback()
     {
         using var lua = TestLua.Create();
@@ -314,5 +326,90 @@ public sealed class BindingTests
         lua.Run("keep = Thing('kept') collectgarbage() collectgarbage() same = keep:Self() == keep");
         Assert.True(lua.Get<bool>("same"));
         Assert.Equal(1, lua.Env.LiveObjectCount);
+    }
+}
+
+public sealed class TableAdapterTests
+{
+    [Fact]
+    public void A_table_stands_for_a_host_interface_and_comes_back_as_itself()
+    {
+        using var lua = TestLua.Create(typeof(Greeters));
+        Greeters.All.Clear();
+        lua.Run("""
+            local node = { name = "en" }
+            function node:Hello(who) return "hello " .. who .. " from " .. self.name end
+            Greeters.Add(node)
+            Greeters.Add({ name = "zh", Hello = function(self, who) return "你好 " .. who end })
+            seen = { Greeters.Say("lua"), Greeters.Same(node, node), Greeters.First() == node }
+            """);
+        Assert.Equal(["en:hello lua from en;zh:你好 lua", "true", "true"], lua.Strings("seen"));
+        Greeters.All.Clear();
+    }
+}
+
+public sealed class SingletonBindingTests
+{
+    [Fact]
+    public void A_singleton_is_reached_through_the_instance_property_of_its_generic_base()
+    {
+        using var lua = TestLua.Create(typeof(Service));
+        Service.Instance.Calls = 0;
+        lua.Run("Service.Instance:Ping() seen = { Service.Instance:Ping(), Service.Instance.Calls, Service.Instance == Service.Instance }");
+        Assert.Equal(["2", "2", "true"], lua.Strings("seen"));
+    }
+}
+
+public sealed class ListViewTests
+{
+    [Fact]
+    public void Host_arrays_and_lists_read_and_write_by_one_based_index()
+    {
+        using var lua = TestLua.Create(typeof(Lists));
+        lua.Run("""
+            local packed = Lists.Pack(7, "x", true)
+            local numbers = Lists.Numbers()
+            numbers[2] = 25
+            local sum = 0
+            for _, n in ipairs(numbers) do sum = sum + n end
+            seen = { #packed, packed[1], packed[2], packed[3], tostring(packed[4]), sum, numbers.Count }
+            ok, err = pcall(function() numbers[9] = 1 end)
+            """);
+        Assert.Equal(["3", "7", "x", "true", "nil", "65", "3"], lua.Strings("seen"));
+        Assert.Contains("out of range", lua.Get<string>("err"));
+    }
+
+    [Fact]
+    public void Host_dictionaries_read_write_and_iterate_by_key()
+    {
+        using var lua = TestLua.Create(typeof(Lists));
+        lua.Run("""
+            local d = Lists.Stats()
+            d.def = 4
+            d.atk = nil
+            local keys = {}
+            for k, v in pairs(d) do keys[#keys + 1] = k .. "=" .. v end
+            table.sort(keys)
+            seen = { d.hp, tostring(d.missing), #d, d.Count, table.concat(keys, ",") }
+            """);
+        Assert.Equal(["10.0", "nil", "2", "2", "def=4.0,hp=10.0"], lua.Strings("seen"));
+    }
+}
+
+public sealed class OperatorTests
+{
+    [Fact]
+    public void Operators_of_host_values_are_the_lua_operators()
+    {
+        using var lua = TestLua.Create(typeof(Point));
+        lua.Run("""
+            local a, b = Point(3, 4), Point(1, 1)
+            local c = a + b
+            local d = 2 * a
+            local e = a * 0.5
+            local f = -a
+            seen = { c.X, c.Y, d.X, e.Y, f.X, a:Length(), b < a, a == Point(3, 4), a == b }
+            """);
+        Assert.Equal(["4.0", "5.0", "6.0", "2.0", "-3.0", "5.0", "true", "true", "false"], lua.Strings("seen"));
     }
 }

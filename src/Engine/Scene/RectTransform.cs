@@ -119,9 +119,17 @@ public class RectTransform : Transform
         base.SetLocalPosition(new Vector3(0, 0, value.Z));
     }
 
-    protected override void Changed() => Version++;
+    protected override void Changed()
+    {
+        base.Changed();
+        Version++;
+    }
 
-    protected override void OnParentChanged() => Version++;
+    protected override void OnParentChanged()
+    {
+        ChangeStamp++;
+        Version++;
+    }
 
     internal void CopyFrom(Transform t)
     {

@@ -64,6 +64,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!IsAlive || _activeSelf == value) return;
         _activeSelf = value;
+        Engine.Transform.ChangeStamp++;
         RefreshActivation();
     }
 

@@ -154,14 +154,19 @@ public class Transform : Component
 
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
+    /// Counts every change of placement, parent, order or activity of any transform, so caches
+    /// of the scene (interface layout and drawing) can tell when they are stale.
+    internal static int ChangeStamp;
+
     /// Called when something about this transform's placement changed; layout listens here.
-    protected virtual void Changed() { }
+    protected virtual void Changed() => ChangeStamp++;
 
     protected virtual void OnParentChanged() { }
 
     /// Re-links without moving or activation work (used when a transform is replaced).
     internal void SetParentSilently(Transform parent, int index)
     {
+        ChangeStamp++;
         _parent = parent;
         var list = parent._children;
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -169,6 +174,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
+        ChangeStamp++;
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = null;

@@ -15,6 +15,8 @@ public static class HostBindings
     [
         typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(Component), typeof(Behaviour),
         typeof(Time), typeof(Screen), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
+        typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
+        typeof(Engine.Animation.Animator),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

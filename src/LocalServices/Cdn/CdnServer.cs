@@ -8,29 +8,19 @@ namespace GameHost.LocalServices.Cdn;
 /// signed "/{sig}/{hexTime}/assets/{dir}/{P}/{file}?anything" serves the same file once the
 /// signature (made with <see cref="SecretKey"/>) and the expiry check pass, else 403.
 /// Paths that try to leave the folder get 400, files that are not there 404.
-public sealed class CdnServer : IDisposable, IAsyncDisposable
+public sealed class CdnServer : HttpService
 {
     private readonly CdnPathResolver _resolver;
     private volatile string? _lastRefusal;
 
     public CdnServer(string rootDirectory, int port = 0)
+        : base(port)
     {
         ArgumentNullException.ThrowIfNull(rootDirectory);
         if (!Directory.Exists(rootDirectory))
             throw new DirectoryNotFoundException("CDN root folder not found: " + rootDirectory);
         _resolver = new CdnPathResolver(rootDirectory);
-        Http = new LoopbackHttpServer(Handle, port: port);
     }
-
-    public LoopbackHttpServer Http { get; }
-
-    public HttpFaults Faults => Http.Faults;
-
-    public int Port => Http.Port;
-
-    public string BaseUrl => Http.BaseUrl;
-
-    public Uri BaseAddress => Http.BaseAddress;
 
     public string RootDirectory => _resolver.Root;
 
@@ -52,14 +42,10 @@ public sealed class CdnServer : IDisposable, IAsyncDisposable
     /// Why the last signed address was refused ("" when none was), without any secret.
     public string LastRefusal => _lastRefusal ?? "";
 
-    public void Start() => Http.Start();
-
-    public Task StartAsync() => Http.StartAsync();
-
     /// The plain address of a file: BaseUrl + "/" + relative path.
     public string PlainUrl(string relativePath) => BaseUrl + "/" + relativePath.TrimStart('/');
 
-    private HttpServerResponse Handle(HttpServerRequest request)
+    protected override HttpServerResponse Handle(HttpServerRequest request)
     {
         if (request.Method != "GET")
             return HttpServerResponse.Status(405);
@@ -121,8 +107,4 @@ public sealed class CdnServer : IDisposable, IAsyncDisposable
             && parts[1].Length == 32 && parts[1].All(char.IsAsciiHexDigit)
             && parts[2].Length is > 0 and <= 16 && parts[2].All(char.IsAsciiHexDigit);
     }
-
-    public ValueTask DisposeAsync() => Http.DisposeAsync();
-
-    public void Dispose() => Http.Dispose();
 }

@@ -8,7 +8,7 @@ namespace GameHost.LocalServices.Gateway;
 /// The game's gateway: "GET /api/v1/server/status/?cc={channel}&lang={language}" answers a
 /// MessagePack map made from a JSON reply, the channel's own reply when one is set, otherwise
 /// the default one.
-public sealed class GatewayServer : IDisposable, IAsyncDisposable
+public sealed class GatewayServer : HttpService
 {
     public const string StatusPath = "/api/v1/server/status/";
 
@@ -32,20 +32,10 @@ public sealed class GatewayServer : IDisposable, IAsyncDisposable
     private volatile byte[] _defaultReply;
 
     public GatewayServer(string? defaultReplyJson = null, int port = 0)
+        : base(port)
     {
         _defaultReply = MessagePackJson.FromJson(defaultReplyJson ?? DefaultReplyJson);
-        Http = new LoopbackHttpServer(Handle, port: port);
     }
-
-    public LoopbackHttpServer Http { get; }
-
-    public HttpFaults Faults => Http.Faults;
-
-    public int Port => Http.Port;
-
-    public string BaseUrl => Http.BaseUrl;
-
-    public Uri BaseAddress => Http.BaseAddress;
 
     /// Status requests received so far, faulted ones included.
     public int StatusRequestCount => Http.RequestCount(StatusPath);
@@ -54,10 +44,6 @@ public sealed class GatewayServer : IDisposable, IAsyncDisposable
     public string? LastChannel => Http.LastRequest(StatusPath)?.QueryValue("cc");
 
     public string? LastLanguage => Http.LastRequest(StatusPath)?.QueryValue("lang");
-
-    public void Start() => Http.Start();
-
-    public Task StartAsync() => Http.StartAsync();
 
     /// Replaces the reply of every channel without its own; throws <see cref="JsonException"/>
     /// when the text is not JSON (the previous reply stays).
@@ -92,7 +78,7 @@ public sealed class GatewayServer : IDisposable, IAsyncDisposable
         }
     }
 
-    private HttpServerResponse Handle(HttpServerRequest request)
+    protected override HttpServerResponse Handle(HttpServerRequest request)
     {
         if (request.Path != StatusPath && request.Path != StatusPath.TrimEnd('/'))
             return HttpServerResponse.Status(404);
@@ -102,8 +88,4 @@ public sealed class GatewayServer : IDisposable, IAsyncDisposable
         byte[] reply = channel is not null && _channelReplies.TryGetValue(channel, out byte[]? own) ? own : _defaultReply;
         return HttpServerResponse.MessagePack(reply);
     }
-
-    public ValueTask DisposeAsync() => Http.DisposeAsync();
-
-    public void Dispose() => Http.Dispose();
 }

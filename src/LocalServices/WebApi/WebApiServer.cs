@@ -8,31 +8,16 @@ namespace GameHost.LocalServices.WebApi;
 /// The game's web API: the sixteen endpoints of <see cref="WebApiEndpoint.All"/>, each answering
 /// GET or form POST with a MessagePack reply made from its JSON (a small built-in default until
 /// one is set). The parameters of the last request per endpoint are kept for tests.
-public sealed class WebApiServer : IDisposable, IAsyncDisposable
+public sealed class WebApiServer : HttpService
 {
     private readonly ConcurrentDictionary<string, byte[]> _replies = new(StringComparer.Ordinal);
 
     public WebApiServer(int port = 0)
+        : base(port)
     {
         foreach (WebApiEndpoint endpoint in WebApiEndpoint.All)
             _replies[endpoint.Path] = MessagePackJson.FromJson(DefaultReplyJson(endpoint));
-        Http = new LoopbackHttpServer(Handle, port: port);
     }
-
-    public LoopbackHttpServer Http { get; }
-
-    public HttpFaults Faults => Http.Faults;
-
-    public int Port => Http.Port;
-
-    /// The client's base address ("http://127.0.0.1:port", no trailing slash).
-    public string BaseUrl => Http.BaseUrl;
-
-    public Uri BaseAddress => Http.BaseAddress;
-
-    public void Start() => Http.Start();
-
-    public Task StartAsync() => Http.StartAsync();
 
     /// {"code":0,"msg":"","api":name,"data":{}}.
     public static string DefaultReplyJson(WebApiEndpoint endpoint) =>
@@ -73,7 +58,7 @@ public sealed class WebApiServer : IDisposable, IAsyncDisposable
     private static WebApiEndpoint Resolve(string endpoint) =>
         WebApiEndpoint.Find(endpoint) ?? throw new ArgumentException("unknown web API endpoint: " + endpoint, nameof(endpoint));
 
-    private HttpServerResponse Handle(HttpServerRequest request)
+    protected override HttpServerResponse Handle(HttpServerRequest request)
     {
         if (!_replies.TryGetValue(request.Path, out byte[]? reply))
             return HttpServerResponse.Status(404);
@@ -81,8 +66,4 @@ public sealed class WebApiServer : IDisposable, IAsyncDisposable
             return HttpServerResponse.Status(405);
         return HttpServerResponse.MessagePack(reply);
     }
-
-    public ValueTask DisposeAsync() => Http.DisposeAsync();
-
-    public void Dispose() => Http.Dispose();
 }

@@ -143,6 +143,7 @@ internal sealed class MethodGroup : INativeCallable
                 case LUA_TTABLE:
                     if (type == typeof(LuaTable)) return 5;
                     if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return 3;
+                    if (LuaTable.HasAdapter(type)) return 4;
                     return type.IsAssignableFrom(typeof(LuaTable)) ? 2 : No;
                 case LUA_TFUNCTION:
                     if (type == typeof(LuaFunction)) return 5;

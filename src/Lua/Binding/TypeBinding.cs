@@ -10,7 +10,8 @@ namespace GameHost.Lua.Binding;
 ///   fields and properties read and written as <c>Type.Member</c>, constructors as
 ///   <c>Type(...)</c> or <c>Type.New(...)</c>; an enum's table holds its names as integers.
 /// - Instances (userdata): methods called as <c>obj:Method(...)</c>, fields and properties as
-///   <c>obj.Member</c>; a delegate instance is callable.
+///   <c>obj.Member</c>, arithmetic and comparison operators as the Lua operators; a delegate
+///   instance is callable.
 /// Public members only; generic methods, indexers, events and members whose signatures hold
 /// pointers or by-ref-like types are left out, as are GetType and the members of nested types.
 internal sealed unsafe class TypeBinding
@@ -113,13 +114,32 @@ internal sealed unsafe class TypeBinding
         var methodsTable = lua_gettop(L);
         var accessors = Accessors(_type.GetFields(flags), _type.GetProperties(flags));
 
-        lua_pushvalue(L, methodsTable);
-        PushAccessorIds(L, accessors);
-        _env.PushCallable(L, new InstanceIndex(_env, accessors), 2);
+        if (accessors.Length == 0)
+        {
+            // methods only: indexing is a plain table lookup
+            lua_pushvalue(L, methodsTable);
+        }
+        else
+        {
+            // methods through a Lua-side lookup, fields and properties through the host
+            if (LoadBuffer(L, IndexChunk, "=index") != LUA_OK) throw LuaEnv.PopError(L);
+            lua_pushvalue(L, methodsTable);
+            PushAccessorIds(L, accessors);
+            _env.PushCallable(L, new InstanceIndex(_env, accessors), 1);
+            if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw LuaEnv.PopError(L);
+        }
         SetField(L, -3, "__index");
         PushAccessorIds(L, accessors);
         _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName), 1);
         SetField(L, -3, "__newindex");
+        foreach (var (op, meta) in Operators)
+        {
+            var overloads = _type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.Name == op && Bindable(m)).Cast<MethodBase>().ToList();
+            if (overloads.Count == 0) continue;
+            _env.PushCallable(L, new MethodGroup(_env, op, overloads, 1));
+            SetField(L, -3, meta);
+        }
         if (typeof(Delegate).IsAssignableFrom(_type) && _type.GetMethod("Invoke") is { } invoke)
         {
             _env.PushCallable(L, new MethodGroup(_env, LuaName, [invoke], 2));
@@ -127,6 +147,23 @@ internal sealed unsafe class TypeBinding
         }
         lua_pop(L, 1);
     }
+
+    /// Operator methods and the metamethods they become on instances.
+    private static readonly (string Op, string Meta)[] Operators =
+    [
+        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"),
+        ("op_Division", "__div"), ("op_Modulus", "__mod"), ("op_UnaryNegation", "__unm"),
+        ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
+    ];
+
+    private static readonly byte[] IndexChunk = System.Text.Encoding.UTF8.GetBytes("""
+        local methods, getter = ...
+        return function(self, key)
+          local m = methods[key]
+          if m ~= nil then return m end
+          return getter(self, key)
+        end
+        """);
 
     private static IEnumerable<(string, List<MethodBase>)> MethodsByName(MethodInfo[] methods) =>
         methods
@@ -203,6 +240,8 @@ internal sealed unsafe class TypeBinding
             if (a is null)
             {
                 // a name the type does not have: an ordinary field of the type table
+                if (lua_type(L, 2) == LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
+                    throw new LuaRaise("index is nil or NaN");
                 lua_settop(L, 3);
                 lua_rawset(L, 1);
                 return 0;
@@ -216,10 +255,7 @@ internal sealed unsafe class TypeBinding
     {
         public int Call(IntPtr L)
         {
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, UpvalueIndex(2)) != LUA_TNIL) return 1;
-            lua_pop(L, 1);
-            var a = Find(L, accessors, 3);
+            var a = Find(L, accessors, 2);
             if (a is null) return 0;
             a.Get(L, env, env.ObjectAt(L, 1));
             return 1;

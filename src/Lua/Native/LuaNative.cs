@@ -50,7 +50,8 @@ internal static unsafe class LuaNative
 
     // stack
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    /// Only ever used where no to-be-closed variable is pending, so it runs no Lua code.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
@@ -88,8 +89,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern int lua_gettable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern int lua_geti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
@@ -187,13 +188,27 @@ internal static unsafe class LuaNative
         return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    /// What any value looks like through tostring (metamethods included); the value stays put.
+    /// What any value looks like through tostring; the value stays put. Tables and userdata go
+    /// through the global tostring under lua_pcall, so a failing __tostring cannot raise here.
     public static string ToDisplayString(IntPtr L, int idx)
     {
-        var p = luaL_tolstring(L, idx, out var len);
-        var s = Encoding.UTF8.GetString(p, checked((int)len));
+        var t = lua_type(L, idx);
+        if (t is not (LUA_TTABLE or LUA_TUSERDATA))
+        {
+            var p = luaL_tolstring(L, idx, out var len);
+            var s = Encoding.UTF8.GetString(p, checked((int)len));
+            lua_pop(L, 1);
+            return s;
+        }
+        idx = lua_absindex(L, idx);
+        lua_checkstack(L, 3);
+        GetGlobalValue(L, "tostring");
+        lua_pushvalue(L, idx);
+        var ok = lua_pcall(L, 1, 1, 0) == LUA_OK;
+        var text = lua_type(L, -1) == LUA_TSTRING ? StringAt(L, -1) : null;
         lua_pop(L, 1);
-        return s;
+        if (ok && text is not null) return text;
+        return $"{(t == LUA_TTABLE ? "table" : "userdata")}: 0x{lua_topointer(L, idx):x} ({(ok ? "'__tostring' must return a string" : "error in __tostring: " + text)})";
     }
 
     public static int GetField(IntPtr L, int idx, string key)

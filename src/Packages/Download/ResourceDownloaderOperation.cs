@@ -180,6 +180,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
     }
 
+    private readonly object _reportGate = new();
+
     private void ReportProgress(bool force)
     {
         var now = Stopwatch.GetTimestamp();
@@ -187,9 +189,14 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         if (!force && now - last < ReportInterval) return;
         if (!force && Interlocked.CompareExchange(ref _lastReport, now, last) != last) return;
         if (force) Interlocked.Exchange(ref _lastReport, now);
-        var data = new DownloadUpdateData(PackageName, 0f, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
-        data = data with { Progress = ComputeProgress(data.CurrentDownloadBytes, data.TotalDownloadBytes, data.CurrentDownloadCount, data.TotalDownloadCount) };
-        Post(() => OnDownloadProgressCallback?.Invoke(data));
+        // Reads and posts under one lock, so reports reach the caller in the order their counts
+        // were read: the last report always carries the final counts.
+        lock (_reportGate)
+        {
+            var data = new DownloadUpdateData(PackageName, 0f, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+            data = data with { Progress = ComputeProgress(data.CurrentDownloadBytes, data.TotalDownloadBytes, data.CurrentDownloadCount, data.TotalDownloadCount) };
+            Post(() => OnDownloadProgressCallback?.Invoke(data));
+        }
     }
 
     private void Post(Action action) => Caller.Post(action);

@@ -6,10 +6,8 @@ using GameHost.Packages.Operations;
 namespace GameHost.Packages.Handles;
 
 /// The handle of one asset load.
-public sealed class AssetHandle : HandleBase
+public sealed class AssetHandle : CompletingHandle<AssetHandle>
 {
-    private Action<AssetHandle>? _completed;
-
     private readonly AssetPackage _package;
 
     internal AssetHandle(AssetPackage package, LoadProvider provider, Action<LoadProvider> release) : base(provider, release) =>
@@ -69,38 +67,5 @@ public sealed class AssetHandle : HandleBase
         {
             if (holder is not null) EngineObject.DestroyImmediate(holder);
         }
-    }
-
-    /// Called once when the load is done, on the thread that started it; at once if done already.
-    public event Action<AssetHandle>? Completed
-    {
-        add
-        {
-            if (value is null) return;
-            lock (Gate)
-            {
-                if (!IsDone)
-                {
-                    _completed += value;
-                    return;
-                }
-            }
-            value(this);
-        }
-        remove
-        {
-            lock (Gate) _completed -= value;
-        }
-    }
-
-    private protected override void OnProviderFinished()
-    {
-        Action<AssetHandle>? callbacks;
-        lock (Gate)
-        {
-            callbacks = _completed;
-            _completed = null;
-        }
-        callbacks?.Invoke(this);
     }
 }

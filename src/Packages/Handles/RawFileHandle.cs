@@ -3,10 +3,8 @@ using System.Text;
 namespace GameHost.Packages.Handles;
 
 /// The handle of one raw-file load: the file's bytes, whole.
-public sealed class RawFileHandle : HandleBase
+public sealed class RawFileHandle : CompletingHandle<RawFileHandle>
 {
-    private Action<RawFileHandle>? _completed;
-
     internal RawFileHandle(LoadProvider provider, Action<LoadProvider> release) : base(provider, release) { }
 
     public string Address => Provider?.Key[2..] ?? "";
@@ -19,37 +17,4 @@ public sealed class RawFileHandle : HandleBase
 
     /// The verified file on disk; empty when the file is not on disk (the editor simulation).
     public string GetRawFilePath() => Provider is { IsDone: true } p ? p.FilePath ?? "" : "";
-
-    /// Called once when the load is done, on the thread that started it; at once if done already.
-    public event Action<RawFileHandle>? Completed
-    {
-        add
-        {
-            if (value is null) return;
-            lock (Gate)
-            {
-                if (!IsDone)
-                {
-                    _completed += value;
-                    return;
-                }
-            }
-            value(this);
-        }
-        remove
-        {
-            lock (Gate) _completed -= value;
-        }
-    }
-
-    private protected override void OnProviderFinished()
-    {
-        Action<RawFileHandle>? callbacks;
-        lock (Gate)
-        {
-            callbacks = _completed;
-            _completed = null;
-        }
-        callbacks?.Invoke(this);
-    }
 }

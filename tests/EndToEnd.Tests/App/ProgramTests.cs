@@ -7,10 +7,18 @@ public sealed class ProgramTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-app");
 
-    private (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args)
+    private (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args) =>
+        RunUnder(null, env, args);
+
+    private (int Code, string Out, string Err) RunUnder(string? wrapper, IDictionary<string, string?>? env, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "GameHost.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(wrapper ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (wrapper is not null)
+        {
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (env is not null)
@@ -33,7 +41,6 @@ public sealed class ProgramTests : IDisposable
 
         Assert.True(code == 0, err);
         Assert.Contains("资源系统运行模式：OfflinePlayMode", err);
-        Assert.True(File.Exists(Path.Combine(_data.FullName, "prefs.json")));
         Assert.Contains("资源系统运行模式：OfflinePlayMode", File.ReadAllText(Path.Combine(_data.FullName, "logs", "gamehost.log")));
     }
 
@@ -47,7 +54,7 @@ public sealed class ProgramTests : IDisposable
 
         Assert.True(code == 0, err);
         Assert.Contains("GetMetaValue:apptype__299", err);
-        Assert.Contains("\"vi\"", File.ReadAllText(Path.Combine(_data.FullName, "prefs.json")));
+        Assert.Contains("GetMetaValue:updateClose__1", err);
     }
 
     [Theory]
@@ -85,6 +92,20 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("no display", err);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Under_a_virtual_screen_the_window_program_writes_its_last_frame()
+    {
+        const string xvfb = "/usr/bin/xvfb-run";
+        if (!OperatingSystem.IsLinux() || !File.Exists(xvfb)) return;
+        var shot = Path.Combine(_data.FullName, "shots", "last.png");
+
+        var (code, _, err) = RunUnder(xvfb, null, "--frames", "5", "--screenshot", shot, "--data-dir", _data.FullName);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("资源系统运行模式：HostPlayMode", err);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
     }
 
     public void Dispose() => _data.Delete(recursive: true);

@@ -107,7 +107,52 @@ public static class Calc
 
     public static void Start(IEnumerator routine) => LastRoutine = routine;
 
+    /// Starts the routine the way the engine does: it runs at once up to its first wait.
+    public static bool StartNow(IEnumerator routine)
+    {
+        LastRoutine = routine;
+        return routine.MoveNext();
+    }
+
     public static void Note(string text) => Seen.Add(text);
 
     public static string Kind(object? value) => value?.GetType().Name ?? "null";
+}
+
+public abstract class SingletonBase<T> where T : class, new()
+{
+    public static T Instance { get; } = new();
+}
+
+public sealed class Service : SingletonBase<Service>
+{
+    public int Calls;
+
+    public int Ping() => ++Calls;
+}
+
+public static class Lists
+{
+    public static object?[] Pack(params object?[] items) => items;
+
+    public static List<int> Numbers() => [10, 20, 30];
+
+    public static Dictionary<string, float> Stats() => new() { ["hp"] = 10, ["atk"] = 2.5f };
+}
+
+public readonly record struct Point(double X, double Y)
+{
+    public static Point operator +(Point a, Point b) => new(a.X + b.X, a.Y + b.Y);
+
+    public static Point operator *(Point a, double k) => new(a.X * k, a.Y * k);
+
+    public static Point operator *(double k, Point a) => new(a.X * k, a.Y * k);
+
+    public static Point operator -(Point a) => new(-a.X, -a.Y);
+
+    public static bool operator <(Point a, Point b) => a.X < b.X;
+
+    public static bool operator >(Point a, Point b) => a.X > b.X;
+
+    public double Length() => Math.Sqrt(X * X + Y * Y);
 }

@@ -7,6 +7,7 @@ namespace GameHost.Host;
 /// The host's static configuration: defaults, the readers of the application manifest's
 /// meta-data with the switches and texts built on them, the channel tests, and the values the
 /// start-up and the screen watcher write for everybody else.
+[ScriptBound]
 public static class AppConst
 {
     private const string SecretKeyName = "QCloudCdnSecretKey";

@@ -5,6 +5,7 @@ namespace GameHost.Host;
 
 /// The runner on which plain classes and the scripts start routines. A routine runs at once up
 /// to its first wait, then resumes whenever what it waits for is over.
+[ScriptBound]
 public sealed class CoroutineHelper : ComponentSingleton<CoroutineHelper>
 {
     public static Routine StartCoro(IEnumerator routine) => Instance.StartCoroutine(routine);

@@ -4,6 +4,7 @@ namespace GameHost.Host;
 
 /// Keeps its object hidden for <see cref="delayTime"/> seconds of game time after the object
 /// first becomes active.
+[ScriptBound]
 public sealed class Delay : Behaviour
 {
     public float delayTime = 1f;

@@ -1,6 +1,7 @@
 namespace GameHost.Host;
 
 /// Turns a distribution-channel name into its numeric channel id.
+[ScriptBound]
 public static class EnumManager
 {
     // Names in ascending id order, as the lookup walks them.

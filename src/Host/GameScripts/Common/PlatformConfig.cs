@@ -1,6 +1,7 @@
 namespace GameHost.Host;
 
 /// The product's distribution channels and their numeric channel ids.
+[ScriptBound]
 public enum PlatformConfig
 {
     Official = 1,

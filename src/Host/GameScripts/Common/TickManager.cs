@@ -5,6 +5,7 @@ namespace GameHost.Host;
 /// A process-wide list of per-frame callbacks. Registration is static and works before the
 /// component exists; the callbacks run while the registered component is enabled. Removal takes
 /// effect at the end of the frame, so the list never changes under a running pass.
+[ScriptBound]
 public sealed class TickManager : ComponentSingleton<TickManager>
 {
     private static readonly List<Action> RunningActions = new();

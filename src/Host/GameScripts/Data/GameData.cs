@@ -1,6 +1,7 @@
 namespace GameHost.Host;
 
 /// What the gateway check takes from the gateway's reply for the later steps and the scripts.
+[ScriptBound]
 public static class GameData
 {
     /// Cache-buster of the package version file on the plain CDN.

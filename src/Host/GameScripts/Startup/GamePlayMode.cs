@@ -1,6 +1,7 @@
 namespace GameHost.Host;
 
 /// Where the asset packages come from; chosen on <see cref="Main"/>.
+[ScriptBound]
 public enum GamePlayMode
 {
     EditorSimulateMode = 0,

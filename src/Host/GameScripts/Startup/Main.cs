@@ -13,6 +13,7 @@ namespace GameHost.Host;
 /// and walks the start-up chain: the CDN key check, the gateway check, the package update and
 /// the hand-over to the second stage. Each step waits for the one before; a step that never
 /// finishes holds the chain there for good.
+[ScriptBound]
 public sealed class Main : Behaviour
 {
     /// Analytics app id used when neither the gateway nor the manifest names one.
@@ -31,7 +32,8 @@ public sealed class Main : Behaviour
     /// Shows the loading progress (0 to 1) on the loading screen; wired by the loading screen.
     public static Action<float>? ShowLoadingProgress;
 
-    /// Makes the optional in-game log viewer; without one, none is shown.
+    /// Makes the optional in-game log viewer, its window hidden until asked for; without a
+    /// loader there is no viewer.
     public static Func<SceneObject?>? LoadReporter;
 
     /// Whether the chain has handed over to the second stage.
@@ -88,7 +90,6 @@ public sealed class Main : Behaviour
         var reporter = LoadReporter?.Invoke();
         if (reporter is null) return;
         reporter.Name = "Reporter";
-        reporter.SetActive(false);
         reporter.DontDestroyOnLoad();
     }
 
@@ -120,21 +121,21 @@ public sealed class Main : Behaviour
     private IEnumerator CheckQCloudCdnAuthenticate()
     {
         if (!AppConst.QCloudCdnAuthenticate) yield break;
-        // The key-check component is attached here, waited on, and disabled when done.
+        var keyCheck = SceneObject.AddComponent<TestAppTokenUI>();
+        yield return keyCheck;
+        keyCheck.Enabled = false;
     }
 
     /// Waits on the gateway check.
     private IEnumerator ServerDetection()
     {
-        // The gateway check is created here and waited on.
-        yield break;
+        yield return new GatewayDetection();
     }
 
     /// Waits on the update of the three packages in the current play mode.
     private IEnumerator UpdatePackages()
     {
-        // The package update is created here with PlayMode and waited on.
-        yield break;
+        yield return new ResourcesUpdater(PlayMode);
     }
 
     private void StartGame()
@@ -147,9 +148,7 @@ public sealed class Main : Behaviour
     }
 
     // The second start-up stage is attached to this object here.
-    private void AttachMainGame()
-    {
-    }
+    private void AttachMainGame() => SceneObject.AddComponent<MainGame>();
 
     /// Records the version text and, on phones, starts analytics.
     internal static void InitTapDB()

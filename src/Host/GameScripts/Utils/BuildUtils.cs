@@ -4,6 +4,7 @@ using GameHost.Engine.Logging;
 namespace GameHost.Host;
 
 /// Version comparison and the file names of the build's version records.
+[ScriptBound]
 public static class BuildUtils
 {
     public const string PackageNameFileName = "package_name.bytes";

@@ -33,6 +33,7 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
     /// Whether this component is the registered one.
     protected bool IsRegistered => ReferenceEquals(_instance, this);
 
+    /// Runs <see cref="RegisterInstance"/>; a subclass that overrides it calls the base first.
     protected override void Awake() => RegisterInstance();
 
     /// Creation hook: keeps the object across scene changes and registers the component, or,

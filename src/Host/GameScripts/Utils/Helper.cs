@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
 
 namespace GameHost.Host;
 
@@ -64,6 +66,18 @@ public static class Helper
     /// The colour of an HTML colour text, or transparent black when it does not parse.
     public static Color GetColor(string colorStr = "#FFB500") =>
         Color.TryParseHtml(colorStr, out var c) ? c : new Color(0, 0, 0, 0);
+
+    /// Re-binds the shaders of the materials below the object (active objects only) to the
+    /// engine's shaders of the same names; a material whose shader the engine does not know stays.
+    public static void RefreshShader(SceneObject? kRootGO)
+    {
+        if (kRootGO is null) return;
+        foreach (var graphic in kRootGO.GetComponentsInChildren<Graphic>())
+        {
+            if (graphic.Material is { } material && Shader.Find(material.Shader.Name) is { } shader)
+                material.Shader = shader;
+        }
+    }
 
     /// Destroys at once every child of <paramref name="go"/> not named <paramref name="exceptName"/>.
     public static void ClearChild(SceneObject? go, string exceptName = "")

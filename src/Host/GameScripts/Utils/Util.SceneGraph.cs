@@ -1,7 +1,7 @@
 using GameHost.Engine;
 using GameHost.Engine.Animation;
 using GameHost.Engine.Logging;
-using GameHost.Engine.Timing;
+using GameHost.Engine.UI;
 
 namespace GameHost.Host;
 
@@ -101,6 +101,15 @@ public static partial class Util
         var t = go.Transform;
         var n = t.ChildCount;
         for (var i = 0; i < n; i++) SetLayerRecursive(t.GetChild(i).SceneObject, layer);
+    }
+
+    /// Gives the object its own interface sorting depth (adding a canvas when it has none).
+    public static void SetUIDepth(SceneObject? go, int depth)
+    {
+        if (go is null) return;
+        var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = depth;
     }
 
     /// Destroys, at the end of the frame, every child not named <paramref name="exceptName"/>.

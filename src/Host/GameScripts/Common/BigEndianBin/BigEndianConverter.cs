@@ -4,6 +4,7 @@ namespace GameHost.Host;
 
 /// Conversions of big-endian (network order) byte arrays to values, and the in-place reversal
 /// the codec shares. The readers decode the first bytes of the array and leave it unchanged.
+[ScriptBound]
 public static class BigEndianConverter
 {
     public static bool ToBoolean(byte[] value) => Check(value, 1)[0] != 0;

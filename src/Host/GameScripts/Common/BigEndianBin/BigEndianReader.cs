@@ -5,6 +5,7 @@ namespace GameHost.Host;
 
 /// A stream reader of big-endian numbers and of strings with a signed 16-bit big-endian count
 /// of UTF-8 bytes. Single bytes and byte runs read as the base reader does.
+[ScriptBound]
 public class BigEndianReader : BinaryReader
 {
     public BigEndianReader(Stream input) : base(input, Encoding.UTF8, leaveOpen: false)

@@ -5,6 +5,7 @@ namespace GameHost.Host;
 
 /// Writes big-endian numbers and counted UTF-8 strings into a fixed array its caller supplies.
 /// A value that does not fit fails with a not-supported error and writes none of its bytes.
+[ScriptBound]
 public sealed class BigEndianWriter
 {
     /// Largest string in bytes: the count field is a signed 16-bit number.

@@ -8,6 +8,7 @@ namespace GameHost.Host;
 
 /// The host's own log in front of the engine log: one switch, tagged and frame-stamped info
 /// lines, and colour markup by tag in development runs.
+[ScriptBound]
 public static class MyLog
 {
     private const string TracebackMarker = "\nstack traceback";
@@ -15,7 +16,9 @@ public static class MyLog
     public static string TagDefault = "Default";
     public static string ColorDefault = "909090";
 
-    private static readonly Dictionary<string, string> LogColorDict = new(StringComparer.Ordinal)
+    // Replaced whole on every change, so the network threads that write lines never read a
+    // table while the main thread changes it.
+    private static Dictionary<string, string> LogColorDict = new(StringComparer.Ordinal)
     {
         [TagDefault] = ColorDefault,
         ["场景"] = "ff0000",
@@ -61,7 +64,8 @@ public static class MyLog
     public static void SetLogColor(string? tag, string? color)
     {
         if (string.IsNullOrEmpty(tag) || string.IsNullOrEmpty(color)) return;
-        LogColorDict[tag] = color;
+        var next = new Dictionary<string, string>(Volatile.Read(ref LogColorDict), StringComparer.Ordinal) { [tag] = color };
+        Volatile.Write(ref LogColorDict, next);
     }
 
     internal static string FormatLine(object? msg, string? tag)
@@ -71,7 +75,7 @@ public static class MyLog
         var frame = Time.FrameCount.ToString(CultureInfo.InvariantCulture);
         if (!EditorFormat) return string.Concat(frame, "[", tag, "] ", text);
 
-        var color = LogColorDict.TryGetValue(tag, out var c) ? c : ColorDefault;
+        var color = Volatile.Read(ref LogColorDict).TryGetValue(tag, out var c) ? c : ColorDefault;
         var split = text.IndexOf(TracebackMarker, StringComparison.Ordinal);
         var head = split >= 1 ? text[..split] : text;
         var tail = split >= 1 ? text[split..] : "";

@@ -1,0 +1,183 @@
+using System.Net.Sockets;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Logging;
+using GameHost.Host;
+using GameHost.LocalServices.Game;
+using MessagePack;
+
+namespace GameHost.Benchmarks.Network;
+
+/// The game server connection seen from the scripts, against a bare socket in the same run:
+/// - Flood: 100,000 server messages of about 200 bytes each, read, decoded, queued and handed
+///   one by one to a Lua "Network.OnSocket" that counts them; the baseline reads the same bytes
+///   from a socket and only decodes their MessagePack. Goal: a ratio of at most 2.
+/// - RoundTrip: one request sent from Lua and its reply delivered back to Lua; the baseline
+///   writes the same request on a bare socket and reads the echoed frame.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class NetworkDeliveryBenchmarks
+{
+    private const int FloodCount = 100_000;
+    private const int RoundTrips = 200;
+
+    private const string Script = """
+        Net = { count = 0, last = 0 }
+        Network = {}
+        function Network.OnSocket(cmd, json)
+          Net.count = Net.count + 1
+          Net.last = cmd
+        end
+        Main = {}
+        function Main.start() end
+        function Net.send(json) NetworkManager.Instance:SendMsgPack(json) end
+        """;
+
+    private static readonly byte[] Request = Encoding.UTF8.GetBytes("""{"c":1001,"uid":7,"name":"lua"}""");
+
+    private HeadlessHost _host = null!;
+    private GameServer _server = null!;
+    private GameSession _session = null!;
+    private byte[] _flood = null!;
+    private byte[] _rawRequest = null!;
+    private TcpClient _raw = null!;
+    private NetworkStream _rawStream = null!;
+    private GameSession _rawSession = null!;
+    private readonly byte[] _readBuffer = new byte[SocketClient.MAX_READ];
+    private Action<string> _luaSend = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.EchoToConsole = false;
+        _host = new HeadlessHost(1f / 30);
+        _server = new GameServer();
+        _server.Start();
+        _flood = BuildFlood();
+        _rawRequest = SocketRequestEncoder.Encode(Encoding.UTF8.GetString(Request)).Bytes;
+
+        LuaMgr.LuaScriptsBuff["core/main.lua"] = Encoding.UTF8.GetBytes(Script);
+        LuaMgr.Instance.InitLuaEnv();
+        _luaSend = LuaMgr.GetLuaFunc<Action<string>>("Net.send") ?? throw new InvalidOperationException("no Net.send");
+        AppConst.SocketAddress = GameServer.Host;
+        AppConst.SocketPort = _server.Port;
+        NetworkManager.Instance.SendConnect();
+        StepUntil(() => Count() >= 1);
+        _session = _server.WaitForSessionAsync(1, TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+
+        _raw = new TcpClient { NoDelay = true };
+        _raw.Connect(GameServer.Host, _server.Port);
+        _rawStream = _raw.GetStream();
+        _rawSession = _server.WaitForSessionAsync(2, TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _raw.Dispose();
+        _host.Dispose();
+        _server.Dispose();
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Flood")]
+    public long FloodDecodeOnly()
+    {
+        var sending = _rawSession.SendRawAsync(_flood);
+        long decoded = 0;
+        var pending = new byte[_flood.Length];
+        int filled = 0, start = 0;
+        while (decoded < FloodCount)
+        {
+            var n = _rawStream.Read(_readBuffer, 0, _readBuffer.Length);
+            if (n <= 0) throw new IOException("the server closed the connection");
+            Buffer.BlockCopy(_readBuffer, 0, pending, filled, n);
+            filled += n;
+            while (filled - start >= 5)
+            {
+                var length = (pending[start + 1] << 24) | (pending[start + 2] << 16) | (pending[start + 3] << 8) | pending[start + 4];
+                if (filled - start - 5 < length) break;
+                MessagePackSerializer.Deserialize<object>(pending.AsMemory(start + 5, length));
+                start += 5 + length;
+                decoded++;
+            }
+        }
+        sending.GetAwaiter().GetResult();
+        return decoded;
+    }
+
+    [Benchmark, BenchmarkCategory("Flood")]
+    public long FloodToLua()
+    {
+        var before = Count();
+        var sending = _session.SendRawAsync(_flood);
+        StepUntil(() => Count() - before >= FloodCount, framesPerCheck: 20);
+        sending.GetAwaiter().GetResult();
+        return Count() - before;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips), BenchmarkCategory("RoundTrip")]
+    public int RoundTripRawSocket()
+    {
+        var total = 0;
+        for (var i = 0; i < RoundTrips; i++) total += RawRoundTrip();
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = RoundTrips), BenchmarkCategory("RoundTrip")]
+    public long RoundTripThroughLua()
+    {
+        var json = Encoding.UTF8.GetString(Request);
+        for (var i = 0; i < RoundTrips; i++)
+        {
+            var before = Count();
+            _luaSend(json);
+            StepUntil(() => Count() > before);
+        }
+        return Count();
+    }
+
+    private int RawRoundTrip()
+    {
+        _rawStream.Write(_rawRequest);
+        var got = 0;
+        var needed = 5;
+        while (got < needed)
+        {
+            var n = _rawStream.Read(_readBuffer, got, _readBuffer.Length - got);
+            if (n <= 0) throw new IOException("the server closed the connection");
+            got += n;
+            if (got >= 5) needed = 5 + ((_readBuffer[1] << 24) | (_readBuffer[2] << 16) | (_readBuffer[3] << 8) | _readBuffer[4]);
+        }
+        return got;
+    }
+
+    private long Count() => LuaMgr.GetLuaFunc<long>("Net.count");
+
+    // Steps frames back to back until the condition holds. Reading the count from Lua costs
+    // about as much as a frame, so a flood checks it only every few frames.
+    private void StepUntil(Func<bool> condition, int framesPerCheck = 1)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the messages did not arrive");
+            _host.Step(framesPerCheck);
+        }
+    }
+
+    // Frames of about 200 bytes of MessagePack each, every one a map with its id "m".
+    private static byte[] BuildFlood()
+    {
+        using var output = new MemoryStream();
+        for (var i = 0; i < FloodCount; i++)
+        {
+            var json = $$"""{"m":5001,"seq":{{i}},"hp":{{i % 977}},"pos":[{{i % 13}},{{i % 17}},{{i % 19}}],"name":"tank-{{i % 100:D3}}","skill":"fire","text":"{{new string('x', 120)}}"}""";
+            output.Write(GameFrame.EncodeJson(json));
+        }
+        return output.ToArray();
+    }
+}

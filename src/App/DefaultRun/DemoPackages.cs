@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+using System.Text;
+using GameHost.Packages;
+using GameHost.Packages.Building;
+using GameHost.Packages.Files;
+
+namespace GameHost.App.DefaultRun;
+
+/// The three packages of the default run, built from a content folder into the data folder:
+/// the CDN copy (served by the local CDN) and the built-in copy (read by the offline play mode).
+/// They are rebuilt only when the content or the signing key changed; the version text is
+/// taken from the content's fingerprint and the key, so either change is a new version that a
+/// client's cache updates to. The signing key is made on this machine, in the data folder, readable only
+/// by its owner.
+public sealed class DemoPackages
+{
+    private const string StampFile = "demo-packages.stamp";
+
+    private DemoPackages(string version, string publicKey, bool built)
+    {
+        Version = version;
+        PublicKey = publicKey;
+        Built = built;
+    }
+
+    /// The packages' version text.
+    public string Version { get; }
+
+    /// The Base64 public key the manifests are signed for.
+    public string PublicKey { get; }
+
+    /// Whether this call built the packages (false: they were current).
+    public bool Built { get; }
+
+    public static string KeyFile(string dataDir) => Path.Combine(dataDir, "demo-key", "package-signing.pem");
+
+    /// Brings the packages in <paramref name="cdnDir"/> and <paramref name="builtinDir"/> up to
+    /// date with <paramref name="contentDir"/>.
+    public static DemoPackages Prepare(string contentDir, string dataDir, string cdnDir, string builtinDir)
+    {
+        var keyFile = KeyFile(dataDir);
+        CreateOwnerOnlyDirectory(Path.GetDirectoryName(keyFile)!);
+        string publicKey;
+        using (var key = PackageSigningKey.LoadOrCreate(keyFile))
+            publicKey = ManifestSignature.ExportPublicKey(key);
+
+        // The key is part of the version: packages signed anew are a new version for every cache.
+        var version = "demo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Fingerprint(contentDir) + "\n" + publicKey)))[..16];
+        var stamp = version + "\n" + publicKey + "\n";
+        var stampPath = Path.Combine(dataDir, StampFile);
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp
+            && AllVersionFilesSay(version, cdnDir) && AllVersionFilesSay(version, builtinDir))
+            return new DemoPackages(version, publicKey, built: false);
+
+        PackageBuilder.Build(new PackageBuildOptions
+        {
+            ContentDirectory = contentDir,
+            OutputDirectory = cdnDir,
+            BuiltinDirectory = builtinDir,
+            Version = version,
+            KeyFile = keyFile,
+        });
+        AtomicFile.WriteAllText(stampPath, stamp);
+        return new DemoPackages(version, publicKey, built: true);
+    }
+
+    /// SHA-256 over the relative paths and bytes of every file the builder reads.
+    public static string Fingerprint(string contentDir)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var folder in new[] { ContentLayout.ScriptsFolder, ContentLayout.DataFolder, ContentLayout.AssetsFolder })
+        {
+            var root = Path.Combine(contentDir, folder);
+            if (!Directory.Exists(root)) continue;
+            var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+                .Select(f => (Full: f, Relative: folder + "/" + Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/')))
+                .OrderBy(f => f.Relative, StringComparer.Ordinal);
+            foreach (var (full, relative) in files)
+            {
+                var bytes = File.ReadAllBytes(full);
+                hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n" + bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+                hash.AppendData(bytes);
+            }
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static bool AllVersionFilesSay(string version, string root) =>
+        PackageNames.All.All(p =>
+        {
+            var file = Path.Combine(root, p, PackageFileNames.VersionFile(p));
+            return File.Exists(file) && File.ReadAllText(file).Trim() == version;
+        });
+
+    private static void CreateOwnerOnlyDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+        Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}

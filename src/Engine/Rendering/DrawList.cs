@@ -1,0 +1,129 @@
+using System.Numerics;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.UI;
+
+namespace GameHost.Engine.Rendering;
+
+/// Everything one frame draws, in order: clears, textured triangles and glyph cells in screen
+/// pixels (y up). The engine fills it at the end of each frame; the window backend only executes
+/// it. Buffers grow and are reused, so a steady frame allocates nothing.
+public sealed class DrawList
+{
+    private DrawVertex[] _vertices = new DrawVertex[1024];
+    private int[] _indices = new int[1536];
+    private DrawCommand[] _commands = new DrawCommand[64];
+
+    /// Counts changes that alter what is drawn without moving anything (tints, materials).
+    internal static int ContentStamp;
+
+    public int ScreenWidth { get; internal set; }
+    public int ScreenHeight { get; internal set; }
+
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, CommandCount);
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int CommandCount { get; private set; }
+
+    public void Clear()
+    {
+        VertexCount = IndexCount = CommandCount = 0;
+    }
+
+    /// Drops everything added after the given counts.
+    internal void Truncate(int vertices, int indices, int commands)
+    {
+        VertexCount = Math.Min(VertexCount, vertices);
+        IndexCount = Math.Min(IndexCount, indices);
+        CommandCount = Math.Min(CommandCount, commands);
+    }
+
+    /// Fills a rectangle with a colour.
+    public void AddClear(Rect area, Color color)
+    {
+        EnsureCommands();
+        _commands[CommandCount++] = new DrawCommand { Kind = DrawCommandKind.Clear, Clip = area, HasClip = true, ClearColor = color };
+    }
+
+    /// Reserves room for more vertices and indices; answers the index of the first new vertex.
+    public int BeginGeometry(int vertices, int indices)
+    {
+        if (VertexCount + vertices > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + vertices));
+        if (IndexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + indices));
+        return VertexCount;
+    }
+
+    /// Hands out room for <paramref name="vertices"/> vertices and <paramref name="indices"/>
+    /// indices to be written in place; answers the index of the first new vertex.
+    public int Reserve(int vertices, int indices, out Span<DrawVertex> vertexSpan, out Span<int> indexSpan)
+    {
+        var first = BeginGeometry(vertices, indices);
+        vertexSpan = _vertices.AsSpan(VertexCount, vertices);
+        indexSpan = _indices.AsSpan(IndexCount, indices);
+        VertexCount += vertices;
+        IndexCount += indices;
+        return first;
+    }
+
+    public void AddVertex(Vector2 position, Vector2 uv, Color color, int codepoint = 0)
+    {
+        if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        ref var v = ref _vertices[VertexCount++];
+        v.Position = position;
+        v.Uv = uv;
+        v.Color = color;
+        v.Codepoint = codepoint;
+    }
+
+    /// Adds an index, relative to the vertex <paramref name="baseVertex"/>.
+    public void AddIndex(int baseVertex, int index)
+    {
+        if (IndexCount == _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
+        _indices[IndexCount++] = baseVertex + index;
+    }
+
+    /// Closes the indices added since <paramref name="indexStart"/> into a command, merged with the
+    /// previous one when it draws with the same state.
+    public void Submit(DrawCommandKind kind, int indexStart, Texture2D? texture, Material? material, Font? font, Rect clip, bool hasClip)
+    {
+        var count = IndexCount - indexStart;
+        if (count <= 0) return;
+        if (CommandCount > 0)
+        {
+            ref var last = ref _commands[CommandCount - 1];
+            if (last.Kind == kind && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material)
+                && ReferenceEquals(last.Font, font) && last.HasClip == hasClip && (!hasClip || last.Clip == clip)
+                && last.IndexStart + last.IndexCount == indexStart)
+            {
+                last.IndexCount += count;
+                return;
+            }
+        }
+        EnsureCommands();
+        _commands[CommandCount++] = new DrawCommand
+        {
+            Kind = kind, Texture = texture, Material = material, Font = font, Clip = clip, HasClip = hasClip,
+            IndexStart = indexStart, IndexCount = count,
+        };
+    }
+
+    /// Adds a quad (lower-left, upper-left, upper-right, lower-right) as one command.
+    public void AddQuad(Vector2 min, Vector2 max, Color color, Texture2D? texture = null, Rect clip = default, bool hasClip = false)
+    {
+        var start = IndexCount;
+        var b = BeginGeometry(4, 6);
+        AddVertex(min, new Vector2(0, 0), color);
+        AddVertex(new Vector2(min.X, max.Y), new Vector2(0, 1), color);
+        AddVertex(max, new Vector2(1, 1), color);
+        AddVertex(new Vector2(max.X, min.Y), new Vector2(1, 0), color);
+        AddIndex(b, 0); AddIndex(b, 1); AddIndex(b, 2); AddIndex(b, 2); AddIndex(b, 3); AddIndex(b, 0);
+        Submit(DrawCommandKind.Triangles, start, texture, null, null, clip, hasClip);
+    }
+
+    private void EnsureCommands()
+    {
+        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+    }
+}

@@ -1,0 +1,74 @@
+using GameHost.Engine.Rendering;
+
+namespace GameHost.Engine.UI;
+
+/// The root of an interface: it fills the screen (or a camera's viewport) at its scale factor,
+/// and draws the graphics below it in hierarchy order. Root canvases, and nested ones that
+/// override sorting, draw in order of sorting order.
+public sealed class Canvas : Behaviour
+{
+    private static int _sequence;
+    [SerializeField] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    [SerializeField] private int _sortingOrder;
+    [SerializeField] private bool _overrideSorting;
+    [SerializeField] private float _scaleFactor = 1f;
+
+    public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; UISystem.Invalidate(); } }
+
+    /// The camera of a camera or world-space canvas (without one it draws as an overlay).
+    public Camera? WorldCamera { get => _worldCamera; set { _worldCamera = value; UISystem.Invalidate(); } }
+
+    [SerializeField] private Camera? _worldCamera;
+
+    public float PlaneDistance { get; set; } = 100f;
+
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder == value) return; _sortingOrder = value; UISystem.Invalidate(); } }
+
+    /// For a nested canvas: draw by its own sorting order instead of inside its parent.
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; UISystem.Invalidate(); } }
+
+    /// Canvas units per screen pixel; a scaler on the same object sets it every frame.
+    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : 1f; }
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    public bool PixelPerfect { get; set; }
+
+    /// Whether no enabled canvas lies above this one.
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return false;
+            return true;
+        }
+    }
+
+    /// The topmost enabled canvas at or above this one.
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) root = c;
+            return root;
+        }
+    }
+
+    /// Order in which the canvas was drawn in the last frame.
+    public int RenderOrder { get; internal set; }
+
+    internal int Sequence { get; private set; }
+
+    protected internal override void Awake()
+    {
+        if (SceneObject.RectTransform is null) SceneObject.AddComponent<RectTransform>();
+        Sequence = Interlocked.Increment(ref _sequence);
+    }
+
+    protected internal override void OnEnable() => UISystem.Require().AddCanvas(this);
+
+    protected internal override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using GameHost.Engine.Rendering;
+
+namespace GameHost.Engine.UI;
+
+/// Conversions between screen points (pixels, y up) and interface rectangles.
+public static class RectTransformUtility
+{
+    /// The screen point in the rectangle's own space; false when it cannot be mapped.
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    {
+        localPoint = default;
+        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
+        var local = rect.InverseTransformPoint(world);
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
+    /// The screen point on the rectangle's plane, in world space (canvas space is screen pixels).
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
+        worldPoint = new Vector3(screenPoint, rect.Position.Z);
+        return float.IsFinite(screenPoint.X) && float.IsFinite(screenPoint.Y);
+    }
+
+    /// Whether the screen point lies inside the rectangle.
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null) =>
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+
+    /// Where a world point appears on the screen.
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
+    {
+        if (camera is null) return new Vector2(world.X, world.Y);
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+}

@@ -1,0 +1,22 @@
+namespace GameHost.Engine.UI;
+
+/// A control that calls its listeners when clicked.
+public class Button : Selectable, IPointerClickHandler
+{
+    private readonly UIEvent _onClick = new();
+
+    public UIEvent OnClick => _onClick;
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerEventData.InputButton.Left) return;
+        Press();
+    }
+
+    /// Clicks the button from code, when it is active and interactable.
+    public void Press()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        _onClick.Invoke();
+    }
+}

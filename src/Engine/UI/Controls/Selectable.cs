@@ -1,0 +1,158 @@
+using GameHost.Engine.Mathematics;
+
+namespace GameHost.Engine.UI;
+
+/// Base of controls: interactable or not (also through canvas groups above), and a transition of
+/// its target graphic between the normal, highlighted, pressed, selected and disabled states.
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+{
+    public enum Transition { None, ColorTint, SpriteSwap }
+
+    public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+    [SerializeField] private bool _interactable = true;
+    [SerializeField] private Transition _transition = Transition.ColorTint;
+    [SerializeField] private Graphic? _targetGraphic;
+    [SerializeField] private ColorBlock _colors = ColorBlock.DefaultColorBlock;
+    [SerializeField] private SpriteState _spriteState;
+    private bool _hovered;
+    private bool _pressed;
+    private bool _selected;
+    private bool _lastInteractable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value && EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(null);
+            UpdateState(false);
+        }
+    }
+
+    public Transition TransitionKind { get => _transition; set { _transition = value; UpdateState(true); } }
+
+    /// The graphic the transition changes; by default the graphic on the control's own object.
+    public Graphic? TargetGraphic { get => _targetGraphic; set { _targetGraphic = value; UpdateState(true); } }
+
+    public ColorBlock Colors { get => _colors; set { _colors = value; UpdateState(true); } }
+
+    public SpriteState SpriteState { get => _spriteState; set { _spriteState = value; UpdateState(true); } }
+
+    /// The image of the target graphic, if it is one.
+    public Image? Image => _targetGraphic as Image;
+
+    public SelectionState CurrentSelectionState =>
+        !IsInteractable() ? SelectionState.Disabled
+        : _pressed ? SelectionState.Pressed
+        : _selected ? SelectionState.Selected
+        : _hovered ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    /// Whether the control can be used: interactable itself and allowed by the canvas groups above.
+    public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(SceneObject);
+
+    /// Makes this control the event system's selected object.
+    public void Select()
+    {
+        if (EventSystem.Current is { } es && IsInteractable()) es.SetSelectedGameObject(SceneObject);
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerEventData.InputButton.Left) return;
+        if (IsInteractable() && EventSystem.Current is { } es) es.SetSelectedGameObject(SceneObject, eventData);
+        _pressed = true;
+        UpdateState(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerEventData.InputButton.Left) return;
+        _pressed = false;
+        UpdateState(false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        _hovered = true;
+        UpdateState(false);
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        _hovered = false;
+        UpdateState(false);
+    }
+
+    public virtual void OnSelect(BaseEventData eventData)
+    {
+        _selected = true;
+        UpdateState(false);
+    }
+
+    public virtual void OnDeselect(BaseEventData eventData)
+    {
+        _selected = false;
+        UpdateState(false);
+    }
+
+    protected internal override void Awake()
+    {
+        _targetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        _lastInteractable = IsInteractable();
+        UpdateState(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _hovered = _pressed = _selected = false;
+        if (_targetGraphic is { IsAlive: true } g) g.TintColor = Color.White;
+        if (_targetGraphic is Image img && _transition == Transition.SpriteSwap) img.OverrideSprite = null;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var now = IsInteractable();
+        if (now == _lastInteractable) return;
+        _lastInteractable = now;
+        UpdateState(true);
+    }
+
+    protected void UpdateState(bool instant)
+    {
+        if (!IsAlive || !Awoken) return;
+        var state = CurrentSelectionState;
+        switch (_transition)
+        {
+            case Transition.ColorTint when _targetGraphic is { IsAlive: true } g:
+                var c = state switch
+                {
+                    SelectionState.Highlighted => _colors.HighlightedColor,
+                    SelectionState.Pressed => _colors.PressedColor,
+                    SelectionState.Selected => _colors.SelectedColor,
+                    SelectionState.Disabled => _colors.DisabledColor,
+                    _ => _colors.NormalColor,
+                };
+                var m = _colors.ColorMultiplier;
+                g.CrossFadeColor(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant ? 0f : _colors.FadeDuration, true, true);
+                break;
+            case Transition.SpriteSwap when _targetGraphic is Image img:
+                img.OverrideSprite = state switch
+                {
+                    SelectionState.Highlighted => _spriteState.HighlightedSprite,
+                    SelectionState.Pressed => _spriteState.PressedSprite,
+                    SelectionState.Selected => _spriteState.SelectedSprite,
+                    SelectionState.Disabled => _spriteState.DisabledSprite,
+                    _ => null,
+                };
+                break;
+        }
+    }
+}

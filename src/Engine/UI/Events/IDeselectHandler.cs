@@ -1,0 +1,7 @@
+namespace GameHost.Engine.UI;
+
+/// Told when the object stops being the selected one.
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace GameHost.Engine.UI;
+
+/// Told when a press is released over the object that received it.
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

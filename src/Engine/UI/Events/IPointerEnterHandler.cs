@@ -1,0 +1,7 @@
+namespace GameHost.Engine.UI;
+
+/// Told when the pointer comes over the object or one below it.
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

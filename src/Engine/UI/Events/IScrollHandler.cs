@@ -1,0 +1,7 @@
+namespace GameHost.Engine.UI;
+
+/// Told when the wheel turns over the object.
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+
+namespace GameHost.Engine.UI;
+
+/// Something drawn on a canvas: a colour, an optional material, whether pointers hit it, and the
+/// mesh it builds in its own rectangle. The mesh is rebuilt only when the graphic or its rectangle
+/// changes; mesh modifiers on the same object run after it is built.
+public abstract class Graphic : Behaviour
+{
+    [SerializeField] private Color _color = Color.White;
+    [SerializeField] private Material? _material;
+    [SerializeField] private bool _raycastTarget = true;
+    private readonly VertexHelper _mesh = new();
+    private bool _dirty = true;
+    private Rect _builtRect;
+    private Rect _currentRect;
+    private Color _tint = Color.White;
+    private bool _building;
+
+    public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
+
+    /// The material to draw with; null draws with the default shader.
+    public Material? Material { get => _material; set { _material = value; DrawList.ContentStamp++; } }
+
+    /// Whether pointer raycasts can hit this graphic.
+    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+
+    /// A colour multiplied in when drawing, without rebuilding the mesh (control transitions and
+    /// fades write it).
+    public Color TintColor { get => _tint; set { if (_tint == value) return; _tint = value; DrawList.ContentStamp++; } }
+
+    public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"{Name} has no RectTransform");
+
+    /// The nearest canvas above this graphic.
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// The texture the mesh is drawn with; null draws the material's texture or plain white.
+    public virtual Texture2D? MainTexture => null;
+
+    /// Position in the drawing order of the last frame (-1 when it was not drawn).
+    public int Depth { get; internal set; } = -1;
+
+    internal virtual DrawCommandKind DrawKind => DrawCommandKind.Triangles;
+
+    internal virtual Font? DrawFont => null;
+
+    /// Whether the mesh depends on something that changed outside the graphic.
+    internal virtual bool MeshStale => false;
+
+    /// Asks for the mesh to be built again before it is next drawn.
+    public void SetVerticesDirty()
+    {
+        _dirty = true;
+        UISystem.Invalidate();
+    }
+
+    public void SetAllDirty() => SetVerticesDirty();
+
+    /// The rectangle the mesh is built in (the graphic's own space).
+    public Rect GetPixelAdjustedRect() => _building ? _currentRect : CurrentRect;
+
+    private Rect CurrentRect => SceneObject.RectTransform?.Rect ?? default;
+
+    /// Fades the tint colour to <paramref name="target"/> over <paramref name="duration"/> seconds.
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        if (!useAlpha) target.A = _tint.A;
+        UISystem.Require().Fade(this, target, duration, ignoreTimeScale);
+    }
+
+    /// Fades the tint's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        var target = _tint;
+        target.A = alpha;
+        UISystem.Require().Fade(this, target, duration, ignoreTimeScale);
+    }
+
+    /// Sizes the rectangle to the graphic's natural size (the sprite or texture size).
+    public virtual void SetNativeSize() { }
+
+    /// Whether a pointer at a screen point hits this graphic, past the raycast filters and canvas
+    /// groups of its object and the objects above it (the rectangle itself is tested by the caller).
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!IsActiveAndEnabled) return false;
+        var ignoreGroups = false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            var stop = false;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is Behaviour { IsActiveAndEnabled: false }) continue;
+                if (c is Canvas { OverrideSorting: true }) stop = true;
+                if (c is ICanvasRaycastFilter filter)
+                {
+                    if (c is CanvasGroup group)
+                    {
+                        if (ignoreGroups) continue;
+                        if (group.IgnoreParentGroups) ignoreGroups = true;
+                    }
+                    if (!filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+                }
+            }
+            if (stop) break;
+        }
+        return true;
+    }
+
+    /// Fills the mesh; the default is one quad over the rectangle in the graphic's colour.
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        vh.AddRect(GetPixelAdjustedRect(), new Vector4(0, 0, 1, 1), _color);
+    }
+
+    /// The mesh for a rectangle (in the graphic's own space), rebuilt only when the graphic or
+    /// the rectangle changed since the last call.
+    public VertexHelper GetMesh(Rect rect)
+    {
+        if (!_dirty && rect == _builtRect && !MeshStale) return _mesh;
+        _currentRect = rect;
+        _building = true;
+        _dirty = false;
+        _mesh.Clear();
+        try
+        {
+            OnPopulateMesh(_mesh);
+            var comps = SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IMeshModifier m && comps[i] is not Behaviour { IsActiveAndEnabled: false }) m.ModifyMesh(_mesh);
+        }
+        catch (Exception e)
+        {
+            Logging.EngineLog.Exception(e, $"building the mesh of {GetType().Name} on \"{Name}\"");
+            _mesh.Clear();
+        }
+        _builtRect = rect;
+        _building = false;
+        return _mesh;
+    }
+
+    protected internal override void Awake()
+    {
+        if (SceneObject.RectTransform is null) SceneObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable() => SetVerticesDirty();
+
+    protected internal override void OnDisable() => UISystem.Invalidate();
+}

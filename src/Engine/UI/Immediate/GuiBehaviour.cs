@@ -1,0 +1,11 @@
+namespace GameHost.Engine.UI;
+
+/// A component that draws in the immediate-mode overlay while it is enabled.
+public abstract class GuiBehaviour : Behaviour, IGuiDrawer
+{
+    public abstract void OnGUI();
+
+    protected internal override void OnEnable() => DebugGui.Register(this);
+
+    protected internal override void OnDisable() => DebugGui.Unregister(this);
+}

@@ -1,0 +1,8 @@
+namespace GameHost.Engine.UI;
+
+/// Something that draws in the immediate-mode overlay: its OnGUI runs once per frame, after the
+/// canvases are drawn, and calls <see cref="DebugGui"/>.
+public interface IGuiDrawer
+{
+    void OnGUI();
+}

@@ -1,0 +1,8 @@
+namespace GameHost.Engine.UI;
+
+/// Something that sets rectangles during layout: its own (size fitters) or its children's (groups).
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+    void SetLayoutVertical();
+}

@@ -1,0 +1,3 @@
+namespace GameHost.Engine.UI;
+
+public enum VerticalWrapMode { Truncate, Overflow }

@@ -1,0 +1,276 @@
+using System.Collections;
+using System.Numerics;
+using GameHost.Engine;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Networking;
+using GameHost.Engine.Platform;
+
+namespace GameHost.Host;
+
+/// The boot scene's loading screen: a background, a logo, a status line with a progress bar and
+/// a blocking popup with a text and two buttons, plus the tip texts the start-up shows, with
+/// English defaults that the gateway's language table can replace. It is found by type in the
+/// boot scene; its child elements are set there and found by path when it comes into being.
+[ScriptBound]
+public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
+{
+    public static string Release_Tips = "Releasing resources......";
+    public static string Loading_Tips = "Loading resources......";
+    public static string UpdateRes_Tips = "Update resources......";
+    public static string Check_Loading = "check loading......";
+    public static string LUA_INIT = "init.....";
+    public static string NET_STATE1 = "No networks detected, unable to access the game";
+    public static string NET_STATE2 = "No WIFI detected, [X]M resources need to be loaded, whether to continue downloading?";
+    public static string APK_UPDATE = "The installation package has been updated, please update it";
+    public static string GAME_UPDATEING = "The game is under maintenance";
+    public static string QUIT_GAME = "Are you sure to quit game?";
+    public static string WAIT_FOR_LOADING = "Wait For Loading......";
+    public static string SURE = "Sure";
+    public static string CANCEL = "Cancel";
+
+    public const string Init = "正在初始化...";
+    public const string DetectionGateway = "检查网关服务器...";
+    public const string ReadyUpdate = "准备更新版本资源...";
+    public const string UpdatePackageVersion = "获取版本信息...";
+    public const string UpdatePackageManifest = "获取更新文件清单...";
+    public const string CollectUpdateInfo = "正在搜集更新信息...";
+    public const string UpdateGameRes = "正在更新游戏资源...";
+    public const string UpdateBasedata = "正在更新基础配置表...";
+    public const string UpdateScripts = "更新代码资源";
+    public const string ClearCacheFiles = "清理缓存资源..";
+    public const string InitializeAndStart = "初始化...";
+    public const string LoadBaseData = "加载并解析基础数据";
+
+    /// Name of the folder of the loading screen's images below the built-in files.
+    public const string ImageFolder = "/game/";
+    public const string BackgroundImageName = "login.jpg";
+    public const string LogoImageName = "logo.png";
+
+    private static readonly (string Name, Func<string> Get, Action<string> Set)[] TipTexts =
+    [
+        (nameof(Release_Tips), static () => Release_Tips, static v => Release_Tips = v),
+        (nameof(Loading_Tips), static () => Loading_Tips, static v => Loading_Tips = v),
+        (nameof(UpdateRes_Tips), static () => UpdateRes_Tips, static v => UpdateRes_Tips = v),
+        (nameof(Check_Loading), static () => Check_Loading, static v => Check_Loading = v),
+        (nameof(LUA_INIT), static () => LUA_INIT, static v => LUA_INIT = v),
+        (nameof(NET_STATE1), static () => NET_STATE1, static v => NET_STATE1 = v),
+        (nameof(NET_STATE2), static () => NET_STATE2, static v => NET_STATE2 = v),
+        (nameof(APK_UPDATE), static () => APK_UPDATE, static v => APK_UPDATE = v),
+        (nameof(GAME_UPDATEING), static () => GAME_UPDATEING, static v => GAME_UPDATEING = v),
+        (nameof(QUIT_GAME), static () => QUIT_GAME, static v => QUIT_GAME = v),
+        (nameof(WAIT_FOR_LOADING), static () => WAIT_FOR_LOADING, static v => WAIT_FOR_LOADING = v),
+        (nameof(SURE), static () => SURE, static v => SURE = v),
+        (nameof(CANCEL), static () => CANCEL, static v => CANCEL = v),
+    ];
+
+    private static readonly Dictionary<string, string> Defaults =
+        TipTexts.ToDictionary(static t => t.Name, static t => t.Get(), StringComparer.Ordinal);
+
+    public Image? bg;
+    public Image? logo;
+    public RectTransform? Bottom;
+    public Text? text;
+    public Slider? slider;
+    public SceneObject? systemTips;
+    public Text? popupText;
+    public Button? popupBtn1;
+    public Button? popupBtn2;
+    public Text? btnTxt1;
+    public Text? btnTxt2;
+
+    private string _msgText = "";
+    private float _progress;
+    private int _imagesPending;
+    private bool _imagesStarted;
+
+    /// The text the status line shows.
+    public string StatusText => text?.Value ?? _msgText;
+
+    /// The value the progress bar shows (0 to 1).
+    public float ProgressValue => slider?.Value ?? _progress;
+
+    /// How often the status line and the progress bar were actually changed (unchanged values
+    /// skip the widgets).
+    public int StatusUpdates { get; private set; }
+    public int ProgressUpdates { get; private set; }
+
+    /// Whether the blocking popup is up.
+    public bool PopupShown => systemTips is { IsAlive: true, ActiveSelf: true };
+
+    /// Whether the status line and the progress bar are shown.
+    public bool BottomShown => Bottom is null || Bottom.SceneObject.ActiveSelf;
+
+    /// Whether both image loads have ended (loaded or not).
+    public bool ImagesSettled => _imagesStarted && _imagesPending == 0;
+
+    protected override void RegisterInstance()
+    {
+        base.RegisterInstance();
+        if (!IsRegistered) return;
+        FindElements();
+        Main.ShowLoadingProgress ??= ProgressToPanel;
+        ShowMsg(Init);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsRegistered && ReferenceEquals(Main.ShowLoadingProgress, ProgressToPanel)) Main.ShowLoadingProgress = null;
+    }
+
+    // The entry component's progress goes to the registered loading screen.
+    private static readonly Action<float> ProgressToPanel = static v => Existing?.ShowProgress(v);
+
+    protected override void Start()
+    {
+        _imagesStarted = true;
+        _imagesPending = 2;
+        StartCoroutine(ReadImg(BackgroundImageName, bg));
+        StartCoroutine(ReadImg(LogoImageName, logo));
+    }
+
+    private void FindElements()
+    {
+        bg = Element<Image>("Bg");
+        logo = Element<Image>("Logo");
+        Bottom = Element<RectTransform>("Bottom");
+        text = Element<Text>("Bottom/Text");
+        slider = Element<Slider>("Bottom/Slider");
+        systemTips = Element<SceneObject>("SystemTips");
+        popupText = Element<Text>("SystemTips/Content/TxtContent/Text");
+        popupBtn1 = Element<Button>("SystemTips/Content/Actions/Btn1");
+        popupBtn2 = Element<Button>("SystemTips/Content/Actions/Btn2");
+        btnTxt1 = Element<Text>("SystemTips/Content/Actions/Btn1/Text");
+        btnTxt2 = Element<Text>("SystemTips/Content/Actions/Btn2/Text");
+    }
+
+    private T? Element<T>(string path) where T : class
+    {
+        var found = Transform.Find(path);
+        T? element = found is null ? null
+            : typeof(T) == typeof(SceneObject) ? found.SceneObject as T
+            : found as T ?? found.SceneObject.GetComponent<T>();
+        if (element is null)
+            EngineLog.Error($"loading screen: the scene has no {typeof(T).Name} at \"{path}\"");
+        return element;
+    }
+
+    /// Sets the status line; the same text again changes nothing.
+    public void ShowMsg(string? str)
+    {
+        str ??= "";
+        if (str == _msgText) return;
+        _msgText = str;
+        if (text is not null) text.Value = str;
+        StatusUpdates++;
+    }
+
+    /// Sets the progress bar (0 to 1); the same value again changes nothing.
+    public void ShowProgress(float v)
+    {
+        if (v.Equals(_progress)) return;
+        _progress = v;
+        if (slider is not null) slider.Value = float.IsNaN(v) ? 0 : v;
+        ProgressUpdates++;
+    }
+
+    /// Hides the status line and the progress bar.
+    public void Hide() => Bottom?.SceneObject.SetActive(false);
+
+    /// Shows or hides the whole loading screen.
+    public void SetActive(bool visible) => SceneObject.SetActive(visible);
+
+    /// Opens the blocking popup with <paramref name="error"/>; both of its buttons close it and
+    /// quit the application.
+    public void ClientDisable(string? error)
+    {
+        if (popupText is not null) popupText.Value = error ?? "";
+        if (btnTxt1 is not null) btnTxt1.Value = SURE;
+        if (btnTxt2 is not null) btnTxt2.Value = CANCEL;
+        systemTips?.SetActive(true);
+        popupBtn1?.OnClick.RemoveAllListeners();
+        popupBtn2?.OnClick.RemoveAllListeners();
+        popupBtn1?.OnClick.AddListener(CloseAndQuit);
+        popupBtn2?.OnClick.AddListener(CloseAndQuit);
+    }
+
+    private void CloseAndQuit()
+    {
+        systemTips?.SetActive(false);
+        Application.Quit();
+    }
+
+    /// Replaces every tip text by its entry in the loaded language table; a tip the table has no
+    /// text for keeps its current value.
+    public void LoadingLang()
+    {
+        foreach (var (name, get, set) in TipTexts) set(ClientSettings.getMessageByLang(name, get()));
+    }
+
+    /// The address of a built-in image of the loading screen.
+    public static string ImageAddress(string name) => Application.StreamingAssetsPath + ImageFolder + name;
+
+    /// Loads a built-in image into one of the screen's images. A missing file or a failed
+    /// request leaves the image as the scene has it; an image that does not decode does too, and
+    /// says so in the log.
+    private IEnumerator ReadImg(string name, Image? target)
+    {
+        try
+        {
+            var address = ImageAddress(name);
+            byte[]? bytes = null;
+            if (IsWebAddress(address))
+            {
+                var fetch = WebFetch.Get(address).Send();
+                yield return fetch;
+                if (fetch.Succeeded) bytes = fetch.Data;
+            }
+            else
+            {
+                var read = ReadFileAsync(address);
+                yield return read;
+                bytes = read.Result;
+            }
+            if (bytes is null || target is null || !target.IsAlive) yield break;
+            var texture = new Texture2D(100, 100) { Name = name };
+            if (!texture.LoadImage(bytes))
+            {
+                EngineLog.Warning($"loading screen: the image \"{name}\" does not decode as PNG or JPEG; keeping the default look");
+                yield break;
+            }
+            var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            target.Color = Color.White;
+            target.Sprite = sprite;
+            target.Enabled = true;
+        }
+        finally
+        {
+            _imagesPending--;
+        }
+    }
+
+    private static bool IsWebAddress(string address) =>
+        address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private static Task<byte[]?> ReadFileAsync(string path) => Task.Run<byte[]?>(async () =>
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > 32L * 1024 * 1024) return null;
+            return await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    });
+
+    /// Back to the English tip texts (tests).
+    internal static void ResetTipTextsForTests()
+    {
+        foreach (var (name, _, set) in TipTexts) set(Defaults[name]);
+    }
+}

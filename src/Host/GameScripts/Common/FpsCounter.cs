@@ -1,0 +1,107 @@
+using System.Globalization;
+using GameHost.Engine;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Platform;
+using GameHost.Engine.Timing;
+using GameHost.Engine.UI;
+using GameHost.Lua;
+
+namespace GameHost.Host;
+
+/// Frame-rate and memory readout in the top half of the screen: the rate measured over a window
+/// of unscaled time, the process's managed and resident memory, and the Lua interpreter's heap.
+[ScriptBound]
+public sealed class FpsCounter : GuiBehaviour
+{
+    private const long BytesPerMegabyte = 1024 * 1024;
+
+    /// Length of the measuring window in seconds.
+    public float fpsMeasuringDelta = 0.5f;
+
+    private float timePassed;
+    private int m_FrameCount;
+    private string m_FPS = "";
+    private GuiStyle? bb;
+
+    // The Lua host's interpreter the heap figures were last read from, and its probe.
+    private static LuaEnv? _probedEnv;
+    private static LuaFunction? _scriptHeapProbe;
+    private static long _scriptHeapPeak;
+
+    /// The last measured frame rate, two decimals; empty before the first window closes.
+    public string Fps => m_FPS;
+
+    /// Where the readout is drawn: left edge 200 pixels right of the screen's middle, at the top.
+    public Rect LabelArea => new(Screen.Width / 2 + 200, 0, 200, 200);
+
+    /// The readout's three lines: frame rate, managed memory in use / resident memory of the
+    /// process, and the Lua heap in use / the most it has held.
+    public string Text =>
+        string.Concat(
+            "FPS: ", m_FPS,
+            "\nMEM: ", Megabytes(GC.GetTotalMemory(false)), "/", Megabytes(Environment.WorkingSet),
+            "\nLua: ", ScriptHeapFigures());
+
+    protected override void Start() => timePassed = 0;
+
+    protected override void Update()
+    {
+        m_FrameCount += 1;
+        timePassed += Time.UnscaledDeltaTime;
+        if (timePassed > fpsMeasuringDelta)
+        {
+            m_FPS = (m_FrameCount / timePassed).ToString("#0.00", CultureInfo.InvariantCulture);
+            timePassed = 0;
+            m_FrameCount = 0;
+        }
+    }
+
+    public override void OnGUI()
+    {
+        bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
+        DebugGui.Label(LabelArea, Text, bb);
+    }
+
+    /// Bytes as whole megabytes written with one decimal ("12.0").
+    internal static string Megabytes(long bytes) =>
+        (bytes / BytesPerMegabyte).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static string ScriptHeapFigures()
+    {
+        var env = LuaMgr.luaEnv;
+        if (!ReferenceEquals(env, _probedEnv)) Probe(env);
+        long used = 0;
+        if (_scriptHeapProbe is { IsDisposed: false } probe)
+        {
+            try
+            {
+                var kilobytes = probe.Call() is [double kb, ..] ? kb : 0;
+                used = (long)(kilobytes * 1024);
+            }
+            catch (Exception)
+            {
+                _scriptHeapProbe = null;   // the interpreter cannot answer; show zeros from now on
+            }
+        }
+        if (used > _scriptHeapPeak) _scriptHeapPeak = used;
+        return string.Concat(Megabytes(used), "/", Megabytes(_scriptHeapPeak));
+    }
+
+    private static void Probe(LuaEnv? env)
+    {
+        _scriptHeapProbe?.Dispose();
+        _scriptHeapProbe = null;
+        _scriptHeapPeak = 0;
+        _probedEnv = env;
+        if (env is null) return;
+        try
+        {
+            // Only reads the collector's count; it never steps or starts a collection.
+            _scriptHeapProbe = env.DoString("return function() return collectgarbage('count') end", "FpsCounter")[0] as LuaFunction;
+        }
+        catch (ObjectDisposedException)
+        {
+            // an interpreter already shut down has no heap to show
+        }
+    }
+}

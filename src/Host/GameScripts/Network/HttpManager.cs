@@ -1,0 +1,51 @@
+using System.Globalization;
+using GameHost.Engine.Logging;
+
+namespace GameHost.Host;
+
+/// The scripts' HTTP client for the game's web API. A successful reply, MessagePack, reaches the
+/// scripts as the network event numbered by the script, with the reply's JSON text; a failed
+/// request is only logged.
+[ScriptBound]
+public sealed class HttpManager : Singleton<HttpManager>
+{
+    /// Longest time one request may take before it finishes as a failure.
+    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    public void RequestHttpGet(string url, string luaEventNo, string? paramJson) =>
+        _ = DeliverAsync(SendHttpRequestGet(url, paramJson), luaEventNo);
+
+    public void RequestHttpPost(string url, string luaEventNo, string? paramJson) =>
+        _ = DeliverAsync(SendHttpRequestPost(url, paramJson), luaEventNo);
+
+    public Task<HttpResult> SendHttpRequestGet(string url, string? paramJson) => new HttpRequest(url, paramJson, true).Task;
+
+    public Task<HttpResult> SendHttpRequestPost(string url, string? paramJson) => new HttpRequest(url, paramJson, false).Task;
+
+    private static async Task DeliverAsync(Task<HttpResult> request, string? luaEventNo)
+    {
+        var result = await request.ConfigureAwait(true);
+        if (!result.success)
+        {
+            MyLog.LogError(result.error);
+            return;
+        }
+        string json;
+        try
+        {
+            json = MessagePackJson.ToJson(result.data ?? []);
+        }
+        catch (Exception e) when (e is MessagePack.MessagePackSerializationException or FormatException)
+        {
+            EngineLog.Error($"the reply of {Engine.Networking.WebFetch.Redact(result.url)} is not MessagePack: {e.Message}");
+            return;
+        }
+        if (!int.TryParse(luaEventNo, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var eventNo))
+        {
+            EngineLog.Error($"the HTTP event number \"{luaEventNo}\" is not a decimal integer");
+            return;
+        }
+        NetworkManager.AddEvent(eventNo, json);
+        MyLog.Log("ReqHttp result" + luaEventNo + "__" + LogRedaction.Redact(json));
+    }
+}

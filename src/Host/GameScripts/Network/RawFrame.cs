@@ -1,0 +1,4 @@
+namespace GameHost.Host;
+
+/// One server frame cut from the byte stream and not yet decoded: its compression flag and body.
+public readonly record struct RawFrame(bool Compressed, ReadOnlyMemory<byte> Body);

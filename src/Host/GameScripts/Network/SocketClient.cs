@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Net.Sockets;
+using GameHost.Engine.Logging;
+using GameHost.Engine.Platform;
+
+namespace GameHost.Host;
+
+/// The host's single TCP connection to the game server. Requests (JSON object texts) go out as
+/// MessagePack maps followed by 0D 0D 0A and wait in the pending table until their reply (the
+/// frame whose "m" is their "c" + 1) arrives; every server frame becomes a network event.
+/// A connection that fails or ends (connect refused, the server closing, a read or write
+/// failing, a frame breaking the protocol or a limit) queues the event 102 once.
+[ScriptBound]
+public sealed class SocketClient
+{
+    /// Bytes asked for by every read.
+    public const int MAX_READ = 8192;
+
+    /// Longest frame body accepted from the server; a longer one ends the connection.
+    public static int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// Most bytes a compressed frame may inflate to; more ends the connection.
+    public static long MaxInflatedBytes { get; set; } = 64L * 1024 * 1024;
+
+    private readonly NetworkManager _manager;
+    private readonly Dictionary<string, string> _unBackMsg = new(StringComparer.Ordinal);
+    private SocketConnection? _connection;
+
+    /// Called on the main thread, in the next delivery, after each established connection.
+    public Action? connectCall;
+
+    internal SocketClient(NetworkManager manager) => _manager = manager;
+
+    /// Whether a connection exists and reports itself connected.
+    public bool IsConnected => Volatile.Read(ref _connection) is { IsOpen: true };
+
+    public void OnRegister()
+    {
+    }
+
+    /// Connects to <see cref="AppConst.SocketAddress"/> and <see cref="AppConst.SocketPort"/>.
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+
+    /// Drops any connection and starts a new one; the outcome arrives as the event 101 or 102.
+    public void ConnectServer(string? host, int port)
+    {
+        SocketConnection? old;
+        lock (NetworkManager.SyncRoot)
+        {
+            old = _connection;
+            _connection = null;
+            _manager.loggedIn = false;
+        }
+        old?.Abandon();
+
+        try
+        {
+            GetIPType(host, out var address, out var family);
+            if (string.IsNullOrEmpty(address)) address = host;
+            EngineLog.Info("convertedFamily:" + address + "__" + port.ToString(CultureInfo.InvariantCulture));
+            if (string.IsNullOrEmpty(address)) throw new ArgumentException("no game server address is set");
+            if (port is < 1 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "the game server port must be between 1 and 65535");
+            var connection = new SocketConnection(this, family);
+            lock (NetworkManager.SyncRoot) _connection = connection;
+            connection.Start(address, port);
+        }
+        catch (Exception e) when (e is ArgumentException or SocketException or NotSupportedException)
+        {
+            Close();
+            EngineLog.Error("Socket Error:" + e.Message + "_" + ((int)Application.InternetReachability).ToString(CultureInfo.InvariantCulture));
+            NetworkManager.AddEvent(102, "");
+        }
+    }
+
+    /// The address family and address to connect with: IPv6 only when the facade's answer says
+    /// so ("address&&ipv6"), otherwise IPv4 and the host as given.
+    public void GetIPType(string? serverIp, out string? newServerIp, out AddressFamily family)
+    {
+        newServerIp = serverIp;
+        family = AddressFamily.InterNetwork;
+        try
+        {
+            var parts = _manager.GetIPv6(serverIp).Split("&&");
+            if (parts.Length >= 2 && parts[1] == "ipv6")
+            {
+                family = AddressFamily.InterNetworkV6;
+                newServerIp = parts[0];
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "GetIPv6 error: {0}", e.Message));
+            newServerIp = serverIp;
+            family = AddressFamily.InterNetwork;
+        }
+    }
+
+    /// Sends one request while the connected flag is set (otherwise drops it) and keeps it
+    /// pending under its "c". Throws <see cref="FormatException"/> for text that is not a JSON
+    /// object or has no "c"; nothing is then recorded or sent.
+    public void SendMsgPack(string jsonStr)
+    {
+        lock (NetworkManager.SyncRoot)
+            if (!_manager.loggedIn) return;
+        var (bytes, command) = SocketRequestEncoder.Encode(jsonStr);
+        SocketConnection? connection;
+        lock (NetworkManager.SyncRoot)
+        {
+            if (!_manager.loggedIn) return;
+            _unBackMsg[command] = jsonStr;
+            connection = _connection;
+        }
+        if (connection is { IsOpen: true }) connection.Enqueue(bytes);
+    }
+
+    /// Reading is continuous while a connection is up: each connection has one read loop, so
+    /// there is no read to start here.
+    public void ReceiveData()
+    {
+    }
+
+    /// Closes the connection. Requests still pending and the connect callback are kept.
+    public void Close()
+    {
+        SocketConnection? old;
+        lock (NetworkManager.SyncRoot)
+        {
+            old = _connection;
+            _connection = null;
+            _manager.loggedIn = false;
+            old?.Abandon();
+        }
+        EngineLog.Info(".............................close");
+    }
+
+    public void OnRemove() => Close();
+
+    /// The pending requests' JSON texts, or null when none is pending.
+    internal string[]? PendingRequests()
+    {
+        lock (NetworkManager.SyncRoot) return _unBackMsg.Count == 0 ? null : _unBackMsg.Values.ToArray();
+    }
+
+    // Called by a connection's completions (I/O threads). Each answers whether the connection
+    // is still the current one; a stale one changes nothing.
+
+    internal bool OnConnected(SocketConnection connection)
+    {
+        lock (NetworkManager.SyncRoot)
+        {
+            if (!ReferenceEquals(_connection, connection)) return false;
+            _manager.loggedIn = true;
+            NetworkManager.AddEvent(101, "");
+            _manager.MarkConnected();
+            return true;
+        }
+    }
+
+    internal bool OnMessages(SocketConnection connection, List<ServerMessage> messages)
+    {
+        lock (NetworkManager.SyncRoot)
+        {
+            if (!ReferenceEquals(_connection, connection)) return false;
+            foreach (var message in messages)
+            {
+                _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
+                NetworkManager.AddEvent(message.Id, message.Json);
+            }
+            return true;
+        }
+    }
+
+    internal void OnEnded(SocketConnection connection, string reason)
+    {
+        lock (NetworkManager.SyncRoot)
+        {
+            if (!ReferenceEquals(_connection, connection)) return;
+            EngineLog.Info(reason);
+            NetworkManager.AddEvent(102, "");
+        }
+    }
+}

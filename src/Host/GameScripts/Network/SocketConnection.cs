@@ -1,0 +1,230 @@
+using System.Net.Sockets;
+using System.Threading.Channels;
+using GameHost.Engine.Logging;
+
+namespace GameHost.Host;
+
+/// One TCP connection of the client: its socket, one read loop with its own frame decoder, and
+/// one write queue whose writes go out one after another, never interleaved. It tells its
+/// owner about every event; the owner ignores a connection it has dropped or replaced.
+internal sealed class SocketConnection
+{
+    // Batches of frames cut but not yet queued; a fuller pipeline makes the read loop wait.
+    private const int MaxBatchesInFlight = 32;
+
+    // Batches this small decode on the read loop itself, sparing the hop to another thread.
+    private const int DecodeInline = 4;
+
+    private readonly SocketClient _owner;
+    private readonly TcpClient _tcp;
+    private readonly Channel<byte[]> _writes = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions
+    {
+        SingleReader = true,
+        SingleWriter = true,
+    });
+    private NetworkStream? _stream;
+    private volatile bool _connected;
+    private int _ended;
+
+    public SocketConnection(SocketClient owner, AddressFamily family)
+    {
+        _owner = owner;
+        _tcp = new TcpClient(family)
+        {
+            SendTimeout = 1000,
+            ReceiveTimeout = 1000,
+            NoDelay = true,
+        };
+    }
+
+    /// Connected and not yet ended.
+    public bool IsOpen => _connected && Volatile.Read(ref _ended) == 0;
+
+    // The attempt always completes on another thread, never inside the caller (which may be a
+    // delivery pass): the connect callback then runs in the next pass, before the event 101.
+    public void Start(string host, int port) => _ = Task.Run(() => RunAsync(host, port));
+
+    /// Queues one request's bytes for writing.
+    public void Enqueue(byte[] bytes) => _writes.Writer.TryWrite(bytes);
+
+    /// Ends the connection without an event (it was closed or replaced on purpose).
+    public void Abandon()
+    {
+        Interlocked.Exchange(ref _ended, 1);
+        Shutdown();
+    }
+
+    private async Task RunAsync(string host, int port)
+    {
+        try
+        {
+            await _tcp.ConnectAsync(host, port).ConfigureAwait(false);
+            _stream = _tcp.GetStream();
+        }
+        catch (Exception e)
+        {
+            // Whatever stopped the attempt (refused, unknown host, closed meanwhile), the
+            // scripts learn of it through the event 102.
+            End("Socket connect failed: " + e.Message);
+            return;
+        }
+        _connected = true;
+        if (!_owner.OnConnected(this))
+        {
+            Abandon();
+            return;
+        }
+        _ = WriteLoopAsync(_stream);
+        await ReadLoopAsync(_stream).ConfigureAwait(false);
+    }
+
+    // The read loop cuts frames from each read and hands them on, in order, as batches that
+    // decode on pool threads (small ones at once); the queue loop waits for each batch in turn
+    // and queues its messages, so a flood decodes in parallel and still arrives in order. An
+    // end of the connection travels the same road, after the messages read before it.
+    private async Task ReadLoopAsync(NetworkStream stream)
+    {
+        var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.MaxInflatedBytes);
+        var batches = Channel.CreateBounded<Task<DecodedBatch>>(new BoundedChannelOptions(MaxBatchesInFlight)
+        {
+            SingleReader = true,
+            SingleWriter = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _ = QueueLoopAsync(batches);
+        try
+        {
+            while (true)
+            {
+                // Each read has a buffer of its own: frames cut from it are decoded later.
+                var buffer = new byte[SocketClient.MAX_READ];
+                int n;
+                try
+                {
+                    n = await stream.ReadAsync(buffer).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+                {
+                    await HandOnAsync(batches, Task.FromResult(DecodedBatch.Ended("Socket read failed: " + e.Message))).ConfigureAwait(false);
+                    return;
+                }
+                if (n <= 0)
+                {
+                    await HandOnAsync(batches, Task.FromResult(DecodedBatch.Ended("the game server closed the connection"))).ConfigureAwait(false);
+                    return;
+                }
+
+                var frames = new List<RawFrame>();
+                string? fault = null;
+                try
+                {
+                    decoder.Cut(buffer.AsMemory(0, n), frames);
+                }
+                catch (InvalidDataException e)
+                {
+                    fault = e.Message;
+                }
+                var batch = frames.Count <= DecodeInline
+                    ? Task.FromResult(DecodeBatch(decoder, frames, fault))
+                    : Task.Run(() => DecodeBatch(decoder, frames, fault));
+                if (!await HandOnAsync(batches, batch).ConfigureAwait(false) || fault is not null) return;
+            }
+        }
+        finally
+        {
+            batches.Writer.TryComplete();
+        }
+    }
+
+    private static async Task<bool> HandOnAsync(Channel<Task<DecodedBatch>> batches, Task<DecodedBatch> batch)
+    {
+        while (await batches.Writer.WaitToWriteAsync().ConfigureAwait(false))
+            if (batches.Writer.TryWrite(batch)) return true;
+        return false;
+    }
+
+    private async Task QueueLoopAsync(Channel<Task<DecodedBatch>> batches)
+    {
+        try
+        {
+            await foreach (var next in batches.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                var batch = await next.ConfigureAwait(false);
+                if (Volatile.Read(ref _ended) != 0) return;
+                if (batch.Messages.Count > 0 && !_owner.OnMessages(this, batch.Messages)) return;
+                if (batch.Fault is not null)
+                {
+                    End(batch.Fault);
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            // Nothing more is queued: the read loop stops at its next hand-over.
+            batches.Writer.TryComplete();
+        }
+    }
+
+    // Decodes the frames in order up to the first that fails; never throws.
+    private static DecodedBatch DecodeBatch(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault)
+    {
+        var messages = new List<ServerMessage>(frames.Count);
+        foreach (var frame in frames)
+        {
+            try
+            {
+                messages.Add(decoder.Decode(frame));
+            }
+            catch (Exception e)
+            {
+                // Whatever the server sent, a frame that cannot be decoded ends the connection;
+                // the frames decoded before it are still delivered.
+                return new DecodedBatch(messages, e.Message);
+            }
+        }
+        return new DecodedBatch(messages, cutFault);
+    }
+
+    private sealed record DecodedBatch(List<ServerMessage> Messages, string? Fault)
+    {
+        public static DecodedBatch Ended(string reason) => new([], reason);
+    }
+
+    private async Task WriteLoopAsync(NetworkStream stream)
+    {
+        try
+        {
+            await foreach (var bytes in _writes.Reader.ReadAllAsync().ConfigureAwait(false))
+                await stream.WriteAsync(bytes).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (Volatile.Read(ref _ended) != 0) return;
+            EngineLog.Info("OnWrite.............................." + e.StackTrace);
+            End("Socket write failed: " + e.Message);
+        }
+    }
+
+    // The first end of a connection tells the owner (event 102 when still current); later ones
+    // and ends after Abandon say nothing.
+    private void End(string reason)
+    {
+        if (Interlocked.Exchange(ref _ended, 1) != 0) return;
+        _owner.OnEnded(this, reason);
+        Shutdown();
+    }
+
+    private void Shutdown()
+    {
+        _writes.Writer.TryComplete();
+        try
+        {
+            _tcp.Dispose();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already gone.
+        }
+    }
+}

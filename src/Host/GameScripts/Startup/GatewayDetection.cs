@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using GameHost.Engine.Networking;
+using GameHost.Engine.Platform;
+using GameHost.Engine.Storage;
+
+namespace GameHost.Host;
+
+/// The gateway check of the start-up: asks the gateway for the channel's status and keeps what
+/// the reply says in <see cref="GameData"/>. An error text, the maintenance flag, a reply that
+/// cannot be read or three failed requests stop the start-up here for good, with the reason on
+/// the loading screen. The check starts when it is made; routines wait on it by yielding it.
+[ScriptBound]
+public sealed class GatewayDetection : IEnumerator
+{
+    public const string StatusAddressFormat = "{0}/api/v1/server/status/?cc={1}&lang={2}";
+    public const string FailedText = "网关检测失败！";
+    private const int MaxTries = 3;
+
+    public int tryTimes;
+
+    public GatewayDetection()
+    {
+        CoroutineHelper.StartCoro(Run());
+    }
+
+    /// Set once a reply let the start-up go on.
+    public bool IsDone { get; private set; }
+
+    /// Set once the check has stopped for good without letting the start-up go on.
+    public bool Stopped { get; private set; }
+
+    public object? Current => null;
+
+    public bool MoveNext() => !IsDone;
+
+    public void Reset()
+    {
+    }
+
+    /// The language sent to the gateway: the preference "Language", "zh-CN" when there is none,
+    /// "en" for "ms".
+    public static string RequestLanguage()
+    {
+        var lang = Preferences.GetString("Language");
+        if (string.IsNullOrEmpty(lang)) return "zh-CN";
+        return lang == "ms" ? "en" : lang;
+    }
+
+    public static string StatusAddress() => string.Format(CultureInfo.InvariantCulture, StatusAddressFormat,
+        AppConst.HttpAddress, AppConst.socketType, Uri.EscapeDataString(RequestLanguage()));
+
+    private IEnumerator Run()
+    {
+        while (true)
+        {
+            var address = StatusAddress();
+            var request = WebFetch.Get(address);
+            request.Timeout = StartupSettings.RequestTimeout;
+            MyLog.Log("LoadServerVer:" + address);
+            tryTimes++;
+            Panel()?.ShowMsg(tryTimes == 1
+                ? FirstLoadingPanel.DetectionGateway
+                : FirstLoadingPanel.DetectionGateway + string.Format(CultureInfo.InvariantCulture, "_{0}", tryTimes));
+            yield return request.Send();
+            if (request.Succeeded)
+            {
+                TakeReply(request.Data);
+                yield break;
+            }
+            if (tryTimes < MaxTries)
+            {
+                MyLog.Log(string.Format(CultureInfo.InvariantCulture, "LoadServerVersion Again TryTimes: {0}", tryTimes));
+                continue;
+            }
+            MyLog.LogError("LoadServerVersion Fail : " + request.Error);
+            Stop(FailedText);
+            yield break;
+        }
+    }
+
+    private static FirstLoadingPanel? Panel() => FirstLoadingPanel.Instance;
+
+    private void Stop(string? message)
+    {
+        Stopped = true;
+        if (message is not null) Panel()?.ShowMsg(message);
+    }
+
+    private void TakeReply(byte[] body)
+    {
+        JsonObject? d;
+        try
+        {
+            var json = MessagePackJson.ToJson(body);
+            MyLog.Log("LoadServerVer:" + json);
+            d = JsonNode.Parse(json) is JsonObject top && top.TryGetPropertyValue("d", out var node) ? node as JsonObject : null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or MessagePack.MessagePackSerializationException or InvalidOperationException)
+        {
+            MyLog.LogError("LoadServerVersion Fail : the reply cannot be read (" + e.Message + ")");
+            Stop(FailedText);
+            return;
+        }
+        if (d is null)
+        {
+            MyLog.LogError("LoadServerVersion Fail : the reply has no \"d\" object");
+            Stop(FailedText);
+            return;
+        }
+        if (d.TryGetPropertyValue("error", out var error))
+        {
+            // An error without a text still stops here; the screen then says the check failed.
+            var errorText = ClientSettings.TextOf(error);
+            Stop(string.IsNullOrEmpty(errorText) ? FailedText : errorText);
+            return;
+        }
+        if (d.TryGetPropertyValue("content", out var content))
+        {
+            GameData.notices = ClientSettings.TextOf(content);
+            if (AppConst.GetMetaValueInt("game.notice") == 1) GameData.notices = "";
+        }
+        if (d.TryGetPropertyValue("loading", out var loading) && loading is not null)
+        {
+            var table = loading.ToJsonString();
+            if (table.Length > 0)
+            {
+                ClientSettings.WriteLangSetttings2(table);
+                Panel()?.LoadingLang();
+            }
+        }
+        if (d.TryGetPropertyValue("cdn_status", out var status) && IsOne(status))
+        {
+            Stopped = true;
+            Panel()?.ClientDisable(ClientSettings.getMessageByLang("Server_Maintain", ""));
+            return;
+        }
+
+        if (AppConst.socketType == 1)
+            GameData.serverVersion = Random.Shared.NextDouble().ToString(CultureInfo.InvariantCulture);
+        else if (d.TryGetPropertyValue("r_ver", out var rVer) && ClientSettings.TextOf(rVer) is { } serverVersion)
+            GameData.serverVersion = serverVersion;
+
+        if (d.TryGetPropertyValue("trial_ver", out var trial)) GameData.betaVer = ClientSettings.TextOf(trial);
+        if (d.TryGetPropertyValue("ver", out var ver)) GameData.appVer = ClientSettings.TextOf(ver);
+        if (d.TryGetPropertyValue("res_ver", out var resVer)) GameData.resVer = ClientSettings.TextOf(resVer) ?? "";
+        if (d.TryGetPropertyValue("tap_app_id", out var tap)) GameData.server_tap_app_id = ClientSettings.TextOf(tap);
+
+        if (d.TryGetPropertyValue("cdn_domain", out var domains))
+        {
+            var cdns = new List<string>();
+            if (domains is JsonArray list)
+            {
+                foreach (var entry in list)
+                {
+                    var cdn = ClientSettings.TextOf(entry) ?? "";
+                    cdns.Add(cdn);
+                    MyLog.Log("CDN : " + cdn);
+                }
+            }
+            GameData.cdns = cdns;
+            if (AppConst.isVk())
+            {
+                MyLog.Log("CDNS : " + cdns.Count.ToString(CultureInfo.InvariantCulture));
+                if (cdns.Count > 0) AppConst.WebUrl = cdns[0] + "/";
+            }
+        }
+
+        var testBeta = AppConst.GetMetaValueString("test_beta_ver");
+        if (!string.IsNullOrEmpty(testBeta)) GameData.betaVer = testBeta;
+        if (GameData.betaVer == Application.Version) SetBeta();
+
+        IsDone = true;
+        MyLog.Log("betaVer:" + GameData.betaVer + "___appVer:" + GameData.appVer);
+    }
+
+    private static void SetBeta()
+    {
+        var address = AppConst.GetMetaValueString("betaAddress");
+        if (!string.IsNullOrEmpty(address)) AppConst.HttpAddress = address;
+        var cdn = AppConst.GetMetaValueString("betaCdn");
+        if (!string.IsNullOrEmpty(cdn)) AppConst.CDNRoot = cdn;
+    }
+
+    private static bool IsOne(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var n) && n == 1;
+}

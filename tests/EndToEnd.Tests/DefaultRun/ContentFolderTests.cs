@@ -1,0 +1,22 @@
+using GameHost.EndToEnd.Tests.Harness;
+
+namespace GameHost.EndToEnd.Tests.DefaultRun;
+
+public sealed class ContentFolderTests : IDisposable
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-e2e");
+
+    [Fact]
+    public void A_content_folder_without_scripts_ends_the_run_with_one_line()
+    {
+        var empty = Directory.CreateDirectory(Path.Combine(_data.FullName, "nothing")).FullName;
+
+        var run = GameHostProcess.Headless(_data.FullName, 5, "--content", empty);
+
+        Assert.Equal(1, run.Code);
+        Assert.Contains("has no scripts/ folder", run.Log);
+        Assert.Single(run.Lines, l => l.StartsWith("GameHost:", StringComparison.Ordinal));
+    }
+
+    public void Dispose() => _data.Delete(recursive: true);
+}

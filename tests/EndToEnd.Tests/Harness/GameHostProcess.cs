@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace GameHost.EndToEnd.Tests.Harness;
+
+/// The built program run as its own process, as a user would: `dotnet GameHost.dll ARGS`.
+public static class GameHostProcess
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "GameHost.dll");
+
+    /// Runs the program and waits for it; a run that does not end in time is killed and fails
+    /// the test. <paramref name="wrapper"/> runs it under another program (xvfb-run).
+    public static RunResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null,
+        TimeSpan? timeout = null, params string[] wrapper)
+    {
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var w in wrapper.Skip(1)) start.ArgumentList.Add(w);
+        if (wrapper.Length > 0) start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env) start.Environment[k] = v;
+
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail("the program did not end:\n" + stderr.Result);
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// A headless run of <paramref name="frames"/> frames (30 a second) over a data folder.
+    public static RunResult Headless(string dataDir, int frames, params string[] more) =>
+        Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, .. more]);
+}
+
+/// What a run left: its exit code, its output and its log (the engine log goes to stderr).
+public sealed record RunResult(int Code, string Out, string Log)
+{
+    public IReadOnlyList<string> Lines => Log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// Lines the demo game wrote, without their "demo: " prefix.
+    public IReadOnlyList<string> DemoLines => Lines
+        .Select(l => l.IndexOf("demo: ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 6)..] : null)
+        .OfType<string>()
+        .ToList();
+
+    public void AssertSucceeded() => Assert.True(Code == 0, $"exit code {Code}\n{Log}");
+}

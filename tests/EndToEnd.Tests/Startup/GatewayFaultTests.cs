@@ -1,0 +1,27 @@
+using GameHost.EndToEnd.Tests.Harness;
+using GameHost.LocalServices.Http;
+
+namespace GameHost.EndToEnd.Tests.Startup;
+
+/// The whole start-up against a gateway that fails: the start-up stops at the gateway check.
+public sealed class GatewayFaultTests : IDisposable
+{
+    private const int Frames = 150;
+    private readonly LocalStack _stack = new();
+
+    [Fact]
+    public void A_failing_gateway_is_asked_three_times_and_leaves_its_failure_on_the_loading_screen()
+    {
+        _stack.Services.Gateway.Faults.SetGlobal(HttpFault.Status(503));
+
+        var run = _stack.Run(Frames);
+
+        run.AssertSucceeded();
+        Assert.Equal(3, _stack.Services.Gateway.Http.RequestCount("/api/v1/server/status/"));
+        Assert.Contains(run.Lines, l => l.Contains("LoadServerVersion Fail : ", StringComparison.Ordinal));
+        Assert.Equal("网关检测失败！", LoadingScreen.LastText(run));
+        Assert.Empty(run.DemoLines);
+    }
+
+    public void Dispose() => _stack.Dispose();
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
+
+namespace GameHost.Engine.Tests.UI;
+
+public sealed class CameraTests
+{
+    private static Canvas CameraCanvas(UiScene ui, Camera cam, string name, int layer, Color color)
+    {
+        var o = ui.Host.Scene.Create(name, rect: true);
+        o.Layer = layer;
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var full = ui.Rect(name + "Image", o.Transform, Vector2.Zero, Vector2.Zero);
+        full.AnchorMin = Vector2.Zero;
+        full.AnchorMax = Vector2.One;
+        full.SceneObject.AddComponent<Image>().Color = color;
+        return canvas;
+    }
+
+    [Fact]
+    public void Cameras_draw_in_order_of_depth_only_the_layers_of_their_mask()
+    {
+        using var ui = UiScene.Create();
+        var front = ui.Host.Scene.Create("front").AddComponent<Camera>();
+        front.Depth = 1;
+        front.ClearFlags = CameraClearFlags.Depth;
+        front.CullingMask = 1 << 5;
+        var back = ui.Host.Scene.Create("back").AddComponent<Camera>();
+        back.Depth = -1;
+        back.BackgroundColor = Color.Black;
+        CameraCanvas(ui, front, "ui", 5, Color.Red);
+        CameraCanvas(ui, front, "hidden", 0, Color.Green);
+        CameraCanvas(ui, back, "world", 0, Color.Blue);
+        ui.Step();
+
+        Assert.Equal(new[] { "clear", "0000FFFF", "FF0000FF" }, Order(ui.UI.DrawList));
+        Assert.True(ui.UI.DrawList.Commands[^1].HasClip);
+
+        front.Depth = -2;
+        ui.Step();
+        Assert.Equal(new[] { "FF0000FF", "clear", "0000FFFF" }, Order(ui.UI.DrawList));
+    }
+
+    /// What is drawn, in order: clears, and the colour of each run of vertices.
+    private static string[] Order(DrawList dl)
+    {
+        var seen = new List<string>();
+        foreach (var c in dl.Commands)
+        {
+            if (c.Kind == DrawCommandKind.Clear)
+            {
+                seen.Add("clear");
+                continue;
+            }
+            for (var i = c.IndexStart; i < c.IndexStart + c.IndexCount; i++)
+            {
+                var html = dl.Vertices[dl.Indices[i]].Color.ToHtml();
+                if (seen.Count == 0 || seen[^1] != html) seen.Add(html);
+            }
+        }
+        return seen.ToArray();
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 0f, 400f, 300f)]
+    [InlineData(true, 5f, 0f, 800f, 300f)]
+    [InlineData(false, 0f, 0f, 400f, 300f)]
+    public void Cameras_map_world_points_to_screen_pixels(bool orthographic, float x, float y, float sx, float sy)
+    {
+        using var ui = UiScene.Create();
+        var cam = ui.Host.Scene.Create("cam").AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 3.75f;
+        var p = cam.WorldToScreenPoint(new Vector3(x, y, 10));
+        Assert.Equal(sx, p.X, 2);
+        Assert.Equal(sy, p.Y, 2);
+        var back = cam.ScreenToWorldPoint(p);
+        Assert.Equal(x, back.X, 3);
+        Assert.Equal(y, back.Y, 3);
+    }
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using GameHost.Engine.Platform;
+using GameHost.Engine.UI;
+
+namespace GameHost.Engine.Tests.UI;
+
+public sealed class ControlTests
+{
+    private static Toggle MakeToggle(UiScene ui, string name, float x, ToggleGroup? group, bool on)
+    {
+        var t = ui.Add<Toggle>(name, new Vector2(x, 0), new Vector2(40, 40));
+        t.SceneObject.AddComponent<Image>();
+        var check = ui.Add<Image>(name + "Check", Vector2.Zero, new Vector2(20, 20), t.Transform);
+        t.Graphic = check;
+        t.IsOn = on;
+        t.Group = group;
+        return t;
+    }
+
+    [Fact]
+    public void Toggles_in_a_group_turn_each_other_off_and_the_last_stays_on_unless_allowed()
+    {
+        using var ui = UiScene.Create();
+        var group = ui.Host.Scene.Create("group").AddComponent<ToggleGroup>();
+        var a = MakeToggle(ui, "a", -100, group, true);
+        var b = MakeToggle(ui, "b", 0, group, false);
+        var c = MakeToggle(ui, "c", 100, group, false);
+        var changes = new List<string>();
+        a.OnValueChanged.AddListener(v => changes.Add("a" + v));
+        b.OnValueChanged.AddListener(v => changes.Add("b" + v));
+        ui.Step();
+
+        ui.Click(UiScene.At(0, 0));
+        Assert.Equal((false, true, false), (a.IsOn, b.IsOn, c.IsOn));
+        Assert.Equal(new[] { "aFalse", "bTrue" }, changes);
+        ui.Step(5);
+        Assert.Equal(0f, a.Graphic!.TintColor.A, 3);
+        Assert.Equal(1f, b.Graphic!.TintColor.A, 3);
+
+        ui.Click(UiScene.At(0, 0));
+        Assert.True(b.IsOn);
+        Assert.Equal(2, changes.Count);
+
+        group.AllowSwitchOff = true;
+        ui.Click(UiScene.At(0, 0));
+        Assert.False(group.AnyTogglesOn());
+    }
+
+    [Fact]
+    public void A_group_with_none_on_turns_its_first_toggle_on_when_it_starts()
+    {
+        using var ui = UiScene.Create();
+        var group = ui.Host.Scene.Create("group").AddComponent<ToggleGroup>();
+        var a = MakeToggle(ui, "a", -100, group, false);
+        var b = MakeToggle(ui, "b", 0, group, false);
+        ui.Step();
+        Assert.True(a.IsOn);
+        Assert.False(b.IsOn);
+    }
+
+    // min, max, whole numbers, input -> value
+    [Theory]
+    [InlineData(0f, 1f, false, 0.25f, 0.25f)]
+    [InlineData(0f, 1f, false, 2f, 1f)]
+    [InlineData(0f, 1f, false, -1f, 0f)]
+    [InlineData(0f, 10f, true, 3.6f, 4f)]
+    [InlineData(0f, 10f, true, 3.4f, 3f)]
+    [InlineData(5f, 1f, false, 3f, 3f)]
+    [InlineData(5f, 1f, false, 9f, 5f)]
+    [InlineData(0f, 1f, false, float.NaN, 0f)]
+    public void Slider_clamps_and_rounds_its_value(float min, float max, bool whole, float input, float expected)
+    {
+        using var ui = UiScene.Create();
+        var slider = ui.Add<Slider>("s", Vector2.Zero, new Vector2(200, 20));
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        slider.Value = input;
+        Assert.Equal(expected, slider.Value, 4);
+    }
+
+    [Fact]
+    public void Slider_follows_the_pointer_and_moves_its_fill_and_handle()
+    {
+        using var ui = UiScene.Create();
+        var slider = ui.Add<Slider>("s", Vector2.Zero, new Vector2(200, 20));
+        slider.SceneObject.AddComponent<Image>();
+        var area = ui.Rect("area", slider.Transform, Vector2.Zero, Vector2.Zero);
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = Vector2.One;
+        var fill = ui.Rect("fill", area, Vector2.Zero, Vector2.Zero);
+        var handle = ui.Rect("handle", area, Vector2.Zero, new Vector2(10, 0));
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        ui.Step();
+
+        ui.Press(UiScene.At(-40, 0));
+        Assert.Equal(3f, slider.Value);
+        ui.MoveTo(UiScene.At(60, 0));
+        ui.MoveTo(UiScene.At(500, 0));
+        ui.Release(UiScene.At(500, 0));
+        Assert.Equal(10f, slider.Value);
+        Assert.Equal(new[] { 3f, 8f, 10f }, seen);
+        Assert.Equal(new Vector2(1, 1), fill.AnchorMax);
+        Assert.Equal(1f, handle.AnchorMin.X);
+    }
+
+    [Theory]
+    [InlineData(0, 0.33f, 0.33f)]
+    [InlineData(5, 0.33f, 0.25f)]
+    [InlineData(5, 0.4f, 0.5f)]
+    [InlineData(2, 0.6f, 1f)]
+    [InlineData(0, 1.5f, 1f)]
+    public void Scrollbar_snaps_to_its_steps(int steps, float input, float expected)
+    {
+        using var ui = UiScene.Create();
+        var bar = ui.Add<Scrollbar>("bar", Vector2.Zero, new Vector2(20, 200));
+        bar.NumberOfSteps = steps;
+        bar.Value = input;
+        Assert.Equal(expected, bar.Value, 4);
+    }
+
+    [Fact]
+    public void Dragging_the_scrollbar_handle_moves_its_value()
+    {
+        using var ui = UiScene.Create();
+        var bar = ui.Add<Scrollbar>("bar", Vector2.Zero, new Vector2(20, 200));
+        bar.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        bar.SceneObject.AddComponent<Image>();
+        var area = ui.Rect("area", bar.Transform, Vector2.Zero, Vector2.Zero);
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = Vector2.One;
+        var handle = ui.Rect("handle", area, Vector2.Zero, Vector2.Zero);
+        handle.SceneObject.AddComponent<Image>();
+        bar.HandleRect = handle;
+        bar.Size = 0.5f;
+        ui.Step();
+
+        // the handle covers y -100..0 at value 0; drag its middle up by 50 of the 100 it can travel
+        ui.Press(UiScene.At(0, -50));
+        ui.MoveTo(UiScene.At(0, -20));
+        ui.MoveTo(UiScene.At(0, 0));
+        ui.Release(UiScene.At(0, 0));
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(0.25f, handle.AnchorMin.Y, 4);
+        Assert.Equal(0.75f, handle.AnchorMax.Y, 4);
+    }
+
+    private static (ScrollRect, RectTransform) MakeScrollView(UiScene ui, ScrollRect.MovementType movement)
+    {
+        var view = ui.Add<ScrollRect>("view", Vector2.Zero, new Vector2(100, 100));
+        view.SceneObject.AddComponent<Image>();
+        view.SceneObject.AddComponent<RectMask2D>();
+        var content = ui.Rect("content", view.Transform, Vector2.Zero, new Vector2(0, 300));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        view.Content = content;
+        view.Horizontal = false;
+        view.Movement = movement;
+        view.Inertia = false;
+        return (view, content);
+    }
+
+    [Fact]
+    public void Scroll_view_content_follows_a_drag_and_is_clamped_at_its_ends()
+    {
+        using var ui = UiScene.Create();
+        var (view, content) = MakeScrollView(ui, ScrollRect.MovementType.Clamped);
+        ui.Step();
+        Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
+
+        ui.Press(UiScene.At(0, -40));
+        ui.MoveTo(UiScene.At(0, -20));
+        ui.MoveTo(UiScene.At(0, 60));
+        ui.Release(UiScene.At(0, 60));
+        // the drag starts where the pointer crossed the threshold
+        Assert.Equal(new Vector2(0, 80), content.AnchoredPosition);
+        Assert.Equal(0.6f, view.VerticalNormalizedPosition, 3);
+
+        ui.Press(UiScene.At(0, -40));
+        ui.MoveTo(UiScene.At(0, 0));
+        ui.MoveTo(UiScene.At(0, 400));
+        ui.Release(UiScene.At(0, 400));
+        Assert.Equal(new Vector2(0, 200), content.AnchoredPosition);
+        Assert.Equal(0f, view.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Scroll_view_and_its_scrollbar_follow_each_other()
+    {
+        using var ui = UiScene.Create();
+        var (view, content) = MakeScrollView(ui, ScrollRect.MovementType.Clamped);
+        var bar = ui.Add<Scrollbar>("bar", new Vector2(60, 0), new Vector2(10, 100));
+        bar.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        var handle = ui.Rect("handle", bar.Transform, Vector2.Zero, Vector2.Zero);
+        bar.HandleRect = handle;
+        view.VerticalScrollbar = bar;
+        ui.Step(2);
+        Assert.Equal(1f / 3, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+
+        view.VerticalNormalizedPosition = 0.5f;
+        ui.Step();
+        Assert.Equal(new Vector2(0, 100), content.AnchoredPosition);
+        Assert.Equal(0.5f, bar.Value, 3);
+
+        bar.Value = 0;
+        ui.Step();
+        Assert.Equal(new Vector2(0, 200), content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Elastic_content_springs_back_and_the_wheel_scrolls()
+    {
+        using var ui = UiScene.Create();
+        var (view, content) = MakeScrollView(ui, ScrollRect.MovementType.Elastic);
+        view.ScrollSensitivity = 30;
+        ui.Step();
+
+        ui.Press(UiScene.At(0, 0));
+        ui.MoveTo(UiScene.At(0, -20));
+        ui.MoveTo(UiScene.At(0, -60));
+        Assert.True(content.AnchoredPosition.Y < 0);
+        ui.Release(UiScene.At(0, -60));
+        ui.Step(60);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+
+        ui.MoveTo(UiScene.At(0, 0));
+        ui.Host.BeforeFrame += WheelDown;
+        ui.Step();
+        ui.Host.BeforeFrame -= WheelDown;
+        Assert.Equal(60f, content.AnchoredPosition.Y, 3);
+
+        static void WheelDown() => Input.AddScroll(new Vector2(0, -2));
+    }
+
+    [Fact]
+    public void Dropdown_opens_its_list_and_picking_an_item_sets_the_value_and_closes_it()
+    {
+        using var ui = UiScene.Create();
+        var dd = ui.Add<Dropdown>("dd", Vector2.Zero, new Vector2(160, 30));
+        dd.SceneObject.AddComponent<Image>();
+        var caption = ui.Add<Text>("Label", Vector2.Zero, new Vector2(160, 30), dd.Transform);
+        var template = ui.Rect("Template", dd.Transform, new Vector2(0, -90), new Vector2(160, 150));
+        template.SceneObject.AddComponent<Image>();
+        var content = ui.Rect("Content", template, Vector2.Zero, new Vector2(0, 30));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var item = ui.Rect("Item", content, new Vector2(0, -15), new Vector2(0, 30));
+        item.AnchorMin = new Vector2(0, 1);
+        item.AnchorMax = new Vector2(1, 1);
+        item.SceneObject.AddComponent<Image>();
+        item.SceneObject.AddComponent<Toggle>();
+        ui.Add<Text>("Item Label", Vector2.Zero, new Vector2(160, 30), item);
+        template.SceneObject.SetActive(false);
+        dd.Template = template;
+        dd.CaptionText = caption;
+        dd.AddOptions(new List<string> { "One", "Two", "Three" });
+        var chosen = new List<int>();
+        dd.OnValueChanged.AddListener(chosen.Add);
+        ui.Step();
+        Assert.Equal("One", caption.Value);
+
+        ui.Click(UiScene.At(0, 0));
+        Assert.True(dd.IsExpanded);
+        var labels = dd.List!.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
+        Assert.Equal(new[] { "One", "Two", "Three" }, labels);
+
+        // items are 30 high from the template's top (y -15): the third sits at y -90 - 75 + 15 - 60
+        ui.Click(UiScene.At(0, -75 + 15 - 60 + 15));
+        ui.Step();
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(2, dd.Value);
+        Assert.Equal("Three", caption.Value);
+        Assert.Equal(new[] { 2 }, chosen);
+
+        ui.Click(UiScene.At(0, 0));
+        ui.Click(UiScene.At(300, 250));
+        ui.Step();
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(2, dd.Value);
+    }
+
+    private static (InputField, Text) MakeInput(UiScene ui)
+    {
+        var field = ui.Add<InputField>("field", Vector2.Zero, new Vector2(200, 30));
+        field.SceneObject.AddComponent<Image>();
+        var text = ui.Add<Text>("Text", Vector2.Zero, new Vector2(200, 30), field.Transform);
+        var placeholder = ui.Add<Text>("Placeholder", Vector2.Zero, new Vector2(200, 30), field.Transform);
+        placeholder.Value = "key...";
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+        return (field, text);
+    }
+
+    [Fact]
+    public void Input_field_takes_typing_once_pressed_masks_passwords_and_keeps_to_its_limit()
+    {
+        using var ui = UiScene.Create();
+        var (field, text) = MakeInput(ui);
+        field.ContentType = InputField.ContentKind.Password;
+        field.CharacterLimit = 5;
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        ui.Step();
+
+        ui.Type("ignored");
+        Assert.Equal("", field.Text);
+        ui.Click(UiScene.At(0, 0));
+        Assert.True(field.IsFocused);
+        ui.Type("se<b>cret");
+        Assert.Equal("se<b>", field.Text);
+        Assert.Equal("*****", text.Value);
+        Assert.False(field.Placeholder!.Enabled);
+        ui.Key(KeyCode.Backspace);
+        Assert.Equal("se<b", field.Text);
+        ui.Key(KeyCode.Return);
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "se<b" }, ended);
+
+        field.InputType = InputField.InputKind.Standard;
+        Assert.Equal("se<b", text.Value);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentKind.IntegerNumber, "-12a-3.5", "-1235")]
+    [InlineData(InputField.ContentKind.DecimalNumber, "-1.2.5x", "-1.25")]
+    [InlineData(InputField.ContentKind.Alphanumeric, "ab c!9", "abc9")]
+    [InlineData(InputField.ContentKind.Pin, "12ab34", "1234")]
+    [InlineData(InputField.ContentKind.Standard, "中文 ok", "中文 ok")]
+    public void Input_field_keeps_only_what_its_content_type_allows(InputField.ContentKind kind, string typed, string expected)
+    {
+        using var ui = UiScene.Create();
+        var (field, _) = MakeInput(ui);
+        field.ContentType = kind;
+        ui.Step();
+        ui.Click(UiScene.At(0, 0));
+        ui.Type(typed);
+        Assert.Equal(expected, field.Text);
+        field.Text = typed;
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Clicking_elsewhere_ends_editing()
+    {
+        using var ui = UiScene.Create();
+        var (field, _) = MakeInput(ui);
+        var ended = 0;
+        field.OnEndEdit.AddListener(_ => ended++);
+        ui.Step();
+        ui.Click(UiScene.At(0, 0));
+        ui.Type("abc");
+        ui.Click(UiScene.At(300, 250));
+        Assert.False(field.IsFocused);
+        Assert.Equal(1, ended);
+        ui.Type("def");
+        Assert.Equal("abc", field.Text);
+    }
+}

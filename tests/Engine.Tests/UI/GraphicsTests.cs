@@ -1,0 +1,243 @@
+using System.Numerics;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
+
+namespace GameHost.Engine.Tests.UI;
+
+public sealed class GraphicsTests
+{
+    /// A graphic that builds its own mesh: a triangle over its rectangle.
+    public sealed class Triangle : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var r = GetPixelAdjustedRect();
+            vh.AddVert(new Vector3(r.XMin, r.YMin, 0), Color, Vector2.Zero);
+            vh.AddVert(new Vector3(r.Center.X, r.YMax, 0), Color, new Vector2(0.5f, 1));
+            vh.AddVert(new Vector3(r.XMax, r.YMin, 0), Color, new Vector2(1, 0));
+            vh.AddTriangle(0, 1, 2);
+        }
+    }
+
+    [Fact]
+    public void Graphics_that_build_their_own_mesh_are_drawn_and_modified_like_the_others()
+    {
+        using var ui = UiScene.Create();
+        var tri = ui.Add<Triangle>("tri", Vector2.Zero, new Vector2(100, 50));
+        tri.Color = Color.Red;
+        ui.Step();
+        var dl = ui.UI.DrawList;
+        Assert.Equal(3, dl.IndexCount);
+        Assert.Equal(new Vector2(400, 325), dl.Vertices[1].Position);
+        tri.SceneObject.AddComponent<Shadow>();
+        ui.Step();
+        Assert.Equal(6, ui.UI.DrawList.IndexCount);
+        Assert.Equal(new Vector2(401, 324), ui.UI.DrawList.Vertices[1].Position);
+    }
+
+    private static TextGenerator Layout(string text, float width, TextAnchor align = TextAnchor.UpperLeft, bool wrap = true, float height = 1000)
+    {
+        var g = new TextGenerator();
+        g.Populate(text, new TextSettings
+        {
+            Font = Font.Default, FontSize = 10, LineSpacing = 1, RichText = true, Alignment = align, Color = Color.White,
+            HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow, Extents = new Rect(0, 0, width, height),
+        });
+        return g;
+    }
+
+    private static string Lines(TextGenerator g)
+    {
+        // glyphs grouped by baseline, spaces dropped by layout
+        return string.Join("|", g.Glyphs.GroupBy(x => x.Baseline).Select(l => string.Concat(l.Select(x => char.ConvertFromUtf32(x.Codepoint)))));
+    }
+
+    // headless metrics: Latin glyphs 5 wide, CJK 10 wide at size 10
+    [Theory]
+    [InlineData("hello world", 100, "helloworld", 1)]
+    [InlineData("hello world", 40, "hello|world", 2)]
+    [InlineData("abcdefghij", 30, "abcdef|ghij", 2)]
+    [InlineData("中文字体测试", 30, "中文字|体测试", 2)]
+    [InlineData("ab中文cd", 25, "ab中|文cd", 2)]
+    [InlineData("ab中文cd", 30, "ab中文|cd", 2)]
+    [InlineData("one\ntwo\n", 100, "one|two", 3)]
+    public void Text_wraps_at_spaces_between_wide_glyphs_or_inside_long_words(string text, float width, string expected, int lines)
+    {
+        var g = Layout(text, width);
+        Assert.Equal(expected, Lines(g));
+        Assert.Equal(lines, g.LineCount);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 90f)]
+    [InlineData(TextAnchor.MiddleCenter, 35f, 50f)]
+    [InlineData(TextAnchor.LowerRight, 70f, 10f)]
+    public void Text_is_aligned_in_its_rectangle(TextAnchor align, float x, float top)
+    {
+        var g = Layout("abcdef", 100, align, height: 100);
+        Assert.Equal(x, g.Glyphs[0].X, 3);
+        Assert.Equal(top, g.Glyphs[0].Baseline + g.Glyphs[0].Ascent + (align == TextAnchor.UpperLeft ? -10 : align == TextAnchor.LowerRight ? 0 : -5), 3);
+    }
+
+    [Fact]
+    public void Rich_text_tags_colour_and_size_glyphs_and_unknown_tags_stay_text()
+    {
+        var g = Layout("a<color=#FF0000>b<size=20>c</size></color><color=lime>d</color><x>", 1000, wrap: false);
+        Assert.Equal("abcd<x>", Lines(g).Replace("|", ""));
+        Assert.Equal(Color.White, g.Glyphs[0].Color);
+        Assert.Equal(Color.Red, g.Glyphs[1].Color);
+        Assert.Equal(10f, g.Glyphs[2].Advance);
+        Assert.Equal(Color.Green, g.Glyphs[3].Color);
+        Assert.Equal(Color.White, g.Glyphs[4].Color);
+    }
+
+    [Fact]
+    public void Lines_that_do_not_fit_are_truncated_unless_overflow_is_allowed()
+    {
+        var g = Layout("a\nb\nc", 100, height: 25);
+        Assert.Equal(2, g.LineCount);
+        Assert.Equal("a|b", Lines(g));
+    }
+
+    [Fact]
+    public void Outline_and_shadow_copy_the_text_mesh_behind_it()
+    {
+        using var ui = UiScene.Create();
+        var text = ui.Add<Text>("t", Vector2.Zero, new Vector2(200, 40));
+        text.Value = "ab";
+        ui.Step();
+        Assert.Equal(8, ui.UI.DrawList.VertexCount);
+        Assert.Equal(DrawCommandKind.Glyphs, ui.UI.DrawList.Commands[0].Kind);
+        Assert.Equal('a', ui.UI.DrawList.Vertices[0].Codepoint);
+
+        var outline = text.SceneObject.AddComponent<Outline>();
+        outline.EffectColor = Color.Black;
+        ui.Step();
+        Assert.Equal(2 * 6 * 5, ui.UI.DrawList.IndexCount);
+        Assert.Equal(Color.Black, ui.UI.DrawList.Vertices[0].Color);
+        Assert.Equal(Color.White, ui.UI.DrawList.Vertices[^1].Color);
+
+        outline.Enabled = false;
+        text.SceneObject.AddComponent<Shadow>();
+        ui.Step();
+        Assert.Equal(2 * 6 * 2, ui.UI.DrawList.IndexCount);
+    }
+
+    [Fact]
+    public void Text_reports_its_preferred_size_for_layout()
+    {
+        using var ui = UiScene.Create();
+        var text = ui.Add<Text>("t", Vector2.Zero, new Vector2(40, 10));
+        text.FontSize = 10;
+        text.Value = "aaaa aaaa aaaa";
+        text.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ui.Step();
+        Assert.Equal(70f, text.PreferredWidth, 3);
+        Assert.Equal(30f, text.RectTransform.Rect.Height, 3);
+    }
+
+    private static float Area(VertexHelper vh)
+    {
+        var area = 0f;
+        var v = vh.Vertices;
+        var idx = vh.Indices;
+        for (var i = 0; i < idx.Count; i += 3)
+        {
+            Vector3 a = v[idx[i]].Position, b = v[idx[i + 1]].Position, c = v[idx[i + 2]].Position;
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+        }
+        return area;
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethodKind.Horizontal, 0, 0.3f, 3000f)]
+    [InlineData(Image.FillMethodKind.Vertical, 1, 0.5f, 5000f)]
+    [InlineData(Image.FillMethodKind.Radial360, 2, 0.25f, 2500f)]
+    [InlineData(Image.FillMethodKind.Radial360, 0, 0.125f, 1250f)]
+    [InlineData(Image.FillMethodKind.Radial360, 0, 0.625f, 6250f)]
+    [InlineData(Image.FillMethodKind.Radial180, 0, 0.5f, 5000f)]
+    [InlineData(Image.FillMethodKind.Radial90, 3, 0.5f, 5000f)]
+    [InlineData(Image.FillMethodKind.Radial360, 0, 0f, 0f)]
+    public void Filled_images_cover_their_fill_amount(Image.FillMethodKind method, int origin, float amount, float area)
+    {
+        using var ui = UiScene.Create();
+        var image = ui.Add<Image>("i", Vector2.Zero, new Vector2(100, 100));
+        image.Type = Image.ImageType.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+        Assert.Equal(area, Area(image.GetMesh(image.RectTransform.Rect)), 1);
+    }
+
+    [Fact]
+    public void A_radial_fill_starts_at_its_origin_and_runs_clockwise()
+    {
+        using var ui = UiScene.Create();
+        var image = ui.Add<Image>("i", Vector2.Zero, new Vector2(100, 100));
+        image.Type = Image.ImageType.Filled;
+        image.FillOrigin = 2;
+        image.FillAmount = 0.25f;
+        var mesh = image.GetMesh(image.RectTransform.Rect);
+        // from the top, a quarter turn clockwise covers the upper-right quarter only
+        Assert.All(mesh.Vertices, v => Assert.True(v.Position.X >= -0.01f && v.Position.Y >= -0.01f));
+    }
+
+    [Fact]
+    public void Sliced_images_keep_their_borders_and_can_leave_the_centre_out()
+    {
+        using var ui = UiScene.Create();
+        var tex = new Texture2D(30, 30);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        var image = ui.Add<Image>("i", Vector2.Zero, new Vector2(100, 60));
+        image.Sprite = sprite;
+        image.Type = Image.ImageType.Sliced;
+        var mesh = image.GetMesh(image.RectTransform.Rect);
+        Assert.Equal(9 * 4, mesh.CurrentVertCount);
+        Assert.Contains(mesh.Vertices, v => v.Position.X == -40 && v.Uv0.X == 10f / 30);
+        image.FillCenter = false;
+        Assert.Equal(8 * 4, image.GetMesh(image.RectTransform.Rect).CurrentVertCount);
+        Assert.Equal(new Vector2(20, 20), new Vector2(image.PreferredWidth, image.PreferredHeight));
+    }
+
+    [Fact]
+    public void Draw_list_clips_to_masks_fades_with_groups_and_orders_canvases()
+    {
+        using var ui = UiScene.Create();
+        var mask = ui.Rect("mask", null, Vector2.Zero, new Vector2(100, 100));
+        mask.SceneObject.AddComponent<RectMask2D>();
+        mask.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inside = ui.Add<Image>("inside", Vector2.Zero, new Vector2(50, 50), mask);
+        inside.Color = Color.Red;
+        ui.Add<Image>("outside", new Vector2(300, 0), new Vector2(50, 50), mask);
+        var front = ui.Host.Scene.Create("front", rect: true).AddComponent<Canvas>();
+        front.SortingOrder = 10;
+        ui.Add<Image>("front", Vector2.Zero, new Vector2(10, 10), front.Transform).Color = Color.Blue;
+        ui.Step();
+
+        var dl = ui.UI.DrawList;
+        Assert.Equal(2, dl.CommandCount);
+        Assert.True(dl.Commands[0].HasClip);
+        Assert.Equal(new Rect(350, 250, 100, 100), dl.Commands[0].Clip);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), dl.Vertices[0].Color);
+        Assert.False(dl.Commands[1].HasClip);
+        Assert.Equal(Color.Blue, dl.Vertices[4].Color);
+        Assert.Equal(-1, ui.Host.Scene.Find("Canvas/mask/outside")!.GetComponent<Image>()!.Depth);
+    }
+
+    [Fact]
+    public void Materials_move_texture_coordinates_and_uv_scrolling_advances_with_time()
+    {
+        using var ui = UiScene.Create();
+        var image = ui.Add<RawImage>("i", Vector2.Zero, new Vector2(10, 10));
+        var mat = new Material(Shader.Find("UI/UVScroll")!) { MainTextureScale = new Vector2(2, 1) };
+        mat.SetFloat("_ScrollX", 0.25f);
+        image.Material = mat;
+        ui.Step(15);
+        var dl = ui.UI.DrawList;
+        Assert.Same(mat, dl.Commands[0].Material);
+        Assert.Equal(new Vector2(2, 1) + new Vector2(0.125f, 0), dl.Vertices[2].Uv);
+        Assert.Null(Shader.Find("Custom/Unknown"));
+    }
+}

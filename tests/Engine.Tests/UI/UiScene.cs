@@ -1,0 +1,101 @@
+using System.Numerics;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Platform;
+using GameHost.Engine.UI;
+
+namespace GameHost.Engine.Tests.UI;
+
+/// A headless host with one overlay canvas, a raycaster and an event system, and a mouse that
+/// tests move and press frame by frame.
+internal sealed class UiScene : IDisposable
+{
+    private Vector2 _mouse = new(-1000, -1000);
+    private bool _button;
+    private string _typed = "";
+    private readonly List<KeyCode> _keys = new();
+
+    private UiScene(int width, int height)
+    {
+        Host = new HeadlessHost(1f / 30, width, height);
+        Host.BeforeFrame += () =>
+        {
+            Input.SetMousePosition(_mouse);
+            Input.SetMouseButton(0, _button);
+            foreach (var c in _typed) Input.AddTyped(c);
+            _typed = "";
+            foreach (var k in _keys) Input.SetKey(k, true);
+        };
+        var root = Host.Scene.Create("Canvas", rect: true);
+        Canvas = root.AddComponent<Canvas>();
+        root.AddComponent<GraphicRaycaster>();
+        Events = Host.Scene.Create("EventSystem").AddComponent<EventSystem>();
+    }
+
+    public HeadlessHost Host { get; }
+    public Canvas Canvas { get; }
+    public EventSystem Events { get; }
+    public Transform Root => Canvas.Transform;
+    public UISystem UI => UISystem.Require();
+
+    public static UiScene Create(int width = 800, int height = 600) => new(width, height);
+
+    /// A child rectangle with centred anchors at a position from the parent's centre.
+    public RectTransform Rect(string name, Transform? parent, Vector2 position, Vector2 size)
+    {
+        var o = Host.Scene.Create(name, parent ?? Root, rect: true);
+        var rt = o.RectTransform!;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    public T Add<T>(string name, Vector2 position, Vector2 size, Transform? parent = null) where T : Component, new() =>
+        Rect(name, parent, position, size).SceneObject.AddComponent<T>();
+
+    /// Screen point of a position relative to the screen's centre.
+    public static Vector2 At(float x, float y) => new(400 + x, 300 + y);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void MoveTo(Vector2 p, int frames = 1)
+    {
+        _mouse = p;
+        Step(frames);
+    }
+
+    public void Press(Vector2 p)
+    {
+        _mouse = p;
+        _button = true;
+        Step();
+    }
+
+    public void Release(Vector2 p)
+    {
+        _mouse = p;
+        _button = false;
+        Step();
+    }
+
+    public void Click(Vector2 p)
+    {
+        Press(p);
+        Release(p);
+    }
+
+    public void Type(string text)
+    {
+        _typed = text;
+        Step();
+    }
+
+    public void Key(KeyCode key)
+    {
+        _keys.Add(key);
+        Step();
+        _keys.Clear();
+        Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,105 @@
+using GameHost.Engine.Threading;
+using GameHost.Lua;
+
+namespace GameHost.Host.Tests.Network;
+
+/// The whole road through a real interpreter: scripts connect and send through the bound
+/// facade, and every event reaches "Network.OnSocket" on the main thread.
+public sealed class LuaDeliveryTests
+{
+    private const string Script = """
+        Network = {}
+        seen = {}
+        offMain = 0
+        function Network.OnSocket(cmd, json)
+          if not onMain() then offMain = offMain + 1 end
+          seen[#seen + 1] = cmd .. "=" .. json
+          if cmd == 101 then
+            local net = NetworkManager.Instance
+            for i = 1, 3 do net:SendMsgPack('{"c":' .. (i * 10) .. ',"who":"lua","n":' .. i .. '}') end
+          end
+        end
+        """;
+
+    [Fact]
+    public void Scripts_connect_send_and_receive_every_reply_on_the_main_thread()
+    {
+        using var f = new NetworkFixture();
+        using var lua = ScriptedLua();
+
+        lua.DoString("NetworkManager.Instance:SendConnect()");
+        Assert.True(f.StepUntil(() => Count(lua) >= 4));
+
+        Assert.Equal(
+            ["101=", """11={"m":11,"who":"lua","n":1}""", """21={"m":21,"who":"lua","n":2}""", """31={"m":31,"who":"lua","n":3}"""],
+            Seen(lua));
+        Assert.Equal(0L, lua.Env.GetGlobal<long>("offMain"));
+    }
+
+    [Fact]
+    public void A_refused_request_is_an_error_of_the_calling_script()
+    {
+        using var f = new NetworkFixture();
+        using var lua = ScriptedLua();
+        lua.DoString("NetworkManager.Instance:SendConnect()");
+        Assert.True(f.StepUntil(() => Count(lua) >= 1));
+
+        var answer = lua.DoString("""
+            local ok, err = pcall(function() NetworkManager.Instance:SendMsgPack('{"x":1}') end)
+            return ok, tostring(err)
+            """);
+
+        Assert.Equal(false, answer[0]);
+        Assert.Contains("\"c\"", (string)answer[1]!, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_web_api_reply_requested_from_lua_reaches_network_onsocket()
+    {
+        using var f = new NetworkFixture();
+        using var api = new LocalServices.WebApi.WebApiServer();
+        api.Start();
+        api.SetReply("Register", """{"code":0,"data":{"uid":42}}""");
+        using var lua = ScriptedLua();
+        lua.Env.SetGlobal("apiBase", api.BaseUrl);
+
+        lua.DoString("""
+            local path = string.sub(HttpAPI.Register, #HttpAPI.HttpAddress + 1)
+            HttpManager.Instance:RequestHttpPost(apiBase .. path, "1201", '{"name":"新人","age":3}')
+            """);
+        Assert.True(f.StepUntil(() => Count(lua) >= 1));
+
+        Assert.Equal(["""1201={"code":0,"data":{"uid":42}}"""], Seen(lua));
+        Assert.Equal([new("name", "新人"), new("age", "3")], api.LastParameters("Register")!);
+    }
+
+    // An interpreter that the Lua host answers lookups from, as in the running program.
+    private static ScriptedInterpreter ScriptedLua()
+    {
+        var lua = new LuaEnv();
+        HostBindings.Register(lua);
+        lua.SetGlobal("onMain", (Func<bool>)(() => MainThread.IsCurrent));
+        lua.DoString(Script);
+        NetworkManager.ResetForTests();
+        LuaMgr.luaEnv = lua;
+        return new ScriptedInterpreter(lua);
+    }
+
+    private sealed class ScriptedInterpreter(LuaEnv lua) : IDisposable
+    {
+        public object?[] DoString(string code) => lua.DoString(code);
+
+        public LuaEnv Env => lua;
+
+        public void Dispose()
+        {
+            LuaMgr.luaEnv = null;
+            lua.Dispose();
+        }
+    }
+
+    private static int Count(ScriptedInterpreter lua) => Convert.ToInt32(lua.DoString("return #seen")[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] Seen(ScriptedInterpreter lua) =>
+        Enumerable.Range(1, Count(lua)).Select(i => (string)lua.DoString($"return seen[{i}]")[0]!).ToArray();
+}

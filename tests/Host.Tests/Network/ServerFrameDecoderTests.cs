@@ -1,0 +1,158 @@
+using GameHost.LocalServices.Game;
+
+namespace GameHost.Host.Tests.Network;
+
+public sealed class ServerFrameDecoderTests
+{
+    private static ServerFrameDecoder NewDecoder(int maxFrame = 16 * 1024 * 1024, long maxInflated = 64L * 1024 * 1024) => new(maxFrame, maxInflated);
+
+    private static byte[] Join(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    // Two frames back to back, the second compressed: cutting anywhere must change nothing.
+    private static readonly byte[] TwoFrames = Join(
+        GameFrame.EncodeJson("""{"m":1002,"d":true}"""),
+        GameFrame.EncodeJson("""{"m":7,"text":"你好","list":[1,2,3]}""", gzip: true));
+
+    private static readonly int FirstFrameLength = GameFrame.EncodeJson("""{"m":1002,"d":true}""").Length;
+
+    private static readonly ServerMessage[] TwoMessages =
+    [
+        new(1002, """{"m":1002,"d":true}"""),
+        new(7, """{"m":7,"text":"你好","list":[1,2,3]}"""),
+    ];
+
+    [Fact]
+    public void The_plain_frame_vector_decodes_to_its_id_and_json()
+    {
+        byte[] frame = Convert.FromHexString("00000000098" + "2A16DCD03EAA164C3");
+        var output = new List<ServerMessage>();
+
+        NewDecoder().Feed(frame, output);
+
+        Assert.Equal([new ServerMessage(1002, """{"m":1002,"d":true}""")], output);
+    }
+
+    public static TheoryData<int> EveryCut()
+    {
+        var cuts = new TheoryData<int>();
+        for (var i = 1; i < TwoFrames.Length; i++) cuts.Add(i);
+        return cuts;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCut))]
+    public void Frames_split_at_any_byte_decode_once_whole(int cut)
+    {
+        var decoder = NewDecoder();
+        var output = new List<ServerMessage>();
+
+        decoder.Feed(TwoFrames.AsMemory(0, cut), output);
+        var early = output.Count;
+        decoder.Feed(TwoFrames.AsMemory(cut), output);
+
+        Assert.Equal(TwoMessages, output);
+        Assert.Equal(cut >= FirstFrameLength ? 1 : 0, early);
+        Assert.False(decoder.HasPartialFrame);
+    }
+
+    [Fact]
+    public void Frames_fed_one_byte_at_a_time_decode_in_order()
+    {
+        var decoder = NewDecoder();
+        var output = new List<ServerMessage>();
+        var stream = Join(TwoFrames, TwoFrames, TwoFrames);
+
+        for (var i = 0; i < stream.Length; i++) decoder.Feed(stream.AsMemory(i, 1), output);
+
+        Assert.Equal([.. TwoMessages, .. TwoMessages, .. TwoMessages], output);
+    }
+
+    [Fact]
+    public void Many_frames_in_one_read_are_taken_in_a_loop()
+    {
+        var frames = Enumerable.Range(1, 50_000).Select(i => GameFrame.EncodeJson($$"""{"m":{{i}}}""")).ToArray();
+        var output = new List<ServerMessage>();
+
+        NewDecoder().Feed(Join(frames), output);
+
+        Assert.Equal(Enumerable.Range(1, 50_000), output.Select(m => m.Id));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(0x80)]
+    [InlineData(0xFF)]
+    public void Any_non_zero_flag_means_gzip(byte flag)
+    {
+        var output = new List<ServerMessage>();
+
+        NewDecoder().Feed(GameFrame.Encode(Wire.MessagePackJson.FromJson("""{"m":3}"""), flag), output);
+
+        Assert.Equal([new ServerMessage(3, """{"m":3}""")], output);
+    }
+
+    public static TheoryData<string, byte[]> BrokenFrames()
+    {
+        static byte[] Body(string json) => Wire.MessagePackJson.FromJson(json);
+        // 200 nested one-element arrays around the number 1.
+        var deepFrame = GameFrame.Encode(Join(Enumerable.Repeat((byte)0x91, 200).ToArray(), [0x01]));
+        return new TheoryData<string, byte[]>
+        {
+            { "length 0", GameFrame.Header(0, 0) },
+            { "negative length", GameFrame.Header(0, -1) },
+            { "length past the limit", GameFrame.Header(0, 16 * 1024 * 1024 + 1) },
+            { "not gzip", GameFrame.Encode(Body("""{"m":1}"""), 0).Select((b, i) => i == 0 ? (byte)1 : b).ToArray() },
+            { "not MessagePack", GameFrame.Encode([0xC1, 0x00]) },
+            { "trailing bytes in the body", GameFrame.Encode(Join(Body("""{"m":1}"""), [0x01])) },
+            { "not a map", GameFrame.Encode(Body("[1,2]")) },
+            { "no m", GameFrame.Encode(Body("""{"x":1}""")) },
+            { "m not an integer", GameFrame.Encode(Body("""{"m":"1"}""")) },
+            { "m past 32 bits", GameFrame.Encode(Body("""{"m":4294967296}""")) },
+            { "nesting past the depth limit", deepFrame },
+            { "an extension value", GameFrame.Encode([0x81, 0xA1, 0x6D, 0xD4, 0x01, 0x00]) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFrames))]
+    public void A_broken_frame_is_refused_after_the_frames_before_it(string what, byte[] broken)
+    {
+        var output = new List<ServerMessage>();
+        var good = GameFrame.EncodeJson("""{"m":5}""");
+
+        var e = Assert.Throws<InvalidDataException>(() => NewDecoder().Feed(Join(good, broken, good), output));
+
+        Assert.Equal([new ServerMessage(5, """{"m":5}""")], output);
+        Assert.False(string.IsNullOrEmpty(e.Message), what);
+    }
+
+    [Fact]
+    public void A_compressed_frame_inflating_past_its_limit_is_refused()
+    {
+        var bomb = GameFrame.Encode(new byte[4 * 1024 * 1024], gzip: true);   // 4 MiB of zeros, a few KiB on the wire
+        var output = new List<ServerMessage>();
+
+        var e = Assert.Throws<InvalidDataException>(() => NewDecoder(maxInflated: 1024 * 1024).Feed(bomb, output));
+
+        Assert.Contains("limit", e.Message, StringComparison.Ordinal);
+        Assert.True(bomb.Length < 64 * 1024);
+    }
+
+    [Fact]
+    public void An_announced_length_alone_allocates_little_and_waits_for_its_body()
+    {
+        var decoder = NewDecoder();
+        var output = new List<ServerMessage>();
+        var body = Wire.MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 300_000) + "\"}");
+        var frame = GameFrame.Encode(body);
+
+        decoder.Feed(frame.AsMemory(0, 5), output);
+        Assert.True(decoder.HasPartialFrame);
+        for (var pos = 5; pos < frame.Length; pos += 8192)
+            decoder.Feed(frame.AsMemory(pos, Math.Min(8192, frame.Length - pos)), output);
+
+        Assert.Equal(9, Assert.Single(output).Id);
+        Assert.False(decoder.HasPartialFrame);
+    }
+}

@@ -1,0 +1,343 @@
+using System.Net;
+using System.Net.Sockets;
+using GameHost.LocalServices.Game;
+
+namespace GameHost.Host.Tests.Network;
+
+public sealed class SocketClientTests
+{
+    private static readonly TimeSpan Patience = NetworkFixture.Patience;
+
+    [Fact]
+    public void A_connection_runs_the_connect_callback_then_delivers_101_in_the_same_frame()
+    {
+        using var f = new NetworkFixture();
+        var seen = new List<string>();
+        f.Manager.SetConnectCall(() => seen.Add("call@" + f.Events.Count));
+
+        f.Connect();
+
+        Assert.Equal(["call@0"], seen);
+        Assert.Equal([(101, "")], f.Events);
+        Assert.True(f.Manager.loggedIn);
+        Assert.True(f.Manager.IsConnected);
+    }
+
+    [Fact]
+    public void A_request_goes_out_in_its_wire_form_and_its_reply_clears_it_from_the_pending_table()
+    {
+        using var f = new NetworkFixture(_ => null);
+        var session = f.Connect();
+
+        f.Manager.SendMsgPack("""{"c":1001}""");
+        var request = Assert.Single(f.WaitForRequests(1));
+        Assert.Equal(Convert.FromHexString("81A163CD03E9"), request.Body);
+        Assert.Equal(["""{"c":1001}"""], f.Manager.GetUnBackMsgs()!);
+
+        f.Run(session.SendRawAsync(Convert.FromHexString("0000000009" + "82A16DCD03EAA164C3")));
+        f.WaitFor(1002);
+
+        Assert.Equal("""{"m":1002,"d":true}""", f.Events.Single(e => e.Id == 1002).Json);
+        Assert.Null(f.Manager.GetUnBackMsgs());
+    }
+
+    [Fact]
+    public void Replies_pair_with_requests_by_number_and_other_messages_leave_the_table_alone()
+    {
+        using var f = new NetworkFixture(r => r.Command switch
+        {
+            1 => """{"m":2}""",
+            5 => """{"m":77,"note":"not a reply to 5"}""",
+            _ => null,
+        });
+        f.Connect();
+
+        f.Manager.SendMsgPack("""{"c":5,"v":"first"}""");
+        f.Manager.SendMsgPack("""{"c":5,"v":"second"}""");
+        f.Manager.SendMsgPack("""{"c":1}""");
+        f.WaitFor(2);
+
+        Assert.Equal([101, 77, 77, 2], f.Ids);
+        Assert.Equal(["""{"c":5,"v":"second"}"""], f.Manager.GetUnBackMsgs()!);
+    }
+
+    [Fact]
+    public void A_request_before_the_connection_is_up_is_neither_written_nor_kept()
+    {
+        using var f = new NetworkFixture();
+
+        f.Manager.SendMsgPack("""{"c":1}""");
+        var session = f.Connect();
+        f.Manager.SendMsgPack("""{"c":3}""");
+        f.WaitFor(4);
+
+        Assert.Equal([3L], session.Requests.Select(r => r.Command!.Value));
+        Assert.Null(f.Manager.GetUnBackMsgs());
+    }
+
+    [Fact]
+    public void A_refused_request_reaches_the_caller_and_nothing_is_kept_or_sent()
+    {
+        using var f = new NetworkFixture();
+        f.Connect();
+
+        Assert.Throws<FormatException>(() => f.Manager.SendMsgPack("""{"x":1}"""));
+        Assert.Throws<FormatException>(() => f.Manager.SendMsgPack("[1]"));
+        f.Manager.SendMsgPack("""{"c":8}""");
+        f.WaitFor(9);
+
+        Assert.Single(f.Server.Requests);
+    }
+
+    [Fact]
+    public void Everything_the_server_sends_arrives_once_and_in_order()
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+        const int count = 3000;
+        var frames = Enumerable.Range(1, count)
+            .Select(i => GameFrame.EncodeJson($$"""{"m":{{1000 + i}},"i":{{i}},"pad":"{{new string('p', i % 300)}}"}""", gzip: i % 7 == 0))
+            .SelectMany(b => b).ToArray();
+
+        // In uneven pieces, so frames straddle reads.
+        var cuts = new List<int>();
+        for (var at = 997; at < frames.Length; at += 997 + cuts.Count % 5000) cuts.Add(at);
+        f.Run(session.SendSplitAsync(frames, cuts, TimeSpan.Zero));
+        f.WaitFor(1000 + count);
+
+        Assert.Equal([101, .. Enumerable.Range(1001, count)], f.Ids);
+    }
+
+    [Fact]
+    public void Pushed_messages_plain_and_compressed_are_delivered()
+    {
+        using var f = new NetworkFixture();
+        f.Connect();
+
+        f.Run(f.Server.PushAsync("""{"m":500,"news":"一"}"""));
+        f.Run(f.Server.PushAsync("""{"m":501,"news":"二"}""", gzip: true));
+        f.WaitFor(501);
+
+        Assert.Equal([(101, ""), (500, """{"m":500,"news":"一"}"""), (501, """{"m":501,"news":"二"}""")], f.Events);
+    }
+
+    [Theory]
+    [InlineData(new[] { 2 })]            // inside the header
+    [InlineData(new[] { 5 })]            // between header and body
+    [InlineData(new[] { 8 })]            // fewer than five body bytes in the first read
+    [InlineData(new[] { 1, 4, 6, 9 })]   // many small pieces
+    public void A_frame_split_across_reads_is_delivered_once(int[] cuts)
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+        var frame = GameFrame.EncodeJson("""{"m":42,"payload":"split me"}""");
+
+        f.Run(session.SendSplitAsync(frame, cuts, TimeSpan.FromMilliseconds(30)));
+        f.Run(f.Server.PushAsync("""{"m":43}"""));
+        f.WaitFor(43);
+
+        Assert.Equal([101, 42, 43], f.Ids);
+    }
+
+    [Fact]
+    public void After_a_close_in_the_middle_of_a_frame_a_new_connection_starts_at_a_fresh_header()
+    {
+        using var f = new NetworkFixture();
+        var first = f.Connect();
+        var frame = GameFrame.EncodeJson("""{"m":60,"x":"cut short"}""");
+
+        f.Run(first.SendThenCloseAsync(frame, 9));
+        f.WaitFor(102);
+        Assert.True(f.Manager.loggedIn);
+        Assert.False(f.Manager.IsConnected);
+
+        var second = f.Connect();
+        f.Run(second.SendRawAsync(GameFrame.EncodeJson("""{"m":61}""")));
+        f.WaitFor(61);
+
+        Assert.Equal([101, 102, 101, 61], f.Ids);
+    }
+
+    [Fact]
+    public void Requests_kept_after_the_connection_went_away_can_be_sent_again_after_reconnecting()
+    {
+        using var f = new NetworkFixture(_ => null);
+        var first = f.Connect();
+        f.Manager.SendMsgPack("""{"c":10,"n":1}""");
+        f.WaitForRequests(1);
+        first.Close();
+        f.WaitFor(102);
+
+        // The flag is still set but the connection is gone: kept, not written.
+        f.Manager.SendMsgPack("""{"c":12,"n":2}""");
+        var pending = f.Manager.GetUnBackMsgs()!;
+        Assert.Equal(2, pending.Length);
+
+        var second = f.Connect();
+        foreach (var json in pending) f.Manager.SendMsgPack(json);
+        f.Run(second.WaitForRequestsAsync(2, Patience));
+
+        Assert.Equal([10L, 12L], second.Requests.Select(r => r.Command!.Value).Order());
+        Assert.Single(first.Requests);
+    }
+
+    public static TheoryData<string, Func<GameSession, Task>> ServerFaults() => new()
+    {
+        { "the server closes", s => { s.Close(); return Task.CompletedTask; } },
+        { "the server resets", s => { s.Abort(); return Task.CompletedTask; } },
+        { "a frame longer than the limit", s => s.SendLengthHeaderAsync(16 * 1024 * 1024 + 1) },
+        { "a zero length", s => s.SendLengthHeaderAsync(0) },
+        { "garbage", s => s.SendRawAsync(new byte[] { 0, 0, 0, 0, 3, 0xC1, 0xC1, 0xC1 }) },
+        { "a body without m", s => s.SendJsonAsync("""{"x":1}""") },
+        { "nesting too deep", s => s.SendMessagePackAsync(Enumerable.Repeat((byte)0x91, 100_000).Append((byte)1).ToArray()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerFaults))]
+    public void A_connection_that_fails_queues_102_once_and_reads_nothing_more(string what, Func<GameSession, Task> fault)
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+        f.Run(session.SendJsonAsync("""{"m":20}"""));
+
+        f.Run(fault(session));
+        f.WaitFor(102);
+        _ = session.SendJsonAsync("""{"m":21}""").ContinueWith(_ => { }, TaskScheduler.Default);
+        Assert.True(f.Finished(session.Closed), what + ": the client kept the connection open");
+        f.Settle();
+
+        Assert.Equal([101, 20, 102], f.Ids);
+        Assert.False(f.Manager.IsConnected);
+    }
+
+    [Fact]
+    public void Messages_read_before_a_broken_frame_all_arrive_before_its_102()
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+        var good = Enumerable.Range(1, 500).SelectMany(i => GameFrame.EncodeJson($$"""{"m":{{i}},"pad":"{{new string('q', i % 50)}}"}""", gzip: i % 3 == 0));
+        var bytes = good.Concat(GameFrame.Encode([0xC1])).Concat(GameFrame.EncodeJson("""{"m":999}""")).ToArray();
+
+        f.Run(session.SendRawAsync(bytes));
+        f.WaitFor(102);
+        f.Settle();
+
+        Assert.Equal([101, .. Enumerable.Range(1, 500), 102], f.Ids);
+    }
+
+    [Fact]
+    public void Writing_on_after_the_server_reset_the_connection_queues_102_once()
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+
+        session.Abort();
+        for (var i = 0; i < 50; i++)
+        {
+            f.Manager.SendMsgPack($$"""{"c":{{i}},"pad":"{{new string('w', 2000)}}"}""");
+            f.Host.Host.Step();
+        }
+        f.WaitFor(102);
+        f.Settle();
+
+        Assert.Equal([101, 102], f.Ids);
+        Assert.Equal(50, f.Manager.GetUnBackMsgs()!.Length);
+    }
+
+    [Fact]
+    public void A_compressed_frame_inflating_past_the_limit_ends_the_connection()
+    {
+        using var f = new NetworkFixture();
+        SocketClient.MaxInflatedBytes = 1024 * 1024;
+        var session = f.Connect();
+
+        f.Run(session.SendMessagePackAsync(new byte[3 * 1024 * 1024], gzip: true));
+        f.WaitFor(102);
+
+        Assert.True(f.Finished(session.Closed));
+        Assert.Equal([101, 102], f.Ids);
+    }
+
+    [Fact]
+    public void A_refused_connection_queues_102_and_runs_no_connect_callback()
+    {
+        using var f = new NetworkFixture();
+        var called = false;
+        f.Manager.SetConnectCall(() => called = true);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        AppConst.SocketPort = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        f.Manager.SendConnect();
+        f.WaitFor(102);
+
+        Assert.Equal([102], f.Ids);
+        Assert.False(called);
+        Assert.False(f.Manager.loggedIn);
+    }
+
+    [Theory]
+    [InlineData(null, 1234)]
+    [InlineData("", 1234)]
+    [InlineData("127.0.0.1", 0)]
+    [InlineData("127.0.0.1", 70000)]
+    public void A_connection_that_cannot_start_is_logged_and_queues_102(string? host, int port)
+    {
+        using var f = new NetworkFixture();
+        AppConst.SocketAddress = host;
+        AppConst.SocketPort = port;
+
+        f.Manager.SendConnect();
+        f.WaitFor(102);
+
+        var close = f.Host.Log.Texts.ToList().FindIndex(t => t == ".............................close");
+        var error = f.Host.Log.Texts.ToList().FindIndex(t => t.StartsWith("Socket Error:", StringComparison.Ordinal) && t.EndsWith("_2", StringComparison.Ordinal));
+        Assert.True(close >= 0 && error > close, string.Join("\n", f.Host.Log.Texts));
+    }
+
+    [Fact]
+    public void Nothing_of_a_closed_connection_arrives_after_Close()
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+
+        f.Manager.CloseConnect();
+        _ = session.SendJsonAsync("""{"m":30}""").ContinueWith(_ => { }, TaskScheduler.Default);
+        Assert.True(f.Finished(session.Closed));
+        f.Settle();
+
+        Assert.Equal([101], f.Ids);
+        Assert.False(f.Manager.loggedIn);
+    }
+
+    [Fact]
+    public void A_connection_closed_while_connecting_reports_nothing_after_the_close()
+    {
+        using var f = new NetworkFixture();
+
+        f.Manager.SendConnect();
+        f.Manager.CloseConnect();
+        f.Manager.SendConnect();
+        f.WaitFor(101);
+        f.Run(f.Server.PushAsync("""{"m":31}"""));
+        f.WaitFor(31);
+        f.Settle();
+
+        // The first attempt may have completed before it was closed (its 101 is then queued
+        // already); nothing of it follows the close.
+        var ids = f.Ids.ToList();
+        if (ids.Count == 3) ids.RemoveAt(0);
+        Assert.Equal([101, 31], ids);
+    }
+
+    [Fact]
+    public void The_connect_log_line_names_the_address_and_port()
+    {
+        using var f = new NetworkFixture();
+
+        f.Connect();
+
+        Assert.Contains("convertedFamily:127.0.0.1__" + f.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Host.Log.Texts);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.Json;
+using GameHost.Wire;
+using MessagePack;
+
+namespace GameHost.Wire.Tests;
+
+public sealed class MessagePackToJsonTests
+{
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "82A16DCD03EAA164C3", """{"m":1002,"d":true}""" },
+        { "93C0C2CB3FF8000000000000", "[null,false,1.5]" },
+        { "CA3DCCCCCD", "0.1" },
+        { "CB7FF8000000000000", "null" },
+        { "CB7FF0000000000000", "null" },
+        { "CFFFFFFFFFFFFFFFFF", "18446744073709551615" },
+        { "D3FFFFFFFFFFFFFFFF", "-1" },
+        { "C403010203", "\"AQID\"" },
+        { "8101A178", """{"1":"x"}""" },
+        { "A2010A", "\"\\u0001\\n\"" },
+        { "A6E58AA0E8BDBD", "\"加载\"" },
+        { "A3223C5C", "\"\\u0022\\u003C\\\\\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_value_becomes_valid_json(string hex, string json)
+    {
+        var text = MessagePackJson.ToJson(Convert.FromHexString(hex));
+        using var _ = JsonDocument.Parse(text);
+        Assert.Equal(JsonSerializer.Serialize(JsonDocument.Parse(json).RootElement), JsonSerializer.Serialize(JsonDocument.Parse(text).RootElement));
+    }
+
+    [Theory]
+    [InlineData("D40102", "extension")]
+    [InlineData("82A16D", "ends inside")]
+    [InlineData("C0C0", "follow")]
+    [InlineData("C1", "invalid")]
+    public void Bad_input_is_refused_with_a_message(string hex, string fragment)
+    {
+        var e = Assert.Throws<MessagePackSerializationException>(() => MessagePackJson.ToJson(Convert.FromHexString(hex)));
+        Assert.Contains(fragment, e.Message);
+    }
+
+    [Fact]
+    public void Deep_nesting_is_refused_without_overflowing_the_stack()
+    {
+        var deep = Enumerable.Repeat((byte)0x91, 100_000).Append((byte)0xC0).ToArray();
+        Assert.Throws<MessagePackSerializationException>(() => MessagePackJson.ToJson(deep));
+        var ok = Enumerable.Repeat((byte)0x91, MessagePackJson.MaxDepth).Append((byte)0xC0).ToArray();
+        Assert.StartsWith("[[[", MessagePackJson.ToJson(ok));
+    }
+}
