@@ -1,0 +1,240 @@
+using System.Numerics;
+using GameHost.Engine;
+using GameHost.Engine.Logging;
+using GameHost.Lua;
+using GameHost.Packages;
+using GameHost.Packages.Assets;
+using GameHost.Packages.Handles;
+using GameHost.Packages.Operations;
+
+namespace GameHost.Host;
+
+/// Loads assets of the default package by address for the host's services and the scripts.
+/// Four caches keep one handle per address (object templates, sprites, sounds, any asset) until
+/// an unload or a failed load; instancing loaders give each instance its own handle, which the
+/// instance releases when it is destroyed.
+[ScriptBound]
+public sealed class ResourceManager : Singleton<ResourceManager>
+{
+    public static readonly Dictionary<string, AssetHandle> PrefabTaskCache = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, AssetHandle> SpriteTaskCache = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, AssetHandle> AudioTaskCache = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, AssetHandle> OtherTaskCache = new(StringComparer.Ordinal);
+
+    // ---------------------------------------------------------------- handles
+
+    private static AssetHandle GetAssetHandler(string address, bool sync) =>
+        sync ? PackageManager.LoadAssetSync(address) : PackageManager.LoadAssetAsync(address, 0);
+
+    private static AssetHandle Cached(Dictionary<string, AssetHandle> cache, string address, bool sync)
+    {
+        if (cache.TryGetValue(address, out var handle))
+        {
+            // A synchronous caller of an address whose load is still running gets that load
+            // completed now, on the same shared handle.
+            if (sync && !handle.IsDone) GetAssetHandler(address, true).Release();
+            return handle;
+        }
+        handle = GetAssetHandler(address, sync);
+        cache[address] = handle;
+        return handle;
+    }
+
+    private static AssetHandle CreatePrefabHandler(string address, bool sync) => Cached(PrefabTaskCache, address, sync);
+    private static AssetHandle CreateSpriteHandler(string address, bool sync) => Cached(SpriteTaskCache, address, sync);
+    private static AssetHandle CreateAudioHandler(string address, bool sync) => Cached(AudioTaskCache, address, sync);
+    private static AssetHandle CreateAssetHandler(string address, bool sync) => Cached(OtherTaskCache, address, sync);
+
+    /// A cached handle that completed without success: released, and forgotten when the cache
+    /// still holds it, so that the next request loads afresh.
+    private static void Forget(Dictionary<string, AssetHandle> cache, string address, AssetHandle handle)
+    {
+        handle.Release();
+        if (cache.TryGetValue(address, out var current) && ReferenceEquals(current, handle)) cache.Remove(address);
+    }
+
+    private static void Unload(Dictionary<string, AssetHandle> cache, string address)
+    {
+        if (!cache.Remove(address, out var handle)) return;
+        handle.Release();
+    }
+
+    public void UnloadPrefab(string address) => Unload(PrefabTaskCache, address);
+    public void UnloadSprite(string spAddress) => Unload(SpriteTaskCache, spAddress);
+    public void UnloadAudio(string address) => Unload(AudioTaskCache, address);
+    public void UnloadAsset(string address) => Unload(OtherTaskCache, address);
+    public void UnloadAssetBundle(string address) => UnloadPrefab(address);
+
+    /// Starts the default package's sweep of assets no handle uses any more.
+    public void UnLoadUnUsedAssets() =>
+        PackageManager.TryGetPackage(AppConst.DefaultPackageName)?.UnloadUnusedAssetsAsync(10);
+
+    // ---------------------------------------------------------------- task loaders
+
+    private static async Task<T?> LoadCached<T>(Dictionary<string, AssetHandle> cache, string address) where T : PackageAsset
+    {
+        var handle = Cached(cache, address, sync: false);
+        if (!handle.IsValid) return null;
+        await handle.Task;
+        if (handle.Status == OperationStatus.Succeed) return handle.AssetObject as T;
+        Forget(cache, address, handle);
+        return null;
+    }
+
+    /// The object template at the address; nothing when it is missing or not a template.
+    public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabTaskCache, address);
+
+    private Task<ImageAsset?> LoadSpriteInternal(string spAddress) => LoadCached<ImageAsset>(SpriteTaskCache, spAddress);
+
+    public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioTaskCache, address);
+
+    /// A new instance of the template at the address under <paramref name="parent"/> (the top
+    /// of the scene when none), at the parent's origin with scale 1, owning its own handle.
+    public async Task<SceneObject?> LoadAndInstantiatePrefabAsync(string address, Transform? parent = null)
+    {
+        var handle = GetAssetHandler(address, sync: false);
+        if (!handle.IsValid) return null;
+        await handle.Task;
+        if (handle.Status != OperationStatus.Succeed)
+        {
+            handle.Release();
+            return null;
+        }
+        var op = handle.InstantiateAsync(parent, active: true);
+        await op.Task;
+        if (op.Status != OperationStatus.Succeed || op.Result is not { IsAlive: true } instance)
+        {
+            handle.Release();
+            return null;
+        }
+        instance.Transform.LocalScale = Vector3.One;
+        instance.Transform.LocalPosition = Vector3.Zero;
+        instance.AddComponent<OperationHandleHolder>().HoldOperationHandle(handle);
+        return instance;
+    }
+
+    private async Task LoadAndCreatePoolInternal(string address, string? poolName, int initCapacity, int maxCapacity,
+        LuaFunction? luaFunction, LuaTable? luaTable)
+    {
+        var template = await LoadPrefabInternal(address);
+        var name = string.IsNullOrEmpty(poolName) ? address : poolName;
+        if (template is not null) PoolManager.Instance.CreatePool(name, template, initCapacity, maxCapacity);
+        luaFunction?.Call(luaTable);
+    }
+
+    // ---------------------------------------------------------------- callback loaders
+
+    private static void Answer(LuaFunction? luaFunction, LuaTable? luaTable, object? result)
+    {
+        if (luaFunction is null) return;
+        if (luaTable is not null) luaFunction.Call(luaTable, result);
+        else luaFunction.Call(result);
+    }
+
+    /// Runs a callback loader; an error inside it is reported as an unhandled error of the frame.
+    private static void Start(Func<Task> loader)
+    {
+        Task task;
+        try
+        {
+            task = loader();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "resource loader");
+            return;
+        }
+        if (task.IsCompleted) Report(task);
+        // The loader's awaits resume on the main thread, so its end (and this report) does too.
+        else task.ContinueWith(Report, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private static void Report(Task task)
+    {
+        if (task.Exception is { } e) EngineLog.Exception(e.InnerException ?? e, "resource loader");
+    }
+
+    public void LoadPrefabAsync(string address, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(async () => Answer(luaFunction, luaTable, await LoadPrefabInternal(address)));
+
+    public void LoadAndInstantiatePrefab(string address, Transform? parent, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(async () => Answer(luaFunction, luaTable, await LoadAndInstantiatePrefabAsync(address, parent)));
+
+    public void LoadSpriteAsync(string spAddress, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(async () => Answer(luaFunction, luaTable, await LoadSpriteInternal(spAddress)));
+
+    public void LoadAudioAsync(string address, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(async () => Answer(luaFunction, luaTable, await LoadAudio(address)));
+
+    /// Any asset at the address; the function is called on success only.
+    public void LoadAssetAsync(string address, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(async () =>
+        {
+            var handle = CreateAssetHandler(address, sync: false);
+            if (!handle.IsValid) return;
+            await handle.Task;
+            if (handle.Status == OperationStatus.Succeed) Answer(luaFunction, luaTable, handle.AssetObject);
+            else Forget(OtherTaskCache, address, handle);
+        });
+
+    public void LoadAndCreatePoolAsync(string address, int initCapacity, int maxCapacity, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(() => LoadAndCreatePoolInternal(address, address, initCapacity, maxCapacity, luaFunction, luaTable));
+
+    public void LoadAndCreatePoolAsync(string address, string? poolName, int initCapacity, int maxCapacity, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(() => LoadAndCreatePoolInternal(address, poolName, initCapacity, maxCapacity, luaFunction, luaTable));
+
+    // ---------------------------------------------------------------- synchronous loaders
+
+    /// The template at the address through a handle of its own that is never released.
+    public TemplateAsset? GetPrefab(string address) => GetAssetHandler(address, sync: true).AssetObject as TemplateAsset;
+
+    /// An instance of the template at the address, made now at the top of the scene, owning its
+    /// handle; nothing (and the handle released) when no instance could be made.
+    public SceneObject? GetPrefabInstance(string address)
+    {
+        var handle = GetAssetHandler(address, sync: true);
+        var instance = handle.InstantiateSync(null, active: true);
+        if (instance is null)
+        {
+            handle.Release();
+            return null;
+        }
+        instance.AddComponent<OperationHandleHolder>().HoldOperationHandle(handle);
+        return instance;
+    }
+
+    public ObjectPool? LoadAndCreatePoolSync(string address, int initCapacity, int maxCapacity) =>
+        LoadAndCreatePoolSync(address, address, initCapacity, maxCapacity);
+
+    public ObjectPool? LoadAndCreatePoolSync(string address, string? poolName, int initCapacity, int maxCapacity)
+    {
+        var handle = GetAssetHandler(address, sync: true);
+        if (handle.AssetObject is not TemplateAsset template)
+        {
+            MyLog.LogError(handle.LastError.Length > 0 ? handle.LastError : $"asset {address} is not an object template");
+            return null;
+        }
+        return PoolManager.Instance.CreatePool(string.IsNullOrEmpty(poolName) ? address : poolName, template, initCapacity, maxCapacity);
+    }
+
+    public SoundAsset? LoadAudioSync(string address)
+    {
+        var handle = CreateAudioHandler(address, sync: true);
+        if (handle.Status == OperationStatus.Succeed) return handle.AssetObject as SoundAsset;
+        Forget(AudioTaskCache, address, handle);
+        return null;
+    }
+
+    /// Any asset at the address; the outcome is not examined and the handle stays cached.
+    public PackageAsset? LoadAssetSync(string address) => CreateAssetHandler(address, sync: true).AssetObject;
+
+    /// Releases every cached handle and empties the caches (tests).
+    internal static void ResetForTests()
+    {
+        foreach (var cache in new[] { PrefabTaskCache, SpriteTaskCache, AudioTaskCache, OtherTaskCache })
+        {
+            foreach (var handle in cache.Values) handle.Release();
+            cache.Clear();
+        }
+    }
+}

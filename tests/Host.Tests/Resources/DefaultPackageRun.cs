@@ -1,0 +1,42 @@
+using GameHost.Host.Tests.PackageUpdate;
+using GameHost.Packages;
+using GameHost.Packages.Operations;
+
+namespace GameHost.Host.Tests.Resources;
+
+/// A program run whose default package is open from its built-in files, so that the resource
+/// manager and the pools can load from it.
+internal sealed class DefaultPackageRun : IDisposable
+{
+    public DefaultPackageRun()
+    {
+        World.Put("assets/fx/Spark.json", """{"name":"Spark","position":[5,6,0],"scale":[2,2,2]}""");
+        World.Build("1.0.0", builtin: true);
+        Run = World.StartRun();
+        ResourceManager.ResetForTests();
+        Package = PackageManager.CreatePackage(PackageNames.DefaultPackage);
+        var init = Package.InitializeAsync(new OfflinePlayModeParameters());
+        Assert.True(Run.Host.StepUntil(() => init.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(init.Status == OperationStatus.Succeed, init.Error);
+        PackageManager.SetDefaultPackage(Package);
+    }
+
+    public PackageWorld World { get; } = new();
+
+    public HostFixture Run { get; }
+
+    public AssetPackage Package { get; }
+
+    /// Steps frames until the task is over; fails the test when it does not end.
+    public T Await<T>(Task<T> task)
+    {
+        Assert.True(Run.Host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(10)), "the load did not end");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        ResourceManager.ResetForTests();
+        World.Dispose();
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using GameHost.Engine;
+using GameHost.Lua;
+using GameHost.Packages.Assets;
+
+namespace GameHost.Host.Tests.Resources;
+
+public sealed class ResourceManagerTests : IDisposable
+{
+    private readonly DefaultPackageRun _run = new();
+    private readonly ResourceManager _res = ResourceManager.Instance;
+
+    public void Dispose()
+    {
+        _lua?.Dispose();
+        _run.Dispose();
+    }
+
+    [Fact]
+    public void Two_loads_of_one_address_in_one_frame_share_one_handle()
+    {
+        var a = _res.LoadPrefabInternal("LoginPanel");
+        var b = _res.LoadPrefabInternal("LoginPanel");
+
+        var first = _run.Await(a);
+        var second = _run.Await(b);
+
+        Assert.NotNull(first);
+        Assert.Same(first, second);
+        Assert.Single(ResourceManager.PrefabTaskCache);
+        Assert.True(_res.LoadPrefabInternal("LoginPanel").IsCompleted, "a loaded address answers at once");
+    }
+
+    [Fact]
+    public void A_failed_cached_load_is_forgotten_but_a_failed_LoadAssetSync_stays_cached()
+    {
+        Assert.Null(_run.Await(_res.LoadPrefabInternal("Missing")));
+        Assert.Null(_run.Await(_res.LoadPrefabInternal("hero")));
+
+        Assert.False(ResourceManager.PrefabTaskCache.ContainsKey("Missing"));
+        Assert.True(ResourceManager.PrefabTaskCache.ContainsKey("hero"), "a loaded asset of another type stays cached");
+
+        Assert.Null(_res.LoadAssetSync("Missing"));
+        Assert.True(ResourceManager.OtherTaskCache.ContainsKey("Missing"));
+        Assert.Null(_res.LoadAudioSync("Missing"));
+        Assert.False(ResourceManager.AudioTaskCache.ContainsKey("Missing"));
+    }
+
+    [Fact]
+    public void After_an_unload_the_next_load_takes_a_new_handle()
+    {
+        Assert.NotNull(_run.Await(_res.LoadAudio("click")));
+        var before = ResourceManager.AudioTaskCache["click"];
+
+        _res.UnloadAudio("click");
+        _res.UnloadAudio("click");
+
+        Assert.False(before.IsValid);
+        Assert.NotNull(_run.Await(_res.LoadAudio("click")));
+        Assert.NotSame(before, ResourceManager.AudioTaskCache["click"]);
+    }
+
+    [Fact]
+    public void A_synchronous_load_completes_an_asynchronous_load_still_running()
+    {
+        var pending = _res.LoadAudio("click");
+        var handle = ResourceManager.AudioTaskCache["click"];
+
+        var clip = _res.LoadAudioSync("click");
+
+        Assert.NotNull(clip);
+        Assert.True(handle.IsValid);
+        Assert.Same(handle, ResourceManager.AudioTaskCache["click"]);
+        Assert.Same(clip, _run.Await(pending));
+    }
+
+    [Fact]
+    public void An_instance_sits_at_its_parents_origin_and_releases_its_handle_when_destroyed()
+    {
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalScale = new Vector3(3, 3, 3);
+        parent.Transform.LocalPosition = new Vector3(10, 20, 0);
+
+        var instance = _run.Await(_res.LoadAndInstantiatePrefabAsync("Spark", parent.Transform))!;
+
+        Assert.Same(parent.Transform, instance.Transform.Parent);
+        Assert.Equal(Vector3.One, instance.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, instance.Transform.LocalPosition);
+        var holder = instance.GetComponent<OperationHandleHolder>()!;
+        Assert.True(holder.HoldsHandle);
+
+        EngineObject.Destroy(instance);
+        _run.Run.Host.Step(1);
+
+        Assert.False(holder.HoldsHandle);
+        Assert.Null(_run.Await(_res.LoadAndInstantiatePrefabAsync("Missing", parent.Transform)));
+    }
+
+    [Fact]
+    public void A_synchronous_instance_keeps_the_templates_placement()
+    {
+        var instance = _res.GetPrefabInstance("Spark")!;
+
+        Assert.Equal(new Vector3(5, 6, 0), instance.Transform.LocalPosition);
+        Assert.True(instance.GetComponent<OperationHandleHolder>()!.HoldsHandle);
+        Assert.Null(_res.GetPrefabInstance("hero"));
+    }
+
+    [Fact]
+    public void The_synchronous_pool_loader_refuses_what_is_not_a_template_with_an_error_line()
+    {
+        new SceneObject("Main").AddComponent<PoolManager>();
+
+        Assert.Null(_res.LoadAndCreatePoolSync("hero", 1, 5));
+        Assert.NotNull(_res.LoadAndCreatePoolSync("Spark", "", 1, 5));
+
+        Assert.Contains(_run.Run.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error && l.Text.Contains("hero", StringComparison.Ordinal));
+        Assert.True(PoolManager.Instance.HasPool("Spark"));
+    }
+
+    private LuaEnv? _lua;
+
+    private (LuaFunction Fn, LuaTable Tbl) Recorder()
+    {
+        _lua ??= new LuaEnv();
+        var results = _lua.DoString("""
+            calls = {}
+            local tbl = { name = "ctx" }
+            local function fn(...)
+              local parts = {}
+              for i = 1, select("#", ...) do
+                local v = select(i, ...)
+                parts[i] = type(v) == "table" and v.name or (v == nil and "nil" or "asset")
+              end
+              calls[#calls + 1] = table.concat(parts, ",")
+            end
+            return fn, tbl
+            """, "recorder");
+        return ((LuaFunction)results[0]!, (LuaTable)results[1]!);
+    }
+
+    private string Calls() => (string)_lua!.DoString("return table.concat(calls, ';')", "calls")[0]!;
+
+    [Fact]
+    public void Callback_loaders_answer_with_the_table_first_or_the_result_alone()
+    {
+        var (fn, tbl) = Recorder();
+        _res.LoadPrefabAsync("Missing", fn, tbl);
+        _res.LoadPrefabAsync("Missing", fn);
+        _res.LoadPrefabAsync("LoginPanel", fn, tbl);
+        _res.LoadAssetAsync("Missing", fn, tbl);
+        _res.LoadAudioAsync("click", fn);
+        _run.Run.Host.StepUntil(() => Calls().Split(';').Length == 4, TimeSpan.FromSeconds(10));
+        
+        _run.Run.Host.Step(3);
+        
+
+        Assert.Equal(["asset", "ctx,asset", "ctx,nil", "nil"], Calls().Split(';').Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_pool_loaders_call_back_with_the_table_alone_even_on_failure()
+    {
+        new SceneObject("Main").AddComponent<PoolManager>();
+        var (fn, tbl) = Recorder();
+
+        _res.LoadAndCreatePoolAsync("Missing", 1, 5, fn, tbl);
+        _res.LoadAndCreatePoolAsync("Spark", "", 1, 5, fn);
+        _run.Run.Host.StepUntil(() => Calls().Split(';').Length == 2, TimeSpan.FromSeconds(10));
+        _res.LoadAndCreatePoolAsync("LoginPanel", "Spark", 1, 5, fn, tbl);
+        _run.Run.Host.StepUntil(() => Calls().Split(';').Length == 3, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["ctx", "ctx", "nil"], Calls().Split(';').Order(StringComparer.Ordinal));
+        Assert.False(PoolManager.Instance.HasPool("Missing"));
+        _run.Run.Host.Step(2);
+        Assert.Equal(0, PoolManager.Instance.Get("Spark")!.Transform.ChildCount); // the first template stays
+    }
+}
