@@ -43,10 +43,18 @@ internal static partial class VirtualScreen
             }
             var n = 90;
             while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-            var start = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp")
+            // a watcher shell stops the server when it is told to, or when this process is gone
+            // (a test host can be ended without running its exit handlers)
+            var script = $"\"{xvfb}\" :{n} -screen 0 1280x800x24 -nolisten tcp & x=$!; "
+                         + "trap 'kill -TERM $x 2>/dev/null; wait $x; exit 0' TERM; "
+                         + $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; "
+                         + "kill -TERM $x 2>/dev/null; wait $x";
+            var start = new ProcessStartInfo("/bin/sh")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
             };
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(script);
             var server = Process.Start(start);
             if (server is null)
             {
@@ -64,7 +72,7 @@ internal static partial class VirtualScreen
                 if (!server.HasExited)
                 {
                     SendSignal(server.Id, Terminate);
-                    if (!server.WaitForExit(3000)) server.Kill();
+                    if (!server.WaitForExit(5000)) server.Kill(entireProcessTree: true);
                 }
                 return null;
             }
@@ -101,7 +109,7 @@ internal static partial class VirtualScreen
             if (_server is { HasExited: false } s)
             {
                 SendSignal(s.Id, Terminate);
-                if (!s.WaitForExit(3000)) s.Kill();
+                if (!s.WaitForExit(5000)) s.Kill(entireProcessTree: true);
             }
             _server = null;
         }
