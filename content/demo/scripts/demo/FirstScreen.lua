@@ -32,9 +32,10 @@ function FirstScreen.setStatus(key, arg)
     Demo.screen.status = text
     Log.info("screen status: " .. text)
     local status = statusObject()
-    if status ~= nil then
-        Log.try("status text", function()
-            status:GetComponent(Text).Value = text
+    if status ~= nil and FirstScreen.canWrite ~= false then
+        FirstScreen.canWrite = Log.try("status text", function()
+            local label = status:GetComponent(Text) or status:GetComponent("Text")
+            label.Value = text
         end)
     end
 end
