@@ -10,9 +10,10 @@ namespace GameHost.Benchmarks.UI;
 
 /// One steady frame of the interface (layout, the pointer's raycast and events, and building the
 /// draw list) for a canvas of 1,000 and of 10,000 mixed images and texts in layout groups, all on
-/// the screen. Nothing changes but the pointer, so layout and placement are kept from the last
-/// frame and the draw list is reused; the pointer is still raycast against every graphic. The
-/// 10,000 case must cost at most 11 times the 1,000 case (Ratio) and neither may allocate.
+/// the screen. Only the pointer moves: layout, placement and the draw list are kept from the last
+/// frame, and the raycast looks only at the graphics filed in the pointer's cell of a screen grid.
+/// The 10,000 case must cost at most 11 times the 1,000 case (Ratio) and neither may allocate.
+/// <see cref="UiChangingFrameBenchmarks"/> measures frames in which everything is done again.
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
 {

@@ -348,6 +348,28 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_focused_field_shows_a_caret_after_its_text()
+    {
+        using var ui = UiScene.Create();
+        var (field, text) = MakeInput(ui);
+        text.FontSize = 10;
+        ui.Step();
+        Assert.Null(field.Transform.Find("Caret"));
+        ui.Click(UiScene.At(0, 0));
+        ui.Type("abc");
+        ui.Step();
+        var caret = field.Transform.Find("Caret") as RectTransform;
+        Assert.NotNull(caret);
+        var c = new Vector3[4];
+        caret!.GetWorldCorners(c);
+        // the text starts at the field's left edge (x 300); three glyphs of 5 make 15
+        Assert.Equal(315f, c[0].X, 2);
+        ui.Click(UiScene.At(300, 250));
+        ui.Step();
+        Assert.Null(field.Transform.Find("Caret"));
+    }
+
+    [Fact]
     public void Clicking_elsewhere_ends_editing()
     {
         using var ui = UiScene.Create();

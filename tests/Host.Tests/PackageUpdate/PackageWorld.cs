@@ -77,10 +77,17 @@ internal sealed class PackageWorld : IDisposable
     /// and the package manager with this world's folders and the builder's public key.
     public HostFixture StartRun(object? meta = null, string? publicKey = null)
     {
-        _run?.Dispose();
-        var values = new Dictionary<string, object?> { ["CDNRoot"] = Cdn.BaseUrl };
+        var values = new Dictionary<string, object?>();
         if (meta is not null)
             foreach (var p in meta.GetType().GetProperties()) values[p.Name] = p.GetValue(meta);
+        return StartRun(values, publicKey);
+    }
+
+    public HostFixture StartRun(Dictionary<string, object?> meta, string? publicKey = null)
+    {
+        _run?.Dispose();
+        var values = new Dictionary<string, object?> { ["CDNRoot"] = Cdn.BaseUrl };
+        foreach (var (key, value) in meta) values[key] = value;
         _run = new HostFixture(JsonSerializer.Serialize(values));
         LuaMgr.ResetForTests();
         PackageManager.Destroy();

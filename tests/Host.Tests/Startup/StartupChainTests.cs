@@ -18,10 +18,11 @@ public sealed class StartupChainTests : IDisposable
         return _world.BuildBootScene(withMain: true);
     }
 
-    private bool Finished => Main.Instance!.StartupFinished;
+    // The chain has gone past the checks once the package update has begun.
+    private bool Finished => GameHost.Packages.PackageManager.ContainsPackage(AppConst.DefaultPackageName);
 
     [Fact]
-    public void Without_the_key_check_the_chain_goes_from_the_gateway_to_the_game()
+    public void Without_the_key_check_the_chain_goes_from_the_gateway_to_the_package_update()
     {
         var panel = Boot(new JsonObject { ["QCloudCdnAuthenticate"] = 0 });
 
@@ -30,9 +31,8 @@ public sealed class StartupChainTests : IDisposable
         Assert.Null(Main.Instance!.GetComponent<TestAppTokenUI>());
         Assert.Equal(1, _world.Gateway.StatusRequestCount);
         Assert.Equal("2", _world.Gateway.LastChannel);
-        Assert.Empty(_world.Cdn.Http.RequestCounts());
+        Assert.DoesNotContain(_world.Cdn.Http.RequestCounts().Keys, path => path.Contains("/signed/", StringComparison.Ordinal));
         Assert.Equal("10001", GameData.serverVersion);
-        Assert.Equal(0, panel.ProgressValue);
     }
 
     [Fact]

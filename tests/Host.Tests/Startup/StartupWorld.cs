@@ -23,6 +23,7 @@ internal sealed class StartupWorld : IDisposable
     public StartupWorld(JsonObject? manifest = null, int screenWidth = 1334, int screenHeight = 750)
     {
         _root = Directory.CreateTempSubdirectory("startup-tests-").FullName;
+        GameHost.Packages.PackageManager.Destroy();
         Host = new HeadlessHost(screenWidth: screenWidth, screenHeight: screenHeight);
         Log = new LogCapture();
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
@@ -98,6 +99,7 @@ internal sealed class StartupWorld : IDisposable
 
     public void Dispose()
     {
+        GameHost.Packages.PackageManager.Destroy();
         Host.Dispose();
         Log.Dispose();
         Gateway.Dispose();

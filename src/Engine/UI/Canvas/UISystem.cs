@@ -137,6 +137,7 @@ public sealed class UISystem : IFrameSystem
                 if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
                 Collect(c);
             }
+            for (var b = 0; b < _sorted.Count; b++) _sorted[b].BuildGrid(Screen.Width, Screen.Height);
             _collectStamp = Transform.ChangeStamp;
             _orderDirty = true;
         }
@@ -163,23 +164,35 @@ public sealed class UISystem : IFrameSystem
             var cam = batch.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : batch.Camera;
             var span = CollectionsMarshal.AsSpan(batch.Items);
             var bounds = CollectionsMarshal.AsSpan(batch.Bounds);
-            for (var i = span.Length - 1; i >= 0; i--)
+            var cx = batch.HasGrid ? (int)MathF.Floor(screenPoint.X / batch.CellWidth) : -1;
+            var cy = batch.HasGrid ? (int)MathF.Floor(screenPoint.Y / batch.CellHeight) : -1;
+            if (cx is >= 0 and < CanvasBatch.GridSize && cy is >= 0 and < CanvasBatch.GridSize)
             {
-                // the bounds are scanned first: a small array of their own, apart from the graphics
-                ref readonly var box = ref bounds[i];
-                if (screenPoint.X < box.X || screenPoint.Y < box.Y || screenPoint.X > box.X + box.Width || screenPoint.Y > box.Y + box.Height) continue;
-                ref readonly var item = ref span[i];
-                if (!item.ContainsScreenPoint(screenPoint)) continue;
-                var g = item.Graphic;
-                if (!g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) continue;
-                if (!g.Raycast(screenPoint, cam)) continue;
-                results.Add(new RaycastResult
-                {
-                    GameObject = g.SceneObject, Graphic = g, Depth = g.Depth, SortingOrder = batch.SortingOrder,
-                    ScreenPosition = screenPoint, Index = results.Count, EventCamera = cam,
-                });
+                // on the screen: only the items filed in the pointer's cell can be hit
+                var cell = CollectionsMarshal.AsSpan(batch.Cells[cy * CanvasBatch.GridSize + cx]);
+                for (var k = cell.Length - 1; k >= 0; k--) Hit(batch, span, bounds, cell[k], screenPoint, cam, results);
+            }
+            else
+            {
+                for (var i = span.Length - 1; i >= 0; i--) Hit(batch, span, bounds, i, screenPoint, cam, results);
             }
         }
+    }
+
+    private static void Hit(CanvasBatch batch, Span<RenderItem> items, Span<Rect> bounds, int i, Vector2 p, Camera? cam, List<RaycastResult> results)
+    {
+        ref readonly var box = ref bounds[i];
+        if (p.X < box.X || p.Y < box.Y || p.X > box.X + box.Width || p.Y > box.Y + box.Height) return;
+        ref readonly var item = ref items[i];
+        if (!item.ContainsScreenPoint(p)) return;
+        var g = item.Graphic;
+        if (!g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) return;
+        if (!g.Raycast(p, cam)) return;
+        results.Add(new RaycastResult
+        {
+            GameObject = g.SceneObject, Graphic = g, Depth = g.Depth, SortingOrder = batch.SortingOrder,
+            ScreenPosition = p, Index = results.Count, EventCamera = cam,
+        });
     }
 
     private void PlaceCanvases()

@@ -29,6 +29,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private readonly StringBuilder _masked = new();
     private string _original = "";
     private bool _focused;
+    private Image? _caret;
+    private float _blink;
+
+    /// Blinks per second of the caret shown while the field has the keyboard (0: steady).
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    public float CaretWidth { get; set; } = 2f;
 
     public UIEvent<string> OnValueChanged => _onValueChanged;
 
@@ -82,6 +89,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!IsActiveAndEnabled || !IsInteractable() || _focused) return;
         _focused = true;
         _original = _text;
+        _blink = 0;
         if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(SceneObject);
     }
 
@@ -90,6 +98,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!_focused) return;
         _focused = false;
+        if (_caret is { IsAlive: true }) EngineObject.Destroy(_caret.SceneObject);
+        _caret = null;
         _onEndEdit.Invoke(_text);
     }
 
@@ -140,6 +150,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         if (backspace && !_readOnly) text = RemoveLast(text);
         SetText(text, true);
+        UpdateCaret();
         if (submit && _lineType != LineKind.MultiLineNewline)
         {
             _onSubmit.Invoke(_text);
@@ -147,6 +158,51 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             EventSystem.Current?.SetSelectedGameObject(null);
         }
         eventData.Use();
+    }
+
+    /// Shows a thin bar after the last character of the shown text, blinking.
+    private void UpdateCaret()
+    {
+        if (_textComponent is not { IsAlive: true } label || label.SceneObject.RectTransform is not { } area) return;
+        if (_caret is not { IsAlive: true })
+        {
+            var o = new SceneObject("Caret", rect: true);
+            o.Transform.SetParent(area.Parent ?? area, false);
+            _caret = o.AddComponent<Image>();
+            _caret.RaycastTarget = false;
+        }
+        _blink += Timing.Time.UnscaledDeltaTime;
+        var visible = CaretBlinkRate <= 0 || (int)(_blink * CaretBlinkRate * 2) % 2 == 0;
+        var rect = area.Rect;
+        var size = label.FontSize;
+        var metrics = Font.Metrics;
+        var glyphs = label.CachedTextGenerator.Glyphs;
+        float x, y;
+        if (glyphs.Count > 0 && label.Value.Length > 0)
+        {
+            var last = glyphs[^1];
+            x = last.X + last.Advance;
+            y = last.Baseline - last.Descent;
+            // trailing spaces carry no glyph: move past them
+            for (var i = label.Value.Length - 1; i >= 0 && label.Value[i] == ' '; i--) x += metrics.Advance(label.Font, ' ', size);
+        }
+        else
+        {
+            var ax = (int)label.Alignment % 3 * 0.5f;
+            var ay = (int)label.Alignment / 3 * 0.5f;
+            var height = metrics.Ascent(label.Font, size) + metrics.Descent(label.Font, size);
+            x = rect.XMin + rect.Width * ax;
+            y = rect.YMax - (rect.Height - height) * ay - height;
+        }
+        var caret = _caret.RectTransform;
+        caret.AnchorMin = caret.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        caret.Pivot = System.Numerics.Vector2.Zero;
+        caret.SizeDelta = new System.Numerics.Vector2(CaretWidth, metrics.Ascent(label.Font, size) + metrics.Descent(label.Font, size));
+        // the caret sits beside the text component, in its parent's space
+        var local = area.LocalPosition;
+        caret.LocalPosition = new System.Numerics.Vector3(local.X + x, local.Y + y, 0);
+        _caret.Color = label.Color;
+        _caret.Enabled = visible;
     }
 
     private string Append(string text, char c)
@@ -252,5 +308,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         DeactivateInputField();
         base.OnDisable();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_caret is { IsAlive: true }) EngineObject.Destroy(_caret.SceneObject);
     }
 }

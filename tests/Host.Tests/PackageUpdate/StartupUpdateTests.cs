@@ -1,0 +1,169 @@
+using GameHost.Engine.Logging;
+using GameHost.LocalServices.Http;
+using GameHost.Packages;
+using GameHost.Packages.Building;
+
+namespace GameHost.Host.Tests.PackageUpdate;
+
+/// The start-up from the boot scene to the scripts, over packages made by the builder and
+/// served by the local CDN: what is downloaded on each run, and how each fault ends.
+public sealed class StartupUpdateTests : IDisposable
+{
+    private readonly PackageWorld _world = new();
+    private StartupRun? _run;
+
+    public void Dispose()
+    {
+        _run?.Dispose();
+        _world.Dispose();
+    }
+
+    private StartupRun Start(object? meta = null, string? publicKey = null)
+    {
+        _run?.Dispose();
+        return _run = new StartupRun(_world, meta, publicKey);
+    }
+
+    private string FirstBundle() =>
+        "/DefaultPackage/" + Path.GetFileName(Directory.EnumerateFiles(Path.Combine(_world.CdnRoot, "DefaultPackage"), "*.bundle").Order(StringComparer.Ordinal).First());
+
+    [Fact]
+    public void A_first_run_downloads_every_package_with_progress_then_the_scripts_get_every_table()
+    {
+        var built = _world.Build("1.0.0");
+        var run = Start();
+        var downloadBar = 0f;
+        run.Fixture.Host.BeforeFrame += () =>
+        {
+            if (run.Panel.StatusText.StartsWith("Update resources......0m/0m", StringComparison.Ordinal))
+                downloadBar = Math.Max(downloadBar, run.Panel.ProgressValue);
+        };
+
+        Assert.True(run.RunToGame(), run.Panel.StatusText);
+
+        var files = built.Packages.Sum(p => p.Manifest.Files.Count);
+        Assert.Equal(files, _world.ContentRequests());
+        Assert.Equal(["item=3", "skill=2"], run.Tables().Order(StringComparer.Ordinal));
+        Assert.Equal(1L, LuaMgr.GetLuaFunc<long>("host.started"));
+        Assert.Same(PackageManager.GetPackage(PackageNames.DefaultPackage), PackageManager.DefaultPackage);
+        Assert.Contains(run.Fixture.Log.Texts, t => t.Contains("[Default] OnDownloadProgress : 资源下载0m/0m,下载速度0m/s", StringComparison.Ordinal));
+        Assert.Contains(run.Fixture.Log.Texts, t => t.EndsWith("[Default] All files has be download !", StringComparison.Ordinal));
+        Assert.True(downloadBar > 0f, "the bar moved during a download of less than a MiB");
+    }
+
+    [Fact]
+    public void A_second_run_downloads_nothing_and_a_new_version_only_what_changed()
+    {
+        _world.Build("1.0.0");
+        Assert.True(Start().RunToGame());
+        var afterFirst = _world.ContentRequests();
+
+        var second = Start();
+        Assert.True(second.RunToGame(), second.Panel.StatusText);
+        Assert.Equal(afterFirst, _world.ContentRequests());
+        Assert.Contains("Download Skip ! 没有文件需要下载~~~", second.Fixture.Log.Texts);
+
+        _world.Put("data/item.dat", "\x01\x02\x03\x04\x05");
+        _world.Build("1.0.1");
+        var third = Start();
+        Assert.True(third.RunToGame(), third.Panel.StatusText);
+
+        Assert.Equal(afterFirst + 1, _world.ContentRequests());
+        Assert.Equal(["item=5", "skill=2"], third.Tables().Order(StringComparer.Ordinal));
+        Assert.Equal("1.0.1", PackageManager.GetPackage(PackageNames.DataPackage).GetPackageVersion());
+    }
+
+    [Fact]
+    public void The_offline_mode_opens_the_built_in_files_without_asking_the_cdn()
+    {
+        _world.Build("1.0.0", builtin: true);
+        var run = Start(new { updateClose = 1 });
+
+        Assert.True(run.RunToGame(), run.Panel.StatusText);
+
+        Assert.Equal(0, _world.Cdn.Http.TotalRequests);
+        Assert.Equal(["item=3", "skill=2"], run.Tables().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_failure_in_the_data_package_stops_the_start_up_with_the_default_package_registered()
+    {
+        _world.Build("1.0.0");
+        _world.Cdn.Faults.Set("/DataPackage/DataPackage.version", HttpFault.Status(404));
+        var run = Start();
+
+        Assert.False(run.RunToGame());
+        run.Fixture.Host.Step(10);
+
+        Assert.Equal("Update resources......DataPackage Fail,UpdatePackageVersion Error", run.Panel.StatusText);
+        Assert.Same(PackageManager.GetPackage(PackageNames.DefaultPackage), PackageManager.DefaultPackage);
+        Assert.Null(LuaMgr.luaEnv);
+    }
+
+    public enum Fault { MissingFile, ServerErrorOnce, TruncatedBody, CorruptedByte, StalledResponse, UnsignedManifest, BadSignature, BadVersionText }
+
+    [Theory]
+    [InlineData(Fault.MissingFile, "DownloadFiles Error")]
+    [InlineData(Fault.ServerErrorOnce, null)]
+    [InlineData(Fault.TruncatedBody, "DownloadFiles Error")]
+    [InlineData(Fault.CorruptedByte, "DownloadFiles Error")]
+    [InlineData(Fault.StalledResponse, "DownloadFiles Error")]
+    [InlineData(Fault.UnsignedManifest, "UpdateManifest Error")]
+    [InlineData(Fault.BadSignature, "UpdateManifest Error")]
+    [InlineData(Fault.BadVersionText, "UpdatePackageVersion Error")]
+    public void Each_fault_ends_as_it_should_and_the_cache_stays_usable(Fault fault, string? error)
+    {
+        _world.Build("1.0.0");
+        string? publicKey = null;
+        var bundle = FirstBundle();
+        var packageDir = Path.Combine(_world.CdnRoot, "DefaultPackage");
+        var signature = Path.Combine(packageDir, "DefaultPackage_1.0.0.sig");
+        var versionFile = Path.Combine(packageDir, "DefaultPackage.version");
+        var saved = new Dictionary<string, byte[]>();
+        void Keep(string path) => saved[path] = File.ReadAllBytes(path);
+        switch (fault)
+        {
+            case Fault.MissingFile: _world.Cdn.Faults.Set(bundle, HttpFault.Status(404)); break;
+            case Fault.ServerErrorOnce: _world.Cdn.Faults.Set(bundle, HttpFault.Status(500).ForFirst(1)); break;
+            case Fault.TruncatedBody: _world.Cdn.Faults.Set(bundle, HttpFault.TruncatedBody()); break;
+            case Fault.CorruptedByte: _world.Cdn.Faults.Set(bundle, HttpFault.CorruptByte()); break;
+            case Fault.StalledResponse: _world.Cdn.Faults.Set(bundle, HttpFault.Stall()); break;
+            case Fault.UnsignedManifest:
+                Keep(signature);
+                File.Delete(signature);
+                break;
+            case Fault.BadSignature:
+                publicKey = PackageBuilder.Build(new PackageBuildOptions
+                {
+                    ContentDirectory = _world.Content, OutputDirectory = Path.Combine(_world.CdnRoot, "..", "other"),
+                    Version = "9.9.9", KeyFile = Path.Combine(_world.CdnRoot, "..", "other.pem"),
+                }).PublicKey;
+                break;
+            case Fault.BadVersionText:
+                Keep(versionFile);
+                File.WriteAllText(versionFile, "../../etc\n");
+                break;
+        }
+
+        var run = Start(publicKey: publicKey);
+        if (fault == Fault.StalledResponse) UpdateNode.TimeoutSeconds = 1;
+        var loaded = run.RunToGame();
+
+        if (error is null)
+        {
+            Assert.True(loaded, run.Panel.StatusText);
+            return;
+        }
+        Assert.False(loaded);
+        Assert.Equal("Update resources......DefaultPackage Fail," + error, run.Panel.StatusText);
+        var line = run.Fixture.Log.Lines.Last(l => l.Level == LogLevel.Error && !l.Text.StartsWith("DownloadError", StringComparison.Ordinal)).Text;
+        Assert.Contains(fault is Fault.BadVersionText or Fault.UnsignedManifest or Fault.BadSignature ? "DefaultPackage" : bundle[(bundle.LastIndexOf('/') + 1)..], line, StringComparison.Ordinal);
+        Assert.Null(PackageManager.DefaultPackage);
+
+        _world.Cdn.Faults.ClearAll();
+        foreach (var (path, bytes) in saved) File.WriteAllBytes(path, bytes);
+        var again = Start();
+        Assert.True(again.RunToGame(), again.Panel.StatusText);
+        Assert.Equal(["item=3", "skill=2"], again.Tables().Order(StringComparer.Ordinal));
+    }
+}
