@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace GameHost.Engine.Raylib;
 
 /// Decodes PNG and JPEG images into engine pixels (rows from the bottom up).
-internal static unsafe class RaylibImages
+public static unsafe class RaylibImages
 {
     public static DecodedImage? Decode(byte[] data)
     {

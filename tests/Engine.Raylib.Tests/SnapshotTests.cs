@@ -4,7 +4,6 @@ using System.Runtime.CompilerServices;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Templates;
 using Xunit.Abstractions;
-using static Raylib_cs.Raylib;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
 using Sprite = GameHost.Engine.Rendering.Sprite;
 
@@ -15,8 +14,6 @@ namespace GameHost.Engine.Raylib.Tests;
 /// at it before committing it).
 public sealed unsafe class SnapshotTests(ITestOutputHelper output)
 {
-    private const int ChannelTolerance = 40;
-    private const double MaxDifferingFraction = 0.01;
 
     private sealed class Assets : IAssetResolver
     {
@@ -66,47 +63,6 @@ public sealed unsafe class SnapshotTests(ITestOutputHelper output)
             host.Run(3);
             host.SaveScreenshot(actual);
         }
-        output.WriteLine("drawn: " + actual);
-        if (Environment.GetEnvironmentVariable("UPDATE_SNAPSHOTS") == "1")
-        {
-            File.Copy(actual, reference, overwrite: true);
-            output.WriteLine("reference written: " + reference);
-            return;
-        }
-        Assert.True(File.Exists(reference), $"no reference picture {reference}: run once with UPDATE_SNAPSHOTS=1");
-        var (w1, h1, a) = Pixels(actual);
-        var (w2, h2, b) = Pixels(reference);
-        Assert.Equal((w2, h2), (w1, h1));
-        var differing = 0;
-        for (var i = 0; i < a.Length; i += 4)
-        {
-            for (var c = 0; c < 3; c++)
-            {
-                if (Math.Abs(a[i + c] - b[i + c]) > ChannelTolerance)
-                {
-                    differing++;
-                    break;
-                }
-            }
-        }
-        var fraction = differing / (double)(w1 * h1);
-        output.WriteLine($"differing pixels: {differing} ({fraction:P2})");
-        Assert.True(fraction <= MaxDifferingFraction, $"{fraction:P2} of the pixels differ from {reference}; the picture drawn is {actual}");
-    }
-
-    private static (int Width, int Height, byte[] Rgba) Pixels(string path)
-    {
-        var image = LoadImage(path);
-        try
-        {
-            ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            System.Runtime.InteropServices.Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
-            return (image.Width, image.Height, bytes);
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
+        Snapshot.Matches(actual, reference, output);
     }
 }

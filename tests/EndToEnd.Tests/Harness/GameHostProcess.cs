@@ -8,18 +8,15 @@ public static class GameHostProcess
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "GameHost.dll");
 
     /// Runs the program and waits for it; a run that does not end in time is killed and fails
-    /// the test. <paramref name="wrapper"/> runs it under another program (xvfb-run).
-    public static RunResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null,
-        TimeSpan? timeout = null, params string[] wrapper)
+    /// the test.
+    public static RunResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
     {
-        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet")
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var w in wrapper.Skip(1)) start.ArgumentList.Add(w);
-        if (wrapper.Length > 0) start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (env is not null)

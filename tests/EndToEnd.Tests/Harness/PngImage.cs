@@ -92,13 +92,17 @@ public sealed class PngImage
     }
 
     /// The share of pixels (0 to 1) whose colour differs from the other image's by more than
-    /// <paramref name="tolerance"/> in any channel; images of other sizes differ everywhere.
-    public double DifferentPixels(PngImage other, int tolerance)
+    /// <paramref name="tolerance"/> in any channel, leaving out the rectangles in
+    /// <paramref name="ignored"/> (x, y from the top left, width, height); images of other sizes
+    /// differ everywhere.
+    public double DifferentPixels(PngImage other, int tolerance, params (int X, int Y, int Width, int Height)[] ignored)
     {
         if (other.Width != Width || other.Height != Height) return 1;
         var differing = 0;
         for (var p = 0; p < Rgba.Length; p += 4)
         {
+            int x = p / 4 % Width, y = p / 4 / Width;
+            if (ignored.Any(r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height)) continue;
             for (var ch = 0; ch < 3; ch++)
             {
                 if (Math.Abs(Rgba[p + ch] - other.Rgba[p + ch]) > tolerance)

@@ -14,9 +14,6 @@ namespace GameHost.Host.Tests.Startup;
 /// UPDATE_SNAPSHOTS=1 to write the reference again (then look at it before committing it).
 public sealed class LoadingScreenSnapshotTests(ITestOutputHelper output)
 {
-    private const int ChannelTolerance = 40;
-    private const double MaxDifferingFraction = 0.01;
-
     private static string SnapshotDir([CallerFilePath] string file = "") => Path.Combine(Path.GetDirectoryName(file)!, "Snapshots");
 
     [Fact]
@@ -50,31 +47,6 @@ public sealed class LoadingScreenSnapshotTests(ITestOutputHelper output)
         Assert.NotNull(panel.bg!.Sprite);
         Assert.NotNull(panel.logo!.Sprite);
 
-        output.WriteLine("drawn: " + actual);
-        if (Environment.GetEnvironmentVariable("UPDATE_SNAPSHOTS") == "1")
-        {
-            File.Copy(actual, reference, overwrite: true);
-            output.WriteLine("reference written: " + reference);
-            return;
-        }
-        Assert.True(File.Exists(reference), $"no reference picture {reference}: run once with UPDATE_SNAPSHOTS=1");
-        var a = Texture2D.Decoder!(File.ReadAllBytes(actual))!;
-        var b = Texture2D.Decoder!(File.ReadAllBytes(reference))!;
-        Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
-        var differing = 0;
-        for (var i = 0; i < a.Pixels.Length; i += 4)
-        {
-            for (var c = 0; c < 3; c++)
-            {
-                if (Math.Abs(a.Pixels[i + c] - b.Pixels[i + c]) > ChannelTolerance)
-                {
-                    differing++;
-                    break;
-                }
-            }
-        }
-        var fraction = differing / (double)(a.Width * a.Height);
-        output.WriteLine($"differing pixels: {differing} ({fraction:P2})");
-        Assert.True(fraction <= MaxDifferingFraction, $"{fraction:P2} of the pixels differ from {reference}; the picture drawn is {actual}");
+        Snapshot.Matches(actual, reference, output);
     }
 }

@@ -93,21 +93,12 @@ public static class SocketRequestEncoder
                 writer.Write(false);
                 break;
             case JsonValueKind.Number:
-                WriteNumber(ref writer, value);
+                MessagePackJson.WriteNumber(ref writer, value);
                 break;
             default:
                 writer.Write(CompactText(value));
                 break;
         }
-    }
-
-    private static void WriteNumber(ref MessagePackWriter writer, JsonElement value)
-    {
-        var raw = value.GetRawText();
-        var integral = raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
-        if (integral && value.TryGetInt64(out var whole)) writer.Write(whole);
-        else if (integral && value.TryGetUInt64(out var large)) writer.Write(large);
-        else writer.Write(value.GetDouble());
     }
 
     /// The value as compact JSON text (no whitespace; non-ASCII text kept as it is).

@@ -1,0 +1,46 @@
+using GameHost.App;
+using GameHost.App.DefaultRun;
+using GameHost.Device;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.Platform;
+using GameHost.Engine.Storage;
+using GameHost.Host;
+
+namespace GameHost.EndToEnd.Tests.InProcess;
+
+/// The default run's whole start-up inside the test process, stepped on a headless host, so that
+/// the test can read the scripts' own state and the scene they built. The engine and the host
+/// keep process-wide state, so this is the one test of this assembly that runs the engine here.
+public sealed class InProcessStartupTests : IDisposable
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-inproc");
+
+    [Fact]
+    public void The_scripts_state_shows_the_tables_the_login_and_the_game_servers_answer()
+    {
+        using var host = new HeadlessHost(1f / 30);
+        Application.PersistentDataPath = _data.FullName;
+        Preferences.Open(Path.Combine(_data.FullName, "prefs.json"));
+        DesktopPlatform.Apply();
+        var options = CommandLineOptions.Parse(["--headless", "--data-dir", _data.FullName]);
+        using var services = RunConfiguration.Apply(options, _data.FullName);
+        BootScene.Build(GamePlayMode.HostPlayMode);
+
+        var answered = host.StepUntil(() => LuaMgr.GetLuaFunc<string>("Demo.login.state") is "answered" or "lost" or "refused",
+            TimeSpan.FromSeconds(60));
+
+        Assert.True(answered, "the demo never finished its login; it is at " + LuaMgr.GetLuaFunc<string>("Demo.login.state"));
+        Assert.Equal("answered", LuaMgr.GetLuaFunc<string>("Demo.login.state"));
+        Assert.Equal(3L, LuaMgr.GetLuaFunc<long>("Demo.tableCount"));
+        Assert.Equal("演示游戏 · Demo Game", LuaMgr.GetLuaFunc<string>("Demo.tables.text.title"));
+        Assert.Equal("演示玩家 Demo Player", LuaMgr.GetLuaFunc<string>("Demo.login.nickname"));
+        Assert.Equal("你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.login.reply"));
+        Assert.Equal("服务器回复 Server reply: 你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.screen.status"));
+        Assert.True(LuaMgr.GetLuaFunc<long>("Demo.frames") > 0);
+        Assert.True(LuaMgr.GetLuaFunc<long>("Demo.lateFrames") > 0);
+        Assert.Single(services!.Services.WebApi.LastParameters("Login")!, p => p is { Key: "account", Value: "demo" });
+        Assert.Contains(services.Services.Game.Requests, r => r.Command == 1001);
+    }
+
+    public void Dispose() => _data.Delete(recursive: true);
+}
