@@ -221,4 +221,26 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(_run.Run.Host.StepUntil(() => _lua.GetGlobal<object>("sink") is not false, TimeSpan.FromSeconds(10)));
         return _lua.GetGlobal<Sprite>("sink");
     }
+
+    [Fact]
+    public void Scripts_load_instance_and_pool_through_the_bound_services()
+    {
+        var mgr = new SceneObject("Main").AddComponent<LuaMgr>();
+        new SceneObject("Pools").AddComponent<PoolManager>();
+        mgr.UnzipScriptsFromBytes(Lua.ZipBytes.Of(("core/Main.lua", """
+            Main = {}
+            function Main.start()
+              local res = ResourceManager.Instance
+              res:LoadAndInstantiatePrefab("LoginPanel", nil, function(ctx, obj) ctx.name = obj.Name end, result)
+              res:LoadAndCreatePoolAsync("Spark", 2, 4, function(ctx) ctx.pooled = PoolManager.Instance:Get("Spark").Name end, result)
+            end
+            result = {}
+            """)));
+
+        mgr.InitLuaEnv();
+        _run.Run.Host.StepUntil(() => LuaMgr.GetLuaFunc<string>("result.pooled") is not null && LuaMgr.GetLuaFunc<string>("result.name") is not null, TimeSpan.FromSeconds(10));
+
+        Assert.Equal("LoginPanel", LuaMgr.GetLuaFunc<string>("result.name"));
+        Assert.Equal("Spark_Clone", LuaMgr.GetLuaFunc<string>("result.pooled"));
+    }
 }
