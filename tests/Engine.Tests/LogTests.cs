@@ -24,3 +24,20 @@ public sealed class LogTests
         Assert.Equal([("from a worker", main)], delivered);
     }
 }
+
+public sealed class MainThreadContextTests
+{
+    [Fact]
+    public void Work_posted_after_the_engine_stopped_still_runs()
+    {
+        var host = new HeadlessHost();
+        var context = host.Engine.Context;
+        var before = new ManualResetEventSlim();
+        context.Post(_ => before.Set(), null);
+        host.Dispose();
+        var after = new ManualResetEventSlim();
+        context.Post(_ => after.Set(), null);
+        Assert.True(before.Wait(TimeSpan.FromSeconds(10)), "work queued before the stop was lost");
+        Assert.True(after.Wait(TimeSpan.FromSeconds(10)), "work posted after the stop was lost");
+    }
+}

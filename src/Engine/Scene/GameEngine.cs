@@ -308,6 +308,7 @@ public sealed class GameEngine : IDisposable
         }
         foreach (var s in _systems.ToArray())
             if (s is IDisposable d) d.Dispose();
+        Context.Close();
         if (ReferenceEquals(SynchronizationContext.Current, Context))
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (ReferenceEquals(_current, this)) _current = null;

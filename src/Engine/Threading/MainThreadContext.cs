@@ -7,15 +7,40 @@ namespace GameHost.Engine.Threading;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private volatile bool _closed;
 
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (_closed)
+        {
+            // The engine is gone: nothing will pump this queue again, so awaited work goes on
+            // elsewhere instead of waiting for ever.
+            ThreadPool.QueueUserWorkItem(static s => s.d(s.state), (d, state), preferLocal: false);
+            return;
+        }
+        _queue.Enqueue((d, state));
+        if (_closed) Drain();
+    }
+
+    /// Called when the engine stops: queued and later work runs on the thread pool from now on.
+    public void Close()
+    {
+        _closed = true;
+        Drain();
+    }
+
+    private void Drain()
+    {
+        while (_queue.TryDequeue(out var item))
+            ThreadPool.QueueUserWorkItem(static s => s.Callback(s.State), item, preferLocal: false);
+    }
 
     /// Runs inline on the main thread; from another thread, posts and waits for the main thread.
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (MainThread.IsCurrent) { d(state); return; }
+        if (MainThread.IsCurrent || _closed) { d(state); return; }
         using var done = new ManualResetEventSlim();
         Exception? error = null;
         Post(_ =>
