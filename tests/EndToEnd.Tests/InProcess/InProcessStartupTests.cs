@@ -37,6 +37,7 @@ public sealed class InProcessStartupTests : IDisposable
         Assert.Equal("你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.login.reply"));
         Assert.Equal("服务器回复 Server reply: 你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.screen.status"));
         Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.open"));
+        Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.sound"));
         var screen = host.Scene.Find("FirstScreenPanel");
         Assert.NotNull(screen);
         Assert.True(screen.ActiveInHierarchy);
