@@ -1,3 +1,4 @@
+using GameHost.LocalServices.Net;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -178,22 +179,11 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    private async Task AcceptLoopAsync(TcpListener listener)
+    private Task AcceptLoopAsync(TcpListener listener)
     {
         int nextId = 0;
-        while (!_stop.IsCancellationRequested)
+        return LoopbackConnections.AcceptAsync(listener, _stop.Token, client =>
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                if (_stop.IsCancellationRequested)
-                    return;
-                continue;
-            }
             GameSession session;
             try
             {
@@ -204,34 +194,19 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
             {
                 // Gone before it could be served.
                 client.Dispose();
-                continue;
+                return;
             }
             nextId++;
             var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _serving[session] = ServeWhenRegisteredAsync(session, client, registered.Task);
+            _serving[session] = LoopbackConnections.ServeAfterAsync(registered.Task, client, () => ServeAsync(session), () =>
+            {
+                session.MarkClosed();
+                _serving.TryRemove(session, out _);
+            });
             lock (_sessions) _sessions.Add(session);
             _sessionCount.Increment();
             registered.SetResult();
-        }
-    }
-
-    private async Task ServeWhenRegisteredAsync(GameSession session, TcpClient client, Task registered)
-    {
-        await registered.ConfigureAwait(false);
-        try
-        {
-            await ServeAsync(session).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // Reset, closed by a test, or the server stopping: the connection just ends.
-        }
-        finally
-        {
-            client.Dispose();
-            session.MarkClosed();
-            _serving.TryRemove(session, out _);
-        }
+        });
     }
 
     private async Task ServeAsync(GameSession session)
@@ -242,19 +217,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
 
         while (true)
         {
-            if (end == buffer.Length)
-            {
-                if (start > 0)
-                {
-                    Array.Copy(buffer, start, buffer, 0, end - start);
-                    end -= start;
-                    start = 0;
-                }
-                else
-                {
-                    Array.Resize(ref buffer, buffer.Length * 2);
-                }
-            }
+            LoopbackConnections.MakeRoom(ref buffer, ref start, ref end);
             int n = await stream.ReadAsync(buffer.AsMemory(end), _stop.Token).ConfigureAwait(false);
             if (n <= 0)
                 return;

@@ -1,3 +1,4 @@
+using GameHost.LocalServices.Net;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
@@ -122,19 +123,7 @@ internal sealed class HttpRequestReader(NetworkStream stream, HttpServerLimits l
     {
         if (_start == _end)
             _start = _end = 0;
-        if (_end == _buffer.Length)
-        {
-            if (_start > 0)
-            {
-                Array.Copy(_buffer, _start, _buffer, 0, _end - _start);
-                _end -= _start;
-                _start = 0;
-            }
-            else
-            {
-                Array.Resize(ref _buffer, _buffer.Length * 2);
-            }
-        }
+        LoopbackConnections.MakeRoom(ref _buffer, ref _start, ref _end);
         int n = await stream.ReadAsync(_buffer.AsMemory(_end), cancellationToken).ConfigureAwait(false);
         if (n <= 0)
             return false;

@@ -1,3 +1,4 @@
+using GameHost.LocalServices.Net;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -115,47 +116,16 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         _history.Clear();
     }
 
-    private async Task AcceptLoopAsync(TcpListener listener)
-    {
-        while (!_stop.IsCancellationRequested)
+    private Task AcceptLoopAsync(TcpListener listener) =>
+        LoopbackConnections.AcceptAsync(listener, _stop.Token, client =>
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                if (_stop.IsCancellationRequested)
-                    return;
-                continue;
-            }
             int id = Interlocked.Increment(ref _nextConnection);
             var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            Task serving = ServeWhenRegisteredAsync(id, client, started.Task);
+            Task serving = LoopbackConnections.ServeAfterAsync(started.Task, client, () => ServeAsync(client),
+                () => _connections.TryRemove(id, out _));
             _connections[id] = (client, serving);
             started.SetResult();
-        }
-    }
-
-    private async Task ServeWhenRegisteredAsync(int id, TcpClient client, Task registered)
-    {
-        await registered.ConfigureAwait(false);
-        try
-        {
-            await ServeAsync(client).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // The peer went away or the server is stopping (cancelled, reset, disposed): nothing
-            // is left to answer, and one connection must never take the server down.
-        }
-        finally
-        {
-            client.Dispose();
-            _connections.TryRemove(id, out _);
-        }
-    }
+        });
 
     private async Task ServeAsync(TcpClient client)
     {

@@ -71,6 +71,9 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.Equal(afterFirst + 1, _world.ContentRequests());
         Assert.Equal(["item=5", "skill=2"], third.Tables().Order(StringComparer.Ordinal));
         Assert.Equal("1.0.1", PackageManager.GetPackage(PackageNames.DataPackage).GetPackageVersion());
+        var cached = Path.Combine(_world.CacheRoot, PackageNames.DataPackage);
+        Assert.Single(Directory.EnumerateFiles(cached, "*.raw"));
+        Assert.Empty(Directory.EnumerateFiles(cached, "DataPackage_1.0.0.*"));
     }
 
     [Fact]

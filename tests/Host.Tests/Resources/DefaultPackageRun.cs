@@ -10,6 +10,8 @@ internal sealed class DefaultPackageRun : IDisposable
 {
     public DefaultPackageRun()
     {
+        World.Put("assets/ui/red.png", RedPng);
+        World.Put("assets/ui/red.sprite", """{"rect":[1,0,2,2],"pivot":[0,1]}""");
         World.Put("assets/fx/Spark.json", """{"name":"Spark","position":[5,6,0],"scale":[2,2,2]}""");
         World.Build("1.0.0", builtin: true);
         Run = World.StartRun();
@@ -20,6 +22,10 @@ internal sealed class DefaultPackageRun : IDisposable
         Assert.True(init.Status == OperationStatus.Succeed, init.Error);
         PackageManager.SetDefaultPackage(Package);
     }
+
+    /// A real 4 × 2 PNG.
+    public static readonly byte[] RedPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGP4z8DwHxkzoAsAAA8hD/EEN8afAAAAAElFTkSuQmCC");
 
     public PackageWorld World { get; } = new();
 

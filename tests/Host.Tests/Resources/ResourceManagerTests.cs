@@ -1,5 +1,8 @@
 using System.Numerics;
 using GameHost.Engine;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
 using GameHost.Lua;
 using GameHost.Packages.Assets;
 
@@ -174,5 +177,70 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.False(PoolManager.Instance.HasPool("Missing"));
         _run.Run.Host.Step(2);
         Assert.Equal(0, PoolManager.Instance.Get("Spark")!.Transform.ChildCount); // the first template stays
+    }
+
+    [Fact]
+    public void An_image_gets_its_sprite_and_is_enabled_unless_it_was_destroyed_meanwhile()
+    {
+        var (fn, tbl) = Recorder();
+        var image = new SceneObject("img", rect: true).AddComponent<Image>();
+        image.Enabled = false;
+        var gone = new SceneObject("gone", rect: true).AddComponent<Image>();
+
+        _res.LoadSourceForImage(image, "red", fn, tbl);
+        _res.LoadSourceForImage(gone, "red", fn);
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        _res.LoadSourceForImage(image, "Missing", fn);
+        _run.Run.Host.StepUntil(() => Calls().Split(';').Length == 3, TimeSpan.FromSeconds(10));
+
+        Assert.True(image.Enabled);
+        Assert.Equal(new Rect(1, 0, 2, 2), image.Sprite!.Rect);
+        Assert.Null(gone.Sprite);
+        Assert.Equal(["asset", "asset", "ctx,asset"], Calls().Split(';').Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_sprite_is_made_once_per_cached_image()
+    {
+        var first = LoadSprite("red");
+        var second = LoadSprite("red");
+
+        Assert.NotNull(first);
+        Assert.Same(first, second);
+        _res.UnloadSprite("red");
+        Assert.NotSame(first, LoadSprite("red"));
+        Assert.Null(LoadSprite("Missing"));
+        Assert.False(ResourceManager.SpriteTaskCache.ContainsKey("Missing"));
+    }
+
+    private Sprite? LoadSprite(string address)
+    {
+        _lua ??= new LuaEnv();
+        var capture = (LuaFunction)_lua.DoString("sink = false return function(s) sink = s end", "capture")[0]!;
+        _res.LoadSpriteAsync(address, capture);
+        Assert.True(_run.Run.Host.StepUntil(() => _lua.GetGlobal<object>("sink") is not false, TimeSpan.FromSeconds(10)));
+        return _lua.GetGlobal<Sprite>("sink");
+    }
+
+    [Fact]
+    public void Scripts_load_instance_and_pool_through_the_bound_services()
+    {
+        var mgr = new SceneObject("Main").AddComponent<LuaMgr>();
+        new SceneObject("Pools").AddComponent<PoolManager>();
+        mgr.UnzipScriptsFromBytes(Lua.ZipBytes.Of(("core/Main.lua", """
+            Main = {}
+            function Main.start()
+              local res = ResourceManager.Instance
+              res:LoadAndInstantiatePrefab("LoginPanel", nil, function(ctx, obj) ctx.name = obj.Name end, result)
+              res:LoadAndCreatePoolAsync("Spark", 2, 4, function(ctx) ctx.pooled = PoolManager.Instance:Get("Spark").Name end, result)
+            end
+            result = {}
+            """)));
+
+        mgr.InitLuaEnv();
+        _run.Run.Host.StepUntil(() => LuaMgr.GetLuaFunc<string>("result.pooled") is not null && LuaMgr.GetLuaFunc<string>("result.name") is not null, TimeSpan.FromSeconds(10));
+
+        Assert.Equal("LoginPanel", LuaMgr.GetLuaFunc<string>("result.name"));
+        Assert.Equal("Spark_Clone", LuaMgr.GetLuaFunc<string>("result.pooled"));
     }
 }

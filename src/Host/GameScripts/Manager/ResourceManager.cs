@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using GameHost.Engine;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
 using GameHost.Engine.Logging;
 using GameHost.Lua;
 using GameHost.Packages;
@@ -84,7 +87,26 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// The object template at the address; nothing when it is missing or not a template.
     public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabTaskCache, address);
 
-    private Task<ImageAsset?> LoadSpriteInternal(string spAddress) => LoadCached<ImageAsset>(SpriteTaskCache, spAddress);
+    // The sprite made from each cached image handle, made once and kept while the handle is.
+    private static readonly ConditionalWeakTable<AssetHandle, Sprite> Sprites = new();
+
+    /// The image at the address as a sprite (with its sidecar's rectangle, pivot and border).
+    private async Task<Sprite?> LoadSpriteInternal(string spAddress)
+    {
+        var handle = Cached(SpriteTaskCache, spAddress, sync: false);
+        if (!handle.IsValid) return null;
+        await handle.Task;
+        if (handle.Status != OperationStatus.Succeed)
+        {
+            Forget(SpriteTaskCache, spAddress, handle);
+            return null;
+        }
+        if (Sprites.TryGetValue(handle, out var made)) return made;
+        if (handle.AssetObject is not ImageAsset || PackageManager.DefaultPackage is not { } package) return null;
+        if (new PackageAssetResolver(package).Resolve(spAddress, typeof(Sprite)) is not Sprite sprite) return null;
+        Sprites.AddOrUpdate(handle, sprite);
+        return sprite;
+    }
 
     public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioTaskCache, address);
 
@@ -162,6 +184,20 @@ public sealed class ResourceManager : Singleton<ResourceManager>
 
     public void LoadSpriteAsync(string spAddress, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
         Start(async () => Answer(luaFunction, luaTable, await LoadSpriteInternal(spAddress)));
+
+    /// Puts the sprite at the address into the image (enabling it), unless the image has been
+    /// destroyed meanwhile; then calls back with the image, also when no sprite was loaded.
+    public void LoadSourceForImage(Image? img, string spAddress, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
+        Start(async () =>
+        {
+            var sprite = await LoadSpriteInternal(spAddress);
+            if (img is { IsAlive: true } && sprite is not null)
+            {
+                img.Sprite = sprite;
+                if (!img.Enabled) img.Enabled = true;
+            }
+            Answer(luaFunction, luaTable, img);
+        });
 
     public void LoadAudioAsync(string address, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
         Start(async () => Answer(luaFunction, luaTable, await LoadAudio(address)));

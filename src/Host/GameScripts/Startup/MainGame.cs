@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.IO.Compression;
+using System.Reflection;
 using GameHost.Engine;
 using GameHost.Engine.Platform;
 using GameHost.Packages;
@@ -28,10 +29,16 @@ public sealed class MainGame : ComponentSingleton<MainGame>
         {
             if (name == "FpsCounter" && AppConst.socketType != 1 && !Application.IsEditor) continue;
             var type = typeof(MainGame).Assembly.GetType("GameHost.Host." + name);
-            if (type is not null && SceneObject.GetComponent(type) is null) SceneObject.AddComponent(type);
+            if (type is null || SceneObject.GetComponent(type) is not null || IsLiveElsewhere(type)) continue;
+            SceneObject.AddComponent(type);
         }
         StartCoroutine(StartGameLoading());
     }
+
+    // A service already made elsewhere (read early through its Instance) is kept where it is: a
+    // second one here would destroy this whole object as a duplicate.
+    private static bool IsLiveElsewhere(Type type) =>
+        type.GetProperty("Existing", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)?.GetValue(null) is not null;
 
     private IEnumerator StartGameLoading()
     {

@@ -1,0 +1,44 @@
+using GameHost.Engine;
+
+namespace GameHost.Host.Tests.Startup;
+
+public sealed class MainGameServicesTests : IDisposable
+{
+    private readonly HostFixture _fx = new();
+
+    public MainGameServicesTests() => LuaMgr.ResetForTests();
+
+    public void Dispose()
+    {
+        LuaMgr.ResetForTests();
+        _fx.Dispose();
+    }
+
+    [Fact]
+    public void The_services_join_the_entry_object_in_order()
+    {
+        var main = new SceneObject("Main");
+        main.AddComponent<MainGame>();
+
+        _fx.Host.Step(1);
+
+        var names = main.GetComponents<Component>().Select(c => c.GetType().Name).ToList();
+        Assert.True(names.IndexOf("PoolManager") < names.IndexOf("LuaMgr"), string.Join(",", names));
+        Assert.True(main.IsAlive);
+    }
+
+    [Fact]
+    public void A_service_made_earlier_elsewhere_stays_there_and_the_entry_object_survives()
+    {
+        var early = LuaMgr.Instance;
+        var main = new SceneObject("Main");
+        main.AddComponent<MainGame>();
+
+        _fx.Host.Step(2);
+
+        Assert.True(main.IsAlive);
+        Assert.Null(main.GetComponent<LuaMgr>());
+        Assert.Same(early, LuaMgr.Instance);
+        Assert.NotNull(main.GetComponent<PoolManager>());
+    }
+}
