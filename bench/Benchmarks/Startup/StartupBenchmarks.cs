@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace GameHost.Benchmarks.Startup;
 
@@ -8,10 +11,20 @@ namespace GameHost.Benchmarks.Startup;
 /// "demo: loading done"), against the bare start of the same program (--help) in the same run:
 /// offline from the built-in files, and in the host play mode over a warm cache (nothing to
 /// download). Each operation starts the program as its own process, headless.
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-[InProcess]
+[Config(typeof(StartupConfig))]
 public class StartupBenchmarks
 {
+    /// A few whole runs in this process (each run is a child process of its own).
+    private sealed class StartupConfig : ManualConfig
+    {
+        public StartupConfig() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1)
+            .WithWarmupCount(1)
+            .WithIterationCount(5)
+            .WithToolchain(InProcessEmitToolchain.Instance));
+    }
+
     private const string LoadedLine = "demo: loading done";
     private string _data = "";
 

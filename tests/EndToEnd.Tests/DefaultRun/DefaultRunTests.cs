@@ -18,11 +18,13 @@ public sealed class DefaultRunTests : IDisposable
         first.AssertSucceeded();
         Assert.Contains(first.Lines, l => l.StartsWith("default run:", StringComparison.Ordinal) && l.EndsWith(" built", StringComparison.Ordinal));
         Assert.Contains(first.Lines, l => l.Contains("StartDownloadFile : ", StringComparison.Ordinal));
+        Assert.Contains(first.Lines, l => l.StartsWith("loading screen: Update resources......", StringComparison.Ordinal) && l.Contains("m/s", StringComparison.Ordinal));
         Assert.Contains("loading done, 3 tables", first.DemoLines);
 
         second.AssertSucceeded();
         Assert.Contains(second.Lines, l => l.StartsWith("default run:", StringComparison.Ordinal) && l.EndsWith(" current", StringComparison.Ordinal));
         Assert.DoesNotContain(second.Lines, l => l.Contains("StartDownloadFile : ", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Lines, l => l.StartsWith("loading screen: Update resources......", StringComparison.Ordinal));
         Assert.Contains("loading done, 3 tables", second.DemoLines);
     }
 

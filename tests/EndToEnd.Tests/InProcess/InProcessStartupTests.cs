@@ -36,6 +36,12 @@ public sealed class InProcessStartupTests : IDisposable
         Assert.Equal("演示玩家 Demo Player", LuaMgr.GetLuaFunc<string>("Demo.login.nickname"));
         Assert.Equal("你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.login.reply"));
         Assert.Equal("服务器回复 Server reply: 你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.screen.status"));
+        Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.open"));
+        Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.sound"));
+        var screen = host.Scene.Find("FirstScreenPanel");
+        Assert.NotNull(screen);
+        Assert.True(screen.ActiveInHierarchy);
+        Assert.False(FirstLoadingPanel.Existing!.SceneObject.ActiveSelf);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.frames") > 0);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.lateFrames") > 0);
         Assert.Single(services!.Services.WebApi.LastParameters("Login")!, p => p is { Key: "account", Value: "demo" });

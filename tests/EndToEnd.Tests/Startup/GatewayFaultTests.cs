@@ -21,6 +21,7 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Contains(run.Lines, l => l.Contains("LoadServerVersion Fail : ", StringComparison.Ordinal));
         Assert.Equal("网关检测失败！", LoadingScreen.LastText(run));
         Assert.Empty(run.DemoLines);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("default run:", StringComparison.Ordinal));
     }
 
     public void Dispose() => _stack.Dispose();

@@ -23,6 +23,16 @@ function FirstScreen.open(texts)
         -- Our own screen takes the place of the host's loading screen.
         Log.try("loading screen", function() FirstLoadingPanel.Instance:SetActive(false) end)
     end
+    -- The screen's click sound, played once the host has a sound service.
+    Log.try("click sound", function()
+        ResourceManager.Instance:LoadAudioAsync("demo_click", function(clip)
+            Demo.screen.sound = clip ~= nil
+            Log.info("click sound " .. (clip ~= nil and "loaded" or "missing"))
+            if clip ~= nil and SoundManager ~= nil then
+                Log.try("click sound", function() SoundManager.Instance:PlayEffectSound("demo_click") end)
+            end
+        end)
+    end)
 end
 
 -- Shows the text of `key` (with `arg` in its %s) on the status line.
