@@ -449,15 +449,16 @@ public sealed class AssetPackage
         var error = CheckInitialized() ?? (content is null ? $"{PackageName}: the package has no version yet" : null);
         if (error is not null)
         {
-            provider.Complete(null, null, null, error);
             Forget(provider);
+            provider.Complete(null, null, null, error);
             return provider;
         }
         if (sync)
         {
             Load(provider, content!, out var result, out var bundle, out var path, out var loadError);
-            provider.Complete(result, bundle, path, loadError);
+            // A failed load leaves the table before anyone can see it finished.
             if (loadError is not null) Forget(provider);
+            provider.Complete(result, bundle, path, loadError);
             return provider;
         }
         var caller = CallerContext.Capture();
@@ -466,8 +467,8 @@ public sealed class AssetPackage
             Load(provider, content!, out var result, out var bundle, out var path, out var loadError);
             caller.Post(() =>
             {
-                provider.Complete(result, bundle, path, loadError);
                 if (loadError is not null) Forget(provider);
+                provider.Complete(result, bundle, path, loadError);
             });
         });
         return provider;
