@@ -18,5 +18,20 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Single(run.Lines, l => l.StartsWith("GameHost:", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_reply_file_that_is_not_json_ends_the_run_with_one_line_naming_it()
+    {
+        var content = Path.Combine(_data.FullName, "content");
+        Folders.Copy(Folders.DemoContent, content);
+        File.WriteAllText(Path.Combine(content, "services", "api", "Login.json"), "{ not json");
+
+        var run = GameHostProcess.Headless(_data.FullName, 2, "--content", content);
+
+        Assert.Equal(1, run.Code);
+        var error = Assert.Single(run.Lines, l => l.StartsWith("GameHost:", StringComparison.Ordinal));
+        Assert.Contains("not valid JSON", error);
+        Assert.Contains("api", error);
+    }
+
     public void Dispose() => _data.Delete(recursive: true);
 }

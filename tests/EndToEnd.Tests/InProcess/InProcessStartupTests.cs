@@ -41,6 +41,8 @@ public sealed class InProcessStartupTests : IDisposable
         var screen = host.Scene.Find("FirstScreenPanel");
         Assert.NotNull(screen);
         Assert.True(screen.ActiveInHierarchy);
+        Assert.Equal("服务器回复 Server reply: 你好, hello from the game server",
+            screen.Transform.Find("Status")!.SceneObject.GetComponent<GameHost.Engine.UI.Text>()!.Value);
         Assert.False(FirstLoadingPanel.Existing!.SceneObject.ActiveSelf);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.frames") > 0);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.lateFrames") > 0);

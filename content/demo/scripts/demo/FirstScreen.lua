@@ -43,9 +43,10 @@ function FirstScreen.setStatus(key, arg)
     Log.info("screen status: " .. text)
     local status = statusObject()
     if status ~= nil and FirstScreen.canWrite ~= false then
+        -- The scripts cannot name the text component's type; the engine's named message reaches
+        -- the setter of its text on the status object.
         FirstScreen.canWrite = Log.try("status text", function()
-            local label = status:GetComponent(Text) or status:GetComponent("Text")
-            label.Value = text
+            status:SendMessage("set_Value", text)
         end)
     end
 end
