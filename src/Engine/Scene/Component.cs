@@ -34,6 +34,7 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+    public Component? GetComponent(string typeName) => SceneObject.GetComponent(typeName);
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);

@@ -130,6 +130,11 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// The first live component whose type is registered under <paramref name="typeName"/> in the
+    /// component-name registry (the names templates and scripts use), or null.
+    public Component? GetComponent(string typeName) =>
+        Templates.ComponentRegistry.Resolve(typeName) is { } type ? GetComponent(type) : null;
+
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) is not null;
 
     public T[] GetComponents<T>() where T : class

@@ -17,6 +17,9 @@ public static class HostBindings
         typeof(Time), typeof(Screen), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
         typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
         typeof(Engine.Animation.Animator),
+        typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
+        typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
+        typeof(Engine.UI.CanvasGroup),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

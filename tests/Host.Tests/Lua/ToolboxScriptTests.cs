@@ -39,3 +39,25 @@ public sealed class ToolboxScriptTests
         Assert.Equal(5L, lua.GetGlobal<long>("layer"));
     }
 }
+
+public sealed class ComponentByNameScriptTests
+{
+    [Fact]
+    public void Scripts_reach_a_component_by_its_registered_name()
+    {
+        using var host = new HeadlessHost();
+        using var lua = new LuaEnv();
+        HostBindings.Register(lua);
+        var label = host.Scene.Create("label", rect: true);
+        var text = label.AddComponent<GameHost.Engine.UI.Text>();
+        lua.SetGlobal("label", label);
+
+        lua.DoString("""
+            label:GetComponent("Text").Value = "你好"
+            missing = label:GetComponent("NoSuchComponent") == nil
+            """);
+
+        Assert.Equal("你好", text.Value);
+        Assert.True(lua.GetGlobal<bool>("missing"));
+    }
+}

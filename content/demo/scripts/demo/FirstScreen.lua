@@ -43,10 +43,8 @@ function FirstScreen.setStatus(key, arg)
     Log.info("screen status: " .. text)
     local status = statusObject()
     if status ~= nil and FirstScreen.canWrite ~= false then
-        -- The scripts cannot name the text component's type; the engine's named message reaches
-        -- the setter of its text on the status object.
         FirstScreen.canWrite = Log.try("status text", function()
-            status:SendMessage("set_Value", text)
+            status:GetComponent("Text").Value = text
         end)
     end
 end
