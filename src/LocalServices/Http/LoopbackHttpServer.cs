@@ -62,10 +62,9 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
         if (_listener is not null)
             throw new InvalidOperationException("server already started");
-        var listener = new TcpListener(IPAddress.Loopback, _requestedPort);
-        listener.Start();
+        var listener = LoopbackConnections.Listen(_requestedPort, out var port);
         _listener = listener;
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Port = port;
         _acceptLoop = AcceptLoopAsync(listener);
     }
 

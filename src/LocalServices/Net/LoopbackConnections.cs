@@ -6,6 +6,15 @@ namespace GameHost.LocalServices.Net;
 /// receive buffer's room.
 internal static class LoopbackConnections
 {
+    /// A listener on 127.0.0.1 at <paramref name="port"/> (0: a free port), started.
+    public static TcpListener Listen(int port, out int boundPort)
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, port);
+        listener.Start();
+        boundPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        return listener;
+    }
+
     /// Accepts clients until <paramref name="stop"/> is cancelled; a client that resets while it is
     /// being accepted is passed over, so the server keeps accepting the others.
     public static async Task AcceptAsync(TcpListener listener, CancellationToken stop, Action<TcpClient> accepted)
