@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHost.Engine.Audio;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.UI;
 
@@ -83,4 +84,9 @@ public static class Tweens
 
     public static Tweener<float> TweenAlpha(this CanvasGroup group, float end, float duration) =>
         To(() => group.Alpha, v => group.Alpha = v, end, duration, group);
+
+    // ---------------------------------------------------------------- sound
+
+    public static Tweener<float> TweenVolume(this AudioSource source, float end, float duration) =>
+        To(() => source.Volume, v => source.Volume = v, end, duration, source);
 }

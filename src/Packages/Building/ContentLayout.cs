@@ -26,7 +26,7 @@ public static class ContentLayout
     {
         ".json" => AssetKind.Template,
         ".png" or ".jpg" or ".jpeg" => AssetKind.Image,
-        ".wav" or ".ogg" => AssetKind.Sound,
+        ".wav" or ".ogg" or ".mp3" => AssetKind.Sound,
         ".txt" => AssetKind.Text,
         _ => AssetKind.Binary,
     };
