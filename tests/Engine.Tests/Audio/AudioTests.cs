@@ -1,6 +1,7 @@
 using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Timing;
+using GameHost.Testing;
 
 namespace GameHost.Engine.Tests.Audio;
 

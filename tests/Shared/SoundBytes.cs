@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace GameHost.Engine.Tests.Audio;
+namespace GameHost.Testing;
 
 /// Small encoded sounds made in code: a silent PCM WAV, the pages of an Ogg Vorbis stream that
 /// carry its rate and length, and silent MPEG layer III frames.
