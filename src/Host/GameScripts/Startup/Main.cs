@@ -93,9 +93,10 @@ public sealed class Main : Behaviour
         reporter.DontDestroyOnLoad();
     }
 
-    // The screen watcher joins here: it is attached to this object.
+    // The screen watcher on this object: its two messages reach the interface below it.
     private void AttachScreenScouter()
     {
+        if (SceneObject.GetComponent<ScreenScouter>() is null) SceneObject.AddComponent<ScreenScouter>();
     }
 
     // The application-events service lives on its own object named "GameManager"; the
