@@ -12,6 +12,8 @@ namespace GameHost.Host.Tests.UI;
 internal sealed class UiWorld : IDisposable
 {
     private readonly DefaultPackageRun _run;
+    private string _typed = "";
+    private GameHost.Engine.Platform.KeyCode? _key, _held;
 
     public UiWorld(params (string Path, string Content)[] assets)
     {
@@ -21,6 +23,15 @@ internal sealed class UiWorld : IDisposable
         Root = UIRoot.Build(Entry.Transform);
         Host.Scene.Create("EventSystem").AddComponent<EventSystem>();
         Pointer = new ScriptedPointer(Host);
+        Host.BeforeFrame += () =>
+        {
+            foreach (var c in _typed) GameHost.Engine.Platform.Input.AddTyped(c);
+            _typed = "";
+            if (_held is { } h) GameHost.Engine.Platform.Input.SetKey(h, false);
+            if (_key is { } k) GameHost.Engine.Platform.Input.SetKey(k, true);
+            _held = _key;
+            _key = null;
+        };
         LuaMgr.ResetForTests();
         Lua = new LuaEnv();
         HostBindings.Register(Lua);
@@ -38,6 +49,21 @@ internal sealed class UiWorld : IDisposable
     public ScriptedPointer Pointer { get; }
 
     public LuaEnv Lua { get; }
+
+    /// Types the text in one frame.
+    public void Type(string text)
+    {
+        _typed = text;
+        Host.Step();
+    }
+
+    /// Presses the key for one frame, then releases it.
+    public void Key(GameHost.Engine.Platform.KeyCode key)
+    {
+        _key = key;
+        Host.Step();
+        Host.Step();
+    }
 
     public void Do(string code) => Lua.DoString(code);
 
