@@ -17,7 +17,10 @@ internal sealed class UiWorld : IDisposable
 
     public UiWorld(params (string Path, string Content)[] assets)
     {
-        _run = new DefaultPackageRun(assets);
+        _run = new DefaultPackageRun(world =>
+        {
+            foreach (var (path, content) in assets) world.Put(path, content);
+        });
         UIRoot.ResetForTests();
         Entry = Host.Scene.Create("Main");
         Root = UIRoot.Build(Entry.Transform);
