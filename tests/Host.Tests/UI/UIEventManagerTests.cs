@@ -7,20 +7,22 @@ namespace GameHost.Host.Tests.UI;
 
 public sealed class UIEventManagerTests : IDisposable
 {
-    private readonly UiWorld _w = new();
-    private readonly List<string> _sounds = new();
+    private readonly UiWorld _w = new(world =>
+    {
+        foreach (var name in new[] { ClickListener.DefaultSound, "ping", "swish" })
+            world.Put($"assets/sound/{name}.wav", GameHost.Testing.SoundBytes.Wav(0.2f));
+    });
 
     public UIEventManagerTests()
     {
-        UIEventManager.UISoundPlayer = _sounds.Add;
         _w.Do("seen = {} function note(s) seen[#seen+1] = s end  Events = UIEventManager.Instance");
     }
 
-    public void Dispose()
-    {
-        UIEventManager.UISoundPlayer = null;
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
+
+    /// The sounds the null audio device was asked to play.
+    private IEnumerable<string> Sounds =>
+        ((GameHost.Engine.Audio.NullAudioDevice)GameHost.Engine.Audio.AudioSystem.Require().Device).Plays.Select(p => p.Clip);
 
     private string Seen() => (string)_w.Lua.DoString("return table.concat(seen, ',')")[0]!;
 
@@ -50,7 +52,7 @@ public sealed class UIEventManagerTests : IDisposable
         _w.Pointer.Click(new Vector2(600, 200));
 
         Assert.Equal("a:t2:ok,b:ok,a:t1:other,closure,closure", Seen());
-        Assert.Equal(Enumerable.Repeat(ClickListener.DefaultSound, 5), _sounds);
+        Assert.Equal(Enumerable.Repeat(ClickListener.DefaultSound, 5), Sounds);
         Assert.Equal(2, UIEventManager.Instance.luaListenerDict.Count);
     }
 
@@ -99,7 +101,7 @@ public sealed class UIEventManagerTests : IDisposable
     }
 
     [Fact]
-    public void Sounds_are_kept_per_control_through_removals_and_a_value_control_is_silent_until_given_one()
+    public void Sounds_are_kept_per_control_through_removals_a_value_control_is_silent_until_given_one_and_a_missing_sound_stops_no_call()
     {
         NewButton("ok", new Vector2(200, 200));
         var slider = _w.Element("slider", new Vector2(600, 200), new Vector2(200, 30)).AddComponent<Slider>();
@@ -118,9 +120,11 @@ public sealed class UIEventManagerTests : IDisposable
         _w.Pointer.Click(new Vector2(200, 200));
         _w.Do("""Events:SetUISound(ok, "")""");
         _w.Pointer.Click(new Vector2(200, 200));
+        _w.Do("""Events:SetUISound(ok, "no_such_sound")""");
+        _w.Pointer.Click(new Vector2(200, 200));
 
-        Assert.Equal("slider 0.25,slid,again,again", Seen());
-        Assert.Equal(new[] { "swish", "ping" }, _sounds);
+        Assert.Equal("slider 0.25,slid,again,again,again", Seen());
+        Assert.Equal(new[] { "swish", "ping" }, Sounds);
     }
 
     [Fact]

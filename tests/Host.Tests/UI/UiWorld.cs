@@ -16,11 +16,16 @@ internal sealed class UiWorld : IDisposable
     private GameHost.Engine.Platform.KeyCode? _key, _held;
 
     public UiWorld(params (string Path, string Content)[] assets)
-    {
-        _run = new DefaultPackageRun(world =>
+        : this(world =>
         {
             foreach (var (path, content) in assets) world.Put(path, content);
-        });
+        })
+    {
+    }
+
+    public UiWorld(Action<PackageUpdate.PackageWorld> content)
+    {
+        _run = new DefaultPackageRun(content);
         UIRoot.ResetForTests();
         Entry = Host.Scene.Create("Main");
         Root = UIRoot.Build(Entry.Transform);

@@ -17,10 +17,7 @@ public sealed class UIEventManager : ComponentSingleton<UIEventManager>
     public readonly Dictionary<Component, string> audioDict = new(ReferenceEqualityComparer.Instance);
 
     /// Plays an interface sound as a one-shot effect.
-    internal static void PlayUISound(string audio) => UISoundPlayer?.Invoke(audio);
-
-    /// Where interface sounds go until the sound service takes them.
-    internal static Action<string>? UISoundPlayer;
+    internal static void PlayUISound(string audio) => SoundManager.Instance.PlayEffectSound(audio, 0);
 
     public void AddEventListener(Button button, LuaFunction? func, LuaTable? data = null) =>
         Register(button, func, data, static (c, f, d) =>
