@@ -34,6 +34,9 @@ public abstract class Tween
     public Action? OnUpdate { get; set; }
     public Action? OnComplete { get; set; }
 
+    /// Runs once when the tween ends in any way: completed, killed or dropped with its target.
+    public Action? OnEnd { get; set; }
+
     /// Seconds of the duration played so far.
     public float Elapsed { get; private set; }
 
@@ -69,6 +72,7 @@ public abstract class Tween
     public Tween SetOnStart(Action? hook) { OnStart = hook; return this; }
     public Tween SetOnUpdate(Action? hook) { OnUpdate = hook; return this; }
     public Tween SetOnComplete(Action? hook) { OnComplete = hook; return this; }
+    public Tween SetOnEnd(Action? hook) { OnEnd = hook; return this; }
 
     /// Stops the tween. With <paramref name="complete"/> it first jumps to its end value and runs
     /// its update and completion hooks; without, it stops where it is and no hook runs.
@@ -80,7 +84,7 @@ public abstract class Tween
             Finish();
             return;
         }
-        IsActive = false;
+        End();
     }
 
     /// Jumps to the end value and completes (the update and completion hooks run).
@@ -95,7 +99,7 @@ public abstract class Tween
         if (!IsActive) return false;
         if (TargetGone)
         {
-            IsActive = false;
+            End();
             return false;
         }
         var dt = IgnoreTimeScale ? unscaledDelta : scaledDelta;
@@ -128,7 +132,7 @@ public abstract class Tween
         catch (Exception e)
         {
             EngineLog.Exception(e, $"tween of {Describe()}");
-            IsActive = false;
+            End();
             return;
         }
         Run(OnStart, "start");
@@ -140,16 +144,28 @@ public abstract class Tween
         {
             IsStarted = true;
             try { Capture(); }
-            catch (Exception e) { EngineLog.Exception(e, $"tween of {Describe()}"); IsActive = false; return; }
+            catch (Exception e) { EngineLog.Exception(e, $"tween of {Describe()}"); End(); return; }
             Run(OnStart, "start");
             if (!IsActive) return;
         }
         Elapsed = Math.Max(Duration, 0f);
         IsActive = false;
         IsComplete = true;
-        if (!Set(1f)) return;
-        Run(OnUpdate, "update");
-        Run(OnComplete, "completion");
+        if (Set(1f))
+        {
+            Run(OnUpdate, "update");
+            Run(OnComplete, "completion");
+        }
+        End();
+    }
+
+    /// Marks the tween over and runs its end hook once; its hooks are let go.
+    private void End()
+    {
+        IsActive = false;
+        var end = OnEnd;
+        OnStart = OnUpdate = OnComplete = OnEnd = null;
+        Run(end, "end");
     }
 
     private bool Set(float progress)
@@ -162,7 +178,7 @@ public abstract class Tween
         catch (Exception e)
         {
             EngineLog.Exception(e, $"tween of {Describe()}");
-            IsActive = false;
+            End();
             return false;
         }
     }
