@@ -62,6 +62,9 @@ public sealed class UISystem : IFrameSystem
     /// Marks layout and placement stale (any change of a transform does it too).
     internal static void Invalidate() => Transform.ChangeStamp++;
 
+    /// Asks for the layout of an element to be built again before the frame is drawn.
+    public static void MarkLayoutForRebuild(RectTransform rect) => Invalidate();
+
     internal void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);

@@ -96,7 +96,7 @@ public static partial class Util
         SetLayerRecursive(go, layer);
     }
 
-    private static void SetLayerRecursive(SceneObject go, int layer)
+    internal static void SetLayerRecursive(SceneObject go, int layer)
     {
         go.Layer = layer;
         var t = go.Transform;
