@@ -40,6 +40,7 @@ public sealed class RaylibHost : IGameHost
         Font.Metrics = _renderer.Fonts;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
+        Clipboard.Use(new RaylibClipboard());
         if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
         else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
     }
@@ -146,6 +147,7 @@ public sealed class RaylibHost : IGameHost
         _renderer.Dispose();
         if (ReferenceEquals(Font.Metrics, _renderer.Fonts)) Font.Metrics = HeadlessFontMetrics.Instance;
         Texture2D.Decoder = null;
+        Clipboard.Use(null);
         CloseWindow();
     }
 }
