@@ -119,7 +119,8 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     private IEnumerator Check(string key, Action<bool> done)
     {
         var address = TestAddress(key);
-        MyLog.Log(address);
+        // The address carries the signature made with the key: the log gets it without.
+        MyLog.Log(LogRedaction.RedactText(address));
         var request = WebFetch.Get(address);
         request.Timeout = StartupSettings.RequestTimeout;
         yield return request.Send();
