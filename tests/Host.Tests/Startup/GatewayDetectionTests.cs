@@ -200,6 +200,36 @@ public sealed class GatewayDetectionTests : IDisposable
         Assert.Equal("10001", GameData.serverVersion);
     }
 
+    private static string NoticeReply(string notice) =>
+        new System.Text.Json.Nodes.JsonObject { ["d"] = new System.Text.Json.Nodes.JsonObject { ["content"] = notice } }.ToJsonString();
+
+    [Fact]
+    public void A_reply_larger_than_a_status_reply_can_be_is_a_failed_try()
+    {
+        _world.Gateway.SetReply(NoticeReply(new string('x', (int)GatewayDetection.MaxReplyBytes)));
+
+        var check = RunToEnd();
+
+        Assert.True(check.Stopped);
+        Assert.Equal(3, check.tryTimes);
+        Assert.Equal(GatewayDetection.FailedText, _panel.StatusText);
+        Assert.Null(GameData.notices);
+    }
+
+    [Fact]
+    public void A_long_reply_is_taken_in_whole_and_logged_only_in_part()
+    {
+        var notice = new string('x', 500_000);
+        _world.Gateway.SetReply(NoticeReply(notice));
+
+        var check = RunToEnd();
+
+        Assert.True(check.IsDone);
+        Assert.Equal(notice, GameData.notices);
+        var line = Assert.Single(_world.Log.Texts, t => t.Contains("LoadServerVer:{", StringComparison.Ordinal));
+        Assert.InRange(line.Length, 100, GatewayDetection.MaxLoggedReply + 100);
+    }
+
     [Fact]
     public void A_redirect_to_an_http_address_is_followed()
     {
