@@ -22,6 +22,7 @@ public sealed class PackageManifest
         Files = files.OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
 
         var names = new HashSet<string>(StringComparer.Ordinal);
+        long total = 0;
         foreach (var file in Files)
         {
             if (!PackageFileNames.IsValidName(file.Name))
@@ -30,6 +31,9 @@ public sealed class PackageManifest
                 throw new PackageFileException($"manifest: hash of {file.Name} is not a SHA-256 hex text");
             if (file.Size < 0)
                 throw new PackageFileException($"manifest: size of {file.Name} is negative");
+            if (file.Size > long.MaxValue - total)
+                throw new PackageFileException($"manifest: the file sizes add up past {long.MaxValue} bytes");
+            total += file.Size;
             if (!names.Add(file.Name))
                 throw new PackageFileException($"manifest: file {file.Name} listed twice");
             if (file.Kind == PackageFileKind.Raw)

@@ -103,7 +103,7 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.Null(LuaMgr.luaEnv);
     }
 
-    public enum Fault { MissingFile, ServerErrorOnce, TruncatedBody, CorruptedByte, StalledResponse, UnsignedManifest, BadSignature, BadVersionText }
+    public enum Fault { MissingFile, ServerErrorOnce, TruncatedBody, CorruptedByte, StalledResponse, UnsignedManifest, BadSignature, BadVersionText, OverflowingSizes }
 
     [Theory]
     [InlineData(Fault.MissingFile, "DownloadFiles Error")]
@@ -114,6 +114,7 @@ public sealed class StartupUpdateTests : IDisposable
     [InlineData(Fault.UnsignedManifest, "UpdateManifest Error")]
     [InlineData(Fault.BadSignature, "UpdateManifest Error")]
     [InlineData(Fault.BadVersionText, "UpdatePackageVersion Error")]
+    [InlineData(Fault.OverflowingSizes, "UpdateManifest Error")]
     public void Each_fault_ends_as_it_should_and_the_cache_stays_usable(Fault fault, string? error)
     {
         _world.Build("1.0.0");
@@ -142,6 +143,18 @@ public sealed class StartupUpdateTests : IDisposable
                     Version = "9.9.9", KeyFile = Path.Combine(_world.CdnRoot, "..", "other.pem"),
                 }).PublicKey;
                 break;
+            case Fault.OverflowingSizes:
+                // A validly signed manifest whose file sizes add up past the 64-bit range.
+                var manifest = Path.Combine(packageDir, "DefaultPackage_1.0.0.json");
+                var hash = Path.Combine(packageDir, "DefaultPackage_1.0.0.hash");
+                foreach (var path in new[] { manifest, hash, signature }) Keep(path);
+                var json = System.Text.Encoding.UTF8.GetBytes(System.Text.RegularExpressions.Regex.Replace(
+                    File.ReadAllText(manifest), "\"size\": \\d+", "\"size\": " + long.MaxValue));
+                File.WriteAllBytes(manifest, json);
+                File.WriteAllText(hash, GameHost.Packages.Files.FileHash.Of(json));
+                using (var key = PackageSigningKey.LoadOrCreate(_world.KeyFile))
+                    File.WriteAllText(signature, GameHost.Packages.Files.ManifestSignature.Sign(key, json));
+                break;
             case Fault.BadVersionText:
                 Keep(versionFile);
                 File.WriteAllText(versionFile, "../../etc\n");
@@ -160,7 +173,7 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.False(loaded);
         Assert.Equal("Update resources......DefaultPackage Fail," + error, run.Panel.StatusText);
         var line = run.Fixture.Log.Lines.Last(l => l.Level == LogLevel.Error && !l.Text.StartsWith("DownloadError", StringComparison.Ordinal)).Text;
-        Assert.Contains(fault is Fault.BadVersionText or Fault.UnsignedManifest or Fault.BadSignature ? "DefaultPackage" : bundle[(bundle.LastIndexOf('/') + 1)..], line, StringComparison.Ordinal);
+        Assert.Contains(fault is Fault.BadVersionText or Fault.UnsignedManifest or Fault.BadSignature or Fault.OverflowingSizes ? "DefaultPackage" : bundle[(bundle.LastIndexOf('/') + 1)..], line, StringComparison.Ordinal);
         Assert.Null(PackageManager.DefaultPackage);
 
         _world.Cdn.Faults.ClearAll();

@@ -32,7 +32,11 @@ public sealed class GatewayDetection : IEnumerator
 
     public GatewayDetection()
     {
-        CoroutineHelper.StartCoro(Run());
+        CoroutineHelper.StartCoro(new GuardedRoutine(Run(), e =>
+        {
+            MyLog.LogError("LoadServerVersion Fail : " + e.GetType().Name + ": " + e.Message);
+            Stop(FailedText);
+        }));
     }
 
     /// Set once a reply let the start-up go on.
