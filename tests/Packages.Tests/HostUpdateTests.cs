@@ -240,6 +240,39 @@ public sealed class HostUpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task An_entry_that_inflates_past_its_declared_size_is_refused_with_a_log_line()
+    {
+        var v1 = _world.Build("1").Packages[0].Manifest;
+        var ui = v1.Files.Single(f => f.Address == "ui");
+        var declared = ui.Assets.Single(a => a.Address == "LoginPanel");
+        // A 1 KiB bundle whose template entry inflates to 32 MiB; the signed manifest still
+        // declares the template's real size.
+        byte[] bomb;
+        using (var buffer = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            using (var entry = zip.CreateEntry(declared.Entry).Open())
+                entry.Write(new byte[32 * 1024 * 1024]);
+            bomb = buffer.ToArray();
+        }
+        var bombFile = ui with { Name = FileHash.Of(bomb) + ".bundle", Size = bomb.Length, Sha256 = FileHash.Of(bomb) };
+        var dir = Path.Combine(_world.CdnRoot, "DefaultPackage");
+        File.WriteAllBytes(Path.Combine(dir, bombFile.Name), bomb);
+        using (var key = GameHost.Packages.Building.PackageSigningKey.LoadOrCreate(_world.KeyFile))
+            GameHost.Packages.Building.PackageBuilder.Publish(dir, new PackageManifest("DefaultPackage", "2", v1.Files.Select(f => f == ui ? bombFile : f)), key);
+        var package = await _world.Open("DefaultPackage");
+        Assert.Null((await PackageWorld.Update(package)).FailedStep);
+        using var log = new GameHost.Engine.Logging.LogCapture();
+
+        var handle = package.LoadAssetSync("LoginPanel");
+
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Contains($"the manifest allows {declared.Size}", handle.LastError);
+        Assert.Contains(log.Lines, l => l.Level == GameHost.Engine.Logging.LogLevel.Warning && l.Text.Contains(declared.Entry, StringComparison.Ordinal));
+        Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync("click").Status);
+    }
+
+    [Fact]
     public async Task Clearing_removes_only_files_the_current_version_does_not_use()
     {
         var v1 = _world.Build("1");

@@ -25,7 +25,8 @@ public static class PackageBuilder
         var defaultFiles = bundles.Select(b => (
             File: new PackageFile(Name(b.Bytes, PackageFileNames.BundleExtension), b.Bytes.Length, FileHash.Of(b.Bytes),
                 PackageFileKind.Bundle, b.Content.Group,
-                b.Content.Assets.Select(a => new BundleAsset(a.Address, a.Kind, a.Entry, a.SpriteEntry)).ToArray()),
+                b.Content.Assets.Select(a => new BundleAsset(a.Address, a.Kind, a.Entry, a.SpriteEntry,
+                    new FileInfo(a.SourcePath).Length, a.SpriteSourcePath is null ? -1 : new FileInfo(a.SpriteSourcePath).Length)).ToArray()),
             b.Bytes)).ToList();
 
         var packages = new List<(string Name, List<(PackageFile File, byte[] Bytes)> Files)>
@@ -64,13 +65,21 @@ public static class PackageBuilder
             AtomicFile.WriteAllBytes(path, bytes);
             written.Add(file.Name);
         }
+        Publish(dir, manifest, key);
+        return written;
+    }
+
+    /// Writes a version's manifest with its hash and signature into a package folder, then
+    /// makes it the package's current version. The content files must be there already.
+    public static void Publish(string packageDirectory, PackageManifest manifest, ECDsa key)
+    {
         var name = manifest.PackageName;
         var version = manifest.PackageVersion;
         var json = manifest.ToJson();
-        AtomicFile.WriteAllBytes(PackageFileNames.Combine(dir, PackageFileNames.ManifestFile(name, version)), json);
-        AtomicFile.WriteAllText(PackageFileNames.Combine(dir, PackageFileNames.HashFile(name, version)), FileHash.Of(json) + "\n");
-        AtomicFile.WriteAllText(PackageFileNames.Combine(dir, PackageFileNames.SignatureFile(name, version)), ManifestSignature.Sign(key, json) + "\n");
-        AtomicFile.WriteAllBytes(PackageFileNames.Combine(dir, PackageFileNames.VersionFile(name)), VersionText.ToBytes(version));
-        return written;
+        Directory.CreateDirectory(packageDirectory);
+        AtomicFile.WriteAllBytes(PackageFileNames.Combine(packageDirectory, PackageFileNames.ManifestFile(name, version)), json);
+        AtomicFile.WriteAllText(PackageFileNames.Combine(packageDirectory, PackageFileNames.HashFile(name, version)), FileHash.Of(json) + "\n");
+        AtomicFile.WriteAllText(PackageFileNames.Combine(packageDirectory, PackageFileNames.SignatureFile(name, version)), ManifestSignature.Sign(key, json) + "\n");
+        AtomicFile.WriteAllBytes(PackageFileNames.Combine(packageDirectory, PackageFileNames.VersionFile(name)), VersionText.ToBytes(version));
     }
 }
