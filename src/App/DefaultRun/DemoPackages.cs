@@ -89,7 +89,9 @@ public sealed class DemoPackages
         PackageNames.All.All(p =>
         {
             var file = Path.Combine(root, p, PackageFileNames.VersionFile(p));
-            return File.Exists(file) && File.ReadAllText(file).Trim() == version;
+            // Packages built before versions were signed lack their release record: built again.
+            return File.Exists(file) && File.ReadAllText(file).Trim() == version
+                && File.Exists(Path.Combine(root, p, PackageFileNames.ReleaseFile(p)));
         });
 
     private static void CreateOwnerOnlyDirectory(string dir)

@@ -77,6 +77,29 @@ public sealed class StartupUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_replayed_older_version_stops_the_start_up_at_the_version_step_and_leaves_the_cache_as_it_was()
+    {
+        _world.Build("1.0.0");
+        Assert.True(Start().RunToGame());
+        var dir = Path.Combine(_world.CdnRoot, PackageNames.ScriptPackage);
+        var old = new[] { "ScriptPackage.version", "ScriptPackage.release" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(dir, f)));
+        _world.Put("scripts/core/Main.lua", File.ReadAllText(Path.Combine(_world.Content, "scripts/core/Main.lua")) + "\n-- 1.0.1\n");
+        _world.Build("1.0.1");
+        Assert.True(Start().RunToGame());
+        var cache = Path.Combine(_world.CacheRoot, PackageNames.ScriptPackage);
+        var before = Directory.EnumerateFiles(cache).ToDictionary(f => f, File.ReadAllBytes);
+
+        foreach (var (file, bytes) in old) File.WriteAllBytes(Path.Combine(dir, file), bytes);
+        var replayed = Start();
+
+        Assert.False(replayed.RunToGame());
+        Assert.Equal("Update resources......ScriptPackage Fail,UpdatePackageVersion Error", replayed.Panel.StatusText);
+        Assert.Contains(replayed.Fixture.Log.Texts, t => t.Contains("older than the one accepted before", StringComparison.Ordinal));
+        Assert.Equal(before.Keys.Order(), Directory.EnumerateFiles(cache).Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+    }
+
+    [Fact]
     public void The_offline_mode_opens_the_built_in_files_without_asking_the_cdn()
     {
         _world.Build("1.0.0", builtin: true);
@@ -112,7 +135,7 @@ public sealed class StartupUpdateTests : IDisposable
     [InlineData(Fault.CorruptedByte, "DownloadFiles Error")]
     [InlineData(Fault.StalledResponse, "DownloadFiles Error")]
     [InlineData(Fault.UnsignedManifest, "UpdateManifest Error")]
-    [InlineData(Fault.BadSignature, "UpdateManifest Error")]
+    [InlineData(Fault.BadSignature, "UpdatePackageVersion Error")]
     [InlineData(Fault.BadVersionText, "UpdatePackageVersion Error")]
     [InlineData(Fault.OverflowingSizes, "UpdateManifest Error")]
     public void Each_fault_ends_as_it_should_and_the_cache_stays_usable(Fault fault, string? error)
