@@ -13,7 +13,8 @@ namespace GameHost.EndToEnd.Tests.InProcess;
 /// keep process-wide state, so this is the one test of this assembly that runs the engine here.
 public sealed class InProcessStartupTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-inproc");
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-inproc").CreateSubdirectory("data");
 
     [Fact]
     public void The_scripts_state_shows_the_tables_the_login_and_the_game_servers_answer()
@@ -50,5 +51,5 @@ public sealed class InProcessStartupTests : IDisposable
         Assert.Contains(services.Services.Game.Requests, r => r.Command == 1001);
     }
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
 }
