@@ -44,11 +44,20 @@ public static class Application
     internal static event Action<bool>? PauseChanged;
     internal static event Action<bool>? FocusChanged;
 
-    /// Asks the host to end the program after the current frame.
+    /// Asks the host to end the program after the current frame, with the preferences saved; a
+    /// store that cannot be written is logged and the program quits all the same.
     public static void Quit(int code = 0)
     {
         ExitCode = code;
         IsQuitting = true;
+        try
+        {
+            Storage.Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.EngineLog.Error($"preferences could not be saved on quitting ({e.Message})");
+        }
     }
 
     /// Host side: the window lost or regained its foreground.
