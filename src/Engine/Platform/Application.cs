@@ -60,6 +60,24 @@ public static class Application
         }
     }
 
+    /// Raised on the main thread when the window is asked to close, before the program quits.
+    public static event Action? CloseRequested;
+
+    /// Host side: the window's close button. The game's quit path runs, then the program quits
+    /// after the frame (a desktop window cannot be kept open once asked to close).
+    public static void RequestClose()
+    {
+        try
+        {
+            CloseRequested?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Logging.EngineLog.Exception(e, "close request");
+        }
+        if (!IsQuitting) Quit(ExitCode);
+    }
+
     /// Host side: the window lost or regained its foreground.
     public static void SetPaused(bool paused)
     {
