@@ -1,3 +1,4 @@
+using GameHost.Testing;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 

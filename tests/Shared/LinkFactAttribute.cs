@@ -1,4 +1,4 @@
-namespace GameHost.Lua.Tests;
+namespace GameHost.Testing;
 
 /// A fact that needs symbolic links; skipped, with the reason, where the file system or the
 /// user's rights do not allow making one.
