@@ -36,6 +36,23 @@ public sealed class PlatformScriptTests
     }
 
     [Fact]
+    public void The_activity_dialog_is_drawn_in_the_window_and_its_button_closes_it()
+    {
+        using var w = new ScriptWorld();
+        var overlay = new Debug.Overlay(w.Fixture);
+        w.Run("""AndroidHelp.MyShowDialog("提示", "网络断开")""");
+        w.Fixture.Host.Step();
+
+        Assert.Contains("提示", overlay.Text);
+        Assert.Contains("网络断开OK", overlay.Text);
+
+        overlay.Click(667, 489);
+        w.Fixture.Host.Step();
+        Assert.Empty(((DesktopActivity)PlatformBridge.Current).OpenDialogs);
+        Assert.DoesNotContain("网络断开", overlay.Text);
+    }
+
+    [Fact]
     public void An_unknown_method_or_signature_fails_as_a_missing_platform_method_does()
     {
         using var w = new ScriptWorld();
