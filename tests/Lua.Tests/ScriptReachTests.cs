@@ -141,6 +141,10 @@ public sealed class ScriptReachTests : IDisposable
     [Fact]
     public void No_process_can_be_started_and_os_exit_quits_through_the_engine()
     {
+        var prefs = Path.Combine(Data, "prefs.json");
+        Preferences.Open(prefs);
+        Preferences.SetString("Language", "en");
+        File.Delete(prefs);
         using var lua = Lua();
         lua.Run("""
             gone = { os.execute == nil, io.popen == nil }
@@ -151,6 +155,8 @@ public sealed class ScriptReachTests : IDisposable
         Assert.True(Application.IsQuitting);
         Assert.Equal(3, Application.ExitCode);
         Assert.True(lua.Get<bool>("after"));
+        Assert.Contains("\"Language\": \"en\"", File.ReadAllText(prefs));
+        Preferences.Open(null);
         lua.Run("os.exit(false)");
         Assert.Equal(1, Application.ExitCode);
         lua.Run("os.exit()");

@@ -67,13 +67,16 @@ public static class Application
     /// after the frame (a desktop window cannot be kept open once asked to close).
     public static void RequestClose()
     {
-        try
+        foreach (var handler in CloseRequested?.GetInvocationList() ?? [])
         {
-            CloseRequested?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Logging.EngineLog.Exception(e, "close request");
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Logging.EngineLog.Exception(e, "close request");
+            }
         }
         if (!IsQuitting) Quit(ExitCode);
     }
