@@ -49,6 +49,7 @@ public sealed class DemoPackages
         string publicKey;
         using (var key = PackageSigningKey.LoadOrCreate(keyFile))
             publicKey = ManifestSignature.ExportPublicKey(key);
+        PrivateFolder.MakeOwnerOnly(keyFile + PackageSigningKey.PublicKeySuffix);
 
         // The key is part of the version: packages signed anew are a new version for every cache.
         var version = "demo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Fingerprint(contentDir) + "\n" + publicKey)))[..16];

@@ -69,6 +69,12 @@ public static class PrivateFolder
         Mend(folder, OwnerOnlyFolder);
     }
 
+    /// Makes a file this program has just written owner-only (0600), without a warning.
+    public static void MakeOwnerOnly(string file)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(file)) File.SetUnixFileMode(file, OwnerOnlyFile);
+    }
+
     private static bool Exists(string path) => Directory.Exists(path) || File.Exists(path);
 
     // Folders 0700 and files 0600 from path down; links are left as they are.

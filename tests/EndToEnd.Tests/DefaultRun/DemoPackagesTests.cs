@@ -23,8 +23,11 @@ public sealed class DemoPackagesTests : IDisposable
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyFile + ".pub"));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(KeyFile)!));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_data.FullName + ".private"));
         }
+        Assert.DoesNotContain(run.Lines, l => l.Contains("made owner-only", StringComparison.Ordinal));
         foreach (var root in new[] { Path.Combine("demo-services", "cdn"), "demo-builtin" })
             foreach (var package in new[] { "DefaultPackage", "DataPackage", "ScriptPackage" })
                 Assert.True(File.Exists(Path.Combine(_data.FullName, root, package, package + ".version")), $"{root}/{package}");
