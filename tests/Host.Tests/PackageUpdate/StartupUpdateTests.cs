@@ -126,7 +126,7 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.Null(LuaMgr.luaEnv);
     }
 
-    public enum Fault { MissingFile, ServerErrorOnce, TruncatedBody, CorruptedByte, StalledResponse, UnsignedManifest, BadSignature, BadVersionText, OverflowingSizes }
+    public enum Fault { MissingFile, ServerErrorOnce, TruncatedBody, CorruptedByte, StalledResponse, UnsignedManifest, BadSignature, BadVersionText, OverflowingSizes, RedirectToFile }
 
     [Theory]
     [InlineData(Fault.MissingFile, "DownloadFiles Error")]
@@ -138,6 +138,7 @@ public sealed class StartupUpdateTests : IDisposable
     [InlineData(Fault.BadSignature, "UpdatePackageVersion Error")]
     [InlineData(Fault.BadVersionText, "UpdatePackageVersion Error")]
     [InlineData(Fault.OverflowingSizes, "UpdateManifest Error")]
+    [InlineData(Fault.RedirectToFile, "UpdatePackageVersion Error")]
     public void Each_fault_ends_as_it_should_and_the_cache_stays_usable(Fault fault, string? error)
     {
         _world.Build("1.0.0");
@@ -166,6 +167,7 @@ public sealed class StartupUpdateTests : IDisposable
                     Version = "9.9.9", KeyFile = Path.Combine(_world.CdnRoot, "..", "other.pem"),
                 }).PublicKey;
                 break;
+            case Fault.RedirectToFile: _world.Cdn.Faults.Set("/DefaultPackage/DefaultPackage.version", HttpFault.Redirect("file:///etc/passwd")); break;
             case Fault.OverflowingSizes:
                 // A validly signed manifest whose file sizes add up past the 64-bit range.
                 var manifest = Path.Combine(packageDir, "DefaultPackage_1.0.0.json");
@@ -196,7 +198,7 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.False(loaded);
         Assert.Equal("Update resources......DefaultPackage Fail," + error, run.Panel.StatusText);
         var line = run.Fixture.Log.Lines.Last(l => l.Level == LogLevel.Error && !l.Text.StartsWith("DownloadError", StringComparison.Ordinal)).Text;
-        Assert.Contains(fault is Fault.BadVersionText or Fault.UnsignedManifest or Fault.BadSignature or Fault.OverflowingSizes ? "DefaultPackage" : bundle[(bundle.LastIndexOf('/') + 1)..], line, StringComparison.Ordinal);
+        Assert.Contains(fault is Fault.BadVersionText or Fault.UnsignedManifest or Fault.BadSignature or Fault.OverflowingSizes or Fault.RedirectToFile ? "DefaultPackage" : bundle[(bundle.LastIndexOf('/') + 1)..], line, StringComparison.Ordinal);
         Assert.Null(PackageManager.DefaultPackage);
 
         _world.Cdn.Faults.ClearAll();
