@@ -108,7 +108,8 @@ public sealed class ScriptReachTests : IDisposable
         Assert.All(seen[6..12], s => Assert.Contains("is outside the data", s));
         Assert.Contains("cannot open file 'link/secret.txt'", seen[8]);
         Assert.StartsWith("cannot open ../outside/secret.txt", seen[11]);
-        Assert.Contains("no file './link/secret.lua'", seen[12]);
+        Assert.Contains("\n\tno file './link/secret.lua'\n\tno file './link/secret/init.lua'", seen[12]);
+        Assert.DoesNotContain("\n\t\n\t", seen[12]);
         Assert.True(lua.Get<bool>("linkRemoved"));
         Assert.Equal("path \"loop\" cannot be resolved (too many levels of links)", lua.Get<string>("loop"));
         Assert.True(File.Exists(Path.Combine(Outside, "secret.txt")), "removing a link leaves its target");
