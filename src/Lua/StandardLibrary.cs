@@ -393,7 +393,7 @@ internal static unsafe class StandardLibrary
             var file = SearchPath.Search(name, path, ".", "/", out var tried);
             if (file is null)
             {
-                PushString(L, "\n\t" + tried);
+                PushString(L, tried);
                 return 1;
             }
             if (!LoadConfined(L, file, "t", out var error))

@@ -76,6 +76,7 @@ public sealed class ScriptReachTests : IDisposable
         Directory.CreateSymbolicLink(Path.Combine(Data, "link"), Outside);
         File.CreateSymbolicLink(Path.Combine(Data, "secret-link.txt"), Path.Combine(Outside, "secret.txt"));
         File.CreateSymbolicLink(Path.Combine(Data, "dangling.txt"), Path.Combine(Outside, "made.txt"));
+        File.CreateSymbolicLink(Path.Combine(Data, "loop"), "loop");
         using var lua = Lua();
         lua.Run("""
             local cases = {
@@ -98,6 +99,7 @@ public sealed class ScriptReachTests : IDisposable
             local ok, err = pcall(require, "link.secret")
             seen[#seen + 1] = err
             linkRemoved = os.remove("secret-link.txt")
+            loop = select(2, io.open("loop"))
             """);
         var seen = lua.Strings("seen");
         Assert.Equal("nil|path \"../outside/secret.txt\" is outside the data, content and built-in folders|13", seen[0]);
@@ -106,8 +108,10 @@ public sealed class ScriptReachTests : IDisposable
         Assert.All(seen[6..12], s => Assert.Contains("is outside the data", s));
         Assert.Contains("cannot open file 'link/secret.txt'", seen[8]);
         Assert.StartsWith("cannot open ../outside/secret.txt", seen[11]);
-        Assert.Contains("no file './link/secret.lua'", seen[12]);
+        Assert.Contains("\n\tno file './link/secret.lua'\n\tno file './link/secret/init.lua'", seen[12]);
+        Assert.DoesNotContain("\n\t\n\t", seen[12]);
         Assert.True(lua.Get<bool>("linkRemoved"));
+        Assert.Equal("path \"loop\" cannot be resolved (too many levels of links)", lua.Get<string>("loop"));
         Assert.True(File.Exists(Path.Combine(Outside, "secret.txt")), "removing a link leaves its target");
         Assert.False(File.Exists(Path.Combine(Outside, "made.txt")));
         Assert.Equal("secret", File.ReadAllText(Path.Combine(Outside, "secret.txt")));

@@ -114,6 +114,32 @@ public sealed class FileToolboxScriptTests
         Assert.False(File.Exists(Path.Combine(w.Data, "saves", "raw.bin")));
     }
 
+    [Fact]
+    public void Folders_are_made_emptied_and_copied_tree_by_tree()
+    {
+        using var w = new ScriptWorld();
+        Directory.CreateDirectory(Path.Combine(w.Data, "src", "sub"));
+        File.WriteAllText(Path.Combine(w.Data, "src", "a.dat"), "a");
+        File.WriteAllText(Path.Combine(w.Data, "src", "skip.txt"), "t");
+        File.WriteAllText(Path.Combine(w.Data, "src", "sub", "b.dat"), "b");
+        w.Run("""
+            GameUtility.CopyFiles("src", "copy", "*.dat")
+            again, err = pcall(GameUtility.CopyFiles, "src", "copy", "*.dat")
+            IO.CreateDirectory("src", true)
+            GameUtility.CheckFileAndCreateDirWhenNeeded("deep/er/file.txt")
+            GameUtility.CheckDirAndCreateWhenNeeded("other")
+            sys = GameUtility.FormatToSysFilePath("a/b/c")
+            """);
+        Assert.Equal("a", File.ReadAllText(Path.Combine(w.Data, "copy", "a.dat")));
+        Assert.Equal("b", File.ReadAllText(Path.Combine(w.Data, "copy", "sub", "b.dat")));
+        Assert.False(File.Exists(Path.Combine(w.Data, "copy", "skip.txt")));
+        Assert.False(w.Get<bool>("again"));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(w.Data, "src")));
+        Assert.True(Directory.Exists(Path.Combine(w.Data, "deep", "er")));
+        Assert.True(Directory.Exists(Path.Combine(w.Data, "other")));
+        Assert.Equal("a\\b\\c", w.Get<string>("sys"));
+    }
+
     [LinkFact]
     public void Deletes_remove_links_as_links_and_copies_keep_what_they_copy_onto()
     {
