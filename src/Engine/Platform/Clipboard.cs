@@ -1,32 +1,22 @@
 namespace GameHost.Engine.Platform;
 
-/// The clipboard text entry copies to and pastes from. Without a window it is a stand-in kept in
-/// memory for the run; the window host puts the system clipboard in its place.
+/// The system clipboard's text. The window host connects the desktop's clipboard; without one
+/// (headless) the text is kept in memory.
 public static class Clipboard
 {
-    private sealed class Memory : IClipboard
-    {
-        private string _text = "";
-        public string GetText() => _text;
-        public void SetText(string text) => _text = text;
-    }
+    private static string _memory = "";
 
-    private static IClipboard _backend = new Memory();
+    /// Reads and writes the system clipboard; null keeps the text in memory.
+    public static (Func<string> Get, Action<string> Set)? Backend { get; set; }
 
     public static string Text
     {
-        get
+        get => Backend is { } b ? b.Get() : _memory;
+        set
         {
-            try { return _backend.GetText() ?? ""; }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Logging.EngineLog.Warning($"clipboard: the text could not be read: {e.Message}");
-                return "";
-            }
+            value ??= "";
+            if (Backend is { } b) b.Set(value);
+            else _memory = value;
         }
-        set => _backend.SetText(value ?? "");
     }
-
-    /// Host side: the clipboard to use from now on (null: back to the stand-in in memory).
-    public static void Use(IClipboard? backend) => _backend = backend ?? new Memory();
 }
