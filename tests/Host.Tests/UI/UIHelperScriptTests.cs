@@ -200,4 +200,78 @@ public sealed class UIHelperScriptTests : IDisposable
         Assert.Equal(Vector3.Zero, rect.RectTransform.AnchoredPosition3D);
         Assert.Equal(Vector3.One, rect.Transform.LocalScale);
     }
+
+    [Theory]
+    [InlineData("SetAnchorTopLeft", 0f, 1f)]
+    [InlineData("SetAnchorTopCenter", 0.5f, 1f)]
+    [InlineData("SetAnchorTopRight", 1f, 1f)]
+    [InlineData("SetAnchorLeftCenter", 0f, 0.5f)]
+    [InlineData("SetAnchorMidCenter", 0.5f, 0.5f)]
+    [InlineData("SetAnchorRightCenter", 1f, 0.5f)]
+    [InlineData("SetAnchorBottomLeft", 0f, 0f)]
+    [InlineData("SetAnchorBottomCenter", 0.5f, 0f)]
+    [InlineData("SetAnchorBottomRight", 1f, 0f)]
+    public void Anchor_presets_put_both_anchors_on_one_point_and_keep_the_size(string preset, float x, float y)
+    {
+        var rect = _w.Element("rect", Vector2.Zero, new Vector2(50, 60));
+        _w.Lua.SetGlobal("rt", rect.RectTransform);
+
+        _w.Do($"UIHelper.{preset}(rt)");
+
+        Assert.Equal(new Vector2(x, y), rect.RectTransform!.AnchorMin);
+        Assert.Equal(new Vector2(x, y), rect.RectTransform.AnchorMax);
+        Assert.Equal(new Vector2(50, 60), rect.RectTransform.SizeDelta);
+    }
+
+    [Fact]
+    public void The_other_placement_layout_and_material_operations_work_from_scripts()
+    {
+        var rect = _w.Element("rect", Vector2.Zero, new Vector2(50, 60));
+        var first = _w.Host.Scene.Create("first", rect.Transform);
+        _w.Host.Scene.Create("second", rect.Transform);
+        var row = _w.Element("row", Vector2.Zero, new Vector2(10, 10));
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        for (var i = 0; i < 3; i++) _w.Host.Scene.Create($"c{i}", row.Transform, rect: true).AddComponent<LayoutElement>().PreferredWidth = 20;
+        var grid = _w.Element("grid", Vector2.Zero, new Vector2(10, 10)).AddComponent<GridLayoutGroup>();
+        var image = rect.GetComponent<Image>()!;
+        image.Material = new GameHost.Engine.Rendering.Material(GameHost.Engine.Rendering.Shader.Get(GameHost.Engine.Rendering.ShaderKind.Grey));
+        image.Material.Color = new GameHost.Engine.Mathematics.Color(1, 0, 0, 1);
+        _w.Lua.SetGlobal("rect", rect);
+        _w.Lua.SetGlobal("row", row);
+        _w.Lua.SetGlobal("grid", grid.SceneObject);
+
+        _w.Do("""
+            UIHelper.SetObjAnchoredPositionX(rect, 4)
+            UIHelper.SetObjAnchoredPositionZ(rect, 6)
+            UIHelper.SetObjAnchoredRotation3D(rect, 0, 0, 30)
+            UIHelper.SetPivot(rect.Transform, Vector2(0, 1))
+            UIHelper.SetObjLastSibling(UIHelper.Child(rect, "first"))
+            UIHelper.SetHorizontalLayoutGroupAutoWidth(row, 5)
+            UIHelper.FindAndSetGridLayoutGroupCell(grid, Vector2(30, 40))
+            UIHelper.RebuildRecttransform(rect.Transform)
+            UIHelper.RebuildRecttransformImmediate(rect.Transform)
+            UIHelper.AddGraphicRaycaster(rect)
+            UIHelper.AddGraphicRaycaster(rect)
+            UIHelper.RefreshShader(rect)
+            UIHelper.RefreshMeshTextShader(rect)
+            UIHelper.RefreshModelShader(rect)
+            local p = UIHelper.ScreenToCanvas(Vector2(10, 20), rect.Transform)
+            mapped = p.X ~= nil
+            """);
+
+        Assert.Equal(new Vector3(4, 0, 6), rect.RectTransform!.AnchoredPosition3D);
+        Assert.Equal(30f, rect.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(new Vector2(0, 1), rect.RectTransform.Pivot);
+        Assert.Equal(1, first.Transform.GetSiblingIndex());
+        Assert.Equal(3 * 20 + 5, row.RectTransform!.Size.X, 2);
+        Assert.Equal(new Vector2(30, 40), grid.CellSize);
+        Assert.Single(rect.GetComponents<GraphicRaycaster>());
+        Assert.Equal(GameHost.Engine.Rendering.ShaderKind.Grey, image.Material.Shader.Kind);
+        Assert.Equal(GameHost.Engine.Mathematics.Color.White, image.Material.Color);
+        Assert.True(_w.Get<bool>("mapped"));
+
+        _w.Do("UIHelper.SetAnchorCovered(rect.Transform) UIHelper.ResizeCovered(rect.Transform)");
+        Assert.Equal((Vector2.Zero, Vector2.One), (rect.RectTransform.AnchorMin, rect.RectTransform.AnchorMax));
+        Assert.Equal(Vector2.Zero, rect.RectTransform.SizeDelta);
+    }
 }
