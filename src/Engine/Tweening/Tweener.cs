@@ -156,6 +156,12 @@ internal struct GraphicColor : ITweenProperty<Color>
     public static void Set(object o, Color v) => Unsafe.As<Graphic>(o).Color = v;
 }
 
+internal struct GraphicTint : ITweenProperty<Color>
+{
+    public static Color Get(object o) => Unsafe.As<Graphic>(o).TintColor;
+    public static void Set(object o, Color v) => Unsafe.As<Graphic>(o).TintColor = v;
+}
+
 internal struct GraphicAlpha : ITweenProperty<float>
 {
     public static float Get(object o) => Unsafe.As<Graphic>(o).Color.A;

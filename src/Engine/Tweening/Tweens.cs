@@ -75,6 +75,10 @@ public static class Tweens
     public static Tweener<float> TweenAlpha(this Graphic g, float end, float duration) =>
         Start(new PropertyTweener<float, FloatBlend, GraphicAlpha>(Live(g), end, duration));
 
+    /// Fades the colour multiplied in when drawing (control transitions), without rebuilding the mesh.
+    public static Tweener<Color> TweenTint(this Graphic g, Color end, float duration) =>
+        Start(new PropertyTweener<Color, ColorBlend, GraphicTint>(Live(g), end, duration));
+
     public static Tweener<float> TweenAlpha(this CanvasGroup group, float end, float duration) =>
         Start(new PropertyTweener<float, FloatBlend, GroupAlpha>(Live(group), end, duration));
 
