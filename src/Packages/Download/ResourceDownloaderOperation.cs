@@ -7,9 +7,10 @@ namespace GameHost.Packages.Download;
 
 /// Downloads the files a package version needs and the device lacks: several at a time, each
 /// retried, each written to a temporary file and moved into the cache only once its size and
-/// SHA-256 match the manifest. Callbacks run on the thread that called <see cref="BeginDownload"/>.
-/// When every file is in, the package's cache switches to the new version; after a failure it
-/// stays at the version it had.
+/// SHA-256 match the manifest, and flushed to the disk before it is moved there. Callbacks run on
+/// the thread that called <see cref="BeginDownload"/>. When every file is in, the package's cache
+/// switches to the new version (its version record is written only then, after the files it names
+/// are on the disk); after a failure it stays at the version it had.
 public sealed class ResourceDownloaderOperation : AsyncOperationBase
 {
     private static readonly long ReportInterval = Stopwatch.Frequency / 20;
@@ -145,7 +146,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
                     received += n;
                     Interlocked.Add(ref _currentBytes, n);
                     ReportProgress(force: false);
-                }, _cancel.Token).ConfigureAwait(false);
+                }, target.Sink, _cancel.Token).ConfigureAwait(false);
                 File.Move(temp, target.Cache.PathOf(file), overwrite: true);
                 Interlocked.Increment(ref _currentCount);
                 ReportProgress(force: true);

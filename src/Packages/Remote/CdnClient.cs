@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 using GameHost.Packages.Files;
@@ -69,10 +70,11 @@ public static class CdnClient
     /// Streams a content file into <paramref name="tempPath"/>, checking its size and SHA-256 as
     /// it arrives. Fails when no byte arrives for <paramref name="stallTimeout"/>, when the body
     /// is longer or shorter than <paramref name="expectedSize"/> or its hash differs. The caller
-    /// moves the file into place only after this returns.
+    /// moves the file into place only after this returns; the file is written through
+    /// <paramref name="sink"/> and is on the disk by then.
     public static async Task DownloadToFileAsync(
         string url, string tempPath, string fileName, long expectedSize, string expectedSha256,
-        TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel)
+        TimeSpan stallTimeout, Action<long> onBytes, Download.DownloadFileSink sink, CancellationToken cancel)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         stall.CancelAfter(stallTimeout);
@@ -86,28 +88,37 @@ public static class CdnClient
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+            await using (var file = sink.Create(tempPath))
             {
-                var chunk = new byte[64 * 1024];
-                while (true)
+                var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                try
                 {
-                    stall.CancelAfter(stallTimeout);
-                    var read = await body.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
-                    if (read == 0) break;
-                    total += read;
-                    if (total > expectedSize)
-                        throw new PackageRemoteException($"{fileName}: longer than the manifest's {expectedSize} bytes");
-                    hash.AppendData(chunk, 0, read);
-                    await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
-                    onBytes(read);
+                    while (true)
+                    {
+                        stall.CancelAfter(stallTimeout);
+                        var read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
+                        if (read == 0) break;
+                        total += read;
+                        if (total > expectedSize)
+                            throw new PackageRemoteException($"{fileName}: longer than the manifest's {expectedSize} bytes");
+                        hash.AppendData(chunk, 0, read);
+                        await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
+                        onBytes(read);
+                    }
                 }
-                await file.FlushAsync(stall.Token).ConfigureAwait(false);
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                }
+                if (total != expectedSize)
+                    throw new PackageRemoteException($"{fileName}: body cut short ({total} of {expectedSize} bytes)");
+                var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+                if (!FileHash.Matches(expectedSha256, actual))
+                    throw new PackageRemoteException($"{fileName}: SHA-256 differs from the manifest");
+                // Only a checked file is worth the wait for the disk; the version record that
+                // makes it current is written after every file is in.
+                sink.FlushToDisk(file, tempPath);
             }
-            if (total != expectedSize)
-                throw new PackageRemoteException($"{fileName}: body cut short ({total} of {expectedSize} bytes)");
-            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (!FileHash.Matches(expectedSha256, actual))
-                throw new PackageRemoteException($"{fileName}: SHA-256 differs from the manifest");
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -122,6 +133,8 @@ public static class CdnClient
             throw new PackageRemoteException($"{fileName}: connection lost or file not writable");
         }
     }
+
+    private const int ChunkSize = 64 * 1024;
 
     private static Uri CheckUrl(string url, string fileName)
     {

@@ -23,6 +23,10 @@ public sealed class FpsCounter : GuiBehaviour
     private string m_FPS = "";
     private GuiStyle? bb;
 
+    // What the overlay draws: built when a measuring window closes, so a frame in between
+    // allocates nothing.
+    private string _label = "";
+
     // The Lua host's interpreter the heap figures were last read from, and its probe.
     private static LuaEnv? _probedEnv;
     private static LuaFunction? _scriptHeapProbe;
@@ -34,7 +38,11 @@ public sealed class FpsCounter : GuiBehaviour
     /// Where the readout is drawn: left edge 200 pixels right of the screen's middle, at the top.
     public Rect LabelArea => new(Screen.Width / 2 + 200, 0, 200, 200);
 
-    /// The readout's three lines: frame rate, managed memory in use / resident memory of the
+    /// The readout as drawn now: the text of <see cref="Text"/> taken when the last measuring
+    /// window closed (or on the first frame).
+    public string Label => _label;
+
+    /// The readout's three lines, built anew: frame rate, managed memory in use / resident memory of the
     /// process, and the Lua heap in use / the most it has held.
     public string Text =>
         string.Concat(
@@ -42,7 +50,11 @@ public sealed class FpsCounter : GuiBehaviour
             "\nMEM: ", Megabytes(GC.GetTotalMemory(false)), "/", Megabytes(Environment.WorkingSet),
             "\nLua: ", ScriptHeapFigures());
 
-    protected override void Start() => timePassed = 0;
+    protected override void Start()
+    {
+        timePassed = 0;
+        _label = Text;
+    }
 
     protected override void Update()
     {
@@ -53,13 +65,14 @@ public sealed class FpsCounter : GuiBehaviour
             m_FPS = (m_FrameCount / timePassed).ToString("#0.00", CultureInfo.InvariantCulture);
             timePassed = 0;
             m_FrameCount = 0;
+            _label = Text;
         }
     }
 
     public override void OnGUI()
     {
         bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
-        DebugGui.Label(LabelArea, Text, bb);
+        DebugGui.Label(LabelArea, _label, bb);
     }
 
     /// Bytes as whole megabytes written with one decimal ("12.0").
