@@ -45,6 +45,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 2;
 }
 
+StartupProfile.Begin(dataDir);
+
 IGameHost host;
 try
 {
@@ -71,6 +73,7 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
         LoadingScreenEcho.Attach();
+        StartupProfile.Attach();
         var code = host.Run(options.Frames);
         if (options.ScreenshotPath is not null)
         {

@@ -11,8 +11,8 @@ namespace GameHost.Benchmarks.Startup;
 /// "demo: loading done"), against the bare start of the same program (--help) in the same run:
 /// offline from the built-in files, and in the host play mode over a warm cache (nothing to
 /// download). Each operation starts the program as its own process, headless.
-/// The unpaced cases load a start-up hook from this assembly that turns the headless host's
-/// pacing off, so the frames the start-up waits cost no wall-clock time and what is measured is
+/// Every run loads a start-up hook from this assembly; in the unpaced cases it turns the
+/// headless host's pacing off, so the frames the start-up waits cost no wall-clock time and what is measured is
 /// the host's own work; the hook also times every start-up frame, and the longest frames seen
 /// are written at the end of the run. Goal: an unpaced start-up of at most 5x the bare start,
 /// and no start-up frame over 33 ms.
@@ -42,6 +42,12 @@ public class StartupBenchmarks
         // The first run builds the packages and fills the cache; the runs measured find both current.
         UntilLoaded();
         UntilLoaded("--offline");
+        // A run that lives past its start-up leaves the runtime's record of what the start-up
+        // compiles, as a player's runs do (the measured runs are ended at Main.loading).
+        using var whole = Start("--headless", "--frames", "120", "--data-dir", _data, "--offline");
+        whole.StandardOutput.ReadToEndAsync();
+        whole.StandardError.ReadToEnd();
+        whole.WaitForExit();
     }
 
     [GlobalCleanup]
@@ -117,11 +123,9 @@ public class StartupBenchmarks
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameHost.dll"));
-        if (unpaced)
-        {
-            start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location;
-            start.Environment[StartupHook.UnpacedVariable] = "1";
-        }
+        // Every run, the bare start included, loads the hook, so that its own cost is on both sides.
+        start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location;
+        if (unpaced) start.Environment[StartupHook.UnpacedVariable] = "1";
         foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }

@@ -31,6 +31,10 @@ public static class HostBindings
     /// The marked types of the host, in a stable order.
     public static IReadOnlyList<Type> ScriptBoundTypes => HostTypes.Value;
 
+    /// Starts reading the bound types' members on a pool thread, so that the interpreter's start
+    /// later in the start-up spends less of its frame on it.
+    public static Task Prepare() => Task.Run(() => LuaEnv.PrepareBindings(EngineTypes.Concat(HostTypes.Value)));
+
     public static void Register(LuaEnv env)
     {
         ArgumentNullException.ThrowIfNull(env);

@@ -88,7 +88,7 @@ public static class CdnClient
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            await using (var file = sink.Create(tempPath))
+            await using (var file = sink.Create(tempPath, expectedSize))
             {
                 var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 try
@@ -102,7 +102,8 @@ public static class CdnClient
                         if (total > expectedSize)
                             throw new PackageRemoteException($"{fileName}: longer than the manifest's {expectedSize} bytes");
                         hash.AppendData(chunk, 0, read);
-                        await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
+                        // Gathered in the file's buffer; the disk is written when it fills and on the flush.
+                        file.Write(chunk, 0, read);
                         onBytes(read);
                     }
                 }

@@ -75,6 +75,8 @@ public sealed class Main : Behaviour
         AttachScreenScouter();
         CreateGameManager();
         AttachService<TickManager>();
+        // The scripts start at the end of the chain; their bindings are read meanwhile.
+        _ = HostBindings.Prepare();
         if (AppConst.BuglyEnabled) BuglyStart.StartBugly();
         ShowProgress(0);
         StartCoroutine(GameInitialize());
