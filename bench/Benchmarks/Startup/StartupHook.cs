@@ -8,11 +8,13 @@ using GameHost.Engine.Logging;
 /// start-up is the host's own work. It times every frame and, when the demo reaches
 /// Main.loading, writes one line to standard error: the number of frames, then the longest
 /// frames as index:milliseconds, longest first. With GAMEHOST_BENCH_PROFILE=1 every log line is also stamped with the
-/// milliseconds since the process started.
+/// milliseconds since the process started, and with GAMEHOST_BENCH_EXIT=1 the program ends
+/// right after Main.loading (for a profiler that records the start-up alone).
 internal static class StartupHook
 {
     public const string UnpacedVariable = "GAMEHOST_BENCH_UNPACED";
     public const string ProfileVariable = "GAMEHOST_BENCH_PROFILE";
+    public const string ExitVariable = "GAMEHOST_BENCH_EXIT";
     public const string FramesPrefix = "bench: start-up frames ";
     public const int LongestReported = 5;
 
@@ -51,6 +53,7 @@ internal static class StartupHook
             var longest = frames.Select((ms, i) => (ms, i)).OrderByDescending(f => f.ms).Take(LongestReported)
                 .Select(f => f.i.ToString(CultureInfo.InvariantCulture) + ":" + f.ms.ToString("0.0", CultureInfo.InvariantCulture));
             Console.Error.WriteLine(FramesPrefix + frames.Count.ToString(CultureInfo.InvariantCulture) + " " + string.Join(' ', longest));
+            if (Environment.GetEnvironmentVariable(ExitVariable) == "1") Environment.Exit(0);
         }
     }
 }
