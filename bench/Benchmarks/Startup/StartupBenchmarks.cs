@@ -27,6 +27,8 @@ public class StartupBenchmarks
             .WithLaunchCount(1)
             .WithWarmupCount(1)
             .WithIterationCount(5)
+            .WithInvocationCount(1)
+            .WithUnrollFactor(1)
             .WithToolchain(InProcessEmitToolchain.Instance));
     }
 
@@ -42,6 +44,7 @@ public class StartupBenchmarks
         // The first run builds the packages and fills the cache; the runs measured find both current.
         UntilLoaded();
         UntilLoaded("--offline");
+        EndRun();
         // A run that lives past its start-up leaves the runtime's record of what the start-up
         // compiles, as a player's runs do (the measured runs are ended at Main.loading).
         using var whole = Start("--headless", "--frames", "120", "--data-dir", _data, "--offline");
@@ -53,6 +56,7 @@ public class StartupBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        EndRun();
         Directory.Delete(_data, recursive: true);
         foreach (var group in _frames.GroupBy(f => f.Run))
         {
@@ -83,11 +87,32 @@ public class StartupBenchmarks
     [Benchmark]
     public void WarmCacheUnpaced() => UntilLoaded(unpaced: true);
 
+    // The run measured last, still alive: it is ended after the measurement, since ending a
+    // process is no part of its start-up.
+    private Process? _running;
+
+    [IterationCleanup]
+    public void EndRun()
+    {
+        if (_running is not { } p) return;
+        _running = null;
+        Stop(p);
+    }
+
+    private static void Stop(Process p)
+    {
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        p.Dispose();
+    }
+
     private void UntilLoaded(params string[] more) => UntilLoaded(unpaced: false, more);
 
     private void UntilLoaded(bool unpaced, params string[] more)
     {
-        using var p = Start(unpaced, ["--headless", "--frames", "100000", "--data-dir", _data, .. more]);
+        EndRun();
+        var p = Start(unpaced, ["--headless", "--frames", "100000", "--data-dir", _data, .. more]);
+        _running = p;
         p.StandardOutput.ReadToEndAsync();
         var watch = Stopwatch.StartNew();
         string? line;
@@ -106,10 +131,11 @@ public class StartupBenchmarks
             if (!unpaced && line.Contains(LoadedLine, StringComparison.Ordinal)) break;
             if (watch.Elapsed > TimeSpan.FromSeconds(60)) break;
         }
-        p.Kill(entireProcessTree: true);
-        p.WaitForExit();
         if (line is null || !line.Contains(LoadedLine, StringComparison.Ordinal))
+        {
+            EndRun();
             throw new InvalidOperationException("the demo never reached Main.loading");
+        }
     }
 
     private static Process Start(params string[] args) => Start(unpaced: false, args);
