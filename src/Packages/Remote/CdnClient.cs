@@ -67,14 +67,14 @@ public static class CdnClient
         }
     }
 
-    /// Streams a content file into <paramref name="tempPath"/>, checking its size and SHA-256 as
-    /// it arrives. Fails when no byte arrives for <paramref name="stallTimeout"/>, when the body
-    /// is longer or shorter than <paramref name="expectedSize"/> or its hash differs. The caller
-    /// moves the file into place only after this returns; the file is written through
-    /// <paramref name="sink"/> and is on the disk by then.
+    /// Streams a content file into <paramref name="file"/> (which the caller opened and disposes),
+    /// checking its size and SHA-256 as it arrives. Fails when no byte arrives for
+    /// <paramref name="stallTimeout"/>, when the body is longer or shorter than
+    /// <paramref name="expectedSize"/> or its hash differs. What was written may still sit in the
+    /// stream's buffer: the caller flushes it to the disk before it moves the file into place.
     public static async Task DownloadToFileAsync(
-        string url, string tempPath, string fileName, long expectedSize, string expectedSha256,
-        TimeSpan stallTimeout, Action<long> onBytes, Download.DownloadFileSink sink, CancellationToken cancel)
+        string url, Stream file, string fileName, long expectedSize, string expectedSha256,
+        TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         stall.CancelAfter(stallTimeout);
@@ -88,7 +88,6 @@ public static class CdnClient
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            await using (var file = sink.Create(tempPath, expectedSize))
             {
                 var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 try
@@ -116,9 +115,6 @@ public static class CdnClient
                 var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
                 if (!FileHash.Matches(expectedSha256, actual))
                     throw new PackageRemoteException($"{fileName}: SHA-256 differs from the manifest");
-                // Only a checked file is worth the wait for the disk; the version record that
-                // makes it current is written after every file is in.
-                sink.FlushToDisk(file, tempPath);
             }
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
