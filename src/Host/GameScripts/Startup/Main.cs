@@ -42,6 +42,7 @@ public sealed class Main : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        StartupWarmUp.Begin();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "资源系统运行模式：{0}", _PlayMode));
         Application.TargetFrameRate = 30;
         Application.RunInBackground = true;
@@ -75,8 +76,6 @@ public sealed class Main : Behaviour
         AttachScreenScouter();
         CreateGameManager();
         AttachService<TickManager>();
-        // The scripts start at the end of the chain; their bindings are read meanwhile.
-        _ = HostBindings.Prepare();
         if (AppConst.BuglyEnabled) BuglyStart.StartBugly();
         ShowProgress(0);
         StartCoroutine(new GuardedRoutine(GameInitialize(), StartupFailed));
