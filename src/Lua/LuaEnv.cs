@@ -42,6 +42,32 @@ public sealed unsafe partial class LuaEnv : IDisposable
             local s = package.searchers
             for i = #s, 3, -1 do table.remove(s, i) end
             package.cpath = ""
+
+            -- chunks load as text only, whatever mode a script asks for
+            local rawload, rawloadfile, select, error = load, loadfile, select, error
+            load = function(chunk, name, mode, ...)
+              if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+              return rawload(chunk, name, "t")
+            end
+            loadfile = function(file, mode, ...)
+              if select("#", ...) > 0 then return rawloadfile(file, "t", ...) end
+              return rawloadfile(file, "t")
+            end
+            dofile = function(file)
+              local f, e = rawloadfile(file, "t")
+              if not f then error(e, 2) end
+              return f()
+            end
+            local searchpath, config = package.searchpath, package
+            s[2] = function(name)
+              local path, e = searchpath(name, config.path)
+              if not path then return e end
+              local f, le = rawloadfile(path, "t")
+              if not f then
+                error(("error loading module '%s' from file '%s':\n\t%s"):format(name, path, le), 2)
+              end
+              return f, path
+            end
             """);
         _pathLookupRef = LoadInitFunction("""
             local type, gmatch, G = type, string.gmatch, _G
