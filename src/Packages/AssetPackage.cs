@@ -483,7 +483,11 @@ public sealed class AssetPackage
         var address = provider.Key[2..];
         try
         {
-            if (provider.Key[0] == 'a') result = content.ReadAsset(address, out bundle);
+            if (provider.Key[0] == 'a')
+            {
+                result = content.ReadAsset(address, out bundle);
+                if (result is Assets.TemplateAsset template) template.Package = this;
+            }
             else result = content.ReadRawFile(address, out path);
         }
         catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException or InvalidDataException)

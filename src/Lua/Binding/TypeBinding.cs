@@ -38,6 +38,7 @@ internal sealed unsafe class TypeBinding
         if (_staticTableRef == LUA_NOREF)
         {
             BuildStaticTable(L);
+            _env.RememberTypeTable(lua_topointer(L, -1), _type);
             _staticTableRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _staticTableRef);

@@ -110,6 +110,29 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_instances_a_template_the_resource_manager_loaded()
+    {
+        _lua ??= new LuaEnv();
+        HostBindings.Register(_lua);
+        _lua.DoString("""
+            ResourceManager.Instance:LoadPrefabAsync("Badge", function(t) template = t end)
+            """, "load");
+        _run.Run.Host.StepUntil(() => _lua.GetGlobal<object>("template") is not null, TimeSpan.FromSeconds(10));
+        _lua.DoString("""
+            parent = SceneObject("parent", true)
+            child = SceneObject.Instantiate(template, parent.Transform)
+            top = SceneObject.Instantiate(ResourceManager.Instance:GetPrefab("Badge"))
+            """, "instance");
+
+        var child = _lua.GetGlobal<SceneObject>("child")!;
+        var top = _lua.GetGlobal<SceneObject>("top")!;
+        Assert.Same(_lua.GetGlobal<SceneObject>("parent")!.Transform, child.Transform.Parent);
+        Assert.Null(top.Transform.Parent);
+        foreach (var badge in new[] { child, top })
+            Assert.Equal(new Rect(1, 0, 2, 2), badge.GetComponent<Image>()!.Sprite!.Rect);
+    }
+
+    [Fact]
     public void The_synchronous_pool_loader_refuses_what_is_not_a_template_with_an_error_line()
     {
         new SceneObject("Main").AddComponent<PoolManager>();
