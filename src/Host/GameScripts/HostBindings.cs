@@ -20,6 +20,8 @@ public static class HostBindings
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
         typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
         typeof(Engine.UI.CanvasGroup),
+        typeof(Packages.Download.DownloaderFinishData), typeof(Packages.Download.DownloadUpdateData),
+        typeof(Packages.Download.DownloadErrorData), typeof(Packages.Download.DownloadFileData),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

@@ -17,8 +17,8 @@ public sealed class UpdateMachineTests : IDisposable
 
     private sealed class Watch
     {
-        public readonly List<EUpdateNodes> Nodes = new();
-        public readonly List<(EUpdateNodes Node, string Error)> Errors = new();
+        public readonly List<UpdateMachine.EUpdateNodes> Nodes = new();
+        public readonly List<(UpdateMachine.EUpdateNodes Node, string Error)> Errors = new();
         public readonly List<DownloadUpdateData> Progress = new();
         public int Finished;
     }
@@ -49,8 +49,8 @@ public sealed class UpdateMachineTests : IDisposable
 
         Assert.True(machine.IsDone);
         Assert.Empty(watch.Errors);
-        Assert.Equal([EUpdateNodes.InitPackage, EUpdateNodes.GetRemoteVersion, EUpdateNodes.UpdateManifest,
-            EUpdateNodes.DownloadFiles, EUpdateNodes.ClearCache, EUpdateNodes.Done], watch.Nodes);
+        Assert.Equal([UpdateMachine.EUpdateNodes.InitPackage, UpdateMachine.EUpdateNodes.GetRemoteVersion, UpdateMachine.EUpdateNodes.UpdateManifest,
+            UpdateMachine.EUpdateNodes.DownloadFiles, UpdateMachine.EUpdateNodes.ClearCache, UpdateMachine.EUpdateNodes.Done], watch.Nodes);
         Assert.Equal("1.0.0", machine.remoteVersion);
         Assert.Equal(1, watch.Finished);
         Assert.Equal("1.0.0", PackageManager.GetPackage(PackageNames.DataPackage).GetPackageVersion());
@@ -107,11 +107,11 @@ public sealed class UpdateMachineTests : IDisposable
         Assert.True(RunToEnd(machine, watch));
         run.Host.Step(5);
 
-        Assert.Equal([(EUpdateNodes.GetRemoteVersion, "UpdatePackageVersion Error")], watch.Errors);
-        Assert.Equal([EUpdateNodes.InitPackage, EUpdateNodes.GetRemoteVersion], watch.Nodes);
+        Assert.Equal([(UpdateMachine.EUpdateNodes.GetRemoteVersion, "UpdatePackageVersion Error")], watch.Errors);
+        Assert.Equal([UpdateMachine.EUpdateNodes.InitPackage, UpdateMachine.EUpdateNodes.GetRemoteVersion], watch.Nodes);
         Assert.Equal("before", machine.remoteVersion);
         Assert.False(machine.IsDone);
-        Assert.Equal(EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
+        Assert.Equal(UpdateMachine.EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
         Assert.Contains(run.Log.Texts, t => t.StartsWith("Updated package DataPackage Version ", StringComparison.Ordinal));
     }
 
@@ -127,7 +127,7 @@ public sealed class UpdateMachineTests : IDisposable
         run.Host.Step(3);
 
         Assert.False(machine.IsDone);
-        Assert.Equal(EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
+        Assert.Equal(UpdateMachine.EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class UpdateMachineTests : IDisposable
         second.Begin();
         Assert.True(RunToEnd(second, watch));
 
-        Assert.Equal([(EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
+        Assert.Equal([(UpdateMachine.EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
         Assert.True(RunToEnd(first, firstWatch));
         Assert.True(first.IsDone);
     }
@@ -157,7 +157,7 @@ public sealed class UpdateMachineTests : IDisposable
 
         machine.Begin();
 
-        Assert.Equal([(EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
+        Assert.Equal([(UpdateMachine.EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
         Assert.Equal(weChatLine, run.Log.Contains("当前平台不支持微信小游戏运行模式~"));
     }
 
@@ -175,7 +175,7 @@ public sealed class UpdateMachineTests : IDisposable
         machine.NextNode();
         machine.NextNode();
 
-        Assert.Equal(EUpdateNodes.Done, machine.CurrentNode!.GetNode());
+        Assert.Equal(UpdateMachine.EUpdateNodes.Done, machine.CurrentNode!.GetNode());
         Assert.Equal(6, watch.Nodes.Count);
     }
 

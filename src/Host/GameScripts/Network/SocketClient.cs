@@ -31,6 +31,19 @@ public sealed class SocketClient
 
     internal SocketClient(NetworkManager manager) => _manager = manager;
 
+    /// The current TCP connection; null before the first connect and after <see cref="Close"/>.
+    public System.Net.Sockets.TcpClient? client => Volatile.Read(ref _connection)?.Tcp;
+
+    /// The requests still waiting for their reply, by the text of their "c" value (a copy: the
+    /// table changes on the connection's own thread as replies arrive).
+    public Dictionary<string, string> unBackMsg
+    {
+        get
+        {
+            lock (NetworkManager.SyncRoot) return new Dictionary<string, string>(_unBackMsg, StringComparer.Ordinal);
+        }
+    }
+
     /// Whether a connection exists and reports itself connected.
     public bool IsConnected => Volatile.Read(ref _connection) is { IsOpen: true };
 

@@ -37,6 +37,8 @@ internal sealed class SocketConnection
         };
     }
 
+    internal TcpClient Tcp => _tcp;
+
     /// Connected and not yet ended.
     public bool IsOpen => _connected && Volatile.Read(ref _ended) == 0;
 

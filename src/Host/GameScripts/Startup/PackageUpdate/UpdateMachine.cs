@@ -11,6 +11,19 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UpdateMachine : IEnumerator
 {
+    /// The steps of a package update, in chain order.
+    [ScriptBound]
+    public enum EUpdateNodes
+    {
+        None = 0,
+        InitPackage = 1,
+        GetRemoteVersion = 2,
+        UpdateManifest = 3,
+        DownloadFiles = 4,
+        ClearCache = 5,
+        Done = 6,
+    }
+
     public delegate void OnNodeChange(EUpdateNodes enode);
 
     public delegate void OnUpdateError(EUpdateNodes enode, string error);

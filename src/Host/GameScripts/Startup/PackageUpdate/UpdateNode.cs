@@ -16,7 +16,7 @@ public abstract class UpdateNode
 
     protected string packageName { get; private set; } = "";
 
-    public abstract EUpdateNodes GetNode();
+    public abstract UpdateMachine.EUpdateNodes GetNode();
 
     public virtual void OnEnter()
     {
