@@ -72,6 +72,11 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         BootScene.Build((GamePlayMode)options.PlayMode);
         LoadingScreenEcho.Attach();
         var code = host.Run(options.Frames);
+        if (options.Frames is not null && code == 0 && StartupFailure.Text is { } failure)
+        {
+            Console.Error.WriteLine($"GameHost: the start-up failed: {failure}");
+            code = 1;
+        }
         if (options.ScreenshotPath is not null)
         {
             try

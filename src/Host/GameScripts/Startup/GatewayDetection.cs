@@ -87,6 +87,7 @@ public sealed class GatewayDetection : IEnumerator
     {
         Stopped = true;
         if (message is not null) Panel()?.ShowMsg(message);
+        StartupFailure.Record(message ?? FailedText);
     }
 
     private void TakeReply(byte[] body)

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Reflection;
 using GameHost.Engine;
+using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Packages;
+using GameHost.Packages.Handles;
 
 namespace GameHost.Host;
 
@@ -40,7 +42,51 @@ public sealed class MainGame : ComponentSingleton<MainGame>
     private static bool IsLiveElsewhere(Type type) =>
         type.GetProperty("Existing", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)?.GetValue(null) is not null;
 
-    private IEnumerator StartGameLoading()
+    /// The loading screen's text when the stage fails, followed by the reason.
+    public const string FailedText = "游戏启动失败，";
+
+    // The stage's steps under one guard: whatever fails in them (an archive that cannot be
+    // loaded or unpacked, an error of the scripts) ends the stage with its reason on screen.
+    private IEnumerator StartGameLoading() => Guarded(GameLoadingSteps());
+
+    private bool _failed;
+
+    private IEnumerator Guarded(IEnumerator inner)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!inner.MoveNext()) yield break;
+                current = inner.Current;
+            }
+            catch (Exception e)
+            {
+                // the failing step has unwound its own finally blocks
+                Fail(e);
+                yield break;
+            }
+            yield return current is IEnumerator nested ? Guarded(nested) : current;
+            if (_failed)
+            {
+                // a nested step failed: this step ends here, its finally blocks run
+                if (inner is not HandleBase) (inner as IDisposable)?.Dispose();
+                yield break;
+            }
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        _failed = true;
+        EngineLog.Exception(e, "second start-up stage");
+        var reason = e.Message;
+        var line = reason.IndexOf('\n', StringComparison.Ordinal);
+        StartupFailure.Show(FailedText + (line < 0 ? reason : reason[..line]).Trim());
+    }
+
+    private IEnumerator GameLoadingSteps()
     {
         yield return LoadScripts();
         Panel.ShowMsg(FirstLoadingPanel.LUA_INIT);
@@ -98,8 +144,15 @@ public sealed class MainGame : ComponentSingleton<MainGame>
         foreach (var entry in archive.Entries)
         {
             var name = entry.Name.Replace(".dat", "", StringComparison.Ordinal);
-            var content = new byte[entry.Length];
-            using (var stream = entry.Open()) stream.ReadExactly(content);
+            byte[] content;
+            try
+            {
+                content = LuaMgr.ReadEntry(entry, "data archive");
+            }
+            catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException))
+            {
+                throw new InvalidDataException("data archive is damaged: " + e.Message, e);
+            }
             LuaMgr.Instance.DecodeBaseData(name, content);
             current++;
             if (current / 10 != frame)

@@ -122,6 +122,10 @@ public sealed class ResourcesUpdater : IEnumerator
 
     private void OnUpdateScriptPackageError(UpdateMachine.EUpdateNodes nodes, string error) => ShowFailure("ScriptPackage Fail,", error);
 
-    private void ShowFailure(string package, string error) =>
-        (loadingPanel ?? FirstLoadingPanel.Instance).ShowMsg(FirstLoadingPanel.UpdateRes_Tips + package + error);
+    private void ShowFailure(string package, string error)
+    {
+        var text = FirstLoadingPanel.UpdateRes_Tips + package + error;
+        (loadingPanel ?? FirstLoadingPanel.Instance).ShowMsg(text);
+        StartupFailure.Record(text);
+    }
 }
