@@ -180,6 +180,34 @@ public sealed class UpdateMachineTests : IDisposable
     }
 
     [Fact]
+    public void A_step_the_machine_has_left_does_not_move_it_on()
+    {
+        _world.StartRun();
+        var (machine, watch) = Machine(PackageNames.DataPackage);
+        var skipped = false;
+        // A script that moves the machine on by hand as soon as it hears of the first step: the
+        // version step then fails (the package was never initialised) and the machine stays
+        // there; the first step's own hand-over, when its work ends, comes from a step left.
+        machine.OnNodeChangeCallback = node =>
+        {
+            watch.Nodes.Add(node);
+            if (node == UpdateMachine.EUpdateNodes.InitPackage && !skipped)
+            {
+                skipped = true;
+                machine.NextNode();
+            }
+        };
+
+        machine.Begin();
+        Assert.True(_world.Run.Host.StepUntil(() => watch.Errors.Count > 0, Patience));
+        _world.Run.Host.Step(10);
+
+        Assert.Equal([UpdateMachine.EUpdateNodes.InitPackage, UpdateMachine.EUpdateNodes.GetRemoteVersion], watch.Nodes);
+        Assert.Equal(UpdateMachine.EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
+        Assert.Equal([UpdateMachine.EUpdateNodes.GetRemoteVersion], watch.Errors.Select(e => e.Node));
+    }
+
+    [Fact]
     public void UpdateCompleted_finishes_the_machine_at_once()
     {
         _world.StartRun();

@@ -16,6 +16,9 @@ public sealed class SocketClient
     /// Bytes asked for by every read.
     public const int MAX_READ = 8192;
 
+    /// How long a connect may take, as long as the other requests; then it ends with the event 102.
+    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// Longest frame body accepted from the server; a longer one ends the connection.
     public static int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
 

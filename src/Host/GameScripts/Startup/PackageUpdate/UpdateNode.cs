@@ -36,7 +36,7 @@ public abstract class UpdateNode
         packageName = machine.packageName;
     }
 
-    protected void DoNext() => updateM?.NextNode();
+    protected void DoNext() => updateM?.NextNodeFrom(this);
 
     /// The step's failure: the error line goes to the engine log whatever the program log's
     /// switch says, then the machine's error callback hears the step and its short text.
