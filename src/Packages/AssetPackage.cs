@@ -4,6 +4,7 @@ using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Remote;
 using GameHost.Packages.Sources;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages;
 
