@@ -88,7 +88,7 @@ public sealed unsafe partial class LuaEnv
     private string DescribeValue(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TUSERDATA && ObjectAt(L, idx) is { } o ? TypeDisplayName(o.GetType()) : Conv.TypeName(L, idx);
 
-    internal static string TypeDisplayName(Type t) => t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] : t.Name;
+    internal static string TypeDisplayName(Type t) => t.Name.IndexOf('`') is var tick and >= 0 ? t.Name[..tick] : t.Name;
 
     internal bool TryConvert(IntPtr L, int idx, Type type, out object? value)
     {
