@@ -10,8 +10,9 @@ using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua;
 
-/// One Lua 5.4 interpreter with the standard libraries (minus the native-code loaders), the
-/// JSON module, and the host types registered for its scripts. Used only on the main thread.
+/// One Lua 5.4 interpreter with the standard libraries (minus the native-code loaders, and
+/// bounded to the data folder: see <see cref="StandardLibrary"/>), the JSON module, and the host
+/// types registered for its scripts. Used only on the main thread.
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private IntPtr _state;
@@ -43,32 +44,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
             for i = #s, 3, -1 do table.remove(s, i) end
             package.cpath = ""
 
-            -- chunks load as text only, whatever mode a script asks for
-            local rawload, rawloadfile, select, error = load, loadfile, select, error
+            -- chunks load as text only, whatever mode a script asks for (the file loaders
+            -- are the standard library's, bounded and text-only too)
+            local rawload, select = load, select
             load = function(chunk, name, mode, ...)
               if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
               return rawload(chunk, name, "t")
             end
-            loadfile = function(file, mode, ...)
-              if select("#", ...) > 0 then return rawloadfile(file, "t", ...) end
-              return rawloadfile(file, "t")
-            end
-            dofile = function(file)
-              local f, e = rawloadfile(file, "t")
-              if not f then error(e, 2) end
-              return f()
-            end
-            local searchpath, config = package.searchpath, package
-            s[2] = function(name)
-              local path, e = searchpath(name, config.path)
-              if not path then return e end
-              local f, le = rawloadfile(path, "t")
-              if not f then
-                error(("error loading module '%s' from file '%s':\n\t%s"):format(name, path, le), 2)
-              end
-              return f, path
-            end
             """);
+        StandardLibrary.Install(this, L);
         _pathLookupRef = LoadInitFunction("""
             local type, gmatch, G = type, string.gmatch, _G
             return function(path)

@@ -37,15 +37,25 @@ public sealed class UtilDeviceTests
     public void Digests_and_sizes_read_a_file_they_may_not_write()
     {
         // the running program's own executable: the system refuses to open it for writing
+        using var f = new HostFixture();
         var exe = Environment.ProcessPath!;
-        var bytes = File.ReadAllBytes(exe);
-        var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-        long size = -1;
+        var before = Application.PersistentDataPath;
+        Application.PersistentDataPath = Path.GetDirectoryName(exe)!;
+        try
+        {
+            var bytes = File.ReadAllBytes(exe);
+            var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+            long size = -1;
 
-        Assert.Equal(expected, Util.md5file(exe));
-        Assert.Equal(bytes.Length, Util.sizefile(exe));
-        Assert.Equal(expected, Util.md5andSize(exe, ref size));
-        Assert.Equal(bytes.Length, size);
+            Assert.Equal(expected, Util.md5file(exe));
+            Assert.Equal(bytes.Length, Util.sizefile(exe));
+            Assert.Equal(expected, Util.md5andSize(exe, ref size));
+            Assert.Equal(bytes.Length, size);
+        }
+        finally
+        {
+            Application.PersistentDataPath = before;
+        }
     }
 
     [Theory]

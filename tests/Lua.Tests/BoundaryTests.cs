@@ -114,6 +114,9 @@ public sealed class TextChunkTests
     public void Host_loaders_and_module_files_refuse_precompiled_chunks()
     {
         var dir = Directory.CreateTempSubdirectory("textchunk").FullName;
+        var savedData = GameHost.Engine.Platform.Application.PersistentDataPath;
+        // the scripts' files live in the data folder
+        GameHost.Engine.Platform.Application.PersistentDataPath = dir;
         try
         {
             using var lua = TestLua.Create();
@@ -143,6 +146,7 @@ public sealed class TextChunkTests
         }
         finally
         {
+            GameHost.Engine.Platform.Application.PersistentDataPath = savedData;
             Directory.Delete(dir, true);
         }
     }

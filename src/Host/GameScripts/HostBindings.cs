@@ -22,6 +22,7 @@ public static class HostBindings
         typeof(Engine.UI.CanvasGroup),
         typeof(Packages.Download.DownloaderFinishData), typeof(Packages.Download.DownloadUpdateData),
         typeof(Packages.Download.DownloadErrorData), typeof(Packages.Download.DownloadFileData),
+        typeof(DateTime),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

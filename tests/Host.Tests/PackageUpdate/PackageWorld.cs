@@ -26,6 +26,7 @@ internal sealed class PackageWorld : IDisposable
     public string CdnRoot => _folders.CdnRoot;
     public string BuiltinRoot => _folders.BuiltinRoot;
     public string CacheRoot => _folders.CacheRoot;
+    public string KeyFile => _folders.KeyFile;
     public CdnServer Cdn { get; }
     public string PublicKey => _folders.PublicKey;
 

@@ -6,7 +6,6 @@ using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Packages;
-using GameHost.Packages.Handles;
 
 namespace GameHost.Host;
 
@@ -47,39 +46,10 @@ public sealed class MainGame : ComponentSingleton<MainGame>
 
     // The stage's steps under one guard: whatever fails in them (an archive that cannot be
     // loaded or unpacked, an error of the scripts) ends the stage with its reason on screen.
-    private IEnumerator StartGameLoading() => Guarded(GameLoadingSteps());
+    private IEnumerator StartGameLoading() => new GuardedRoutine(GameLoadingSteps(), Fail);
 
-    private bool _failed;
-
-    private IEnumerator Guarded(IEnumerator inner)
+    private static void Fail(Exception e)
     {
-        while (true)
-        {
-            object? current;
-            try
-            {
-                if (!inner.MoveNext()) yield break;
-                current = inner.Current;
-            }
-            catch (Exception e)
-            {
-                // the failing step has unwound its own finally blocks
-                Fail(e);
-                yield break;
-            }
-            yield return current is IEnumerator nested ? Guarded(nested) : current;
-            if (_failed)
-            {
-                // a nested step failed: this step ends here, its finally blocks run
-                if (inner is not HandleBase) (inner as IDisposable)?.Dispose();
-                yield break;
-            }
-        }
-    }
-
-    private void Fail(Exception e)
-    {
-        _failed = true;
         EngineLog.Exception(e, "second start-up stage");
         var reason = e.Message;
         var line = reason.IndexOf('\n', StringComparison.Ordinal);

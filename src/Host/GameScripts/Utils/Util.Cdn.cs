@@ -79,10 +79,8 @@ public static partial class Util
         }
     }
 
-    // Read-only: a digest or a size must not need the right to change the file (a read-only
-    // file, one that is running, one another program writes).
-    private static FileStream OpenShared(string file) =>
-        new(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+    // Read-only, and only where the scripts may read.
+    private static FileStream OpenShared(string file) => ScriptFiles.OpenRead(file);
 
     private static bool IsFileFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
