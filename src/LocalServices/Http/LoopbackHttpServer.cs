@@ -23,6 +23,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     private readonly ConcurrentDictionary<string, CountSignal> _counts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, List<HttpServerRequest>> _history = new(StringComparer.Ordinal);
     private readonly CountSignal _total = new();
+    private readonly List<string> _arrivals = [];
     private int _nextConnection;
     private int _badRequests;
 
@@ -88,6 +89,13 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         lock (list) return list.ToArray();
     }
 
+    /// The paths of the requests since the last reset, in the order they arrived (the most
+    /// recent ones, 16 × <see cref="HistoryLength"/> at most).
+    public IReadOnlyList<string> RequestedPaths()
+    {
+        lock (_arrivals) return _arrivals.ToArray();
+    }
+
     /// Completes once <paramref name="count"/> requests for <paramref name="path"/> have arrived;
     /// throws <see cref="TimeoutException"/> otherwise.
     public Task WaitForRequestsAsync(string path, int count, TimeSpan timeout) =>
@@ -101,6 +109,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
             c.Reset();
         _total.Reset();
         _history.Clear();
+        lock (_arrivals) _arrivals.Clear();
     }
 
     private void Accepted(TcpClient client)
@@ -143,6 +152,12 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
                 if (history.Count == HistoryLength)
                     history.RemoveAt(0);
                 history.Add(request);
+            }
+            lock (_arrivals)
+            {
+                if (_arrivals.Count == HistoryLength * 16)
+                    _arrivals.RemoveAt(0);
+                _arrivals.Add(request.Path);
             }
             _counts.GetOrAdd(request.Path, _ => new CountSignal()).Increment();
             _total.Increment();

@@ -38,7 +38,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Headless_run_logs_the_play_mode_and_keeps_its_data_in_the_data_folder()
     {
-        var (code, _, err) = Run(null, "--headless", "--frames", "5", "--data-dir", _data.FullName, "--play-mode", "1");
+        var (code, _, err) = Run(null, "--headless", "--frames", "5", "--data-dir", _data.FullName, "--offline");
 
         Assert.True(code == 0, err);
         Assert.Contains("资源系统运行模式：OfflinePlayMode", err);

@@ -24,9 +24,8 @@ public sealed class CdnServer : IDisposable
     /// "http://127.0.0.1:PORT" without a trailing slash.
     public string BaseUrl => _cdn.BaseUrl;
 
-    /// Paths requested so far ("/P/file"), queries removed.
-    public IReadOnlyList<string> Requests =>
-        _cdn.Http.RequestCounts().SelectMany(r => Enumerable.Repeat(r.Key, r.Value)).ToArray();
+    /// Paths requested so far ("/P/file"), queries removed, in arrival order.
+    public IReadOnlyList<string> Requests => _cdn.Http.RequestedPaths();
 
     public void ClearRequests() => _cdn.Http.ResetCounts();
 
