@@ -33,7 +33,7 @@ public sealed class GraphicsTests
         Assert.Equal(new Vector2(400, 325), dl.Vertices[1].Position);
         tri.SceneObject.AddComponent<Shadow>();
         ui.Step();
-        Assert.Equal(6, ui.UI.DrawList.IndexCount);
+        Assert.Equal(6, UiScene.DrawnIndices(ui.UI.DrawList));
         Assert.Equal(new Vector2(401, 324), ui.UI.DrawList.Vertices[1].Position);
     }
 
@@ -108,21 +108,22 @@ public sealed class GraphicsTests
         var text = ui.Add<Text>("t", Vector2.Zero, new Vector2(200, 40));
         text.Value = "ab";
         ui.Step();
-        Assert.Equal(8, ui.UI.DrawList.VertexCount);
+        Assert.Equal(8, UiScene.DrawnVertices(ui.UI.DrawList).Count);
         Assert.Equal(DrawCommandKind.Glyphs, ui.UI.DrawList.Commands[0].Kind);
         Assert.Equal('a', ui.UI.DrawList.Vertices[0].Codepoint);
 
         var outline = text.SceneObject.AddComponent<Outline>();
         outline.EffectColor = Color.Black;
         ui.Step();
-        Assert.Equal(2 * 6 * 5, ui.UI.DrawList.IndexCount);
-        Assert.Equal(Color.Black, ui.UI.DrawList.Vertices[0].Color);
-        Assert.Equal(Color.White, ui.UI.DrawList.Vertices[^1].Color);
+        Assert.Equal(2 * 6 * 5, UiScene.DrawnIndices(ui.UI.DrawList));
+        var drawn = UiScene.DrawnVertices(ui.UI.DrawList);
+        Assert.Equal(Color.Black, drawn[0].Color);
+        Assert.Equal(Color.White, drawn[^1].Color);
 
         outline.Enabled = false;
         text.SceneObject.AddComponent<Shadow>();
         ui.Step();
-        Assert.Equal(2 * 6 * 2, ui.UI.DrawList.IndexCount);
+        Assert.Equal(2 * 6 * 2, UiScene.DrawnIndices(ui.UI.DrawList));
     }
 
     [Fact]
@@ -222,7 +223,7 @@ public sealed class GraphicsTests
         Assert.Equal(new Rect(350, 250, 100, 100), dl.Commands[0].Clip);
         Assert.Equal(new Color(1, 0, 0, 0.5f), dl.Vertices[0].Color);
         Assert.False(dl.Commands[1].HasClip);
-        Assert.Equal(Color.Blue, dl.Vertices[4].Color);
+        Assert.Equal(Color.Blue, dl.Vertices[dl.Indices[dl.Commands[1].IndexStart]].Color);
         Assert.Equal(-1, ui.Host.Scene.Find("Canvas/mask/outside")!.GetComponent<Image>()!.Depth);
     }
 

@@ -109,7 +109,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private void Changed()
     {
         _version++;
-        SetVerticesDirty();
+        SetAllDirty();
     }
 
     private void Measure()
