@@ -9,12 +9,12 @@ namespace GameHost.Engine.Raylib;
 /// It measures text from the fonts' own tables (so layout is the same whatever is drawn) and
 /// keeps, per font and pixel size, an atlas of the glyphs asked for so far, made again when new
 /// code points appear.
-internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     private static readonly int[] Buckets = [12, 16, 20, 24, 32, 40, 48, 64, 96, 128];
 
-    private readonly TrueTypeFile[] _faces;
-    private readonly Dictionary<int, int> _faceOf = new();
+    private readonly FontCollection _collection;
+    private readonly IReadOnlyList<TrueTypeFile> _faces;
     private readonly Dictionary<(int Face, int Size), Atlas> _atlases = new();
 
     /// Where a glyph's picture lies in an atlas and where it sits from the pen at the line's
@@ -35,66 +35,19 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         public bool Dirty;
     }
 
-    public FontLibrary(IEnumerable<(string Name, byte[] Data)> faces)
+    public FontLibrary(FontCollection collection)
     {
-        _faces = faces.Select(f => new TrueTypeFile(f.Name, f.Data)).ToArray();
-        if (_faces.Length == 0) throw new ArgumentException("at least one font is needed", nameof(faces));
+        _collection = collection;
+        _faces = collection.Faces;
     }
 
-    /// The fonts in the program's "Fonts" folder.
-    public static FontLibrary LoadShipped()
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "Fonts");
-        var names = new[] { "DejaVuSans.ttf", "DroidSansFallbackFull.ttf" };
-        var faces = new List<(string, byte[])>();
-        foreach (var n in names)
-        {
-            var path = Path.Combine(dir, n);
-            if (File.Exists(path)) faces.Add((n, File.ReadAllBytes(path)));
-            else EngineLog.Warning($"font {path} is missing; its glyphs will not show");
-        }
-        if (faces.Count == 0) throw new FileNotFoundException($"no font found in {dir}");
-        return new FontLibrary(faces);
-    }
-
-    private TrueTypeFile Primary => _faces[0];
-
-    /// The font that draws a code point: the first that has it.
-    public int FaceFor(int codepoint)
-    {
-        if (_faceOf.TryGetValue(codepoint, out var f)) return f;
-        f = 0;
-        for (var i = 0; i < _faces.Length; i++)
-        {
-            if (_faces[i].Has(codepoint))
-            {
-                f = i;
-                break;
-            }
-        }
-        _faceOf[codepoint] = f;
-        return f;
-    }
+    public int FaceFor(int codepoint) => _collection.FaceFor(codepoint & GlyphStyle.CodepointMask);
 
     public TrueTypeFile Face(int index) => _faces[index];
 
-    public float Advance(GameHost.Engine.UI.Font font, int codepoint, float size)
-    {
-        var face = _faces[FaceFor(codepoint)];
-        return face.Advance(face.GlyphIndex(codepoint)) * size / face.UnitsPerEm;
-    }
+    public float CellHeightPerSize => _collection.CellHeightPerSize;
 
-    public float Ascent(GameHost.Engine.UI.Font font, float size) => Primary.Ascender * size / Primary.UnitsPerEm;
-
-    public float Descent(GameHost.Engine.UI.Font font, float size) => -Primary.Descender * size / Primary.UnitsPerEm;
-
-    public float LineHeight(GameHost.Engine.UI.Font font, float size) =>
-        (Primary.Ascender - Primary.Descender + Primary.LineGap) * size / (float)Primary.UnitsPerEm;
-
-    /// The line box of the primary font per unit of font size (what a glyph cell is high).
-    public float CellHeightPerSize => (Primary.Ascender - Primary.Descender) / (float)Primary.UnitsPerEm;
-
-    public float CellDescentPerSize => -Primary.Descender / (float)Primary.UnitsPerEm;
+    public float CellDescentPerSize => _collection.CellDescentPerSize;
 
     /// The atlas size for a font drawn with an em of <paramref name="emPixels"/>.
     public int BucketFor(int face, float emPixels)

@@ -2,8 +2,6 @@ using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
-using Font = GameHost.Engine.UI.Font;
-using HeadlessFontMetrics = GameHost.Engine.UI.HeadlessFontMetrics;
 using UISystem = GameHost.Engine.UI.UISystem;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -14,7 +12,7 @@ namespace GameHost.Engine.Raylib;
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
 /// decides what Escape does); the close button ends the run cleanly. Each frame it draws the
 /// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
-/// fonts shipped with the program; text is measured with those fonts' metrics while it runs.
+/// fonts shipped with the program, the ones text is measured with in every host.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -34,8 +32,7 @@ public sealed class RaylibHost : IGameHost
         if (!IsWindowReady())
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(FontLibrary.LoadShipped());
-        Font.Metrics = _renderer.Fonts;
+        _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
     }
@@ -140,7 +137,6 @@ public sealed class RaylibHost : IGameHost
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
         _renderer.Dispose();
-        if (ReferenceEquals(Font.Metrics, _renderer.Fonts)) Font.Metrics = HeadlessFontMetrics.Instance;
         Texture2D.Decoder = null;
         CloseWindow();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = GameHost.Engine.Mathematics.Color;
@@ -218,7 +219,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         a = va.Position;
         b = vertices[indices[k + 1]].Position;
         d = vertices[indices[k + 4]].Position;
-        cp = va.Codepoint;
+        cp = va.Codepoint & GlyphStyle.CodepointMask;
         return cp > ' ' && Vector2.DistanceSquared(a, b) > 1e-6f;
     }
 

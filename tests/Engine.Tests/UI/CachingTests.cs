@@ -99,6 +99,16 @@ public sealed class CachingTests
         foreach (var c in dl.Commands)
         {
             sb.Append($"[{c.Kind} {c.Texture?.Name} {c.Material?.Name} {c.HasClip} {c.Clip}]");
+            if (c.Kind == DrawCommandKind.Glyphs)
+            {
+                // glyph cells stay whole: six indices a, b, c, c, d, a (or one repeated)
+                Assert.Equal(0, c.IndexCount % 6);
+                for (var k = c.IndexStart; k < c.IndexStart + c.IndexCount; k += 6)
+                {
+                    var cell = dl.Indices.Slice(k, 6).ToArray();
+                    Assert.True(cell.All(x => x == cell[0]) || (cell[2] == cell[3] && cell[5] == cell[0]), $"cell at {k}: {string.Join(",", cell)}");
+                }
+            }
             for (var i = c.IndexStart; i + 2 < c.IndexStart + c.IndexCount; i += 3)
             {
                 var a = dl.Indices[i];
@@ -115,6 +125,7 @@ public sealed class CachingTests
 
     [Theory]
     [InlineData("text in a row")]
+    [InlineData("seven glyphs")]
     [InlineData("text outgrows its room")]
     [InlineData("text emptied")]
     [InlineData("row moved")]
@@ -155,6 +166,7 @@ public sealed class CachingTests
         switch (change)
         {
             case "text in a row": texts[4].Value = "WWW WWW"; break;
+            case "seven glyphs": texts[4].Value = "abcdefg"; texts[1].Value = "x"; break;
             case "text outgrows its room": texts[4].Value = new string('x', 60); break;
             case "text emptied": texts[4].Value = ""; break;
             case "row moved": rows[1].AnchoredPosition += new Vector2(15, -7); break;

@@ -885,8 +885,10 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             var indexRoom = srcIdx.Length;
             if (g.DrawSlack || kind == DrawCommandKind.Glyphs)
             {
-                vertexRoom += Math.Max(16, src.Length / 2);
-                indexRoom += Math.Max(24, srcIdx.Length / 2);
+                // whole quads to spare, so glyph cells after this slice stay six indices apart
+                var quads = Math.Max(4, src.Length / 8);
+                vertexRoom += quads * 4;
+                indexRoom += quads * 6;
             }
             item.IndexStart = dl.IndexCount;
             baseVertex = dl.Reserve(vertexRoom, indexRoom, out dst, out dstIdx);
