@@ -43,6 +43,9 @@ public sealed class RaylibHost : IGameHost
 
     public int Frames { get; private set; }
 
+    /// What drawing the last frame's list cost (draw calls, texture binds, vertices written).
+    public DrawStats LastFrameStats => _renderer.LastFrame;
+
     /// Keeps a copy of every drawn frame so <see cref="SaveScreenshot"/> can write the last one.
     public bool KeepLastFrame { get; set; }
 
