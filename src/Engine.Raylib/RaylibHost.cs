@@ -56,25 +56,32 @@ public sealed class RaylibHost : IGameHost
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose()) break;
-            ApplyFrameRate();
-            PollInput();
-            Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
-            Frames++;
-            BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
-            Draw?.Invoke();
-            if (KeepLastFrame)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (_lastFrame is { } old) UnloadImage(old);
-                _lastFrame = LoadImageFromScreen();
-            }
-            EndDrawing();
+            if (!Frame()) break;
         }
         Engine.NotifyQuit();
         return Application.ExitCode;
+    }
+
+    /// Runs and draws one frame; false (and nothing done) once the window is asked to close.
+    public bool Frame()
+    {
+        if (WindowShouldClose()) return false;
+        ApplyFrameRate();
+        PollInput();
+        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+        Frames++;
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
+        Draw?.Invoke();
+        if (KeepLastFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_lastFrame is { } old) UnloadImage(old);
+            _lastFrame = LoadImageFromScreen();
+        }
+        EndDrawing();
+        return true;
     }
 
     public void SaveScreenshot(string path)

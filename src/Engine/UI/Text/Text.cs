@@ -21,7 +21,9 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private int _resizeTextMinSize = 10;
     [SerializeField] private int _resizeTextMaxSize = 40;
     private readonly TextGenerator _generator = new();
-    private readonly TextGenerator _measure = new();
+    // measuring keeps nothing between calls: one generator per thread serves every text
+    [ThreadStatic] private static TextGenerator? _measuring;
+    private static TextGenerator _measure => _measuring ??= new TextGenerator();
     private int _measureVersion = -1;
     private int _version;
     private float _preferredWidth;
