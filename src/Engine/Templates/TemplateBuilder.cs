@@ -47,16 +47,16 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
                 break;
         }
         var t = obj.Transform;
-        if (node["position"] is { } p) t.LocalPosition = (Vector3)Convert(p, typeof(Vector3), path)!;
-        if (node["rotation"] is { } r) t.LocalEulerAngles = (Vector3)Convert(r, typeof(Vector3), path)!;
-        if (node["scale"] is { } s) t.LocalScale = (Vector3)Convert(s, typeof(Vector3), path)!;
+        if (node["position"] is { } p) t.LocalPosition = Vector3Of(p, path);
+        if (node["rotation"] is { } r) t.LocalEulerAngles = Vector3Of(r, path);
+        if (node["scale"] is { } s) t.LocalScale = Vector3Of(s, path);
         if (node["rect"] is JsonObject rect && t is RectTransform rt)
         {
-            if (rect["anchorMin"] is { } n1) rt.AnchorMin = (Vector2)Convert(n1, typeof(Vector2), path)!;
-            if (rect["anchorMax"] is { } n2) rt.AnchorMax = (Vector2)Convert(n2, typeof(Vector2), path)!;
-            if (rect["pivot"] is { } n3) rt.Pivot = (Vector2)Convert(n3, typeof(Vector2), path)!;
-            if (rect["sizeDelta"] is { } n4) rt.SizeDelta = (Vector2)Convert(n4, typeof(Vector2), path)!;
-            if (rect["anchoredPosition"] is { } n5) rt.AnchoredPosition = (Vector2)Convert(n5, typeof(Vector2), path)!;
+            if (rect["anchorMin"] is { } n1) rt.AnchorMin = Vector2Of(n1, path);
+            if (rect["anchorMax"] is { } n2) rt.AnchorMax = Vector2Of(n2, path);
+            if (rect["pivot"] is { } n3) rt.Pivot = Vector2Of(n3, path);
+            if (rect["sizeDelta"] is { } n4) rt.SizeDelta = Vector2Of(n4, path);
+            if (rect["anchoredPosition"] is { } n5) rt.AnchoredPosition = Vector2Of(n5, path);
         }
         if (node["components"] is JsonArray comps)
         {
@@ -155,16 +155,16 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
             }
             if (underlying.IsPrimitive || underlying == typeof(decimal))
                 return System.Convert.ChangeType(node.GetValue<double>(), underlying, CultureInfo.InvariantCulture);
-            if (underlying == typeof(Vector2)) { var a = Floats(node, 2, path); return new Vector2(a[0], a[1]); }
-            if (underlying == typeof(Vector3)) { var a = Floats(node, 3, path); return new Vector3(a[0], a[1], a[2]); }
-            if (underlying == typeof(Vector4)) { var a = Floats(node, 4, path); return new Vector4(a[0], a[1], a[2], a[3]); }
-            if (underlying == typeof(Rect)) { var a = Floats(node, 4, path); return new Rect(a[0], a[1], a[2], a[3]); }
+            if (underlying == typeof(Vector2)) { var a = Floats(node, 2, path, out _); return new Vector2(a.X, a.Y); }
+            if (underlying == typeof(Vector3)) { var a = Floats(node, 3, path, out _); return new Vector3(a.X, a.Y, a.Z); }
+            if (underlying == typeof(Vector4)) return Floats(node, 4, path, out _);
+            if (underlying == typeof(Rect)) { var a = Floats(node, 4, path, out _); return new Rect(a.X, a.Y, a.Z, a.W); }
             if (underlying == typeof(Color))
             {
                 if (node is JsonValue cv && cv.TryGetValue<string>(out var html))
                     return Color.TryParseHtml(html, out var color) ? color : throw Fail(path, $"\"{html}\" is not a colour");
-                var a = Floats(node, 4, path, allowShorter: true);
-                return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
+                var a = Floats(node, 4, path, out var count, allowShorter: true);
+                return new Color(a.X, a.Y, a.Z, count > 3 ? a.W : 1f);
             }
             if (underlying.IsArray && node is JsonArray arr)
             {
@@ -195,13 +195,33 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         throw Fail(path, $"value {node.ToJsonString()} does not fit {underlying.Name}");
     }
 
-    private float[] Floats(JsonNode node, int n, string path, bool allowShorter = false)
+    /// Up to four numbers of a JSON array, as the components of a vector.
+    private Vector4 Floats(JsonNode node, int n, string path, out int count, bool allowShorter = false)
     {
         if (node is not JsonArray a || a.Count > n || (!allowShorter && a.Count != n) || a.Count < 3 && allowShorter)
             throw Fail(path, $"expected an array of {n} numbers, got {node.ToJsonString()}");
-        var r = new float[a.Count];
-        for (var i = 0; i < a.Count; i++) r[i] = (float)(a[i]?.GetValue<double>() ?? 0);
+        count = a.Count;
+        var r = Vector4.Zero;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i] is null) continue;
+            if (a[i] is not JsonValue v || !v.TryGetValue<double>(out var d))
+                throw Fail(path, $"expected an array of {n} numbers, got {node.ToJsonString()}");
+            r[i] = (float)d;
+        }
         return r;
+    }
+
+    private Vector2 Vector2Of(JsonNode node, string path)
+    {
+        var a = Floats(node, 2, path, out _);
+        return new Vector2(a.X, a.Y);
+    }
+
+    private Vector3 Vector3Of(JsonNode node, string path)
+    {
+        var a = Floats(node, 3, path, out _);
+        return new Vector3(a.X, a.Y, a.Z);
     }
 
     private static string? Str(JsonObject o, string key) =>
