@@ -10,9 +10,10 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button ends the run cleanly. Each frame it draws the
-/// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
-/// fonts shipped with the program, the ones text is measured with in every host.
+/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
+/// Each frame it draws the engine's draw list (interface canvases, camera clears, the
+/// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
+/// with in every host.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -35,6 +36,7 @@ public sealed class RaylibHost : IGameHost
         _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
+        Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
     }
 
     public GameEngine Engine { get; }
@@ -62,10 +64,15 @@ public sealed class RaylibHost : IGameHost
         return Application.ExitCode;
     }
 
-    /// Runs and draws one frame; false (and nothing done) once the window is asked to close.
+    /// Runs and draws one frame; once the window is asked to close, runs the game's quit path
+    /// instead and answers false.
     public bool Frame()
     {
-        if (WindowShouldClose()) return false;
+        if (WindowShouldClose())
+        {
+            Application.RequestClose();
+            return false;
+        }
         ApplyFrameRate();
         PollInput();
         Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
@@ -148,6 +155,7 @@ public sealed class RaylibHost : IGameHost
         if (_lastFrame is { } image) UnloadImage(image);
         _renderer.Dispose();
         Texture2D.Decoder = null;
+        Clipboard.Backend = null;
         CloseWindow();
     }
 }
