@@ -5,7 +5,10 @@ namespace GameHost.Engine;
 /// Position, rotation and scale of a scene object, local to its parent, and the parent-child tree.
 public class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    // most transforms are leaves: their list of children is made with the first child
+    private static readonly List<Transform> NoChildren = new();
+    private List<Transform>? _childList;
+    private List<Transform> _children => _childList ?? NoChildren;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -134,7 +137,7 @@ public class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null) (parent._childList ??= new()).Add(this);
         else SceneObject.Scene?.AddRoot(SceneObject);
         if (worldPositionStays)
         {
@@ -183,7 +186,7 @@ public class Transform : Component
     {
         ChangeStamp++;
         _parent = parent;
-        var list = parent._children;
+        var list = parent._childList ??= new();
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

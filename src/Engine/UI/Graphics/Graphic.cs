@@ -12,7 +12,9 @@ public abstract class Graphic : Behaviour
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private Material? _material;
     [SerializeField] private bool _raycastTarget = true;
-    private readonly VertexHelper _mesh = new();
+    // made when the mesh is first built, so graphics that are never drawn stay small
+    private VertexHelper? _meshStore;
+    private VertexHelper _mesh => _meshStore ??= new();
     private bool _dirty = true;
     private Rect _builtRect;
     private Rect _currentRect;
