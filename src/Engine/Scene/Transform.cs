@@ -170,6 +170,7 @@ public class Transform : Component
 
     /// Queue marks of the listener, kept on the transform so queuing twice costs nothing.
     internal bool PlacementQueued;
+    internal bool LayoutQueued;
     internal int UiNode = -1;
     internal int UiGeneration;
 

@@ -165,7 +165,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         PlaceCanvases();
         if (_layoutStamp != Transform.ChangeStamp)
         {
-            _layoutQueue.Clear();
+            ClearLayoutQueue();
             _inLayout = true;
             try { RunLayout(_layout); }
             finally { _inLayout = false; }
@@ -232,8 +232,21 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         transform.PlacementQueued = true;
         _placementQueue.Add(transform);
         // outside layout, a moved or resized element may need its group (or its own) again
-        if (!_inLayout && transform is RectTransform rt) _layoutQueue.Add(rt);
+        if (!_inLayout && transform is RectTransform rt) QueueLayout(rt);
         return true;
+    }
+
+    private void QueueLayout(RectTransform rt)
+    {
+        if (rt.LayoutQueued) return;
+        rt.LayoutQueued = true;
+        _layoutQueue.Add(rt);
+    }
+
+    private void ClearLayoutQueue()
+    {
+        foreach (var rt in _layoutQueue) rt.LayoutQueued = false;
+        _layoutQueue.Clear();
     }
 
     /// Asks for a transform and everything below it to be placed and drawn again (an inherited
@@ -252,7 +265,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             Invalidate();
             return;
         }
-        system._layoutQueue.Add(rt);
+        system.QueueLayout(rt);
     }
 
     /// Asks for the graphic's part of the draw list again (its mesh or colour changed).
@@ -317,7 +330,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             }
             if (!covered) _layoutRoots.Add(root);
         }
-        _layoutQueue.Clear();
+        ClearLayoutQueue();
         if (_layoutRoots.Count == 0) return;
         _partialLayout.Clear();
         foreach (var root in _layoutRoots) GatherControllers(root);
