@@ -130,9 +130,10 @@ public class Transform : Component
         if (ReferenceEquals(parent, _parent)) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException("a transform cannot become a child of its own descendant");
-        var world = Position;
-        var rotation = Rotation;
-        var scale = LossyScale;
+        // the world placement to keep is read only when it is kept
+        var world = worldPositionStays ? Position : default;
+        var rotation = worldPositionStays ? Rotation : default;
+        var scale = worldPositionStays ? LossyScale : default;
         var wasActive = SceneObject.ActiveInHierarchy;
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
