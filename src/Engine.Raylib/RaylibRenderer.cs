@@ -120,7 +120,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         _height = GetScreenHeight();
+        var rasterised = Fonts.Rasterised;
         stats.VerticesWritten = Prepare(list);
+        stats.GlyphsRasterised = Fonts.Rasterised - rasterised;
+        stats.AtlasPages = Fonts.PageCount;
         Rlgl.DrawRenderBatchActive();
         // mirrored interface elements turn their triangles around: draw both faces
         Rlgl.DisableBackfaceCulling();

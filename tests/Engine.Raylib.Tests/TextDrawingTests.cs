@@ -89,4 +89,27 @@ public sealed class TextDrawingTests
         Assert.InRange(window.LastFrameStats.VerticesWritten, 1, 200);
         Assert.Equal(1, window.LastFrameStats.TextureBinds);
     }
+
+    [WindowFact]
+    public void Glyphs_are_made_once_and_a_full_atlas_page_is_followed_by_another()
+    {
+        using var window = new RaylibHost(640, 400, "text");
+        var scene = window.Engine.Scene;
+        var first = AddText(scene, "分数 123", new Vector2(300, 60), 40);
+        window.Run(2);
+        Assert.Equal(1, window.LastFrameStats.AtlasPages);
+        // enough distinct Chinese glyphs at this size to fill more than one page
+        var many = string.Concat(Enumerable.Range(0x4E00, 1500).Select(c => (char)c));
+        AddText(scene, many, new Vector2(600, 380), 40).HorizontalOverflow = HorizontalWrapMode.Overflow;
+        window.Run(3);
+        // only the glyphs the first text had not made yet
+        Assert.Equal(many.Except("分数").Count(), window.LastFrameStats.GlyphsRasterised);
+        Assert.True(window.LastFrameStats.AtlasPages > 1, $"{window.LastFrameStats.AtlasPages} pages");
+        window.Run(4);
+        Assert.Equal(0, window.LastFrameStats.GlyphsRasterised);
+        // the first text's glyphs were not made again and it still draws from one page
+        first.Value = "123 分数";
+        window.Run(5);
+        Assert.Equal(0, window.LastFrameStats.GlyphsRasterised);
+    }
 }
