@@ -228,11 +228,11 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     bool IPlacementListener.PlacementChanged(Transform transform)
     {
         if (!ReferenceEquals(GameEngine.Current, _engine)) return false;
+        // outside layout, a moved or resized element may need its group (or its own) again
+        if (!_inLayout && transform is RectTransform rt) QueueLayout(rt);
         if (transform.PlacementQueued) return true;
         transform.PlacementQueued = true;
         _placementQueue.Add(transform);
-        // outside layout, a moved or resized element may need its group (or its own) again
-        if (!_inLayout && transform is RectTransform rt) QueueLayout(rt);
         return true;
     }
 
@@ -320,8 +320,14 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             if (!root.IsAlive || !root.SceneObject.ActiveInHierarchy) continue;
             // a child a group places goes back where the group wants it
             if (root.Parent is { } parent && HasLayoutController(parent.SceneObject, true)) root = parent;
+            else if (!HasLayoutController(root.SceneObject, false))
+            {
+                // with no layout on it or around it, what lies below needs layout again only
+                // when its size changed (children anchored to its edges change size with it)
+                if (root.ChildCount == 0) continue;
+                if (HasNode(root) && _nodes[root.UiNode].Rect.Size == ((RectTransform)root).Rect.Size) continue;
+            }
             while (ParentArrangesBySize(root)) root = root.Parent!;
-            if (!HasLayoutController(root.SceneObject, false) && root.ChildCount == 0) continue;
             var covered = false;
             for (var r = _layoutRoots.Count - 1; r >= 0; r--)
             {
