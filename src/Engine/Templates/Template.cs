@@ -28,6 +28,10 @@ public sealed class Template
 
     internal JsonObject Root { get; }
 
+    /// Field values already converted from their JSON, by node and type: values (numbers,
+    /// vectors, colours, enums) and strings, which every instance can share.
+    internal System.Collections.Concurrent.ConcurrentDictionary<(JsonNode, Type), object?> Values { get; } = new();
+
     /// Reads a template; malformed JSON or a root that is not an object is a <see cref="TemplateException"/>.
     public static Template Parse(string json, string name = "template")
     {

@@ -134,6 +134,23 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
 
     private object? Convert(JsonNode? node, Type type, string path, int depth = 0)
     {
+        if (node is null || !Shareable(type)) return ConvertNode(node, type, path, depth);
+        if (template.Values.TryGetValue((node, type), out var known)) return known;
+        var value = ConvertNode(node, type, path, depth);
+        template.Values[(node, type)] = value;
+        return value;
+    }
+
+    /// Whether a converted value can serve every instance: immutable, and no asset.
+    private static bool Shareable(Type type)
+    {
+        var u = Nullable.GetUnderlyingType(type) ?? type;
+        return u.IsPrimitive || u.IsEnum || u == typeof(string) || u == typeof(decimal) || u == typeof(Vector2) || u == typeof(Vector3)
+               || u == typeof(Vector4) || u == typeof(Rect) || u == typeof(Color);
+    }
+
+    private object? ConvertNode(JsonNode? node, Type type, string path, int depth)
+    {
         if (depth > MaxDepth) throw Fail(path, "a value is nested too deeply");
         if (node is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
