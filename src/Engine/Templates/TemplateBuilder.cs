@@ -71,8 +71,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
             foreach (var item in children)
             {
                 if (item is not JsonObject child) throw Fail(path, "a child entry must be an object");
-                var childName = Str(child, "name") ?? "New Object";
-                BuildNode(child, scene, obj.Transform, path.Length == 0 ? childName : path + "/" + childName, depth + 1);
+                BuildNode(child, scene, obj.Transform, ChildPath(child, path), depth + 1);
             }
         }
         return obj;
@@ -241,8 +240,25 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         return new Vector3(a.X, a.Y, a.Z);
     }
 
-    private static string? Str(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    /// A string value of an object, read once per template and shared by its instances.
+    private string? Str(JsonObject o, string key)
+    {
+        if (o[key] is not JsonValue v) return null;
+        if (template.Values.TryGetValue((v, typeof(string)), out var known)) return known as string;
+        var s = v.TryGetValue<string>(out var read) ? read : null;
+        template.Values[(v, typeof(string))] = s;
+        return s;
+    }
+
+    /// A child's path from the root, made once per template.
+    private string ChildPath(JsonObject child, string parentPath)
+    {
+        if (template.Paths.TryGetValue(child, out var known)) return known;
+        var name = Str(child, "name") ?? "New Object";
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        template.Paths[child] = path;
+        return path;
+    }
 
     private TemplateException Fail(string path, string what) =>
         new($"template {template.Name}{(path.Length > 0 ? " at " + path : "")}: {what}");
