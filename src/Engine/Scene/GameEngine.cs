@@ -33,6 +33,8 @@ public sealed class GameEngine : IDisposable
         Input.Reset();
         Application.Reset();
         Screen.Reset(screenWidth, screenHeight);
+        Rendering.RenderSettings.Reset();
+        Rendering.QualitySettings.Reset();
         MainThread.Claim();
         Context = new MainThreadContext();
         _previousContext = SynchronizationContext.Current;
