@@ -49,7 +49,12 @@ internal static class Models
         prim.SetIndexAccessor(GlbWriter.Indices(model, box.Indices.ToArray()));
         prim.Material = GlbWriter.Colored(model, "Skin", color);
         var skin = model.CreateSkin("Skeleton");
-        skin.BindJoints(joints.ToArray());
+        // each bone bound where it stands: the inverse of its world placement
+        skin.BindJoints(joints.Select(j =>
+        {
+            Matrix4x4.Invert(j.WorldMatrix, out var inverse);
+            return (j, inverse);
+        }).ToArray());
         var body = root.CreateNode("BodyMesh");
         body.Mesh = mesh;
         body.Skin = skin;

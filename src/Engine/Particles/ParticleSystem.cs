@@ -209,16 +209,19 @@ public sealed class ParticleSystem : Behaviour
     {
         if (to < from) return;
         _emitDebt += RateOverTime * (to - from);
-        while (_emitDebt >= 1f)
+        // a little slack, so that steps whose lengths add up to a whole particle in exact time
+        // still give it despite rounding
+        while (_emitDebt >= 1f - 1e-4f)
         {
             _emitDebt -= 1f;
-            Spawn(to - from - (_emitDebt / MathF.Max(RateOverTime, 1e-6f)));
+            // born when the debt crossed one particle: the rest of the debt is its age
+            Spawn(MathF.Max(_emitDebt, 0) / MathF.Max(RateOverTime, 1e-6f));
         }
         for (; _nextBurst < Bursts.Count; _nextBurst++)
         {
             var b = Bursts[_nextBurst];
             if (b.Time > to) break;
-            for (var i = 0; i < b.Count; i++) Spawn(0);
+            for (var i = 0; i < b.Count; i++) Spawn(to - MathF.Max(b.Time, from));
         }
     }
 
@@ -262,7 +265,12 @@ public sealed class ParticleSystem : Behaviour
         p.StartColor = StartColor;
         p.Color = ColorOverLifetime ? StartColor * ColorAtStart : StartColor;
         p.Rotation = 0;
-        if (alreadyAged > 0) Move(ref p, MathF.Min(alreadyAged, p.Lifetime * 0.999f));
+        if (alreadyAged > 0)
+        {
+            var age = MathF.Min(alreadyAged, p.Lifetime * 0.999f);
+            p.Age = age;
+            Move(ref p, age);
+        }
     }
 
     private void Age(float dt)
