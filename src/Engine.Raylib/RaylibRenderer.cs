@@ -79,6 +79,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    /// Draws the 3D world of a camera where the draw list asks for it.
+    public Action<Camera>? World { get; set; }
+
+    /// The program of glowing images, and the setting of their glow.
+    public WorldShaders? Glow { get; set; }
+
     /// A shader of the default vertex stage and the given fragment stage.
     private static Raylib_cs.Shader LoadFragmentShader(string fragment)
     {
@@ -113,6 +119,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     DrawTriangles(Upload(cmd.Texture), vertices, indices.Slice(cmd.IndexStart, cmd.IndexCount));
                     End(cmd);
                     break;
+                case DrawCommandKind.World:
+                    World?.Invoke(cmd.Camera!);
+                    break;
                 case DrawCommandKind.Glyphs:
                     Begin(cmd);
                     DrawGlyphs(vertices, indices.Slice(cmd.IndexStart, cmd.IndexCount));
@@ -141,6 +150,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             case ShaderKind.Grey when _grey.Id != 0:
                 BeginShaderMode(_grey);
                 break;
+            case ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow:
+                glow.SetGlow(cmd.Material!.GetFloat("_Glow"));
+                BeginShaderMode(glow.GlowShader);
+                break;
             case ShaderKind.LightUp when _lightUp.Id != 0:
                 var c = cmd.Material!.GetColor("_LightColor");
                 if (c.A == 0 && c.R == 0 && c.G == 0 && c.B == 0) c = EngineColor.White;
@@ -158,6 +171,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             case ShaderKind.Additive: EndBlendMode(); break;
             case ShaderKind.Grey when _grey.Id != 0: EndShaderMode(); break;
+            case ShaderKind.Glow when Glow is { GlowShader.Id: > 0 }: EndShaderMode(); break;
             case ShaderKind.LightUp when _lightUp.Id != 0: EndShaderMode(); break;
         }
         if (cmd.HasClip) EndScissorMode();
@@ -269,7 +283,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Vertex2f(p.X, _height - p.Y);
     }
 
-    private RlTexture Upload(EngineTexture? texture)
+    internal RlTexture Upload(EngineTexture? texture)
     {
         if (texture is null || !texture.IsAlive) return _white;
         if (texture.BackendData is GpuTexture gpu && gpu.Version == texture.Version) return gpu.Texture;

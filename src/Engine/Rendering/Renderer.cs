@@ -72,9 +72,14 @@ public abstract class Renderer : Behaviour
     protected internal override void OnEnable()
     {
         if (!Live.Contains(this)) Live.Add(this);
+        global::GameHost.Engine.Transform.ChangeStamp++;
     }
 
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Live.Remove(this);
+        global::GameHost.Engine.Transform.ChangeStamp++;
+    }
 
     protected internal override void OnDestroy()
     {
