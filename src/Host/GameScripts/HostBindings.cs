@@ -20,6 +20,12 @@ public static class HostBindings
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
         typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
         typeof(Engine.UI.CanvasGroup),
+        typeof(System.Numerics.Quaternion), typeof(Engine.Rendering.Camera), typeof(Engine.Rendering.Material), typeof(Engine.Rendering.Shader),
+        typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.MeshRenderer), typeof(Engine.Rendering.SkinnedMeshRenderer),
+        typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.ParticleSystemRenderer), typeof(Engine.Particles.MinMaxValue),
+        typeof(Engine.UI.UIParticle), typeof(Engine.Animation.AnimationCurve),
+        typeof(Engine.Physics.Collider), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
+        typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.Collision),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>
