@@ -19,7 +19,7 @@ public sealed class WorldSnapshotTests(ITestOutputHelper output)
     private static string SnapshotDir([CallerFilePath] string file = "") => Path.Combine(Path.GetDirectoryName(file)!, "Snapshots");
 
     private static Model Load(string name) =>
-        Model.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Models", name + ".glb")), name);
+        Model.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Models", name + "_model.glb")), name);
 
     [VirtualScreenFact]
     public void The_battle_world_draws_under_the_interface_as_in_the_reference_picture()
@@ -52,6 +52,8 @@ public sealed class WorldSnapshotTests(ITestOutputHelper output)
                 o.Transform.Position = new Vector3(x, 0, name == "ground" ? 2 : 0);
                 o.Transform.LocalEulerAngles = new Vector3(0, turn, 0);
                 foreach (var t in o.GetComponentsInChildren<Transform>(true)) t.SceneObject.Layer = battle;
+                // the window's frames take wall-clock time: keep the picture still
+                if (o.GetComponent<Engine.Animation.Animator>() is { } animator) animator.Enabled = false;
             }
 
             var fx = new SceneObject("Hit") { Layer = battle };
@@ -71,6 +73,7 @@ public sealed class WorldSnapshotTests(ITestOutputHelper output)
             ps.ColorAtEnd = new Color(1, 0.2f, 0.1f, 0);
             fx.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material(Shader.Find("Particles/Additive")!);
             fx.SetActive(true);
+            ps.Simulate(0.4f);
 
             // the interface camera draws above the world: a bar across the top
             var uiCamObj = new SceneObject("UICamera");

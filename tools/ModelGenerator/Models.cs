@@ -9,9 +9,9 @@ internal static class Models
 {
     public static readonly (string Name, Func<ModelRoot> Build)[] All =
     [
-        ("hero", () => Character(new Vector4(0.25f, 0.55f, 0.95f, 1), tailBones: 4)),
-        ("monster", () => Character(new Vector4(0.9f, 0.35f, 0.25f, 1), tailBones: 0)),
-        ("ground", Ground),
+        ("hero_model", () => Character(new Vector4(0.25f, 0.55f, 0.95f, 1), tailBones: 4)),
+        ("monster_model", () => Character(new Vector4(0.9f, 0.35f, 0.25f, 1), tailBones: 0)),
+        ("ground_model", Ground),
     ];
 
     /// A body on a hip bone, a head on a spine bone and a tail of bones behind, with the clips

@@ -39,6 +39,15 @@ public sealed class Model
     {
         var root = new SceneObject(Name);
         if (parent is not null) root.Transform.SetParent(parent, false);
+        InstantiateInto(root);
+        return root;
+    }
+
+    /// Makes the model's object tree below <paramref name="root"/>, with the animator (when the
+    /// model has clips) on <paramref name="root"/> itself.
+    public void InstantiateInto(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
         var objects = new SceneObject[Nodes.Count];
         foreach (var r in Roots) Build(r, root.Transform, objects);
         for (var i = 0; i < Nodes.Count; i++)
@@ -70,11 +79,10 @@ public sealed class Model
         }
         if (Clips.Count > 0)
         {
-            var animator = root.AddComponent<Animator>();
+            var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
             foreach (var c in Clips) animator.AddClip(c);
             animator.Play(Clips[0].Name);
         }
-        return root;
     }
 
     private void Build(int index, Transform parent, SceneObject[] objects)

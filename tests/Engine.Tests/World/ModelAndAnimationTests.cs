@@ -8,7 +8,7 @@ namespace GameHost.Engine.Tests.World;
 
 public sealed class ModelAndAnimationTests
 {
-    private static Model Hero() => Model.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Models", "hero.glb")), "hero");
+    private static Model Hero() => Model.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Models", "hero_model.glb")), "hero");
 
     /// Writes down what reaches the object, in order.
     private sealed class Recorder : Behaviour
