@@ -128,3 +128,56 @@ public sealed class ParticleSystemTests
         Assert.True(child.IsStopped);
     }
 }
+
+public sealed class UIParticleTests
+{
+    [Fact]
+    public void Particles_inside_a_canvas_are_drawn_as_squares_that_follow_them_every_frame()
+    {
+        using var ui = Engine.Tests.UI.UiScene.Create();
+        var fx = ui.Rect("effect", ui.Root, Vector2.Zero, new Vector2(10, 10)).SceneObject;
+        fx.SetActive(false);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.RateOverTime = 0;
+        ps.Bursts = [new ParticleBurst(0, 3)];
+        ps.Shape = ParticleShape.Point;
+        ps.StartSpeed = 0;
+        ps.GravityModifier = 1;
+        ps.StartSize = 2;
+        var painter = fx.AddComponent<GameHost.Engine.UI.UIParticle>();
+        painter.Scale = 10;
+        fx.SetActive(true);
+
+        ui.Step();
+        var first = Quads(ui);
+        Assert.Equal(3, first.Count);
+        // 2 units across, times the scale, centred on the effect in the middle of the canvas
+        Assert.Equal(20f, first[0].Max.X - first[0].Min.X, 3);
+        ui.Step(3);
+        var later = Quads(ui);
+        Assert.True(later[0].Min.Y < first[0].Min.Y, "the particles fall, and the squares with them");
+    }
+
+    private static List<(Vector2 Min, Vector2 Max)> Quads(Engine.Tests.UI.UiScene ui)
+    {
+        var dl = ui.UI.DrawList;
+        var quads = new List<(Vector2, Vector2)>();
+        foreach (var c in dl.Commands)
+        {
+            if (c.Kind != Rendering.DrawCommandKind.Triangles) continue;
+            for (var i = c.IndexStart; i + 5 < c.IndexStart + c.IndexCount; i += 6)
+            {
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                for (var k = 0; k < 6; k++)
+                {
+                    var p = dl.Vertices[dl.Indices[i + k]].Position;
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
+                quads.Add((min, max));
+            }
+        }
+        return quads;
+    }
+}
