@@ -45,40 +45,9 @@ internal sealed unsafe class WorldShaders : IDisposable
         }
         """;
 
-    private const string DefaultFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in float fragDepth;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        FOG
-        void main() {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            if (c.a < 0.004) discard;
-            finalColor = vec4(fogged(c.rgb, fragDepth), c.a);
-        }
-        """;
-
-    private const string GreyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in float fragDepth;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        FOG
-        void main() {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            if (c.a < 0.004) discard;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(fogged(vec3(g), fragDepth), c.a);
-        }
-        """;
-
-    private const string GlowFragment = """
+    // what every fragment stage starts with: the inputs of the vertex stage, the texture and
+    // the material colour, and the fog; each look adds its main()
+    private const string FragmentHead = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -87,11 +56,30 @@ internal sealed unsafe class WorldShaders : IDisposable
         uniform vec4 colDiffuse;
         uniform float glow;
         out vec4 finalColor;
-        FOG
+        """;
+
+    private const string DefaultMain = """
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a < 0.004) discard;
+            finalColor = vec4(fogged(c.rgb, fragDepth), c.a);
+        }
+        """;
+
+    private const string GreyMain = """
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a < 0.004) discard;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(fogged(vec3(g), fragDepth), c.a);
+        }
+        """;
+
+    // "_Glow" 0..3: the colour brightened, and a soft rim where the texture's alpha falls off
+    private const string GlowMain = """
         void main() {
             vec4 t = texture(texture0, fragTexCoord);
             vec4 c = t * fragColor * colDiffuse;
-            // "_Glow" 0..3: the colour brightened and a soft rim where the texture's alpha falls off
             float rim = smoothstep(0.0, 1.0, t.a) * (1.0 - smoothstep(0.5, 1.0, t.a));
             vec3 lit = c.rgb * (1.0 + glow * 0.35) + vec3(rim * glow * 0.25);
             if (c.a < 0.004 && rim * glow <= 0.0) discard;
@@ -113,9 +101,9 @@ internal sealed unsafe class WorldShaders : IDisposable
     {
         _programs =
         [
-            new Program(Load(DefaultFragment)),
-            new Program(Load(GreyFragment)),
-            new Program(Load(GlowFragment)),
+            new Program(Load(DefaultMain)),
+            new Program(Load(GreyMain)),
+            new Program(Load(GlowMain)),
         ];
     }
 
@@ -124,13 +112,18 @@ internal sealed unsafe class WorldShaders : IDisposable
 
     public int GlowLocation => _programs[2].Glow;
 
-    private static RlShader Load(string fragment)
+    private static RlShader Load(string main)
     {
         var vs = System.Text.Encoding.UTF8.GetBytes(Vertex + "\0");
-        var fs = System.Text.Encoding.UTF8.GetBytes(fragment.Replace("FOG", Fog, StringComparison.Ordinal) + "\0");
+        var fs = System.Text.Encoding.UTF8.GetBytes(FragmentHead + "\n" + Fog + "\n" + main + "\0");
+        RlShader shader;
         fixed (byte* v = vs)
         fixed (byte* f = fs)
-            return LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
+            shader = LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
+        // a program that does not compile comes back as the window library's default one
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            Logging.EngineLog.Warning("a 3D world shader did not compile: that look draws with the default shader");
+        return shader;
     }
 
     /// Starts drawing with the program for a material's look, its fog and glow set.

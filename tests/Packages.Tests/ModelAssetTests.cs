@@ -14,20 +14,13 @@ public sealed class ModelAssetTests : IDisposable
 
     public ModelAssetTests()
     {
-        Put("assets/models/hero_model.glb", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Models", "hero_model.glb")));
-        Put("assets/models/broken.glb", "glTF but not really"u8.ToArray());
+        DemoContent.Put(_world.Content, "assets/models/hero_model.glb", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Models", "hero_model.glb")));
+        DemoContent.Put(_world.Content, "assets/models/broken.glb", "glTF but not really"u8.ToArray());
         DemoContent.Put(_world.Content, "assets/battle/Hero.json", """
             { "name": "Hero", "components": [ { "type": "ModelInstance", "fields": { "Model": { "asset": "hero_model" } } } ] }
             """);
         _world.Build("1", builtin: true);
         _host = new HeadlessHost();
-    }
-
-    private void Put(string relative, byte[] bytes)
-    {
-        var path = Path.Combine(_world.Content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
     }
 
     [Fact]

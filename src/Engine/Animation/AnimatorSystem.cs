@@ -11,17 +11,7 @@ public sealed class AnimatorSystem : IFrameSystem
 
     public static AnimatorSystem? Current => GameEngine.Current?.GetSystem<AnimatorSystem>();
 
-    public static AnimatorSystem Require()
-    {
-        var engine = GameEngine.Require();
-        var system = engine.GetSystem<AnimatorSystem>();
-        if (system is null)
-        {
-            system = new AnimatorSystem();
-            engine.AddSystem(system);
-        }
-        return system;
-    }
+    public static AnimatorSystem Require() => GameEngine.Require().RequireSystem<AnimatorSystem>();
 
     internal void Add(Animator a)
     {

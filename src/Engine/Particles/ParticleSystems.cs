@@ -9,17 +9,7 @@ public sealed class ParticleSystems : IFrameSystem
 
     public static ParticleSystems? Current => GameEngine.Current?.GetSystem<ParticleSystems>();
 
-    public static ParticleSystems Require()
-    {
-        var engine = GameEngine.Require();
-        var system = engine.GetSystem<ParticleSystems>();
-        if (system is null)
-        {
-            system = new ParticleSystems();
-            engine.AddSystem(system);
-        }
-        return system;
-    }
+    public static ParticleSystems Require() => GameEngine.Require().RequireSystem<ParticleSystems>();
 
     /// Live particles of every enabled system.
     public int ParticleCount

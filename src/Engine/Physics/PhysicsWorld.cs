@@ -55,17 +55,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable, INarrowPhaseFilter
 
     public static PhysicsWorld? Current => GameEngine.Current?.GetSystem<PhysicsWorld>();
 
-    public static PhysicsWorld Require()
-    {
-        var engine = GameEngine.Require();
-        var system = engine.GetSystem<PhysicsWorld>();
-        if (system is null)
-        {
-            system = new PhysicsWorld();
-            engine.AddSystem(system);
-        }
-        return system;
-    }
+    public static PhysicsWorld Require() => GameEngine.Require().RequireSystem<PhysicsWorld>();
 
     /// The number of pairs touching after the last step.
     public int TouchingPairs => _pairs.Count;

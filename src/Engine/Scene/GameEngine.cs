@@ -72,6 +72,18 @@ public sealed class GameEngine : IDisposable
 
     public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
 
+    /// The engine's system of a type, joined to the frame when missing.
+    public T RequireSystem<T>() where T : class, IFrameSystem, new()
+    {
+        var system = GetSystem<T>();
+        if (system is null)
+        {
+            system = new T();
+            AddSystem(system);
+        }
+        return system;
+    }
+
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var s in _systems)
