@@ -26,6 +26,7 @@ public static class HostBindings
         typeof(Engine.UI.UIParticle), typeof(Engine.Animation.AnimationCurve),
         typeof(Engine.Physics.Collider), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
         typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.Collision),
+        typeof(DateTime),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

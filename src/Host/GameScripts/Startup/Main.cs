@@ -77,7 +77,7 @@ public sealed class Main : Behaviour
         AttachService<TickManager>();
         if (AppConst.BuglyEnabled) BuglyStart.StartBugly();
         ShowProgress(0);
-        StartCoroutine(GameInitialize());
+        StartCoroutine(new GuardedRoutine(GameInitialize(), StartupFailed));
     }
 
     /// Adds a frame service to this object, unless one is already registered elsewhere (read
@@ -98,12 +98,21 @@ public sealed class Main : Behaviour
     {
     }
 
-    // The application-events service lives on its own object named "GameManager"; the
-    // component joins here once it exists.
-    private void CreateGameManager()
+    /// The application-events service, on its own object named "GameManager" (the activity
+    /// addresses its messages to that name).
+    private static void CreateGameManager()
     {
+        if (GameManager.Existing is not null) return;
         var manager = new SceneObject("GameManager");
         manager.DontDestroyOnLoad();
+        manager.AddComponent<GameManager>();
+    }
+
+    // The chain stops where the exception left it, saying so on the loading screen.
+    private static void StartupFailed(Exception e)
+    {
+        EngineLog.Error("start-up failed: " + e.GetType().Name + ": " + e.Message);
+        FirstLoadingPanel.Existing?.ShowMsg(e.Message);
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);
