@@ -154,7 +154,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     }
 
     /// Runs a callback loader; an error inside it is reported as an unhandled error of the frame.
-    private static void Start(Func<Task> loader)
+    internal static void Start(Func<Task> loader)
     {
         Task task;
         try
