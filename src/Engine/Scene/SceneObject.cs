@@ -52,7 +52,7 @@ public sealed class SceneObject : EngineObject
             if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
             if (_layer == value) return;
             _layer = value;
-            // cameras cull by layer: what is drawn changed
+            // cameras pick what they draw by layer
             Transform.ChangeStamp++;
         }
     }

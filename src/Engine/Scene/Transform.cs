@@ -246,6 +246,9 @@ public class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// The rotation of Euler angles in degrees, in the order <see cref="LocalEulerAngles"/> uses.
+    public static Quaternion EulerRotation(Vector3 degrees) => Rotations.Euler(degrees);
+
     internal void DetachForDestroy()
     {
         ChangeStamp++;

@@ -153,7 +153,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         else luaFunction.Call(result);
     }
 
-    /// Runs a callback loader; an error inside it is reported as an unhandled error of the frame.
+    /// Runs a callback loader; an error inside it is logged, in this frame or when the load ends.
     internal static void Start(Func<Task> loader)
     {
         Task task;
