@@ -42,7 +42,8 @@ internal static class ModelLoader
 
     private static Model Convert(ModelRoot root, string name)
     {
-        var materials = root.LogicalMaterials.Select(ToMaterial).ToArray();
+        var textures = new Dictionary<int, Texture2D?>();
+        var materials = root.LogicalMaterials.Select(m => ToMaterial(m, textures)).ToArray();
         var logical = root.LogicalNodes;
         var meshes = new Dictionary<int, (EngineMesh Mesh, int[] Materials)>();
         var nodes = new ModelNode[logical.Count];
@@ -104,13 +105,28 @@ internal static class ModelLoader
         foreach (var c in nodes[index].Children) NamePaths(c, path, nodes, paths);
     }
 
-    private static EngineMaterial ToMaterial(SharpGLTF.Schema2.Material m)
+    /// A material of the base colour and, when it has one, the base colour's PNG or JPEG texture
+    /// (each image made into one texture, shared by the materials that use it).
+    private static EngineMaterial ToMaterial(SharpGLTF.Schema2.Material m, Dictionary<int, Texture2D?> textures)
     {
         var mat = new EngineMaterial(Shader.Find("Standard")!) { Name = string.IsNullOrEmpty(m.Name) ? "Material" : m.Name };
-        if (m.FindChannel("BaseColor") is { } ch)
+        if (m.FindChannel("BaseColor") is not { } ch) return mat;
+        var c = ch.Color;
+        mat.Color = new EngineColor(c.X, c.Y, c.Z, c.W);
+        if (ch.Texture?.PrimaryImage is { } image)
         {
-            var c = ch.Color;
-            mat.Color = new EngineColor(c.X, c.Y, c.Z, c.W);
+            if (!textures.TryGetValue(image.LogicalIndex, out var texture))
+            {
+                var content = image.Content;
+                texture = null;
+                if (content.IsPng || content.IsJpg)
+                {
+                    texture = new Texture2D(1, 1) { Name = string.IsNullOrEmpty(image.Name) ? $"image{image.LogicalIndex}" : image.Name };
+                    if (!texture.LoadImage(content.Content.ToArray())) texture = null;
+                }
+                textures[image.LogicalIndex] = texture;
+            }
+            mat.MainTexture = texture;
         }
         return mat;
     }

@@ -124,3 +124,31 @@ public sealed class ModelAndAnimationTests
         Assert.False(animator.Play("missing"));
     }
 }
+
+public sealed class ModelTextureTests
+{
+    // A 4 × 2 red PNG.
+    private static readonly byte[] RedPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGP4z8DwHxkzoAsAAA8hD/EEN8afAAAAAElFTkSuQmCC");
+
+    [Fact]
+    public void A_materials_base_colour_texture_comes_with_the_model_shared_by_its_materials()
+    {
+        var gltf = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        var image = gltf.UseImage(new SharpGLTF.Memory.MemoryImage(RedPng));
+        var texture = gltf.UseTexture(image, null);
+        foreach (var name in new[] { "a", "b" })
+        {
+            var m = gltf.CreateMaterial(name);
+            m.InitializePBRMetallicRoughness();
+            m.FindChannel("BaseColor")!.Value.SetTexture(0, texture);
+        }
+        var bytes = gltf.WriteGLB().ToArray();
+
+        var model = Model.Load(bytes, "crate");
+
+        var t = model.Materials[0].MainTexture!;
+        Assert.Equal((4, 2), (t.Width, t.Height));
+        Assert.Same(t, model.Materials[1].MainTexture);
+    }
+}
