@@ -7,8 +7,7 @@ namespace GameHost.Engine.Tests.World;
 
 public sealed class CameraTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-2f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    private static void Near(Vector3 expected, Vector3 actual) => VectorAssert.Near(expected, actual, 1e-2f);
 
     private static Camera MakeCamera(HeadlessHost host, bool orthographic)
     {

@@ -2,13 +2,12 @@ using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Mathematics;
 
+using static GameHost.Engine.Tests.World.VectorAssert;
+
 namespace GameHost.Engine.Tests.World;
 
 public sealed class TransformMathTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Theory]
     // z first, then x, then y: the two orders differ on these
     [InlineData(90, 90, 0, 0, 0, 1, 0, -1, 0)]
