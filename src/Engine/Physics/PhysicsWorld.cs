@@ -119,8 +119,10 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable, INarrowPhaseFilter
             state.Center = c.Center;
         }
         var dynamic = rb is { IsKinematic: false } && ReferenceEquals(rb.SceneObject, c.SceneObject);
-        body.MotionType = rb is null ? MotionType.Static : MotionType.Dynamic;
-        body.AffectedByGravity = dynamic && rb!.UseGravity;
+        var motion = rb is null ? MotionType.Static : MotionType.Dynamic;
+        if (body.MotionType != motion) body.MotionType = motion;
+        var gravity = dynamic && rb!.UseGravity;
+        if (body.AffectedByGravity != gravity) body.AffectedByGravity = gravity;
         var t = c.Transform;
         var position = t.TransformPoint(c.Center);
         var rotation = t.Rotation;

@@ -59,6 +59,21 @@ public sealed class PhysicsContactTests
     }
 
     [Fact]
+    public void A_collider_without_a_rigidbody_that_is_moved_meets_what_stands_where_it_went()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var zone = host.Scene.Create("Zone");
+        zone.Transform.Position = new Vector3(10, 0, 0);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var zoneLog = zone.AddComponent<Listener>();
+        Ball(host, "Ball", Vector3.Zero, body: true);
+        host.Step(2);
+        zone.Transform.Position = Vector3.Zero;
+        host.Step();
+        Assert.Equal(["trigger enter Ball"], zoneLog.Seen);
+    }
+
+    [Fact]
     public void A_contact_gives_each_party_a_record_of_the_other()
     {
         using var host = new HeadlessHost(0.02f);
