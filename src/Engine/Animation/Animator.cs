@@ -63,6 +63,7 @@ public sealed class Animator : Behaviour
             _previous = default;
             _fadeDuration = _fade = 0;
             _eventFrom = _current.Time - 1e-6f;
+            _starts++;
             ApplyPose();
         }
         return true;
@@ -82,6 +83,7 @@ public sealed class Animator : Behaviour
         _fade = 0;
         _fadeDuration = duration;
         _eventFrom = -1e-6f;
+        _starts++;
         return true;
     }
 
@@ -89,6 +91,9 @@ public sealed class Animator : Behaviour
     public string? CurrentState(int layer = 0) => layer < _playing.Count ? _playing[layer].State : null;
 
     private float _eventFrom;
+
+    // counts the starts of states, so that a start made by an event handler is not undone
+    private int _starts;
 
     private int FindLayer(string stateName, int layer)
     {
@@ -125,9 +130,11 @@ public sealed class Animator : Behaviour
         var raw = _current.Time;
         _current.Time = Wrap(clip, raw);
         ApplyPose();
+        var starts = _starts;
+        _eventFrom = _current.Time;
         FireEvents(clip, from, raw);
-        // a handler may have started another state
-        if (ReferenceEquals(_current.Clip, clip) && _current.Time <= raw) _eventFrom = _current.Time;
+        // a handler that started a state (this one again, or another) set where its events begin
+        if (_starts != starts) return;
     }
 
     private static float Wrap(AnimationClip clip, float time)
@@ -164,12 +171,13 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// Sends one event; answers false when a handler stopped the clip (the rest are dropped).
+    /// Sends one event; answers false when a handler started a state (the rest are dropped).
     private bool Send(AnimationClip clip, in AnimationEvent e)
     {
         if (!IsAlive || !SceneObject.ActiveInHierarchy) return false;
+        var starts = _starts;
         SceneObject.SendMessage(e.FunctionName, e.StringParameter);
-        return ReferenceEquals(_current.Clip, clip);
+        return _starts == starts && ReferenceEquals(_current.Clip, clip);
     }
 
     private void ApplyPose()

@@ -98,6 +98,30 @@ public sealed class ModelAndAnimationTests
             rec.Seen.Where(s => s.StartsWith("OnAttack", StringComparison.Ordinal)));
     }
 
+    /// Starts its clip over from an event.
+    private sealed class Replayer : Behaviour
+    {
+        public int Starts;
+        public void OnAttackStart(string arg) => Starts++;
+        public void OnAttackEnd() { if (Starts < 3) GetComponent<Animator>()!.Play("swing"); }
+    }
+
+    [Fact]
+    public void A_handler_that_starts_the_clip_again_hears_its_first_event_again()
+    {
+        using var host = new HeadlessHost(1f / 10);
+        var root = host.Scene.Create("o");
+        var clip = new AnimationClip("swing", 0.5f);
+        clip.AddEvent(new AnimationEvent(0f, "OnAttackStart"));
+        clip.AddEvent(new AnimationEvent(0.3f, "OnAttackEnd"));
+        var animator = root.AddComponent<Animator>();
+        animator.AddClip(clip);
+        var replayer = root.AddComponent<Replayer>();
+        animator.Play("swing");
+        host.Step(20);
+        Assert.Equal(3, replayer.Starts);
+    }
+
     [Fact]
     public void A_cross_fade_blends_the_pose_from_the_old_state_into_the_new()
     {
