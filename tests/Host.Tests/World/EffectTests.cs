@@ -90,18 +90,19 @@ public sealed class EffectTests : IDisposable
         Step(2);
         Assert.False(child.IsAlive);
         var started = timed.GetComponent<AnimtorTimeCtrl>()!.start_time;
-        while (timed.IsAlive) Step();
+        for (var i = 0; i < 120 && timed.IsAlive; i++) Step();
+        Assert.False(timed.IsAlive);
         // gone in the first frame more than 2 s after its start (destruction ends that frame)
         Assert.InRange(Engine.Timing.Time.GameTime - started, 2f, 2f + 1f / 30 + 1e-4f);
     }
 
-    private async Task<SceneObject> Make(string name)
+    /// Asks the scripts for a world effect; the task ends with the effect their callback gets.
+    private Task<SceneObject> Make(string name)
     {
-        SceneObject? made = null;
-        _lua.SetGlobal("got", (Action<SceneObject>)(o => made = o));
+        var made = new TaskCompletionSource<SceneObject>();
+        _lua.SetGlobal("got", (Action<SceneObject>)(o => made.TrySetResult(o)));
         _lua.DoString($"EffectManager.Instance:CreateEffect(\"{name}\", function(fx) got(fx) end, nil)");
-        while (made is null) await Task.Yield();
-        return made;
+        return made.Task;
     }
 
     [Fact]
