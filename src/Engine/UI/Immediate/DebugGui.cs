@@ -184,6 +184,22 @@ public static class DebugGui
         _list.AddQuad(new Vector2(r.XMin, h - r.YMax), new Vector2(r.XMax, h - r.YMin), bg * Color);
     }
 
+    /// The size a label needs to show the text without wrapping, its padding included, in the
+    /// units of the rectangles the controls take.
+    public static Vector2 CalcSize(string? text, GuiStyle? style = null)
+    {
+        style ??= GuiStyle.Label;
+        if (string.IsNullOrEmpty(text)) return new Vector2(2 * style.Padding, 2 * style.Padding);
+        var settings = new TextSettings
+        {
+            Font = Font.Default, FontSize = style.FontSize > 0 ? style.FontSize : 14, LineSpacing = 1, RichText = true,
+            HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow,
+        };
+        return new Vector2(
+            MathF.Ceiling(Generator.GetPreferredWidth(text, settings)) + 2 * style.Padding,
+            MathF.Ceiling(Generator.GetPreferredHeight(text, settings)) + 2 * style.Padding);
+    }
+
     private static void DrawText(Rect r, string? text, GuiStyle style)
     {
         if (string.IsNullOrEmpty(text) || _list is null) return;
