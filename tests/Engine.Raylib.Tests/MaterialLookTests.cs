@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameHost.EndToEnd.Tests.Harness;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using GameHost.EndToEnd.Tests.Harness;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Models;
 using GameHost.Engine.Particles;
