@@ -2,8 +2,6 @@ using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
-using Font = GameHost.Engine.UI.Font;
-using HeadlessFontMetrics = GameHost.Engine.UI.HeadlessFontMetrics;
 using UISystem = GameHost.Engine.UI.UISystem;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -12,9 +10,10 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly. Each frame it draws the
-/// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
-/// fonts shipped with the program; text is measured with those fonts' metrics while it runs.
+/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
+/// Each frame it draws the engine's draw list (interface canvases, camera clears, the
+/// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
+/// with in every host.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -22,6 +21,8 @@ public sealed class RaylibHost : IGameHost
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
     private readonly RaylibRenderer _renderer;
+    private readonly WorldShaders _shaders;
+    private readonly WorldRenderer _world;
 
     public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
     {
@@ -34,8 +35,11 @@ public sealed class RaylibHost : IGameHost
         if (!IsWindowReady())
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(FontLibrary.LoadShipped());
-        Font.Metrics = _renderer.Fonts;
+        _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
+        _shaders = new WorldShaders();
+        _world = new WorldRenderer(_shaders, _renderer.Upload);
+        _renderer.World = camera => _world.Draw(camera, GetScreenHeight());
+        _renderer.Glow = _shaders;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
         Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
@@ -47,6 +51,9 @@ public sealed class RaylibHost : IGameHost
 
     public int Frames { get; private set; }
 
+    /// What drawing the last frame's list cost (draw calls, texture binds, vertices written).
+    public DrawStats LastFrameStats => _renderer.LastFrame;
+
     /// Keeps a copy of every drawn frame so <see cref="SaveScreenshot"/> can write the last one.
     public bool KeepLastFrame { get; set; }
 
@@ -57,29 +64,42 @@ public sealed class RaylibHost : IGameHost
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose())
-            {
-                Application.RequestClose();
-                break;
-            }
-            ApplyFrameRate();
-            PollInput();
-            Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
-            Frames++;
-            BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
-            Draw?.Invoke();
-            if (KeepLastFrame)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (_lastFrame is { } old) UnloadImage(old);
-                _lastFrame = LoadImageFromScreen();
-            }
-            EndDrawing();
+            if (!Frame()) break;
         }
         Engine.NotifyQuit();
         return Application.ExitCode;
+    }
+
+    /// Runs and draws one frame; once the window is asked to close, runs the game's quit path
+    /// instead and answers false.
+    public bool Frame()
+    {
+        if (WindowShouldClose())
+        {
+            Application.RequestClose();
+            return false;
+        }
+        ApplyFrameRate();
+        PollInput();
+        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+        Frames++;
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        if (Engine.GetSystem<UISystem>() is { } ui) _renderer.Execute(ui.DrawList);
+        else
+        {
+            _renderer.Execute(null);
+            _world.DrawCameras(GetScreenHeight());
+        }
+        Draw?.Invoke();
+        if (KeepLastFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_lastFrame is { } old) UnloadImage(old);
+            _lastFrame = LoadImageFromScreen();
+        }
+        EndDrawing();
+        return true;
     }
 
     public void SaveScreenshot(string path)
@@ -144,8 +164,9 @@ public sealed class RaylibHost : IGameHost
         _disposed = true;
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
+        _world.Dispose();
+        _shaders.Dispose();
         _renderer.Dispose();
-        if (ReferenceEquals(Font.Metrics, _renderer.Fonts)) Font.Metrics = HeadlessFontMetrics.Instance;
         Texture2D.Decoder = null;
         Clipboard.Backend = null;
         CloseWindow();

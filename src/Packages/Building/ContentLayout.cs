@@ -28,6 +28,7 @@ public static class ContentLayout
         ".png" or ".jpg" or ".jpeg" => AssetKind.Image,
         ".wav" or ".ogg" => AssetKind.Sound,
         ".txt" => AssetKind.Text,
+        ".glb" => AssetKind.Model,
         _ => AssetKind.Binary,
     };
 

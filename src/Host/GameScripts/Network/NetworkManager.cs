@@ -128,9 +128,9 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
 
     /// Hands every queued event to "Network.OnSocket", in order, the connect callback first.
     /// Events the scripts queue during the pass are delivered in it too; events other threads
-    /// queue meanwhile wait for the next pass. Without a script function an event is dropped; a
-    /// script error ends the pass and goes on to the engine, the events after it wait for the
-    /// next pass.
+    /// queue meanwhile wait for the next pass. Without a script function an event is dropped
+    /// with a log line; a script error ends the pass and goes on to the engine, the events after
+    /// it wait for the next pass.
     internal void DeliverEvents()
     {
         // Nothing queued and no connection made since the last pass: nothing to take the lock for.
@@ -157,7 +157,10 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
                 var (id, data) = Pass[_passNext];
                 Pass[_passNext++] = default;
                 _onSocket ??= FindFunction(OnSocketPath);
-                _onSocket?.Invoke(id, data);
+                if (_onSocket is null)
+                    Engine.Logging.EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "network event {0} dropped: the scripts define no {1} yet", id, OnSocketPath));
+                else _onSocket.Invoke(id, data);
             }
             Pass.Clear();
             _passNext = 0;
