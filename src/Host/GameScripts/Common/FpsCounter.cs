@@ -50,7 +50,7 @@ public sealed class FpsCounter : GuiBehaviour
 
     /// The readout as drawn now: the text of <see cref="Text"/> taken when the last measuring
     /// window closed (or on the first frame).
-    public string Label => _label;
+    internal string Label => _label;
 
     /// The readout's three lines, built anew: frame rate, managed memory in use / resident memory of the
     /// process, and the Lua heap in use / the most it has held.
