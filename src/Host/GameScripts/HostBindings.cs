@@ -36,5 +36,10 @@ public static class HostBindings
         ArgumentNullException.ThrowIfNull(env);
         env.Register(EngineTypes);
         env.Register(HostTypes.Value);
+        // The interface extensions are also reached by their group name, as UIExtends.Name.
+        var extends = HostTypes.Value.Where(t => t.Namespace == ExtendsNamespace).Select(t => t.Name);
+        env.DoString("UIExtends = UIExtends or {}\n" + string.Concat(extends.Select(n => $"UIExtends.{n} = {n}\n")), "UIExtends");
     }
+
+    private const string ExtendsNamespace = "GameHost.Host.UIExtends";
 }
