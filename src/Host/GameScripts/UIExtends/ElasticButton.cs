@@ -78,8 +78,9 @@ public sealed class ElasticButton : Behaviour, IPointerDownHandler, IPointerUpHa
     private void Apply()
     {
         var s = 1 + 0.01f * scaleNum;
-        var z = Transform.LocalScale.Z;
-        Transform.LocalScale = new System.Numerics.Vector3(s, s, z);
+        var current = Transform.LocalScale;
+        // A resting button leaves its transform alone, so it costs the layout nothing.
+        if (current.X != s || current.Y != s) Transform.LocalScale = new System.Numerics.Vector3(s, s, current.Z);
     }
 
     private static float Settle(float value, float min, float max, float fallback) =>
