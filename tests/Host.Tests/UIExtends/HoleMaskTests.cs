@@ -139,3 +139,31 @@ public sealed class HoleMaskTests
         Assert.Equal(4, hollow.GetMesh(hollow.RectTransform.Rect).CurrentVertCount);
     }
 }
+
+public sealed class MaskFilterScriptTests
+{
+    [Fact]
+    public void Scripts_put_one_mask_on_an_object_and_move_its_hole_and_shade()
+    {
+        using var ui = new UiFixture();
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        var panel = ui.Rect("panel", Vector2.Zero, new Vector2(800, 600)).SceneObject;
+        var frame = ui.Host.Scene.Create("MaskImage", panel.Transform, rect: true).AddComponent<Image>();
+        lua.SetGlobal("panel", panel);
+        lua.SetGlobal("a", ui.Rect("a", Vector2.Zero, new Vector2(100, 40)));
+        lua.SetGlobal("b", ui.Rect("b", new Vector2(200, 0), new Vector2(20, 20)));
+
+        lua.DoString("""
+            Util.SetMaskFilterForObj(panel, a, 10, 10, 1, false)
+            Util.SetMaskFilterForObj(panel, b, 5, 5, 2, false)
+            Util.SetMaskFilterForObj(nil, b, 5, 5, 1, false)
+            """);
+
+        var masks = panel.GetComponents<MaskImage>();
+        Assert.Single(masks);
+        Assert.Equal(new Vector3(190, -10, 0), masks[0].TargetMin);
+        Assert.Equal((new Color(0, 0, 0, 0), new Color(0, 0, 0, 0)), (masks[0].Color, frame.Color));
+        Assert.Equal(new Vector2(30, 30), frame.RectTransform.SizeDelta);
+    }
+}
