@@ -1,5 +1,7 @@
 using System.Numerics;
+using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
+using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
 using Font = GameHost.Engine.UI.Font;
@@ -38,6 +40,8 @@ public sealed class RaylibHost : IGameHost
         Font.Metrics = _renderer.Fonts;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
+        if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
+        else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
     }
 
     public GameEngine Engine { get; }

@@ -180,6 +180,9 @@ public class Transform : Component
         _parent = null;
     }
 
+    /// The rotation of Euler angles in degrees, in the order <see cref="LocalEulerAngles"/> uses.
+    public static Quaternion EulerRotation(Vector3 degrees) => FromEuler(degrees);
+
     private static Quaternion FromEuler(Vector3 degrees)
     {
         var r = degrees * (MathF.PI / 180f);

@@ -16,7 +16,7 @@ public static class HostBindings
         typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(Component), typeof(Behaviour),
         typeof(Time), typeof(Screen), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
         typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
-        typeof(Engine.Animation.Animator),
+        typeof(Engine.Animation.Animator), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioClip),
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
         typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
         typeof(Engine.UI.CanvasGroup),

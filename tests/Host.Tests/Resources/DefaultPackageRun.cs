@@ -8,11 +8,12 @@ namespace GameHost.Host.Tests.Resources;
 /// manager and the pools can load from it.
 internal sealed class DefaultPackageRun : IDisposable
 {
-    public DefaultPackageRun()
+    public DefaultPackageRun(Action<PackageWorld>? content = null)
     {
         World.Put("assets/ui/red.png", RedPng);
         World.Put("assets/ui/red.sprite", """{"rect":[1,0,2,2],"pivot":[0,1]}""");
         World.Put("assets/fx/Spark.json", """{"name":"Spark","position":[5,6,0],"scale":[2,2,2]}""");
+        content?.Invoke(World);
         World.Build("1.0.0", builtin: true);
         Run = World.StartRun();
         ResourceManager.ResetForTests();
