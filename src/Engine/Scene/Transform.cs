@@ -89,6 +89,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        ChangeStamp++;
         Changed();
     }
 
@@ -142,6 +143,7 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        ChangeStamp++;
         Changed();
         OnParentChanged();
         SceneObject.HierarchyActivationChanged(wasActive);
@@ -154,12 +156,25 @@ public class Transform : Component
 
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
-    /// Counts every change of placement, parent, order or activity of any transform, so caches
-    /// of the scene (interface layout and drawing) can tell when they are stale.
+    /// Counts every change of parent, order or activity of any transform (and of placement while
+    /// nobody listens to <see cref="PlacementListener"/>), so caches of the scene (interface layout
+    /// and drawing) can tell when they are stale.
     internal static int ChangeStamp;
 
+    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
+    /// the interface can place again only what moved.
+    internal static IPlacementListener? PlacementListener;
+
+    /// Queue marks of the listener, kept on the transform so queuing twice costs nothing.
+    internal bool PlacementQueued;
+    internal int UiNode = -1;
+    internal int UiGeneration;
+
     /// Called when something about this transform's placement changed; layout listens here.
-    protected virtual void Changed() => ChangeStamp++;
+    protected virtual void Changed()
+    {
+        if (PlacementListener is not { } l || !l.PlacementChanged(this)) ChangeStamp++;
+    }
 
     protected virtual void OnParentChanged() { }
 

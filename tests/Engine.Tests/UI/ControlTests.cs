@@ -362,8 +362,8 @@ public sealed class ControlTests
         Assert.NotNull(caret);
         var c = new Vector3[4];
         caret!.GetWorldCorners(c);
-        // the text starts at the field's left edge (x 300); three glyphs of 5 make 15
-        Assert.Equal(315f, c[0].X, 2);
+        // the text starts at the field's left edge (x 300)
+        Assert.Equal(300 + GraphicsTests.Width("abc"), c[0].X, 2);
         ui.Click(UiScene.At(300, 250));
         ui.Step();
         Assert.Null(field.Transform.Find("Caret"));
