@@ -1,0 +1,104 @@
+using System.Numerics;
+using GameHost.Engine;
+using GameHost.Engine.Hosting;
+using GameHost.Engine.UI;
+using GameHost.Host.Tests.Resources;
+using GameHost.Lua;
+
+namespace GameHost.Host.Tests.UI;
+
+/// A run with the default package open, the interface root built under an entry object, an
+/// event system, a scripted pointer and the Lua host's interpreter with the host's bindings.
+internal sealed class UiWorld : IDisposable
+{
+    private readonly DefaultPackageRun _run;
+    private string _typed = "";
+    private GameHost.Engine.Platform.KeyCode? _key, _held;
+
+    public UiWorld(params (string Path, string Content)[] assets)
+        : this(world =>
+        {
+            foreach (var (path, content) in assets) world.Put(path, content);
+        })
+    {
+    }
+
+    public UiWorld(Action<PackageUpdate.PackageWorld> content)
+    {
+        _run = new DefaultPackageRun(content);
+        UIRoot.ResetForTests();
+        Entry = Host.Scene.Create("Main");
+        Root = UIRoot.Build(Entry.Transform);
+        Host.Scene.Create("EventSystem").AddComponent<EventSystem>();
+        Pointer = new ScriptedPointer(Host);
+        Host.BeforeFrame += () =>
+        {
+            foreach (var c in _typed) GameHost.Engine.Platform.Input.AddTyped(c);
+            _typed = "";
+            if (_held is { } h) GameHost.Engine.Platform.Input.SetKey(h, false);
+            if (_key is { } k) GameHost.Engine.Platform.Input.SetKey(k, true);
+            _held = _key;
+            _key = null;
+        };
+        LuaMgr.ResetForTests();
+        Lua = new LuaEnv();
+        HostBindings.Register(Lua);
+        LuaMgr.luaEnv = Lua;
+    }
+
+    public HeadlessHost Host => _run.Run.Host;
+
+    public HostFixture Run => _run.Run;
+
+    public SceneObject Entry { get; }
+
+    public UIRoot Root { get; }
+
+    public ScriptedPointer Pointer { get; }
+
+    public LuaEnv Lua { get; }
+
+    /// Types the text in one frame.
+    public void Type(string text)
+    {
+        _typed = text;
+        Host.Step();
+    }
+
+    /// Presses the key for one frame, then releases it.
+    public void Key(GameHost.Engine.Platform.KeyCode key)
+    {
+        _key = key;
+        Host.Step();
+        Host.Step();
+    }
+
+    public void Do(string code) => Lua.DoString(code);
+
+    public T? Get<T>(string path) => Lua.GetGlobal<T>(path);
+
+    /// Steps until the script's global at <paramref name="path"/> is set, for loads that end later.
+    public void StepUntil(string path) =>
+        Assert.True(Host.StepUntil(() => Lua.GetGlobal<object>(path) is not null, TimeSpan.FromSeconds(10)), $"{path} was never set");
+
+    /// A full-size rectangle of the given size at a point of the screen (pixels, y up), under
+    /// <paramref name="parent"/> (the bottom parent when none), with an image.
+    public SceneObject Element(string name, Vector2 centre, Vector2 size, Transform? parent = null)
+    {
+        var o = Host.Scene.Create(name, parent ?? Root.BottomParent, rect: true);
+        var rt = o.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = centre;
+        rt.SizeDelta = size;
+        o.AddComponent<Image>();
+        return o;
+    }
+
+    public void Dispose()
+    {
+        Pointer.Dispose();
+        LuaMgr.luaEnv = null;
+        Lua.Dispose();
+        _run.Dispose();
+    }
+}
