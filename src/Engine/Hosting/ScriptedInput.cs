@@ -3,17 +3,20 @@ using GameHost.Engine.Platform;
 
 namespace GameHost.Engine.Hosting;
 
-/// A pointer driven by code on the headless host: each gesture feeds the input of the frames it
-/// steps, so the event system sees presses, moves, releases and scrolls as it would see a mouse.
-/// Positions are screen pixels, y up from the bottom-left corner (the interface's own space).
-public sealed class ScriptedPointer : IDisposable
+/// A pointer and a keyboard driven by code: each gesture feeds the input of the frames it steps,
+/// so the event system sees presses, moves, releases, scrolls, typed text and keys as it would
+/// see a person's. Positions are screen pixels, y up from the bottom-left corner (the interface's
+/// own space). While it is attached, its pointer takes the place of the window's mouse.
+public sealed class ScriptedInput : IDisposable
 {
-    private readonly HeadlessHost _host;
+    private readonly IGameHost _host;
     private Vector2 _position = new(-10000, -10000);
     private bool _pressed;
     private Vector2 _scroll;
+    private string _typed = "";
+    private KeyCode? _key, _held;
 
-    public ScriptedPointer(HeadlessHost host)
+    public ScriptedInput(IGameHost host)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _host.BeforeFrame += Feed;
@@ -29,6 +32,12 @@ public sealed class ScriptedPointer : IDisposable
         Input.SetMouseButton(0, _pressed);
         if (_scroll != Vector2.Zero) Input.AddScroll(_scroll);
         _scroll = Vector2.Zero;
+        foreach (var c in _typed) Input.AddTyped(c);
+        _typed = "";
+        if (_held is { } held) Input.SetKey(held, false);
+        if (_key is { } key) Input.SetKey(key, true);
+        _held = _key;
+        _key = null;
     }
 
     /// Moves there (pressed or not) over one frame.
@@ -76,6 +85,21 @@ public sealed class ScriptedPointer : IDisposable
     {
         _position = position;
         _scroll = delta;
+        _host.Step();
+    }
+
+    /// Types the text in one frame.
+    public void Type(string text)
+    {
+        _typed = text ?? "";
+        _host.Step();
+    }
+
+    /// Presses the key for one frame and lets it go in the next.
+    public void Key(KeyCode key)
+    {
+        _key = key;
+        _host.Step();
         _host.Step();
     }
 
