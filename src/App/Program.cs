@@ -66,6 +66,16 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
     try
     {
         Application.PersistentDataPath = dataDir;
+        try
+        {
+            // Keys and protected storage live beside the data folder, out of the scripts' reach.
+            PrivateFolder.Prepare(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"GameHost: the private folder {PrivateFolder.For(dataDir)} cannot be used ({e.Message})");
+            return 2;
+        }
         Preferences.Open(Path.Combine(dataDir, "prefs.json"));
         DesktopPlatform.Apply();
         localServices = RunConfiguration.Apply(options, dataDir);

@@ -14,7 +14,7 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button ends the run cleanly. Each frame it draws the
+/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly. Each frame it draws the
 /// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
 /// fonts shipped with the program; text is measured with those fonts' metrics while it runs.
 public sealed class RaylibHost : IGameHost
@@ -40,6 +40,7 @@ public sealed class RaylibHost : IGameHost
         Font.Metrics = _renderer.Fonts;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
+        Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
         if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
         else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
     }
@@ -66,7 +67,11 @@ public sealed class RaylibHost : IGameHost
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose()) break;
+            if (WindowShouldClose())
+            {
+                Application.RequestClose();
+                break;
+            }
             ApplyFrameRate();
             PollInput();
             BeforeFrame?.Invoke();
@@ -153,6 +158,7 @@ public sealed class RaylibHost : IGameHost
         _renderer.Dispose();
         if (ReferenceEquals(Font.Metrics, _renderer.Fonts)) Font.Metrics = HeadlessFontMetrics.Instance;
         Texture2D.Decoder = null;
+        Clipboard.Backend = null;
         CloseWindow();
     }
 }

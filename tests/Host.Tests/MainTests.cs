@@ -117,9 +117,11 @@ public sealed class MainTests
 
         Assert.Same(main.GetComponent<CoroutineHelper>(), CoroutineHelper.Instance);
         Assert.Same(main.GetComponent<TickManager>(), TickManager.Instance);
+        Assert.NotNull(main.GetComponent<ScreenScouter>());
         var manager = SceneObject.Find("GameManager");
         Assert.NotNull(manager);
         Assert.True(manager.SurvivesSceneChanges);
+        Assert.Same(manager.GetComponent<GameManager>(), GameManager.Existing);
         Assert.Equal("0123abcdef", CrashReporter.AppId);
         Assert.True(CrashReporter.ExceptionHandlerEnabled);
         Assert.False(CrashReporter.DebugMode);

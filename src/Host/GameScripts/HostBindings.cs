@@ -14,7 +14,7 @@ public static class HostBindings
     private static readonly Type[] EngineTypes =
     [
         typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(Component), typeof(Behaviour),
-        typeof(Time), typeof(Screen), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
+        typeof(Time), typeof(Screen), typeof(ScreenOrientation), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
         typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
         typeof(Engine.Animation.Animator), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioClip),
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
@@ -22,6 +22,7 @@ public static class HostBindings
         typeof(Engine.UI.CanvasGroup), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.Dropdown),
         typeof(Engine.UI.EventTrigger), typeof(Engine.UI.EventTriggerType), typeof(Engine.UI.BaseEventData), typeof(Engine.UI.PointerEventData),
         typeof(Engine.Rendering.Camera),
+        typeof(DateTime),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

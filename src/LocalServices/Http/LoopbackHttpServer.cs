@@ -178,6 +178,9 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
                         ? new HttpServerResponse(fault.StatusCode, statusBody, "text/plain; charset=utf-8")
                         : HttpServerResponse.Status(fault.StatusCode);
                     break;
+                case HttpFaultKind.Redirect:
+                    response = new HttpServerResponse(fault.StatusCode, [], "text/plain; charset=utf-8", fault.Location);
+                    break;
                 case HttpFaultKind.MalformedBody:
                     response = new HttpServerResponse(200, fault.Body ?? HttpFault.DefaultMalformedBody);
                     break;
@@ -220,6 +223,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     private static byte[] Head(HttpServerResponse response, bool keepAlive) => Encoding.ASCII.GetBytes(
         "HTTP/1.1 " + response.StatusCode.ToString(CultureInfo.InvariantCulture) + " " + HttpServerResponse.ReasonPhrase(response.StatusCode) + "\r\n"
         + "Content-Type: " + response.ContentType + "\r\n"
+        + (response.Location is { } location ? "Location: " + location + "\r\n" : "")
         + "Content-Length: " + response.Body.Length.ToString(CultureInfo.InvariantCulture) + "\r\n"
         + "Connection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n");
 

@@ -5,7 +5,8 @@ namespace GameHost.EndToEnd.Tests.App;
 /// Runs the built program as its own process, as a user would.
 public sealed class ProgramTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-app");
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-app").CreateSubdirectory("data");
 
     private (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args) =>
         RunUnder(null, env, args);
@@ -108,5 +109,5 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
     }
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

@@ -4,7 +4,8 @@ namespace GameHost.EndToEnd.Tests.DefaultRun;
 
 public sealed class ContentFolderTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-e2e");
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-e2e").CreateSubdirectory("data");
 
     [Fact]
     public void A_content_folder_without_scripts_ends_the_run_with_one_line()
@@ -33,5 +34,5 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Contains("api", error);
     }
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

@@ -35,8 +35,9 @@ public sealed class HttpManager : Singleton<HttpManager>
         {
             json = MessagePackJson.ToJson(result.data ?? []);
         }
-        catch (Exception e) when (e is MessagePack.MessagePackSerializationException or FormatException)
+        catch (Exception e)
         {
+            // Whatever the reply holds, it ends here as a logged failure, never as a lost task.
             EngineLog.Error($"the reply of {Engine.Networking.WebFetch.Redact(result.url)} is not MessagePack: {e.Message}");
             return;
         }

@@ -79,7 +79,7 @@ public sealed class Main : Behaviour
         AttachService<TickManager>();
         if (AppConst.BuglyEnabled) BuglyStart.StartBugly();
         ShowProgress(0);
-        StartCoroutine(GameInitialize());
+        StartCoroutine(new GuardedRoutine(GameInitialize(), StartupFailed));
     }
 
     /// Adds a frame service to this object, unless one is already registered elsewhere (read
@@ -95,9 +95,10 @@ public sealed class Main : Behaviour
         reporter.DontDestroyOnLoad();
     }
 
-    // The screen watcher joins here: it is attached to this object.
+    // The screen watcher on this object: its two messages reach the interface below it.
     private void AttachScreenScouter()
     {
+        if (SceneObject.GetComponent<ScreenScouter>() is null) SceneObject.AddComponent<ScreenScouter>();
     }
 
     // The interface scene lives under this object, so that its screen messages reach it.
@@ -106,12 +107,21 @@ public sealed class Main : Behaviour
         if (UIRoot.Instance is not { IsAlive: true }) UIRoot.Build(Transform);
     }
 
-    // The application-events service lives on its own object named "GameManager"; the
-    // component joins here once it exists.
-    private void CreateGameManager()
+    /// The application-events service, on its own object named "GameManager" (the activity
+    /// addresses its messages to that name).
+    private static void CreateGameManager()
     {
+        if (GameManager.Existing is not null) return;
         var manager = new SceneObject("GameManager");
         manager.DontDestroyOnLoad();
+        manager.AddComponent<GameManager>();
+    }
+
+    // The chain stops where the exception left it, saying so on the loading screen.
+    private static void StartupFailed(Exception e)
+    {
+        EngineLog.Error("start-up failed: " + e.GetType().Name + ": " + e.Message);
+        FirstLoadingPanel.Existing?.ShowMsg(e.Message);
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);

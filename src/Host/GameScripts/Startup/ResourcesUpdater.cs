@@ -28,7 +28,7 @@ public sealed class ResourcesUpdater : IEnumerator
         this.playMode = playMode;
         IsDone = false;
         _tick = Update;
-        CoroutineHelper.StartCoro(Start());
+        CoroutineHelper.StartCoro(new GuardedRoutine(Start(), OnUpdateException));
     }
 
     public bool IsDone { get; private set; }
@@ -121,6 +121,14 @@ public sealed class ResourcesUpdater : IEnumerator
     private void OnUpdateDataPackageError(EUpdateNodes nodes, string error) => ShowFailure("DataPackage Fail,", error);
 
     private void OnUpdateScriptPackageError(EUpdateNodes nodes, string error) => ShowFailure("ScriptPackage Fail,", error);
+
+    // Whatever ends the update in an exception shows as the failure of the package in progress.
+    private void OnUpdateException(Exception e)
+    {
+        var package = updater?.packageName ?? AppConst.DefaultPackageName;
+        MyLog.LogError(package + " update failed: " + e.GetType().Name + ": " + e.Message);
+        ShowFailure(package + " Fail,", e.Message);
+    }
 
     private void ShowFailure(string package, string error) =>
         (loadingPanel ?? FirstLoadingPanel.Instance).ShowMsg(FirstLoadingPanel.UpdateRes_Tips + package + error);

@@ -11,7 +11,7 @@ public sealed class ClearPackageCache : UpdateNode
 {
     public override EUpdateNodes GetNode() => EUpdateNodes.ClearCache;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(ClearCache());
+    public override void OnEnter() => StartStep(ClearCache(), "Clear " + packageName + " cache ", null);
 
     private IEnumerator ClearCache()
     {

@@ -16,7 +16,7 @@ public sealed class DownloadFiles : UpdateNode
 
     public override EUpdateNodes GetNode() => EUpdateNodes.DownloadFiles;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(BeginDownload());
+    public override void OnEnter() => StartStep(BeginDownload(), "Download Failed ! ", ErrorText);
 
     private IEnumerator BeginDownload()
     {

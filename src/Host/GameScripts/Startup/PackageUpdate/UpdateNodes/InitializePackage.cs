@@ -14,7 +14,7 @@ public sealed class InitializePackage : UpdateNode
 
     public override EUpdateNodes GetNode() => EUpdateNodes.InitPackage;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(InitAssetPackage());
+    public override void OnEnter() => StartStep(InitAssetPackage(), $"Package {packageName} InitializeStatus : Failed ", ErrorText);
 
     private IEnumerator InitAssetPackage()
     {

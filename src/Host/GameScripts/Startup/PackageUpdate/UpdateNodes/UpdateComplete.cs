@@ -8,7 +8,7 @@ public sealed class UpdateComplete : UpdateNode
 {
     public override EUpdateNodes GetNode() => EUpdateNodes.Done;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(InitPackage());
+    public override void OnEnter() => StartStep(InitPackage(), "Package " + packageName + " completion ", null);
 
     private IEnumerator InitPackage()
     {

@@ -13,7 +13,7 @@ public sealed class UpdatePackageManifest : UpdateNode
 
     public override EUpdateNodes GetNode() => EUpdateNodes.UpdateManifest;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(UpdateManifest());
+    public override void OnEnter() => StartStep(UpdateManifest(), "Updated " + packageName + " PackageManifest ", ErrorText);
 
     private IEnumerator UpdateManifest()
     {

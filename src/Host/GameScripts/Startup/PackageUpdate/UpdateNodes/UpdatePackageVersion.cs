@@ -13,7 +13,7 @@ public sealed class UpdatePackageVersion : UpdateNode
 
     public override EUpdateNodes GetNode() => EUpdateNodes.GetRemoteVersion;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(UpdateVersion());
+    public override void OnEnter() => StartStep(UpdateVersion(), "Updated package " + packageName + " Version ", ErrorText);
 
     private IEnumerator UpdateVersion()
     {
