@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using GameHost.EndToEnd.Tests.Harness;
 using GameHost.EndToEnd.Tests.InProcess;
 using GameHost.Engine.Hosting;
@@ -16,7 +15,6 @@ namespace GameHost.EndToEnd.Tests.Screens;
 [Collection(InProcessEngine.Name)]
 public sealed class DemoPanelTests(InProcessEngine run) : IDisposable
 {
-    private const string UpdateVariable = "GAMEHOST_UPDATE_SCREENSHOTS";
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-panel");
 
     [VirtualScreenFact]
@@ -48,22 +46,8 @@ public sealed class DemoPanelTests(InProcessEngine run) : IDisposable
         host.SaveScreenshot(shot);
 
         Assert.Equal(1L, LuaMgr.GetLuaFunc<long>("Demo.screen.clicks"));
-        var reference = ReferencePath("demo-panel.png");
-        if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
-        {
-            File.Copy(shot, reference, overwrite: true);
-            return;
-        }
-        Assert.True(File.Exists(reference), $"no reference image {reference}: run the test with {UpdateVariable}=1 to make it");
-        // the frame-rate overlay's figures change from run to run: its corner is left out
-        var overlay = (1334 / 2 + 200, 0, 250, 200);
-        var difference = PngImage.Load(shot).DifferentPixels(PngImage.Load(reference), tolerance: 24, overlay);
-        Assert.True(difference < 0.01,
-            $"{difference:P2} of the pixels differ from {reference} (the new frame is {shot}; {UpdateVariable}=1 accepts it)");
+        ScreenReference.Matches(shot, "demo-panel.png");
     }
-
-    private static string ReferencePath(string name, [CallerFilePath] string source = "") =>
-        Path.Combine(Path.GetDirectoryName(source)!, "References", name);
 
     public void Dispose()
     {

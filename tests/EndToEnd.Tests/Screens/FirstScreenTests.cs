@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using GameHost.EndToEnd.Tests.Harness;
 using GameHost.Testing;
 
@@ -8,7 +7,6 @@ namespace GameHost.EndToEnd.Tests.Screens;
 /// committed reference image. GAMEHOST_UPDATE_SCREENSHOTS=1 writes a new reference instead.
 public sealed class FirstScreenTests : IDisposable
 {
-    private const string UpdateVariable = "GAMEHOST_UPDATE_SCREENSHOTS";
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-screen");
 
     [VirtualScreenFact]
@@ -22,22 +20,8 @@ public sealed class FirstScreenTests : IDisposable
 
         run.AssertSucceeded();
         Assert.Contains("login answered: 你好, hello from the game server", run.DemoLines);
-        var reference = ReferencePath("first-screen.png");
-        if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
-        {
-            File.Copy(shot, reference, overwrite: true);
-            return;
-        }
-        Assert.True(File.Exists(reference), $"no reference image {reference}: run the test with {UpdateVariable}=1 to make it");
-        // The frame-rate overlay's figures change from run to run: its corner is left out.
-        var overlay = (1334 / 2 + 200, 0, 250, 200);
-        var difference = PngImage.Load(shot).DifferentPixels(PngImage.Load(reference), tolerance: 24, overlay);
-        Assert.True(difference < 0.01,
-            $"{difference:P2} of the pixels differ from {reference} (the new frame is {shot}; {UpdateVariable}=1 accepts it)");
+        ScreenReference.Matches(shot, "first-screen.png");
     }
-
-    private static string ReferencePath(string name, [CallerFilePath] string source = "") =>
-        Path.Combine(Path.GetDirectoryName(source)!, "References", name);
 
     public void Dispose()
     {
