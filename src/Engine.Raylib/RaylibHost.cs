@@ -4,8 +4,6 @@ using GameHost.Engine.Hosting;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
-using Font = GameHost.Engine.UI.Font;
-using HeadlessFontMetrics = GameHost.Engine.UI.HeadlessFontMetrics;
 using UISystem = GameHost.Engine.UI.UISystem;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -14,9 +12,10 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly. Each frame it draws the
-/// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
-/// fonts shipped with the program; text is measured with those fonts' metrics while it runs.
+/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
+/// Each frame it draws the engine's draw list (interface canvases, camera clears, the
+/// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
+/// with in every host.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -36,8 +35,7 @@ public sealed class RaylibHost : IGameHost
         if (!IsWindowReady())
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(FontLibrary.LoadShipped());
-        Font.Metrics = _renderer.Fonts;
+        _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
         Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
@@ -50,6 +48,9 @@ public sealed class RaylibHost : IGameHost
     public bool HasWindow => true;
 
     public int Frames { get; private set; }
+
+    /// What drawing the last frame's list cost (draw calls, texture binds, vertices written).
+    public DrawStats LastFrameStats => _renderer.LastFrame;
 
     /// Keeps a copy of every drawn frame so <see cref="SaveScreenshot"/> can write the last one.
     public bool KeepLastFrame { get; set; }
@@ -67,30 +68,38 @@ public sealed class RaylibHost : IGameHost
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose())
-            {
-                Application.RequestClose();
-                break;
-            }
-            ApplyFrameRate();
-            PollInput();
-            BeforeFrame?.Invoke();
-            Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
-            Frames++;
-            BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
-            Draw?.Invoke();
-            if (KeepLastFrame)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (_lastFrame is { } old) UnloadImage(old);
-                _lastFrame = LoadImageFromScreen();
-            }
-            EndDrawing();
+            if (!Frame()) break;
         }
         Engine.NotifyQuit();
         return Application.ExitCode;
+    }
+
+    /// Runs and draws one frame; once the window is asked to close, runs the game's quit path
+    /// instead and answers false.
+    public bool Frame()
+    {
+        if (WindowShouldClose())
+        {
+            Application.RequestClose();
+            return false;
+        }
+        ApplyFrameRate();
+        PollInput();
+        BeforeFrame?.Invoke();
+        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+        Frames++;
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
+        Draw?.Invoke();
+        if (KeepLastFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_lastFrame is { } old) UnloadImage(old);
+            _lastFrame = LoadImageFromScreen();
+        }
+        EndDrawing();
+        return true;
     }
 
     public void SaveScreenshot(string path)
@@ -156,7 +165,6 @@ public sealed class RaylibHost : IGameHost
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
         _renderer.Dispose();
-        if (ReferenceEquals(Font.Metrics, _renderer.Fonts)) Font.Metrics = HeadlessFontMetrics.Instance;
         Texture2D.Decoder = null;
         Clipboard.Backend = null;
         CloseWindow();

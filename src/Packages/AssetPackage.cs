@@ -4,6 +4,7 @@ using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Remote;
 using GameHost.Packages.Sources;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages;
 
@@ -519,7 +520,11 @@ public sealed class AssetPackage
         var address = provider.Key[2..];
         try
         {
-            if (provider.Key[0] == 'a') result = content.ReadAsset(address, out bundle);
+            if (provider.Key[0] == 'a')
+            {
+                result = content.ReadAsset(address, out bundle);
+                if (result is Assets.TemplateAsset template) template.Package = this;
+            }
             else result = content.ReadRawFile(address, out path);
         }
         catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -84,7 +84,10 @@ public sealed class GameEngine : IDisposable
         deltaTime = Math.Max(0f, deltaTime);
         Time.FrameCount++;
 
-        // 1. main-thread work and log lines handed over from other threads
+        // 1. main-thread work and log lines handed over from other threads. The frame runs under
+        // the engine's own context even when something installed another one on this thread
+        // since, so what the frame starts continues here.
+        if (!ReferenceEquals(SynchronizationContext.Current, Context)) SynchronizationContext.SetSynchronizationContext(Context);
         Context.Pump();
         EngineLog.DeliverPending();
 

@@ -5,7 +5,10 @@ namespace GameHost.Engine;
 /// Position, rotation and scale of a scene object, local to its parent, and the parent-child tree.
 public class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    // most transforms are leaves: their list of children is made with the first child
+    private static readonly List<Transform> NoChildren = new();
+    private List<Transform>? _childList;
+    private List<Transform> _children => _childList ?? NoChildren;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -89,6 +92,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        ChangeStamp++;
         Changed();
     }
 
@@ -126,14 +130,15 @@ public class Transform : Component
         if (ReferenceEquals(parent, _parent)) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException("a transform cannot become a child of its own descendant");
-        var world = Position;
-        var rotation = Rotation;
-        var scale = LossyScale;
+        // the world placement to keep is read only when it is kept
+        var world = worldPositionStays ? Position : default;
+        var rotation = worldPositionStays ? Rotation : default;
+        var scale = worldPositionStays ? LossyScale : default;
         var wasActive = SceneObject.ActiveInHierarchy;
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null) (parent._childList ??= new()).Add(this);
         else SceneObject.Scene?.AddRoot(SceneObject);
         if (worldPositionStays)
         {
@@ -142,6 +147,7 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        ChangeStamp++;
         Changed();
         OnParentChanged();
         SceneObject.HierarchyActivationChanged(wasActive);
@@ -154,12 +160,26 @@ public class Transform : Component
 
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
-    /// Counts every change of placement, parent, order or activity of any transform, so caches
-    /// of the scene (interface layout and drawing) can tell when they are stale.
+    /// Counts every change of parent, order or activity of any transform (and of placement while
+    /// nobody listens to <see cref="PlacementListener"/>), so caches of the scene (interface layout
+    /// and drawing) can tell when they are stale.
     internal static int ChangeStamp;
 
+    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
+    /// the interface can place again only what moved.
+    internal static IPlacementListener? PlacementListener;
+
+    /// Queue marks of the listener, kept on the transform so queuing twice costs nothing.
+    internal bool PlacementQueued;
+    internal bool LayoutQueued;
+    internal int UiNode = -1;
+    internal int UiGeneration;
+
     /// Called when something about this transform's placement changed; layout listens here.
-    protected virtual void Changed() => ChangeStamp++;
+    protected virtual void Changed()
+    {
+        if (PlacementListener is not { } l || !l.PlacementChanged(this)) ChangeStamp++;
+    }
 
     protected virtual void OnParentChanged() { }
 
@@ -168,7 +188,7 @@ public class Transform : Component
     {
         ChangeStamp++;
         _parent = parent;
-        var list = parent._children;
+        var list = parent._childList ??= new();
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using GameHost.EndToEnd.Tests.Harness;
 using GameHost.EndToEnd.Tests.InProcess;
 using GameHost.Engine.Hosting;
@@ -6,6 +7,7 @@ using GameHost.Engine.Platform;
 using GameHost.Engine.Raylib;
 using GameHost.Host;
 using GameHost.Testing;
+using Xunit.Abstractions;
 
 namespace GameHost.EndToEnd.Tests.Screens;
 
@@ -13,7 +15,7 @@ namespace GameHost.EndToEnd.Tests.Screens;
 /// its entry tween is over, compared with the committed reference image.
 /// GAMEHOST_UPDATE_SCREENSHOTS=1 writes a new reference instead.
 [Collection(InProcessEngine.Name)]
-public sealed class DemoPanelTests(InProcessEngine run) : IDisposable
+public sealed class DemoPanelTests(InProcessEngine run, ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-panel");
 
@@ -46,8 +48,13 @@ public sealed class DemoPanelTests(InProcessEngine run) : IDisposable
         host.SaveScreenshot(shot);
 
         Assert.Equal(1L, LuaMgr.GetLuaFunc<long>("Demo.screen.clicks"));
-        ScreenReference.Matches(shot, "demo-panel.png");
+        // The frame-rate overlay's figures change from run to run: its corner is left out.
+        var overlay = (1334 / 2 + 200, 0, 250, 200);
+        Snapshot.Matches(shot, ReferencePath("demo-panel.png"), output, channelTolerance: 24, maxDifferingFraction: 0.01, overlay);
     }
+
+    private static string ReferencePath(string name, [CallerFilePath] string source = "") =>
+        Path.Combine(Path.GetDirectoryName(source)!, "References", name);
 
     public void Dispose()
     {

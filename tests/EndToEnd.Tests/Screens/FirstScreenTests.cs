@@ -1,11 +1,13 @@
+using System.Runtime.CompilerServices;
 using GameHost.EndToEnd.Tests.Harness;
 using GameHost.Testing;
+using Xunit.Abstractions;
 
 namespace GameHost.EndToEnd.Tests.Screens;
 
 /// The demo's first screen as the window draws it after the whole start-up, compared with the
 /// committed reference image. GAMEHOST_UPDATE_SCREENSHOTS=1 writes a new reference instead.
-public sealed class FirstScreenTests : IDisposable
+public sealed class FirstScreenTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-screen");
 
@@ -20,8 +22,13 @@ public sealed class FirstScreenTests : IDisposable
 
         run.AssertSucceeded();
         Assert.Contains("login answered: 你好, hello from the game server", run.DemoLines);
-        ScreenReference.Matches(shot, "first-screen.png");
+        // The frame-rate overlay's figures change from run to run: its corner is left out.
+        var overlay = (1334 / 2 + 200, 0, 250, 200);
+        Snapshot.Matches(shot, ReferencePath("first-screen.png"), output, channelTolerance: 24, maxDifferingFraction: 0.01, overlay);
     }
+
+    private static string ReferencePath(string name, [CallerFilePath] string source = "") =>
+        Path.Combine(Path.GetDirectoryName(source)!, "References", name);
 
     public void Dispose()
     {

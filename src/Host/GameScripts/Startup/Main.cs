@@ -19,6 +19,9 @@ public sealed class Main : Behaviour
     /// Analytics app id used when neither the gateway nor the manifest names one.
     public const string DefaultTapAppId = "gh7demo0tapdb2k4";
 
+    /// Shown (and logged) when the scene asks for a play mode the host does not run.
+    public const string UnsupportedPlayModeText = "不支持当前选择的运行模式!";
+
     /// The play mode set in the scene; the manifest's "updateClose" may switch it to offline.
     public GamePlayMode _PlayMode = GamePlayMode.HostPlayMode;
 
@@ -68,7 +71,8 @@ public sealed class Main : Behaviour
     {
         if (_PlayMode is GamePlayMode.WebPlayMode or GamePlayMode.WeChatPlayMode)
         {
-            EngineLog.Error("不支持当前选择的运行模式!");
+            EngineLog.Error(UnsupportedPlayModeText);
+            StartupFailure.Show(UnsupportedPlayModeText);
             return;
         }
         if (reporterEnable == 1) CreateReporter();
@@ -121,7 +125,7 @@ public sealed class Main : Behaviour
     private static void StartupFailed(Exception e)
     {
         EngineLog.Error("start-up failed: " + e.GetType().Name + ": " + e.Message);
-        FirstLoadingPanel.Existing?.ShowMsg(e.Message);
+        StartupFailure.Show(e.Message);
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);

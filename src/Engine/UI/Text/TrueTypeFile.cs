@@ -1,18 +1,20 @@
 using System.Buffers.Binary;
 
-namespace GameHost.Engine.Raylib;
+namespace GameHost.Engine.UI;
 
 /// The few tables of a TrueType font that text layout needs: which code points it has (cmap
 /// formats 4 and 12), how far each glyph advances (hmtx) and the line's ascent, descent and gap
-/// (hhea), all in font units of <see cref="UnitsPerEm"/>.
-internal sealed class TrueTypeFile
+/// (hhea), all in font units of <see cref="UnitsPerEm"/>. Safe to read from any thread.
+public sealed class TrueTypeFile
 {
     private readonly byte[] _data;
     private readonly int _hmtx;
     private readonly int _hMetrics;
     private readonly int _cmap;
     private readonly int _cmapFormat;
-    private readonly Dictionary<int, int> _glyphs = new();
+    // glyph index + 1 of each code point of the basic plane once looked up (0: not yet)
+    private readonly int[] _basicGlyphs = new int[0x10000];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _glyphs = new();
 
     public TrueTypeFile(string name, byte[] data)
     {
@@ -57,11 +59,21 @@ internal sealed class TrueTypeFile
 
     public int GlyphIndex(int codepoint)
     {
-        if (_glyphs.TryGetValue(codepoint, out var g)) return g;
-        g = _cmapFormat == 12 ? Lookup12(codepoint) : Lookup4(codepoint);
-        _glyphs[codepoint] = g;
-        return g;
+        if ((uint)codepoint < 0x10000)
+        {
+            var known = Volatile.Read(ref _basicGlyphs[codepoint]);
+            if (known != 0) return known - 1;
+            var found = Lookup(codepoint);
+            Volatile.Write(ref _basicGlyphs[codepoint], found + 1);
+            return found;
+        }
+        if (codepoint < 0) return 0;
+        return _glyphs.GetOrAdd(codepoint, _lookup);
     }
+
+    private Func<int, int> _lookup => field ??= Lookup;
+
+    private int Lookup(int codepoint) => _cmapFormat == 12 ? Lookup12(codepoint) : Lookup4(codepoint);
 
     /// Advance of the glyph in font units.
     public int Advance(int glyph)
