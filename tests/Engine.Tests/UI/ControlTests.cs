@@ -495,4 +495,20 @@ public sealed class TextEntryTests
         Assert.InRange(c[2].X - c[0].X, 1f, caret - 300f); // the one glyph selected
         Assert.True(mark.GetSiblingIndex() < field.TextComponent!.Transform.GetSiblingIndex());
     }
+
+    [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_and_a_drag_selects()
+    {
+        var (ui, field) = Focused("abcdefgh");
+        using var _ = ui;
+        // the text starts at the field's left edge, x 300, five units a character
+
+        ui.Press(UiScene.At(6 - 100, 0));
+        Assert.Equal(1, field.CaretPosition);
+        ui.MoveTo(UiScene.At(33 - 100, 0), 2);
+        ui.Release(UiScene.At(33 - 100, 0));
+
+        Assert.Equal("bcdefg", field.SelectedText);
+        Assert.True(field.IsFocused);
+    }
 }

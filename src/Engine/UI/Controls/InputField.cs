@@ -4,12 +4,13 @@ using GameHost.Engine.Platform;
 namespace GameHost.Engine.UI;
 
 /// A one- or multi-line text entry: typing goes into it at its caret while it is focused (after a
-/// press on it); the arrows, Home and End move the caret, with Shift they select, Control+A
+/// press on it, which puts the caret at the character nearest the pointer; a drag selects); the
+/// arrows, Home and End move the caret, with Shift they select, Control+A
 /// selects all, Control+C, X and V copy, cut and paste through the clipboard (a password is never
 /// copied out); Return on a single line, Escape or the loss of focus end editing. Its text
 /// component shows the text (masked for passwords), its placeholder shows while it is empty, and
 /// a character limit and the content type restrict what goes in.
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler
+public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler
 {
     public enum ContentKind { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
 
@@ -111,13 +112,45 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _onEndEdit.Invoke(_text);
     }
 
+    /// A press gives the field the keyboard and puts the caret at the character nearest the pointer.
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         ActivateInputField();
+        if (_focused && IndexAt(eventData.Position, eventData.PressEventCamera) is { } index) _caretIndex = _anchorIndex = index;
     }
 
     public void OnPointerClick(PointerEventData eventData) { }
+
+    public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+
+    /// Dragging over the text selects from where the press was to the pointer.
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_focused && IndexAt(eventData.Position, eventData.PressEventCamera) is { } index) _caretIndex = index;
+    }
+
+    // the caret place nearest a screen point, on the text's first line
+    private int? IndexAt(System.Numerics.Vector2 screenPoint, Rendering.Camera? camera)
+    {
+        if (_textComponent is not { IsAlive: true } label || label.SceneObject.RectTransform is not { } area) return null;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, screenPoint, camera, out var local)) return null;
+        var height = Font.Metrics.Ascent(label.Font, label.FontSize) + Font.Metrics.Descent(label.Font, label.FontSize);
+        var x = local.X - LineOrigin(label, area.Rect, height).X;
+        var best = 0;
+        var bestDistance = MathF.Abs(x);
+        for (var i = Step(_text, 0, 1); i > 0; i = Step(_text, i, 1))
+        {
+            var distance = MathF.Abs(x - ShownWidth(label, i));
+            if (distance < bestDistance)
+            {
+                best = i;
+                bestDistance = distance;
+            }
+            if (i >= _text.Length || _text[i - 1] == '\n') break;
+        }
+        return best;
+    }
 
     public override void OnDeselect(BaseEventData eventData)
     {
