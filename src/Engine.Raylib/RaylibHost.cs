@@ -23,6 +23,8 @@ public sealed class RaylibHost : IGameHost
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
     private readonly RaylibRenderer _renderer;
+    private readonly WorldShaders _shaders;
+    private readonly WorldRenderer _world;
 
     public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
     {
@@ -36,6 +38,10 @@ public sealed class RaylibHost : IGameHost
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
+        _shaders = new WorldShaders();
+        _world = new WorldRenderer(_shaders, _renderer.Upload);
+        _renderer.World = camera => _world.Draw(camera, GetScreenHeight());
+        _renderer.Glow = _shaders;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
         Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
@@ -90,7 +96,12 @@ public sealed class RaylibHost : IGameHost
         Frames++;
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
-        _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
+        if (Engine.GetSystem<UISystem>() is { } ui) _renderer.Execute(ui.DrawList);
+        else
+        {
+            _renderer.Execute(null);
+            _world.DrawCameras(GetScreenHeight());
+        }
         Draw?.Invoke();
         if (KeepLastFrame)
         {
@@ -164,6 +175,8 @@ public sealed class RaylibHost : IGameHost
         _disposed = true;
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
+        _world.Dispose();
+        _shaders.Dispose();
         _renderer.Dispose();
         Texture2D.Decoder = null;
         Clipboard.Backend = null;

@@ -33,6 +33,8 @@ public sealed class GameEngine : IDisposable
         Input.Reset();
         Application.Reset();
         Screen.Reset(screenWidth, screenHeight);
+        Rendering.RenderSettings.Reset();
+        Rendering.QualitySettings.Reset();
         MainThread.Claim();
         Context = new MainThreadContext();
         _previousContext = SynchronizationContext.Current;
@@ -69,6 +71,18 @@ public sealed class GameEngine : IDisposable
     }
 
     public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+
+    /// The engine's system of a type, joined to the frame when missing.
+    public T RequireSystem<T>() where T : class, IFrameSystem, new()
+    {
+        var system = GetSystem<T>();
+        if (system is null)
+        {
+            system = new T();
+            AddSystem(system);
+        }
+        return system;
+    }
 
     public T? GetSystem<T>() where T : class, IFrameSystem
     {

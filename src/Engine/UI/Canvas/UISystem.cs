@@ -741,6 +741,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             var cam = cams[c];
             if (!cam.IsActiveAndEnabled) continue;
             if (cam.ClearFlags == CameraClearFlags.SolidColor) dl.AddClear(cam.PixelRect, cam.BackgroundColor);
+            if (DrawsWorld(cam)) dl.AddWorld(cam);
             for (var b = 0; b < _sorted.Count; b++)
             {
                 var batch = _sorted[b];
@@ -776,6 +777,16 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         }
         _emitQueue.Clear();
         return ok;
+    }
+
+    /// Whether any 3D renderer is on a layer the camera draws (renderers joining or leaving the
+    /// world mark the scene changed, so the cached list is made again).
+    private static bool DrawsWorld(Camera cam)
+    {
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].IsVisibleTo(cam)) return true;
+        return false;
     }
 
     private static int CameraSignature()

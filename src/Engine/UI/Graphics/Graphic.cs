@@ -26,6 +26,16 @@ public abstract class Graphic : Behaviour
     /// The material to draw with; null draws with the default shader.
     public Material? Material { get => _material; set { _material = value; DrawList.ContentStamp++; } }
 
+    private static Material? _defaultGraphicMaterial;
+
+    /// The toolkit's default material ("UI/Default", white): what a graphic without a material of
+    /// its own is drawn with.
+    public static Material DefaultGraphicMaterial =>
+        _defaultGraphicMaterial is { IsAlive: true } m ? m : _defaultGraphicMaterial = new Material(Shader.Default) { Name = "Default UI Material" };
+
+    /// The material the graphic is drawn with: its own, or the default one.
+    public Material MaterialForRendering => _material is { IsAlive: true } m ? m : DefaultGraphicMaterial;
+
     /// Whether pointer raycasts can hit this graphic.
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
