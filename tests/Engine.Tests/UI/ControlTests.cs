@@ -501,12 +501,14 @@ public sealed class TextEntryTests
     {
         var (ui, field) = Focused("abcdefgh");
         using var _ = ui;
-        // the text starts at the field's left edge, x 300, five units a character
+        // the text starts at the field's left edge, x 300; x of the boundary after n characters
+        var label = field.TextComponent!;
+        float Edge(int n) => "abcdefgh"[..n].Sum(c => Font.Metrics.Advance(label.Font, c, label.FontSize));
 
-        ui.Press(UiScene.At(6 - 100, 0));
+        ui.Press(UiScene.At(Edge(1) + 0.4f - 100, 0));
         Assert.Equal(1, field.CaretPosition);
-        ui.MoveTo(UiScene.At(33 - 100, 0), 2);
-        ui.Release(UiScene.At(33 - 100, 0));
+        ui.MoveTo(UiScene.At(Edge(7) - 0.4f - 100, 0), 2);
+        ui.Release(UiScene.At(Edge(7) - 0.4f - 100, 0));
 
         Assert.Equal("bcdefg", field.SelectedText);
         Assert.True(field.IsFocused);
