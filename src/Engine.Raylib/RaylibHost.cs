@@ -12,9 +12,10 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button ends the run cleanly. Each frame it draws the
-/// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
-/// fonts shipped with the program, the ones text is measured with in every host.
+/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
+/// Each frame it draws the engine's draw list (interface canvases, camera clears, the
+/// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
+/// with in every host.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -22,6 +23,8 @@ public sealed class RaylibHost : IGameHost
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
     private readonly RaylibRenderer _renderer;
+    private readonly WorldShaders _shaders;
+    private readonly WorldRenderer _world;
 
     public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
     {
@@ -35,8 +38,13 @@ public sealed class RaylibHost : IGameHost
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
+        _shaders = new WorldShaders();
+        _world = new WorldRenderer(_shaders, _renderer.Upload);
+        _renderer.World = camera => _world.Draw(camera, GetScreenHeight());
+        _renderer.Glow = _shaders;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
+        Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
         if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
         else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
     }
@@ -56,29 +64,53 @@ public sealed class RaylibHost : IGameHost
     /// Called between the start and the end of drawing, after the frame's update.
     public event Action? Draw;
 
+    /// Called before each frame's update, after the window's input was read: scripted input
+    /// set here takes the place of the window's.
+    public event Action? BeforeFrame;
+
+    public void Step(int frames = 1) => Run(Frames + Math.Max(0, frames));
+
     public int Run(int? maxFrames = null)
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose()) break;
-            ApplyFrameRate();
-            PollInput();
-            Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
-            Frames++;
-            BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
-            Draw?.Invoke();
-            if (KeepLastFrame)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (_lastFrame is { } old) UnloadImage(old);
-                _lastFrame = LoadImageFromScreen();
-            }
-            EndDrawing();
+            if (!Frame()) break;
         }
         Engine.NotifyQuit();
         return Application.ExitCode;
+    }
+
+    /// Runs and draws one frame; once the window is asked to close, runs the game's quit path
+    /// instead and answers false.
+    public bool Frame()
+    {
+        if (WindowShouldClose())
+        {
+            Application.RequestClose();
+            return false;
+        }
+        ApplyFrameRate();
+        PollInput();
+        BeforeFrame?.Invoke();
+        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+        Frames++;
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        if (Engine.GetSystem<UISystem>() is { } ui) _renderer.Execute(ui.DrawList);
+        else
+        {
+            _renderer.Execute(null);
+            _world.DrawCameras(GetScreenHeight());
+        }
+        Draw?.Invoke();
+        if (KeepLastFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_lastFrame is { } old) UnloadImage(old);
+            _lastFrame = LoadImageFromScreen();
+        }
+        EndDrawing();
+        return true;
     }
 
     public void SaveScreenshot(string path)
@@ -143,8 +175,11 @@ public sealed class RaylibHost : IGameHost
         _disposed = true;
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
+        _world.Dispose();
+        _shaders.Dispose();
         _renderer.Dispose();
         Texture2D.Decoder = null;
+        Clipboard.Backend = null;
         CloseWindow();
     }
 }

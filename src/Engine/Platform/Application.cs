@@ -20,7 +20,18 @@ public static class Application
     public static int ExitCode { get; private set; }
 
     public static SystemLanguage SystemLanguage { get; set; } = GameHost.Engine.Platform.SystemLanguage.English;
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private static NetworkReachability? _reachability;
+
+    /// The network reachability: the value set (tests, a platform that is told it) or else what
+    /// <see cref="ReachabilityProbe"/> measures; a local-area network when neither is there.
+    public static NetworkReachability InternetReachability
+    {
+        get => _reachability ?? ReachabilityProbe?.Invoke() ?? NetworkReachability.ReachableViaLocalAreaNetwork;
+        set => _reachability = value;
+    }
+
+    /// Measures the reachability where the platform can (the desktop looks at its interfaces).
+    public static Func<NetworkReachability>? ReachabilityProbe { get; set; }
     public static bool IsDevelopmentBuild { get; set; }
     public static bool IsMobilePlatform { get; set; }
     public static bool IsAndroid { get; set; }
@@ -44,11 +55,41 @@ public static class Application
     internal static event Action<bool>? PauseChanged;
     internal static event Action<bool>? FocusChanged;
 
-    /// Asks the host to end the program after the current frame.
+    /// Asks the host to end the program after the current frame, with the preferences saved; a
+    /// store that cannot be written is logged and the program quits all the same.
     public static void Quit(int code = 0)
     {
         ExitCode = code;
         IsQuitting = true;
+        try
+        {
+            Storage.Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.EngineLog.Error($"preferences could not be saved on quitting ({e.Message})");
+        }
+    }
+
+    /// Raised on the main thread when the window is asked to close, before the program quits.
+    public static event Action? CloseRequested;
+
+    /// Host side: the window's close button. The game's quit path runs, then the program quits
+    /// after the frame (a desktop window cannot be kept open once asked to close).
+    public static void RequestClose()
+    {
+        foreach (var handler in CloseRequested?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Logging.EngineLog.Exception(e, "close request");
+            }
+        }
+        if (!IsQuitting) Quit(ExitCode);
     }
 
     /// Host side: the window lost or regained its foreground.
@@ -74,6 +115,7 @@ public static class Application
         IsFocused = true;
         IsQuitting = false;
         ExitCode = 0;
-        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _reachability = null;
+        ReachabilityProbe = null;
     }
 }

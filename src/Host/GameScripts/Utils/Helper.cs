@@ -12,7 +12,8 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class Helper
 {
-    private static readonly Random random = new();
+    /// The one random generator of the host and the scripts.
+    internal static readonly Random random = new();
 
     /// The first key of a JSON object of integers, or null for an empty text, "null" or an empty object.
     public static string? Parse(string? str)
@@ -79,8 +80,9 @@ public static class Helper
         }
     }
 
-    /// Destroys at once every child of <paramref name="go"/> not named <paramref name="exceptName"/>.
-    public static void ClearChild(SceneObject? go, string exceptName = "")
+    /// Destroys at once every child of <paramref name="go"/> not named <paramref name="exceptName"/>;
+    /// without a name every child goes, unnamed ones too.
+    public static void ClearChild(SceneObject? go, string? exceptName = null)
     {
         if (go is null) return;
         var t = go.Transform;
