@@ -1,5 +1,7 @@
 using System.Numerics;
+using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
+using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
 using UISystem = GameHost.Engine.UI.UISystem;
@@ -43,6 +45,8 @@ public sealed class RaylibHost : IGameHost
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
         Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
+        if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
+        else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
     }
 
     public GameEngine Engine { get; }
@@ -59,6 +63,12 @@ public sealed class RaylibHost : IGameHost
 
     /// Called between the start and the end of drawing, after the frame's update.
     public event Action? Draw;
+
+    /// Called before each frame's update, after the window's input was read: scripted input
+    /// set here takes the place of the window's.
+    public event Action? BeforeFrame;
+
+    public void Step(int frames = 1) => Run(Frames + Math.Max(0, frames));
 
     public int Run(int? maxFrames = null)
     {
@@ -81,6 +91,7 @@ public sealed class RaylibHost : IGameHost
         }
         ApplyFrameRate();
         PollInput();
+        BeforeFrame?.Invoke();
         Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
         Frames++;
         BeginDrawing();

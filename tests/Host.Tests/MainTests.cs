@@ -121,6 +121,7 @@ public sealed class MainTests
 
         Assert.Same(main.GetComponent<CoroutineHelper>(), CoroutineHelper.Instance);
         Assert.Same(main.GetComponent<TickManager>(), TickManager.Instance);
+        Assert.NotNull(main.GetComponent<ScreenScouter>());
         var manager = SceneObject.Find("GameManager");
         Assert.NotNull(manager);
         Assert.True(manager.SurvivesSceneChanges);

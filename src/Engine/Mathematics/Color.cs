@@ -30,6 +30,10 @@ public struct Color : IEquatable<Color>
         return new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
 
+    /// Blends without clamping <paramref name="t"/>, so eases that overshoot carry the colour past both ends.
+    public static Color LerpUnclamped(Color x, Color y, float t) =>
+        new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
+
     private static readonly Dictionary<string, uint> Named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = 0xFF0000FF, ["cyan"] = 0x00FFFFFF, ["blue"] = 0x0000FFFF, ["darkblue"] = 0x0000A0FF,

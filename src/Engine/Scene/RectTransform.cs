@@ -22,6 +22,18 @@ public class RectTransform : Transform
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
 
+    /// The anchored position with the local depth as its third component.
+    public Vector3 AnchoredPosition3D
+    {
+        get => new(_anchoredPosition, base.GetLocalPosition().Z);
+        set
+        {
+            _anchoredPosition = new Vector2(value.X, value.Y);
+            base.SetLocalPosition(new Vector3(0, 0, value.Z));
+            Changed();
+        }
+    }
+
     /// Incremented whenever the placement changes, so layout can tell what is stale.
     public int Version { get; private set; }
 

@@ -14,12 +14,13 @@ public static class HostBindings
     private static readonly Type[] EngineTypes =
     [
         typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(Component), typeof(Behaviour),
-        typeof(Time), typeof(Screen), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
+        typeof(Time), typeof(Screen), typeof(ScreenOrientation), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
         typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
-        typeof(Engine.Animation.Animator), typeof(Routine),
+        typeof(Engine.Animation.Animator), typeof(Routine), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioClip),
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
         typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
-        typeof(Engine.UI.CanvasGroup),
+        typeof(Engine.UI.CanvasGroup), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.Dropdown),
+        typeof(Engine.UI.EventTrigger), typeof(Engine.UI.EventTriggerType), typeof(Engine.UI.BaseEventData), typeof(Engine.UI.PointerEventData),
         typeof(System.Numerics.Quaternion), typeof(Engine.Rendering.Camera), typeof(Engine.Rendering.Material), typeof(Engine.Rendering.Shader),
         typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.MeshRenderer), typeof(Engine.Rendering.SkinnedMeshRenderer),
         typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.ParticleSystemRenderer), typeof(Engine.Particles.MinMaxValue),
@@ -52,7 +53,12 @@ public static class HostBindings
         ArgumentNullException.ThrowIfNull(env);
         env.Register(EngineTypes);
         env.Register(HostTypes.Value);
+        // The interface extensions are also reached by their group name, as UIExtends.Name.
+        var extends = HostTypes.Value.Where(t => t.Namespace == ExtendsNamespace).Select(t => t.Name);
+        env.DoString("UIExtends = UIExtends or {}\n" + string.Concat(extends.Select(n => $"UIExtends.{n} = {n}\n")), "UIExtends");
     }
+
+    private const string ExtendsNamespace = "GameHost.Host.UIExtends";
 
     /// The scripts' reference (docs/scripting-reference.md), generated from the registrations.
     public static string ScriptingReference() =>

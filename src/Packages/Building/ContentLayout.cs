@@ -9,7 +9,8 @@ namespace GameHost.Packages.Building;
 /// - data/*.dat → the raw file "basedata" of DataPackage, a zip whose entries are the file names;
 /// - assets/** → bundles of DefaultPackage, one per top-level folder (files directly in assets/
 ///   form the bundle "root"). An asset's address is its file name without the extension and must
-///   be unique in the package. "name.sprite" beside "name.png" holds that image's sprite data.
+///   be unique in the package; it is also found by its location, "Assets/" and its path below
+///   assets/ ("Assets/GameRes/Music/town/town.mp3"). "name.sprite" beside "name.png" holds that image's sprite data.
 /// Zips are deterministic (sorted entries, fixed time stamps), so the same content gives the same
 /// bytes and therefore the same content-addressed file names.
 public static class ContentLayout
@@ -26,7 +27,7 @@ public static class ContentLayout
     {
         ".json" => AssetKind.Template,
         ".png" or ".jpg" or ".jpeg" => AssetKind.Image,
-        ".wav" or ".ogg" => AssetKind.Sound,
+        ".wav" or ".ogg" or ".mp3" => AssetKind.Sound,
         ".txt" => AssetKind.Text,
         ".glb" => AssetKind.Model,
         _ => AssetKind.Binary,

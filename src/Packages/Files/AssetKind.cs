@@ -7,7 +7,7 @@ public enum AssetKind
     Template,
     /// ".png", ".jpg", ".jpeg": an image, with optional sprite data from a ".sprite" sidecar.
     Image,
-    /// ".wav", ".ogg": a sound.
+    /// ".wav", ".ogg", ".mp3": a sound.
     Sound,
     /// ".txt": a text.
     Text,

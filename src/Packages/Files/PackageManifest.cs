@@ -10,7 +10,12 @@ namespace GameHost.Packages.Files;
 public sealed class PackageManifest
 {
     private readonly Dictionary<string, (PackageFile File, BundleAsset Asset)> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (PackageFile File, BundleAsset Asset)> _locations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PackageFile> _rawFiles = new(StringComparer.Ordinal);
+
+    /// An asset is also found by its location: this prefix and its path below the content's
+    /// assets folder ("Assets/GameRes/Music/town/town.mp3").
+    public const string LocationPrefix = "Assets/";
 
     public PackageManifest(string packageName, string packageVersion, IEnumerable<PackageFile> files)
     {
@@ -51,6 +56,7 @@ public sealed class PackageManifest
                     throw new PackageFileException($"manifest: bundle {file.Name} declares a negative size for \"{PackageFileNames.Printable(asset.Address)}\"");
                 if (!_assets.TryAdd(asset.Address, (file, asset)))
                     throw new PackageFileException($"manifest: asset address \"{PackageFileNames.Printable(asset.Address)}\" listed twice");
+                _locations.TryAdd(LocationPrefix + asset.Entry, (file, asset));
             }
         }
     }
@@ -63,7 +69,7 @@ public sealed class PackageManifest
 
     public bool TryFindAsset(string address, out PackageFile bundle, out BundleAsset asset)
     {
-        if (_assets.TryGetValue(address, out var found))
+        if (_assets.TryGetValue(address, out var found) || _locations.TryGetValue(address, out found))
         {
             (bundle, asset) = found;
             return true;

@@ -21,7 +21,10 @@ internal sealed class SimulateContentSource : ContentSource
         if (packageName == PackageNames.DefaultPackage)
         {
             foreach (var asset in ContentLayout.ScanAssets(contentRoot).SelectMany(b => b.Assets))
+            {
                 _assets[asset.Address] = asset;
+                _assets.TryAdd(PackageManifest.LocationPrefix + asset.Entry, asset);
+            }
         }
     }
 

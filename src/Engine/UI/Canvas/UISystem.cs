@@ -33,20 +33,11 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         public bool IsRoot;
     }
 
-    private struct FadeState
-    {
-        public Graphic Graphic;
-        public Color From, To;
-        public float Duration, Elapsed;
-        public bool Unscaled;
-    }
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<CanvasBatch> _batchPool = new();
     private readonly List<CanvasBatch> _sorted = new();
     private readonly List<Behaviour> _layout = new();
     private readonly List<int> _layoutDepth = new();
-    private readonly List<FadeState> _fades = new();
     private int _batchCount;
     private int _layoutStamp = -1;
     private int _collectStamp = -1;
@@ -103,6 +94,9 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     /// Marks layout and placement stale (any change of a transform does it too).
     internal static void Invalidate() => Transform.ChangeStamp++;
 
+    /// Asks for the layout of an element to be built again before the frame is drawn.
+    public static void MarkLayoutForRebuild(RectTransform rect) => Invalidate();
+
     internal void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
@@ -125,31 +119,6 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     {
         _layout.Remove(controller);
         Invalidate();
-    }
-
-    internal void Fade(Graphic g, Color to, float duration, bool unscaled)
-    {
-        for (var i = _fades.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_fades[i].Graphic, g)) _fades.RemoveAt(i);
-        if (!(duration > 0))
-        {
-            g.TintColor = to;
-            return;
-        }
-        _fades.Add(new FadeState { Graphic = g, From = g.TintColor, To = to, Duration = duration, Unscaled = unscaled });
-    }
-
-    void IFrameSystem.LateUpdate()
-    {
-        for (var i = _fades.Count - 1; i >= 0; i--)
-        {
-            var f = _fades[i];
-            f.Elapsed += f.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            var t = Math.Clamp(f.Elapsed / f.Duration, 0f, 1f);
-            if (f.Graphic.IsAlive) f.Graphic.TintColor = Color.Lerp(f.From, f.To, t);
-            if (t >= 1f || !f.Graphic.IsAlive) _fades.RemoveAt(i);
-            else _fades[i] = f;
-        }
     }
 
     void IFrameSystem.EndOfFrame()

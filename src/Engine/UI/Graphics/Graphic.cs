@@ -95,7 +95,7 @@ public abstract class Graphic : Behaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         if (!useAlpha) target.A = _tint.A;
-        UISystem.Require().Fade(this, target, duration, ignoreTimeScale);
+        FadeTint(target, duration, ignoreTimeScale);
     }
 
     /// Fades the tint's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.
@@ -103,8 +103,23 @@ public abstract class Graphic : Behaviour
     {
         var target = _tint;
         target.A = alpha;
-        UISystem.Require().Fade(this, target, duration, ignoreTimeScale);
+        FadeTint(target, duration, ignoreTimeScale);
     }
+
+    // a new fade replaces the running one where it stands; other tweens of the graphic go on
+    private void FadeTint(Color target, float duration, bool ignoreTimeScale)
+    {
+        _tintFade?.Kill();
+        _tintFade = null;
+        if (!(duration > 0))
+        {
+            TintColor = target;
+            return;
+        }
+        _tintFade = Tweening.Tweens.TweenTint(this, target, duration).SetEase(Tweening.Ease.Linear).SetUpdate(ignoreTimeScale);
+    }
+
+    private Tweening.Tween? _tintFade;
 
     /// Sizes the rectangle to the graphic's natural size (the sprite or texture size).
     public virtual void SetNativeSize() { }

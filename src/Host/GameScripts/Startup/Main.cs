@@ -46,6 +46,7 @@ public sealed class Main : Behaviour
     {
         Instance = this;
         StartupWarmUp.Begin();
+        ProjectLayers.Define();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "资源系统运行模式：{0}", _PlayMode));
         Application.TargetFrameRate = 30;
         Application.RunInBackground = true;
@@ -78,6 +79,7 @@ public sealed class Main : Behaviour
         if (reporterEnable == 1) CreateReporter();
         AttachService<CoroutineHelper>();
         AttachScreenScouter();
+        CreateUIRoot();
         CreateGameManager();
         AttachService<TickManager>();
         if (AppConst.BuglyEnabled) BuglyStart.StartBugly();
@@ -98,9 +100,16 @@ public sealed class Main : Behaviour
         reporter.DontDestroyOnLoad();
     }
 
-    // The screen watcher joins here: it is attached to this object.
+    // The screen watcher on this object: its two messages reach the interface below it.
     private void AttachScreenScouter()
     {
+        if (SceneObject.GetComponent<ScreenScouter>() is null) SceneObject.AddComponent<ScreenScouter>();
+    }
+
+    // The interface scene lives under this object, so that its screen messages reach it.
+    private void CreateUIRoot()
+    {
+        if (UIRoot.Instance is not { IsAlive: true }) UIRoot.Build(Transform);
     }
 
     /// The application-events service, on its own object named "GameManager" (the activity

@@ -1,0 +1,9 @@
+namespace GameHost.Engine.Audio;
+
+/// The encodings a clip can hold.
+public enum AudioFormat
+{
+    Wav,
+    Ogg,
+    Mp3,
+}
