@@ -38,12 +38,15 @@ try
 {
     dataDir = Path.GetFullPath(dataDir);
     Directory.CreateDirectory(dataDir);
+    CheckWritable(dataDir);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+catch (Exception e) when (IsFileFailure(e))
 {
     Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be used ({e.Message})");
     return 2;
 }
+
+StartupProfile.Begin(dataDir);
 
 IGameHost host;
 try
@@ -59,10 +62,21 @@ catch (NoDisplayException e)
 }
 
 using (host)
-using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log")))
 {
+    FileLogSink fileLog;
+    try
+    {
+        fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log"));
+    }
+    catch (Exception e) when (IsFileFailure(e))
+    {
+        Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be written ({e.Message})");
+        return 1;
+    }
+    using var _ = fileLog;
     EngineLog.AddSink(fileLog);
     DefaultRunServices? localServices = null;
+    var running = false;
     try
     {
         Application.PersistentDataPath = dataDir;
@@ -81,7 +95,14 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
         LoadingScreenEcho.Attach();
+        StartupProfile.Attach();
+        running = true;
         var code = host.Run(options.Frames);
+        if (options.Frames is not null && code == 0 && StartupFailure.Text is { } failure)
+        {
+            Console.Error.WriteLine($"GameHost: the start-up failed: {failure}");
+            code = 1;
+        }
         if (options.ScreenshotPath is not null)
         {
             try
@@ -101,12 +122,30 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         Console.Error.WriteLine($"GameHost: {e.Message}");
         return 1;
     }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException && !running)
+    {
+        // preferences, the default run's packages and services are written before the first frame
+        Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be written ({e.Message})");
+        return 1;
+    }
     finally
     {
         localServices?.Dispose();
         EngineLog.RemoveSink(fileLog);
     }
 }
+
+// Writes and removes a probe file: a folder that exists but takes no files (read-only, full)
+// is refused before anything starts.
+static void CheckWritable(string dir)
+{
+    var probe = Path.Combine(dir, $".write-probe-{Environment.ProcessId}");
+    File.WriteAllBytes(probe, [0]);
+    File.Delete(probe);
+}
+
+static bool IsFileFailure(Exception e) =>
+    e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
 static string DefaultDataDir()
 {

@@ -3,8 +3,6 @@ using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
-using Font = GameHost.Engine.UI.Font;
-using HeadlessFontMetrics = GameHost.Engine.UI.HeadlessFontMetrics;
 using UISystem = GameHost.Engine.UI.UISystem;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -13,9 +11,10 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly. Each frame it draws the
-/// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
-/// fonts shipped with the program; text is measured with those fonts' metrics while it runs.
+/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
+/// Each frame it draws the engine's draw list (interface canvases, camera clears, the
+/// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
+/// with in every host.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -23,6 +22,8 @@ public sealed class RaylibHost : IGameHost
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
     private readonly RaylibRenderer _renderer;
+    private readonly WorldShaders _shaders;
+    private readonly WorldRenderer _world;
 
     public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
     {
@@ -35,8 +36,11 @@ public sealed class RaylibHost : IGameHost
         if (!IsWindowReady())
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(FontLibrary.LoadShipped());
-        Font.Metrics = _renderer.Fonts;
+        _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
+        _shaders = new WorldShaders();
+        _world = new WorldRenderer(_shaders, _renderer.Upload);
+        _renderer.World = camera => _world.Draw(camera, GetScreenHeight());
+        _renderer.Glow = _shaders;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
         Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
@@ -49,39 +53,62 @@ public sealed class RaylibHost : IGameHost
 
     public int Frames { get; private set; }
 
+    /// What drawing the last frame's list cost (draw calls, texture binds, vertices written).
+    public DrawStats LastFrameStats => _renderer.LastFrame;
+
     /// Keeps a copy of every drawn frame so <see cref="SaveScreenshot"/> can write the last one.
     public bool KeepLastFrame { get; set; }
 
     /// Called between the start and the end of drawing, after the frame's update.
     public event Action? Draw;
 
+    /// Called before each frame's update, after the window's input was read: scripted input
+    /// set here takes the place of the window's.
+    public event Action? BeforeFrame;
+
+    public void Step(int frames = 1) => Run(Frames + Math.Max(0, frames));
+
     public int Run(int? maxFrames = null)
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose())
-            {
-                Application.RequestClose();
-                break;
-            }
-            ApplyFrameRate();
-            PollInput();
-            Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
-            Frames++;
-            BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
-            Draw?.Invoke();
-            if (KeepLastFrame)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (_lastFrame is { } old) UnloadImage(old);
-                _lastFrame = LoadImageFromScreen();
-            }
-            EndDrawing();
+            if (!Frame()) break;
         }
         Engine.NotifyQuit();
         return Application.ExitCode;
+    }
+
+    /// Runs and draws one frame; once the window is asked to close, runs the game's quit path
+    /// instead and answers false.
+    public bool Frame()
+    {
+        if (WindowShouldClose())
+        {
+            Application.RequestClose();
+            return false;
+        }
+        ApplyFrameRate();
+        PollInput();
+        BeforeFrame?.Invoke();
+        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+        Frames++;
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        if (Engine.GetSystem<UISystem>() is { } ui) _renderer.Execute(ui.DrawList);
+        else
+        {
+            _renderer.Execute(null);
+            _world.DrawCameras(GetScreenHeight());
+        }
+        Draw?.Invoke();
+        if (KeepLastFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_lastFrame is { } old) UnloadImage(old);
+            _lastFrame = LoadImageFromScreen();
+        }
+        EndDrawing();
+        return true;
     }
 
     public void SaveScreenshot(string path)
@@ -146,8 +173,9 @@ public sealed class RaylibHost : IGameHost
         _disposed = true;
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
+        _world.Dispose();
+        _shaders.Dispose();
         _renderer.Dispose();
-        if (ReferenceEquals(Font.Metrics, _renderer.Fonts)) Font.Metrics = HeadlessFontMetrics.Instance;
         Texture2D.Decoder = null;
         Clipboard.Backend = null;
         CloseWindow();

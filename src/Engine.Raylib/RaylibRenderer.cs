@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = GameHost.Engine.Mathematics.Color;
@@ -12,14 +13,23 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace GameHost.Engine.Raylib;
 
 /// Executes the engine's draw list in the window: clears, textured triangles with the built-in
-/// shaders and blend modes, glyph cells from the font atlases, and scissor clipping. Textures are
-/// uploaded the first time they are drawn and again when they change. The engine's coordinates
-/// are y up; here, once, they become the window's y down.
+/// shaders and blend modes, glyph cells from the glyph atlases, and scissor clipping. The list's
+/// triangles are kept in one vertex buffer of the window library's low-level layer (three
+/// vertices per triangle, in list order), rewritten only where the list changed, and each run of
+/// the list that shares texture, material and clip is one draw call. Textures are uploaded the
+/// first time they are drawn and again when they change. The engine's coordinates are y up; the
+/// projection turns them into the window's y down.
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    // everything is drawn as quads (a triangle repeats its last corner), the mode the window
-    // library's own drawing uses, so switching between them never loses the bound texture
-    private const int Quads = 0x0007;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GpuVertex
+    {
+        public float X, Y, U, V;
+        public uint Color;
+    }
 
     private sealed class GpuTexture
     {
@@ -65,6 +75,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly int _intensityLoc;
     private int _height;
 
+    private GpuVertex[] _gpu = new GpuVertex[4096];
+    // per triangle of a glyph run, the atlas page it samples (0: draws nothing)
+    private uint[] _glyphPage = new uint[4096 / 3];
+    private uint _vao, _vbo;
+    private int _vboCapacity;
+    private DrawList? _shown;
+    private int _shownWidth, _shownHeight;
+    private Matrix4x4 _mvp;
+    private uint _boundShader, _boundTexture;
+
     public RaylibRenderer(FontLibrary fonts)
     {
         Fonts = fonts;
@@ -79,6 +99,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    /// What the last <see cref="Execute"/> cost: draw calls, texture binds, vertices rewritten.
+    public DrawStats LastFrame { get; private set; }
+
+    /// Draws the 3D world of a camera where the draw list asks for it.
+    public Action<Camera>? World { get; set; }
+
+    /// The program of glowing images, and the setting of their glow.
+    public WorldShaders? Glow { get; set; }
+
     /// A shader of the default vertex stage and the given fragment stage.
     private static Raylib_cs.Shader LoadFragmentShader(string fragment)
     {
@@ -90,14 +119,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Execute(DrawList? list)
     {
         ReleaseDead();
-        if (list is null || list.CommandCount == 0) return;
+        var stats = new DrawStats();
+        if (list is null || list.CommandCount == 0)
+        {
+            LastFrame = stats;
+            return;
+        }
         _height = GetScreenHeight();
-        PrepareGlyphs(list);
-        // mirrored interface elements turn their triangles around: draw both faces
+        var rasterised = Fonts.Rasterised;
+        stats.VerticesWritten = Prepare(list);
+        stats.GlyphsRasterised = Fonts.Rasterised - rasterised;
+        stats.AtlasPages = Fonts.PageCount;
         Rlgl.DrawRenderBatchActive();
+        // mirrored interface elements turn their triangles around: draw both faces
         Rlgl.DisableBackfaceCulling();
-        var vertices = list.Vertices;
-        var indices = list.Indices;
+        // engine pixels (y up) to the window's (y down), then the window's projection
+        var flip = Raymath.MatrixMultiply(Raymath.MatrixScale(1, -1, 1), Raymath.MatrixTranslate(0, _height, 0));
+        _mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(flip, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        _boundShader = _boundTexture = 0;
+        Rlgl.EnableVertexArray(_vao);
         foreach (ref readonly var cmd in list.Commands)
         {
             switch (cmd.Kind)
@@ -105,26 +145,311 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case DrawCommandKind.Clear:
                 {
                     var r = cmd.Clip;
+                    Rlgl.DisableVertexArray();
                     DrawRectangle((int)r.X, (int)(_height - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), ToRl(cmd.ClearColor));
+                    Rlgl.DrawRenderBatchActive();
+                    _boundShader = _boundTexture = 0;
+                    Rlgl.EnableVertexArray(_vao);
                     break;
                 }
                 case DrawCommandKind.Triangles:
                     Begin(cmd);
-                    DrawTriangles(Upload(cmd.Texture), vertices, indices.Slice(cmd.IndexStart, cmd.IndexCount));
+                    Draw(cmd.Material, Upload(cmd.Texture).Id, cmd.IndexStart, cmd.IndexCount, ref stats);
                     End(cmd);
+                    break;
+                case DrawCommandKind.World:
+                    // the world pass draws through the window library's own state: hand it a
+                    // clean one, and take ours back after it
+                    Rlgl.DisableVertexArray();
+                    Rlgl.DisableShader();
+                    World?.Invoke(cmd.Camera!);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    _boundShader = _boundTexture = 0;
+                    Rlgl.EnableVertexArray(_vao);
                     break;
                 case DrawCommandKind.Glyphs:
                     Begin(cmd);
-                    DrawGlyphs(vertices, indices.Slice(cmd.IndexStart, cmd.IndexCount));
+                    DrawGlyphRuns(cmd, ref stats);
                     End(cmd);
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        LastFrame = stats;
+    }
+
+    /// Brings the vertex buffer up to the list: everything when its commands changed, otherwise
+    /// only the ranges the engine rewrote. Answers how many vertices were written.
+    private int Prepare(DrawList list)
+    {
+        list.TakeChanges(out _, out var vMax, out var iMin, out var iMax);
+        var count = list.IndexCount;
+        var width = GetScreenWidth();
+        if (!ReferenceEquals(list, _shown) || _shownWidth != width || _shownHeight != _height)
+        {
+            iMin = 0;
+            iMax = count;
+        }
+        else if (vMax > 0 && iMax <= iMin)
+        {
+            // vertices moved without their indices: their triangles are somewhere in the list
+            iMin = 0;
+            iMax = count;
+        }
+        _shown = list;
+        _shownWidth = width;
+        _shownHeight = _height;
+        if (_gpu.Length < count)
+        {
+            Array.Resize(ref _gpu, Math.Max(count, _gpu.Length * 2));
+            Array.Resize(ref _glyphPage, _gpu.Length / 3 + 1);
+        }
+        var full = EnsureBuffer(count);
+        if (full)
+        {
+            iMin = 0;
+            iMax = count;
+        }
+        iMax = Math.Min(iMax, count);
+        if (iMax <= iMin) return 0;
+        // glyphs first asked for are made before any is placed, so each atlas page is written once
+        foreach (ref readonly var cmd in list.Commands)
+            if (cmd.Kind == DrawCommandKind.Glyphs && Overlap(cmd, iMin, iMax, out var a, out var b)) RequestGlyphs(list, a, b);
+        Fonts.Flush();
+        foreach (ref readonly var cmd in list.Commands)
+        {
+            if (!Overlap(cmd, iMin, iMax, out var a, out var b)) continue;
+            if (cmd.Kind == DrawCommandKind.Triangles) WriteTriangles(list, a, b);
+            else if (cmd.Kind == DrawCommandKind.Glyphs) WriteGlyphs(list, a, b);
+        }
+        fixed (GpuVertex* p = &_gpu[iMin])
+            Rlgl.UpdateVertexBuffer(_vbo, p, (iMax - iMin) * sizeof(GpuVertex), iMin * sizeof(GpuVertex));
+        return iMax - iMin;
+    }
+
+    /// The part of a command's indices inside [min, max), widened to whole glyph cells.
+    private static bool Overlap(in DrawCommand cmd, int min, int max, out int from, out int to)
+    {
+        from = Math.Max(min, cmd.IndexStart);
+        to = Math.Min(max, cmd.IndexStart + cmd.IndexCount);
+        if (to <= from) return false;
+        if (cmd.Kind == DrawCommandKind.Glyphs)
+        {
+            from = cmd.IndexStart + (from - cmd.IndexStart) / 6 * 6;
+            to = Math.Min(cmd.IndexStart + cmd.IndexCount, cmd.IndexStart + (to - cmd.IndexStart + 5) / 6 * 6);
+        }
+        return true;
+    }
+
+    /// Makes sure the vertex buffer holds <paramref name="count"/> vertices; true when it was made
+    /// anew (so everything must be written).
+    private bool EnsureBuffer(int count)
+    {
+        if (_vao != 0 && _vboCapacity >= count) return false;
+        if (_vao != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexArray(_vao);
+        }
+        _vboCapacity = Math.Max(4096, (int)BitOperations.RoundUpToPowerOf2((uint)count));
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity * sizeof(GpuVertex), true);
+        // the default vertex stage's inputs: position 0, texture coordinates 1, colour 3
+        Rlgl.SetVertexAttribute(0, 2, GlFloat, false, sizeof(GpuVertex), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, sizeof(GpuVertex), 8);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(GpuVertex), 16);
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.DisableVertexArray();
+        return true;
+    }
+
+    private void WriteTriangles(DrawList list, int from, int to)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        for (var k = from; k < to; k++)
+        {
+            ref readonly var v = ref vertices[indices[k]];
+            ref var o = ref _gpu[k];
+            o.X = v.Position.X;
+            o.Y = v.Position.Y;
+            o.U = v.Uv.X;
+            o.V = 1f - v.Uv.Y;
+            o.Color = Pack(v.Color);
+        }
+    }
+
+    private static uint Pack(in EngineColor c) =>
+        To8(c.R) | (uint)To8(c.G) << 8 | (uint)To8(c.B) << 16 | (uint)To8(c.A) << 24;
+
+    private static bool Cell(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, int k, out Vector2 a, out Vector2 b, out Vector2 d, out int cp)
+    {
+        var va = vertices[indices[k]];
+        a = va.Position;
+        b = vertices[indices[k + 1]].Position;
+        d = vertices[indices[k + 4]].Position;
+        cp = va.Codepoint;
+        var c = cp & GlyphStyle.CodepointMask;
+        return c > ' ' && Vector2.DistanceSquared(a, b) > 1e-6f;
+    }
+
+    /// The atlas and key of a glyph cell, and its em in pixels.
+    private bool Glyph(Vector2 a, Vector2 b, int styled, out GlyphAtlas atlas, out long key, out int face, out float em)
+    {
+        var fonts = Fonts.Fonts;
+        em = Vector2.Distance(a, b) / fonts.CellHeightPerSize;
+        var cp = styled & GlyphStyle.CodepointMask;
+        face = fonts.FaceFor(cp, (styled & GlyphStyle.Bold) != 0, out var thicken);
+        var size = (int)MathF.Round(em);
+        if (size < 1 || size > 512)
+        {
+            atlas = null!;
+            key = 0;
+            return false;
+        }
+        atlas = Fonts.AtlasFor(size);
+        key = GlyphAtlas.Key(face, cp, thicken);
+        return true;
+    }
+
+    private void RequestGlyphs(DrawList list, int from, int to)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        for (var k = from; k + 5 < to; k += 6)
+        {
+            if (!Cell(vertices, indices, k, out var a, out var b, out _, out var cp)) continue;
+            if (Glyph(a, b, cp, out var atlas, out var key, out _, out _)) Fonts.TryGet(atlas, key, out _);
+        }
+    }
+
+    private void WriteGlyphs(DrawList list, int from, int to)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        var fonts = Fonts.Fonts;
+        for (var k = from; k + 5 < to; k += 6)
+        {
+            var t = k / 3;
+            if (!Cell(vertices, indices, k, out var a, out var b, out var d, out var cp)
+                || !Glyph(a, b, cp, out var atlas, out var key, out var faceIndex, out var em)
+                || !atlas.TryGet(key, out var slot) || slot.Width == 0)
+            {
+                // nothing to draw: a cell of no area
+                for (var i = 0; i < 6; i++) _gpu[k + i] = default;
+                _glyphPage[t] = _glyphPage[t + 1] = 0;
+                continue;
+            }
+            var color = Pack(vertices[indices[k]].Color);
+            var face = fonts.Faces[faceIndex];
+            // raster pixels per font unit, as the face was rasterised (line box = raster size)
+            var unitScale = slot.RasterSize / (float)(face.Ascender - face.Descender);
+            var toScreen = em / (unitScale * face.UnitsPerEm);
+            var left = slot.OffsetX * toScreen;
+            var right = left + slot.Width * toScreen;
+            var baseline = fonts.CellDescentPerSize * em;
+            var top = (face.Ascender * unitScale - slot.OffsetY) * toScreen + baseline;
+            var bottom = top - slot.Height * toScreen;
+            var ey = Vector2.Normalize(b - a);
+            var ex = Vector2.DistanceSquared(a, d) > 1e-6f ? Vector2.Normalize(d - a) : new Vector2(ey.Y, -ey.X);
+            // italic leans the glyph about its baseline
+            var lean = (cp & GlyphStyle.Italic) != 0 ? FontCollection.ItalicSlant : 0f;
+            var topShift = (top - baseline) * lean;
+            var bottomShift = (bottom - baseline) * lean;
+            var p00 = a + ex * (left + bottomShift) + ey * bottom;
+            var p01 = a + ex * (left + topShift) + ey * top;
+            var p11 = a + ex * (right + topShift) + ey * top;
+            var p10 = a + ex * (right + bottomShift) + ey * bottom;
+            // the cell's indices are a, b, c, c, d, a: lower-left, upper-left, upper-right, lower-right
+            Set(k, p00, slot.U0, slot.V1, color);
+            Set(k + 1, p01, slot.U0, slot.V0, color);
+            Set(k + 2, p11, slot.U1, slot.V0, color);
+            _gpu[k + 3] = _gpu[k + 2];
+            Set(k + 4, p10, slot.U1, slot.V1, color);
+            _gpu[k + 5] = _gpu[k];
+            _glyphPage[t] = _glyphPage[t + 1] = slot.Texture;
+        }
+    }
+
+    private void Set(int k, Vector2 p, float u, float v, uint color)
+    {
+        ref var o = ref _gpu[k];
+        o.X = p.X;
+        o.Y = p.Y;
+        o.U = u;
+        o.V = v;
+        o.Color = color;
+    }
+
+    /// Draws a glyph command as one call per atlas page it uses (one, unless a page filled up
+    /// inside it); cells that draw nothing join whichever run they fall in.
+    private void DrawGlyphRuns(in DrawCommand cmd, ref DrawStats stats)
+    {
+        var first = cmd.IndexStart / 3;
+        var end = first + cmd.IndexCount / 3;
+        var runStart = first;
+        uint page = 0;
+        for (var t = first; t < end; t++)
+        {
+            var p = _glyphPage[t];
+            if (p == 0 || p == page) continue;
+            if (page != 0) Draw(cmd.Material, page, runStart * 3, (t - runStart) * 3, ref stats);
+            page = p;
+            runStart = t;
+        }
+        if (page != 0) Draw(cmd.Material, page, runStart * 3, (end - runStart) * 3, ref stats);
+    }
+
+    private void Draw(GameHost.Engine.Rendering.Material? material, uint texture, int start, int count, ref DrawStats stats)
+    {
+        if (count <= 0) return;
+        var shader = material?.Shader.Kind switch
+        {
+            ShaderKind.Grey when _grey.Id != 0 => _grey,
+            ShaderKind.LightUp when _lightUp.Id != 0 => _lightUp,
+            ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow => glow.GlowShader,
+            _ => default,
+        };
+        var id = shader.Id != 0 ? shader.Id : Rlgl.GetShaderIdDefault();
+        if (id != _boundShader)
+        {
+            var locs = shader.Id != 0 ? shader.Locs : Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableShader(id);
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], _mvp);
+            var white = new Vector4(1, 1, 1, 1);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+            _boundShader = id;
+        }
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+            stats.TextureBinds++;
+        }
+        Rlgl.DrawVertexArray(start, count);
+        stats.DrawCalls++;
     }
 
     private void Begin(in DrawCommand cmd)
+    {
+        if (cmd.HasClip || cmd.Material?.Shader.Kind is ShaderKind.Additive or ShaderKind.LightUp or ShaderKind.Glow)
+        {
+            SetState(cmd);
+            // the window library drew its own batch on the way and left its own bindings
+            Rlgl.EnableVertexArray(_vao);
+            _boundShader = _boundTexture = 0;
+        }
+    }
+
+    private void SetState(in DrawCommand cmd)
     {
         if (cmd.HasClip)
         {
@@ -138,8 +463,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             case ShaderKind.Additive:
                 BeginBlendMode(BlendMode.Additive);
                 break;
-            case ShaderKind.Grey when _grey.Id != 0:
-                BeginShaderMode(_grey);
+            case ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow:
+                glow.SetGlow(cmd.Material!.GetFloat("_Glow"));
                 break;
             case ShaderKind.LightUp when _lightUp.Id != 0:
                 var c = cmd.Material!.GetColor("_LightColor");
@@ -147,129 +472,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 SetShaderValue(_lightUp, _lightColorLoc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
                 var intensity = cmd.Material.HasProperty("_Intensity") ? cmd.Material.GetFloat("_Intensity") : 0.3f;
                 SetShaderValue(_lightUp, _intensityLoc, intensity, ShaderUniformDataType.Float);
-                BeginShaderMode(_lightUp);
                 break;
         }
     }
 
     private void End(in DrawCommand cmd)
     {
-        switch (cmd.Material?.Shader.Kind)
-        {
-            case ShaderKind.Additive: EndBlendMode(); break;
-            case ShaderKind.Grey when _grey.Id != 0: EndShaderMode(); break;
-            case ShaderKind.LightUp when _lightUp.Id != 0: EndShaderMode(); break;
-        }
+        var additive = cmd.Material?.Shader.Kind == ShaderKind.Additive;
+        if (!additive && !cmd.HasClip) return;
+        if (additive) EndBlendMode();
         if (cmd.HasClip) EndScissorMode();
+        Rlgl.EnableVertexArray(_vao);
+        _boundShader = _boundTexture = 0;
     }
 
-    private void DrawTriangles(RlTexture texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
-    {
-        const int chunk = 3 * 500;
-        for (var start = 0; start < indices.Length; start += chunk)
-        {
-            var n = Math.Min(chunk, indices.Length - start);
-            n -= n % 3;
-            if (n <= 0) break;
-            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-            Rlgl.SetTexture(texture.Id);
-            Rlgl.Begin(Quads);
-            for (var i = start; i < start + n; i += 3)
-            {
-                Vertex(vertices[indices[i]]);
-                Vertex(vertices[indices[i + 1]]);
-                Vertex(vertices[indices[i + 2]]);
-                Vertex(vertices[indices[i + 2]]);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-    }
-
-    private void Vertex(in DrawVertex v)
-    {
-        Rlgl.Color4ub(To8(v.Color.R), To8(v.Color.G), To8(v.Color.B), To8(v.Color.A));
-        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, _height - v.Position.Y);
-    }
-
-    /// Asks the atlases for every glyph of the frame, so each atlas is made again at most once.
-    private void PrepareGlyphs(DrawList list)
-    {
-        var vertices = list.Vertices;
-        var indices = list.Indices;
-        foreach (ref readonly var cmd in list.Commands)
-        {
-            if (cmd.Kind != DrawCommandKind.Glyphs) continue;
-            for (var k = cmd.IndexStart; k + 5 < cmd.IndexStart + cmd.IndexCount; k += 6)
-            {
-                if (!Cell(vertices, indices, k, out var a, out var b, out _, out var cp)) continue;
-                var face = Fonts.FaceFor(cp);
-                var em = Vector2.Distance(a, b) / Fonts.CellHeightPerSize;
-                Fonts.Request(Fonts.Get(face, Fonts.BucketFor(face, em)), cp);
-            }
-        }
-        Fonts.Flush();
-    }
-
-    private static bool Cell(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, int k, out Vector2 a, out Vector2 b, out Vector2 d, out int cp)
-    {
-        var va = vertices[indices[k]];
-        a = va.Position;
-        b = vertices[indices[k + 1]].Position;
-        d = vertices[indices[k + 4]].Position;
-        cp = va.Codepoint;
-        return cp > ' ' && Vector2.DistanceSquared(a, b) > 1e-6f;
-    }
-
-    private void DrawGlyphs(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
-    {
-        for (var k = 0; k + 5 < indices.Length; k += 6)
-        {
-            if (!Cell(vertices, indices, k, out var a, out var b, out var d, out var cp)) continue;
-            var color = vertices[indices[k]].Color;
-            var cellHeight = Vector2.Distance(a, b);
-            var em = cellHeight / Fonts.CellHeightPerSize;
-            var faceIndex = Fonts.FaceFor(cp);
-            var atlas = Fonts.Get(faceIndex, Fonts.BucketFor(faceIndex, em));
-            if (!atlas.Loaded || !atlas.Slots.TryGetValue(cp, out var slot) || slot.Width == 0) continue;
-            var face = Fonts.Face(faceIndex);
-            // atlas pixels per font unit, as the atlas was rasterised (line box = atlas size)
-            var unitScale = atlas.Size / (float)(face.Ascender - face.Descender);
-            var toScreen = em / (unitScale * face.UnitsPerEm);
-            var left = slot.OffsetX * toScreen;
-            var right = left + slot.Width * toScreen;
-            var top = (face.Ascender * unitScale - slot.OffsetY) * toScreen + Fonts.CellDescentPerSize * em;
-            var bottom = top - slot.Height * toScreen;
-            var ey = Vector2.Normalize(b - a);
-            var ex = Vector2.DistanceSquared(a, d) > 1e-6f ? Vector2.Normalize(d - a) : new Vector2(ey.Y, -ey.X);
-            var p00 = a + ex * left + ey * bottom;
-            var p01 = a + ex * left + ey * top;
-            var p11 = a + ex * right + ey * top;
-            var p10 = a + ex * right + ey * bottom;
-            var tw = (float)atlas.Texture.Width;
-            var th = (float)atlas.Texture.Height;
-            var u0 = slot.X / tw;
-            var u1 = (slot.X + slot.Width) / tw;
-            var v0 = slot.Y / th;
-            var v1 = (slot.Y + slot.Height) / th;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(atlas.Texture.Id);
-            Rlgl.Begin(Quads);
-            Rlgl.Color4ub(To8(color.R), To8(color.G), To8(color.B), To8(color.A));
-            Vertex(p01, u0, v0); Vertex(p00, u0, v1); Vertex(p10, u1, v1); Vertex(p11, u1, v0);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-    }
-
-    private void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, _height - p.Y);
-    }
-
-    private RlTexture Upload(EngineTexture? texture)
+    internal RlTexture Upload(EngineTexture? texture)
     {
         if (texture is null || !texture.IsAlive) return _white;
         if (texture.BackendData is GpuTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
@@ -333,6 +550,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         _uploaded.Clear();
         UnloadTexture(_white);
+        if (_vao != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexArray(_vao);
+        }
         if (_grey.Id != 0) UnloadShader(_grey);
         if (_lightUp.Id != 0) UnloadShader(_lightUp);
         Fonts.Dispose();

@@ -4,6 +4,7 @@ using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Remote;
 using GameHost.Packages.Sources;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages;
 
@@ -337,7 +338,7 @@ public sealed class AssetPackage
         if (target is null || _cache is null || _remote is null)
             return new ResourceDownloaderOperation(PackageName, [], null, downloadingMaxNumber, failedTryAgain, timeout);
         var missing = MissingFiles(target);
-        var plan = new DownloadTarget(_remote, _cache, () =>
+        var plan = new DownloadTarget(_remote, _cache, _options.DownloadSink ?? DownloadFileSink.FileSystem, () =>
         {
             if (ReferenceEquals(_pending, target)) Adopt(target, complete: true);
         });
@@ -519,7 +520,11 @@ public sealed class AssetPackage
         var address = provider.Key[2..];
         try
         {
-            if (provider.Key[0] == 'a') result = content.ReadAsset(address, out bundle);
+            if (provider.Key[0] == 'a')
+            {
+                result = content.ReadAsset(address, out bundle);
+                if (result is Assets.TemplateAsset template) template.Package = this;
+            }
             else result = content.ReadRawFile(address, out path);
         }
         catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException or InvalidDataException)

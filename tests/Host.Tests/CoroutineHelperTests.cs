@@ -107,7 +107,7 @@ public sealed class CoroutineHelperTests
         IEnumerator Empty() { yield break; }
 
         CoroutineHelper.StopCoro(Empty());
-        CoroutineHelper.StopCoro(null);
+        CoroutineHelper.StopCoro((IEnumerator?)null);
 
         Assert.Empty(f.Scene.Roots);
     }

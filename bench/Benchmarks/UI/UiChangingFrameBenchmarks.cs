@@ -4,8 +4,10 @@ using GameHost.Engine.UI;
 
 namespace GameHost.Benchmarks.UI;
 
-/// The same canvases as <see cref="UiFrameBenchmarks"/>, but one text changes every frame, so
-/// the whole canvas is laid out, placed and drawn again: the cost of a frame that is not steady.
+/// The same canvases as <see cref="UiFrameBenchmarks"/>, but one text changes every frame: only
+/// its row is laid out again, only what moved is placed again, and only the changed graphics
+/// rewrite their part of the draw list. The 10,000 case must cost at most twice the 1,000 case
+/// (Ratio), and neither may allocate.
 [MemoryDiagnoser]
 public class UiChangingFrameBenchmarks
 {

@@ -4,6 +4,7 @@ using System.Text;
 using GameHost.Packages;
 using GameHost.Packages.Building;
 using GameHost.Packages.Files;
+using GameHost.Engine.Storage;
 
 namespace GameHost.App.DefaultRun;
 

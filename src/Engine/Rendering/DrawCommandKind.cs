@@ -10,4 +10,6 @@ public enum DrawCommandKind
     /// lower-left, b the upper-left, c the upper-right, d the lower-right corner); the backend draws
     /// the glyph of the vertices' code point inside the cell.
     Glyphs,
+    /// The 3D world as <see cref="DrawCommand.Camera"/> sees it, inside its viewport.
+    World,
 }

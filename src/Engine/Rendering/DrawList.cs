@@ -27,9 +27,18 @@ public sealed class DrawList
     public int IndexCount { get; private set; }
     public int CommandCount { get; private set; }
 
+    /// Changes whenever the commands change (a rebuild, or the tail after a truncation); while it
+    /// stays, only the ranges told by <see cref="TakeChanges"/> hold new vertices or indices.
+    public int CommandVersion { get; private set; }
+
+    private int _changedVertexMin = int.MaxValue, _changedVertexMax;
+    private int _changedIndexMin = int.MaxValue, _changedIndexMax;
+
     public void Clear()
     {
         VertexCount = IndexCount = CommandCount = 0;
+        CommandVersion++;
+        MarkAllChanged();
     }
 
     /// Drops everything added after the given counts.
@@ -40,11 +49,63 @@ public sealed class DrawList
         CommandCount = Math.Min(CommandCount, commands);
     }
 
+    /// The vertices and indices written since the last call (ends exclusive; empty when the
+    /// minimum is not below the maximum), and forgets them: what a backend that keeps its own
+    /// copy of the list must upload again.
+    public void TakeChanges(out int vertexMin, out int vertexMax, out int indexMin, out int indexMax)
+    {
+        vertexMin = _changedVertexMin;
+        vertexMax = Math.Min(_changedVertexMax, VertexCount);
+        indexMin = _changedIndexMin;
+        indexMax = Math.Min(_changedIndexMax, IndexCount);
+        _changedVertexMin = _changedIndexMin = int.MaxValue;
+        _changedVertexMax = _changedIndexMax = 0;
+    }
+
+    private void MarkAllChanged()
+    {
+        _changedVertexMin = _changedIndexMin = 0;
+        _changedVertexMax = _changedIndexMax = int.MaxValue;
+    }
+
+    /// The vertices from <paramref name="start"/>, to be rewritten in place (marked as changed).
+    internal Span<DrawVertex> RewriteVertices(int start, int count)
+    {
+        _changedVertexMin = Math.Min(_changedVertexMin, start);
+        _changedVertexMax = Math.Max(_changedVertexMax, start + count);
+        return _vertices.AsSpan(start, count);
+    }
+
+    /// The indices from <paramref name="start"/>, to be rewritten in place (marked as changed).
+    internal Span<int> RewriteIndices(int start, int count)
+    {
+        _changedIndexMin = Math.Min(_changedIndexMin, start);
+        _changedIndexMax = Math.Max(_changedIndexMax, start + count);
+        return _indices.AsSpan(start, count);
+    }
+
+    /// Marks what follows the given counts as new (the part drawn again every frame).
+    internal void MarkTailChanged(int vertices, int indices)
+    {
+        CommandVersion++;
+        _changedVertexMin = Math.Min(_changedVertexMin, vertices);
+        _changedVertexMax = int.MaxValue;
+        _changedIndexMin = Math.Min(_changedIndexMin, indices);
+        _changedIndexMax = int.MaxValue;
+    }
+
     /// Fills a rectangle with a colour.
     public void AddClear(Rect area, Color color)
     {
         EnsureCommands();
         _commands[CommandCount++] = new DrawCommand { Kind = DrawCommandKind.Clear, Clip = area, HasClip = true, ClearColor = color };
+    }
+
+    /// Draws the 3D world through a camera (the backend draws the camera's visible renderers).
+    public void AddWorld(Camera camera)
+    {
+        EnsureCommands();
+        _commands[CommandCount++] = new DrawCommand { Kind = DrawCommandKind.World, Clip = camera.PixelRect, HasClip = true, Camera = camera };
     }
 
     /// Reserves room for more vertices and indices; answers the index of the first new vertex.

@@ -27,6 +27,12 @@ internal sealed class MethodGroup : INativeCallable
         if (_overloads.Length == 1) _single = _overloads[0];
     }
 
+    /// Reads the overloads' parameters as a group would (see <see cref="TypeBinding.Warm"/>).
+    internal static void Warm(IReadOnlyList<MethodBase> methods)
+    {
+        foreach (var m in methods) _ = new Overload(m, 1);
+    }
+
     public int Call(IntPtr L)
     {
         var argc = Math.Max(0, lua_gettop(L) - _firstArg + 1);
@@ -142,6 +148,7 @@ internal sealed class MethodGroup : INativeCallable
                     return type == typeof(bool) ? 5 : No;
                 case LUA_TTABLE:
                     if (type == typeof(LuaTable)) return 5;
+                    if (type == typeof(Type)) return env.TypeTableAt(L, idx) is null ? No : 5;
                     if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return 3;
                     if (LuaTable.HasAdapter(type)) return 4;
                     return type.IsAssignableFrom(typeof(LuaTable)) ? 2 : No;

@@ -164,8 +164,17 @@ internal static unsafe class LuaNative
             }
             return;
         }
-        var bytes = Encoding.UTF8.GetBytes(s);
-        PushBytes(L, bytes);
+        // Longer texts are encoded into a pooled buffer: Lua copies the bytes into its own string.
+        var pooled = System.Buffers.ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(s, pooled);
+            PushBytes(L, pooled.AsSpan(0, n));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(pooled);
+        }
     }
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
@@ -248,9 +257,13 @@ internal static unsafe class LuaNative
         Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1];
         var n = Encoding.UTF8.GetBytes(chunkName, name);
         name[n] = 0;
+        // Text only: a precompiled chunk is not checked by the interpreter and a crafted one
+        // can corrupt the process.
+        ReadOnlySpan<byte> textMode = "t\0"u8;
         fixed (byte* c = code)
         fixed (byte* nm = name)
-            return luaL_loadbufferx(L, c, (nuint)code.Length, nm, null);
+        fixed (byte* mode = textMode)
+            return luaL_loadbufferx(L, c, (nuint)code.Length, nm, mode);
     }
 
     public static void Traceback(IntPtr L, IntPtr L1, string? msg, int level)

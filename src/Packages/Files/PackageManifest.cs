@@ -183,6 +183,7 @@ public sealed class PackageManifest
         AssetKind.Image => "image",
         AssetKind.Sound => "sound",
         AssetKind.Text => "text",
+        AssetKind.Model => "model",
         _ => "binary",
     };
 
@@ -192,6 +193,7 @@ public sealed class PackageManifest
         "image" => AssetKind.Image,
         "sound" => AssetKind.Sound,
         "text" => AssetKind.Text,
+        "model" => AssetKind.Model,
         "binary" => AssetKind.Binary,
         _ => throw new PackageFileException($"manifest: unknown asset kind \"{PackageFileNames.Printable(text)}\""),
     };

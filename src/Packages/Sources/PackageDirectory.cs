@@ -1,4 +1,5 @@
 using GameHost.Packages.Files;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages.Sources;
 

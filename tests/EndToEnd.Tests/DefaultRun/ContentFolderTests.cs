@@ -34,5 +34,25 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Contains("api", error);
     }
 
+    [Theory]
+    [InlineData("function Main.start()", "function Main.start() error('no start today')", "no start today")]
+    [InlineData("Main = {}", "Main = {} local broken = nil .. 1", "attempt to concatenate")]
+    public void A_script_error_in_the_second_stage_is_shown_on_the_loading_screen_and_fails_the_run(string line, string replacement, string reason)
+    {
+        var content = Path.Combine(_data.FullName, "content");
+        Folders.Copy(Folders.DemoContent, content);
+        var main = Path.Combine(content, "scripts", "core", "Main.lua");
+        var source = File.ReadAllText(main);
+        Assert.Contains(line, source);
+        File.WriteAllText(main, source.Replace(line, replacement, StringComparison.Ordinal));
+
+        var run = GameHostProcess.Headless(_data.FullName, 150, "--content", content);
+
+        run.AssertStartupFailed();
+        var text = LoadingScreen.LastText(run);
+        Assert.StartsWith("游戏启动失败，", text);
+        Assert.Contains(reason, text);
+    }
+
     public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

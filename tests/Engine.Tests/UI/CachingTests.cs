@@ -90,4 +90,117 @@ public sealed class CachingTests
         ui.Step();
         Assert.NotEqual(u, ui.UI.DrawList.Vertices[0].Uv.X);
     }
+
+    /// What the draw list draws, whatever room graphics keep in it: per command its state and
+    /// the corners of the triangles that cover something.
+    private static string Drawn(DrawList dl)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in dl.Commands)
+        {
+            sb.Append($"[{c.Kind} {c.Texture?.Name} {c.Material?.Name} {c.HasClip} {c.Clip}]");
+            if (c.Kind == DrawCommandKind.Glyphs)
+            {
+                // glyph cells stay whole: six indices a, b, c, c, d, a (or one repeated)
+                Assert.Equal(0, c.IndexCount % 6);
+                for (var k = c.IndexStart; k < c.IndexStart + c.IndexCount; k += 6)
+                {
+                    var cell = dl.Indices.Slice(k, 6).ToArray();
+                    Assert.True(cell.All(x => x == cell[0]) || (cell[2] == cell[3] && cell[5] == cell[0]), $"cell at {k}: {string.Join(",", cell)}");
+                }
+            }
+            for (var i = c.IndexStart; i + 2 < c.IndexStart + c.IndexCount; i += 3)
+            {
+                var a = dl.Indices[i];
+                if (a == dl.Indices[i + 1] && a == dl.Indices[i + 2]) continue;
+                for (var k = 0; k < 3; k++)
+                {
+                    var v = dl.Vertices[dl.Indices[i + k]];
+                    sb.Append($"{v.Position}{v.Color}{v.Uv}{v.Codepoint};");
+                }
+            }
+        }
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData("text in a row")]
+    [InlineData("seven glyphs")]
+    [InlineData("text outgrows its room")]
+    [InlineData("text emptied")]
+    [InlineData("row moved")]
+    [InlineData("child resized by a script")]
+    [InlineData("panel moved")]
+    [InlineData("panel resized")]
+    [InlineData("tint")]
+    [InlineData("group alpha")]
+    [InlineData("scrolled out of the mask")]
+    [InlineData("sprite")]
+    public void Changes_redone_in_part_draw_what_a_full_rebuild_draws(string change)
+    {
+        using var ui = UiScene.Create();
+        var panel = ui.Rect("panel", null, Vector2.Zero, new Vector2(400, 300));
+        panel.SceneObject.AddComponent<RectMask2D>();
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        var rows = new List<RectTransform>();
+        var texts = new List<Text>();
+        var images = new List<Image>();
+        for (var r = 0; r < 4; r++)
+        {
+            var row = ui.Rect("row" + r, panel, new Vector2(0, 100 - r * 50), new Vector2(380, 40));
+            var h = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            h.ChildForceExpandWidth = false;
+            h.ChildControlWidth = true;
+            rows.Add(row);
+            for (var i = 0; i < 3; i++)
+            {
+                var t = ui.Add<Text>("t" + i, Vector2.Zero, new Vector2(50, 40), row);
+                t.Value = "item " + i;
+                texts.Add(t);
+                var img = ui.Add<Image>("i" + i, Vector2.Zero, new Vector2(20, 20), row);
+                img.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 20;
+                images.Add(img);
+            }
+        }
+        // a column stretched over the panel: its group lays out again when the panel's size changes
+        var column = ui.Rect("column", panel, Vector2.Zero, Vector2.Zero);
+        column.AnchorMin = Vector2.Zero;
+        column.AnchorMax = Vector2.One;
+        var v = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildControlHeight = true;
+        v.ChildForceExpandHeight = true;
+        for (var i = 0; i < 2; i++) ui.Add<Image>("c" + i, Vector2.Zero, new Vector2(30, 10), column).Color = new Color(0, 0, 1, 0.3f);
+        var spare = ui.Host.Scene.Create("spare", ui.Root, rect: true);
+        ui.Step(3);
+        var commands = ui.UI.DrawList.CommandVersion;
+        switch (change)
+        {
+            case "text in a row": texts[4].Value = "WWW WWW"; break;
+            case "seven glyphs": texts[4].Value = "abcdefg"; texts[1].Value = "x"; break;
+            case "text outgrows its room": texts[4].Value = new string('x', 60); break;
+            case "text emptied": texts[4].Value = ""; break;
+            case "row moved": rows[1].AnchoredPosition += new Vector2(15, -7); break;
+            case "panel moved": panel.AnchoredPosition += new Vector2(-20, 9); break;
+            case "panel resized": panel.SizeDelta = new Vector2(360, 200); break;
+            case "child resized by a script": texts[0].RectTransform.SizeDelta = new Vector2(200, 10); break;
+            case "tint": images[2].TintColor = new Color(1, 0, 0, 0.5f); break;
+            case "group alpha": group.Alpha = 0.25f; break;
+            case "scrolled out of the mask": rows[3].AnchoredPosition = new Vector2(0, -400); break;
+            case "sprite":
+                var tex = new Texture2D(4, 4) { Name = "tex" };
+                images[3].Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+                break;
+        }
+        ui.Step();
+        // changes of size, place and colour rewrite their graphics' slices only
+        if (change is not ("text outgrows its room" or "sprite" or "panel moved" or "panel resized"))
+            Assert.Equal(commands, ui.UI.DrawList.CommandVersion);
+        var partial = Drawn(ui.UI.DrawList);
+        var depths = string.Join(",", texts.Select(t => t.Depth));
+        // a change of structure builds everything again
+        spare.SetActive(false);
+        ui.Step();
+        Assert.Equal(Drawn(ui.UI.DrawList), partial);
+        Assert.Equal(string.Join(",", texts.Select(t => t.Depth)), depths);
+    }
 }

@@ -362,8 +362,8 @@ public sealed class ControlTests
         Assert.NotNull(caret);
         var c = new Vector3[4];
         caret!.GetWorldCorners(c);
-        // the text starts at the field's left edge (x 300); three glyphs of 5 make 15
-        Assert.Equal(315f, c[0].X, 2);
+        // the text starts at the field's left edge (x 300)
+        Assert.Equal(300 + GraphicsTests.Width("abc"), c[0].X, 2);
         ui.Click(UiScene.At(300, 250));
         ui.Step();
         Assert.Null(field.Transform.Find("Caret"));
@@ -487,10 +487,12 @@ public sealed class TextEntryTests
 
         var c = new Vector3[4];
         ((RectTransform)field.Transform.Find("Caret")!).GetWorldCorners(c);
-        Assert.Equal(310f, c[0].X, 2); // two glyphs of 5 from the left edge at 300
+        var caret = c[0].X;
+        Assert.InRange(caret, 301f, 340f); // two glyphs from the left edge at 300
         var mark = (RectTransform)field.Transform.Find("Selection")!;
         mark.GetWorldCorners(c);
-        Assert.Equal((310f, 315f), (c[0].X, c[2].X));
+        Assert.Equal(caret, c[0].X, 2);
+        Assert.InRange(c[2].X - c[0].X, 1f, caret - 300f); // the one glyph selected
         Assert.True(mark.GetSiblingIndex() < field.TextComponent!.Transform.GetSiblingIndex());
     }
 
@@ -499,12 +501,14 @@ public sealed class TextEntryTests
     {
         var (ui, field) = Focused("abcdefgh");
         using var _ = ui;
-        // the text starts at the field's left edge, x 300, five units a character
+        // the text starts at the field's left edge, x 300; x of the boundary after n characters
+        var label = field.TextComponent!;
+        float Edge(int n) => "abcdefgh"[..n].Sum(c => Font.Metrics.Advance(label.Font, c, label.FontSize));
 
-        ui.Press(UiScene.At(6 - 100, 0));
+        ui.Press(UiScene.At(Edge(1) + 0.4f - 100, 0));
         Assert.Equal(1, field.CaretPosition);
-        ui.MoveTo(UiScene.At(33 - 100, 0), 2);
-        ui.Release(UiScene.At(33 - 100, 0));
+        ui.MoveTo(UiScene.At(Edge(7) - 0.4f - 100, 0), 2);
+        ui.Release(UiScene.At(Edge(7) - 0.4f - 100, 0));
 
         Assert.Equal("bcdefg", field.SelectedText);
         Assert.True(field.IsFocused);

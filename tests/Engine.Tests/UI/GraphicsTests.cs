@@ -33,7 +33,7 @@ public sealed class GraphicsTests
         Assert.Equal(new Vector2(400, 325), dl.Vertices[1].Position);
         tri.SceneObject.AddComponent<Shadow>();
         ui.Step();
-        Assert.Equal(6, ui.UI.DrawList.IndexCount);
+        Assert.Equal(6, UiScene.DrawnIndices(ui.UI.DrawList));
         Assert.Equal(new Vector2(401, 324), ui.UI.DrawList.Vertices[1].Position);
     }
 
@@ -54,31 +54,40 @@ public sealed class GraphicsTests
         return string.Join("|", g.Glyphs.GroupBy(x => x.Baseline).Select(l => string.Concat(l.Select(x => char.ConvertFromUtf32(x.Codepoint)))));
     }
 
-    // headless metrics: Latin glyphs 5 wide, CJK 10 wide at size 10
-    [Theory]
-    [InlineData("hello world", 100, "helloworld", 1)]
-    [InlineData("hello world", 40, "hello|world", 2)]
-    [InlineData("abcdefghij", 30, "abcdef|ghij", 2)]
-    [InlineData("中文字体测试", 30, "中文字|体测试", 2)]
-    [InlineData("ab中文cd", 25, "ab中|文cd", 2)]
-    [InlineData("ab中文cd", 30, "ab中文|cd", 2)]
-    [InlineData("one\ntwo\n", 100, "one|two", 3)]
-    public void Text_wraps_at_spaces_between_wide_glyphs_or_inside_long_words(string text, float width, string expected, int lines)
+    /// How wide a string is at a size in the shipped fonts (no tags, one line).
+    internal static float Width(string text, float size = 10)
     {
-        var g = Layout(text, width);
+        var w = 0f;
+        foreach (var r in text.EnumerateRunes()) w += Font.Metrics.Advance(Font.Default, r.Value, size);
+        return w;
+    }
+
+    // each case wraps at the width the second string needs in the shipped fonts
+    [Theory]
+    [InlineData("hello world", "hello world", "helloworld", 1)]
+    [InlineData("hello world", "hello wo", "hello|world", 2)]
+    [InlineData("abcdefghij", "abcdef", "abcdef|ghij", 2)]
+    [InlineData("中文字体测试", "中文字", "中文字|体测试", 2)]
+    [InlineData("ab中文cd", "ab中", "ab中|文cd", 2)]
+    [InlineData("ab中文cd", "ab中文", "ab中文|cd", 2)]
+    [InlineData("one\ntwo\n", "one two", "one|two", 3)]
+    public void Text_wraps_at_spaces_between_wide_glyphs_or_inside_long_words(string text, string fits, string expected, int lines)
+    {
+        var g = Layout(text, Width(fits) + 0.01f);
         Assert.Equal(expected, Lines(g));
         Assert.Equal(lines, g.LineCount);
     }
 
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, 0f, 90f)]
-    [InlineData(TextAnchor.MiddleCenter, 35f, 50f)]
-    [InlineData(TextAnchor.LowerRight, 70f, 10f)]
-    public void Text_is_aligned_in_its_rectangle(TextAnchor align, float x, float top)
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 1f)]
+    public void Text_is_aligned_in_its_rectangle(TextAnchor align, float ax, float ay)
     {
         var g = Layout("abcdef", 100, align, height: 100);
-        Assert.Equal(x, g.Glyphs[0].X, 3);
-        Assert.Equal(top, g.Glyphs[0].Baseline + g.Glyphs[0].Ascent + (align == TextAnchor.UpperLeft ? -10 : align == TextAnchor.LowerRight ? 0 : -5), 3);
+        var line = Font.Metrics.LineHeight(Font.Default, 10);
+        Assert.Equal((100 - Width("abcdef")) * ax, g.Glyphs[0].X, 3);
+        Assert.Equal(100 - (100 - line) * ay, g.Glyphs[0].Baseline + g.Glyphs[0].Ascent, 3);
     }
 
     [Fact]
@@ -88,7 +97,7 @@ public sealed class GraphicsTests
         Assert.Equal("abcd<x>", Lines(g).Replace("|", ""));
         Assert.Equal(Color.White, g.Glyphs[0].Color);
         Assert.Equal(Color.Red, g.Glyphs[1].Color);
-        Assert.Equal(10f, g.Glyphs[2].Advance);
+        Assert.Equal(Width("c", 20), g.Glyphs[2].Advance, 4);
         Assert.Equal(Color.Green, g.Glyphs[3].Color);
         Assert.Equal(Color.White, g.Glyphs[4].Color);
     }
@@ -108,21 +117,51 @@ public sealed class GraphicsTests
         var text = ui.Add<Text>("t", Vector2.Zero, new Vector2(200, 40));
         text.Value = "ab";
         ui.Step();
-        Assert.Equal(8, ui.UI.DrawList.VertexCount);
+        Assert.Equal(8, UiScene.DrawnVertices(ui.UI.DrawList).Count);
         Assert.Equal(DrawCommandKind.Glyphs, ui.UI.DrawList.Commands[0].Kind);
         Assert.Equal('a', ui.UI.DrawList.Vertices[0].Codepoint);
 
         var outline = text.SceneObject.AddComponent<Outline>();
         outline.EffectColor = Color.Black;
         ui.Step();
-        Assert.Equal(2 * 6 * 5, ui.UI.DrawList.IndexCount);
-        Assert.Equal(Color.Black, ui.UI.DrawList.Vertices[0].Color);
-        Assert.Equal(Color.White, ui.UI.DrawList.Vertices[^1].Color);
+        Assert.Equal(2 * 6 * 5, UiScene.DrawnIndices(ui.UI.DrawList));
+        var drawn = UiScene.DrawnVertices(ui.UI.DrawList);
+        Assert.Equal(Color.Black, drawn[0].Color);
+        Assert.Equal(Color.White, drawn[^1].Color);
 
         outline.Enabled = false;
         text.SceneObject.AddComponent<Shadow>();
         ui.Step();
-        Assert.Equal(2 * 6 * 2, ui.UI.DrawList.IndexCount);
+        Assert.Equal(2 * 6 * 2, UiScene.DrawnIndices(ui.UI.DrawList));
+    }
+
+    [Fact]
+    public void Bold_italic_size_and_colour_tags_nest_and_close_in_order()
+    {
+        var g = Layout("<b>a<i>b<size=20><color=red>中<color=blue>c</color>d</color></size></i>e</b>f</i></b>g", 1000, wrap: false);
+        Assert.Equal("ab中cdefg", Lines(g));
+        var styles = string.Join(",", g.Glyphs.Select(x => (x.Bold ? "b" : "") + (x.Italic ? "i" : "")));
+        Assert.Equal("b,bi,bi,bi,bi,b,,", styles);
+        Assert.Equal(new[] { 10f, 10f, 20f, 20f, 20f, 10f, 10f, 10f }, g.Glyphs.Select(x => x.Ascent / Font.Metrics.Ascent(Font.Default, 1)).Select(x => MathF.Round(x)));
+        Assert.Equal(new[] { Color.White, Color.White, Color.Red, Color.Blue, Color.Red, Color.White, Color.White, Color.White }, g.Glyphs.Select(x => x.Color));
+        var fonts = FontCollection.Shipped;
+        // Latin bold comes from the bold face; the Chinese face has none, so its glyph is thickened
+        Assert.NotEqual(fonts.Advance(Font.Default, 'a', 10), g.Glyphs[0].Advance);
+        Assert.Equal(fonts.Advance(Font.Default, 'a', 10, bold: true), g.Glyphs[0].Advance);
+        Assert.Equal(fonts.Advance(Font.Default, '中', 20) + 20 * FontCollection.ThickenPerSize, g.Glyphs[2].Advance, 4);
+        Assert.Equal(fonts.Advance(Font.Default, 'g', 10), g.Glyphs[7].Advance);
+    }
+
+    [Fact]
+    public void A_bold_italic_text_marks_its_glyph_vertices_with_the_style()
+    {
+        using var ui = UiScene.Create();
+        var text = ui.Add<Text>("t", Vector2.Zero, new Vector2(200, 40));
+        text.Value = "a<i>b</i>";
+        text.FontStyle = FontStyle.Bold;
+        ui.Step();
+        var cps = UiScene.DrawnVertices(ui.UI.DrawList).Select(v => v.Codepoint).Distinct().ToArray();
+        Assert.Equal(new[] { 'a' | GlyphStyle.Bold, 'b' | GlyphStyle.Bold | GlyphStyle.Italic }, cps);
     }
 
     [Fact]
@@ -134,8 +173,9 @@ public sealed class GraphicsTests
         text.Value = "aaaa aaaa aaaa";
         text.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         ui.Step();
-        Assert.Equal(70f, text.PreferredWidth, 3);
-        Assert.Equal(30f, text.RectTransform.Rect.Height, 3);
+        Assert.Equal(Width("aaaa aaaa aaaa"), text.PreferredWidth, 3);
+        // a line of four glyphs fits the 40 wide rectangle, two words do not
+        Assert.Equal(3 * Font.Metrics.LineHeight(Font.Default, 10), text.RectTransform.Rect.Height, 3);
     }
 
     private static float Area(VertexHelper vh)
@@ -222,7 +262,7 @@ public sealed class GraphicsTests
         Assert.Equal(new Rect(350, 250, 100, 100), dl.Commands[0].Clip);
         Assert.Equal(new Color(1, 0, 0, 0.5f), dl.Vertices[0].Color);
         Assert.False(dl.Commands[1].HasClip);
-        Assert.Equal(Color.Blue, dl.Vertices[4].Color);
+        Assert.Equal(Color.Blue, dl.Vertices[dl.Indices[dl.Commands[1].IndexStart]].Color);
         Assert.Equal(-1, ui.Host.Scene.Find("Canvas/mask/outside")!.GetComponent<Image>()!.Depth);
     }
 

@@ -57,6 +57,32 @@ internal sealed class UiScene : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// The indices of the draw list's triangles that cover something (graphics keep room to
+    /// spare in the list, filled with triangles of no area).
+    public static int DrawnIndices(Rendering.DrawList dl)
+    {
+        var n = 0;
+        var idx = dl.Indices;
+        for (var i = 0; i + 2 < idx.Length; i += 3)
+            if (idx[i] != idx[i + 1] || idx[i] != idx[i + 2]) n += 3;
+        return n;
+    }
+
+    /// The vertices those triangles use, each once, in the order they are first used.
+    public static List<Rendering.DrawVertex> DrawnVertices(Rendering.DrawList dl)
+    {
+        var seen = new HashSet<int>();
+        var list = new List<Rendering.DrawVertex>();
+        var idx = dl.Indices;
+        for (var i = 0; i + 2 < idx.Length; i += 3)
+        {
+            if (idx[i] == idx[i + 1] && idx[i] == idx[i + 2]) continue;
+            for (var k = 0; k < 3; k++)
+                if (seen.Add(idx[i + k])) list.Add(dl.Vertices[idx[i + k]]);
+        }
+        return list;
+    }
+
     public void MoveTo(Vector2 p, int frames = 1)
     {
         _mouse = p;

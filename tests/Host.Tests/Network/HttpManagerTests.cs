@@ -157,6 +157,16 @@ public sealed class HttpManagerTests : IDisposable
 
         Assert.Empty(_f.Events);
         Assert.DoesNotContain(_f.Host.Log.Texts, t => t.Contains("ReqHttp result", StringComparison.Ordinal));
+        Assert.Equal(eventNo == "three" ? 0 : 1, _api.RequestCount("UserAssets"));
+    }
+
+    [Fact]
+    public void A_get_to_an_address_with_a_query_adds_its_parameters_after_it()
+    {
+        var result = Finish(HttpManager.Instance.SendHttpRequestGet(Url(nameof(HttpAPI.UserInfo)) + "?lang=zh", """{"a":1}"""));
+
+        Assert.True(result.success, result.error);
+        Assert.Equal("/game/user/info?lang=zh&a=1", _api.LastRequest("UserInfo")!.Target);
     }
 
     [Theory]

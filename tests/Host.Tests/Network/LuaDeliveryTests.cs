@@ -1,4 +1,5 @@
 using GameHost.Engine.Threading;
+using GameHost.LocalServices.Game;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Network;
@@ -34,6 +35,43 @@ public sealed class LuaDeliveryTests
             ["101=", """11={"m":11,"who":"lua","n":1}""", """21={"m":21,"who":"lua","n":2}""", """31={"m":31,"who":"lua","n":3}"""],
             Seen(lua));
         Assert.Equal(0L, lua.Env.GetGlobal<long>("offMain"));
+    }
+
+    [Fact]
+    public void Scripts_see_the_connection_and_the_requests_waiting_for_their_reply()
+    {
+        // The scripts run without the lock the reading thread needs: the server holds its reply
+        // back until the script has looked at the request it is waiting for.
+        using var looked = new ManualResetEventSlim();
+        using var f = new NetworkFixture(r =>
+        {
+            looked.Wait(NetworkFixture.Patience);
+            return GameServer.EchoHandler(r);
+        });
+        using var lua = ScriptedLua();
+        var before = lua.DoString("return NetworkManager.Instance.Client.client == nil")[0];
+        lua.DoString("""
+            Network.OnSocket = function(cmd, json)
+              if cmd == 101 then
+                local client = NetworkManager.Instance.Client
+                client:SendMsgPack('{"c":40,"who":"lua"}')
+                connected = client.client ~= nil
+                waiting = client.unBackMsg["40"]
+              end
+              if cmd == 41 then left = NetworkManager.Instance.Client.unBackMsg.Count end
+            end
+            NetworkManager.Instance:SendConnect()
+            """);
+        Assert.True(f.StepUntil(() => lua.Env.GetGlobal<object>("waiting") is not null));
+        looked.Set();
+        Assert.True(f.StepUntil(() => lua.Env.GetGlobal<object>("left") is not null));
+
+        Assert.Equal(true, before);
+        Assert.True(lua.Env.GetGlobal<bool>("connected"));
+        Assert.Equal("""{"c":40,"who":"lua"}""", lua.Env.GetGlobal<string>("waiting"));
+        Assert.Equal(0L, lua.Env.GetGlobal<long>("left"));
+        lua.DoString("NetworkManager.Instance.Client:Close()");
+        Assert.Equal(true, lua.DoString("return NetworkManager.Instance.Client.client == nil")[0]);
     }
 
     [Fact]

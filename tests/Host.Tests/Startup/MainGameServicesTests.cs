@@ -42,4 +42,19 @@ public sealed class MainGameServicesTests : IDisposable
         Assert.Same(early, LuaMgr.Instance);
         Assert.NotNull(main.GetComponent<PoolManager>());
     }
+
+    [Fact]
+    public void A_second_stage_that_cannot_load_its_scripts_says_so_on_the_loading_screen()
+    {
+        var panel = new SceneObject("FirstLoadingPanel").AddComponent<FirstLoadingPanel>();
+        var main = new SceneObject("Main");
+        var game = main.AddComponent<MainGame>();
+
+        _fx.Host.Step(3);
+
+        Assert.StartsWith(MainGame.FailedText, panel.StatusText);
+        Assert.True(panel.StatusText.Length > MainGame.FailedText.Length, "the reason follows the text");
+        Assert.Equal(panel.StatusText, StartupFailure.Text);
+        Assert.False(game.Loaded);
+    }
 }

@@ -22,7 +22,7 @@ public sealed class TextEntryScriptTests : IDisposable
         _w.Pointer.Click(new Vector2(200, 200));
         Clipboard.Text = "中文输入";
         Input.SetKey(KeyCode.LeftControl, true);
-        _w.Key(KeyCode.V);
+        _w.Pointer.Key(KeyCode.V);
         Input.SetKey(KeyCode.LeftControl, false);
 
         _w.Do("""

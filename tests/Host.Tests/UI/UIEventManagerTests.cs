@@ -177,10 +177,10 @@ public sealed class UIEventManagerTests : IDisposable
             """);
 
         _w.Pointer.Click(new Vector2(300, 300));
-        _w.Type("hi");
-        _w.Key(KeyCode.Return);
+        _w.Pointer.Type("hi");
+        _w.Pointer.Key(KeyCode.Return);
         _w.Pointer.Click(new Vector2(900, 300));
-        _w.Type("你好");
+        _w.Pointer.Type("你好");
 
         Assert.Equal("end:hi,edit:你好", Seen());
         Assert.Single(UIEventManager.Instance.luaListenerDict[input]);

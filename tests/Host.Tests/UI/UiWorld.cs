@@ -7,13 +7,11 @@ using GameHost.Lua;
 
 namespace GameHost.Host.Tests.UI;
 
-/// A run with the default package open, the interface root built under an entry object, an
-/// event system, a scripted pointer and the Lua host's interpreter with the host's bindings.
+/// A run with the default package open, the interface root (with its event system) built under
+/// an entry object, scripted input and the Lua host's interpreter with the host's bindings.
 internal sealed class UiWorld : IDisposable
 {
     private readonly DefaultPackageRun _run;
-    private string _typed = "";
-    private GameHost.Engine.Platform.KeyCode? _key, _held;
 
     public UiWorld(params (string Path, string Content)[] assets)
         : this(world =>
@@ -29,17 +27,7 @@ internal sealed class UiWorld : IDisposable
         UIRoot.ResetForTests();
         Entry = Host.Scene.Create("Main");
         Root = UIRoot.Build(Entry.Transform);
-        Host.Scene.Create("EventSystem").AddComponent<EventSystem>();
-        Pointer = new ScriptedPointer(Host);
-        Host.BeforeFrame += () =>
-        {
-            foreach (var c in _typed) GameHost.Engine.Platform.Input.AddTyped(c);
-            _typed = "";
-            if (_held is { } h) GameHost.Engine.Platform.Input.SetKey(h, false);
-            if (_key is { } k) GameHost.Engine.Platform.Input.SetKey(k, true);
-            _held = _key;
-            _key = null;
-        };
+        Pointer = new ScriptedInput(Host);
         LuaMgr.ResetForTests();
         Lua = new LuaEnv();
         HostBindings.Register(Lua);
@@ -54,24 +42,9 @@ internal sealed class UiWorld : IDisposable
 
     public UIRoot Root { get; }
 
-    public ScriptedPointer Pointer { get; }
+    public ScriptedInput Pointer { get; }
 
     public LuaEnv Lua { get; }
-
-    /// Types the text in one frame.
-    public void Type(string text)
-    {
-        _typed = text;
-        Host.Step();
-    }
-
-    /// Presses the key for one frame, then releases it.
-    public void Key(GameHost.Engine.Platform.KeyCode key)
-    {
-        _key = key;
-        Host.Step();
-        Host.Step();
-    }
 
     public void Do(string code) => Lua.DoString(code);
 

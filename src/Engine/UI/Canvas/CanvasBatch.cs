@@ -1,3 +1,4 @@
+using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 
 namespace GameHost.Engine.UI;
@@ -15,7 +16,7 @@ internal sealed class CanvasBatch
     public GraphicRaycaster? Raycaster;
     public readonly List<RenderItem> Items = new();
     /// The screen bounds of the items, apart, so a raycast scans a small array.
-    public readonly List<Mathematics.Rect> Bounds = new();
+    public readonly List<Rect> Bounds = new();
 
     /// A grid over the screen: for each cell, the items whose bounds touch it, in drawing order.
     public const int GridSize = 16;
@@ -40,17 +41,54 @@ internal sealed class CanvasBatch
         CellHeight = height / GridSize;
         for (var i = 0; i < Bounds.Count; i++)
         {
-            var b = Bounds[i];
-            var x0 = (int)MathF.Floor(b.X / CellWidth);
-            var x1 = (int)MathF.Floor((b.X + b.Width) / CellWidth);
-            var y0 = (int)MathF.Floor(b.Y / CellHeight);
-            var y1 = (int)MathF.Floor((b.Y + b.Height) / CellHeight);
-            if (x1 < 0 || y1 < 0 || x0 >= GridSize || y0 >= GridSize) continue;
-            x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
-            x1 = Math.Min(GridSize - 1, x1); y1 = Math.Min(GridSize - 1, y1);
+            if (!CellRange(Bounds[i], out var x0, out var y0, out var x1, out var y1)) continue;
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++)
                     Cells[y * GridSize + x].Add(i);
         }
+    }
+
+    /// Moves item <paramref name="index"/> to new bounds, filing it again only in the cells that
+    /// changed (each cell stays in drawing order).
+    public void Move(int index, Rect bounds)
+    {
+        var old = Bounds[index];
+        Bounds[index] = bounds;
+        if (!HasGrid) return;
+        var had = CellRange(old, out var ox0, out var oy0, out var ox1, out var oy1);
+        var has = CellRange(bounds, out var nx0, out var ny0, out var nx1, out var ny1);
+        if (had == has && (!had || (ox0 == nx0 && oy0 == ny0 && ox1 == nx1 && oy1 == ny1))) return;
+        if (had)
+        {
+            for (var y = oy0; y <= oy1; y++)
+                for (var x = ox0; x <= ox1; x++)
+                {
+                    if (has && x >= nx0 && x <= nx1 && y >= ny0 && y <= ny1) continue;
+                    var cell = Cells[y * GridSize + x];
+                    var at = cell.BinarySearch(index);
+                    if (at >= 0) cell.RemoveAt(at);
+                }
+        }
+        if (!has) return;
+        for (var y = ny0; y <= ny1; y++)
+            for (var x = nx0; x <= nx1; x++)
+            {
+                if (had && x >= ox0 && x <= ox1 && y >= oy0 && y <= oy1) continue;
+                var cell = Cells[y * GridSize + x];
+                var at = cell.BinarySearch(index);
+                if (at < 0) cell.Insert(~at, index);
+            }
+    }
+
+    private bool CellRange(Rect b, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = (int)MathF.Floor(b.X / CellWidth);
+        x1 = (int)MathF.Floor((b.X + b.Width) / CellWidth);
+        y0 = (int)MathF.Floor(b.Y / CellHeight);
+        y1 = (int)MathF.Floor((b.Y + b.Height) / CellHeight);
+        if (x1 < 0 || y1 < 0 || x0 >= GridSize || y0 >= GridSize) return false;
+        x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
+        x1 = Math.Min(GridSize - 1, x1); y1 = Math.Min(GridSize - 1, y1);
+        return true;
     }
 }

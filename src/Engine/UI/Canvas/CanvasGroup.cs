@@ -9,7 +9,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     [SerializeField] private float _alpha = 1f;
 
     /// Multiplies the alpha of every graphic below (0 to 1).
-    public float Alpha { get => _alpha; set { var v = Math.Clamp(value, 0f, 1f); if (v == _alpha) return; _alpha = v; UISystem.Invalidate(); } }
+    public float Alpha { get => _alpha; set { var v = Math.Clamp(value, 0f, 1f); if (v == _alpha) return; _alpha = v; UISystem.MarkPlacementDirty(Transform); } }
 
     /// Whether controls below can be used.
     public bool Interactable = true;

@@ -34,4 +34,33 @@ public static class RectTransformUtility
         var p = camera.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
+
+    /// The axis-aligned box, in <paramref name="root"/>'s own space, around the rectangles of
+    /// <paramref name="child"/> and of every active rectangle below it.
+    public static (Vector3 Min, Vector3 Max) CalculateRelativeRectTransformBounds(Transform root, Transform child)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var corners = new Vector3[4];
+        var any = false;
+        Encapsulate(root, child, corners, ref min, ref max, ref any);
+        return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
+
+    private static void Encapsulate(Transform root, Transform t, Vector3[] corners, ref Vector3 min, ref Vector3 max, ref bool any)
+    {
+        if (t is RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            foreach (var c in corners)
+            {
+                var local = root.InverseTransformPoint(c);
+                min = Vector3.Min(min, local);
+                max = Vector3.Max(max, local);
+            }
+            any = true;
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.ActiveSelf) Encapsulate(root, t.GetChild(i), corners, ref min, ref max, ref any);
+    }
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
 
 namespace GameHost.Engine.UI;
 
 /// A graphic as placed in the last refresh: its world transform (canvas space is screen pixels),
-/// rectangle, screen bounds, clip and inherited alpha.
+/// rectangle, screen bounds, clip and inherited alpha; and where its vertices and indices lie in
+/// the draw list, with the state they were drawn with, so a change of the graphic alone rewrites
+/// only its own part of the list.
 internal struct RenderItem
 {
     public Graphic Graphic;
@@ -14,7 +17,18 @@ internal struct RenderItem
     public Rect Clip;
     public bool HasClip;
     public bool NoDraw;
+    /// Wholly outside its clip: kept in place, drawn as nothing.
+    public bool Culled;
     public float Alpha;
+    public int DepthSlot;
+
+    public int VertexStart, VertexCapacity, IndexStart, IndexCapacity;
+    public DrawCommandKind DrawnKind;
+    public Texture2D? DrawnTexture;
+    public Material? DrawnMaterial;
+    public Font? DrawnFont;
+    public Rect DrawnClip;
+    public bool DrawnHasClip;
 
     public readonly bool ContainsScreenPoint(Vector2 p)
     {

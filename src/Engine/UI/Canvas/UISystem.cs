@@ -11,8 +11,28 @@ namespace GameHost.Engine.UI;
 /// pointer raycasts, and at the end of each frame builds the frame's <see cref="DrawList"/>
 /// (camera clears, canvases in order, then the immediate-mode overlay) for the backend to draw.
 /// It joins the engine the first time a canvas is enabled.
-public sealed class UISystem : IFrameSystem
+///
+/// Work follows what changed. A change of structure (objects activated, added, destroyed or
+/// reordered, canvases, masks, groups, materials) does everything again. Otherwise only the
+/// dirty parts are redone: layout of the groups whose elements changed size, placement of the
+/// transforms that moved and what lies below them, and the draw-list part of each graphic whose
+/// mesh, colour or placement changed, written in place (every graphic owns a slice of the list,
+/// with room to spare for texts).
+public sealed class UISystem : IFrameSystem, IPlacementListener
 {
+    /// What a visited transform hands down to its children.
+    private struct NodeState
+    {
+        public Matrix3x2 World;
+        public Rect Rect;
+        public Rect ChildClip;
+        public bool ChildHasClip;
+        public float ChildAlpha;
+        public CanvasBatch ChildBatch;
+        public int Item;
+        public bool IsRoot;
+    }
+
     private readonly List<Canvas> _canvases = new();
     private readonly List<CanvasBatch> _batchPool = new();
     private readonly List<CanvasBatch> _sorted = new();
@@ -28,6 +48,27 @@ public sealed class UISystem : IFrameSystem
     private int _drawnCameras;
     private bool _animated;
     private int _canvasVertices, _canvasIndices, _canvasCommands;
+    private bool _hadTail;
+
+    private readonly GameEngine? _engine;
+    private NodeState[] _nodes = new NodeState[256];
+    private int _nodeCount;
+    private int _generation = 1;
+    private readonly HashSet<Transform> _canvasAncestors = new();
+    private readonly List<Transform> _placementQueue = new();
+    private readonly List<Transform> _placementTops = new();
+    private readonly List<RectTransform> _layoutQueue = new();
+    private readonly List<Transform> _layoutRoots = new();
+    private readonly List<Behaviour> _partialLayout = new();
+    private readonly List<Graphic> _emitQueue = new();
+    private bool _inLayout;
+    private bool _emitAll = true;
+
+    public UISystem()
+    {
+        _engine = GameEngine.Current;
+        Transform.PlacementListener = this;
+    }
 
     public int Order => 1000;
 
@@ -87,40 +128,242 @@ public sealed class UISystem : IFrameSystem
     }
 
     /// Runs layout and places every canvas and graphic as things stand now. Work is skipped when
-    /// nothing changed since the last time: no transform, activity, graphic or layout setting.
+    /// nothing changed since the last time, and limited to what changed when the structure stayed.
     public void Refresh()
     {
         PlaceCanvases();
         if (_layoutStamp != Transform.ChangeStamp)
         {
-            RunLayout();
+            ClearLayoutQueue();
+            _inLayout = true;
+            try { RunLayout(_layout); }
+            finally { _inLayout = false; }
+            _layoutStamp = Transform.ChangeStamp;
+        }
+        else
+        {
+            RunPartialLayout();
             _layoutStamp = Transform.ChangeStamp;
         }
         if (_collectStamp != Transform.ChangeStamp)
         {
+            ClearPlacementQueue();
             _batchCount = 0;
             _sorted.Clear();
+            _nodeCount = 0;
+            _generation++;
+            _canvasAncestors.Clear();
             for (var i = 0; i < _canvases.Count; i++)
             {
                 var c = _canvases[i];
                 if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+                for (var t = c.Transform; t is not null; t = t.Parent) _canvasAncestors.Add(t);
                 Collect(c);
             }
             for (var b = 0; b < _sorted.Count; b++) _sorted[b].BuildGrid(Screen.Width, Screen.Height);
             _collectStamp = Transform.ChangeStamp;
             _orderDirty = true;
+            _emitAll = true;
+        }
+        else if (_placementQueue.Count > 0)
+        {
+            PlaceAgain();
+            // a move the parts could not follow asks for everything again
+            if (_collectStamp != Transform.ChangeStamp)
+            {
+                Refresh();
+                return;
+            }
         }
         SortBatches();
         if (!_orderDirty) return;
         _orderDirty = false;
+        _emitAll = true;
         var depth = 0;
         for (var b = 0; b < _sorted.Count; b++)
         {
             var batch = _sorted[b];
             batch.Canvas.RenderOrder = b;
-            var items = batch.Items;
-            for (var i = 0; i < items.Count; i++) items[i].Graphic.Depth = items[i].NoDraw ? -1 : depth++;
+            var items = CollectionsMarshal.AsSpan(batch.Items);
+            for (var i = 0; i < items.Length; i++)
+            {
+                ref var item = ref items[i];
+                item.DepthSlot = item.NoDraw ? -1 : depth++;
+                item.Graphic.Depth = item.Culled ? -1 : item.DepthSlot;
+            }
         }
+    }
+
+    bool IPlacementListener.PlacementChanged(Transform transform)
+    {
+        if (!ReferenceEquals(GameEngine.Current, _engine)) return false;
+        // outside layout, a moved or resized element may need its group (or its own) again
+        if (!_inLayout && transform is RectTransform rt) QueueLayout(rt);
+        if (transform.PlacementQueued) return true;
+        transform.PlacementQueued = true;
+        _placementQueue.Add(transform);
+        return true;
+    }
+
+    private void QueueLayout(RectTransform rt)
+    {
+        if (rt.LayoutQueued) return;
+        rt.LayoutQueued = true;
+        _layoutQueue.Add(rt);
+    }
+
+    private void ClearLayoutQueue()
+    {
+        foreach (var rt in _layoutQueue) rt.LayoutQueued = false;
+        _layoutQueue.Clear();
+    }
+
+    /// Asks for a transform and everything below it to be placed and drawn again (an inherited
+    /// value such as a group's alpha changed).
+    internal static void MarkPlacementDirty(Transform transform)
+    {
+        if (Transform.PlacementListener is not UISystem system || !((IPlacementListener)system).PlacementChanged(transform)) Invalidate();
+    }
+
+    /// Asks for the layout around <paramref name="element"/> again: its preferred size changed.
+    internal static void MarkLayoutDirty(Graphic element)
+    {
+        var system = Current;
+        if (system is null || !ReferenceEquals(GameEngine.Current, system._engine) || element.SceneObject.RectTransform is not { } rt)
+        {
+            Invalidate();
+            return;
+        }
+        system.QueueLayout(rt);
+    }
+
+    /// Asks for the graphic's part of the draw list again (its mesh or colour changed).
+    internal static void MarkGraphicDirty(Graphic graphic)
+    {
+        if (graphic.EmitQueued) return;
+        var system = Current;
+        if (system is null || !ReferenceEquals(GameEngine.Current, system._engine))
+        {
+            Invalidate();
+            return;
+        }
+        graphic.EmitQueued = true;
+        system._emitQueue.Add(graphic);
+    }
+
+    private void ClearPlacementQueue()
+    {
+        foreach (var t in _placementQueue) t.PlacementQueued = false;
+        _placementQueue.Clear();
+    }
+
+    private static bool HasLayoutController(SceneObject obj, bool groupsOnly)
+    {
+        var comps = obj.Components;
+        for (var i = 1; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+            if (groupsOnly ? b is LayoutGroup : b is ILayoutController) return true;
+        }
+        return false;
+    }
+
+    private static bool ParentArrangesBySize(Transform t)
+    {
+        if (t.Parent is not { } p) return false;
+        var comps = p.SceneObject.Components;
+        for (var i = 1; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup { IsActiveAndEnabled: true } g && g.UsesChildSizes) return true;
+        return false;
+    }
+
+    /// Lays out again only around the elements queued since the last frame: from each, up through
+    /// the groups that arrange their children by size, and down through that root's subtree.
+    private void RunPartialLayout()
+    {
+        if (_layoutQueue.Count == 0) return;
+        _layoutRoots.Clear();
+        for (var q = 0; q < _layoutQueue.Count; q++)
+        {
+            Transform root = _layoutQueue[q];
+            if (!root.IsAlive || !root.SceneObject.ActiveInHierarchy) continue;
+            // a child a group places goes back where the group wants it
+            if (root.Parent is { } parent && HasLayoutController(parent.SceneObject, true)) root = parent;
+            else if (!HasLayoutController(root.SceneObject, false))
+            {
+                // with no layout on it or around it, what lies below needs layout again only
+                // when its size changed (children anchored to its edges change size with it)
+                if (root.ChildCount == 0) continue;
+                if (HasNode(root) && _nodes[root.UiNode].Rect.Size == ((RectTransform)root).Rect.Size) continue;
+            }
+            while (ParentArrangesBySize(root)) root = root.Parent!;
+            var covered = false;
+            for (var r = _layoutRoots.Count - 1; r >= 0; r--)
+            {
+                if (root.IsChildOf(_layoutRoots[r])) { covered = true; break; }
+                if (_layoutRoots[r].IsChildOf(root)) _layoutRoots.RemoveAt(r);
+            }
+            if (!covered) _layoutRoots.Add(root);
+        }
+        ClearLayoutQueue();
+        if (_layoutRoots.Count == 0) return;
+        _partialLayout.Clear();
+        foreach (var root in _layoutRoots) GatherControllers(root);
+        _layoutRoots.Clear();
+        if (_partialLayout.Count == 0) return;
+        _inLayout = true;
+        try { RunLayout(_partialLayout); }
+        finally { _inLayout = false; }
+        _partialLayout.Clear();
+    }
+
+    private void GatherControllers(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (var i = 1; i < comps.Count; i++)
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true } b and ILayoutController) _partialLayout.Add(b);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf && children[i].IsAlive) GatherControllers(children[i]);
+    }
+
+    private bool HasNode(Transform t) => t.UiGeneration == _generation && t.UiNode >= 0;
+
+    /// Places again the transforms that moved since the last refresh, with everything below them.
+    private void PlaceAgain()
+    {
+        _placementTops.Clear();
+        for (var q = 0; q < _placementQueue.Count; q++)
+        {
+            var t = _placementQueue[q];
+            if (!HasNode(t))
+            {
+                // not drawn: harmless, unless canvases hang below it
+                if (_canvasAncestors.Contains(t)) Invalidate();
+                continue;
+            }
+            if (_nodes[t.UiNode].IsRoot)
+            {
+                Invalidate();
+                continue;
+            }
+            var covered = false;
+            for (var a = t.Parent; a is not null; a = a.Parent)
+                if (a.PlacementQueued && HasNode(a)) { covered = true; break; }
+            if (!covered) _placementTops.Add(t);
+        }
+        ClearPlacementQueue();
+        if (_collectStamp != Transform.ChangeStamp) return;
+        for (var i = 0; i < _placementTops.Count; i++)
+        {
+            var t = _placementTops[i];
+            var parent = t.Parent!;
+            if (!HasNode(parent)) { Invalidate(); return; }
+            var p = _nodes[parent.UiNode];
+            Place(t, p.World, p.Rect, out var world, out var rect);
+            VisitNode(t, world, rect, p.ChildClip, p.ChildHasClip, p.ChildAlpha, p.ChildBatch, true);
+        }
+        _placementTops.Clear();
     }
 
     /// The graphics under a screen point (pixels, y up), topmost first, as pointers hit them.
@@ -201,39 +444,39 @@ public sealed class UISystem : IFrameSystem
         return new Rect(0, 0, Screen.Width, Screen.Height);
     }
 
-    private void RunLayout()
+    private void RunLayout(List<Behaviour> list)
     {
-        if (_layout.Count == 0) return;
+        if (list.Count == 0) return;
         _layoutDepth.Clear();
-        for (var i = 0; i < _layout.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
             var d = 0;
-            for (var t = _layout[i].Transform.Parent; t is not null; t = t.Parent) d++;
+            for (var t = list[i].Transform.Parent; t is not null; t = t.Parent) d++;
             // size fitters size their own object before a group on it places the children
-            _layoutDepth.Add(d * 2 + (_layout[i] is ContentSizeFitter ? 0 : 1));
+            _layoutDepth.Add(d * 2 + (list[i] is ContentSizeFitter ? 0 : 1));
         }
-        for (var i = 1; i < _layout.Count; i++)
+        for (var i = 1; i < list.Count; i++)
         {
-            var c = _layout[i];
+            var c = list[i];
             var d = _layoutDepth[i];
             var j = i - 1;
             while (j >= 0 && _layoutDepth[j] > d)
             {
-                _layout[j + 1] = _layout[j];
+                list[j + 1] = list[j];
                 _layoutDepth[j + 1] = _layoutDepth[j];
                 j--;
             }
-            _layout[j + 1] = c;
+            list[j + 1] = c;
             _layoutDepth[j + 1] = d;
         }
-        for (var i = _layout.Count - 1; i >= 0; i--)
-            if (_layout[i] is ILayoutElement e && _layout[i].IsActiveAndEnabled) e.CalculateLayoutInputHorizontal();
-        for (var i = 0; i < _layout.Count; i++)
-            if (_layout[i] is ILayoutController c && _layout[i].IsActiveAndEnabled) c.SetLayoutHorizontal();
-        for (var i = _layout.Count - 1; i >= 0; i--)
-            if (_layout[i] is ILayoutElement e && _layout[i].IsActiveAndEnabled) e.CalculateLayoutInputVertical();
-        for (var i = 0; i < _layout.Count; i++)
-            if (_layout[i] is ILayoutController c && _layout[i].IsActiveAndEnabled) c.SetLayoutVertical();
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i] is ILayoutElement e && list[i].IsActiveAndEnabled) e.CalculateLayoutInputHorizontal();
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is ILayoutController c && list[i].IsActiveAndEnabled) c.SetLayoutHorizontal();
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i] is ILayoutElement e && list[i].IsActiveAndEnabled) e.CalculateLayoutInputVertical();
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is ILayoutController c && list[i].IsActiveAndEnabled) c.SetLayoutVertical();
     }
 
     private CanvasBatch NewBatch(Canvas canvas, Canvas root, Camera? camera)
@@ -269,10 +512,47 @@ public sealed class UISystem : IFrameSystem
             world = new Matrix3x2(s, 0, 0, s, centre.X, centre.Y);
         }
         var batch = NewBatch(root, root, cam);
-        VisitNode(rt, world, rt.Rect, default, false, 1f, batch);
+        VisitNode(rt, world, rt.Rect, default, false, 1f, batch, false);
+        _nodes[rt.UiNode].IsRoot = true;
     }
 
-    private void VisitChildren(Transform parent, in Matrix3x2 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch)
+    /// Where a child sits in its parent: its world transform and its own rectangle.
+    private static void Place(Transform child, in Matrix3x2 parentWorld, Rect parentRect, out Matrix3x2 world, out Rect rect)
+    {
+        Vector2 pos;
+        if (child is RectTransform crt)
+        {
+            var aMin = crt.AnchorMin;
+            var aMax = crt.AnchorMax;
+            var pivot = crt.Pivot;
+            var size = parentRect.Size * (aMax - aMin) + crt.SizeDelta;
+            pos = parentRect.Position + parentRect.Size * (aMin + (aMax - aMin) * pivot) + crt.AnchoredPosition;
+            rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+        else
+        {
+            var lp = child.LocalPosition;
+            pos = new Vector2(lp.X, lp.Y);
+            rect = default;
+        }
+        var scale = child.LocalScale;
+        var rotation = child.LocalRotation;
+        if (rotation.IsIdentity && scale.X == 1 && scale.Y == 1)
+        {
+            world = parentWorld;
+            world.M31 += pos.X * parentWorld.M11 + pos.Y * parentWorld.M21;
+            world.M32 += pos.X * parentWorld.M12 + pos.Y * parentWorld.M22;
+        }
+        else
+        {
+            // the rotation seen from the front: the upper-left of its matrix
+            var r = Matrix4x4.CreateFromQuaternion(rotation);
+            var local = new Matrix3x2(scale.X * r.M11, scale.X * r.M12, scale.Y * r.M21, scale.Y * r.M22, pos.X, pos.Y);
+            world = local * parentWorld;
+        }
+    }
+
+    private void VisitChildren(Transform parent, in Matrix3x2 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch, bool again)
     {
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
@@ -280,44 +560,14 @@ public sealed class UISystem : IFrameSystem
             var child = children[i];
             var obj = child.SceneObject;
             if (!obj.ActiveSelf || !obj.IsAlive) continue;
-            Vector2 pos;
-            Rect rect;
-            if (child is RectTransform crt)
-            {
-                var aMin = crt.AnchorMin;
-                var aMax = crt.AnchorMax;
-                var pivot = crt.Pivot;
-                var size = parentRect.Size * (aMax - aMin) + crt.SizeDelta;
-                pos = parentRect.Position + parentRect.Size * (aMin + (aMax - aMin) * pivot) + crt.AnchoredPosition;
-                rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-            }
-            else
-            {
-                var lp = child.LocalPosition;
-                pos = new Vector2(lp.X, lp.Y);
-                rect = default;
-            }
-            Matrix3x2 world;
-            var scale = child.LocalScale;
-            var rotation = child.LocalRotation;
-            if (rotation.IsIdentity && scale.X == 1 && scale.Y == 1)
-            {
-                world = parentWorld;
-                world.M31 += pos.X * parentWorld.M11 + pos.Y * parentWorld.M21;
-                world.M32 += pos.X * parentWorld.M12 + pos.Y * parentWorld.M22;
-            }
-            else
-            {
-                // the rotation seen from the front: the upper-left of its matrix
-                var r = Matrix4x4.CreateFromQuaternion(rotation);
-                var local = new Matrix3x2(scale.X * r.M11, scale.X * r.M12, scale.Y * r.M21, scale.Y * r.M22, pos.X, pos.Y);
-                world = local * parentWorld;
-            }
-            VisitNode(child, world, rect, clip, hasClip, alpha, batch);
+            Place(child, parentWorld, parentRect, out var world, out var rect);
+            VisitNode(child, world, rect, clip, hasClip, alpha, batch, again);
         }
     }
 
-    private void VisitNode(Transform t, in Matrix3x2 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch)
+    /// Places a transform and what lies below it. The first visit after a change of structure
+    /// (<paramref name="again"/> false) files nodes and items; a visit again updates them in place.
+    private void VisitNode(Transform t, in Matrix3x2 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch, bool again)
     {
         var comps = t.SceneObject.Components;
         var nodeBatch = batch;
@@ -325,6 +575,12 @@ public sealed class UISystem : IFrameSystem
         var childHasClip = hasClip;
         Graphic? graphic = null;
         var hideGraphic = false;
+        if (again && !HasNode(t))
+        {
+            Invalidate();
+            return;
+        }
+        var nodeIndex = again ? t.UiNode : -1;
         for (var i = 1; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -333,7 +589,7 @@ public sealed class UISystem : IFrameSystem
                     graphic = gr;
                     break;
                 case Canvas { IsActiveAndEnabled: true, OverrideSorting: true } c when !ReferenceEquals(c, batch.Canvas):
-                    nodeBatch = NewBatch(c, batch.Root, batch.Camera);
+                    nodeBatch = again ? _nodes[nodeIndex].ChildBatch : NewBatch(c, batch.Root, batch.Camera);
                     break;
                 case CanvasGroup { IsActiveAndEnabled: true } g:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -347,23 +603,57 @@ public sealed class UISystem : IFrameSystem
                     break;
             }
         }
+        if (!again)
+        {
+            if (_nodeCount == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+            nodeIndex = _nodeCount++;
+            t.UiNode = nodeIndex;
+            t.UiGeneration = _generation;
+        }
+        ref var node = ref _nodes[nodeIndex];
+        node.World = world;
+        node.Rect = rect;
+        node.ChildClip = childClip;
+        node.ChildHasClip = childHasClip;
+        node.ChildAlpha = alpha;
+        node.ChildBatch = nodeBatch;
+        node.IsRoot = false;
+        if (!again) node.Item = -1;
         if (graphic is not null)
         {
-            var item = new RenderItem { Graphic = graphic, World = world, Rect = rect, Alpha = alpha, NoDraw = hideGraphic, Bounds = Bounds(world, rect) };
-            if (hasClip && (graphic is not MaskableGraphic mg || mg.Maskable))
+            var bounds = Bounds(world, rect);
+            var clipped = hasClip && (graphic is not MaskableGraphic mg || mg.Maskable);
+            var culled = clipped && !bounds.Overlaps(clip) && bounds.Width != 0 && bounds.Height != 0;
+            if (!again)
             {
-                item.Clip = clip;
-                item.HasClip = true;
+                node.Item = nodeBatch.Items.Count;
+                nodeBatch.Items.Add(new RenderItem
+                {
+                    Graphic = graphic, World = world, Rect = rect, Alpha = alpha, NoDraw = hideGraphic, Bounds = bounds,
+                    Clip = clipped ? clip : default, HasClip = clipped, Culled = culled,
+                });
+                nodeBatch.Bounds.Add(bounds);
+                graphic.PlacedBatch = nodeBatch;
+                graphic.PlacedItem = node.Item;
+                graphic.PlacedGeneration = _generation;
+                if (culled) graphic.Depth = -1;
             }
-            if (!item.HasClip || item.Bounds.Overlaps(item.Clip) || item.Bounds.Width == 0 || item.Bounds.Height == 0)
+            else if (node.Item >= 0)
             {
-                nodeBatch.Items.Add(item);
-                nodeBatch.Bounds.Add(item.Bounds);
+                ref var item = ref CollectionsMarshal.AsSpan(nodeBatch.Items)[node.Item];
+                item.World = world;
+                item.Rect = rect;
+                item.Alpha = alpha;
+                item.Bounds = bounds;
+                item.Clip = clipped ? clip : default;
+                item.HasClip = clipped;
+                item.Culled = culled;
+                if (!_orderDirty) graphic.Depth = culled ? -1 : item.DepthSlot;
+                nodeBatch.Move(node.Item, bounds);
+                MarkGraphicDirty(graphic);
             }
-            else
-                graphic.Depth = -1;
         }
-        if (t.ChildCount > 0) VisitChildren(t, world, rect, childClip, childHasClip, alpha, nodeBatch);
+        if (t.ChildCount > 0) VisitChildren(t, world, rect, childClip, childHasClip, alpha, nodeBatch, again);
     }
 
     private static Rect Bounds(in Matrix3x2 m, Rect r)
@@ -420,20 +710,27 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
-    /// Builds the frame's draw list; when nothing that is drawn changed since the last frame
-    /// (and no material animates), the canvases' part is kept and only the overlay is drawn again.
+    /// Builds the frame's draw list. When the structure, the materials, the screen and the cameras
+    /// stayed (and no material animates), the canvases' part is kept: only the graphics that
+    /// changed rewrite their own slices, and the overlay is drawn again after it.
     private void BuildDrawList()
     {
         var dl = DrawList;
         var screen = HashCode.Combine(Screen.Width, Screen.Height);
         var cameras = CameraSignature();
-        if (!_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
-            && _drawnScreen == screen && _drawnCameras == cameras)
+        if (!_emitAll && !_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
+            && _drawnScreen == screen && _drawnCameras == cameras && RewriteQueued())
         {
             dl.Truncate(_canvasVertices, _canvasIndices, _canvasCommands);
             DebugGui.Run(dl);
+            var tail = dl.CommandCount > _canvasCommands;
+            if (tail || _hadTail) dl.MarkTailChanged(_canvasVertices, _canvasIndices);
+            _hadTail = tail;
             return;
         }
+        foreach (var g in _emitQueue) g.EmitQueued = false;
+        _emitQueue.Clear();
+        _emitAll = false;
         dl.Clear();
         _animated = false;
         dl.ScreenWidth = Screen.Width;
@@ -444,6 +741,7 @@ public sealed class UISystem : IFrameSystem
             var cam = cams[c];
             if (!cam.IsActiveAndEnabled) continue;
             if (cam.ClearFlags == CameraClearFlags.SolidColor) dl.AddClear(cam.PixelRect, cam.BackgroundColor);
+            if (DrawsWorld(cam)) dl.AddWorld(cam);
             for (var b = 0; b < _sorted.Count; b++)
             {
                 var batch = _sorted[b];
@@ -460,6 +758,35 @@ public sealed class UISystem : IFrameSystem
         _drawnScreen = screen;
         _drawnCameras = cameras;
         DebugGui.Run(dl);
+        _hadTail = dl.CommandCount > _canvasCommands;
+    }
+
+    /// Rewrites the slices of the queued graphics; false when one no longer fits its slice or
+    /// draws with another state, so the whole list must be built again.
+    private bool RewriteQueued()
+    {
+        var ok = true;
+        for (var i = 0; i < _emitQueue.Count; i++)
+        {
+            var g = _emitQueue[i];
+            g.EmitQueued = false;
+            if (!ok || g.PlacedGeneration != _generation || g.PlacedBatch is not { } batch || !g.IsAlive) continue;
+            ref var item = ref CollectionsMarshal.AsSpan(batch.Items)[g.PlacedItem];
+            if (!ReferenceEquals(item.Graphic, g)) continue;
+            if (!Write(ref item, batch, true)) ok = false;
+        }
+        _emitQueue.Clear();
+        return ok;
+    }
+
+    /// Whether any 3D renderer is on a layer the camera draws (renderers joining or leaving the
+    /// world mark the scene changed, so the cached list is made again).
+    private static bool DrawsWorld(Camera cam)
+    {
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].IsVisibleTo(cam)) return true;
+        return false;
     }
 
     private static int CameraSignature()
@@ -480,45 +807,103 @@ public sealed class UISystem : IFrameSystem
 
     private void Emit(CanvasBatch batch)
     {
-        var dl = DrawList;
-        // a camera's canvases stay inside its viewport
-        var viewport = batch.Camera?.PixelRect;
-        var items = batch.Items;
-        var time = Time.GameTime;
-        for (var i = 0; i < items.Count; i++)
+        var items = CollectionsMarshal.AsSpan(batch.Items);
+        for (var i = 0; i < items.Length; i++)
         {
-            var item = items[i];
-            if (item.NoDraw || item.Alpha <= 0) continue;
-            var g = item.Graphic;
-            if (!g.IsAlive) continue;
-            var mesh = g.GetMesh(item.Rect);
-            var verts = mesh.VertexList;
-            var idx = mesh.IndexList;
-            if (idx.Count == 0) continue;
-            var tint = g.TintColor;
-            tint.A *= item.Alpha;
-            if (tint.A <= 0) continue;
-            var mat = g.Material;
-            var kind = g.DrawKind;
-            var tex = kind == DrawCommandKind.Glyphs ? null : g.MainTexture ?? mat?.MainTexture;
-            var uvScale = Vector2.One;
-            var uvOffset = Vector2.Zero;
-            if (mat is not null)
+            ref var item = ref items[i];
+            if (item.NoDraw || !item.Graphic.IsAlive)
             {
-                uvScale = mat.MainTextureScale;
-                uvOffset = mat.MainTextureOffset;
-                tint *= mat.Color;
-                if (mat.Shader.Kind == ShaderKind.UVScroll)
-                {
-                    _animated = true;
-                    uvOffset += new Vector2(mat.GetFloat("_ScrollX"), mat.GetFloat("_ScrollY")) * time;
-                    uvOffset = new Vector2(uvOffset.X - MathF.Floor(uvOffset.X), uvOffset.Y - MathF.Floor(uvOffset.Y));
-                }
+                item.VertexCapacity = item.IndexCapacity = 0;
+                item.DrawnKind = DrawCommandKind.Clear;
+                continue;
             }
-            var start = dl.IndexCount;
-            var src = CollectionsMarshal.AsSpan(verts);
-            var srcIdx = CollectionsMarshal.AsSpan(idx);
-            var baseVertex = dl.Reserve(src.Length, srcIdx.Length, out var dst, out var dstIdx);
+            Write(ref item, batch, false);
+        }
+    }
+
+    /// Writes a graphic's vertices and indices: at the end of the list with room to spare for
+    /// later changes, or, when <paramref name="inPlace"/>, into the slice it was given. Room left
+    /// over holds triangles of no area, which draw nothing.
+    private bool Write(ref RenderItem item, CanvasBatch batch, bool inPlace)
+    {
+        var dl = DrawList;
+        var g = item.Graphic;
+        var mesh = g.GetMesh(item.Rect);
+        var src = CollectionsMarshal.AsSpan(mesh.VertexList);
+        var srcIdx = CollectionsMarshal.AsSpan(mesh.IndexList);
+        var tint = g.TintColor;
+        tint.A *= item.Alpha;
+        var mat = g.Material;
+        var kind = g.DrawKind;
+        var tex = kind == DrawCommandKind.Glyphs ? null : g.MainTexture ?? mat?.MainTexture;
+        var font = g.DrawFont;
+        var uvScale = Vector2.One;
+        var uvOffset = Vector2.Zero;
+        if (mat is not null)
+        {
+            uvScale = mat.MainTextureScale;
+            uvOffset = mat.MainTextureOffset;
+            tint *= mat.Color;
+            if (mat.Shader.Kind == ShaderKind.UVScroll)
+            {
+                _animated = true;
+                var time = Time.GameTime;
+                uvOffset += new Vector2(mat.GetFloat("_ScrollX"), mat.GetFloat("_ScrollY")) * time;
+                uvOffset = new Vector2(uvOffset.X - MathF.Floor(uvOffset.X), uvOffset.Y - MathF.Floor(uvOffset.Y));
+            }
+        }
+        // a camera's canvases stay inside its viewport
+        var clip = item.Clip;
+        var hasClip = item.HasClip;
+        if (batch.Camera?.PixelRect is { } vp)
+        {
+            clip = hasClip ? clip.Intersect(vp) : vp;
+            hasClip = true;
+        }
+        var visible = !item.Culled && item.Alpha > 0 && tint.A > 0 && srcIdx.Length > 0;
+        Span<DrawVertex> dst;
+        Span<int> dstIdx;
+        int baseVertex;
+        if (inPlace)
+        {
+            if (item.DrawnKind != kind || !ReferenceEquals(item.DrawnTexture, tex) || !ReferenceEquals(item.DrawnMaterial, mat)
+                || !ReferenceEquals(item.DrawnFont, font) || item.DrawnHasClip != hasClip || (hasClip && item.DrawnClip != clip))
+                return false;
+            if (src.Length > item.VertexCapacity || srcIdx.Length > item.IndexCapacity)
+            {
+                g.DrawSlack = true;
+                return false;
+            }
+            baseVertex = item.VertexStart;
+            dst = dl.RewriteVertices(item.VertexStart, item.VertexCapacity);
+            dstIdx = dl.RewriteIndices(item.IndexStart, item.IndexCapacity);
+        }
+        else
+        {
+            var vertexRoom = src.Length;
+            var indexRoom = srcIdx.Length;
+            if (g.DrawSlack || kind == DrawCommandKind.Glyphs)
+            {
+                // whole quads to spare, so glyph cells after this slice stay six indices apart
+                var quads = Math.Max(4, src.Length / 8);
+                vertexRoom += quads * 4;
+                indexRoom += quads * 6;
+            }
+            item.IndexStart = dl.IndexCount;
+            baseVertex = dl.Reserve(vertexRoom, indexRoom, out dst, out dstIdx);
+            item.VertexStart = baseVertex;
+            item.VertexCapacity = vertexRoom;
+            item.IndexCapacity = indexRoom;
+            item.DrawnKind = kind;
+            item.DrawnTexture = tex;
+            item.DrawnMaterial = mat;
+            item.DrawnFont = font;
+            item.DrawnClip = clip;
+            item.DrawnHasClip = hasClip;
+        }
+        var written = 0;
+        if (visible)
+        {
             var m = item.World;
             var glyphs = kind == DrawCommandKind.Glyphs;
             var plainUv = glyphs || (uvScale == Vector2.One && uvOffset == Vector2.Zero);
@@ -534,14 +919,10 @@ public sealed class UISystem : IFrameSystem
                 o.Codepoint = vert.Codepoint;
             }
             for (var k = 0; k < srcIdx.Length; k++) dstIdx[k] = baseVertex + srcIdx[k];
-            var clip = item.Clip;
-            var hasClip = item.HasClip;
-            if (viewport is { } vp)
-            {
-                clip = hasClip ? clip.Intersect(vp) : vp;
-                hasClip = true;
-            }
-            dl.Submit(kind, start, tex, mat, g.DrawFont, clip, hasClip);
+            written = srcIdx.Length;
         }
+        dstIdx[written..].Fill(baseVertex);
+        if (!inPlace) dl.Submit(kind, item.IndexStart, tex, mat, font, clip, hasClip);
+        return true;
     }
 }

@@ -12,7 +12,9 @@ public abstract class Graphic : Behaviour
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private Material? _material;
     [SerializeField] private bool _raycastTarget = true;
-    private readonly VertexHelper _mesh = new();
+    // made when the mesh is first built, so graphics that are never drawn stay small
+    private VertexHelper? _meshStore;
+    private VertexHelper _mesh => _meshStore ??= new();
     private bool _dirty = true;
     private Rect _builtRect;
     private Rect _currentRect;
@@ -24,12 +26,22 @@ public abstract class Graphic : Behaviour
     /// The material to draw with; null draws with the default shader.
     public Material? Material { get => _material; set { _material = value; DrawList.ContentStamp++; } }
 
+    private static Material? _defaultGraphicMaterial;
+
+    /// The toolkit's default material ("UI/Default", white): what a graphic without a material of
+    /// its own is drawn with.
+    public static Material DefaultGraphicMaterial =>
+        _defaultGraphicMaterial is { IsAlive: true } m ? m : _defaultGraphicMaterial = new Material(Shader.Default) { Name = "Default UI Material" };
+
+    /// The material the graphic is drawn with: its own, or the default one.
+    public Material MaterialForRendering => _material is { IsAlive: true } m ? m : DefaultGraphicMaterial;
+
     /// Whether pointer raycasts can hit this graphic.
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
     /// A colour multiplied in when drawing, without rebuilding the mesh (control transitions and
     /// fades write it).
-    public Color TintColor { get => _tint; set { if (_tint == value) return; _tint = value; DrawList.ContentStamp++; } }
+    public Color TintColor { get => _tint; set { if (_tint == value) return; _tint = value; UISystem.MarkGraphicDirty(this); } }
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"{Name} has no RectTransform");
 
@@ -49,14 +61,30 @@ public abstract class Graphic : Behaviour
     /// Whether the mesh depends on something that changed outside the graphic.
     internal virtual bool MeshStale => false;
 
+    /// Where the last refresh filed this graphic (see <see cref="UISystem"/>).
+    internal CanvasBatch? PlacedBatch;
+    internal int PlacedItem;
+    internal int PlacedGeneration;
+    /// Queued for its part of the draw list to be written again.
+    internal bool EmitQueued;
+    /// Its mesh outgrew the room it had once: it gets room to spare from then on.
+    internal bool DrawSlack;
+
     /// Asks for the mesh to be built again before it is next drawn.
     public void SetVerticesDirty()
     {
         _dirty = true;
-        UISystem.Invalidate();
+        UISystem.MarkGraphicDirty(this);
     }
 
-    public void SetAllDirty() => SetVerticesDirty();
+    /// Asks for the layout around this graphic again: its preferred size may have changed.
+    public void SetLayoutDirty() => UISystem.MarkLayoutDirty(this);
+
+    public void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+    }
 
     /// The rectangle the mesh is built in (the graphic's own space).
     public Rect GetPixelAdjustedRect() => _building ? _currentRect : CurrentRect;
@@ -164,7 +192,11 @@ public abstract class Graphic : Behaviour
         if (SceneObject.RectTransform is null) SceneObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => SetVerticesDirty();
+    protected internal override void OnEnable()
+    {
+        _dirty = true;
+        UISystem.Invalidate();
+    }
 
     protected internal override void OnDisable() => UISystem.Invalidate();
 }

@@ -8,6 +8,13 @@ namespace GameHost.Engine.UI;
 /// (sliced), repeated (tiled), or partly, by a fill amount (filled: horizontal, vertical or radial).
 public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 {
+    private static Material? _defaultEtc1Material;
+
+    /// The default material of images whose texture keeps its alpha in a second texture
+    /// (split-alpha compressed textures); drawn like the toolkit's default.
+    public static Material DefaultEtc1Material =>
+        _defaultEtc1Material is { IsAlive: true } m ? m : _defaultEtc1Material = new Material(Shader.Default) { Name = "Default UI Material (ETC1)" };
+
     public enum ImageType { Simple, Sliced, Tiled, Filled }
 
     public enum FillMethodKind { Horizontal, Vertical, Radial90, Radial180, Radial360 }
@@ -23,12 +30,12 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     [SerializeField] private float _pixelsPerUnitMultiplier = 1f;
     private Sprite? _overrideSprite;
 
-    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetVerticesDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
 
     /// A sprite shown in place of <see cref="Sprite"/> while set (button sprite swaps use it).
-    public Sprite? OverrideSprite { get => _overrideSprite ?? _sprite; set { _overrideSprite = value; SetVerticesDirty(); } }
+    public Sprite? OverrideSprite { get => _overrideSprite ?? _sprite; set { _overrideSprite = value; SetAllDirty(); } }
 
-    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    public ImageType Type { get => _type; set { _type = value; SetAllDirty(); } }
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
     public bool FillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
     public FillMethodKind FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
@@ -40,7 +47,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 
     public float FillAmount { get => _fillAmount; set { var v = Math.Clamp(value, 0f, 1f); if (v == _fillAmount) return; _fillAmount = v; SetVerticesDirty(); } }
     public bool FillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
-    public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { _pixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetVerticesDirty(); } }
+    public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { _pixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetAllDirty(); } }
 
     /// Pointers pass through pixels whose alpha is below this (0 tests the rectangle only).
     public float AlphaHitTestMinimumThreshold;

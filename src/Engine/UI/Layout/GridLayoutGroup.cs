@@ -25,6 +25,9 @@ public sealed class GridLayoutGroup : LayoutGroup
     [SerializeField] private int _constraintCount = 2;
     public int ConstraintCount { get => _constraintCount; set { _constraintCount = value; UISystem.Invalidate(); } }
 
+    // every cell has the size of the grid's, whatever the child prefers
+    internal override bool UsesChildSizes => false;
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();

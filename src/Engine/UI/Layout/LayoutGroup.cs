@@ -16,6 +16,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     protected RectTransform RectTransform => SceneObject.RectTransform!;
 
+    /// Whether the children's sizes decide where they go (so a child's new preferred size asks
+    /// this group to lay out again).
+    internal virtual bool UsesChildSizes => true;
+
     /// The children laid out, as found by the last layout input pass.
     protected List<RectTransform> RectChildren => _children;
 

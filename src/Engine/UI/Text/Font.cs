@@ -1,8 +1,8 @@
 namespace GameHost.Engine.UI;
 
-/// A font of the program. The engine lays text out with <see cref="Metrics"/>; the window backend
-/// draws the glyphs from the fonts shipped with the program (Latin, then Chinese as the fallback
-/// glyph by glyph), whatever font a text names.
+/// A font of the program. The engine lays text out with <see cref="Metrics"/>, the metrics of the
+/// fonts shipped with the program (Latin, then Chinese as the fallback glyph by glyph), which the
+/// window backend draws, whatever font a text names.
 public sealed class Font : EngineObject
 {
     private static Font? _default;
@@ -20,19 +20,19 @@ public sealed class Font : EngineObject
     /// The font texts use when they name none.
     public static Font Default => _default ??= new Font("Default");
 
-    /// The metrics texts are laid out with (headless ones until the window backend sets its own).
+    /// The metrics texts are laid out with: the shipped fonts', unless replaced (null restores them).
     public static IFontMetrics Metrics
     {
-        get => _metrics;
+        get => _metrics ?? FontCollection.Shipped;
         set
         {
-            _metrics = value ?? HeadlessFontMetrics.Instance;
+            _metrics = value;
             MetricsVersion++;
             UISystem.Invalidate();
         }
     }
 
-    private static IFontMetrics _metrics = HeadlessFontMetrics.Instance;
+    private static IFontMetrics? _metrics;
 
     /// Changes whenever <see cref="Metrics"/> is replaced, so laid-out text knows it is stale.
     internal static int MetricsVersion { get; private set; }

@@ -13,4 +13,6 @@ public struct GlyphPlacement
     public float Ascent;
     public float Descent;
     public Color Color;
+    public bool Bold;
+    public bool Italic;
 }

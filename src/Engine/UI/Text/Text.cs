@@ -20,8 +20,11 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private bool _resizeTextForBestFit;
     [SerializeField] private int _resizeTextMinSize = 10;
     [SerializeField] private int _resizeTextMaxSize = 40;
-    private readonly TextGenerator _generator = new();
-    private readonly TextGenerator _measure = new();
+    private TextGenerator? _generatorStore;
+    private TextGenerator _generator => _generatorStore ??= new();
+    // measuring keeps nothing between calls: one generator per thread serves every text
+    [ThreadStatic] private static TextGenerator? _measuring;
+    private static TextGenerator _measure => _measuring ??= new TextGenerator();
     private int _measureVersion = -1;
     private int _version;
     private float _preferredWidth;
@@ -102,14 +105,14 @@ public class Text : MaskableGraphic, ILayoutElement
     /// Layout settings for a rectangle at a font size.
     public TextSettings Settings(Rect extents, float size) => new()
     {
-        Font = Font, FontSize = size, LineSpacing = _lineSpacing, RichText = _supportRichText, Alignment = _alignment,
+        Font = Font, FontSize = size, FontStyle = _fontStyle, LineSpacing = _lineSpacing, RichText = _supportRichText, Alignment = _alignment,
         HorizontalOverflow = _horizontalOverflow, VerticalOverflow = _verticalOverflow, Color = Color, Extents = extents,
     };
 
     private void Changed()
     {
         _version++;
-        SetVerticesDirty();
+        SetAllDirty();
     }
 
     private void Measure()
@@ -146,10 +149,11 @@ public class Text : MaskableGraphic, ILayoutElement
             var y0 = g.Baseline - g.Descent;
             var y1 = g.Baseline + g.Ascent;
             var x1 = g.X + g.Advance;
-            quad[0] = new UIVertex(new Vector3(g.X, y0, 0), g.Color, new Vector2(0, 0), g.Codepoint);
-            quad[1] = new UIVertex(new Vector3(g.X, y1, 0), g.Color, new Vector2(0, 1), g.Codepoint);
-            quad[2] = new UIVertex(new Vector3(x1, y1, 0), g.Color, new Vector2(1, 1), g.Codepoint);
-            quad[3] = new UIVertex(new Vector3(x1, y0, 0), g.Color, new Vector2(1, 0), g.Codepoint);
+            var cp = GlyphStyle.Encode(g.Codepoint, g.Bold, g.Italic);
+            quad[0] = new UIVertex(new Vector3(g.X, y0, 0), g.Color, new Vector2(0, 0), cp);
+            quad[1] = new UIVertex(new Vector3(g.X, y1, 0), g.Color, new Vector2(0, 1), cp);
+            quad[2] = new UIVertex(new Vector3(x1, y1, 0), g.Color, new Vector2(1, 1), cp);
+            quad[3] = new UIVertex(new Vector3(x1, y0, 0), g.Color, new Vector2(1, 0), cp);
             vh.AddUIVertexQuad(quad);
         }
     }

@@ -4,7 +4,7 @@ using GameHost.Engine.Mathematics;
 
 namespace GameHost.Engine.UI;
 
-/// Lays text out in a rectangle: rich-text tags (colour, size, bold, italic), line breaks at
+/// Lays text out in a rectangle: rich-text tags (colour, size, bold, italic, all nesting), line breaks at
 /// spaces and around wide characters (or anywhere inside a word longer than the line), alignment,
 /// and truncation of lines that do not fit. Reused between layouts, it allocates nothing once warm.
 public sealed class TextGenerator
@@ -15,6 +15,8 @@ public sealed class TextGenerator
         public Color Color;
         public float Size;
         public float Advance;
+        public bool Bold;
+        public bool Italic;
     }
 
     private struct Line
@@ -27,6 +29,8 @@ public sealed class TextGenerator
     private readonly List<Line> _lines = new();
     private readonly List<Color> _colorStack = new();
     private readonly List<float> _sizeStack = new();
+    private int _bold;
+    private int _italic;
 
     /// The glyphs of the last <see cref="Populate"/>, in reading order (spaces have none).
     public List<GlyphPlacement> Glyphs { get; } = new();
@@ -78,7 +82,7 @@ public sealed class TextGenerator
                     {
                         Codepoint = item.Codepoint, X = pen, Baseline = baseline, Advance = item.Advance,
                         Ascent = Font.Metrics.Ascent(s.Font, item.Size), Descent = Font.Metrics.Descent(s.Font, item.Size),
-                        Color = item.Color,
+                        Color = item.Color, Bold = item.Bold, Italic = item.Italic,
                     });
                 }
                 pen += item.Advance;
@@ -113,7 +117,10 @@ public sealed class TextGenerator
         _items.Clear();
         _colorStack.Clear();
         _sizeStack.Clear();
+        _bold = _italic = 0;
         if (string.IsNullOrEmpty(text)) return;
+        var baseBold = s.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var baseItalic = s.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         var metrics = Font.Metrics;
         var i = 0;
         while (i < text.Length)
@@ -133,12 +140,14 @@ public sealed class TextGenerator
             if (cp == '\r') continue;
             var size = _sizeStack.Count > 0 ? _sizeStack[^1] : s.FontSize;
             var color = _colorStack.Count > 0 ? _colorStack[^1] : s.Color;
+            var bold = baseBold || _bold > 0;
+            var italic = baseItalic || _italic > 0;
             float advance;
             if (cp == '\n') advance = 0;
-            else if (cp == '\t') advance = metrics.Advance(s.Font, ' ', size) * 4;
+            else if (cp == '\t') advance = metrics.Advance(s.Font, ' ', size, bold) * 4;
             else if (cp < ' ') continue;
-            else advance = metrics.Advance(s.Font, cp, size);
-            _items.Add(new Item { Codepoint = cp, Color = color, Size = size, Advance = advance });
+            else advance = metrics.Advance(s.Font, cp, size, bold);
+            _items.Add(new Item { Codepoint = cp, Color = color, Size = size, Advance = advance, Bold = bold, Italic = italic });
         }
     }
 
@@ -151,7 +160,17 @@ public sealed class TextGenerator
         consumed = close - at + 1;
         switch (tag)
         {
-            case "b" or "/b" or "i" or "/i":
+            case "b":
+                _bold++;
+                return true;
+            case "/b":
+                if (_bold > 0) _bold--;
+                return true;
+            case "i":
+                _italic++;
+                return true;
+            case "/i":
+                if (_italic > 0) _italic--;
                 return true;
             case "/color":
                 if (_colorStack.Count > 0) _colorStack.RemoveAt(_colorStack.Count - 1);
@@ -244,7 +263,7 @@ public sealed class TextGenerator
                     hardBreak = true;
                     break;
                 }
-                var wide = HeadlessFontMetrics.IsWide(item.Codepoint);
+                var wide = IsWide(item.Codepoint);
                 if (wide && i > start) lastBreak = i;
                 if (item.Codepoint != ' ' && pen + item.Advance > maxWidth + 0.001f && i > start)
                 {
@@ -293,4 +312,10 @@ public sealed class TextGenerator
             Height = metrics.LineHeight(s.Font, size) * spacing,
         });
     }
+
+    /// East Asian wide and full-width characters (Han, Kana, Hangul, full-width forms): a line may
+    /// break before or after each of them.
+    public static bool IsWide(int cp) =>
+        cp is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF
+            or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
 }

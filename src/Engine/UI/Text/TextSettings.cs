@@ -8,6 +8,7 @@ public struct TextSettings
 {
     public Font Font;
     public float FontSize;
+    public FontStyle FontStyle;
     public float LineSpacing;
     public bool RichText;
     public TextAnchor Alignment;

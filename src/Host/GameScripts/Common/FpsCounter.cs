@@ -23,6 +23,10 @@ public sealed class FpsCounter : GuiBehaviour
     private string m_FPS = "";
     private GuiStyle? bb;
 
+    // What the overlay draws: built when a measuring window closes, so a frame in between
+    // allocates nothing.
+    private string _label = "";
+
     // The Lua host's interpreter the heap figures were last read from, and its probe.
     private static LuaEnv? _probedEnv;
     private static LuaFunction? _scriptHeapProbe;
@@ -31,10 +35,24 @@ public sealed class FpsCounter : GuiBehaviour
     /// The last measured frame rate, two decimals; empty before the first window closes.
     public string Fps => m_FPS;
 
-    /// Where the readout is drawn: left edge 200 pixels right of the screen's middle, at the top.
-    public Rect LabelArea => new(Screen.Width / 2 + 200, 0, 200, 200);
+    /// Where the readout is drawn: left edge 200 pixels right of the screen's middle, at the top,
+    /// 200 × 200 or as much more as the drawn lines need to fit unwrapped.
+    public Rect LabelArea
+    {
+        get
+        {
+            var need = DebugGui.CalcSize(_label, Style);
+            return new(Screen.Width / 2 + 200, 0, MathF.Max(200, need.X), MathF.Max(200, need.Y));
+        }
+    }
 
-    /// The readout's three lines: frame rate, managed memory in use / resident memory of the
+    private GuiStyle Style => bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
+
+    /// The readout as drawn now: the text of <see cref="Text"/> taken when the last measuring
+    /// window closed (or on the first frame).
+    internal string Label => _label;
+
+    /// The readout's three lines, built anew: frame rate, managed memory in use / resident memory of the
     /// process, and the Lua heap in use / the most it has held.
     public string Text =>
         string.Concat(
@@ -42,7 +60,11 @@ public sealed class FpsCounter : GuiBehaviour
             "\nMEM: ", Megabytes(GC.GetTotalMemory(false)), "/", Megabytes(Environment.WorkingSet),
             "\nLua: ", ScriptHeapFigures());
 
-    protected override void Start() => timePassed = 0;
+    protected override void Start()
+    {
+        timePassed = 0;
+        _label = Text;
+    }
 
     protected override void Update()
     {
@@ -53,18 +75,23 @@ public sealed class FpsCounter : GuiBehaviour
             m_FPS = (m_FrameCount / timePassed).ToString("#0.00", CultureInfo.InvariantCulture);
             timePassed = 0;
             m_FrameCount = 0;
+            _label = Text;
         }
     }
 
     public override void OnGUI()
     {
-        bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
-        DebugGui.Label(LabelArea, Text, bb);
+        DebugGui.Label(LabelArea, _label, Style);
     }
 
     /// Bytes as whole megabytes written with one decimal ("12.0").
     internal static string Megabytes(long bytes) =>
         (bytes / BytesPerMegabyte).ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// The interpreter's heap, usually well under a megabyte: megabytes with two decimals, so
+    /// that a small heap does not read as nothing ("0.34").
+    internal static string ScriptMegabytes(long bytes) =>
+        ((double)bytes / BytesPerMegabyte).ToString("0.00", CultureInfo.InvariantCulture);
 
     private static string ScriptHeapFigures()
     {
@@ -84,7 +111,7 @@ public sealed class FpsCounter : GuiBehaviour
             }
         }
         if (used > _scriptHeapPeak) _scriptHeapPeak = used;
-        return string.Concat(Megabytes(used), "/", Megabytes(_scriptHeapPeak));
+        return string.Concat(ScriptMegabytes(used), "/", ScriptMegabytes(_scriptHeapPeak));
     }
 
     private static void Probe(LuaEnv? env)

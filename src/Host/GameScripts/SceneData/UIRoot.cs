@@ -54,7 +54,8 @@ public sealed class UIRoot : Behaviour
     /// screen messages reach the interface): per stack a camera, a canvas drawn by it on the
     /// stack's render layer, the panels' parent inside the canvas and a 3D node; the bottom
     /// canvas also holds the map layer under its panels; the cache node lies outside every
-    /// canvas, on the layer no camera draws. The bottom camera is the main camera.
+    /// canvas, on the layer no camera draws. The bottom camera is the main camera. An event
+    /// system joins when there is none.
     public static UIRoot Build(Transform? parent)
     {
         ProjectLayers.Define();
@@ -84,6 +85,9 @@ public sealed class UIRoot : Behaviour
 
         var cache = scene.Create("CacheRoot", t, rect: true);
         cache.Layer = LayerMask.NameToLayer("Cache");
+
+        // the pointer reaches the interface through the event system
+        if (EventSystem.Current is not { IsAlive: true }) scene.Create("EventSystem", t).AddComponent<EventSystem>();
 
         var root = obj.AddComponent<UIRoot>();
         root.bottomParent = bottom;

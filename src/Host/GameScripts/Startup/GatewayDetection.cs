@@ -125,6 +125,7 @@ public sealed class GatewayDetection : IEnumerator
     {
         Stopped = true;
         if (message is not null) Panel()?.ShowMsg(message);
+        StartupFailure.Record(message ?? FailedText);
     }
 
     private void TakeReply(JsonObject? d)

@@ -19,6 +19,9 @@ public sealed class Main : Behaviour
     /// Analytics app id used when neither the gateway nor the manifest names one.
     public const string DefaultTapAppId = "gh7demo0tapdb2k4";
 
+    /// Shown (and logged) when the scene asks for a play mode the host does not run.
+    public const string UnsupportedPlayModeText = "不支持当前选择的运行模式!";
+
     /// The play mode set in the scene; the manifest's "updateClose" may switch it to offline.
     public GamePlayMode _PlayMode = GamePlayMode.HostPlayMode;
 
@@ -42,6 +45,7 @@ public sealed class Main : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        StartupWarmUp.Begin();
         ProjectLayers.Define();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "资源系统运行模式：{0}", _PlayMode));
         Application.TargetFrameRate = 30;
@@ -68,7 +72,8 @@ public sealed class Main : Behaviour
     {
         if (_PlayMode is GamePlayMode.WebPlayMode or GamePlayMode.WeChatPlayMode)
         {
-            EngineLog.Error("不支持当前选择的运行模式!");
+            EngineLog.Error(UnsupportedPlayModeText);
+            StartupFailure.Show(UnsupportedPlayModeText);
             return;
         }
         if (reporterEnable == 1) CreateReporter();
@@ -121,7 +126,7 @@ public sealed class Main : Behaviour
     private static void StartupFailed(Exception e)
     {
         EngineLog.Error("start-up failed: " + e.GetType().Name + ": " + e.Message);
-        FirstLoadingPanel.Existing?.ShowMsg(e.Message);
+        StartupFailure.Show(e.Message);
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);

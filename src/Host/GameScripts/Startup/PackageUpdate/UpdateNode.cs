@@ -17,7 +17,7 @@ public abstract class UpdateNode
 
     protected string packageName { get; private set; } = "";
 
-    public abstract EUpdateNodes GetNode();
+    public abstract UpdateMachine.EUpdateNodes GetNode();
 
     public virtual void OnEnter()
     {
@@ -37,7 +37,7 @@ public abstract class UpdateNode
         packageName = machine.packageName;
     }
 
-    protected void DoNext() => updateM?.NextNode();
+    protected void DoNext() => updateM?.NextNodeFrom(this);
 
     /// Starts the step's routine. An exception inside it ends the step as its failure, with
     /// <paramref name="failureLine"/> and the exception's text in the log; a step without an

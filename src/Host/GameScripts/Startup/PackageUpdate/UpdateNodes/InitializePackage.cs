@@ -12,7 +12,7 @@ public sealed class InitializePackage : UpdateNode
 {
     public const string ErrorText = "InitializePackage Error";
 
-    public override EUpdateNodes GetNode() => EUpdateNodes.InitPackage;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.InitPackage;
 
     public override void OnEnter() => StartStep(InitAssetPackage(), $"Package {packageName} InitializeStatus : Failed ", ErrorText);
 

@@ -11,7 +11,7 @@ public sealed class UpdatePackageManifest : UpdateNode
 {
     public const string ErrorText = "UpdateManifest Error";
 
-    public override EUpdateNodes GetNode() => EUpdateNodes.UpdateManifest;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.UpdateManifest;
 
     public override void OnEnter() => StartStep(UpdateManifest(), "Updated " + packageName + " PackageManifest ", ErrorText);
 

@@ -11,7 +11,7 @@ public sealed class UpdatePackageVersion : UpdateNode
 {
     public const string ErrorText = "UpdatePackageVersion Error";
 
-    public override EUpdateNodes GetNode() => EUpdateNodes.GetRemoteVersion;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.GetRemoteVersion;
 
     public override void OnEnter() => StartStep(UpdateVersion(), "Updated package " + packageName + " Version ", ErrorText);
 

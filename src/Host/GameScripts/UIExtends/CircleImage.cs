@@ -1,0 +1,18 @@
+using GameHost.Engine.UI;
+using GameHost.Host.UIExtends;
+
+namespace GameHost.Host;
+
+/// An image drawn as a filled disc of thirty segments around its pivot.
+[ScriptBound]
+public sealed class CircleImage : Image
+{
+    public const int Segments = 30;
+    public const float Step = 0.20943952f;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var rt = RectTransform;
+        DiscMesh.Build(vh, rt.Size, rt.Pivot.X, DiscMesh.UvOf(this), Color, Segments, Step);
+    }
+}

@@ -1,0 +1,25 @@
+using GameHost.Engine.Logging;
+using GameHost.Engine.UI;
+
+namespace GameHost.Host;
+
+/// A toggle that plays the common click sound on every click, on or off.
+[ScriptBound]
+public sealed class MyToggle : Toggle
+{
+    public const string ClickSound = "common_u_000_001-1";
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        base.OnPointerClick(eventData);
+        try
+        {
+            SoundManager.Instance.PlayEffectSound(ClickSound, 0);
+        }
+        catch (Exception e)
+        {
+            // the toggle has changed already; a sound that fails only loses its sound
+            EngineLog.Exception(e, "MyToggle click sound");
+        }
+    }
+}
