@@ -12,9 +12,10 @@ using EngineKey = GameHost.Engine.Platform.KeyCode;
 namespace GameHost.Engine.Raylib;
 
 /// Runs the engine in a resizable desktop window. Escape does not close the window (the game
-/// decides what Escape does); the close button ends the run cleanly. Each frame it draws the
-/// engine's draw list (interface canvases, camera clears, the immediate-mode overlay) with the
-/// fonts shipped with the program, the ones text is measured with in every host.
+/// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
+/// Each frame it draws the engine's draw list (interface canvases, camera clears, the
+/// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
+/// with in every host.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -39,6 +40,7 @@ public sealed class RaylibHost : IGameHost
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
         if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
         else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
+        Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
     }
 
     public GameEngine Engine { get; }
@@ -60,7 +62,11 @@ public sealed class RaylibHost : IGameHost
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose()) break;
+            if (WindowShouldClose())
+            {
+                Application.RequestClose();
+                break;
+            }
             ApplyFrameRate();
             PollInput();
             Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
@@ -145,6 +151,7 @@ public sealed class RaylibHost : IGameHost
         if (_lastFrame is { } image) UnloadImage(image);
         _renderer.Dispose();
         Texture2D.Decoder = null;
+        Clipboard.Backend = null;
         CloseWindow();
     }
 }

@@ -10,8 +10,9 @@ using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua;
 
-/// One Lua 5.4 interpreter with the standard libraries (minus the native-code loaders), the
-/// JSON module, and the host types registered for its scripts. Used only on the main thread.
+/// One Lua 5.4 interpreter with the standard libraries (minus the native-code loaders, and
+/// bounded to the data folder: see <see cref="StandardLibrary"/>), the JSON module, and the host
+/// types registered for its scripts. Used only on the main thread.
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private IntPtr _state;
@@ -43,6 +44,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             for i = #s, 3, -1 do table.remove(s, i) end
             package.cpath = ""
             """);
+        StandardLibrary.Install(this, L);
         _pathLookupRef = LoadInitFunction("""
             local type, gmatch, G = type, string.gmatch, _G
             return function(path)

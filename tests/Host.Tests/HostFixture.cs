@@ -30,6 +30,8 @@ internal sealed class HostFixture : IDisposable
         Main.LoadReporter = null;
         CrashReporter.Reset();
         AnalyticsTracker.Reset();
+        PlatformBridge.Reset();
+        Util.EnableLog = Util.EnableLogWarning = Util.EnableLogError = true;
         Host = new HeadlessHost(1f / 30);
         Log = new LogCapture();
     }
@@ -47,6 +49,7 @@ internal sealed class HostFixture : IDisposable
         Log.Dispose();
         Host.Dispose();
         PackageManager.UseBuiltIn();
+        PlatformBridge.Reset();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.IsEditor = false;
         MyLog.Enabled = true;

@@ -120,6 +120,7 @@ public sealed class MainTests
         var manager = SceneObject.Find("GameManager");
         Assert.NotNull(manager);
         Assert.True(manager.SurvivesSceneChanges);
+        Assert.Same(manager.GetComponent<GameManager>(), GameManager.Existing);
         Assert.Equal("0123abcdef", CrashReporter.AppId);
         Assert.True(CrashReporter.ExceptionHandlerEnabled);
         Assert.False(CrashReporter.DebugMode);

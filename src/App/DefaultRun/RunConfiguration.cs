@@ -34,6 +34,7 @@ public static class RunConfiguration
     private static DefaultRunServices StartDefaultRun(CommandLineOptions options, string dataDir)
     {
         var content = DemoContent.Locate(options.ContentDir);
+        GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
         var run = DefaultRunServices.Start(content, dataDir, options.Offline);
         DeviceManifest.MetaData = run.Manifest;
         HttpApiSettings.BaseAddress = run.Services.WebApi.BaseUrl;
@@ -52,13 +53,15 @@ public static class RunConfiguration
 
     private static DefaultRunServices? UseManifestFile(CommandLineOptions options, string dataDir)
     {
+        var content = options.ContentDir is null ? null : DemoContent.Locate(options.ContentDir);
+        GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
         if (DeviceManifest.MetaData.GetString(DemoManifest.WebApiKey) is { Length: > 0 } api)
             HttpApiSettings.BaseAddress = api.TrimEnd('/');
         PackageManager.Initialize(new PackageManagerOptions
         {
             ManifestPublicKey = DeviceManifest.MetaData.GetString(DemoManifest.PublicKeyKey),
             CacheRootDirectory = CacheRoot(dataDir),
-            ContentRootDirectory = options.ContentDir is null ? null : DemoContent.Locate(options.ContentDir),
+            ContentRootDirectory = content,
         });
         return null;
     }

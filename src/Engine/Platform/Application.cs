@@ -44,11 +44,41 @@ public static class Application
     internal static event Action<bool>? PauseChanged;
     internal static event Action<bool>? FocusChanged;
 
-    /// Asks the host to end the program after the current frame.
+    /// Asks the host to end the program after the current frame, with the preferences saved; a
+    /// store that cannot be written is logged and the program quits all the same.
     public static void Quit(int code = 0)
     {
         ExitCode = code;
         IsQuitting = true;
+        try
+        {
+            Storage.Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.EngineLog.Error($"preferences could not be saved on quitting ({e.Message})");
+        }
+    }
+
+    /// Raised on the main thread when the window is asked to close, before the program quits.
+    public static event Action? CloseRequested;
+
+    /// Host side: the window's close button. The game's quit path runs, then the program quits
+    /// after the frame (a desktop window cannot be kept open once asked to close).
+    public static void RequestClose()
+    {
+        foreach (var handler in CloseRequested?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Logging.EngineLog.Exception(e, "close request");
+            }
+        }
+        if (!IsQuitting) Quit(ExitCode);
     }
 
     /// Host side: the window lost or regained its foreground.

@@ -20,6 +20,7 @@ public static class HostBindings
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
         typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
         typeof(Engine.UI.CanvasGroup),
+        typeof(DateTime),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

@@ -73,6 +73,8 @@ public sealed class CdnSigningTests
     public void File_digest_and_size_of_a_file_and_of_a_missing_one()
     {
         var dir = Directory.CreateTempSubdirectory("md5-").FullName;
+        var savedData = GameHost.Engine.Platform.Application.PersistentDataPath;
+        GameHost.Engine.Platform.Application.PersistentDataPath = dir;
         try
         {
             var file = Path.Combine(dir, "a.bin");
@@ -99,6 +101,7 @@ public sealed class CdnSigningTests
         }
         finally
         {
+            GameHost.Engine.Platform.Application.PersistentDataPath = savedData;
             Directory.Delete(dir, recursive: true);
         }
     }

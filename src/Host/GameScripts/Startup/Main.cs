@@ -98,12 +98,14 @@ public sealed class Main : Behaviour
     {
     }
 
-    // The application-events service lives on its own object named "GameManager"; the
-    // component joins here once it exists.
-    private void CreateGameManager()
+    /// The application-events service, on its own object named "GameManager" (the activity
+    /// addresses its messages to that name).
+    private static void CreateGameManager()
     {
+        if (GameManager.Existing is not null) return;
         var manager = new SceneObject("GameManager");
         manager.DontDestroyOnLoad();
+        manager.AddComponent<GameManager>();
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);

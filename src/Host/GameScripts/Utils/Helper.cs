@@ -12,7 +12,8 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class Helper
 {
-    private static readonly Random random = new();
+    /// The one random generator of the host and the scripts.
+    internal static readonly Random random = new();
 
     /// The first key of a JSON object of integers, or null for an empty text, "null" or an empty object.
     public static string? Parse(string? str)

@@ -79,8 +79,8 @@ public static partial class Util
         }
     }
 
-    private static FileStream OpenShared(string file) =>
-        new(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+    // Read-only, and only where the scripts may read.
+    private static FileStream OpenShared(string file) => ScriptFiles.OpenRead(file);
 
     private static bool IsFileFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;

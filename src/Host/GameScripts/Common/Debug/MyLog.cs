@@ -86,7 +86,7 @@ public static class MyLog
             .ToString();
     }
 
-    private static string TextOf(object? msg) => msg switch
+    internal static string TextOf(object? msg) => msg switch
     {
         null => "",
         string s => s,

@@ -1,0 +1,10 @@
+namespace GameHost.Device;
+
+/// The answer a call into the platform expects, part of the method's signature.
+public enum JavaReturn
+{
+    Void,
+    Int,
+    Float,
+    String,
+}
