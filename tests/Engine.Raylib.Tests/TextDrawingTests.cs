@@ -1,3 +1,4 @@
+using GameHost.Testing;
 using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Mathematics;

@@ -10,4 +10,11 @@ public enum DrawCommandKind
     /// lower-left, b the upper-left, c the upper-right, d the lower-right corner); the backend draws
     /// the glyph of the vertices' code point inside the cell.
     Glyphs,
+    /// A mask's shape into the stencil: where its triangles cover a pixel (and the texture is not
+    /// transparent there) at the level below <see cref="DrawCommand.StencilLevel"/>, the pixel
+    /// rises to that level. Nothing is drawn in colour.
+    StencilPush,
+    /// The same shape out of the stencil again: its pixels at <see cref="DrawCommand.StencilLevel"/>
+    /// go back to the level below.
+    StencilPop,
 }

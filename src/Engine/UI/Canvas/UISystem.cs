@@ -29,6 +29,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         public bool ChildHasClip;
         public float ChildAlpha;
         public CanvasBatch ChildBatch;
+        public int ChildMask, ChildMaskLevel;
         public int Item;
         public bool IsRoot;
     }
@@ -70,6 +71,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     private readonly List<Transform> _layoutRoots = new();
     private readonly List<Behaviour> _partialLayout = new();
     private readonly List<Graphic> _emitQueue = new();
+    private readonly List<int> _maskStack = new();
     private bool _inLayout;
     private bool _emitAll = true;
 
@@ -373,7 +375,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             if (!HasNode(parent)) { Invalidate(); return; }
             var p = _nodes[parent.UiNode];
             Place(t, p.World, p.Rect, out var world, out var rect);
-            VisitNode(t, world, rect, p.ChildClip, p.ChildHasClip, p.ChildAlpha, p.ChildBatch, true);
+            VisitNode(t, world, rect, p.ChildClip, p.ChildHasClip, p.ChildAlpha, p.ChildBatch, p.ChildMask, p.ChildMaskLevel, true);
         }
         _placementTops.Clear();
     }
@@ -409,6 +411,8 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         if (p.X < box.X || p.Y < box.Y || p.X > box.X + box.Width || p.Y > box.Y + box.Height) return;
         ref readonly var item = ref items[i];
         if (!item.ContainsScreenPoint(p)) return;
+        for (var m = item.MaskParent; m >= 0; m = items[m].MaskParent)
+            if (!InMaskShape(items[m], p)) return;
         var g = item.Graphic;
         if (!g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) return;
         if (!g.Raycast(p, cam)) return;
@@ -417,6 +421,30 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             GameObject = g.SceneObject, Graphic = g, Depth = g.Depth, SortingOrder = batch.SortingOrder,
             ScreenPosition = p, Index = results.Count, EventCamera = cam,
         });
+    }
+
+    /// Whether a point lies on a shaped mask's triangles (what it lets through).
+    private static bool InMaskShape(in RenderItem mask, Vector2 p)
+    {
+        if (!mask.ContainsScreenPoint(p) || !mask.Graphic.IsAlive || !Matrix3x2.Invert(mask.World, out var inverse)) return false;
+        var local = Vector2.Transform(p, inverse);
+        var mesh = mask.Graphic.GetMesh(mask.Rect);
+        var v = CollectionsMarshal.AsSpan(mesh.VertexList);
+        var idx = CollectionsMarshal.AsSpan(mesh.IndexList);
+        for (var k = 0; k + 2 < idx.Length; k += 3)
+        {
+            var a = v[idx[k]].Position;
+            var b = v[idx[k + 1]].Position;
+            var c = v[idx[k + 2]].Position;
+            var s0 = Cross(a.X, a.Y, b.X, b.Y, local);
+            var s1 = Cross(b.X, b.Y, c.X, c.Y, local);
+            var s2 = Cross(c.X, c.Y, a.X, a.Y, local);
+            if (Cross(a.X, a.Y, b.X, b.Y, new Vector2(c.X, c.Y)) == 0) continue;
+            if ((s0 >= 0 && s1 >= 0 && s2 >= 0) || (s0 <= 0 && s1 <= 0 && s2 <= 0)) return true;
+        }
+        return false;
+
+        static float Cross(float ax, float ay, float bx, float by, Vector2 q) => (bx - ax) * (q.Y - ay) - (by - ay) * (q.X - ax);
     }
 
     private void PlaceCanvases()
@@ -524,7 +552,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             world = new Matrix3x2(s, 0, 0, s, centre.X, centre.Y);
         }
         var batch = NewBatch(root, root, cam);
-        VisitNode(rt, world, rt.Rect, default, false, 1f, batch, false);
+        VisitNode(rt, world, rt.Rect, default, false, 1f, batch, -1, 0, false);
         _nodes[rt.UiNode].IsRoot = true;
     }
 
@@ -564,7 +592,8 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         }
     }
 
-    private void VisitChildren(Transform parent, in Matrix3x2 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch, bool again)
+    private void VisitChildren(Transform parent, in Matrix3x2 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch,
+        int mask, int maskLevel, bool again)
     {
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
@@ -573,13 +602,14 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             var obj = child.SceneObject;
             if (!obj.ActiveSelf || !obj.IsAlive) continue;
             Place(child, parentWorld, parentRect, out var world, out var rect);
-            VisitNode(child, world, rect, clip, hasClip, alpha, batch, again);
+            VisitNode(child, world, rect, clip, hasClip, alpha, batch, mask, maskLevel, again);
         }
     }
 
     /// Places a transform and what lies below it. The first visit after a change of structure
     /// (<paramref name="again"/> false) files nodes and items; a visit again updates them in place.
-    private void VisitNode(Transform t, in Matrix3x2 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch, bool again)
+    private void VisitNode(Transform t, in Matrix3x2 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch,
+        int mask, int maskLevel, bool again)
     {
         var comps = t.SceneObject.Components;
         var nodeBatch = batch;
@@ -587,6 +617,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         var childHasClip = hasClip;
         Graphic? graphic = null;
         var hideGraphic = false;
+        var shaped = false;
         if (again && !HasNode(t))
         {
             Invalidate();
@@ -611,10 +642,24 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                     var area = Bounds(world, new Rect(rect.X + p.X, rect.Y + p.Y, rect.Width - p.X - p.Z, rect.Height - p.Y - p.W));
                     childClip = childHasClip ? childClip.Intersect(area) : area;
                     childHasClip = true;
-                    if (m is Mask { ShowMaskGraphic: false }) hideGraphic = true;
+                    if (m is Mask mk)
+                    {
+                        shaped = true;
+                        if (!mk.ShowMaskGraphic) hideGraphic = true;
+                    }
                     break;
             }
         }
+        // a text keeps the rectangular clip only: its glyph cells are no shape
+        shaped = shaped && graphic is { DrawKind: DrawCommandKind.Triangles };
+        // a mask's graphic draws at the masks around it; what lies below starts a batch of its own
+        if (!ReferenceEquals(nodeBatch, batch))
+        {
+            mask = -1;
+            maskLevel = 0;
+        }
+        var childMask = mask;
+        var childMaskLevel = maskLevel;
         if (!again)
         {
             if (_nodeCount == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
@@ -643,12 +688,18 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                 {
                     Graphic = graphic, World = world, Rect = rect, Alpha = alpha, NoDraw = hideGraphic, Bounds = bounds,
                     Clip = clipped ? clip : default, HasClip = clipped, Culled = culled,
+                    MaskLevel = maskLevel, MaskParent = mask, MaskEnd = -1,
                 });
                 nodeBatch.Bounds.Add(bounds);
                 graphic.PlacedBatch = nodeBatch;
                 graphic.PlacedItem = node.Item;
                 graphic.PlacedGeneration = _generation;
                 if (culled) graphic.Depth = -1;
+                if (shaped)
+                {
+                    childMask = node.Item;
+                    childMaskLevel = maskLevel + 1;
+                }
             }
             else if (node.Item >= 0)
             {
@@ -665,7 +716,15 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                 MarkGraphicDirty(graphic);
             }
         }
-        if (t.ChildCount > 0) VisitChildren(t, world, rect, childClip, childHasClip, alpha, nodeBatch, again);
+        if (!again)
+        {
+            node.ChildMask = childMask;
+            node.ChildMaskLevel = childMaskLevel;
+        }
+        var maskItem = node.Item;
+        if (t.ChildCount > 0) VisitChildren(t, world, rect, childClip, childHasClip, alpha, nodeBatch, node.ChildMask, node.ChildMaskLevel, again);
+        // the items filed below a shaped mask are the ones it masks
+        if (!again && shaped && maskItem >= 0) CollectionsMarshal.AsSpan(nodeBatch.Items)[maskItem].MaskEnd = nodeBatch.Items.Count;
     }
 
     private static Rect Bounds(in Matrix3x2 m, Rect r)
@@ -806,19 +865,42 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         return h.ToHashCode();
     }
 
+    /// Writes a batch's graphics in order. A shaped mask's graphic is drawn (when shown) at the
+    /// level of the masks around it, then its shape goes into the stencil, the items it masks are
+    /// drawn at the new level, and the shape comes out of the stencil again after the last of them.
     private void Emit(CanvasBatch batch)
     {
+        var dl = DrawList;
         var items = CollectionsMarshal.AsSpan(batch.Items);
+        _maskStack.Clear();
         for (var i = 0; i < items.Length; i++)
         {
+            PopMasks(items, i);
             ref var item = ref items[i];
-            if (item.NoDraw || !item.Graphic.IsAlive)
+            var shaped = item.MaskEnd >= 0;
+            if ((item.NoDraw && !shaped) || !item.Graphic.IsAlive)
             {
                 item.VertexCapacity = item.IndexCapacity = 0;
                 item.DrawnKind = DrawCommandKind.Clear;
                 continue;
             }
             Write(ref item, batch, false);
+            if (!shaped) continue;
+            dl.PushStencil(item.IndexStart, item.IndexCapacity, item.DrawnTexture, item.DrawnClip, item.DrawnHasClip, item.MaskLevel + 1);
+            _maskStack.Add(i);
+        }
+        PopMasks(items, int.MaxValue);
+        dl.StencilLevel = 0;
+    }
+
+    private void PopMasks(Span<RenderItem> items, int next)
+    {
+        while (_maskStack.Count > 0)
+        {
+            ref readonly var m = ref items[_maskStack[^1]];
+            if (m.MaskEnd > next) return;
+            _maskStack.RemoveAt(_maskStack.Count - 1);
+            DrawList.PopStencil(m.IndexStart, m.IndexCapacity, m.DrawnTexture, m.DrawnClip, m.DrawnHasClip, m.MaskLevel + 1);
         }
     }
 
@@ -861,7 +943,9 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             clip = hasClip ? clip.Intersect(vp) : vp;
             hasClip = true;
         }
-        var visible = !item.Culled && item.Alpha > 0 && tint.A > 0 && srcIdx.Length > 0;
+        // a shaped mask's triangles make its shape in the stencil, however transparent it is drawn
+        var shaped = item.MaskEnd >= 0;
+        var visible = !item.Culled && srcIdx.Length > 0 && (shaped || (item.Alpha > 0 && tint.A > 0));
         Span<DrawVertex> dst;
         Span<int> dstIdx;
         int baseVertex;
@@ -923,7 +1007,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             written = srcIdx.Length;
         }
         dstIdx[written..].Fill(baseVertex);
-        if (!inPlace) dl.Submit(kind, item.IndexStart, tex, mat, font, clip, hasClip);
+        if (!inPlace && !item.NoDraw) dl.Submit(kind, item.IndexStart, tex, mat, font, clip, hasClip);
         return true;
     }
 }

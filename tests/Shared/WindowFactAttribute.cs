@@ -1,6 +1,4 @@
-using GameHost.Testing;
-
-namespace GameHost.Engine.Raylib.Tests;
+namespace GameHost.Testing;
 
 /// A test that needs a window: skipped, saying why, when there is neither a display nor Xvfb.
 public sealed class WindowFactAttribute : FactAttribute
