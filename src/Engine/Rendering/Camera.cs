@@ -81,42 +81,102 @@ public sealed class Camera : Behaviour
     /// Whether the camera draws objects of this layer.
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
 
-    /// A world point in screen pixels (y up); z is the distance in front of the camera.
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    /// World to camera space: the camera at the origin looking along +z with +y up (its
+    /// transform's position and rotation; scale plays no part).
+    public Matrix4x4 WorldToCameraMatrix
     {
-        Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var view);
-        var p = Vector3.Transform(world, view);
-        var pr = PixelRect;
-        Vector2 ndc;
-        if (Orthographic)
+        get
         {
-            ndc = new Vector2(p.X / (OrthographicSize * Aspect), p.Y / OrthographicSize);
+            var t = Transform;
+            var camToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            Matrix4x4.Invert(camToWorld, out var view);
+            return view;
         }
-        else
-        {
-            var t = MathF.Tan(FieldOfView * MathF.PI / 360f);
-            var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
-            ndc = new Vector2(p.X / (z * t * Aspect), p.Y / (z * t));
-        }
-        return new Vector3(pr.X + (ndc.X + 1) * 0.5f * pr.Width, pr.Y + (ndc.Y + 1) * 0.5f * pr.Height, p.Z);
     }
 
-    /// A screen point (pixels, y up; z the distance in front of the camera) in world space.
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    /// Camera space to clip space (row vectors, x and y in [-w, w] inside the viewport, z in
+    /// [-w, w] between the clip planes, w the distance in front for perspective and 1 for
+    /// orthographic).
+    public Matrix4x4 ProjectionMatrix
     {
-        var pr = PixelRect;
-        var ndc = new Vector2(pr.Width > 0 ? (screen.X - pr.X) / pr.Width * 2 - 1 : 0, pr.Height > 0 ? (screen.Y - pr.Y) / pr.Height * 2 - 1 : 0);
+        get
+        {
+            var n = NearClipPlane;
+            var f = MathF.Max(FarClipPlane, n + 1e-4f);
+            var aspect = Aspect;
+            if (Orthographic)
+            {
+                var s = OrthographicSize == 0 ? 1e-6f : OrthographicSize;
+                return new Matrix4x4(
+                    1f / (s * aspect), 0, 0, 0,
+                    0, 1f / s, 0, 0,
+                    0, 0, 2f / (f - n), 0,
+                    0, 0, -(f + n) / (f - n), 1);
+            }
+            var cot = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+            return new Matrix4x4(
+                cot / aspect, 0, 0, 0,
+                0, cot, 0, 0,
+                0, 0, (f + n) / (f - n), 1,
+                0, 0, -2f * f * n / (f - n), 0);
+        }
+    }
+
+    /// World to clip space.
+    public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// A world point as a fraction of the viewport (0..1 from its lower left; z the distance in
+    /// front of the camera).
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = Vector3.Transform(world, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(p, 1), ProjectionMatrix);
+        var w = MathF.Abs(clip.W) < 1e-6f ? MathF.CopySign(1e-6f, clip.W == 0 ? 1 : clip.W) : clip.W;
+        return new Vector3((clip.X / w + 1) * 0.5f, (clip.Y / w + 1) * 0.5f, p.Z);
+    }
+
+    /// A point of the viewport (fractions from its lower left; z the distance in front) in world space.
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var ndc = new Vector2(viewport.X * 2 - 1, viewport.Y * 2 - 1);
         Vector3 local;
         if (Orthographic)
         {
-            local = new Vector3(ndc.X * OrthographicSize * Aspect, ndc.Y * OrthographicSize, screen.Z);
+            local = new Vector3(ndc.X * OrthographicSize * Aspect, ndc.Y * OrthographicSize, viewport.Z);
         }
         else
         {
             var t = MathF.Tan(FieldOfView * MathF.PI / 360f);
-            local = new Vector3(ndc.X * screen.Z * t * Aspect, ndc.Y * screen.Z * t, screen.Z);
+            local = new Vector3(ndc.X * viewport.Z * t * Aspect, ndc.Y * viewport.Z * t, viewport.Z);
         }
-        return Vector3.Transform(local, Transform.LocalToWorldMatrix);
+        var t2 = Transform;
+        return Vector3.Transform(local, t2.Rotation) + t2.Position;
+    }
+
+    /// A world point in screen pixels (origin at the lower left); z is the distance in front of the camera.
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var pr = PixelRect;
+        return new Vector3(pr.X + v.X * pr.Width, pr.Y + v.Y * pr.Height, v.Z);
+    }
+
+    /// A screen point (pixels from the lower left; z the distance in front of the camera) in world space.
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var pr = PixelRect;
+        return ViewportToWorldPoint(new Vector3(
+            pr.Width > 0 ? (screen.X - pr.X) / pr.Width : 0.5f,
+            pr.Height > 0 ? (screen.Y - pr.Y) / pr.Height : 0.5f,
+            screen.Z));
+    }
+
+    /// The ray from the camera through a screen point: its origin on the near plane and its direction.
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(screen with { Z = NearClipPlane });
+        var far = ScreenToWorldPoint(screen with { Z = NearClipPlane + 1 });
+        return (near, Vector3.Normalize(far - near));
     }
 
     protected internal override void OnEnable()

@@ -388,6 +388,9 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             var batch = _sorted[b];
             if (batch.Raycaster is not { IsActiveAndEnabled: true }) continue;
             var cam = batch.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : batch.Camera;
+            // a projected canvas is hit where the pointer's ray meets its plane
+            var point = screenPoint;
+            if (batch.Projected && (!batch.Viewport.Contains(screenPoint) || !batch.Unproject(screenPoint, out point))) continue;
             var span = CollectionsMarshal.AsSpan(batch.Items);
             var bounds = CollectionsMarshal.AsSpan(batch.Bounds);
             var cx = batch.HasGrid ? (int)MathF.Floor(screenPoint.X / batch.CellWidth) : -1;
@@ -396,16 +399,19 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             {
                 // on the screen: only the items filed in the pointer's cell can be hit
                 var cell = CollectionsMarshal.AsSpan(batch.Cells[cy * CanvasBatch.GridSize + cx]);
-                for (var k = cell.Length - 1; k >= 0; k--) Hit(batch, span, bounds, cell[k], screenPoint, cam, results);
+                for (var k = cell.Length - 1; k >= 0; k--) Hit(batch, span, bounds, cell[k], point, screenPoint, cam, results);
             }
             else
             {
-                for (var i = span.Length - 1; i >= 0; i--) Hit(batch, span, bounds, i, screenPoint, cam, results);
+                for (var i = span.Length - 1; i >= 0; i--) Hit(batch, span, bounds, i, point, screenPoint, cam, results);
             }
         }
     }
 
-    private static void Hit(CanvasBatch batch, Span<RenderItem> items, Span<Rect> bounds, int i, Vector2 p, Camera? cam, List<RaycastResult> results)
+    /// Tests item <paramref name="i"/> at <paramref name="p"/> (the screen point, or for a
+    /// projected canvas its point on the canvas) and files a hit with the screen point.
+    private static void Hit(CanvasBatch batch, Span<RenderItem> items, Span<Rect> bounds, int i, Vector2 p, Vector2 screen, Camera? cam,
+        List<RaycastResult> results)
     {
         ref readonly var box = ref bounds[i];
         if (p.X < box.X || p.Y < box.Y || p.X > box.X + box.Width || p.Y > box.Y + box.Height) return;
@@ -415,11 +421,11 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             if (!InMaskShape(items[m], p)) return;
         var g = item.Graphic;
         if (!g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) return;
-        if (!g.Raycast(p, cam)) return;
+        if (!g.Raycast(screen, cam)) return;
         results.Add(new RaycastResult
         {
             GameObject = g.SceneObject, Graphic = g, Depth = g.Depth, SortingOrder = batch.SortingOrder,
-            ScreenPosition = p, Index = results.Count, EventCamera = cam,
+            ScreenPosition = screen, Index = results.Count, EventCamera = cam,
         });
     }
 
@@ -528,6 +534,19 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         b.Root = root;
         b.Camera = camera;
         b.Raycaster = canvas.GetComponent<GraphicRaycaster>() ?? root.GetComponent<GraphicRaycaster>();
+        b.Projected = false;
+        if (!ReferenceEquals(canvas, root))
+            for (var i = 0; i < _batchCount - 1; i++)
+                if (ReferenceEquals(_batchPool[i].Root, root) && ReferenceEquals(_batchPool[i].Canvas, root))
+                {
+                    // a nested canvas is projected as its root is
+                    var r = _batchPool[i];
+                    b.Projected = r.Projected;
+                    b.CanvasToWorld = r.CanvasToWorld;
+                    b.CanvasToClip = r.CanvasToClip;
+                    b.Viewport = r.Viewport;
+                    break;
+                }
         b.Items.Clear();
         b.Bounds.Clear();
         _sorted.Add(b);
@@ -538,8 +557,15 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     {
         var rt = root.SceneObject.RectTransform!;
         Camera? cam = root.RenderMode != RenderMode.ScreenSpaceOverlay && root.WorldCamera is { IsActiveAndEnabled: true } wc ? wc : null;
+        // a world-space canvas is seen through its camera, or the main one
+        if (cam is null && root.RenderMode == RenderMode.WorldSpace && Camera.Main is { IsActiveAndEnabled: true } main) cam = main;
         Matrix3x2 world;
-        if (root.RenderMode == RenderMode.WorldSpace)
+        var projected = root.RenderMode == RenderMode.WorldSpace && cam is not null;
+        if (projected)
+        {
+            world = Matrix3x2.Identity;
+        }
+        else if (root.RenderMode == RenderMode.WorldSpace)
         {
             var m = rt.LocalToWorldMatrix;
             world = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
@@ -552,8 +578,25 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             world = new Matrix3x2(s, 0, 0, s, centre.X, centre.Y);
         }
         var batch = NewBatch(root, root, cam);
+        batch.Projected = projected;
+        if (projected) UpdateProjection(batch);
         VisitNode(rt, world, rt.Rect, default, false, 1f, batch, -1, 0, false);
         _nodes[rt.UiNode].IsRoot = true;
+    }
+
+    /// Takes a projected batch's matrices from its root canvas and camera as they are now; true
+    /// when they changed.
+    private static bool UpdateProjection(CanvasBatch batch)
+    {
+        var cam = batch.Camera!;
+        var toWorld = batch.Root.Transform.LocalToWorldMatrix;
+        var toClip = toWorld * cam.ViewProjectionMatrix;
+        var viewport = cam.PixelRect;
+        if (toClip == batch.CanvasToClip && toWorld == batch.CanvasToWorld && viewport == batch.Viewport) return false;
+        batch.CanvasToWorld = toWorld;
+        batch.CanvasToClip = toClip;
+        batch.Viewport = viewport;
+        return true;
     }
 
     /// Where a child sits in its parent: its world transform and its own rectangle.
@@ -789,7 +832,26 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         var dl = DrawList;
         var screen = HashCode.Combine(Screen.Width, Screen.Height);
         var cameras = CameraSignature();
-        if (!_emitAll && !_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
+        var moved = false;
+        for (var b = 0; b < _sorted.Count; b++)
+        {
+            var batch = _sorted[b];
+            if (!batch.Projected || batch.Camera is not { IsAlive: true }) continue;
+            if (ReferenceEquals(batch.Canvas, batch.Root)) moved |= UpdateProjection(batch);
+            else
+            {
+                // a nested canvas's batch follows its root's
+                for (var r = 0; r < _sorted.Count; r++)
+                    if (ReferenceEquals(_sorted[r].Canvas, batch.Root))
+                    {
+                        batch.CanvasToWorld = _sorted[r].CanvasToWorld;
+                        batch.CanvasToClip = _sorted[r].CanvasToClip;
+                        batch.Viewport = _sorted[r].Viewport;
+                        break;
+                    }
+            }
+        }
+        if (!moved && !_emitAll && !_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
             && _drawnScreen == screen && _drawnCameras == cameras && RewriteQueued())
         {
             dl.Truncate(_canvasVertices, _canvasIndices, _canvasCommands);
@@ -938,6 +1000,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         // a camera's canvases stay inside its viewport
         var clip = item.Clip;
         var hasClip = item.HasClip;
+        if (hasClip && batch.Projected) clip = batch.ProjectBounds(clip);
         if (batch.Camera?.PixelRect is { } vp)
         {
             clip = hasClip ? clip.Intersect(vp) : vp;
@@ -999,6 +1062,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                 ref var o = ref dst[v];
                 var p = vert.Position;
                 o.Position = new Vector2(p.X * m.M11 + p.Y * m.M21 + m.M31, p.X * m.M12 + p.Y * m.M22 + m.M32);
+                if (batch.Projected) o.Position = batch.Project(o.Position);
                 o.Uv = plainUv ? vert.Uv0 : vert.Uv0 * uvScale + uvOffset;
                 o.Color = whiteTint ? vert.Color : vert.Color * tint;
                 o.Codepoint = vert.Codepoint;
