@@ -88,6 +88,15 @@ internal sealed class CanvasBatch
             }
     }
 
+    /// Takes the projection of the batch of the root canvas (for a nested canvas's batch).
+    public void FollowProjection(CanvasBatch root)
+    {
+        Projected = root.Projected;
+        CanvasToWorld = root.CanvasToWorld;
+        CanvasToClip = root.CanvasToClip;
+        Viewport = root.Viewport;
+    }
+
     /// A point of the root canvas's own space on the screen (pixels, y up).
     public System.Numerics.Vector2 Project(System.Numerics.Vector2 p)
     {

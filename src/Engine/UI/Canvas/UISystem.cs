@@ -537,14 +537,10 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         b.Projected = false;
         if (!ReferenceEquals(canvas, root))
             for (var i = 0; i < _batchCount - 1; i++)
-                if (ReferenceEquals(_batchPool[i].Root, root) && ReferenceEquals(_batchPool[i].Canvas, root))
+                if (ReferenceEquals(_batchPool[i].Canvas, root))
                 {
                     // a nested canvas is projected as its root is
-                    var r = _batchPool[i];
-                    b.Projected = r.Projected;
-                    b.CanvasToWorld = r.CanvasToWorld;
-                    b.CanvasToClip = r.CanvasToClip;
-                    b.Viewport = r.Viewport;
+                    b.FollowProjection(_batchPool[i]);
                     break;
                 }
         b.Items.Clear();
@@ -833,23 +829,20 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         var screen = HashCode.Combine(Screen.Width, Screen.Height);
         var cameras = CameraSignature();
         var moved = false;
+        // projections follow their cameras: the root canvases' first, then the nested ones'
+        for (var b = 0; b < _sorted.Count; b++)
+            if (_sorted[b] is { Projected: true, Camera.IsAlive: true } batch && ReferenceEquals(batch.Canvas, batch.Root))
+                moved |= UpdateProjection(batch);
         for (var b = 0; b < _sorted.Count; b++)
         {
             var batch = _sorted[b];
-            if (!batch.Projected || batch.Camera is not { IsAlive: true }) continue;
-            if (ReferenceEquals(batch.Canvas, batch.Root)) moved |= UpdateProjection(batch);
-            else
-            {
-                // a nested canvas's batch follows its root's
-                for (var r = 0; r < _sorted.Count; r++)
-                    if (ReferenceEquals(_sorted[r].Canvas, batch.Root))
-                    {
-                        batch.CanvasToWorld = _sorted[r].CanvasToWorld;
-                        batch.CanvasToClip = _sorted[r].CanvasToClip;
-                        batch.Viewport = _sorted[r].Viewport;
-                        break;
-                    }
-            }
+            if (!batch.Projected || ReferenceEquals(batch.Canvas, batch.Root)) continue;
+            for (var r = 0; r < _sorted.Count; r++)
+                if (ReferenceEquals(_sorted[r].Canvas, batch.Root))
+                {
+                    batch.FollowProjection(_sorted[r]);
+                    break;
+                }
         }
         if (!moved && !_emitAll && !_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
             && _drawnScreen == screen && _drawnCameras == cameras && RewriteQueued())
