@@ -85,10 +85,10 @@ public sealed class ShapedMaskTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void In_the_window_a_round_mask_a_hole_mask_and_nested_masks_show_their_children_only_inside()
+    public void In_the_window_round_hole_nested_and_textured_masks_show_their_children_only_inside()
     {
         var file = Path.Combine(Path.GetTempPath(), $"gamehost-shaped-masks-{Environment.ProcessId}.png");
-        using (var window = new RaylibHost(600, 200, "masks") { KeepLastFrame = true })
+        using (var window = new RaylibHost(800, 200, "masks") { KeepLastFrame = true })
         {
             var scene = window.Engine.Scene;
             var canvas = scene.Create("Canvas", rect: true);
@@ -96,20 +96,29 @@ public sealed class ShapedMaskTests(ITestOutputHelper output)
             var root = canvas.Transform;
 
             // a disc of radius 50 around (100, 100)
-            var disc = MaskOf<CircleImage>(scene, "disc", root, new Vector2(-200, 0), new Vector2(100, 100));
+            var disc = MaskOf<CircleImage>(scene, "disc", root, new Vector2(-300, 0), new Vector2(100, 100));
             Element<Image>(scene, "red", disc.Transform, Vector2.Zero, new Vector2(100, 100), Color.Red);
 
             // a hole mask over the middle third: green everywhere in it but the hole
-            var hole = MaskOf<MaskImage>(scene, "hole", root, Vector2.Zero, new Vector2(180, 180));
+            var hole = MaskOf<MaskImage>(scene, "hole", root, new Vector2(-100, 0), new Vector2(180, 180));
             var target = scene.Create("target", hole.Transform, rect: true).RectTransform!;
             target.SizeDelta = new Vector2(40, 40);
             hole.SetTarget(target, false);
             Element<Image>(scene, "green", hole.Transform, Vector2.Zero, new Vector2(180, 180), Color.Green);
 
             // a square of 120 holding a disc of radius 80 around (500, 100): blue where both are
-            var square = MaskOf<Image>(scene, "square", root, new Vector2(200, 0), new Vector2(120, 120));
+            var square = MaskOf<Image>(scene, "square", root, new Vector2(100, 0), new Vector2(120, 120));
             var inner = MaskOf<CircleImage>(scene, "inner", square.Transform, Vector2.Zero, new Vector2(160, 160));
             Element<Image>(scene, "blue", inner.Transform, Vector2.Zero, new Vector2(200, 200), Color.Blue);
+            // a square around (700, 100) whose sprite is transparent on its left half
+            var halfTexture = new Texture2D(8, 8);
+            for (var y = 0; y < 8; y++)
+                for (var x = 0; x < 8; x++)
+                    halfTexture.SetPixel(x, y, x < 4 ? Color.Clear : Color.White);
+            halfTexture.Apply();
+            var halfMask = MaskOf<Image>(scene, "half", root, new Vector2(300, 0), new Vector2(100, 100));
+            halfMask.Sprite = Sprite.Create(halfTexture);
+            Element<Image>(scene, "yellow", halfMask.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 0));
             window.Run(2);
             window.SaveScreenshot(file);
         }
@@ -140,5 +149,8 @@ public sealed class ShapedMaskTests(ITestOutputHelper output)
         Assert.Equal(black, At(558, 158));
         Assert.Equal(black, At(500, 170));
         Assert.Equal(black, At(500, 30));
+
+        Assert.Equal(black, At(670, 100));
+        Assert.Equal(((byte)255, (byte)255, (byte)0), At(730, 100));
     }
 }
