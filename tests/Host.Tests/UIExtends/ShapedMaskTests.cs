@@ -99,7 +99,7 @@ public sealed class ShapedMaskTests(ITestOutputHelper output)
             var disc = MaskOf<CircleImage>(scene, "disc", root, new Vector2(-300, 0), new Vector2(100, 100));
             Element<Image>(scene, "red", disc.Transform, Vector2.Zero, new Vector2(100, 100), Color.Red);
 
-            // a hole mask over the middle third: green everywhere in it but the hole
+            // a hole mask around (300, 100): green everywhere in it but the hole
             var hole = MaskOf<MaskImage>(scene, "hole", root, new Vector2(-100, 0), new Vector2(180, 180));
             var target = scene.Create("target", hole.Transform, rect: true).RectTransform!;
             target.SizeDelta = new Vector2(40, 40);
