@@ -58,6 +58,12 @@ public sealed class RaylibHost : IGameHost
     /// Called between the start and the end of drawing, after the frame's update.
     public event Action? Draw;
 
+    /// Called before each frame's update, after the window's input was read: scripted input
+    /// set here takes the place of the window's.
+    public event Action? BeforeFrame;
+
+    public void Step(int frames = 1) => Run(Frames + Math.Max(0, frames));
+
     public int Run(int? maxFrames = null)
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
@@ -69,6 +75,7 @@ public sealed class RaylibHost : IGameHost
             }
             ApplyFrameRate();
             PollInput();
+            BeforeFrame?.Invoke();
             Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
             Frames++;
             BeginDrawing();

@@ -21,6 +21,10 @@ public sealed class LuaFunction : LuaReference
     {
     }
 
+    /// A reference of its own to the same function: disposing it leaves this one (and every
+    /// delegate made from it) working, and the other way round.
+    public LuaFunction Retain() => new(Env, NewSlot(), Pointer);
+
     /// Calls the function with the arguments; answers all its results.
     public object?[] Call(params object?[] args)
     {

@@ -26,6 +26,23 @@ public abstract class LuaReference : IDisposable
 
     public bool IsDisposed => _ref == LUA_NOREF;
 
+    /// Whether the value can still be used: the reference is held and its interpreter runs.
+    public bool IsUsable => _ref != LUA_NOREF && Env.IsAlive;
+
+    /// Whether both refer to the same Lua value (raw equality) in the same interpreter; a
+    /// released reference equals nothing.
+    public bool RawEquals(LuaReference? other) =>
+        other is not null && IsUsable && other.IsUsable && ReferenceEquals(Env, other.Env) && Pointer == other.Pointer;
+
+    /// A second registry slot for the same value, released on its own.
+    private protected int NewSlot()
+    {
+        MainThread.Check("Holding a Lua reference");
+        var L = Env.MainState;
+        Push(L);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
     internal int Ref => _ref;
 
     internal IntPtr Pointer { get; }

@@ -15,6 +15,9 @@ public sealed class LuaTable : LuaReference
     {
     }
 
+    /// A reference of its own to the same table, released on its own.
+    public LuaTable Retain() => new(Env, NewSlot(), Pointer);
+
     /// Whether tables can stand for the type (it carries <see cref="LuaTableAdapterAttribute"/>).
     internal static bool HasAdapter(Type type) => AdapterFactory(type) is not null;
 

@@ -13,6 +13,12 @@ public interface IGameHost : IDisposable
     /// Frames stepped so far.
     int Frames { get; }
 
+    /// Called before each frame's update, once the frame's input is in: tests feed input here.
+    event Action? BeforeFrame;
+
+    /// Runs <paramref name="frames"/> more frames.
+    void Step(int frames = 1);
+
     /// Runs frames until the application quits, or until <paramref name="maxFrames"/> have run;
     /// answers the exit code.
     int Run(int? maxFrames = null);

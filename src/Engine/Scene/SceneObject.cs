@@ -47,7 +47,14 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (_layer == value) return;
+            _layer = value;
+            // cameras pick what they draw by layer
+            Transform.ChangeStamp++;
+        }
     }
 
     /// Kept when the scene changes (only meaningful on a root object).

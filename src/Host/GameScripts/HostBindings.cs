@@ -19,8 +19,9 @@ public static class HostBindings
         typeof(Engine.Animation.Animator), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioClip),
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
         typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
-        typeof(Engine.UI.CanvasGroup),
-        typeof(DateTime),
+        typeof(Engine.UI.CanvasGroup), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.Dropdown),
+        typeof(Engine.UI.EventTrigger), typeof(Engine.UI.EventTriggerType), typeof(Engine.UI.BaseEventData), typeof(Engine.UI.PointerEventData),
+        typeof(Engine.Rendering.Camera), typeof(DateTime),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>

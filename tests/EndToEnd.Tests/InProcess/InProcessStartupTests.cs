@@ -1,30 +1,22 @@
-using GameHost.App;
-using GameHost.App.DefaultRun;
-using GameHost.Device;
+using System.Numerics;
+using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
 using GameHost.Host;
 
 namespace GameHost.EndToEnd.Tests.InProcess;
 
 /// The default run's whole start-up inside the test process, stepped on a headless host, so that
 /// the test can read the scripts' own state and the scene they built. The engine and the host
-/// keep process-wide state, so this is the one test of this assembly that runs the engine here.
-public sealed class InProcessStartupTests : IDisposable
+/// keep process-wide state, so the tests that run the engine here share one collection.
+[Collection(InProcessEngine.Name)]
+public sealed class InProcessStartupTests(InProcessEngine run)
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-inproc");
-
     [Fact]
     public void The_scripts_state_shows_the_tables_the_login_and_the_game_servers_answer()
     {
         using var host = new HeadlessHost(1f / 30);
-        Application.PersistentDataPath = _data.FullName;
-        Preferences.Open(Path.Combine(_data.FullName, "prefs.json"));
-        DesktopPlatform.Apply();
-        var options = CommandLineOptions.Parse(["--headless", "--data-dir", _data.FullName]);
-        using var services = RunConfiguration.Apply(options, _data.FullName);
-        BootScene.Build(GamePlayMode.HostPlayMode);
+        var services = run.Start(headless: true);
 
         var answered = host.StepUntil(() => LuaMgr.GetLuaFunc<string>("Demo.login.state") is "answered" or "lost" or "refused",
             TimeSpan.FromSeconds(60));
@@ -37,8 +29,10 @@ public sealed class InProcessStartupTests : IDisposable
         Assert.Equal("你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.login.reply"));
         Assert.Equal("服务器回复 Server reply: 你好, hello from the game server", LuaMgr.GetLuaFunc<string>("Demo.screen.status"));
         Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.open"));
+        // the click sound loads beside the login, and may end after it
+        Assert.True(host.StepUntil(() => LuaMgr.GetLuaFunc<object>("Demo.screen.sound") is not null, TimeSpan.FromSeconds(10)), "the click sound never loaded");
         Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.sound"));
-        var screen = host.Scene.Find("FirstScreenPanel");
+        var screen = UIRoot.Instance!.BottomParent.Find("FirstScreenPanel")?.SceneObject;
         Assert.NotNull(screen);
         Assert.True(screen.ActiveInHierarchy);
         Assert.Equal("服务器回复 Server reply: 你好, hello from the game server",
@@ -46,9 +40,30 @@ public sealed class InProcessStartupTests : IDisposable
         Assert.False(FirstLoadingPanel.Existing!.SceneObject.ActiveSelf);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.frames") > 0);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.lateFrames") > 0);
-        Assert.Single(services!.Services.WebApi.LastParameters("Login")!, p => p is { Key: "account", Value: "demo" });
+        Assert.Single(services.Services.WebApi.LastParameters("Login")!, p => p is { Key: "account", Value: "demo" });
         Assert.Contains(services.Services.Game.Requests, r => r.Command == 1001);
-    }
 
-    public void Dispose() => _data.Delete(recursive: true);
+        // the first screen's controls, driven as a player would
+        Assert.True(host.StepUntil(() => LuaMgr.GetLuaFunc<bool>("Demo.screen.tweened"), TimeSpan.FromSeconds(10)), "the entry tween never ended");
+        using var input = new ScriptedInput(host);
+        Vector2 At(string path)
+        {
+            var p = screen.Transform.Find(path)!.Position;
+            return new Vector2(p.X, p.Y);
+        }
+        input.Click(At("ClickButton"));
+        input.Click(At("NameInput"));
+        input.Type("Ada 你好");
+        input.Key(KeyCode.Return);
+        input.Drag(At("Card"), At("Slot"));
+        host.Step(2);
+
+        Assert.Equal(1L, LuaMgr.GetLuaFunc<long>("Demo.screen.clicks"));
+        Assert.Equal("Ada 你好", LuaMgr.GetLuaFunc<string>("Demo.screen.name"));
+        Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.dropped"));
+        Assert.Equal("卡片已放下 Card dropped", screen.Transform.Find("Echo")!.SceneObject.GetComponent<GameHost.Engine.UI.Text>()!.Value);
+        var plays = ((NullAudioDevice)AudioSystem.Require().Device).Plays;
+        Assert.Single(plays, p => p.Clip == "demo_click");
+        Assert.Single(plays, p => p.Clip.EndsWith("demo_theme.mp3", StringComparison.Ordinal) && p.Loop);
+    }
 }

@@ -23,7 +23,8 @@ public sealed class MainGameServicesTests : IDisposable
         _fx.Host.Step(1);
 
         var names = main.GetComponents<Component>().Select(c => c.GetType().Name).ToList();
-        Assert.True(names.IndexOf("PoolManager") < names.IndexOf("LuaMgr"), string.Join(",", names));
+        var order = new[] { "PoolManager", "NetworkManager", "UIEventManager", "UITriggerEvent", "LuaMgr" }.Select(n => names.IndexOf(n)).ToList();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(",", names));
         Assert.True(main.IsAlive);
     }
 

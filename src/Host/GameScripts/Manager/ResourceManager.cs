@@ -153,8 +153,8 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         else luaFunction.Call(result);
     }
 
-    /// Runs a callback loader; an error inside it is reported as an unhandled error of the frame.
-    private static void Start(Func<Task> loader)
+    /// Runs a callback loader; an error inside it is logged, in this frame or when the load ends.
+    internal static void Start(Func<Task> loader)
     {
         Task task;
         try

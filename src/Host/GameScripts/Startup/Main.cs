@@ -42,6 +42,7 @@ public sealed class Main : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        ProjectLayers.Define();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "资源系统运行模式：{0}", _PlayMode));
         Application.TargetFrameRate = 30;
         Application.RunInBackground = true;
@@ -73,6 +74,7 @@ public sealed class Main : Behaviour
         if (reporterEnable == 1) CreateReporter();
         AttachService<CoroutineHelper>();
         AttachScreenScouter();
+        CreateUIRoot();
         CreateGameManager();
         AttachService<TickManager>();
         if (AppConst.BuglyEnabled) BuglyStart.StartBugly();
@@ -96,6 +98,12 @@ public sealed class Main : Behaviour
     // The screen watcher joins here: it is attached to this object.
     private void AttachScreenScouter()
     {
+    }
+
+    // The interface scene lives under this object, so that its screen messages reach it.
+    private void CreateUIRoot()
+    {
+        if (UIRoot.Instance is not { IsAlive: true }) UIRoot.Build(Transform);
     }
 
     /// The application-events service, on its own object named "GameManager" (the activity

@@ -1,0 +1,48 @@
+namespace GameHost.Engine.UI;
+
+/// Receives every interface event of its object and runs the callbacks of its entries of that
+/// event's kind, entry by entry in list order. Entries can be added and removed at any time,
+/// also while an event runs (the change counts from the next event).
+public sealed class EventTrigger : Behaviour,
+    IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
+    IUpdateSelectedHandler, ISelectHandler, IDeselectHandler
+{
+    /// The callbacks of one entry, each given the event's data.
+    public sealed class TriggerEvent : UIEvent<BaseEventData>;
+
+    /// One kind of event and its callbacks.
+    public sealed class Entry
+    {
+        public EventTriggerType EventID = EventTriggerType.PointerClick;
+        public TriggerEvent Callback = new();
+    }
+
+    private readonly List<Entry> _entries = new();
+
+    /// The entries, in the order they run.
+    public List<Entry> Triggers => _entries;
+
+    private void Execute(EventTriggerType id, BaseEventData data)
+    {
+        if (_entries.Count == 0) return;
+        // a copy: callbacks may change the entries (or send another event here) as they run
+        foreach (var e in _entries.ToArray())
+            if (e.EventID == id) e.Callback.Invoke(data);
+    }
+
+    public void OnPointerEnter(PointerEventData eventData) => Execute(EventTriggerType.PointerEnter, eventData);
+    public void OnPointerExit(PointerEventData eventData) => Execute(EventTriggerType.PointerExit, eventData);
+    public void OnPointerDown(PointerEventData eventData) => Execute(EventTriggerType.PointerDown, eventData);
+    public void OnPointerUp(PointerEventData eventData) => Execute(EventTriggerType.PointerUp, eventData);
+    public void OnPointerClick(PointerEventData eventData) => Execute(EventTriggerType.PointerClick, eventData);
+    public void OnInitializePotentialDrag(PointerEventData eventData) => Execute(EventTriggerType.InitializePotentialDrag, eventData);
+    public void OnBeginDrag(PointerEventData eventData) => Execute(EventTriggerType.BeginDrag, eventData);
+    public void OnDrag(PointerEventData eventData) => Execute(EventTriggerType.Drag, eventData);
+    public void OnEndDrag(PointerEventData eventData) => Execute(EventTriggerType.EndDrag, eventData);
+    public void OnDrop(PointerEventData eventData) => Execute(EventTriggerType.Drop, eventData);
+    public void OnScroll(PointerEventData eventData) => Execute(EventTriggerType.Scroll, eventData);
+    public void OnUpdateSelected(BaseEventData eventData) => Execute(EventTriggerType.UpdateSelected, eventData);
+    public void OnSelect(BaseEventData eventData) => Execute(EventTriggerType.Select, eventData);
+    public void OnDeselect(BaseEventData eventData) => Execute(EventTriggerType.Deselect, eventData);
+}

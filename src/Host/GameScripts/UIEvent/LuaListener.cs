@@ -1,0 +1,77 @@
+using GameHost.Engine;
+using GameHost.Engine.Logging;
+using GameHost.Lua;
+
+namespace GameHost.Host;
+
+/// What the control listeners share: their own references to the Lua function and the context
+/// table, the sound played before each call, and the rule that a cleared listener stays silent.
+/// A failing sound or Lua function is logged and ends only this call.
+public abstract class LuaListener : ILuaListener
+{
+    public LuaFunction? func;
+    public LuaTable? data;
+    public string? audioNo;
+
+    private bool _cleared;
+
+    protected LuaListener(Component ui, LuaFunction func, LuaTable? data, string? audio)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        ArgumentNullException.ThrowIfNull(func);
+        this.ui = ui;
+        this.func = func.Retain();
+        this.data = data?.Retain();
+        audioNo = audio;
+    }
+
+    /// The control the listener serves.
+    public Component ui { get; }
+
+    public bool EqualsListener(LuaFunction? func, LuaTable? data) =>
+        this.func is not null && this.func.RawEquals(func) && (data is null || this.data is not null && this.data.RawEquals(data));
+
+    public void SetData(LuaTable? data)
+    {
+        var old = this.data;
+        this.data = data?.Retain();
+        old?.Dispose();
+    }
+
+    public void SetAudio(string? audio) => audioNo = audio;
+
+    public abstract void Invoke(object? value);
+
+    public abstract void Clear();
+
+    public void Dispose()
+    {
+        func?.Dispose();
+        func = null;
+        data?.Dispose();
+        data = null;
+    }
+
+    /// Marks the listener unhooked: calls still under way in this event skip it.
+    protected void MarkCleared() => _cleared = true;
+
+    /// Plays the sound and answers the function to call, or null when the listener is silent now.
+    protected LuaFunction? BeginCall()
+    {
+        if (_cleared || func is not { IsUsable: true } f) return null;
+        if (!string.IsNullOrEmpty(audioNo))
+        {
+            try
+            {
+                UIEventManager.PlayUISound(audioNo);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"sound {audioNo} of {ui.Name}");
+            }
+        }
+        return f;
+    }
+
+    protected void Report(Exception e) => EngineLog.Exception(e, $"Lua listener of {ui.Name}");
+}

@@ -1,0 +1,92 @@
+using GameHost.Engine;
+using GameHost.Engine.UI;
+using GameHost.Lua;
+
+namespace GameHost.Host;
+
+/// The scripts' registry of pointer-event listeners: (trigger, event type, Lua function, table)
+/// registrations without duplicates, removed one at a time; the removed ones' Lua references are
+/// released at the end of the frame.
+[ScriptBound]
+public sealed class UITriggerEvent : ComponentSingleton<UITriggerEvent>
+{
+    public readonly List<UITriggerListener> triggerListenerList = new();
+    public readonly List<UITriggerListener> clearList = new();
+
+    /// Registers on the object's trigger component, adding one when it has none.
+    public void AddListener(SceneObject? obj, EventTriggerType type, LuaFunction? func, LuaTable? data = null)
+    {
+        if (obj is not { IsAlive: true })
+        {
+            MyLog.LogError("监听事件失败，信息不完整");
+            return;
+        }
+        AddListener(obj.GetComponent<EventTrigger>() ?? obj.AddComponent<EventTrigger>(), type, func, data);
+    }
+
+    public void AddListener(EventTrigger? trigger, EventTriggerType type, LuaFunction? func, LuaTable? data = null)
+    {
+        if (func is null || trigger is not { IsAlive: true })
+        {
+            MyLog.LogError("监听事件失败，信息不完整");
+            return;
+        }
+        if (HasListener(trigger, type, func))
+        {
+            MyLog.LogWarning("重复监听事件：" + trigger.SceneObject.Name);
+            return;
+        }
+        triggerListenerList.Add(new UITriggerListener(trigger, type, func, data));
+    }
+
+    /// Removes the first matching listener of the object's trigger component (never adding one).
+    public void RemoveListener(SceneObject? obj, EventTriggerType type, LuaFunction? func = null)
+    {
+        if (obj is not { IsAlive: true })
+        {
+            MyLog.LogError("移除监听事件失败，对象为NULL");
+            return;
+        }
+        RemoveListener(obj.GetComponent<EventTrigger>(), type, func);
+    }
+
+    public void RemoveListener(EventTrigger? trigger, EventTriggerType type, LuaFunction? func = null)
+    {
+        if (trigger is not { IsAlive: true })
+        {
+            MyLog.LogError("移除监听事件失败，trigger组件为NULL");
+            return;
+        }
+        var at = triggerListenerList.FindIndex(l => l.EqualsListener(trigger, type, func));
+        if (at < 0) return;
+        var listener = triggerListenerList[at];
+        listener.Clear();
+        triggerListenerList.RemoveAt(at);
+        clearList.Add(listener);
+    }
+
+    public bool HasListener(SceneObject? obj, EventTriggerType type, LuaFunction? func = null) =>
+        obj is { IsAlive: true } ? HasListener(obj.GetComponent<EventTrigger>(), type, func) : Incomplete();
+
+    public bool HasListener(EventTrigger? trigger, EventTriggerType type, LuaFunction? func = null)
+    {
+        if (trigger is not { IsAlive: true }) return Incomplete();
+        foreach (var l in triggerListenerList)
+            if (l.EqualsListener(trigger, type, func)) return true;
+        return false;
+    }
+
+    private static bool Incomplete()
+    {
+        MyLog.LogError("EventTrigger对象为NULL，信息不完整");
+        return false;
+    }
+
+    // The end-of-frame pass: the references of the listeners removed this frame are released.
+    protected override void LateUpdate()
+    {
+        if (clearList.Count == 0) return;
+        foreach (var l in clearList) l.Dispose();
+        clearList.Clear();
+    }
+}
