@@ -20,6 +20,7 @@ public static partial class Util
             ["LuaBehaviour"] = typeof(LuaBehaviour),
             ["DragBehaviour"] = typeof(DragBehaviour),
             ["EventTriggerBehaviour"] = typeof(EventTriggerBehaviour),
+            ["CustomImage"] = typeof(CustomImage),
         };
         if (!types.TryGetValue(typeName, out var type))
             throw new KeyNotFoundException($"no component named \"{typeName}\" can be added by name");
