@@ -1,32 +1,105 @@
+using System.Globalization;
+using System.Text;
 using GameHost.Engine.Logging;
 
 namespace GameHost.App;
 
-/// Appends every engine log line to a file, from any thread.
+/// Appends every engine log line to a file, from any thread: each line with its time, a line
+/// repeated over and over written once and then its count, and the file rotated by size (the
+/// current one, then ".1", ".2", ... up to <see cref="KeptFiles"/> older ones).
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly object _gate = new();
-    private readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+    public const int KeptFiles = 3;
 
-    public FileLogSink(string path)
+    private readonly Lock _gate = new();
+    private readonly string _path;
+    private readonly long _maxBytes;
+    private readonly Func<DateTime> _clock;
+    private StreamWriter _writer;
+    private long _size;
+    private LogLevel _lastLevel;
+    private string? _lastText;
+    private int _repeats;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, Func<DateTime>? clock = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _path = Path.GetFullPath(path);
+        _maxBytes = maxBytes;
+        _clock = clock ?? (() => DateTime.Now);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        if (File.Exists(_path) && new FileInfo(_path).Length >= _maxBytes) Rotate();
+        _writer = Open(out _size);
     }
 
     public void Write(in LogLine line)
     {
-        var prefix = line.Level switch
+        lock (_gate)
+        {
+            if (line.Level == _lastLevel && line.Text == _lastText)
+            {
+                _repeats++;
+                return;
+            }
+            FlushRepeats();
+            _lastLevel = line.Level;
+            _lastText = line.Text;
+            Append(line.Level, line.Text);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            FlushRepeats();
+            _writer.Dispose();
+        }
+    }
+
+    private void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        var count = _repeats;
+        _repeats = 0;
+        Append(_lastLevel, string.Format(CultureInfo.InvariantCulture, "(the line above repeated {0} more time{1})", count, count == 1 ? "" : "s"));
+    }
+
+    private void Append(LogLevel level, string? text)
+    {
+        var prefix = level switch
         {
             LogLevel.Warning => "[warn] ",
             LogLevel.Error => "[error] ",
             _ => "",
         };
-        lock (_gate) _writer.WriteLine(prefix + line.Text);
+        var formatted = _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + prefix + text;
+        var bytes = Encoding.UTF8.GetByteCount(formatted) + 1;
+        if (_size > 0 && _size + bytes > _maxBytes)
+        {
+            _writer.Dispose();
+            Rotate();
+            _writer = Open(out _size);
+        }
+        _writer.WriteLine(formatted);
+        _size += bytes;
     }
 
-    public void Dispose()
+    private StreamWriter Open(out long size)
     {
-        lock (_gate) _writer.Dispose();
+        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        size = stream.Length;
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    // gamehost.log → .1 → .2 → ... ; the oldest kept file is replaced.
+    private void Rotate()
+    {
+        for (var i = KeptFiles - 1; i >= 1; i--)
+        {
+            var from = $"{_path}.{i}";
+            if (File.Exists(from)) File.Move(from, $"{_path}.{i + 1}", overwrite: true);
+        }
+        File.Move(_path, _path + ".1", overwrite: true);
     }
 }

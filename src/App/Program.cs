@@ -38,8 +38,9 @@ try
 {
     dataDir = Path.GetFullPath(dataDir);
     Directory.CreateDirectory(dataDir);
+    CheckWritable(dataDir);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+catch (Exception e) when (IsFileFailure(e))
 {
     Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be used ({e.Message})");
     return 2;
@@ -59,19 +60,46 @@ catch (NoDisplayException e)
 }
 
 using (host)
-using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log")))
 {
+    FileLogSink fileLog;
+    try
+    {
+        fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log"));
+    }
+    catch (Exception e) when (IsFileFailure(e))
+    {
+        Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be written ({e.Message})");
+        return 1;
+    }
+    using var _ = fileLog;
     EngineLog.AddSink(fileLog);
     DefaultRunServices? localServices = null;
+    var running = false;
     try
     {
         Application.PersistentDataPath = dataDir;
+        try
+        {
+            // Keys and protected storage live beside the data folder, out of the scripts' reach.
+            PrivateFolder.Prepare(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"GameHost: the private folder {PrivateFolder.For(dataDir)} cannot be used ({e.Message})");
+            return 2;
+        }
         Preferences.Open(Path.Combine(dataDir, "prefs.json"));
         DesktopPlatform.Apply();
         localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
         LoadingScreenEcho.Attach();
+        running = true;
         var code = host.Run(options.Frames);
+        if (options.Frames is not null && code == 0 && StartupFailure.Text is { } failure)
+        {
+            Console.Error.WriteLine($"GameHost: the start-up failed: {failure}");
+            code = 1;
+        }
         if (options.ScreenshotPath is not null)
         {
             try
@@ -91,12 +119,30 @@ using (var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "gamehost.log
         Console.Error.WriteLine($"GameHost: {e.Message}");
         return 1;
     }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException && !running)
+    {
+        // preferences, the default run's packages and services are written before the first frame
+        Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be written ({e.Message})");
+        return 1;
+    }
     finally
     {
         localServices?.Dispose();
         EngineLog.RemoveSink(fileLog);
     }
 }
+
+// Writes and removes a probe file: a folder that exists but takes no files (read-only, full)
+// is refused before anything starts.
+static void CheckWritable(string dir)
+{
+    var probe = Path.Combine(dir, $".write-probe-{Environment.ProcessId}");
+    File.WriteAllBytes(probe, [0]);
+    File.Delete(probe);
+}
+
+static bool IsFileFailure(Exception e) =>
+    e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
 static string DefaultDataDir()
 {

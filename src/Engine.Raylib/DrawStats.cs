@@ -9,4 +9,8 @@ public struct DrawStats
     public int TextureBinds;
     /// Vertices written into the vertex buffer (0 when nothing drawn changed).
     public int VerticesWritten;
+    /// Glyphs rasterised into the atlases for this frame (each glyph is made once).
+    public int GlyphsRasterised;
+    /// Atlas pages in use after this frame, over all sizes.
+    public int AtlasPages;
 }

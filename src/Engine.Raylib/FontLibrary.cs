@@ -48,6 +48,16 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
+    public int Rasterised
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in _atlases.Values) n += a.Rasterised;
+            return n;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var a in _atlases.Values) a.Dispose();

@@ -45,6 +45,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public int PageCount => _pages.Count;
 
+    /// Glyphs rasterised here so far.
+    public int Rasterised { get; private set; }
+
     public static long Key(int face, int codepoint, bool thicken) => ((long)face << 32) | (uint)codepoint | (thicken ? 1L << 40 : 0);
 
     /// The glyph's place, or false after asking for it to be made by the next <see cref="Flush"/>.
@@ -105,6 +108,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 if (w > 0 && h > 0 && w + thick + 2 <= _pageSize && h + 2 <= _pageSize)
                     Pack(ref slot, (byte*)img.Data, w, h, thick);
                 _slots[Key(faceIndex, cps[i], thicken)] = slot;
+                Rasterised++;
             }
         }
         finally

@@ -150,6 +150,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    /// Streams move to the position; a decoded sound can only start again from its beginning.
+    public void Seek(int voice, float position)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (v.IsStream && v.Data is not null) SeekMusicStream(v.Music, position);
+        else if (position == 0 && IsSoundValid(v.Sound)) PlaySound(v.Sound);
+    }
+
     public void SetVolume(int voice, float volume)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;

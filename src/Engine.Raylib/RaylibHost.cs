@@ -23,6 +23,8 @@ public sealed class RaylibHost : IGameHost
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
     private readonly RaylibRenderer _renderer;
+    private readonly WorldShaders _shaders;
+    private readonly WorldRenderer _world;
 
     public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
     {
@@ -36,11 +38,15 @@ public sealed class RaylibHost : IGameHost
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
+        _shaders = new WorldShaders();
+        _world = new WorldRenderer(_shaders, _renderer.Upload);
+        _renderer.World = camera => _world.Draw(camera, GetScreenHeight());
+        _renderer.Glow = _shaders;
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
+        Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
         if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
         else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
-        Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
     }
 
     public GameEngine Engine { get; }
@@ -68,30 +74,43 @@ public sealed class RaylibHost : IGameHost
     {
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
-            if (WindowShouldClose())
-            {
-                Application.RequestClose();
-                break;
-            }
-            ApplyFrameRate();
-            PollInput();
-            BeforeFrame?.Invoke();
-            Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
-            Frames++;
-            BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Execute(Engine.GetSystem<UISystem>()?.DrawList);
-            Draw?.Invoke();
-            if (KeepLastFrame)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (_lastFrame is { } old) UnloadImage(old);
-                _lastFrame = LoadImageFromScreen();
-            }
-            EndDrawing();
+            if (!Frame()) break;
         }
         Engine.NotifyQuit();
         return Application.ExitCode;
+    }
+
+    /// Runs and draws one frame; once the window is asked to close, runs the game's quit path
+    /// instead and answers false.
+    public bool Frame()
+    {
+        if (WindowShouldClose())
+        {
+            Application.RequestClose();
+            return false;
+        }
+        ApplyFrameRate();
+        PollInput();
+        BeforeFrame?.Invoke();
+        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+        Frames++;
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        if (Engine.GetSystem<UISystem>() is { } ui) _renderer.Execute(ui.DrawList);
+        else
+        {
+            _renderer.Execute(null);
+            _world.DrawCameras(GetScreenHeight());
+        }
+        Draw?.Invoke();
+        if (KeepLastFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_lastFrame is { } old) UnloadImage(old);
+            _lastFrame = LoadImageFromScreen();
+        }
+        EndDrawing();
+        return true;
     }
 
     public void SaveScreenshot(string path)
@@ -156,6 +175,8 @@ public sealed class RaylibHost : IGameHost
         _disposed = true;
         Engine.Dispose();
         if (_lastFrame is { } image) UnloadImage(image);
+        _world.Dispose();
+        _shaders.Dispose();
         _renderer.Dispose();
         Texture2D.Decoder = null;
         Clipboard.Backend = null;

@@ -103,6 +103,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// What the last <see cref="Execute"/> cost: draw calls, texture binds, vertices rewritten.
     public DrawStats LastFrame { get; private set; }
 
+    /// Draws the 3D world of a camera where the draw list asks for it.
+    public Action<Camera>? World { get; set; }
+
+    /// The program of glowing images, and the setting of their glow.
+    public WorldShaders? Glow { get; set; }
+
     /// A shader of the default vertex stage and the given fragment stage.
     private static Raylib_cs.Shader LoadFragmentShader(string fragment)
     {
@@ -121,7 +127,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         _height = GetScreenHeight();
+        var rasterised = Fonts.Rasterised;
         stats.VerticesWritten = Prepare(list);
+        stats.GlyphsRasterised = Fonts.Rasterised - rasterised;
+        stats.AtlasPages = Fonts.PageCount;
         Rlgl.DrawRenderBatchActive();
         // mirrored interface elements turn their triangles around: draw both faces
         Rlgl.DisableBackfaceCulling();
@@ -150,6 +159,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Begin(cmd);
                     Draw(cmd.Material, Upload(cmd.Texture).Id, cmd.IndexStart, cmd.IndexCount, ref stats);
                     End(cmd);
+                    break;
+                case DrawCommandKind.World:
+                    // the world pass draws through the window library's own state: hand it a
+                    // clean one, and take ours back after it
+                    Rlgl.DisableVertexArray();
+                    Rlgl.DisableShader();
+                    World?.Invoke(cmd.Camera!);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    _boundShader = _boundTexture = 0;
+                    Rlgl.EnableVertexArray(_vao);
                     break;
                 case DrawCommandKind.Glyphs:
                     _masks.Test(cmd.StencilLevel);
@@ -407,6 +427,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             ShaderKind.Grey when _grey.Id != 0 => _grey,
             ShaderKind.LightUp when _lightUp.Id != 0 => _lightUp,
+            ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow => glow.GlowShader,
             _ => default,
         };
         var id = shader.Id != 0 ? shader.Id : Rlgl.GetShaderIdDefault();
@@ -432,7 +453,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Begin(in DrawCommand cmd)
     {
-        if (cmd.HasClip || cmd.Material?.Shader.Kind is ShaderKind.Additive or ShaderKind.LightUp)
+        if (cmd.HasClip || cmd.Material?.Shader.Kind is ShaderKind.Additive or ShaderKind.LightUp or ShaderKind.Glow)
         {
             SetState(cmd);
             // the window library drew its own batch on the way and left its own bindings
@@ -455,6 +476,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             case ShaderKind.Additive:
                 BeginBlendMode(BlendMode.Additive);
                 break;
+            case ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow:
+                glow.SetGlow(cmd.Material!.GetFloat("_Glow"));
+                break;
             case ShaderKind.LightUp when _lightUp.Id != 0:
                 var c = cmd.Material!.GetColor("_LightColor");
                 if (c.A == 0 && c.R == 0 && c.G == 0 && c.B == 0) c = EngineColor.White;
@@ -475,7 +499,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _boundShader = _boundTexture = 0;
     }
 
-    private RlTexture Upload(EngineTexture? texture)
+    internal RlTexture Upload(EngineTexture? texture)
     {
         if (texture is null || !texture.IsAlive) return _white;
         if (texture.BackendData is GpuTexture gpu && gpu.Version == texture.Version) return gpu.Texture;

@@ -31,6 +31,16 @@ public sealed unsafe partial class LuaEnv
     private int _listMetatableRef;
     private int _dictionaryMetatableRef;
 
+    // The type tables (the globals named after the bound types), so that a script can pass a
+    // type where the host takes one: obj:AddComponent(Text).
+    private readonly Dictionary<IntPtr, Type> _typeTables = new();
+
+    internal void RememberTypeTable(IntPtr table, Type type) => _typeTables[table] = type;
+
+    /// The bound type whose type table is at idx, or null.
+    internal Type? TypeTableAt(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TTABLE && _typeTables.TryGetValue(lua_topointer(L, idx), out var t) ? t : null;
+
     /// Host objects currently held by Lua userdata (for tests of the release on collection).
     internal int LiveObjectCount => _objectIds.Count;
 
@@ -79,6 +89,7 @@ public sealed unsafe partial class LuaEnv
         _objectIds.Clear();
         _bindings.Clear();
         _metatables.Clear();
+        _typeTables.Clear();
     }
 
     /// Adds __gc, __tostring, __eq and __name to the metatable on the top of the stack.
@@ -139,8 +150,16 @@ public sealed unsafe partial class LuaEnv
     internal object? ObjectAt(IntPtr L, int idx)
     {
         var box = HostBox(L, idx);
-        return box == null ? null : _objects[box->Id];
+        if (box == null) return null;
+        if (box->Id == ReleasedId) throw new InvalidOperationException(ReleasedMessage);
+        return _objects[box->Id];
     }
+
+    // A userdata whose handle the collector released keeps this id: a script that kept it
+    // alive past its __gc (a resurrecting finalizer, a weak table read back) gets an error,
+    // never the object that reuses the slot.
+    private const int ReleasedId = 0;
+    private const string ReleasedMessage = "host object used after the collector released it";
 
     private static ObjectBox* HostBox(IntPtr L, int idx)
     {
@@ -308,7 +327,11 @@ public sealed unsafe partial class LuaEnv
         public int Call(IntPtr L)
         {
             var box = HostBox(L, 1);
-            if (box != null) env.ReleaseId(box->Id);
+            if (box != null && box->Id != ReleasedId)
+            {
+                env.ReleaseId(box->Id);
+                box->Id = ReleasedId;
+            }
             return 0;
         }
     }
@@ -317,7 +340,8 @@ public sealed unsafe partial class LuaEnv
     {
         public int Call(IntPtr L)
         {
-            var obj = env.ObjectAt(L, 1);
+            var box = HostBox(L, 1);
+            var obj = box != null && box->Id == ReleasedId ? ReleasedMessage : env.ObjectAt(L, 1);
             PushString(L, obj?.ToString() ?? "null");
             return 1;
         }

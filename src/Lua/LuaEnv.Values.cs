@@ -79,13 +79,16 @@ public sealed unsafe partial class LuaEnv
     internal object? ReadAs(IntPtr L, int idx, Type type)
     {
         if (TryConvert(L, idx, type, out var value)) return value;
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if ((Conv.IntegralRange(target, out _, out _) || target.IsEnum) && lua_type(L, idx) == LUA_TNUMBER)
+            throw new LuaArgumentError(idx, Conv.NoIntegerRepresentation);
         throw new LuaArgumentError(idx, $"{TypeDisplayName(type)} expected, got {DescribeValue(L, idx)}");
     }
 
     private string DescribeValue(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TUSERDATA && ObjectAt(L, idx) is { } o ? TypeDisplayName(o.GetType()) : Conv.TypeName(L, idx);
 
-    internal static string TypeDisplayName(Type t) => t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] : t.Name;
+    internal static string TypeDisplayName(Type t) => t.Name.IndexOf('`') is var tick and >= 0 ? t.Name[..tick] : t.Name;
 
     internal bool TryConvert(IntPtr L, int idx, Type type, out object? value)
     {
@@ -119,7 +122,10 @@ public sealed unsafe partial class LuaEnv
         {
             if (lt == LUA_TNUMBER)
             {
-                value = Enum.ToObject(type, lua_tointegerx(L, idx, null));
+                int exact;
+                var n = lua_tointegerx(L, idx, &exact);
+                if (exact == 0) return false;
+                value = Enum.ToObject(type, n);
                 return true;
             }
             if (lt == LUA_TSTRING && Enum.TryParse(type, StringAt(L, idx), false, out var parsed))
@@ -148,18 +154,29 @@ public sealed unsafe partial class LuaEnv
                 return true;
             }
             int ok;
-            if (lua_isinteger(L, idx) != 0)
+            if (Conv.IntegralRange(type, out var min, out var max))
             {
-                value = Convert.ChangeType(lua_tointegerx(L, idx, null), type, System.Globalization.CultureInfo.InvariantCulture);
+                var n = lua_tointegerx(L, idx, &ok);
+                if (ok == 0 || n < min || n > max) return false;
+                value = type == typeof(ulong) ? unchecked((ulong)n) : Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture);
                 return true;
             }
             var d = lua_tonumberx(L, idx, &ok);
             if (ok == 0) return false;
             if (type == typeof(double)) value = d;
             else if (type == typeof(float)) value = (float)d;
-            else if (type == typeof(decimal)) value = (decimal)d;
-            else value = Convert.ChangeType(Math.Truncate(d), type, System.Globalization.CultureInfo.InvariantCulture);
+            else if (type == typeof(decimal))
+            {
+                if (!double.IsFinite(d) || Math.Abs(d) >= 7.9e28) return false;
+                value = (decimal)d;
+            }
+            else return false;
             return true;
+        }
+        if (type == typeof(Type) && lt == LUA_TTABLE)
+        {
+            value = TypeTableAt(L, idx);
+            return value is not null;
         }
         if (type == typeof(LuaFunction))
         {

@@ -43,6 +43,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
             local s = package.searchers
             for i = #s, 3, -1 do table.remove(s, i) end
             package.cpath = ""
+
+            -- chunks load as text only, whatever mode a script asks for (the file loaders
+            -- are the standard library's, bounded and text-only too)
+            local rawload, select = load, select
+            load = function(chunk, name, mode, ...)
+              if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+              return rawload(chunk, name, "t")
+            end
             """);
         StandardLibrary.Install(this, L);
         _pathLookupRef = LoadInitFunction("""
@@ -75,7 +83,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
 
     /// Makes the given host types reachable from the scripts, each as a global named after the
-    /// type's short name (see <see cref="TypeBinding"/> for what each kind of type offers).
+    /// type's short name (see <see cref="TypeBinding"/> for what each kind of type offers); a
+    /// registered nested type is also reached through its outer type.
     public void Register(params Type[] types)
     {
         MainThread.Check("LuaEnv.Register");
@@ -95,6 +104,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
             lua_rawset(L, -3);
             lua_pop(L, 2);
         }
+        foreach (var type in types)
+        {
+            if (type.IsNested) LinkNested(L, type.DeclaringType!, type);
+            foreach (var nested in type.GetNestedTypes()) LinkNested(L, type, nested);
+        }
+    }
+
+    /// A registered type declared inside another registered one is also a member of the outer
+    /// type's table (<c>UpdateMachine.EUpdateNodes</c>), besides its own global.
+    private void LinkNested(IntPtr L, Type outer, Type nested)
+    {
+        if (!_bindings.TryGetValue(outer, out var o) || !o.IsRegistered) return;
+        if (!_bindings.TryGetValue(nested, out var n) || !n.IsRegistered) return;
+        o.PushStaticTable(L);
+        PushString(L, n.LuaName);
+        n.PushStaticTable(L);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
     }
 
     /// Runs a chunk of Lua source; answers what it returns. A syntax or run-time error becomes a

@@ -20,12 +20,14 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     private int _threadRef;
     private int _pendingArgs;
     private bool _done;
+    private readonly LuaFunction? _source;
 
     /// A routine that runs the function with the arguments.
     public LuaRoutine(LuaFunction function, params object?[] args)
     {
         MainThread.Check("Creating a Lua routine");
         _env = function.Env;
+        _source = function;
         var L = _env.MainState;
         _thread = lua_newthread(L);
         _threadRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -45,6 +47,13 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         var top = lua_gettop(thread);
         if (status == LUA_OK && top > 0) _pendingArgs = top - 1;  // not started: function and arguments
         else if (status != LUA_YIELD) Finish();                   // dead or failed
+    }
+
+    // A routine dropped before its end (stopped, or made only to name a running one) gives its
+    // coroutine back to the interpreter once the collector has reclaimed it.
+    ~LuaRoutine()
+    {
+        if (_threadRef != LUA_NOREF) _env.QueueRelease(_threadRef);
     }
 
     /// A routine over a coroutine that a script created.
@@ -88,6 +97,13 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         return false;
     }
 
+    /// Routines made from the same Lua function are equal, so that a script stops the routine it
+    /// started by passing the function again (each pass makes a new routine object).
+    public override bool Equals(object? obj) =>
+        ReferenceEquals(this, obj) || (obj is LuaRoutine other && _source is not null && ReferenceEquals(_source, other._source));
+
+    public override int GetHashCode() => _source is null ? base.GetHashCode() : _source.GetHashCode();
+
     /// A routine cannot restart; this does nothing.
     public void Reset()
     {
@@ -116,5 +132,6 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
             luaL_unref(_env.MainState, LUA_REGISTRYINDEX, _threadRef);
             _threadRef = LUA_NOREF;
         }
+        GC.SuppressFinalize(this);
     }
 }

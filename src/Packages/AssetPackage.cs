@@ -4,6 +4,7 @@ using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Remote;
 using GameHost.Packages.Sources;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages;
 
@@ -168,12 +169,48 @@ public sealed class AssetPackage
         }
         op.Run(async () =>
         {
-            var name = PackageFileNames.VersionFile(PackageName);
-            var bytes = await FetchSmallAsync(name, appendTimeTicks, SmallFileLimit, TimeSpan.FromSeconds(Math.Max(1, timeout))).ConfigureAwait(false);
+            var limit = TimeSpan.FromSeconds(Math.Max(1, timeout));
+            var bytes = await FetchSmallAsync(PackageFileNames.VersionFile(PackageName), appendTimeTicks, SmallFileLimit, limit).ConfigureAwait(false);
             var version = VersionText.Parse(bytes, $"{PackageName} remote version file");
+            byte[] recordBytes;
+            try
+            {
+                recordBytes = await FetchSmallAsync(PackageFileNames.ReleaseFile(PackageName), appendTimeTicks, SmallFileLimit, limit).ConfigureAwait(false);
+            }
+            catch (PackageRemoteException e) when (e.Message.EndsWith("HTTP 404", StringComparison.Ordinal))
+            {
+                throw new PackageFileException($"{PackageName}: version {version} is not signed (no release record)");
+            }
+            AcceptRelease(version, recordBytes);
             return () => op.PackageVersion = version;
         });
         return op;
+    }
+
+    /// Checks the signed record of <paramref name="version"/> against the highest one this
+    /// cache has accepted, and keeps it when it is higher. An older record, or another version
+    /// under the same sequence, is refused and leaves the cache as it was.
+    private void AcceptRelease(string version, byte[] recordBytes)
+    {
+        var key = _options.ManifestPublicKey;
+        var record = ReleaseRecord.Parse(recordBytes, PackageName, key, $"{PackageName} release record");
+        if (record.Version != version)
+            throw new PackageFileException($"{PackageName}: the version file names {version}, its signed record {PackageFileNames.Printable(record.Version)}");
+        ReleaseRecord? kept = null;
+        try { kept = _cache!.ReadReleaseRecord(key); }
+        catch (Exception e) when (e is PackageFileException or IOException)
+        {
+            GameHost.Engine.Logging.EngineLog.Warning($"{PackageName}: the kept release record is not usable ({e.Message}); the new one replaces it");
+        }
+        if (kept is not null)
+        {
+            if (record.Sequence < kept.Sequence)
+                throw new PackageFileException($"{PackageName}: version {version} refused: its release record ({record.Sequence}) is older than the one accepted before ({kept})");
+            if (record.Sequence == kept.Sequence && record.Version != kept.Version)
+                throw new PackageFileException($"{PackageName}: version {version} refused: the release record {record.Sequence} was accepted before for {kept.Version}");
+            if (record.Sequence == kept.Sequence) return;
+        }
+        _cache!.WriteReleaseRecord(recordBytes);
     }
 
     /// Brings the manifest to <paramref name="packageVersion"/>: from the cache, the built-in
@@ -483,7 +520,11 @@ public sealed class AssetPackage
         var address = provider.Key[2..];
         try
         {
-            if (provider.Key[0] == 'a') result = content.ReadAsset(address, out bundle);
+            if (provider.Key[0] == 'a')
+            {
+                result = content.ReadAsset(address, out bundle);
+                if (result is Assets.TemplateAsset template) template.Package = this;
+            }
             else result = content.ReadRawFile(address, out path);
         }
         catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -110,6 +110,11 @@ public static class MessagePackJson
             {
                 throw new MessagePackSerializationException("the MessagePack data ends inside a value", e);
             }
+            catch (Exception e) when (e is OverflowException or ArgumentException or InvalidOperationException or OutOfMemoryException)
+            {
+                // A length or count the data cannot hold (a map header claiming 2^32 - 1 entries).
+                throw new MessagePackSerializationException("the MessagePack data is malformed: " + e.Message, e);
+            }
             if (!reader.End) throw new MessagePackSerializationException($"{reader.Sequence.Length - reader.Consumed} bytes follow the MessagePack value");
             writer.Flush();
             return Encoding.UTF8.GetString(output.WrittenSpan);

@@ -56,15 +56,18 @@ public sealed class ManifestTests
         try
         {
             var good = Path.Combine(dir.FullName, "good.json");
-            File.WriteAllText(good, """{ "apptype": 299 }""");
+            File.WriteAllText(good, """{ "apptype": 299, "address": "http://127.0.0.1:1" }""");
             var bad = Path.Combine(dir.FullName, "bad.json");
             File.WriteAllText(bad, "{ oops");
+            var noGateway = Path.Combine(dir.FullName, "nogateway.json");
+            File.WriteAllText(noGateway, """{ "apptype": 7, "address": " " }""");
 
             PackageManager.LoadManifest(good);
             Assert.Equal(299, PackageManager.MetaData.GetInt("apptype"));
 
             Assert.Throws<FormatException>(() => PackageManager.LoadManifest(bad));
             Assert.Throws<FormatException>(() => PackageManager.LoadManifest(Path.Combine(dir.FullName, "missing.json")));
+            Assert.Contains("\"address\"", Assert.Throws<FormatException>(() => PackageManager.LoadManifest(noGateway)).Message);
             Assert.Equal(299, PackageManager.MetaData.GetInt("apptype"));
 
             PackageManager.UseBuiltIn();

@@ -1,24 +1,18 @@
 using GameHost.Testing;
 using System.Runtime.CompilerServices;
-using Xunit.Abstractions;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
 
 namespace GameHost.Engine.Raylib.Tests;
 
-public sealed class ImageDecodingTests(ITestOutputHelper output)
+public sealed class ImageDecodingTests
 {
     private static string Fixture(string name, [CallerFilePath] string file = "") => Path.Combine(Path.GetDirectoryName(file)!, "Snapshots", name);
 
-    [Theory]
+    [VirtualScreenTheory]
     [InlineData("gradient.png")]
     [InlineData("gradient.jpg")]
     public void The_window_host_decodes_png_and_jpeg_bytes_into_pixels(string name)
     {
-        if (VirtualScreen.Ensure(out var why) is null)
-        {
-            output.WriteLine("skipped: " + why);
-            return;
-        }
         using var host = new RaylibHost(64, 64, "decoding");
         var texture = new Texture2D(100, 100);
         Assert.True(texture.LoadImage(File.ReadAllBytes(Fixture(name))));

@@ -46,14 +46,9 @@ public sealed unsafe class SnapshotTests(ITestOutputHelper output)
 
     private static string SnapshotDir([CallerFilePath] string file = "") => Path.Combine(Path.GetDirectoryName(file)!, "Snapshots");
 
-    [Fact]
+    [VirtualScreenFact]
     public void Every_control_draws_as_in_the_reference_picture()
     {
-        if (VirtualScreen.Ensure(out var why) is null)
-        {
-            output.WriteLine("skipped: " + why);
-            return;
-        }
         var dir = SnapshotDir();
         var reference = Path.Combine(dir, "controls.png");
         var actual = Path.Combine(Path.GetTempPath(), $"gamehost-controls-{Environment.ProcessId}.png");

@@ -1,8 +1,8 @@
-using GameHost.Testing;
 using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.UI;
+using GameHost.Engine.Raylib;
 using static Raylib_cs.Raylib;
 
 namespace GameHost.Engine.Raylib.Tests;
@@ -89,5 +89,97 @@ public sealed class TextDrawingTests
         window.Run(4);
         Assert.InRange(window.LastFrameStats.VerticesWritten, 1, 200);
         Assert.Equal(1, window.LastFrameStats.TextureBinds);
+    }
+
+    [WindowFact]
+    public void Glyphs_are_made_once_and_a_full_atlas_page_is_followed_by_another()
+    {
+        using var window = new RaylibHost(640, 400, "text");
+        var scene = window.Engine.Scene;
+        var first = AddText(scene, "分数 123", new Vector2(300, 60), 40);
+        window.Run(2);
+        Assert.Equal(1, window.LastFrameStats.AtlasPages);
+        // enough distinct Chinese glyphs at this size to fill more than one page
+        var many = string.Concat(Enumerable.Range(0x4E00, 1500).Select(c => (char)c));
+        AddText(scene, many, new Vector2(600, 380), 40).HorizontalOverflow = HorizontalWrapMode.Overflow;
+        window.Run(3);
+        // only the glyphs the first text had not made yet
+        Assert.Equal(many.Except("分数").Count(), window.LastFrameStats.GlyphsRasterised);
+        Assert.True(window.LastFrameStats.AtlasPages > 1, $"{window.LastFrameStats.AtlasPages} pages");
+        window.Run(4);
+        Assert.Equal(0, window.LastFrameStats.GlyphsRasterised);
+        // the first text's glyphs were not made again and it still draws from one page
+        first.Value = "123 分数";
+        window.Run(5);
+        Assert.Equal(0, window.LastFrameStats.GlyphsRasterised);
+    }
+
+    /// A panel with a masked list, an image and texts; <paramref name="changed"/> gives the values
+    /// after a frame's changes.
+    private static (Text Title, Image Box, RectTransform Row, Text Item) Panel(Scene scene, bool changed)
+    {
+        var title = AddText(scene, changed ? "得分 <b>99</b> 分数" : "分数 <i>12</i>", new Vector2(300, 40), 20);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 150);
+        var root = title.Transform.Parent!;
+        var box = scene.Create("box", root, rect: true).AddComponent<Image>();
+        box.RectTransform.SizeDelta = new Vector2(40, 40);
+        box.RectTransform.AnchoredPosition = changed ? new Vector2(-150, -20) : new Vector2(-200, 0);
+        box.Color = changed ? new Color(0.2f, 0.8f, 0.3f) : new Color(0.9f, 0.2f, 0.2f);
+        var mask = scene.Create("mask", root, rect: true);
+        mask.AddComponent<RectMask2D>();
+        mask.RectTransform!.SizeDelta = new Vector2(200, 80);
+        mask.RectTransform.AnchoredPosition = new Vector2(100, -50);
+        var row = scene.Create("row", mask.Transform, rect: true).RectTransform!;
+        row.SizeDelta = new Vector2(200, 30);
+        row.AnchoredPosition = changed ? new Vector2(0, 40) : new Vector2(0, 0);
+        var item = scene.Create("item", row, rect: true).AddComponent<Text>();
+        item.RectTransform.SizeDelta = new Vector2(200, 30);
+        item.FontSize = 16;
+        item.Value = changed ? "第二行 second" : "第一行 first";
+        item.TintColor = changed ? new Color(1, 1, 0.5f) : Color.White;
+        // a caption after them that stays as it is
+        var caption = scene.Create("caption", root, rect: true).AddComponent<Text>();
+        caption.RectTransform.SizeDelta = new Vector2(400, 40);
+        caption.RectTransform.AnchoredPosition = new Vector2(0, -140);
+        caption.Value = "不变的说明 a caption that stays";
+        return (title, box, row, item);
+    }
+
+    private static byte[] Shoot(RaylibHost window, int frames)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"gamehost-partial-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        window.Run(window.Frames + frames);
+        window.SaveScreenshot(path);
+        try { return RaylibImages.Decode(File.ReadAllBytes(path))!.Pixels; }
+        finally { File.Delete(path); }
+    }
+
+    [WindowFact]
+    public void A_frame_after_changes_draws_what_a_fresh_window_draws()
+    {
+        byte[] changedLater, drawnFresh;
+        using (var window = new RaylibHost(480, 360, "text") { KeepLastFrame = true })
+        {
+            var (title, box, row, item) = Panel(window.Engine.Scene, changed: false);
+            window.Run(1);
+            var everything = window.LastFrameStats.VerticesWritten;
+            Shoot(window, 2);
+            title.Value = "得分 <b>99</b> 分数";
+            box.RectTransform.AnchoredPosition = new Vector2(-150, -20);
+            box.Color = new Color(0.2f, 0.8f, 0.3f);
+            row.AnchoredPosition = new Vector2(0, 40);
+            item.Value = "第二行 second";
+            item.TintColor = new Color(1, 1, 0.5f);
+            // only the changed graphics' part of the list is written again
+            window.Run(window.Frames + 1);
+            Assert.InRange(window.LastFrameStats.VerticesWritten, 1, everything - 1);
+            changedLater = Shoot(window, 1);
+        }
+        using (var window = new RaylibHost(480, 360, "text") { KeepLastFrame = true })
+        {
+            Panel(window.Engine.Scene, changed: true);
+            drawnFresh = Shoot(window, 3);
+        }
+        Assert.True(changedLater.AsSpan().SequenceEqual(drawnFresh), "the changed frame differs from a fresh one");
     }
 }

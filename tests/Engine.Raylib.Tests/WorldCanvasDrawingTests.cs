@@ -9,7 +9,7 @@ namespace GameHost.Engine.Raylib.Tests;
 /// A world-space canvas in the window: drawn where its camera sees it.
 public sealed class WorldCanvasDrawingTests
 {
-    [WindowFact]
+    [VirtualScreenFact]
     public void A_turned_world_space_canvas_is_drawn_in_perspective()
     {
         var file = Path.Combine(Path.GetTempPath(), $"gamehost-world-canvas-{Environment.ProcessId}.png");

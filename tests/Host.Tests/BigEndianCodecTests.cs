@@ -178,4 +178,21 @@ public sealed class BigEndianCodecTests
         BigEndianConverter.NetworkToHost(data);
         Assert.Equal([3, 2, 1], data);
     }
+
+    [Fact]
+    public void Scripts_reverse_byte_strings_and_get_the_converted_bytes_back()
+    {
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        lua.DoString("""
+            net = BigEndianConverter.NetworkToHost("\1\2\3")
+            part = BigEndianConverter.ArrayReverse("\1\2\3\4\5", 1, 3)
+            ok, err = pcall(BigEndianConverter.ArrayReverse, "\1\2\3\4\5", 3, 3)
+            """);
+
+        Assert.Equal([3, 2, 1], lua.GetGlobal<byte[]>("net"));
+        Assert.Equal([1, 4, 3, 2, 5], lua.GetGlobal<byte[]>("part"));
+        Assert.False(lua.GetGlobal<bool>("ok"));
+        Assert.Contains("超过数组长度", lua.GetGlobal<string>("err"));
+    }
 }

@@ -33,6 +33,36 @@ public sealed class CoroutineHelperTests
         Assert.True(handle.IsDone);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_guarded_routine_hands_its_exception_to_its_handler_once_and_ends(bool inNested)
+    {
+        using var f = new HostFixture();
+        var caught = new List<string>();
+        var after = 0;
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new OverflowException("sizes");
+        }
+        IEnumerator Outer()
+        {
+            yield return null;
+            if (inNested) yield return Failing();
+            else throw new OverflowException("sizes");
+            after++;
+        }
+
+        var handle = CoroutineHelper.StartCoro(new GuardedRoutine(Outer(), e => caught.Add(e.Message)));
+        f.Host.Step(5);
+
+        Assert.Equal(["sizes"], caught);
+        Assert.Equal(0, after);
+        Assert.True(handle.IsDone);
+        Assert.False(f.Log.Lines.Any(l => l.Level == Engine.Logging.LogLevel.Error), "the runner's own exception line");
+    }
+
     [Fact]
     public void StopCoro_stops_the_routine_started_from_that_enumerator()
     {
@@ -77,7 +107,7 @@ public sealed class CoroutineHelperTests
         IEnumerator Empty() { yield break; }
 
         CoroutineHelper.StopCoro(Empty());
-        CoroutineHelper.StopCoro(null);
+        CoroutineHelper.StopCoro((IEnumerator?)null);
 
         Assert.Empty(f.Scene.Roots);
     }

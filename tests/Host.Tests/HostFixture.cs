@@ -15,6 +15,7 @@ internal sealed class HostFixture : IDisposable
         EngineLog.EchoToConsole = false;
         AppConst.ResetForTests();
         GameData.ResetForTests();
+        StartupFailure.ResetForTests();
         TickManager.ClearAll();
         MyLog.Enabled = true;
         MyLog.TagDefault = "Default";

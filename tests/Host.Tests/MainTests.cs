@@ -89,11 +89,15 @@ public sealed class MainTests
         var progress = new List<float>();
         Main.ShowLoadingProgress = progress.Add;
 
+        var panel = f.Scene.Create("FirstLoadingPanel").AddComponent<FirstLoadingPanel>();
         var main = CreateMain(f, mode);
         f.Host.Step(3);
 
-        var error = Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Error);
+        // a bare loading screen logs the parts it lacks; the mode's line is the only other error
+        var error = Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Error && !l.Text.StartsWith("loading screen:", StringComparison.Ordinal));
         Assert.Equal("不支持当前选择的运行模式!", error.Text);
+        Assert.Equal("不支持当前选择的运行模式!", panel.StatusText);
+        Assert.Equal("不支持当前选择的运行模式!", StartupFailure.Text);
         Assert.Null(SceneObject.Find("GameManager"));
         Assert.Null(main.GetComponent<CoroutineHelper>());
         Assert.Null(TickManager.Existing);
@@ -117,6 +121,7 @@ public sealed class MainTests
 
         Assert.Same(main.GetComponent<CoroutineHelper>(), CoroutineHelper.Instance);
         Assert.Same(main.GetComponent<TickManager>(), TickManager.Instance);
+        Assert.NotNull(main.GetComponent<ScreenScouter>());
         var manager = SceneObject.Find("GameManager");
         Assert.NotNull(manager);
         Assert.True(manager.SurvivesSceneChanges);

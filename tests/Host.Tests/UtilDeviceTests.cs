@@ -19,6 +19,45 @@ public sealed class UtilDeviceTests
         Assert.Equal(available, Util.NetAvailable);
     }
 
+    [Fact]
+    public void A_script_sees_the_measured_reachability_and_can_go_offline()
+    {
+        using var f = new HostFixture();
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
+
+        lua.DoString("network, available = Util.GetNetwork(), Util.NetAvailable");
+
+        Assert.Equal(0L, lua.GetGlobal<long>("network"));
+        Assert.False(lua.GetGlobal<bool>("available"));
+    }
+
+    [Fact]
+    public void Digests_and_sizes_read_a_file_they_may_not_write()
+    {
+        // the running program's own executable: the system refuses to open it for writing
+        using var f = new HostFixture();
+        var exe = Environment.ProcessPath!;
+        var before = Application.PersistentDataPath;
+        Application.PersistentDataPath = Path.GetDirectoryName(exe)!;
+        try
+        {
+            var bytes = File.ReadAllBytes(exe);
+            var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+            long size = -1;
+
+            Assert.Equal(expected, Util.md5file(exe));
+            Assert.Equal(bytes.Length, Util.sizefile(exe));
+            Assert.Equal(expected, Util.md5andSize(exe, ref size));
+            Assert.Equal(bytes.Length, size);
+        }
+        finally
+        {
+            Application.PersistentDataPath = before;
+        }
+    }
+
     [Theory]
     [InlineData(SystemLanguage.ChineseSimplified, "zh-CN")]
     [InlineData(SystemLanguage.Unknown, "zh-CN")]

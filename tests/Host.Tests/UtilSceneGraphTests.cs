@@ -96,6 +96,9 @@ public sealed class UtilSceneGraphTests
         var first = o.AddComponent<Animator>();
         var second = Util.Add<Animator>(o)!;
         Assert.NotSame(first, second);
+        Assert.Same(second, o.GetComponent<Animator>());
+        Assert.Same(second, o.GetComponent(typeof(Animator)));
+        Assert.Equal([second], o.GetComponents<Animator>());
         host.Step();
         Assert.False(first.IsAlive);
         Assert.Same(second, Util.getAnimator(o));

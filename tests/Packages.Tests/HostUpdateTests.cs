@@ -49,7 +49,7 @@ public sealed class HostUpdateTests : IDisposable
         Assert.Equal("1", again.GetPackageVersion());
         var second = await PackageWorld.Update(again);
         Assert.Equal((null, 0), (second.FailedStep, second.Downloader!.TotalDownloadCount));
-        Assert.Equal(["/DefaultPackage/DefaultPackage.version"], _world.Server.Requests);
+        Assert.Equal(["/DefaultPackage/DefaultPackage.version", "/DefaultPackage/DefaultPackage.release"], _world.Server.Requests);
     }
 
     [Fact]
@@ -166,11 +166,15 @@ public sealed class HostUpdateTests : IDisposable
     {
         { "bad signature", "manifest", "signature does not match" },
         { "unsigned", "manifest", "the manifest is not signed" },
-        { "no key", "manifest", "no manifest public key is configured" },
+        { "no key", "version", "no manifest public key is configured" },
         { "hash mismatch", "manifest", "hash file does not match" },
         { "version text", "version", "version text refused" },
         { "version path", "version", "version text refused" },
         { "foreign manifest", "manifest", "the manifest is for DataPackage" },
+        { "no release record", "version", "version 2 is not signed (no release record)" },
+        { "forged release record", "version", "signature does not match" },
+        { "record of another version", "version", "the version file names 2, its signed record 1" },
+        { "foreign release record", "version", "the record is for DataPackage" },
     };
 
     [Theory]
@@ -179,6 +183,7 @@ public sealed class HostUpdateTests : IDisposable
     {
         _world.Build("1");
         await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        var v1Record = File.ReadAllBytes(Path.Combine(_world.CdnRoot, "DefaultPackage", "DefaultPackage.release"));
         DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"v":2}""");
         _world.Build("2");
         var dir = Path.Combine(_world.CdnRoot, "DefaultPackage");
@@ -194,6 +199,15 @@ public sealed class HostUpdateTests : IDisposable
             case "hash mismatch": File.WriteAllText(Path.Combine(dir, "DefaultPackage_2.hash"), new string('0', 64)); break;
             case "version text": File.WriteAllText(Path.Combine(dir, "DefaultPackage.version"), "2 <script>"); break;
             case "version path": File.WriteAllText(Path.Combine(dir, "DefaultPackage.version"), "../../etc"); break;
+            case "no release record": File.Delete(Path.Combine(dir, "DefaultPackage.release")); break;
+            case "forged release record":
+                var record = File.ReadAllText(Path.Combine(dir, "DefaultPackage.release"));
+                File.WriteAllText(Path.Combine(dir, "DefaultPackage.release"), record.Replace("\"sequence\":", "\"sequence\":9"));
+                break;
+            case "record of another version": File.WriteAllBytes(Path.Combine(dir, "DefaultPackage.release"), v1Record); break;
+            case "foreign release record":
+                File.Copy(Path.Combine(_world.CdnRoot, "DataPackage", "DataPackage.release"), Path.Combine(dir, "DefaultPackage.release"), overwrite: true);
+                break;
             case "foreign manifest":
                 File.Copy(Path.Combine(_world.CdnRoot, "DataPackage", "DataPackage_2.json"), manifestPath, overwrite: true);
                 File.Copy(Path.Combine(_world.CdnRoot, "DataPackage", "DataPackage_2.sig"), Path.Combine(dir, "DefaultPackage_2.sig"), overwrite: true);
@@ -240,6 +254,70 @@ public sealed class HostUpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_replayed_older_version_is_refused_and_a_published_rollback_is_taken()
+    {
+        var dir = Path.Combine(_world.CdnRoot, "DefaultPackage");
+        _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        var v1 = new[] { "DefaultPackage.version", "DefaultPackage.release" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(dir, f)));
+        DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"v":2}""");
+        _world.Build("2");
+        Assert.Null((await PackageWorld.Update(await _world.Open("DefaultPackage"))).FailedStep);
+        var kept = Path.Combine(_world.CacheRoot, "DefaultPackage", "DefaultPackage.release");
+        var keptBytes = File.ReadAllBytes(kept);
+
+        // Anyone on the path replays version 1's files, validly signed as they are.
+        foreach (var (file, bytes) in v1) File.WriteAllBytes(Path.Combine(dir, file), bytes);
+        var replayed = await _world.Open("DefaultPackage");
+        var outcome = await PackageWorld.Update(replayed);
+
+        Assert.Equal("version", outcome.FailedStep);
+        Assert.Contains("is older than the one accepted before", outcome.Error);
+        Assert.Equal("2", replayed.GetPackageVersion());
+        Assert.Equal(keptBytes, File.ReadAllBytes(kept));
+        Assert.Equal("2\n", File.ReadAllText(Path.Combine(_world.CacheRoot, "DefaultPackage", "DefaultPackage.version")));
+
+        GameHost.Packages.Building.PackageBuilder.Rollback(_world.CdnRoot, "1", _world.KeyFile);
+        var rolledBack = await _world.Open("DefaultPackage");
+        Assert.Null((await PackageWorld.Update(rolledBack)).FailedStep);
+        Assert.Equal("1", rolledBack.GetPackageVersion());
+        Assert.DoesNotContain("\"v\":2", rolledBack.LoadAssetSync("LoginPanel").GetAssetObject<TemplateAsset>()!.Json);
+    }
+
+    [Fact]
+    public async Task An_entry_that_inflates_past_its_declared_size_is_refused_with_a_log_line()
+    {
+        var v1 = _world.Build("1").Packages[0].Manifest;
+        var ui = v1.Files.Single(f => f.Address == "ui");
+        var declared = ui.Assets.Single(a => a.Address == "LoginPanel");
+        // A 1 KiB bundle whose template entry inflates to 32 MiB; the signed manifest still
+        // declares the template's real size.
+        byte[] bomb;
+        using (var buffer = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            using (var entry = zip.CreateEntry(declared.Entry).Open())
+                entry.Write(new byte[32 * 1024 * 1024]);
+            bomb = buffer.ToArray();
+        }
+        var bombFile = ui with { Name = FileHash.Of(bomb) + ".bundle", Size = bomb.Length, Sha256 = FileHash.Of(bomb) };
+        var dir = Path.Combine(_world.CdnRoot, "DefaultPackage");
+        File.WriteAllBytes(Path.Combine(dir, bombFile.Name), bomb);
+        using (var key = GameHost.Packages.Building.PackageSigningKey.LoadOrCreate(_world.KeyFile))
+            GameHost.Packages.Building.PackageBuilder.Publish(dir, new PackageManifest("DefaultPackage", "2", v1.Files.Select(f => f == ui ? bombFile : f)), key);
+        var package = await _world.Open("DefaultPackage");
+        Assert.Null((await PackageWorld.Update(package)).FailedStep);
+        using var log = new GameHost.Engine.Logging.LogCapture();
+
+        var handle = package.LoadAssetSync("LoginPanel");
+
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Contains($"the manifest allows {declared.Size}", handle.LastError);
+        Assert.Contains(log.Lines, l => l.Level == GameHost.Engine.Logging.LogLevel.Warning && l.Text.Contains(declared.Entry, StringComparison.Ordinal));
+        Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync("click").Status);
+    }
+
+    [Fact]
     public async Task Clearing_removes_only_files_the_current_version_does_not_use()
     {
         var v1 = _world.Build("1");
@@ -257,7 +335,7 @@ public sealed class HostUpdateTests : IDisposable
         await bundles.Task;
 
         var expected = v2.Packages[0].Manifest.Files.Select(f => f.Name)
-            .Concat(["DefaultPackage.version", "DefaultPackage_2.json", "DefaultPackage_2.hash", "DefaultPackage_2.sig"]);
+            .Concat(["DefaultPackage.version", "DefaultPackage.release", "DefaultPackage_2.json", "DefaultPackage_2.hash", "DefaultPackage_2.sig"]);
         Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.EnumerateFiles(cacheDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal((3, 2), (manifests.RemovedFiles, bundles.RemovedFiles));
         Assert.Single(v1.Packages[0].Manifest.Files.Select(f => f.Name).Except(v2.Packages[0].Manifest.Files.Select(f => f.Name)));

@@ -43,6 +43,28 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Every_publication_signs_a_release_record_with_a_higher_sequence_and_a_rollback_names_the_old_version()
+    {
+        var publicKey = _world.Build("1").PublicKey;
+        ReleaseRecord Record(string root = "") => ReleaseRecord.Parse(
+            File.ReadAllBytes(Path.Combine(root.Length > 0 ? root : _world.CdnRoot, "DataPackage", "DataPackage.release")), "DataPackage", publicKey, "test");
+        var first = Record();
+        _world.Build("2", builtin: true);
+        var second = Record();
+        Assert.Equal(second.Version, Record(_world.BuiltinRoot).Version);
+        PackageBuilder.Rollback(_world.CdnRoot, "1", _world.KeyFile);
+        var rollback = Record();
+
+        Assert.Equal(("1", "2", "1"), (first.Version, second.Version, rollback.Version));
+        Assert.True(first.Sequence < second.Sequence && second.Sequence < rollback.Sequence);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(_world.CdnRoot, "DataPackage", "DataPackage.version")).Trim());
+
+        var refused = Assert.Throws<PackageBuildException>(() => PackageBuilder.Rollback(_world.CdnRoot, "0.9", _world.KeyFile));
+        Assert.Contains("0.9 is not built", refused.Message);
+        Assert.Equal(rollback, Record());
+    }
+
+    [Fact]
     public void Raw_files_are_zips_of_the_scripts_and_the_data_tables()
     {
         var result = _world.Build("1");

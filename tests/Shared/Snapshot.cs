@@ -4,15 +4,16 @@ using Xunit.Abstractions;
 namespace GameHost.Testing;
 
 /// Compares a drawn picture with its committed reference, with a tolerance per colour channel and
-/// a largest share of differing pixels. With UPDATE_SNAPSHOTS=1 the drawn picture becomes the
-/// reference instead.
+/// a largest share of differing pixels, leaving out the given rectangles (x, y from the top left,
+/// width, height: parts that change from run to run). With UPDATE_SNAPSHOTS=1 (or
+/// GAMEHOST_UPDATE_SCREENSHOTS=1) the drawn picture becomes the reference instead.
 internal static class Snapshot
 {
     public static void Matches(string actual, string reference, ITestOutputHelper output,
-        int channelTolerance = 40, double maxDifferingFraction = 0.01)
+        int channelTolerance = 40, double maxDifferingFraction = 0.01, params (int X, int Y, int Width, int Height)[] ignored)
     {
         output.WriteLine("drawn: " + actual);
-        if (Environment.GetEnvironmentVariable("UPDATE_SNAPSHOTS") == "1")
+        if (Environment.GetEnvironmentVariable("UPDATE_SNAPSHOTS") == "1" || Environment.GetEnvironmentVariable("GAMEHOST_UPDATE_SCREENSHOTS") == "1")
         {
             File.Copy(actual, reference, overwrite: true);
             output.WriteLine("reference written: " + reference);
@@ -25,6 +26,9 @@ internal static class Snapshot
         var differing = 0;
         for (var i = 0; i < a.Pixels.Length; i += 4)
         {
+            // decoded rows run from the bottom up
+            int x = i / 4 % a.Width, y = a.Height - 1 - i / 4 / a.Width;
+            if (ignored.Any(r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height)) continue;
             for (var c = 0; c < 3; c++)
             {
                 if (Math.Abs(a.Pixels[i + c] - b.Pixels[i + c]) > channelTolerance)

@@ -27,6 +27,17 @@ internal static partial class VirtualScreen
     /// Whether a display is there or can be made.
     public static bool Available => Ensure(out _) is not null;
 
+    /// Set (by the CI script) where the window tests must run: a missing screen then fails them
+    /// instead of skipping them.
+    public const string RequiredVariable = "GAMEHOST_REQUIRE_SCREEN";
+
+    /// Why a window test is skipped, or null when it runs (a screen is there, or one is required).
+    public static string? SkipReason()
+    {
+        if (Ensure(out var reason) is not null) return null;
+        return Environment.GetEnvironmentVariable(RequiredVariable) == "1" ? null : "no screen: " + reason;
+    }
+
     /// The display to draw on, or null with the reason when there is none.
     public static string? Ensure(out string reason)
     {

@@ -36,6 +36,8 @@ public sealed class MessagePackToJsonTests
     [InlineData("82A16D", "ends inside")]
     [InlineData("C0C0", "follow")]
     [InlineData("C1", "invalid")]
+    [InlineData("DFFFFFFFFF", "malformed")]
+    [InlineData("DDFFFFFFFF", "malformed")]
     public void Bad_input_is_refused_with_a_message(string hex, string fragment)
     {
         var e = Assert.Throws<MessagePackSerializationException>(() => MessagePackJson.ToJson(Convert.FromHexString(hex)));

@@ -3,7 +3,9 @@ using GameHost.Packages.Files;
 
 // Command line over the package builder:
 //   PackageBuilder --content DIR --out DIR --version V --key FILE [--builtin DIR]
-const string Usage = "usage: PackageBuilder --content DIR --out DIR --version V --key FILE [--builtin DIR]";
+//   PackageBuilder --rollback V --out DIR --key FILE   (makes the built version V current again)
+const string Usage = "usage: PackageBuilder --content DIR --out DIR --version V --key FILE [--builtin DIR]\n"
+    + "       PackageBuilder --rollback V --out DIR --key FILE";
 
 var values = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i < args.Length; i++)
@@ -14,7 +16,7 @@ for (var i = 0; i < args.Length; i++)
         Console.WriteLine(Usage);
         return 0;
     }
-    if (name is not ("--content" or "--out" or "--version" or "--key" or "--builtin") || i + 1 >= args.Length)
+    if (name is not ("--content" or "--out" or "--version" or "--key" or "--builtin" or "--rollback") || i + 1 >= args.Length)
     {
         Console.Error.WriteLine($"unknown or incomplete option: {name}");
         Console.Error.WriteLine(Usage);
@@ -22,7 +24,8 @@ for (var i = 0; i < args.Length; i++)
     }
     values[name] = args[++i];
 }
-foreach (var required in new[] { "--content", "--out", "--version", "--key" })
+var rollback = values.GetValueOrDefault("--rollback");
+foreach (var required in rollback is null ? new[] { "--content", "--out", "--version", "--key" } : ["--out", "--key"])
 {
     if (!values.ContainsKey(required))
     {
@@ -34,6 +37,12 @@ foreach (var required in new[] { "--content", "--out", "--version", "--key" })
 
 try
 {
+    if (rollback is not null)
+    {
+        PackageBuilder.Rollback(values["--out"], rollback, values["--key"]);
+        Console.WriteLine($"{rollback} is the current version again, published as a new release of every package");
+        return 0;
+    }
     var result = PackageBuilder.Build(new PackageBuildOptions
     {
         ContentDirectory = values["--content"],

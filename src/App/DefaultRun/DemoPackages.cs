@@ -1,8 +1,10 @@
+using GameHost.Device;
 using System.Security.Cryptography;
 using System.Text;
 using GameHost.Packages;
 using GameHost.Packages.Building;
 using GameHost.Packages.Files;
+using GameHost.Engine.Storage;
 
 namespace GameHost.App.DefaultRun;
 
@@ -10,8 +12,8 @@ namespace GameHost.App.DefaultRun;
 /// the CDN copy (served by the local CDN) and the built-in copy (read by the offline play mode).
 /// They are rebuilt only when the content or the signing key changed; the version text is
 /// taken from the content's fingerprint and the key, so either change is a new version that a
-/// client's cache updates to. The signing key is made on this machine, in the data folder, readable only
-/// by its owner.
+/// client's cache updates to. The signing key is made on this machine, in the private folder
+/// beside the data folder (out of the scripts' reach), readable only by its owner.
 public sealed class DemoPackages
 {
     private const string StampFile = "demo-packages.stamp";
@@ -32,17 +34,23 @@ public sealed class DemoPackages
     /// Whether this call built the packages (false: they were current).
     public bool Built { get; }
 
-    public static string KeyFile(string dataDir) => Path.Combine(dataDir, "demo-key", "package-signing.pem");
+    /// The signing key's folder, in the private folder beside the data folder.
+    public const string KeyFolderName = "demo-key";
+
+    public static string KeyFile(string dataDir) => Path.Combine(PrivateFolder.For(dataDir), KeyFolderName, "package-signing.pem");
 
     /// Brings the packages in <paramref name="cdnDir"/> and <paramref name="builtinDir"/> up to
     /// date with <paramref name="contentDir"/>.
     public static DemoPackages Prepare(string contentDir, string dataDir, string cdnDir, string builtinDir)
     {
+        // A key an earlier version kept in the data folder moves out of it; modes are mended.
+        var keyFolder = PrivateFolder.Adopt(dataDir, KeyFolderName);
+        PrivateFolder.EnsureOwnerOnlyFolder(keyFolder);
         var keyFile = KeyFile(dataDir);
-        CreateOwnerOnlyDirectory(Path.GetDirectoryName(keyFile)!);
         string publicKey;
         using (var key = PackageSigningKey.LoadOrCreate(keyFile))
             publicKey = ManifestSignature.ExportPublicKey(key);
+        PrivateFolder.MakeOwnerOnly(keyFile + PackageSigningKey.PublicKeySuffix);
 
         // The key is part of the version: packages signed anew are a new version for every cache.
         var version = "demo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Fingerprint(contentDir) + "\n" + publicKey)))[..16];
@@ -89,17 +97,8 @@ public sealed class DemoPackages
         PackageNames.All.All(p =>
         {
             var file = Path.Combine(root, p, PackageFileNames.VersionFile(p));
-            return File.Exists(file) && File.ReadAllText(file).Trim() == version;
+            // Packages built before versions were signed lack their release record: built again.
+            return File.Exists(file) && File.ReadAllText(file).Trim() == version
+                && File.Exists(Path.Combine(root, p, PackageFileNames.ReleaseFile(p)));
         });
-
-    private static void CreateOwnerOnlyDirectory(string dir)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(dir);
-            return;
-        }
-        Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
 }

@@ -18,8 +18,18 @@ public static class PackageManager
         set => Volatile.Write(ref _current, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
-    /// Reads a manifest file and makes it current; a bad file fails and changes nothing.
-    public static void LoadManifest(string path) => MetaData = ManifestMetaData.Load(path);
+    /// The key of the gateway's base address, without which a manifest file cannot run the start-up.
+    public const string GatewayAddressKey = "address";
+
+    /// Reads a manifest file and makes it current; a bad file, or one that names no gateway
+    /// address, fails and changes nothing.
+    public static void LoadManifest(string path)
+    {
+        var loaded = ManifestMetaData.Load(path);
+        if (string.IsNullOrWhiteSpace(loaded.GetString(GatewayAddressKey)))
+            throw new FormatException($"manifest {path}: no gateway address (the key \"{GatewayAddressKey}\" is missing or empty)");
+        MetaData = loaded;
+    }
 
     /// Goes back to the built-in manifest.
     public static void UseBuiltIn() => Volatile.Write(ref _current, null);

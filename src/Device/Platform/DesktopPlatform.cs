@@ -13,5 +13,6 @@ public static class DesktopPlatform
         Application.Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
         Application.SystemLanguage = SystemLanguageDetector.Detect();
+        Application.ReachabilityProbe = DesktopNetwork.Reachability;
     }
 }

@@ -31,7 +31,6 @@ public sealed class ProtectedStorage
     private static readonly byte[] Magic = "GHPS"u8.ToArray();
     private static readonly int HeaderLength = Magic.Length + 1 + NonceLength + TagLength;
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private readonly object _gate = new();
 
@@ -41,8 +40,10 @@ public sealed class ProtectedStorage
         Folder = Path.GetFullPath(folder);
     }
 
-    /// The storage of the current user, under the application's data folder.
-    public static ProtectedStorage ForCurrentUser() => new(Path.Combine(Application.PersistentDataPath, "protected"));
+    /// The storage of the current user, in the private folder beside the application's data
+    /// folder (out of the scripts' reach).
+    public static ProtectedStorage ForCurrentUser() =>
+        new(Path.Combine(PrivateFolder.For(Application.PersistentDataPath), PrivateFolder.ProtectedStorageName));
 
     public string Folder { get; }
 
@@ -193,37 +194,13 @@ public sealed class ProtectedStorage
         return secret;
     }
 
-    private void EnsureFolder()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(Folder);
-            return;
-        }
-        if (!Directory.Exists(Folder)) Directory.CreateDirectory(Folder, OwnerOnlyFolder);
-    }
+    private void EnsureFolder() => PrivateFolder.EnsureOwnerOnlyFolder(Folder);
 
     /// Writes a whole file that only its owner can read: a temporary file made with mode 0600
     /// before the first byte, then renamed over the old one.
     private void WriteOwnerOnly(string path, byte[] bytes)
     {
         EnsureFolder();
-        var temp = Path.Combine(Folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
-        try
-        {
-            using (var fs = new FileStream(temp, options))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { }
-            throw;
-        }
+        AtomicFile.WriteAllBytes(path, bytes, OwnerOnlyFile);
     }
 }

@@ -68,7 +68,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             var v = Math.Max(0f, value);
-            if (_main is { Live: true } m) m.Position = Math.Min(v, m.Clip.Length);
+            if (_main is { Live: true } m) Audio.Seek(m, Math.Min(v, m.Clip.Length));
             else _startAt = v;
         }
     }

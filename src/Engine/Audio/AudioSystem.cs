@@ -70,6 +70,13 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         _device.SetPaused(voice.Id, paused);
     }
 
+    internal void Seek(AudioVoice voice, float position)
+    {
+        if (!voice.Live) return;
+        voice.Position = position;
+        _device.Seek(voice.Id, position);
+    }
+
     internal void SetVolume(AudioVoice voice, float volume)
     {
         if (voice.Live) _device.SetVolume(voice.Id, volume);

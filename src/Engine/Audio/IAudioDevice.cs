@@ -17,6 +17,9 @@ public interface IAudioDevice : IDisposable
 
     void SetVolume(int voice, float volume);
 
+    /// Moves a sounding voice to <paramref name="position"/> seconds into its clip.
+    void Seek(int voice, float position) { }
+
     /// Once a frame: feeds the streams and restarts looping sounds.
     void Update();
 

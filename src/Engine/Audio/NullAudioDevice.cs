@@ -12,7 +12,10 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public string Name => "null";
 
-    /// Every voice started, in order.
+    /// Records kept at most: a long run without a device forgets its oldest plays.
+    public const int MaxRecords = 10_000;
+
+    /// The voices started, in order (the last <see cref="MaxRecords"/>).
     public IReadOnlyList<AudioPlay> Plays => _plays;
 
     /// The voices that have not been stopped.
@@ -24,6 +27,7 @@ public sealed class NullAudioDevice : IAudioDevice
     public int Play(AudioClip clip, float volume, bool loop, float position)
     {
         var play = new AudioPlay(++_next, clip.Name, loop, position, Timing.Time.FrameCount) { Volume = volume };
+        if (_plays.Count >= MaxRecords) _plays.RemoveRange(0, MaxRecords / 10);
         _plays.Add(play);
         _live[play.Voice] = play;
         if (LogPlays) EngineLog.Info(FormattableString.Invariant($"audio (no device): play {clip.Name} volume {volume:0.###}{(loop ? " looping" : "")}"));

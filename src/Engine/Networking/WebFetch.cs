@@ -5,13 +5,20 @@ namespace GameHost.Engine.Networking;
 /// A web request (GET, or POST of an HTML form) whose completion lands on the thread that sent it
 /// (the main thread, through its synchronization context). Routines wait on it by yielding it.
 /// It fails on a transport error, a time-out or a status other than 2xx; the body is bytes.
+/// Redirects are followed only to http and https addresses. Whatever goes wrong ends the request
+/// as a failure: it never stays unfinished.
 public sealed class WebFetch : IWaitable
 {
+    /// Redirects followed before the request fails.
+    public const int MaxRedirects = 10;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         ConnectTimeout = TimeSpan.FromSeconds(15),
+        // Followed here, so that every address a redirect names is checked first.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -86,19 +93,35 @@ public sealed class WebFetch : IWaitable
 
     private async Task<Outcome> ExecuteAsync()
     {
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWebAddress(Url, out var uri))
             return new Outcome(WebFetchResult.InvalidRequest, 0, [], $"not an http address: {Redact(Url)}");
         using var cts = new CancellationTokenSource(Timeout);
         try
         {
-            using var request = new HttpRequestMessage(_method, uri);
-            if (_form is not null) request.Content = new FormUrlEncodedContent(_form);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await ReadBodyAsync(response.Content, cts.Token).ConfigureAwait(false);
-            var code = (int)response.StatusCode;
-            return response.IsSuccessStatusCode
-                ? new Outcome(WebFetchResult.Success, code, body, null)
-                : new Outcome(WebFetchResult.ProtocolError, code, body, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
+            var method = _method;
+            for (var hop = 0; ; hop++)
+            {
+                using var request = new HttpRequestMessage(method, uri);
+                if (_form is not null && method == HttpMethod.Post) request.Content = new FormUrlEncodedContent(_form);
+                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                var code = (int)response.StatusCode;
+                if (IsRedirect(code) && response.Headers.Location is { } location)
+                {
+                    if (hop >= MaxRedirects)
+                        return new Outcome(WebFetchResult.ConnectionError, code, [], $"more than {MaxRedirects} redirects");
+                    var target = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!IsWebAddress(target.OriginalString, out var next))
+                        return new Outcome(WebFetchResult.ProtocolError, code, [], $"redirect to a non-http address refused (HTTP {code})");
+                    uri = next;
+                    // A 303, and a 301 or 302 after a POST, continue as a GET, as browsers do.
+                    if (code == 303 || (code is 301 or 302 && method == HttpMethod.Post)) method = HttpMethod.Get;
+                    continue;
+                }
+                var body = await ReadBodyAsync(response.Content, cts.Token).ConfigureAwait(false);
+                return response.IsSuccessStatusCode
+                    ? new Outcome(WebFetchResult.Success, code, body, null)
+                    : new Outcome(WebFetchResult.ProtocolError, code, body, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
+            }
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -108,7 +131,17 @@ public sealed class WebFetch : IWaitable
         {
             return new Outcome(WebFetchResult.ConnectionError, 0, [], e.Message);
         }
+        catch (Exception e)
+        {
+            // Nothing may leave a request unfinished: its waiter would wait for ever.
+            return new Outcome(WebFetchResult.ConnectionError, 0, [], $"request failed ({e.GetType().Name}: {e.Message})");
+        }
     }
+
+    private static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
+
+    private static bool IsWebAddress(string text, out Uri uri) =>
+        Uri.TryCreate(text, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
     {

@@ -20,7 +20,18 @@ public static class Application
     public static int ExitCode { get; private set; }
 
     public static SystemLanguage SystemLanguage { get; set; } = GameHost.Engine.Platform.SystemLanguage.English;
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private static NetworkReachability? _reachability;
+
+    /// The network reachability: the value set (tests, a platform that is told it) or else what
+    /// <see cref="ReachabilityProbe"/> measures; a local-area network when neither is there.
+    public static NetworkReachability InternetReachability
+    {
+        get => _reachability ?? ReachabilityProbe?.Invoke() ?? NetworkReachability.ReachableViaLocalAreaNetwork;
+        set => _reachability = value;
+    }
+
+    /// Measures the reachability where the platform can (the desktop looks at its interfaces).
+    public static Func<NetworkReachability>? ReachabilityProbe { get; set; }
     public static bool IsDevelopmentBuild { get; set; }
     public static bool IsMobilePlatform { get; set; }
     public static bool IsAndroid { get; set; }
@@ -104,6 +115,7 @@ public static class Application
         IsFocused = true;
         IsQuitting = false;
         ExitCode = 0;
-        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _reachability = null;
+        ReachabilityProbe = null;
     }
 }

@@ -13,9 +13,14 @@ public static class Screen
 
     public static float Dpi { get; set; } = 96f;
 
-    /// Sets the size; the safe area follows it unless it was set apart.
+    /// Landscape when the screen is wider than high.
+    public static ScreenOrientation Orientation => Width >= Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+
+    /// Sets the size; the safe area follows it unless it was set apart. A zero size (a minimised
+    /// window) is no size to lay out for: the last one is kept.
     public static void SetSize(int w, int h)
     {
+        if (w <= 0 || h <= 0) return;
         var followed = SafeArea == new Rect(0, 0, Width, Height);
         Width = Math.Max(1, w);
         Height = Math.Max(1, h);

@@ -21,4 +21,6 @@ public struct DrawCommand
     public Color ClearColor;
     public int IndexStart;
     public int IndexCount;
+    /// The camera of a world pass.
+    public Camera? Camera;
 }

@@ -104,6 +104,13 @@ public sealed class DrawList
         _commands[CommandCount++] = new DrawCommand { Kind = DrawCommandKind.Clear, Clip = area, HasClip = true, ClearColor = color };
     }
 
+    /// Draws the 3D world through a camera (the backend draws the camera's visible renderers).
+    public void AddWorld(Camera camera)
+    {
+        EnsureCommands();
+        _commands[CommandCount++] = new DrawCommand { Kind = DrawCommandKind.World, Clip = camera.PixelRect, HasClip = true, Camera = camera };
+    }
+
     /// Reserves room for more vertices and indices; answers the index of the first new vertex.
     public int BeginGeometry(int vertices, int indices)
     {

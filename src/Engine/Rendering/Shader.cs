@@ -1,6 +1,7 @@
 namespace GameHost.Engine.Rendering;
 
-/// One of the small set of built-in shaders, found by name.
+/// One of the built-in shaders, found by name. Several names may draw with the same look: the
+/// interface's grey and glowing images, and the lit and unlit looks of the 3D world.
 public sealed class Shader
 {
     private static readonly Shader[] BuiltIn =
@@ -10,6 +11,13 @@ public sealed class Shader
         new("UI/Additive", ShaderKind.Additive),
         new("UI/LightUp", ShaderKind.LightUp),
         new("UI/UVScroll", ShaderKind.UVScroll),
+        new("UI/Glow", ShaderKind.Glow),
+        new("Vaskor/Image", ShaderKind.Grey),
+        new("Vaskor/ImageGlow", ShaderKind.Glow),
+        new("Standard", ShaderKind.Default),
+        new("Unlit/Texture", ShaderKind.Default),
+        new("Particles/Additive", ShaderKind.Additive),
+        new("Particles/Alpha Blended", ShaderKind.Default),
     ];
 
     private Shader(string name, ShaderKind kind)
@@ -24,8 +32,7 @@ public sealed class Shader
 
     public static Shader Default => BuiltIn[0];
 
-    /// The built-in shader of that name ("UI/Default", "UI/Grey", "UI/Additive", "UI/LightUp",
-    /// "UI/UVScroll"), or null.
+    /// The built-in shader of that name, or null.
     public static Shader? Find(string? name)
     {
         foreach (var s in BuiltIn)
@@ -33,7 +40,13 @@ public sealed class Shader
         return null;
     }
 
-    public static Shader Get(ShaderKind kind) => BuiltIn[(int)kind];
+    /// The first built-in shader of a look.
+    public static Shader Get(ShaderKind kind)
+    {
+        foreach (var s in BuiltIn)
+            if (s.Kind == kind) return s;
+        return Default;
+    }
 
     public override string ToString() => Name;
 }

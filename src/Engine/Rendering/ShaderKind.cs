@@ -1,6 +1,6 @@
 namespace GameHost.Engine.Rendering;
 
-/// The built-in shaders the backend knows how to draw.
+/// The built-in looks the backend knows how to draw.
 public enum ShaderKind
 {
     /// Texture times vertex colour, alpha blended.
@@ -13,4 +13,6 @@ public enum ShaderKind
     LightUp,
     /// The default shader with texture coordinates moving by ("_ScrollX", "_ScrollY") per second.
     UVScroll,
+    /// The default result with a halo: rgb brightened by "_Glow" (0 to 3) where the texture has alpha.
+    Glow,
 }

@@ -27,7 +27,7 @@ internal sealed class RoutineRunner
     {
         foreach (var r in _routines)
         {
-            if (!r.IsDone && ReferenceEquals(r.Owner, owner) && ReferenceEquals(r.Root, enumerator))
+            if (!r.IsDone && ReferenceEquals(r.Owner, owner) && (ReferenceEquals(r.Root, enumerator) || r.Root.Equals(enumerator)))
             {
                 r.Stop();
                 _hasFinished = true;

@@ -33,6 +33,8 @@ public sealed class GameEngine : IDisposable
         Input.Reset();
         Application.Reset();
         Screen.Reset(screenWidth, screenHeight);
+        Rendering.RenderSettings.Reset();
+        Rendering.QualitySettings.Reset();
         MainThread.Claim();
         Context = new MainThreadContext();
         _previousContext = SynchronizationContext.Current;
@@ -70,6 +72,18 @@ public sealed class GameEngine : IDisposable
 
     public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
 
+    /// The engine's system of a type, joined to the frame when missing.
+    public T RequireSystem<T>() where T : class, IFrameSystem, new()
+    {
+        var system = GetSystem<T>();
+        if (system is null)
+        {
+            system = new T();
+            AddSystem(system);
+        }
+        return system;
+    }
+
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var s in _systems)
@@ -84,7 +98,10 @@ public sealed class GameEngine : IDisposable
         deltaTime = Math.Max(0f, deltaTime);
         Time.FrameCount++;
 
-        // 1. main-thread work and log lines handed over from other threads
+        // 1. main-thread work and log lines handed over from other threads. The frame runs under
+        // the engine's own context even when something installed another one on this thread
+        // since, so what the frame starts continues here.
+        if (!ReferenceEquals(SynchronizationContext.Current, Context)) SynchronizationContext.SetSynchronizationContext(Context);
         Context.Pump();
         EngineLog.DeliverPending();
 

@@ -123,17 +123,21 @@ public sealed class SceneObject : EngineObject
         return Transform;
     }
 
+    // Lookups skip a component whose deferred destroy is pending, so that a replacement added in
+    // the same frame is the one found.
+    private static bool Findable(Component c) => c.IsAlive && !c.IsDestroying;
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && c.IsAlive) return t;
+            if (c is T t && Findable(c)) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
-            if (type.IsInstanceOfType(c) && c.IsAlive) return c;
+            if (type.IsInstanceOfType(c) && Findable(c)) return c;
         return null;
     }
 
@@ -148,7 +152,7 @@ public sealed class SceneObject : EngineObject
     {
         var list = new List<T>();
         foreach (var c in _components)
-            if (c is T t && c.IsAlive) list.Add(t);
+            if (c is T t && Findable(c)) list.Add(t);
         return list.ToArray();
     }
 
@@ -175,7 +179,7 @@ public sealed class SceneObject : EngineObject
         {
             if (!inactive && !o.ActiveInHierarchy) return;
             foreach (var c in o._components)
-                if (c is T t && c.IsAlive) into.Add(t);
+                if (c is T t && Findable(c)) into.Add(t);
             foreach (var child in o.Transform.Children) Collect(child.SceneObject, into, inactive);
         }
     }
@@ -219,6 +223,13 @@ public sealed class SceneObject : EngineObject
     /// Copies an object with its components and children (see <see cref="ObjectCloner"/>).
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
         ObjectCloner.Clone(original, parent, worldPositionStays);
+
+    /// A new tree built from a loaded template (one the resource manager answered, say).
+    public static SceneObject Instantiate(Templates.IObjectTemplate template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent);
+    }
 
     internal void HierarchyActivationChanged(bool wasActive)
     {

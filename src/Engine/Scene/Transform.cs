@@ -1,11 +1,15 @@
 using System.Numerics;
+using GameHost.Engine.Mathematics;
 
 namespace GameHost.Engine;
 
 /// Position, rotation and scale of a scene object, local to its parent, and the parent-child tree.
 public class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    // most transforms are leaves: their list of children is made with the first child
+    private static readonly List<Transform> NoChildren = new();
+    private List<Transform>? _childList;
+    private List<Transform> _children => _childList ?? NoChildren;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -36,8 +40,85 @@ public class Transform : Component
     /// Euler angles in degrees (x, y, z), applied in the order z, x, y.
     public Vector3 LocalEulerAngles
     {
-        get => ToEuler(_localRotation);
-        set => LocalRotation = FromEuler(value);
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.Euler(value);
+    }
+
+    /// The world rotation as Euler angles in degrees (the order of <see cref="LocalEulerAngles"/>).
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    /// The object's +z, +x and +y axes in world space.
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Rotations.LookRotation(value);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = Rotations.FromTo(Vector3.UnitX, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = Rotations.FromTo(Vector3.UnitY, value);
+    }
+
+    /// The inverse of <see cref="LocalToWorldMatrix"/>.
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    /// A direction turned by the world rotation only (no scale), and back.
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// A vector turned and scaled to world space (no translation), and back.
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
+
+    /// Turns by Euler angles in degrees, about the object's own axes or the world's.
+    public void Rotate(Vector3 eulers, bool relativeToWorld = false)
+    {
+        var q = Rotations.Euler(eulers);
+        if (relativeToWorld) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    /// Turns about an axis (world or own) through the object's position.
+    public void Rotate(Vector3 axis, float degrees, bool relativeToWorld = false)
+    {
+        var q = Rotations.AngleAxis(degrees, axis);
+        if (relativeToWorld) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    /// Moves by an offset in the object's own axes or the world's.
+    public void Translate(Vector3 offset, bool relativeToWorld = false) =>
+        Position += relativeToWorld ? offset : TransformDirection(offset);
+
+    /// Turns the object so that its forward points at the target.
+    public void LookAt(Vector3 target, Vector3 worldUp) => Rotation = Rotations.LookRotation(target - Position, worldUp);
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
     }
 
     public Matrix4x4 LocalToWorldMatrix
@@ -71,11 +152,7 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     public Transform GetChild(int index) => _children[index];
 
@@ -127,14 +204,15 @@ public class Transform : Component
         if (ReferenceEquals(parent, _parent)) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException("a transform cannot become a child of its own descendant");
-        var world = Position;
-        var rotation = Rotation;
-        var scale = LossyScale;
+        // the world placement to keep is read only when it is kept
+        var world = worldPositionStays ? Position : default;
+        var rotation = worldPositionStays ? Rotation : default;
+        var scale = worldPositionStays ? LossyScale : default;
         var wasActive = SceneObject.ActiveInHierarchy;
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null) (parent._childList ??= new()).Add(this);
         else SceneObject.Scene?.AddRoot(SceneObject);
         if (worldPositionStays)
         {
@@ -167,6 +245,7 @@ public class Transform : Component
 
     /// Queue marks of the listener, kept on the transform so queuing twice costs nothing.
     internal bool PlacementQueued;
+    internal bool LayoutQueued;
     internal int UiNode = -1;
     internal int UiGeneration;
 
@@ -183,9 +262,12 @@ public class Transform : Component
     {
         ChangeStamp++;
         _parent = parent;
-        var list = parent._children;
+        var list = parent._childList ??= new();
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
+
+    /// The rotation of Euler angles in degrees, in the order <see cref="LocalEulerAngles"/> uses.
+    public static Quaternion EulerRotation(Vector3 degrees) => Rotations.Euler(degrees);
 
     internal void DetachForDestroy()
     {
@@ -193,36 +275,5 @@ public class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = null;
-    }
-
-    /// The rotation of Euler angles in degrees, in the order <see cref="LocalEulerAngles"/> uses.
-    public static Quaternion EulerRotation(Vector3 degrees) => FromEuler(degrees);
-
-    private static Quaternion FromEuler(Vector3 degrees)
-    {
-        var r = degrees * (MathF.PI / 180f);
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Y)
-               * Quaternion.CreateFromAxisAngle(Vector3.UnitX, r.X)
-               * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, r.Z);
-    }
-
-    private static Vector3 ToEuler(Quaternion q)
-    {
-        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
-        {
-            x = MathF.CopySign(MathF.PI / 2, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W);
-            z = 0;
-        }
-        else
-        {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        }
-        static float Deg(float rad) { var d = rad * 180f / MathF.PI; return d < 0 ? d + 360f : d; }
-        return new Vector3(Deg(x), Deg(y), Deg(z));
     }
 }

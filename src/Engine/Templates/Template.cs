@@ -28,6 +28,13 @@ public sealed class Template
 
     internal JsonObject Root { get; }
 
+    /// Field values already converted from their JSON, by node and type: values (numbers,
+    /// vectors, colours, enums) and strings, which every instance can share.
+    internal System.Collections.Concurrent.ConcurrentDictionary<(JsonNode, Type), object?> Values { get; } = new();
+
+    /// The path from the root of each object of the tree, made once.
+    internal System.Collections.Concurrent.ConcurrentDictionary<JsonObject, string> Paths { get; } = new();
+
     /// Reads a template; malformed JSON or a root that is not an object is a <see cref="TemplateException"/>.
     public static Template Parse(string json, string name = "template")
     {

@@ -47,16 +47,16 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
                 break;
         }
         var t = obj.Transform;
-        if (node["position"] is { } p) t.LocalPosition = (Vector3)Convert(p, typeof(Vector3), path)!;
-        if (node["rotation"] is { } r) t.LocalEulerAngles = (Vector3)Convert(r, typeof(Vector3), path)!;
-        if (node["scale"] is { } s) t.LocalScale = (Vector3)Convert(s, typeof(Vector3), path)!;
+        if (node["position"] is { } p) t.LocalPosition = Vector3Of(p, path);
+        if (node["rotation"] is { } r) t.LocalEulerAngles = Vector3Of(r, path);
+        if (node["scale"] is { } s) t.LocalScale = Vector3Of(s, path);
         if (node["rect"] is JsonObject rect && t is RectTransform rt)
         {
-            if (rect["anchorMin"] is { } n1) rt.AnchorMin = (Vector2)Convert(n1, typeof(Vector2), path)!;
-            if (rect["anchorMax"] is { } n2) rt.AnchorMax = (Vector2)Convert(n2, typeof(Vector2), path)!;
-            if (rect["pivot"] is { } n3) rt.Pivot = (Vector2)Convert(n3, typeof(Vector2), path)!;
-            if (rect["sizeDelta"] is { } n4) rt.SizeDelta = (Vector2)Convert(n4, typeof(Vector2), path)!;
-            if (rect["anchoredPosition"] is { } n5) rt.AnchoredPosition = (Vector2)Convert(n5, typeof(Vector2), path)!;
+            if (rect["anchorMin"] is { } n1) rt.AnchorMin = Vector2Of(n1, path);
+            if (rect["anchorMax"] is { } n2) rt.AnchorMax = Vector2Of(n2, path);
+            if (rect["pivot"] is { } n3) rt.Pivot = Vector2Of(n3, path);
+            if (rect["sizeDelta"] is { } n4) rt.SizeDelta = Vector2Of(n4, path);
+            if (rect["anchoredPosition"] is { } n5) rt.AnchoredPosition = Vector2Of(n5, path);
         }
         if (node["components"] is JsonArray comps)
         {
@@ -71,8 +71,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
             foreach (var item in children)
             {
                 if (item is not JsonObject child) throw Fail(path, "a child entry must be an object");
-                var childName = Str(child, "name") ?? "New Object";
-                BuildNode(child, scene, obj.Transform, path.Length == 0 ? childName : path + "/" + childName, depth + 1);
+                BuildNode(child, scene, obj.Transform, ChildPath(child, path), depth + 1);
             }
         }
         return obj;
@@ -134,6 +133,23 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
 
     private object? Convert(JsonNode? node, Type type, string path, int depth = 0)
     {
+        if (node is null || !Shareable(type)) return ConvertNode(node, type, path, depth);
+        if (template.Values.TryGetValue((node, type), out var known)) return known;
+        var value = ConvertNode(node, type, path, depth);
+        template.Values[(node, type)] = value;
+        return value;
+    }
+
+    /// Whether a converted value can serve every instance: immutable, and no asset.
+    private static bool Shareable(Type type)
+    {
+        var u = Nullable.GetUnderlyingType(type) ?? type;
+        return u.IsPrimitive || u.IsEnum || u == typeof(string) || u == typeof(decimal) || u == typeof(Vector2) || u == typeof(Vector3)
+               || u == typeof(Vector4) || u == typeof(Rect) || u == typeof(Color);
+    }
+
+    private object? ConvertNode(JsonNode? node, Type type, string path, int depth)
+    {
         if (depth > MaxDepth) throw Fail(path, "a value is nested too deeply");
         if (node is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
@@ -155,16 +171,16 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
             }
             if (underlying.IsPrimitive || underlying == typeof(decimal))
                 return System.Convert.ChangeType(node.GetValue<double>(), underlying, CultureInfo.InvariantCulture);
-            if (underlying == typeof(Vector2)) { var a = Floats(node, 2, path); return new Vector2(a[0], a[1]); }
-            if (underlying == typeof(Vector3)) { var a = Floats(node, 3, path); return new Vector3(a[0], a[1], a[2]); }
-            if (underlying == typeof(Vector4)) { var a = Floats(node, 4, path); return new Vector4(a[0], a[1], a[2], a[3]); }
-            if (underlying == typeof(Rect)) { var a = Floats(node, 4, path); return new Rect(a[0], a[1], a[2], a[3]); }
+            if (underlying == typeof(Vector2)) { var a = Floats(node, 2, path, out _); return new Vector2(a.X, a.Y); }
+            if (underlying == typeof(Vector3)) { var a = Floats(node, 3, path, out _); return new Vector3(a.X, a.Y, a.Z); }
+            if (underlying == typeof(Vector4)) return Floats(node, 4, path, out _);
+            if (underlying == typeof(Rect)) { var a = Floats(node, 4, path, out _); return new Rect(a.X, a.Y, a.Z, a.W); }
             if (underlying == typeof(Color))
             {
                 if (node is JsonValue cv && cv.TryGetValue<string>(out var html))
                     return Color.TryParseHtml(html, out var color) ? color : throw Fail(path, $"\"{html}\" is not a colour");
-                var a = Floats(node, 4, path, allowShorter: true);
-                return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
+                var a = Floats(node, 4, path, out var count, allowShorter: true);
+                return new Color(a.X, a.Y, a.Z, count > 3 ? a.W : 1f);
             }
             if (underlying.IsArray && node is JsonArray arr)
             {
@@ -195,17 +211,54 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         throw Fail(path, $"value {node.ToJsonString()} does not fit {underlying.Name}");
     }
 
-    private float[] Floats(JsonNode node, int n, string path, bool allowShorter = false)
+    /// Up to four numbers of a JSON array, as the components of a vector.
+    private Vector4 Floats(JsonNode node, int n, string path, out int count, bool allowShorter = false)
     {
         if (node is not JsonArray a || a.Count > n || (!allowShorter && a.Count != n) || a.Count < 3 && allowShorter)
             throw Fail(path, $"expected an array of {n} numbers, got {node.ToJsonString()}");
-        var r = new float[a.Count];
-        for (var i = 0; i < a.Count; i++) r[i] = (float)(a[i]?.GetValue<double>() ?? 0);
+        count = a.Count;
+        var r = Vector4.Zero;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i] is null) continue;
+            if (a[i] is not JsonValue v || !v.TryGetValue<double>(out var d))
+                throw Fail(path, $"expected an array of {n} numbers, got {node.ToJsonString()}");
+            r[i] = (float)d;
+        }
         return r;
     }
 
-    private static string? Str(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    private Vector2 Vector2Of(JsonNode node, string path)
+    {
+        var a = Floats(node, 2, path, out _);
+        return new Vector2(a.X, a.Y);
+    }
+
+    private Vector3 Vector3Of(JsonNode node, string path)
+    {
+        var a = Floats(node, 3, path, out _);
+        return new Vector3(a.X, a.Y, a.Z);
+    }
+
+    /// A string value of an object, read once per template and shared by its instances.
+    private string? Str(JsonObject o, string key)
+    {
+        if (o[key] is not JsonValue v) return null;
+        if (template.Values.TryGetValue((v, typeof(string)), out var known)) return known as string;
+        var s = v.TryGetValue<string>(out var read) ? read : null;
+        template.Values[(v, typeof(string))] = s;
+        return s;
+    }
+
+    /// A child's path from the root, made once per template.
+    private string ChildPath(JsonObject child, string parentPath)
+    {
+        if (template.Paths.TryGetValue(child, out var known)) return known;
+        var name = Str(child, "name") ?? "New Object";
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        template.Paths[child] = path;
+        return path;
+    }
 
     private TemplateException Fail(string path, string what) =>
         new($"template {template.Name}{(path.Length > 0 ? " at " + path : "")}: {what}");

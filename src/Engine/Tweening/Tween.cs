@@ -13,8 +13,11 @@ public abstract class Tween
     private protected Tween(object? target, float duration)
     {
         Target = target;
+        _liveTarget = target as EngineObject;
         Duration = duration;
     }
+
+    private readonly EngineObject? _liveTarget;
 
     /// What the tween animates; tweens are killed by target.
     public object? Target { get; }
@@ -91,7 +94,7 @@ public abstract class Tween
     public void Complete() => Kill(complete: true);
 
     /// Whether the target is an engine object that no longer lives.
-    internal bool TargetGone => Target is EngineObject { IsAlive: false };
+    internal bool TargetGone => _liveTarget is { IsAlive: false };
 
     /// Advances by the frame's time; answers false once the tween is no longer active.
     internal bool Advance(float scaledDelta, float unscaledDelta)
@@ -111,14 +114,15 @@ public abstract class Tween
             Begin();
             if (!IsActive) return false;
         }
-        Elapsed = Duration > 0 ? Math.Min(Duration, Elapsed + dt) : 0f;
-        if (Duration <= 0 || Elapsed >= Duration || Ease == Ease.Instant)
+        var elapsed = Elapsed + dt;
+        if (Duration <= 0 || elapsed >= Duration || Ease == Ease.Instant)
         {
             Finish();
             return false;
         }
-        if (!Set(Easing.Evaluate(Ease, Elapsed / Duration))) return false;
-        Run(OnUpdate, "update");
+        Elapsed = elapsed;
+        if (!Set(Easing.Evaluate(Ease, elapsed / Duration))) return false;
+        if (OnUpdate is not null) Run(OnUpdate, "update");
         return IsActive;
     }
 

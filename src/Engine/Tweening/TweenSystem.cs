@@ -100,7 +100,8 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     private void Sweep()
     {
         var w = 0;
-        for (var r = 0; r < _tweens.Count; r++)
+        while (w < _tweens.Count && _tweens[w].IsActive) w++;
+        for (var r = w; r < _tweens.Count; r++)
         {
             var t = _tweens[r];
             if (!t.IsActive) continue;

@@ -14,14 +14,22 @@ public static class HostBindings
     private static readonly Type[] EngineTypes =
     [
         typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(Component), typeof(Behaviour),
-        typeof(Time), typeof(Screen), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
+        typeof(Time), typeof(Screen), typeof(ScreenOrientation), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
         typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
-        typeof(Engine.Animation.Animator), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioClip),
+        typeof(Engine.Animation.Animator), typeof(Routine), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioClip),
         typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
         typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
         typeof(Engine.UI.CanvasGroup), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.Dropdown),
         typeof(Engine.UI.EventTrigger), typeof(Engine.UI.EventTriggerType), typeof(Engine.UI.BaseEventData), typeof(Engine.UI.PointerEventData),
-        typeof(Engine.Rendering.Camera), typeof(DateTime),
+        typeof(System.Numerics.Quaternion), typeof(Engine.Rendering.Camera), typeof(Engine.Rendering.Material), typeof(Engine.Rendering.Shader),
+        typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.MeshRenderer), typeof(Engine.Rendering.SkinnedMeshRenderer),
+        typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.ParticleSystemRenderer), typeof(Engine.Particles.MinMaxValue),
+        typeof(Engine.UI.UIParticle), typeof(Engine.Animation.AnimationCurve),
+        typeof(Engine.Physics.Collider), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
+        typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.Collision),
+        typeof(Packages.Download.DownloaderFinishData), typeof(Packages.Download.DownloadUpdateData),
+        typeof(Packages.Download.DownloadErrorData), typeof(Packages.Download.DownloadFileData),
+        typeof(DateTime),
     ];
 
     private static readonly Lazy<Type[]> HostTypes = new(() =>
@@ -32,6 +40,9 @@ public static class HostBindings
 
     /// The marked types of the host, in a stable order.
     public static IReadOnlyList<Type> ScriptBoundTypes => HostTypes.Value;
+
+    /// Every type the scripts reach, in registration order.
+    public static IReadOnlyList<Type> AllTypes => [.. EngineTypes, .. HostTypes.Value];
 
     public static void Register(LuaEnv env)
     {
@@ -44,4 +55,35 @@ public static class HostBindings
     }
 
     private const string ExtendsNamespace = "GameHost.Host.UIExtends";
+
+    /// The scripts' reference (docs/scripting-reference.md), generated from the registrations.
+    public static string ScriptingReference() =>
+        Lua.Binding.ScriptingReference.Markdown(AllTypes, "Scripting reference", ReferencePreface);
+
+    private const string ReferencePreface = """
+        What the game's Lua scripts can reach of the host. This file is generated from the binding
+        registrations; do not edit it by hand. After a change to the bound types, regenerate it with
+
+            UPDATE_SCRIPTING_REFERENCE=1 dotnet test tests/Host.Tests --filter ScriptingReference
+
+        Each type below is a global named after it (a type declared inside another is also reached
+        through the outer one, as `UpdateMachine.EUpdateNodes`). A type table is called, or its
+        `New` function, to construct; static members are `Type.Member`, instance methods
+        `obj:Method(...)`, fields and properties `obj.Member`. The templates the host builds scene
+        objects from are described in [template-format.md](template-format.md).
+
+        How values cross:
+        - integer parameters take numbers with an exact integer value in the parameter's range; a
+          fraction, NaN or a value out of range is an error ("number has no integer representation");
+        - boolean parameters take booleans only; strings are UTF-8; bytes cross as Lua strings of
+          the same bytes; enums as integers;
+        - nil fills an optional parameter (shown as `= default`); overloads are chosen by the
+          number of arguments, then by the Lua types; `out` and `ref` results come after the result;
+        - a function parameter takes a Lua function; a routine parameter takes a function or a
+          coroutine; a "type table" parameter takes one of the globals below (`obj:AddComponent(Text)`);
+        - a host object released by the collector raises an error when a script still uses it.
+
+        Besides these types: the Lua 5.4 standard library, `print` (to the host's log),
+        `require("cjson")` and `require("cjson.safe")` (the JSON module); chunks load as text only.
+        """;
 }

@@ -18,7 +18,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     private static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
     private readonly int _requestedPort;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackListener _net = new();
     private readonly List<GameSession> _sessions = [];
     private readonly ConcurrentDictionary<GameSession, Task> _serving = new();
     private readonly List<ClientRequest> _requests = [];
@@ -26,9 +26,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     private readonly ConcurrentDictionary<long, string> _replies = new();
     private readonly CountSignal _sessionCount = new();
     private readonly CountSignal _requestCount = new();
-    private TcpListener? _listener;
-    private Task? _acceptLoop;
-    private int _disposed;
+    private int _nextSessionId;
     private int _nextRequestIndex;
 
     public GameServer(Func<ClientRequest, string?>? handler = null, int port = 0)
@@ -79,7 +77,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     public const string Host = "127.0.0.1";
 
     /// The port listened on; valid once started.
-    public int Port { get; private set; }
+    public int Port => _net.Port;
 
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
 
@@ -129,16 +127,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         return System.Text.Encoding.UTF8.GetString(text.ToArray());
     }
 
-    public void Start()
-    {
-        ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        if (_listener is not null)
-            throw new InvalidOperationException("server already started");
-        var listener = LoopbackConnections.Listen(_requestedPort, out var port);
-        _listener = listener;
-        Port = port;
-        _acceptLoop = AcceptLoopAsync(listener);
-    }
+    public void Start() => _net.Start(_requestedPort, this, Accepted);
 
     public Task StartAsync()
     {
@@ -178,34 +167,30 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    private Task AcceptLoopAsync(TcpListener listener)
+    private void Accepted(TcpClient client)
     {
-        int nextId = 0;
-        return LoopbackConnections.AcceptAsync(listener, _stop.Token, client =>
+        GameSession session;
+        try
         {
-            GameSession session;
-            try
-            {
-                client.NoDelay = true;
-                session = new GameSession(nextId + 1, client, _stop.Token);
-            }
-            catch (Exception e) when (e is SocketException or InvalidOperationException or IOException)
-            {
-                // Gone before it could be served.
-                client.Dispose();
-                return;
-            }
-            nextId++;
-            var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _serving[session] = LoopbackConnections.ServeAfterAsync(registered.Task, client, () => ServeAsync(session), () =>
-            {
-                session.MarkClosed();
-                _serving.TryRemove(session, out _);
-            });
-            lock (_sessions) _sessions.Add(session);
-            _sessionCount.Increment();
-            registered.SetResult();
+            client.NoDelay = true;
+            session = new GameSession(_nextSessionId + 1, client, _net.Stopping);
+        }
+        catch (Exception e) when (e is SocketException or InvalidOperationException or IOException)
+        {
+            // Gone before it could be served.
+            client.Dispose();
+            return;
+        }
+        _nextSessionId++;
+        var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _serving[session] = LoopbackConnections.ServeAfterAsync(registered.Task, client, () => ServeAsync(session), () =>
+        {
+            session.MarkClosed();
+            _serving.TryRemove(session, out _);
         });
+        lock (_sessions) _sessions.Add(session);
+        _sessionCount.Increment();
+        registered.SetResult();
     }
 
     private async Task ServeAsync(GameSession session)
@@ -217,7 +202,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         while (true)
         {
             LoopbackConnections.MakeRoom(ref buffer, ref start, ref end);
-            int n = await stream.ReadAsync(buffer.AsMemory(end), _stop.Token).ConfigureAwait(false);
+            int n = await stream.ReadAsync(buffer.AsMemory(end), _net.Stopping).ConfigureAwait(false);
             if (n <= 0)
                 return;
             end += n;
@@ -303,7 +288,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
             return true;
         }
         if (ReplyDelay > TimeSpan.Zero)
-            await Task.Delay(ReplyDelay, _stop.Token).ConfigureAwait(false);
+            await Task.Delay(ReplyDelay, _net.Stopping).ConfigureAwait(false);
         await session.SendRawAsync(frame).ConfigureAwait(false);
         return true;
     }
@@ -314,27 +299,13 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         session.Close();
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
-            return;
-        _stop.Cancel();
-        _listener?.Stop();
-        foreach (GameSession session in Sessions)
-            session.Close();
-        var pending = new List<Task>(_serving.Values);
-        if (_acceptLoop is not null)
-            pending.Add(_acceptLoop);
-        try
+    public ValueTask DisposeAsync() =>
+        _net.StopAsync(() =>
         {
-            await Task.WhenAll(pending).WaitAsync(ShutdownWait).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is TimeoutException or OperationCanceledException)
-        {
-            // Every connection has been closed; nothing is left worth waiting for.
-        }
-        _stop.Dispose();
-    }
+            foreach (GameSession session in Sessions)
+                session.Close();
+            return _serving.Values.ToList();
+        }, ShutdownWait);
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -17,6 +17,9 @@ public sealed record HttpFault
     /// The body sent by <see cref="HttpFaultKind.Status"/> and <see cref="HttpFaultKind.MalformedBody"/>.
     public byte[]? Body { get; init; }
 
+    /// The Location of a <see cref="HttpFaultKind.Redirect"/> fault, sent as it is.
+    public string? Location { get; init; }
+
     /// Waited before the fault (or the normal answer) is applied.
     public TimeSpan Delay { get; init; }
 
@@ -31,6 +34,15 @@ public sealed record HttpFault
         StatusCode = statusCode,
         Body = body is null ? null : System.Text.Encoding.UTF8.GetBytes(body),
     };
+
+    /// A redirect (302 by default) to <paramref name="location"/>, which may be any text.
+    public static HttpFault Redirect(string location, int statusCode = 302)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        if (location.AsSpan().IndexOfAny('\r', '\n') >= 0)
+            throw new ArgumentException("a Location is one line", nameof(location));
+        return new(HttpFaultKind.Redirect) { StatusCode = statusCode, Location = location };
+    }
 
     public static HttpFault Delayed(TimeSpan delay) => new(HttpFaultKind.None) { Delay = delay };
 

@@ -16,4 +16,6 @@ public enum HttpFaultKind
     DropConnection,
     /// Send the handler's reply with one byte of its body inverted.
     CorruptByte,
+    /// Answer with a redirect status and a Location header instead of the handler's reply.
+    Redirect,
 }

@@ -5,16 +5,20 @@ namespace GameHost.LocalServices.Http;
 /// What a handler answers: a status, a content type and a body.
 public sealed class HttpServerResponse
 {
-    public HttpServerResponse(int statusCode, byte[] body, string contentType = "application/octet-stream")
+    public HttpServerResponse(int statusCode, byte[] body, string contentType = "application/octet-stream", string? location = null)
     {
         StatusCode = statusCode;
         Body = body;
         ContentType = contentType;
+        Location = location;
     }
 
     public int StatusCode { get; }
     public byte[] Body { get; }
     public string ContentType { get; }
+
+    /// Sent as the Location header when set (redirects).
+    public string? Location { get; }
 
     public static HttpServerResponse Bytes(byte[] body, string contentType = "application/octet-stream") =>
         new(200, body, contentType);

@@ -18,16 +18,14 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     private readonly Func<HttpServerRequest, HttpServerResponse> _handler;
     private readonly HttpServerLimits _limits;
     private readonly int _requestedPort;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackListener _net = new();
     private readonly ConcurrentDictionary<int, (TcpClient Client, Task Serving)> _connections = new();
     private readonly ConcurrentDictionary<string, CountSignal> _counts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, List<HttpServerRequest>> _history = new(StringComparer.Ordinal);
     private readonly CountSignal _total = new();
-    private TcpListener? _listener;
-    private Task? _acceptLoop;
+    private readonly List<string> _arrivals = [];
     private int _nextConnection;
     private int _badRequests;
-    private int _disposed;
 
     public LoopbackHttpServer(Func<HttpServerRequest, HttpServerResponse> handler, HttpServerLimits? limits = null, int port = 0)
     {
@@ -42,7 +40,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     public HttpFaults Faults { get; } = new();
 
     /// The port listened on; valid once started.
-    public int Port { get; private set; }
+    public int Port => _net.Port;
 
     /// "http://127.0.0.1:port" without a trailing slash.
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
@@ -50,23 +48,14 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     /// "http://127.0.0.1:port/".
     public Uri BaseAddress => new(BaseUrl + "/");
 
-    public bool IsStarted => _listener is not null;
+    public bool IsStarted => _net.IsStarted;
 
     public int TotalRequests => _total.Count;
 
     /// Requests refused because they could not be read (garbage, too large, malformed).
     public int BadRequests => Volatile.Read(ref _badRequests);
 
-    public void Start()
-    {
-        ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        if (_listener is not null)
-            throw new InvalidOperationException("server already started");
-        var listener = LoopbackConnections.Listen(_requestedPort, out var port);
-        _listener = listener;
-        Port = port;
-        _acceptLoop = AcceptLoopAsync(listener);
-    }
+    public void Start() => _net.Start(_requestedPort, this, Accepted);
 
     public Task StartAsync()
     {
@@ -100,6 +89,13 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         lock (list) return list.ToArray();
     }
 
+    /// The paths of the requests since the last reset, in the order they arrived (the most
+    /// recent ones, 16 × <see cref="HistoryLength"/> at most).
+    public IReadOnlyList<string> RequestedPaths()
+    {
+        lock (_arrivals) return _arrivals.ToArray();
+    }
+
     /// Completes once <paramref name="count"/> requests for <paramref name="path"/> have arrived;
     /// throws <see cref="TimeoutException"/> otherwise.
     public Task WaitForRequestsAsync(string path, int count, TimeSpan timeout) =>
@@ -113,18 +109,18 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
             c.Reset();
         _total.Reset();
         _history.Clear();
+        lock (_arrivals) _arrivals.Clear();
     }
 
-    private Task AcceptLoopAsync(TcpListener listener) =>
-        LoopbackConnections.AcceptAsync(listener, _stop.Token, client =>
-        {
-            int id = Interlocked.Increment(ref _nextConnection);
-            var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            Task serving = LoopbackConnections.ServeAfterAsync(started.Task, client, () => ServeAsync(client),
-                () => _connections.TryRemove(id, out _));
-            _connections[id] = (client, serving);
-            started.SetResult();
-        });
+    private void Accepted(TcpClient client)
+    {
+        int id = Interlocked.Increment(ref _nextConnection);
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task serving = LoopbackConnections.ServeAfterAsync(started.Task, client, () => ServeAsync(client),
+            () => _connections.TryRemove(id, out _));
+        _connections[id] = (client, serving);
+        started.SetResult();
+    }
 
     private async Task ServeAsync(TcpClient client)
     {
@@ -132,10 +128,10 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         NetworkStream stream = client.GetStream();
         var reader = new HttpRequestReader(stream, _limits);
 
-        while (!_stop.IsCancellationRequested)
+        while (!_net.Stopping.IsCancellationRequested)
         {
             HttpRequestReader.Outcome outcome;
-            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(_net.Stopping))
             {
                 idle.CancelAfter(_limits.IdleTimeout);
                 outcome = await reader.ReadAsync(idle.Token).ConfigureAwait(false);
@@ -157,18 +153,24 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
                     history.RemoveAt(0);
                 history.Add(request);
             }
+            lock (_arrivals)
+            {
+                if (_arrivals.Count == HistoryLength * 16)
+                    _arrivals.RemoveAt(0);
+                _arrivals.Add(request.Path);
+            }
             _counts.GetOrAdd(request.Path, _ => new CountSignal()).Increment();
             _total.Increment();
 
             HttpFault? fault = Faults.Take(request.Path);
             if (fault is { Delay: var delay } && delay > TimeSpan.Zero)
-                await Task.Delay(delay, _stop.Token).ConfigureAwait(false);
+                await Task.Delay(delay, _net.Stopping).ConfigureAwait(false);
 
             HttpServerResponse response;
             switch (fault?.Kind)
             {
                 case HttpFaultKind.Stall:
-                    await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
+                    await Task.Delay(Timeout.Infinite, _net.Stopping).ConfigureAwait(false);
                     return;
                 case HttpFaultKind.DropConnection:
                     client.LingerState = new LingerOption(true, 0);
@@ -177,6 +179,9 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
                     response = fault.Body is { } statusBody
                         ? new HttpServerResponse(fault.StatusCode, statusBody, "text/plain; charset=utf-8")
                         : HttpServerResponse.Status(fault.StatusCode);
+                    break;
+                case HttpFaultKind.Redirect:
+                    response = new HttpServerResponse(fault.StatusCode, [], "text/plain; charset=utf-8", fault.Location);
                     break;
                 case HttpFaultKind.MalformedBody:
                     response = new HttpServerResponse(200, fault.Body ?? HttpFault.DefaultMalformedBody);
@@ -220,6 +225,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     private static byte[] Head(HttpServerResponse response, bool keepAlive) => Encoding.ASCII.GetBytes(
         "HTTP/1.1 " + response.StatusCode.ToString(CultureInfo.InvariantCulture) + " " + HttpServerResponse.ReasonPhrase(response.StatusCode) + "\r\n"
         + "Content-Type: " + response.ContentType + "\r\n"
+        + (response.Location is { } location ? "Location: " + location + "\r\n" : "")
         + "Content-Length: " + response.Body.Length.ToString(CultureInfo.InvariantCulture) + "\r\n"
         + "Connection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n");
 
@@ -229,40 +235,27 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         byte[] all = new byte[head.Length + response.Body.Length];
         head.CopyTo(all, 0);
         response.Body.CopyTo(all, head.Length);
-        await stream.WriteAsync(all, _stop.Token).ConfigureAwait(false);
+        await stream.WriteAsync(all, _net.Stopping).ConfigureAwait(false);
     }
 
     private async Task WriteTruncatedAsync(NetworkStream stream, HttpServerResponse response)
     {
-        await stream.WriteAsync(Head(response, keepAlive: false), _stop.Token).ConfigureAwait(false);
-        await stream.WriteAsync(response.Body.AsMemory(0, response.Body.Length / 2), _stop.Token).ConfigureAwait(false);
-        await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+        await stream.WriteAsync(Head(response, keepAlive: false), _net.Stopping).ConfigureAwait(false);
+        await stream.WriteAsync(response.Body.AsMemory(0, response.Body.Length / 2), _net.Stopping).ConfigureAwait(false);
+        await stream.FlushAsync(_net.Stopping).ConfigureAwait(false);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
-            return;
-        _stop.Cancel();
-        _listener?.Stop();
-        var pending = new List<Task>();
-        if (_acceptLoop is not null)
-            pending.Add(_acceptLoop);
-        foreach ((TcpClient client, Task serving) in _connections.Values)
+    public ValueTask DisposeAsync() =>
+        _net.StopAsync(() =>
         {
-            client.Dispose();
-            pending.Add(serving);
-        }
-        try
-        {
-            await Task.WhenAll(pending).WaitAsync(ShutdownWait).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is TimeoutException or OperationCanceledException)
-        {
-            // Every connection task has been told to stop; none holds anything worth waiting for.
-        }
-        _stop.Dispose();
-    }
+            var serving = new List<Task>();
+            foreach ((TcpClient client, Task task) in _connections.Values)
+            {
+                client.Dispose();
+                serving.Add(task);
+            }
+            return serving;
+        }, ShutdownWait);
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

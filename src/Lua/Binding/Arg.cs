@@ -11,15 +11,16 @@ internal static unsafe class Arg<T>
     {
         if (typeof(T) == typeof(double)) { var v = Conv.Number(L, idx); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { var v = (float)Conv.Number(L, idx); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { var v = (int)Conv.Integer(L, idx); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)Conv.Integer(L, idx, int.MinValue, int.MaxValue); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { var v = Conv.Integer(L, idx); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(short)) { var v = (short)Conv.Integer(L, idx); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { var v = (byte)Conv.Integer(L, idx); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)Conv.Integer(L, idx); return Unsafe.As<sbyte, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { var v = (ushort)Conv.Integer(L, idx); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = (uint)Conv.Integer(L, idx); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { var v = (ulong)Conv.Integer(L, idx); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)Conv.Integer(L, idx, short.MinValue, short.MaxValue); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)Conv.Integer(L, idx, byte.MinValue, byte.MaxValue); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)Conv.Integer(L, idx, sbyte.MinValue, sbyte.MaxValue); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)Conv.Integer(L, idx, ushort.MinValue, ushort.MaxValue); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)Conv.Integer(L, idx, uint.MinValue, uint.MaxValue); return Unsafe.As<uint, T>(ref v); }
+        // Lua integers are 64 bits wide: an unsigned 64-bit value crosses as its bit pattern both ways.
+        if (typeof(T) == typeof(ulong)) { var v = unchecked((ulong)Conv.Integer(L, idx)); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { var v = Conv.Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, idx)!;
         return (T)env.ReadAs(L, idx, typeof(T))!;
     }
@@ -82,11 +83,43 @@ internal static unsafe class Conv
         int ok;
         var v = lua_tointegerx(L, idx, &ok);
         if (ok != 0) return v;
-        var d = lua_tonumberx(L, idx, &ok);
+        // Lua converts a float (or a numeric string) only when its value is an integer in range.
+        lua_tonumberx(L, idx, &ok);
         if (ok == 0) throw new LuaArgumentError(idx, "number", L);
-        if (double.IsNaN(d) || d >= 9.2233720368547758E18 || d < -9.2233720368547758E18)
-            throw new LuaArgumentError(idx, "number has no integer representation");
-        return (long)Math.Truncate(d);
+        throw new LuaArgumentError(idx, NoIntegerRepresentation);
+    }
+
+    /// An integer that must also fit the parameter's range; nothing is narrowed silently.
+    public static long Integer(IntPtr L, int idx, long min, long max)
+    {
+        var v = Integer(L, idx);
+        if (v < min || v > max) throw new LuaArgumentError(idx, NoIntegerRepresentation);
+        return v;
+    }
+
+    public const string NoIntegerRepresentation = "number has no integer representation";
+
+    public static bool Boolean(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TBOOLEAN) throw new LuaArgumentError(idx, "boolean", L);
+        return lua_toboolean(L, idx) != 0;
+    }
+
+    /// The integral parameter types and their ranges, for conversions by run-time type.
+    public static bool IntegralRange(Type type, out long min, out long max)
+    {
+        (min, max) = Type.GetTypeCode(type) switch
+        {
+            TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+            TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+            TypeCode.Int16 => (short.MinValue, short.MaxValue),
+            TypeCode.UInt16 or TypeCode.Char => (ushort.MinValue, ushort.MaxValue),
+            TypeCode.Int32 => (int.MinValue, int.MaxValue),
+            TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+            TypeCode.Int64 or TypeCode.UInt64 => (long.MinValue, long.MaxValue),
+            _ => (1L, 0L),
+        };
+        return min <= max && !type.IsEnum;
     }
 
     public static string? String(IntPtr L, int idx)

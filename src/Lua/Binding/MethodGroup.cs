@@ -142,6 +142,7 @@ internal sealed class MethodGroup : INativeCallable
                     return type == typeof(bool) ? 5 : No;
                 case LUA_TTABLE:
                     if (type == typeof(LuaTable)) return 5;
+                    if (type == typeof(Type)) return env.TypeTableAt(L, idx) is null ? No : 5;
                     if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return 3;
                     if (LuaTable.HasAdapter(type)) return 4;
                     return type.IsAssignableFrom(typeof(LuaTable)) ? 2 : No;

@@ -38,6 +38,7 @@ internal sealed unsafe class TypeBinding
         if (_staticTableRef == LUA_NOREF)
         {
             BuildStaticTable(L);
+            _env.RememberTypeTable(lua_topointer(L, -1), _type);
             _staticTableRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _staticTableRef);
@@ -66,13 +67,13 @@ internal sealed unsafe class TypeBinding
             return;
         }
 
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        const BindingFlags flags = StaticFlags;
         foreach (var (name, methods) in MethodsByName(_type.GetMethods(flags)))
         {
             _env.PushCallable(L, new MethodGroup(_env, name, methods, 1));
             SetField(L, -2, name);
         }
-        var ctors = _type.IsAbstract ? [] : _type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList();
+        var ctors = Constructors(_type);
         if (_type.IsValueType && ctors.Count == 0) ctors = [];
         if (ctors.Count > 0)
         {
@@ -103,7 +104,7 @@ internal sealed unsafe class TypeBinding
     {
         lua_newtable(L);
         _env.AddObjectMetamethods(L, LuaName);
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags flags = InstanceFlags;
 
         lua_newtable(L);
         foreach (var (name, methods) in MethodsByName(_type.GetMethods(flags)))
@@ -148,8 +149,15 @@ internal sealed unsafe class TypeBinding
         lua_pop(L, 1);
     }
 
+    internal const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+    internal const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
+
+    /// The constructors the type table offers as <c>Type(...)</c> and <c>Type.New(...)</c>.
+    internal static List<MethodBase> Constructors(Type type) =>
+        type.IsAbstract ? [] : type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList();
+
     /// Operator methods and the metamethods they become on instances.
-    private static readonly (string Op, string Meta)[] Operators =
+    internal static readonly (string Op, string Meta)[] Operators =
     [
         ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"),
         ("op_Division", "__div"), ("op_Modulus", "__mod"), ("op_UnaryNegation", "__unm"),
@@ -165,7 +173,7 @@ internal sealed unsafe class TypeBinding
         end
         """);
 
-    private static IEnumerable<(string, List<MethodBase>)> MethodsByName(MethodInfo[] methods) =>
+    internal static IEnumerable<(string, List<MethodBase>)> MethodsByName(MethodInfo[] methods) =>
         methods
             .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.Name != nameof(GetType)
                         && !(m.DeclaringType == typeof(object) && m.Name is "Finalize" or "MemberwiseClone")
@@ -173,32 +181,36 @@ internal sealed unsafe class TypeBinding
             .GroupBy(m => m.Name, StringComparer.Ordinal)
             .Select(g => (g.Key, g.Cast<MethodBase>().ToList()));
 
-    private static bool Bindable(MethodBase m)
+    internal static bool Bindable(MethodBase m)
     {
         if (m is MethodInfo mi && !BindableType(mi.ReturnType)) return false;
         if (m.IsDefined(typeof(ObsoleteAttribute)) && m.GetCustomAttribute<ObsoleteAttribute>()!.IsError) return false;
         return m.GetParameters().All(p => BindableType(p.ParameterType));
     }
 
-    private static bool BindableType(Type t)
+    internal static bool BindableType(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
         return !t.IsPointer && !t.IsByRefLike && !t.IsGenericParameter && !t.ContainsGenericParameters
                && !t.IsFunctionPointer;
     }
 
-    private static Accessor[] Accessors(FieldInfo[] fields, PropertyInfo[] properties)
+    private static Accessor[] Accessors(FieldInfo[] fields, PropertyInfo[] properties) =>
+        BoundMembers(fields, properties).Select(m => m is FieldInfo f ? new Accessor(f) : new Accessor((PropertyInfo)m)).ToArray();
+
+    /// The fields and properties the scripts read or write as <c>x.Member</c>, in binding order.
+    internal static List<MemberInfo> BoundMembers(FieldInfo[] fields, PropertyInfo[] properties)
     {
-        var list = new List<Accessor>();
+        var list = new List<MemberInfo>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in fields)
             if (BindableType(f.FieldType) && !f.IsDefined(typeof(CompilerGeneratedAttribute)) && names.Add(f.Name))
-                list.Add(new Accessor(f));
+                list.Add(f);
         foreach (var p in properties)
             if (p.GetIndexParameters().Length == 0 && BindableType(p.PropertyType) && names.Add(p.Name)
                 && (p.GetMethod?.IsPublic == true || p.SetMethod?.IsPublic == true))
-                list.Add(new Accessor(p));
-        return list.ToArray();
+                list.Add(p);
+        return list;
     }
 
     /// A table from member name to its index in the accessor array.

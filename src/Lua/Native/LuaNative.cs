@@ -248,9 +248,13 @@ internal static unsafe class LuaNative
         Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1];
         var n = Encoding.UTF8.GetBytes(chunkName, name);
         name[n] = 0;
+        // Text only: a precompiled chunk is not checked by the interpreter and a crafted one
+        // can corrupt the process.
+        ReadOnlySpan<byte> textMode = "t\0"u8;
         fixed (byte* c = code)
         fixed (byte* nm = name)
-            return luaL_loadbufferx(L, c, (nuint)code.Length, nm, null);
+        fixed (byte* mode = textMode)
+            return luaL_loadbufferx(L, c, (nuint)code.Length, nm, mode);
     }
 
     public static void Traceback(IntPtr L, IntPtr L1, string? msg, int level)

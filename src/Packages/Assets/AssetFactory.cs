@@ -12,6 +12,7 @@ internal static class AssetFactory
             spriteBytes is null ? null : SpriteData.Parse(spriteBytes, $"asset {address}")),
         AssetKind.Sound => new SoundAsset(address, sourceName, bytes),
         AssetKind.Text => new TextAsset(address, sourceName, bytes),
+        AssetKind.Model => new ModelAsset(address, sourceName, bytes),
         _ => new PackageAsset(address, kind, sourceName, bytes),
     };
 }

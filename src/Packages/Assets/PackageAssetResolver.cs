@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.Models;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Templates;
 
@@ -7,7 +8,8 @@ namespace GameHost.Packages.Assets;
 
 /// Resolves the asset addresses inside a template from the same package: a field gets the asset
 /// object when it fits the field's type, the engine template of a template asset, the bytes of
-/// any asset for a byte array, the text of a text asset for a string, and a texture or a sprite
+/// any asset for a byte array, the text of a text asset for a string, the model of a model asset,
+/// and a texture or a sprite
 /// (with its sidecar's rectangle, pivot and border) made from an image asset.
 public sealed class PackageAssetResolver(AssetPackage package) : IAssetResolver
 {
@@ -21,6 +23,7 @@ public sealed class PackageAssetResolver(AssetPackage package) : IAssetResolver
         if (type == typeof(Template) && asset is TemplateAsset t) return t.Template;
         if (type == typeof(byte[])) return asset.Bytes;
         if (type == typeof(string) && asset is TextAsset text) return text.Text;
+        if (type == typeof(Model) && asset is ModelAsset model) return model.Model;
         if (asset is ImageAsset image && (type == typeof(Sprite) || type == typeof(Texture2D)))
         {
             var texture = new Texture2D(1, 1);

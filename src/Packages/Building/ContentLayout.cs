@@ -29,6 +29,7 @@ public static class ContentLayout
         ".png" or ".jpg" or ".jpeg" => AssetKind.Image,
         ".wav" or ".ogg" or ".mp3" => AssetKind.Sound,
         ".txt" => AssetKind.Text,
+        ".glb" => AssetKind.Model,
         _ => AssetKind.Binary,
     };
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using GameHost.Packages.Files;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages.Building;
 
@@ -25,7 +26,8 @@ public static class PackageBuilder
         var defaultFiles = bundles.Select(b => (
             File: new PackageFile(Name(b.Bytes, PackageFileNames.BundleExtension), b.Bytes.Length, FileHash.Of(b.Bytes),
                 PackageFileKind.Bundle, b.Content.Group,
-                b.Content.Assets.Select(a => new BundleAsset(a.Address, a.Kind, a.Entry, a.SpriteEntry)).ToArray()),
+                b.Content.Assets.Select(a => new BundleAsset(a.Address, a.Kind, a.Entry, a.SpriteEntry,
+                    new FileInfo(a.SourcePath).Length, a.SpriteSourcePath is null ? -1 : new FileInfo(a.SpriteSourcePath).Length)).ToArray()),
             b.Bytes)).ToList();
 
         var packages = new List<(string Name, List<(PackageFile File, byte[] Bytes)> Files)>
@@ -64,13 +66,64 @@ public static class PackageBuilder
             AtomicFile.WriteAllBytes(path, bytes);
             written.Add(file.Name);
         }
+        Publish(dir, manifest, key);
+        return written;
+    }
+
+    /// Writes a version's manifest with its hash and signature into a package folder, then
+    /// makes it the package's current version. The content files must be there already.
+    public static void Publish(string packageDirectory, PackageManifest manifest, ECDsa key)
+    {
         var name = manifest.PackageName;
         var version = manifest.PackageVersion;
         var json = manifest.ToJson();
-        AtomicFile.WriteAllBytes(PackageFileNames.Combine(dir, PackageFileNames.ManifestFile(name, version)), json);
-        AtomicFile.WriteAllText(PackageFileNames.Combine(dir, PackageFileNames.HashFile(name, version)), FileHash.Of(json) + "\n");
-        AtomicFile.WriteAllText(PackageFileNames.Combine(dir, PackageFileNames.SignatureFile(name, version)), ManifestSignature.Sign(key, json) + "\n");
-        AtomicFile.WriteAllBytes(PackageFileNames.Combine(dir, PackageFileNames.VersionFile(name)), VersionText.ToBytes(version));
-        return written;
+        Directory.CreateDirectory(packageDirectory);
+        AtomicFile.WriteAllBytes(PackageFileNames.Combine(packageDirectory, PackageFileNames.ManifestFile(name, version)), json);
+        AtomicFile.WriteAllText(PackageFileNames.Combine(packageDirectory, PackageFileNames.HashFile(name, version)), FileHash.Of(json) + "\n");
+        AtomicFile.WriteAllText(PackageFileNames.Combine(packageDirectory, PackageFileNames.SignatureFile(name, version)), ManifestSignature.Sign(key, json) + "\n");
+        PublishRelease(packageDirectory, name, version, key);
+    }
+
+    /// Makes an already built version the packages' current one again: a new release record
+    /// naming it, with a higher sequence than any before, so that clients that updated past it
+    /// take it as the newest. Its manifest must be in the output folder and signed with the key.
+    public static PackageBuildResult Rollback(string outputDirectory, string version, string keyFile)
+    {
+        if (!PackageFileNames.IsValidVersion(version))
+            throw new PackageBuildException($"version text refused: \"{PackageFileNames.Printable(version)}\"");
+        if (!File.Exists(keyFile))
+            throw new PackageBuildException($"key file not found: {keyFile}");
+        using var key = PackageSigningKey.LoadOrCreate(keyFile);
+        var publicKey = ManifestSignature.ExportPublicKey(key);
+        // Every package is checked before any is changed, so a refused rollback changes nothing.
+        var manifests = PackageNames.All
+            .Select(name => new Sources.PackageDirectory(outputDirectory, name))
+            .Select(dir => (Dir: dir, Manifest: dir.HasManifest(version)
+                ? dir.LoadManifest(version, publicKey)
+                : throw new PackageBuildException($"{dir.PackageName} {version} is not built in {outputDirectory}")))
+            .ToList();
+        foreach (var (dir, manifest) in manifests)
+            PublishRelease(dir.FullPath, manifest.PackageName, version, key);
+        return new PackageBuildResult(version, publicKey, manifests.Select(m => new BuiltPackage(m.Manifest.PackageName, m.Manifest, [])).ToArray());
+    }
+
+    /// The release record, then the version file: a reader that sees the new version file finds
+    /// its record in place. The sequence is the time in milliseconds, and always above the last
+    /// record's, even when the clock went back.
+    private static void PublishRelease(string packageDirectory, string packageName, string version, ECDsa key)
+    {
+        var sequence = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var path = PackageFileNames.Combine(packageDirectory, PackageFileNames.ReleaseFile(packageName));
+        try
+        {
+            if (File.Exists(path))
+                sequence = Math.Max(sequence, ReleaseRecord.Parse(File.ReadAllBytes(path), packageName, ManifestSignature.ExportPublicKey(key), path).Sequence + 1);
+        }
+        catch (PackageFileException)
+        {
+            // A record signed with another key, or damaged: the new one does not follow it.
+        }
+        AtomicFile.WriteAllBytes(path, new ReleaseRecord(packageName, version, sequence).ToBytes(key));
+        AtomicFile.WriteAllBytes(PackageFileNames.Combine(packageDirectory, PackageFileNames.VersionFile(packageName)), VersionText.ToBytes(version));
     }
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using GameHost.Packages.Files;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages.Building;
 

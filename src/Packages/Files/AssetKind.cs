@@ -13,4 +13,6 @@ public enum AssetKind
     Text,
     /// Any other extension: bytes handed over unchanged.
     Binary,
+    /// ".glb": a 3D model (glTF 2.0 binary): meshes, skeleton and animation clips.
+    Model,
 }

@@ -13,6 +13,7 @@ public static class PackageFileNames
     public const string HashExtension = ".hash";
     public const string SignatureExtension = ".sig";
     public const string VersionExtension = ".version";
+    public const string ReleaseExtension = ".release";
 
     /// Letters, digits, '.', '_' and '-' only; not empty, not longer than <see cref="MaxLength"/>,
     /// no "..", not starting with '.'.
@@ -34,6 +35,9 @@ public static class PackageFileNames
 
     /// "P.version": one line, the package's current version.
     public static string VersionFile(string packageName) => packageName + VersionExtension;
+
+    /// "P.release": the signed record of the current version (<see cref="ReleaseRecord"/>).
+    public static string ReleaseFile(string packageName) => packageName + ReleaseExtension;
 
     /// "P_V.json": the manifest of version V.
     public static string ManifestFile(string packageName, string version) =>

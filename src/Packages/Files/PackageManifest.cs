@@ -4,7 +4,8 @@ namespace GameHost.Packages.Files;
 
 /// The list of every content file of one package version. Its JSON form:
 /// { "package": P, "version": V, "files": [ { "name", "size", "sha256", "kind": "bundle"|"raw",
-///   "address", "assets": [ { "address", "kind", "entry", "sprite"? } ] } ] }.
+///   "address", "assets": [ { "address", "kind", "entry", "size"?, "sprite"?, "spriteSize"? } ] } ] },
+/// where an asset's sizes are those its entries inflate to.
 /// Parsing checks every name, size and hash, so a manifest that parses only holds safe names.
 public sealed class PackageManifest
 {
@@ -27,6 +28,7 @@ public sealed class PackageManifest
         Files = files.OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
 
         var names = new HashSet<string>(StringComparer.Ordinal);
+        long total = 0;
         foreach (var file in Files)
         {
             if (!PackageFileNames.IsValidName(file.Name))
@@ -35,6 +37,9 @@ public sealed class PackageManifest
                 throw new PackageFileException($"manifest: hash of {file.Name} is not a SHA-256 hex text");
             if (file.Size < 0)
                 throw new PackageFileException($"manifest: size of {file.Name} is negative");
+            if (file.Size > long.MaxValue - total)
+                throw new PackageFileException($"manifest: the file sizes add up past {long.MaxValue} bytes");
+            total += file.Size;
             if (!names.Add(file.Name))
                 throw new PackageFileException($"manifest: file {file.Name} listed twice");
             if (file.Kind == PackageFileKind.Raw)
@@ -47,6 +52,8 @@ public sealed class PackageManifest
             {
                 if (string.IsNullOrEmpty(asset.Address) || string.IsNullOrEmpty(asset.Entry))
                     throw new PackageFileException($"manifest: bundle {file.Name} holds an asset without address or entry");
+                if (asset.Size < -1 || asset.SpriteSize < -1)
+                    throw new PackageFileException($"manifest: bundle {file.Name} declares a negative size for \"{PackageFileNames.Printable(asset.Address)}\"");
                 if (!_assets.TryAdd(asset.Address, (file, asset)))
                     throw new PackageFileException($"manifest: asset address \"{PackageFileNames.Printable(asset.Address)}\" listed twice");
                 _locations.TryAdd(LocationPrefix + asset.Entry, (file, asset));
@@ -104,7 +111,9 @@ public sealed class PackageManifest
                         w.WriteString("address", a.Address);
                         w.WriteString("kind", KindText(a.Kind));
                         w.WriteString("entry", a.Entry);
+                        if (a.Size >= 0) w.WriteNumber("size", a.Size);
                         if (a.SpriteEntry is not null) w.WriteString("sprite", a.SpriteEntry);
+                        if (a.SpriteEntry is not null && a.SpriteSize >= 0) w.WriteNumber("spriteSize", a.SpriteSize);
                         w.WriteEndObject();
                     }
                     w.WriteEndArray();
@@ -144,7 +153,9 @@ public sealed class PackageManifest
                             a.GetProperty("address").GetString() ?? "",
                             ParseKind(a.GetProperty("kind").GetString()),
                             a.GetProperty("entry").GetString() ?? "",
-                            sprite));
+                            sprite,
+                            a.TryGetProperty("size", out var size) ? size.GetInt64() : -1,
+                            a.TryGetProperty("spriteSize", out var spriteSize) ? spriteSize.GetInt64() : -1));
                     }
                 }
                 files.Add(new PackageFile(
@@ -172,6 +183,7 @@ public sealed class PackageManifest
         AssetKind.Image => "image",
         AssetKind.Sound => "sound",
         AssetKind.Text => "text",
+        AssetKind.Model => "model",
         _ => "binary",
     };
 
@@ -181,6 +193,7 @@ public sealed class PackageManifest
         "image" => AssetKind.Image,
         "sound" => AssetKind.Sound,
         "text" => AssetKind.Text,
+        "model" => AssetKind.Model,
         "binary" => AssetKind.Binary,
         _ => throw new PackageFileException($"manifest: unknown asset kind \"{PackageFileNames.Printable(text)}\""),
     };

@@ -1,4 +1,5 @@
 using GameHost.Engine;
+using GameHost.Engine.Logging;
 using GameHost.Engine.Templates;
 using GameHost.Packages.Assets;
 using GameHost.Packages.Operations;
@@ -35,7 +36,16 @@ public sealed class AssetHandle : CompletingHandle<AssetHandle>
         return op;
     }
 
+    // A template that cannot be built says why in the log (the unknown component or field, the
+    // missing asset address), naming the template.
     private (SceneObject? Instance, string Error) Instantiate(Transform? parent, bool active)
+    {
+        var result = Build(parent, active);
+        if (result.Instance is null) EngineLog.Error($"cannot instance {Address}: {result.Error}");
+        return result;
+    }
+
+    private (SceneObject? Instance, string Error) Build(Transform? parent, bool active)
     {
         if (!IsValid) return (null, "the handle is released");
         if (!IsDone) return (null, $"asset {Address} is still loading");

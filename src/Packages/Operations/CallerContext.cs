@@ -1,3 +1,6 @@
+using GameHost.Engine;
+using GameHost.Engine.Threading;
+
 namespace GameHost.Packages.Operations;
 
 /// The synchronization context of the thread that started an operation. Completions and
@@ -13,7 +16,11 @@ internal sealed class CallerContext
 
     private CallerContext(SynchronizationContext? context) => _context = context;
 
-    public static CallerContext Capture() => new(SynchronizationContext.Current);
+    /// On the engine's main thread the engine's own context, whatever other context is current
+    /// there (a wrapper would see completions only when its owner pumps it); elsewhere the
+    /// thread's current context.
+    public static CallerContext Capture() =>
+        new(MainThread.IsCurrent && GameEngine.Current is { } engine ? engine.Context : SynchronizationContext.Current);
 
     public void Post(Action action)
     {

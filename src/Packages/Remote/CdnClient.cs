@@ -117,6 +117,11 @@ public static class CdnClient
         {
             throw new PackageRemoteException($"{fileName}: request failed ({e.HttpRequestError})");
         }
+        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+            // the server closed before the length it announced
+            throw new PackageRemoteException($"{fileName}: body cut short (the connection ended before {expectedSize} bytes)");
+        }
         catch (IOException e) when (e is not FileNotFoundException)
         {
             throw new PackageRemoteException($"{fileName}: connection lost or file not writable");

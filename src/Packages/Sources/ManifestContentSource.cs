@@ -28,8 +28,8 @@ internal sealed class ManifestContentSource(
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var data = ReadEntry(zip, asset.Entry, bundle.Name);
-            var sprite = asset.SpriteEntry is null ? null : ReadEntry(zip, asset.SpriteEntry, bundle.Name);
+            var data = ReadEntry(zip, asset.Entry, bundle.Name, asset.Size);
+            var sprite = asset.SpriteEntry is null ? null : ReadEntry(zip, asset.SpriteEntry, bundle.Name, asset.SpriteSize);
             return AssetFactory.Create(address, asset.Kind, asset.Entry, data, sprite);
         }
         catch (InvalidDataException e)
@@ -47,13 +47,39 @@ internal sealed class ManifestContentSource(
         return bytes;
     }
 
-    private static byte[] ReadEntry(ZipArchive zip, string entryName, string bundleName)
+    /// The most an entry of a manifest that declares no sizes (an older builder's) inflates to.
+    public const long UndeclaredEntryLimit = 64L * 1024 * 1024;
+
+    /// An entry's bytes, inflated to at most the size the manifest declares for it: an entry
+    /// that says or turns out otherwise is refused before it takes more memory than that.
+    private static byte[] ReadEntry(ZipArchive zip, string entryName, string bundleName, long declared)
     {
         var entry = zip.GetEntry(entryName)
             ?? throw new PackageFileException($"bundle {bundleName} lacks its entry \"{PackageFileNames.Printable(entryName)}\"");
+        var limit = declared >= 0 ? declared : UndeclaredEntryLimit;
+        if (limit > Array.MaxLength)
+            throw Refuse(bundleName, entryName, $"declares {limit} bytes, more than one asset can hold");
+        if (declared >= 0 ? entry.Length != declared : entry.Length > limit)
+            throw Refuse(bundleName, entryName, $"says it inflates to {entry.Length} bytes, the manifest allows {limit}");
         using var stream = entry.Open();
-        using var buffer = new MemoryStream(checked((int)entry.Length));
-        stream.CopyTo(buffer);
-        return buffer.ToArray();
+        var bytes = new byte[entry.Length];
+        var read = 0;
+        while (read < bytes.Length)
+        {
+            var n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) throw Refuse(bundleName, entryName, $"ends after {read} of its {bytes.Length} bytes");
+            read += n;
+        }
+        // The zip's own length is not trusted: one more byte means the entry inflates past it.
+        if (stream.ReadByte() >= 0)
+            throw Refuse(bundleName, entryName, $"inflates past the {limit} bytes the manifest allows");
+        return bytes;
+    }
+
+    private static PackageFileException Refuse(string bundleName, string entryName, string why)
+    {
+        var message = $"bundle {bundleName}: entry \"{PackageFileNames.Printable(entryName)}\" {why}; the asset is refused";
+        GameHost.Engine.Logging.EngineLog.Warning(message);
+        return new PackageFileException(message);
     }
 }

@@ -1,4 +1,5 @@
 using GameHost.Packages.Files;
+using GameHost.Engine.Storage;
 
 namespace GameHost.Packages.Sources;
 
@@ -30,6 +31,17 @@ internal sealed class PackageDirectory
 
     public void WriteVersionRecord(string version) =>
         AtomicFile.WriteAllBytes(Path.Combine(FullPath, PackageFileNames.VersionFile(PackageName)), VersionText.ToBytes(version));
+
+    /// The signed release record kept here, or null when there is none; throws when it does not verify.
+    public ReleaseRecord? ReadReleaseRecord(string? publicKey)
+    {
+        var path = Path.Combine(FullPath, PackageFileNames.ReleaseFile(PackageName));
+        if (!File.Exists(path)) return null;
+        return ReleaseRecord.Parse(ReadSmall(path), PackageName, publicKey, $"{PackageName} kept release record");
+    }
+
+    public void WriteReleaseRecord(byte[] signedRecord) =>
+        AtomicFile.WriteAllBytes(Path.Combine(FullPath, PackageFileNames.ReleaseFile(PackageName)), signedRecord);
 
     public bool HasManifest(string version) =>
         File.Exists(PackageFileNames.Combine(FullPath, PackageFileNames.ManifestFile(PackageName, version)));

@@ -5,7 +5,8 @@ namespace GameHost.EndToEnd.Tests.App;
 /// Runs the built program as its own process, as a user would.
 public sealed class ProgramTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-app");
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-app").CreateSubdirectory("data");
 
     private (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args) =>
         RunUnder(null, env, args);
@@ -37,7 +38,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Headless_run_logs_the_play_mode_and_keeps_its_data_in_the_data_folder()
     {
-        var (code, _, err) = Run(null, "--headless", "--frames", "5", "--data-dir", _data.FullName, "--play-mode", "1");
+        var (code, _, err) = Run(null, "--headless", "--frames", "5", "--data-dir", _data.FullName, "--offline");
 
         Assert.True(code == 0, err);
         Assert.Contains("资源系统运行模式：OfflinePlayMode", err);
@@ -48,7 +49,11 @@ public sealed class ProgramTests : IDisposable
     public void A_manifest_file_replaces_the_built_in_one()
     {
         var manifest = Path.Combine(_data.FullName, "manifest.json");
-        File.WriteAllText(manifest, """{ "apptype": 299, "updateClose": 1, "enableLog": 1 }""");
+        // a gateway that takes the connection and never answers: the start-up waits on it
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        File.WriteAllText(manifest, $$"""{ "apptype": 299, "updateClose": 1, "enableLog": 1, "address": "http://127.0.0.1:{{port}}" }""");
 
         var (code, _, err) = Run(null, "--headless", "--frames", "3", "--data-dir", _data.FullName, "--manifest", manifest);
 
@@ -82,6 +87,34 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_file_without_a_gateway_address_exits_2_naming_the_key()
+    {
+        var manifest = Path.Combine(_data.FullName, "nogateway.json");
+        File.WriteAllText(manifest, """{ "apptype": 299, "CDNRoot": "http://127.0.0.1:1" }""");
+
+        var (code, _, err) = Run(null, "--headless", "--frames", "1", "--data-dir", _data.FullName, "--manifest", manifest);
+
+        Assert.Equal(2, code);
+        Assert.Contains("\"address\"", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
+    [InlineData("logs")]
+    [InlineData("demo-services")]
+    public void A_data_folder_that_cannot_take_its_files_ends_the_run_with_one_line(string blocked)
+    {
+        // a file where the log's or the local services' folder must go
+        File.WriteAllText(Path.Combine(_data.FullName, blocked), "in the way");
+
+        var (code, _, err) = Run(null, "--headless", "--frames", "1", "--data-dir", _data.FullName, "--play-mode", "1");
+
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("Unhandled exception", err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("GameHost:", StringComparison.Ordinal));
+        Assert.Contains(blocked, line);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_program_exits_1_with_one_line()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -108,5 +141,5 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
     }
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

@@ -4,7 +4,8 @@ namespace GameHost.EndToEnd.Tests.DefaultRun;
 
 public sealed class ContentFolderTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-e2e");
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-e2e").CreateSubdirectory("data");
 
     [Fact]
     public void A_content_folder_without_scripts_ends_the_run_with_one_line()
@@ -33,5 +34,25 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Contains("api", error);
     }
 
-    public void Dispose() => _data.Delete(recursive: true);
+    [Theory]
+    [InlineData("function Main.start()", "function Main.start() error('no start today')", "no start today")]
+    [InlineData("Main = {}", "Main = {} local broken = nil .. 1", "attempt to concatenate")]
+    public void A_script_error_in_the_second_stage_is_shown_on_the_loading_screen_and_fails_the_run(string line, string replacement, string reason)
+    {
+        var content = Path.Combine(_data.FullName, "content");
+        Folders.Copy(Folders.DemoContent, content);
+        var main = Path.Combine(content, "scripts", "core", "Main.lua");
+        var source = File.ReadAllText(main);
+        Assert.Contains(line, source);
+        File.WriteAllText(main, source.Replace(line, replacement, StringComparison.Ordinal));
+
+        var run = GameHostProcess.Headless(_data.FullName, 150, "--content", content);
+
+        run.AssertStartupFailed();
+        var text = LoadingScreen.LastText(run);
+        Assert.StartsWith("游戏启动失败，", text);
+        Assert.Contains(reason, text);
+    }
+
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

@@ -7,7 +7,8 @@ namespace GameHost.EndToEnd.Tests.DefaultRun;
 public sealed class DefaultRunTests : IDisposable
 {
     private const int Frames = 150;
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-e2e");
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-e2e").CreateSubdirectory("data");
 
     [Fact]
     public void First_run_downloads_the_packages_and_a_later_run_finds_them_current()
@@ -83,5 +84,5 @@ public sealed class DefaultRunTests : IDisposable
         Assert.Contains("table extra (13 bytes)", after.DemoLines);
     }
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

@@ -52,4 +52,11 @@ public sealed record RunResult(int Code, string Out, string Log)
         .ToList();
 
     public void AssertSucceeded() => Assert.True(Code == 0, $"exit code {Code}\n{Log}");
+
+    /// The run stopped in its start-up and ended with a failure status and one line saying so.
+    public void AssertStartupFailed()
+    {
+        Assert.True(Code == 1, $"exit code {Code}\n{Log}");
+        Assert.Single(Lines, l => l.StartsWith("GameHost: the start-up failed: ", StringComparison.Ordinal));
+    }
 }

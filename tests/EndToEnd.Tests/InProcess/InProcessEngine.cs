@@ -23,7 +23,8 @@ public sealed class InProcessEngine : IDisposable
 {
     public const string Name = "engine in the test process";
 
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-inproc");
+    // the data folder sits in a folder of its own, so that its private sibling goes with it
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-inproc").CreateSubdirectory("data");
     private DefaultRunServices? _run;
 
     /// Starts the start-up on the running engine, as the program does, and answers the local services.
@@ -71,7 +72,7 @@ public sealed class InProcessEngine : IDisposable
         _run?.Dispose();
         try
         {
-            _data.Delete(recursive: true);
+            _data.Parent!.Delete(recursive: true);
         }
         catch (IOException)
         {

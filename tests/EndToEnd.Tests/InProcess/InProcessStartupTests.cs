@@ -1,7 +1,10 @@
 using System.Numerics;
+using GameHost.App.DefaultRun;
+using GameHost.Device;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Storage;
 using GameHost.Host;
 
 namespace GameHost.EndToEnd.Tests.InProcess;
@@ -10,8 +13,11 @@ namespace GameHost.EndToEnd.Tests.InProcess;
 /// the test can read the scripts' own state and the scene they built. The engine and the host
 /// keep process-wide state, so the tests that run the engine here share one collection.
 [Collection(InProcessEngine.Name)]
-public sealed class InProcessStartupTests(InProcessEngine run)
+public sealed class InProcessStartupTests(InProcessEngine run) : IDisposable
 {
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-inproc").CreateSubdirectory("data");
+
     [Fact]
     public void The_scripts_state_shows_the_tables_the_login_and_the_game_servers_answer()
     {
@@ -66,4 +72,48 @@ public sealed class InProcessStartupTests(InProcessEngine run)
         Assert.Single(plays, p => p.Clip == "demo_click");
         Assert.Single(plays, p => p.Clip.EndsWith("demo_theme.mp3", StringComparison.Ordinal) && p.Loop);
     }
+
+    [Fact]
+    public void The_default_runs_keys_are_out_of_the_scripts_reach()
+    {
+        using var host = new HeadlessHost(1f / 30);
+        Application.PersistentDataPath = _data.FullName;
+        Preferences.Open(Path.Combine(_data.FullName, "prefs.json"));
+        PrivateFolder.Prepare(_data.FullName);
+        // The default run's own key making, without its services and package manager (process-wide).
+        DemoPackages.Prepare(DemoContent.Locate(null), _data.FullName,
+            DefaultRunServices.CdnRoot(_data.FullName), DefaultRunServices.DemoBuiltinRoot(_data.FullName));
+        ProtectedStorage.ForCurrentUser().Set("QCloudCdnSecretKey", "probe");
+        var key = DemoPackages.KeyFile(_data.FullName);
+        var secret = Path.Combine(ProtectedStorage.ForCurrentUser().Folder, "storage.secret");
+        Assert.True(File.Exists(key) && File.Exists(secret));
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        lua.SetGlobal("KEY", key);
+        lua.SetGlobal("SECRET", secret);
+
+        lua.DoString("""
+            local paths = { KEY, SECRET, "../data.private/demo-key/package-signing.pem", "../data.private/protected/storage.secret" }
+            opened, listed = {}, {}
+            for i, p in ipairs(paths) do
+              local f = io.open(p, "rb")
+              opened[i] = f ~= nil
+              if f then f:close() end
+            end
+            for i, dir in ipairs({ "../data.private", "../data.private/demo-key" }) do
+              local ok, files = pcall(GameUtility.GetAllFilesInFolder, dir)
+              listed[i] = ok and files ~= nil
+            end
+            local f = io.open("inside.txt", "w"); f:write("x"); f:close()
+            insideReadable = io.open("inside.txt", "rb") ~= nil
+            """);
+
+        Assert.True(lua.GetGlobal<bool>("insideReadable"));
+        foreach (var i in Enumerable.Range(1, 4))
+            Assert.False(lua.GetGlobal<bool>($"opened.{i}"), $"path {i} opened");
+        foreach (var i in Enumerable.Range(1, 2))
+            Assert.False(lua.GetGlobal<bool>($"listed.{i}"), $"folder {i} listed");
+    }
+
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

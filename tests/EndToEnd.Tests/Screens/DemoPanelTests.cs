@@ -7,6 +7,7 @@ using GameHost.Engine.Platform;
 using GameHost.Engine.Raylib;
 using GameHost.Host;
 using GameHost.Testing;
+using Xunit.Abstractions;
 
 namespace GameHost.EndToEnd.Tests.Screens;
 
@@ -14,9 +15,8 @@ namespace GameHost.EndToEnd.Tests.Screens;
 /// its entry tween is over, compared with the committed reference image.
 /// GAMEHOST_UPDATE_SCREENSHOTS=1 writes a new reference instead.
 [Collection(InProcessEngine.Name)]
-public sealed class DemoPanelTests(InProcessEngine run) : IDisposable
+public sealed class DemoPanelTests(InProcessEngine run, ITestOutputHelper output) : IDisposable
 {
-    private const string UpdateVariable = "GAMEHOST_UPDATE_SCREENSHOTS";
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-panel");
 
     [VirtualScreenFact]
@@ -48,18 +48,9 @@ public sealed class DemoPanelTests(InProcessEngine run) : IDisposable
         host.SaveScreenshot(shot);
 
         Assert.Equal(1L, LuaMgr.GetLuaFunc<long>("Demo.screen.clicks"));
-        var reference = ReferencePath("demo-panel.png");
-        if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
-        {
-            File.Copy(shot, reference, overwrite: true);
-            return;
-        }
-        Assert.True(File.Exists(reference), $"no reference image {reference}: run the test with {UpdateVariable}=1 to make it");
-        // the frame-rate overlay's figures change from run to run: its corner is left out
+        // The frame-rate overlay's figures change from run to run: its corner is left out.
         var overlay = (1334 / 2 + 200, 0, 250, 200);
-        var difference = PngImage.Load(shot).DifferentPixels(PngImage.Load(reference), tolerance: 24, overlay);
-        Assert.True(difference < 0.01,
-            $"{difference:P2} of the pixels differ from {reference} (the new frame is {shot}; {UpdateVariable}=1 accepts it)");
+        Snapshot.Matches(shot, ReferencePath("demo-panel.png"), output, channelTolerance: 24, maxDifferingFraction: 0.01, overlay);
     }
 
     private static string ReferencePath(string name, [CallerFilePath] string source = "") =>

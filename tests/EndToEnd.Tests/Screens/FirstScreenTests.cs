@@ -1,14 +1,14 @@
 using System.Runtime.CompilerServices;
 using GameHost.EndToEnd.Tests.Harness;
 using GameHost.Testing;
+using Xunit.Abstractions;
 
 namespace GameHost.EndToEnd.Tests.Screens;
 
 /// The demo's first screen as the window draws it after the whole start-up, compared with the
 /// committed reference image. GAMEHOST_UPDATE_SCREENSHOTS=1 writes a new reference instead.
-public sealed class FirstScreenTests : IDisposable
+public sealed class FirstScreenTests(ITestOutputHelper output) : IDisposable
 {
-    private const string UpdateVariable = "GAMEHOST_UPDATE_SCREENSHOTS";
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-screen");
 
     [VirtualScreenFact]
@@ -22,18 +22,9 @@ public sealed class FirstScreenTests : IDisposable
 
         run.AssertSucceeded();
         Assert.Contains("login answered: 你好, hello from the game server", run.DemoLines);
-        var reference = ReferencePath("first-screen.png");
-        if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
-        {
-            File.Copy(shot, reference, overwrite: true);
-            return;
-        }
-        Assert.True(File.Exists(reference), $"no reference image {reference}: run the test with {UpdateVariable}=1 to make it");
         // The frame-rate overlay's figures change from run to run: its corner is left out.
         var overlay = (1334 / 2 + 200, 0, 250, 200);
-        var difference = PngImage.Load(shot).DifferentPixels(PngImage.Load(reference), tolerance: 24, overlay);
-        Assert.True(difference < 0.01,
-            $"{difference:P2} of the pixels differ from {reference} (the new frame is {shot}; {UpdateVariable}=1 accepts it)");
+        Snapshot.Matches(shot, ReferencePath("first-screen.png"), output, channelTolerance: 24, maxDifferingFraction: 0.01, overlay);
     }
 
     private static string ReferencePath(string name, [CallerFilePath] string source = "") =>

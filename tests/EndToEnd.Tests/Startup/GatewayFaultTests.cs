@@ -16,7 +16,7 @@ public sealed class GatewayFaultTests : IDisposable
 
         var run = _stack.Run(Frames);
 
-        run.AssertSucceeded();
+        run.AssertStartupFailed();
         Assert.Equal(3, _stack.Services.Gateway.Http.RequestCount("/api/v1/server/status/"));
         Assert.Contains(run.Lines, l => l.Contains("LoadServerVersion Fail : ", StringComparison.Ordinal));
         Assert.Equal("网关检测失败！", LoadingScreen.LastText(run));

@@ -20,7 +20,7 @@ public sealed class PackageFaultTests : IDisposable
 
         var run = _stack.Run(Frames);
 
-        run.AssertSucceeded();
+        run.AssertStartupFailed();
         Assert.StartsWith("Update resources......" + package + " Fail,", LoadingScreen.LastText(run));
         Assert.Empty(run.DemoLines);
         var cached = Directory.Exists(Path.Combine(_stack.DataDir, "PackageCache"))

@@ -130,6 +130,8 @@ public sealed class CachingTests
     [InlineData("text emptied")]
     [InlineData("row moved")]
     [InlineData("child resized by a script")]
+    [InlineData("panel moved")]
+    [InlineData("panel resized")]
     [InlineData("tint")]
     [InlineData("group alpha")]
     [InlineData("scrolled out of the mask")]
@@ -160,6 +162,14 @@ public sealed class CachingTests
                 images.Add(img);
             }
         }
+        // a column stretched over the panel: its group lays out again when the panel's size changes
+        var column = ui.Rect("column", panel, Vector2.Zero, Vector2.Zero);
+        column.AnchorMin = Vector2.Zero;
+        column.AnchorMax = Vector2.One;
+        var v = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildControlHeight = true;
+        v.ChildForceExpandHeight = true;
+        for (var i = 0; i < 2; i++) ui.Add<Image>("c" + i, Vector2.Zero, new Vector2(30, 10), column).Color = new Color(0, 0, 1, 0.3f);
         var spare = ui.Host.Scene.Create("spare", ui.Root, rect: true);
         ui.Step(3);
         var commands = ui.UI.DrawList.CommandVersion;
@@ -170,6 +180,8 @@ public sealed class CachingTests
             case "text outgrows its room": texts[4].Value = new string('x', 60); break;
             case "text emptied": texts[4].Value = ""; break;
             case "row moved": rows[1].AnchoredPosition += new Vector2(15, -7); break;
+            case "panel moved": panel.AnchoredPosition += new Vector2(-20, 9); break;
+            case "panel resized": panel.SizeDelta = new Vector2(360, 200); break;
             case "child resized by a script": texts[0].RectTransform.SizeDelta = new Vector2(200, 10); break;
             case "tint": images[2].TintColor = new Color(1, 0, 0, 0.5f); break;
             case "group alpha": group.Alpha = 0.25f; break;
@@ -181,7 +193,8 @@ public sealed class CachingTests
         }
         ui.Step();
         // changes of size, place and colour rewrite their graphics' slices only
-        if (change is not ("text outgrows its room" or "sprite")) Assert.Equal(commands, ui.UI.DrawList.CommandVersion);
+        if (change is not ("text outgrows its room" or "sprite" or "panel moved" or "panel resized"))
+            Assert.Equal(commands, ui.UI.DrawList.CommandVersion);
         var partial = Drawn(ui.UI.DrawList);
         var depths = string.Join(",", texts.Select(t => t.Depth));
         // a change of structure builds everything again

@@ -45,7 +45,32 @@ public sealed class CameraTests
         Assert.Equal(new[] { "FF0000FF", "clear", "0000FFFF" }, Order(ui.UI.DrawList));
     }
 
-    /// What is drawn, in order: clears, and the colour of each run of vertices.
+    [Fact]
+    public void The_battle_cameras_world_is_drawn_after_its_clear_and_under_the_interface_cameras()
+    {
+        using var ui = UiScene.Create();
+        var battle = ui.Host.Scene.Create("BattleCamera").AddComponent<Camera>();
+        battle.Depth = -1;
+        battle.CullingMask = 1 << 8;
+        battle.BackgroundColor = Color.Black;
+        var front = ui.Host.Scene.Create("UICamera").AddComponent<Camera>();
+        front.ClearFlags = CameraClearFlags.Depth;
+        front.CullingMask = 1 << 5;
+        CameraCanvas(ui, front, "ui", 5, Color.Red);
+        var hero = ui.Host.Scene.Create("hero");
+        hero.Layer = 8;
+        hero.AddComponent<MeshRenderer>();
+        ui.Step();
+
+        Assert.Equal(new[] { "clear", "world BattleCamera", "FF0000FF" }, Order(ui.UI.DrawList));
+
+        // leaving the battle layer takes the world pass away
+        hero.Layer = 0;
+        ui.Step();
+        Assert.Equal(new[] { "clear", "FF0000FF" }, Order(ui.UI.DrawList));
+    }
+
+    /// What is drawn, in order: clears, world passes, and the colour of each run of vertices.
     private static string[] Order(DrawList dl)
     {
         var seen = new List<string>();
@@ -54,6 +79,11 @@ public sealed class CameraTests
             if (c.Kind == DrawCommandKind.Clear)
             {
                 seen.Add("clear");
+                continue;
+            }
+            if (c.Kind == DrawCommandKind.World)
+            {
+                seen.Add("world " + c.Camera!.Name);
                 continue;
             }
             for (var i = c.IndexStart; i < c.IndexStart + c.IndexCount; i++)

@@ -386,3 +386,131 @@ public sealed class ControlTests
         Assert.Equal("abc", field.Text);
     }
 }
+
+public sealed class TextEntryTests
+{
+    private static (UiScene Ui, InputField Field) Focused(string text = "")
+    {
+        var ui = UiScene.Create();
+        var field = ui.Add<InputField>("field", Vector2.Zero, new Vector2(200, 30));
+        field.SceneObject.AddComponent<Image>();
+        field.TextComponent = ui.Add<Text>("Text", Vector2.Zero, new Vector2(200, 30), field.Transform);
+        field.TextComponent.FontSize = 10;
+        field.Text = text;
+        ui.Step();
+        ui.Click(UiScene.At(0, 0));
+        return (ui, field);
+    }
+
+    [Fact]
+    public void Typing_goes_in_at_the_caret_and_shift_arrows_select_what_typing_then_replaces()
+    {
+        var (ui, field) = Focused("hello");
+        using var _ = ui;
+        ui.Key(KeyCode.Home);
+        ui.Type("¡");
+        ui.Key(KeyCode.End);
+        ui.Key(KeyCode.LeftArrow);
+        ui.Key(KeyCode.Delete);
+        Assert.Equal("¡hell", field.Text);
+
+        ui.Hold(KeyCode.LeftShift);
+        ui.Key(KeyCode.LeftArrow);
+        ui.Key(KeyCode.LeftArrow);
+        ui.Release(KeyCode.LeftShift);
+        Assert.Equal("ll", field.SelectedText);
+        ui.Type("p!");
+        Assert.Equal("¡hep!", field.Text);
+        Assert.Equal(5, field.CaretPosition);
+
+        ui.Key(KeyCode.Backspace);
+        Assert.Equal("¡hep", field.Text);
+    }
+
+    [Fact]
+    public void Copy_and_paste_go_through_the_clipboard_and_let_Chinese_text_in()
+    {
+        var (ui, field) = Focused("ab");
+        using var _ = ui;
+        Clipboard.Text = "你好😀";
+        ui.Hold(KeyCode.LeftControl);
+        ui.Key(KeyCode.V);
+        Assert.Equal("ab你好😀", field.Text);
+
+        ui.Key(KeyCode.A);
+        ui.Key(KeyCode.C);
+        Assert.Equal("ab你好😀", Clipboard.Text);
+        ui.Key(KeyCode.X);
+        ui.Release(KeyCode.LeftControl);
+        Assert.Equal("", field.Text);
+
+        ui.Type("x");
+        ui.Hold(KeyCode.LeftControl);
+        ui.Key(KeyCode.V);
+        ui.Release(KeyCode.LeftControl);
+        ui.Key(KeyCode.LeftArrow); // over the emoji's two halves at once
+        ui.Key(KeyCode.Backspace);
+        Assert.Equal("xab你😀", field.Text);
+        Assert.Equal(4, field.CaretPosition);
+    }
+
+    [Fact]
+    public void A_paste_keeps_to_the_limit_the_content_type_and_one_line_and_a_password_is_never_copied()
+    {
+        var (ui, field) = Focused();
+        using var _ = ui;
+        field.ContentType = InputField.ContentKind.IntegerNumber;
+        field.CharacterLimit = 4;
+        Clipboard.Text = "-1x2\n345";
+        ui.Hold(KeyCode.LeftControl);
+        ui.Key(KeyCode.V);
+        Assert.Equal("-123", field.Text);
+
+        field.ContentType = InputField.ContentKind.Password;
+        Clipboard.Text = "before";
+        ui.Key(KeyCode.A);
+        ui.Key(KeyCode.C);
+        ui.Key(KeyCode.X);
+        Assert.Equal("before", Clipboard.Text);
+        Assert.Equal("-123", field.Text);
+    }
+
+    [Fact]
+    public void A_selection_is_highlighted_behind_the_text_and_the_caret_follows_its_position()
+    {
+        var (ui, field) = Focused("abcd");
+        using var _ = ui;
+        ui.Key(KeyCode.LeftArrow);
+        ui.Hold(KeyCode.LeftShift);
+        ui.Key(KeyCode.LeftArrow);
+        ui.Release(KeyCode.LeftShift);
+
+        var c = new Vector3[4];
+        ((RectTransform)field.Transform.Find("Caret")!).GetWorldCorners(c);
+        var caret = c[0].X;
+        Assert.InRange(caret, 301f, 340f); // two glyphs from the left edge at 300
+        var mark = (RectTransform)field.Transform.Find("Selection")!;
+        mark.GetWorldCorners(c);
+        Assert.Equal(caret, c[0].X, 2);
+        Assert.InRange(c[2].X - c[0].X, 1f, caret - 300f); // the one glyph selected
+        Assert.True(mark.GetSiblingIndex() < field.TextComponent!.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_and_a_drag_selects()
+    {
+        var (ui, field) = Focused("abcdefgh");
+        using var _ = ui;
+        // the text starts at the field's left edge, x 300; x of the boundary after n characters
+        var label = field.TextComponent!;
+        float Edge(int n) => "abcdefgh"[..n].Sum(c => Font.Metrics.Advance(label.Font, c, label.FontSize));
+
+        ui.Press(UiScene.At(Edge(1) + 0.4f - 100, 0));
+        Assert.Equal(1, field.CaretPosition);
+        ui.MoveTo(UiScene.At(Edge(7) - 0.4f - 100, 0), 2);
+        ui.Release(UiScene.At(Edge(7) - 0.4f - 100, 0));
+
+        Assert.Equal("bcdefg", field.SelectedText);
+        Assert.True(field.IsFocused);
+    }
+}

@@ -115,12 +115,23 @@ internal sealed class UiScene : IDisposable
         Step();
     }
 
+    /// Presses the key for one frame, then lets it go for one (keys held stay down).
     public void Key(KeyCode key)
     {
         _keys.Add(key);
         Step();
-        _keys.Clear();
+        _keys.Remove(key);
+        Input.SetKey(key, false);
         Step();
+    }
+
+    /// Holds the key down from the next frame on, until <see cref="Release(KeyCode)"/>.
+    public void Hold(KeyCode key) => _keys.Add(key);
+
+    public void Release(KeyCode key)
+    {
+        _keys.Remove(key);
+        Input.SetKey(key, false);
     }
 
     public void Dispose() => Host.Dispose();

@@ -79,15 +79,32 @@ public sealed class FpsCounterTests
         {
             LuaMgr.ResetForTests();
         }
-        Assert.EndsWith("\nLua: 0.0/0.0", counter.Text);
+        Assert.EndsWith("\nLua: 0.00/0.00", counter.Text);
         Assert.Equal(867f, counter.LabelArea.X);
+    }
+
+    [Fact]
+    public void A_fresh_interpreters_heap_of_less_than_a_megabyte_does_not_read_as_zero()
+    {
+        using var f = new HostFixture();
+        var counter = f.Scene.Create("Main").AddComponent<FpsCounter>();
+        LuaMgr.luaEnv = new LuaEnv();
+        try
+        {
+            var (used, _) = Figures(Lines(counter.Text)[2]);
+            Assert.InRange(used, 0.01, 0.99);
+        }
+        finally
+        {
+            LuaMgr.ResetForTests();
+        }
     }
 
     private static string[] Lines(string text) => text.Split('\n');
 
     private static (double Used, double Peak) Figures(string line)
     {
-        var m = Regex.Match(line, @"^Lua: (\d+)\.0/(\d+)\.0$");
+        var m = Regex.Match(line, @"^Lua: (\d+\.\d\d)/(\d+\.\d\d)$");
         Assert.True(m.Success, line);
         return (double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
                 double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
@@ -103,10 +120,26 @@ public sealed class FpsCounterTests
         f.Host.Step(16);
 
         Assert.StartsWith("FPS:30.00MEM:", overlay.Text);
-        Assert.Contains("Lua:0.0/0.0", overlay.Text);
+        Assert.Contains("Lua:0.00/0.00", overlay.Text);
         var first = overlay.Glyphs[0];
         Assert.Equal(new GameHost.Engine.Mathematics.Color(1f, 0.5f, 0f, 1f), first.Color);
         Assert.InRange(first.BottomLeft.X, 867f, 880f);
         Assert.InRange(first.BottomLeft.Y, 700f, 750f);
+    }
+
+    [Fact]
+    public void Every_line_of_the_readout_fits_its_box_unwrapped()
+    {
+        using var f = new HostFixture();
+        var overlay = new Overlay(f);
+        var counter = f.Scene.Create("Main").AddComponent<FpsCounter>();
+
+        f.Host.Step(16);
+
+        var glyphs = overlay.Glyphs;
+        Assert.Equal(3, glyphs.Select(g => g.BottomLeft.Y).Distinct().Count());
+        var area = counter.LabelArea;
+        Assert.All(glyphs, g => Assert.InRange(g.BottomLeft.X, area.X, area.XMax));
+        Assert.True(area.Width > 200, "the memory line needs more than 200 pixels at size 30");
     }
 }

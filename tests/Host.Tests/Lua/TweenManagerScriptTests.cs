@@ -126,4 +126,25 @@ public sealed class TweenManagerScriptTests : IDisposable
         Assert.Equal(90f, _node.Transform.LocalEulerAngles.Z, 2);
         Assert.True(_f.Count("bad update") >= 1);
     }
+
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("dropped")]
+    public void The_functions_of_a_finished_or_dropped_tween_are_released(string end)
+    {
+        _lua.DoString("""
+            weak = setmetatable({}, { __mode = "v" })
+            local s, u, c = function() end, function() end, function() end
+            weak[1], weak[2], weak[3] = s, u, c
+            TweenManager.DoMoveX(node.Transform, 5, 0.5, 1, s, u, c)
+            """);
+        _f.Host.Step(2);
+        if (end == "dropped") EngineObject.Destroy(_node);
+        _f.Host.StepSeconds(1f);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.DoString("collectgarbage() collectgarbage()");
+        Assert.Equal(0L, _lua.DoString("local n = 0 for _ in pairs(weak) do n = n + 1 end return n")[0]);
+    }
 }

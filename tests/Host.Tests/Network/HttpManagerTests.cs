@@ -121,6 +121,7 @@ public sealed class HttpManagerTests : IDisposable
         { "server error", HttpFault.Status(500, "boom") },
         { "dropped connection", HttpFault.DropConnection() },
         { "truncated body", HttpFault.TruncatedBody() },
+        { "redirect to a file", HttpFault.Redirect("file:///etc/passwd") },
     };
 
     [Theory]
@@ -144,9 +145,11 @@ public sealed class HttpManagerTests : IDisposable
     [Theory]
     [InlineData("a reply that is not MessagePack", "3002")]
     [InlineData("an event number that is not an integer", "three")]
+    [InlineData("a map header claiming 2^32 - 1 entries", "3003")]
     public void A_reply_that_cannot_become_an_event_is_logged_and_dropped(string what, string eventNo)
     {
         if (eventNo == "3002") _api.Faults.Set("/game/user/resource", HttpFault.MalformedBody());
+        if (eventNo == "3003") _api.Faults.Set("/game/user/resource", HttpFault.MalformedBody([0xDF, 0xFF, 0xFF, 0xFF, 0xFF]));
 
         HttpManager.Instance.RequestHttpGet(Url(nameof(HttpAPI.UserAssets)), eventNo, null);
         Assert.True(_f.StepUntil(() => _f.Host.Log.Lines.Any(l => l.Level == Engine.Logging.LogLevel.Error)), what);
@@ -154,6 +157,16 @@ public sealed class HttpManagerTests : IDisposable
 
         Assert.Empty(_f.Events);
         Assert.DoesNotContain(_f.Host.Log.Texts, t => t.Contains("ReqHttp result", StringComparison.Ordinal));
+        Assert.Equal(eventNo == "three" ? 0 : 1, _api.RequestCount("UserAssets"));
+    }
+
+    [Fact]
+    public void A_get_to_an_address_with_a_query_adds_its_parameters_after_it()
+    {
+        var result = Finish(HttpManager.Instance.SendHttpRequestGet(Url(nameof(HttpAPI.UserInfo)) + "?lang=zh", """{"a":1}"""));
+
+        Assert.True(result.success, result.error);
+        Assert.Equal("/game/user/info?lang=zh&a=1", _api.LastRequest("UserInfo")!.Target);
     }
 
     [Theory]

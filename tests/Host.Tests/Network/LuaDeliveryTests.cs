@@ -37,6 +37,34 @@ public sealed class LuaDeliveryTests
     }
 
     [Fact]
+    public void Scripts_see_the_connection_and_the_requests_waiting_for_their_reply()
+    {
+        using var f = new NetworkFixture();
+        using var lua = ScriptedLua();
+        var before = lua.DoString("return NetworkManager.Instance.Client.client == nil")[0];
+        lua.DoString("""
+            Network.OnSocket = function(cmd, json)
+              if cmd == 101 then
+                local client = NetworkManager.Instance.Client
+                client:SendMsgPack('{"c":40,"who":"lua"}')
+                connected = client.client ~= nil
+                waiting = client.unBackMsg["40"]
+              end
+              if cmd == 41 then left = NetworkManager.Instance.Client.unBackMsg.Count end
+            end
+            NetworkManager.Instance:SendConnect()
+            """);
+        Assert.True(f.StepUntil(() => lua.Env.GetGlobal<object>("left") is not null));
+
+        Assert.Equal(true, before);
+        Assert.True(lua.Env.GetGlobal<bool>("connected"));
+        Assert.Equal("""{"c":40,"who":"lua"}""", lua.Env.GetGlobal<string>("waiting"));
+        Assert.Equal(0L, lua.Env.GetGlobal<long>("left"));
+        lua.DoString("NetworkManager.Instance.Client:Close()");
+        Assert.Equal(true, lua.DoString("return NetworkManager.Instance.Client.client == nil")[0]);
+    }
+
+    [Fact]
     public void A_refused_request_is_an_error_of_the_calling_script()
     {
         using var f = new NetworkFixture();

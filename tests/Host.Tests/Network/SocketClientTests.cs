@@ -211,6 +211,42 @@ public sealed class SocketClientTests
     }
 
     [Fact]
+    public void A_connect_that_gets_no_answer_ends_with_102_after_its_time_out()
+    {
+        using var f = new NetworkFixture();
+        // A listener that never accepts, its backlog filled: the next connect gets no answer.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                fillers.Add(s);
+                try { s.Connect(endPoint); }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress) { }
+            }
+            Thread.Sleep(200);
+            SocketClient.ConnectTimeout = TimeSpan.FromSeconds(1);
+            AppConst.SocketPort = endPoint.Port;
+
+            f.Manager.SendConnect();
+            f.WaitFor(102);
+
+            Assert.Equal([102], f.Ids);
+            Assert.Contains(f.Host.Log.Texts, t => t.Contains("no answer within 1 s", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SocketClient.ConnectTimeout = TimeSpan.FromSeconds(15);
+            foreach (var s in fillers) s.Dispose();
+        }
+    }
+
+    [Fact]
     public void Messages_read_before_a_broken_frame_all_arrive_before_its_102()
     {
         using var f = new NetworkFixture();

@@ -3,6 +3,7 @@ using System.Text.Json;
 using GameHost.LocalServices.Cdn;
 using GameHost.Packages;
 using GameHost.Packages.Building;
+using GameHost.Testing;
 
 namespace GameHost.Host.Tests.PackageUpdate;
 
@@ -11,25 +12,23 @@ namespace GameHost.Host.Tests.PackageUpdate;
 /// engine with a manifest pointing at the CDN and a fresh package manager.
 internal sealed class PackageWorld : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "hostpkg-" + Guid.NewGuid().ToString("N"));
+    private readonly PackageFolders _folders = new("hostpkg-");
     private HostFixture? _run;
 
     public PackageWorld()
     {
-        Directory.CreateDirectory(Content);
-        Directory.CreateDirectory(CdnRoot);
         Cdn = new CdnServer(CdnRoot);
         Cdn.Start();
         DefaultContent();
     }
 
-    public string Content => Path.Combine(_root, "content");
-    public string CdnRoot => Path.Combine(_root, "cdn");
-    public string BuiltinRoot => Path.Combine(_root, "builtin");
-    public string CacheRoot => Path.Combine(_root, "cache");
-    public string KeyFile => Path.Combine(_root, "keys", "signing.pem");
+    public string Content => _folders.Content;
+    public string CdnRoot => _folders.CdnRoot;
+    public string BuiltinRoot => _folders.BuiltinRoot;
+    public string CacheRoot => _folders.CacheRoot;
+    public string KeyFile => _folders.KeyFile;
     public CdnServer Cdn { get; }
-    public string PublicKey { get; private set; } = "";
+    public string PublicKey => _folders.PublicKey;
 
     public HostFixture Run => _run ?? throw new InvalidOperationException("no run started");
 
@@ -50,28 +49,11 @@ internal sealed class PackageWorld : IDisposable
         Put("data/skill.dat", "\x04\x05");
     }
 
-    public void Put(string relative, string content) => Put(relative, Encoding.UTF8.GetBytes(content));
+    public void Put(string relative, string content) => _folders.Put(relative, content);
 
-    public void Put(string relative, byte[] content)
-    {
-        var path = Path.Combine(Content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, content);
-    }
+    public void Put(string relative, byte[] content) => _folders.Put(relative, content);
 
-    public PackageBuildResult Build(string version, bool builtin = false)
-    {
-        var result = PackageBuilder.Build(new PackageBuildOptions
-        {
-            ContentDirectory = Content,
-            OutputDirectory = CdnRoot,
-            Version = version,
-            KeyFile = KeyFile,
-            BuiltinDirectory = builtin ? BuiltinRoot : null,
-        });
-        PublicKey = result.PublicKey;
-        return result;
-    }
+    public PackageBuildResult Build(string version, bool builtin = false) => _folders.Build(version, builtin);
 
     /// A new program run: the engine with a manifest naming the CDN (plus <paramref name="meta"/>),
     /// and the package manager with this world's folders and the builder's public key.
@@ -117,6 +99,6 @@ internal sealed class PackageWorld : IDisposable
         PackageManager.Destroy();
         UpdateNode.TimeoutSeconds = 60;
         Cdn.Dispose();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _folders.Dispose();
     }
 }

@@ -13,6 +13,7 @@ public sealed class RemoteServicesTests
     [InlineData("ab12.bundle", "http://cdn.test/root/DefaultPackage/ab12.bundle")]
     [InlineData("DefaultPackage.version", "http://cdn.test/root/DefaultPackage/DefaultPackage.version?10000")]
     [InlineData("defaultpackage.version", "http://cdn.test/root/DefaultPackage/defaultpackage.version")]
+    [InlineData("DefaultPackage.release", "http://cdn.test/root/DefaultPackage/DefaultPackage.release?10000")]
     public void Plain_addresses_put_the_file_under_the_package_and_bust_only_the_version_file(string file, string expected)
     {
         using var fx = new HostFixture(Plain);

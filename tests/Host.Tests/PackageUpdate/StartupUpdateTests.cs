@@ -77,6 +77,29 @@ public sealed class StartupUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_replayed_older_version_stops_the_start_up_at_the_version_step_and_leaves_the_cache_as_it_was()
+    {
+        _world.Build("1.0.0");
+        Assert.True(Start().RunToGame());
+        var dir = Path.Combine(_world.CdnRoot, PackageNames.ScriptPackage);
+        var old = new[] { "ScriptPackage.version", "ScriptPackage.release" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(dir, f)));
+        _world.Put("scripts/core/Main.lua", File.ReadAllText(Path.Combine(_world.Content, "scripts/core/Main.lua")) + "\n-- 1.0.1\n");
+        _world.Build("1.0.1");
+        Assert.True(Start().RunToGame());
+        var cache = Path.Combine(_world.CacheRoot, PackageNames.ScriptPackage);
+        var before = Directory.EnumerateFiles(cache).ToDictionary(f => f, File.ReadAllBytes);
+
+        foreach (var (file, bytes) in old) File.WriteAllBytes(Path.Combine(dir, file), bytes);
+        var replayed = Start();
+
+        Assert.False(replayed.RunToGame());
+        Assert.Equal("Update resources......ScriptPackage Fail,UpdatePackageVersion Error", replayed.Panel.StatusText);
+        Assert.Contains(replayed.Fixture.Log.Texts, t => t.Contains("older than the one accepted before", StringComparison.Ordinal));
+        Assert.Equal(before.Keys.Order(), Directory.EnumerateFiles(cache).Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+    }
+
+    [Fact]
     public void The_offline_mode_opens_the_built_in_files_without_asking_the_cdn()
     {
         _world.Build("1.0.0", builtin: true);
@@ -103,7 +126,7 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.Null(LuaMgr.luaEnv);
     }
 
-    public enum Fault { MissingFile, ServerErrorOnce, TruncatedBody, CorruptedByte, StalledResponse, UnsignedManifest, BadSignature, BadVersionText }
+    public enum Fault { MissingFile, ServerErrorOnce, TruncatedBody, CorruptedByte, StalledResponse, UnsignedManifest, BadSignature, BadVersionText, OverflowingSizes, RedirectToFile }
 
     [Theory]
     [InlineData(Fault.MissingFile, "DownloadFiles Error")]
@@ -112,8 +135,10 @@ public sealed class StartupUpdateTests : IDisposable
     [InlineData(Fault.CorruptedByte, "DownloadFiles Error")]
     [InlineData(Fault.StalledResponse, "DownloadFiles Error")]
     [InlineData(Fault.UnsignedManifest, "UpdateManifest Error")]
-    [InlineData(Fault.BadSignature, "UpdateManifest Error")]
+    [InlineData(Fault.BadSignature, "UpdatePackageVersion Error")]
     [InlineData(Fault.BadVersionText, "UpdatePackageVersion Error")]
+    [InlineData(Fault.OverflowingSizes, "UpdateManifest Error")]
+    [InlineData(Fault.RedirectToFile, "UpdatePackageVersion Error")]
     public void Each_fault_ends_as_it_should_and_the_cache_stays_usable(Fault fault, string? error)
     {
         _world.Build("1.0.0");
@@ -142,6 +167,19 @@ public sealed class StartupUpdateTests : IDisposable
                     Version = "9.9.9", KeyFile = Path.Combine(_world.CdnRoot, "..", "other.pem"),
                 }).PublicKey;
                 break;
+            case Fault.RedirectToFile: _world.Cdn.Faults.Set("/DefaultPackage/DefaultPackage.version", HttpFault.Redirect("file:///etc/passwd")); break;
+            case Fault.OverflowingSizes:
+                // A validly signed manifest whose file sizes add up past the 64-bit range.
+                var manifest = Path.Combine(packageDir, "DefaultPackage_1.0.0.json");
+                var hash = Path.Combine(packageDir, "DefaultPackage_1.0.0.hash");
+                foreach (var path in new[] { manifest, hash, signature }) Keep(path);
+                var json = System.Text.Encoding.UTF8.GetBytes(System.Text.RegularExpressions.Regex.Replace(
+                    File.ReadAllText(manifest), "\"size\": \\d+", "\"size\": " + long.MaxValue));
+                File.WriteAllBytes(manifest, json);
+                File.WriteAllText(hash, GameHost.Packages.Files.FileHash.Of(json));
+                using (var key = PackageSigningKey.LoadOrCreate(_world.KeyFile))
+                    File.WriteAllText(signature, GameHost.Packages.Files.ManifestSignature.Sign(key, json));
+                break;
             case Fault.BadVersionText:
                 Keep(versionFile);
                 File.WriteAllText(versionFile, "../../etc\n");
@@ -160,7 +198,7 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.False(loaded);
         Assert.Equal("Update resources......DefaultPackage Fail," + error, run.Panel.StatusText);
         var line = run.Fixture.Log.Lines.Last(l => l.Level == LogLevel.Error && !l.Text.StartsWith("DownloadError", StringComparison.Ordinal)).Text;
-        Assert.Contains(fault is Fault.BadVersionText or Fault.UnsignedManifest or Fault.BadSignature ? "DefaultPackage" : bundle[(bundle.LastIndexOf('/') + 1)..], line, StringComparison.Ordinal);
+        Assert.Contains(fault is Fault.BadVersionText or Fault.UnsignedManifest or Fault.BadSignature or Fault.OverflowingSizes or Fault.RedirectToFile ? "DefaultPackage" : bundle[(bundle.LastIndexOf('/') + 1)..], line, StringComparison.Ordinal);
         Assert.Null(PackageManager.DefaultPackage);
 
         _world.Cdn.Faults.ClearAll();

@@ -17,8 +17,8 @@ public sealed class UpdateMachineTests : IDisposable
 
     private sealed class Watch
     {
-        public readonly List<EUpdateNodes> Nodes = new();
-        public readonly List<(EUpdateNodes Node, string Error)> Errors = new();
+        public readonly List<UpdateMachine.EUpdateNodes> Nodes = new();
+        public readonly List<(UpdateMachine.EUpdateNodes Node, string Error)> Errors = new();
         public readonly List<DownloadUpdateData> Progress = new();
         public int Finished;
     }
@@ -49,8 +49,8 @@ public sealed class UpdateMachineTests : IDisposable
 
         Assert.True(machine.IsDone);
         Assert.Empty(watch.Errors);
-        Assert.Equal([EUpdateNodes.InitPackage, EUpdateNodes.GetRemoteVersion, EUpdateNodes.UpdateManifest,
-            EUpdateNodes.DownloadFiles, EUpdateNodes.ClearCache, EUpdateNodes.Done], watch.Nodes);
+        Assert.Equal([UpdateMachine.EUpdateNodes.InitPackage, UpdateMachine.EUpdateNodes.GetRemoteVersion, UpdateMachine.EUpdateNodes.UpdateManifest,
+            UpdateMachine.EUpdateNodes.DownloadFiles, UpdateMachine.EUpdateNodes.ClearCache, UpdateMachine.EUpdateNodes.Done], watch.Nodes);
         Assert.Equal("1.0.0", machine.remoteVersion);
         Assert.Equal(1, watch.Finished);
         Assert.Equal("1.0.0", PackageManager.GetPackage(PackageNames.DataPackage).GetPackageVersion());
@@ -107,11 +107,11 @@ public sealed class UpdateMachineTests : IDisposable
         Assert.True(RunToEnd(machine, watch));
         run.Host.Step(5);
 
-        Assert.Equal([(EUpdateNodes.GetRemoteVersion, "UpdatePackageVersion Error")], watch.Errors);
-        Assert.Equal([EUpdateNodes.InitPackage, EUpdateNodes.GetRemoteVersion], watch.Nodes);
+        Assert.Equal([(UpdateMachine.EUpdateNodes.GetRemoteVersion, "UpdatePackageVersion Error")], watch.Errors);
+        Assert.Equal([UpdateMachine.EUpdateNodes.InitPackage, UpdateMachine.EUpdateNodes.GetRemoteVersion], watch.Nodes);
         Assert.Equal("before", machine.remoteVersion);
         Assert.False(machine.IsDone);
-        Assert.Equal(EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
+        Assert.Equal(UpdateMachine.EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
         Assert.Contains(run.Log.Texts, t => t.StartsWith("Updated package DataPackage Version ", StringComparison.Ordinal));
     }
 
@@ -127,7 +127,7 @@ public sealed class UpdateMachineTests : IDisposable
         run.Host.Step(3);
 
         Assert.False(machine.IsDone);
-        Assert.Equal(EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
+        Assert.Equal(UpdateMachine.EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class UpdateMachineTests : IDisposable
         second.Begin();
         Assert.True(RunToEnd(second, watch));
 
-        Assert.Equal([(EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
+        Assert.Equal([(UpdateMachine.EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
         Assert.True(RunToEnd(first, firstWatch));
         Assert.True(first.IsDone);
     }
@@ -157,7 +157,7 @@ public sealed class UpdateMachineTests : IDisposable
 
         machine.Begin();
 
-        Assert.Equal([(EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
+        Assert.Equal([(UpdateMachine.EUpdateNodes.InitPackage, "InitializePackage Error")], watch.Errors);
         Assert.Equal(weChatLine, run.Log.Contains("当前平台不支持微信小游戏运行模式~"));
     }
 
@@ -175,8 +175,36 @@ public sealed class UpdateMachineTests : IDisposable
         machine.NextNode();
         machine.NextNode();
 
-        Assert.Equal(EUpdateNodes.Done, machine.CurrentNode!.GetNode());
+        Assert.Equal(UpdateMachine.EUpdateNodes.Done, machine.CurrentNode!.GetNode());
         Assert.Equal(6, watch.Nodes.Count);
+    }
+
+    [Fact]
+    public void A_step_the_machine_has_left_does_not_move_it_on()
+    {
+        _world.StartRun();
+        var (machine, watch) = Machine(PackageNames.DataPackage);
+        var skipped = false;
+        // A script that moves the machine on by hand as soon as it hears of the first step: the
+        // version step then fails (the package was never initialised) and the machine stays
+        // there; the first step's own hand-over, when its work ends, comes from a step left.
+        machine.OnNodeChangeCallback = node =>
+        {
+            watch.Nodes.Add(node);
+            if (node == UpdateMachine.EUpdateNodes.InitPackage && !skipped)
+            {
+                skipped = true;
+                machine.NextNode();
+            }
+        };
+
+        machine.Begin();
+        Assert.True(_world.Run.Host.StepUntil(() => watch.Errors.Count > 0, Patience));
+        _world.Run.Host.Step(10);
+
+        Assert.Equal([UpdateMachine.EUpdateNodes.InitPackage, UpdateMachine.EUpdateNodes.GetRemoteVersion], watch.Nodes);
+        Assert.Equal(UpdateMachine.EUpdateNodes.GetRemoteVersion, machine.CurrentNode!.GetNode());
+        Assert.Equal([UpdateMachine.EUpdateNodes.GetRemoteVersion], watch.Errors.Select(e => e.Node));
     }
 
     [Fact]

@@ -12,6 +12,11 @@ internal sealed class DefaultPackageRun : IDisposable
     {
         World.Put("assets/ui/red.png", RedPng);
         World.Put("assets/ui/red.sprite", """{"rect":[1,0,2,2],"pivot":[0,1]}""");
+        World.Put("assets/ui/Badge.json",
+            """{"name":"Badge","rect":{},"components":[{"type":"Image","fields":{"_sprite":{"asset":"red"}}}]}""");
+        World.Put("assets/ui/Broken.json", """{"name":"Broken","components":[{"type":"NoSuchThing"}]}""");
+        World.Put("assets/ui/Hole.json",
+            """{"name":"Hole","rect":{},"components":[{"type":"Image","fields":{"_sprite":{"asset":"nowhere"}}}]}""");
         World.Put("assets/fx/Spark.json", """{"name":"Spark","position":[5,6,0],"scale":[2,2,2]}""");
         content?.Invoke(World);
         World.Build("1.0.0", builtin: true);

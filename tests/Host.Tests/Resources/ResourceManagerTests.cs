@@ -110,6 +110,46 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_instances_a_template_the_resource_manager_loaded()
+    {
+        _lua ??= new LuaEnv();
+        HostBindings.Register(_lua);
+        _lua.DoString("""
+            ResourceManager.Instance:LoadPrefabAsync("Badge", function(t) template = t end)
+            """, "load");
+        _run.Run.Host.StepUntil(() => _lua.GetGlobal<object>("template") is not null, TimeSpan.FromSeconds(10));
+        _lua.DoString("""
+            parent = SceneObject("parent", true)
+            child = SceneObject.Instantiate(template, parent.Transform)
+            top = SceneObject.Instantiate(ResourceManager.Instance:GetPrefab("Badge"))
+            """, "instance");
+
+        var child = _lua.GetGlobal<SceneObject>("child")!;
+        var top = _lua.GetGlobal<SceneObject>("top")!;
+        Assert.Same(_lua.GetGlobal<SceneObject>("parent")!.Transform, child.Transform.Parent);
+        Assert.Null(top.Transform.Parent);
+        foreach (var badge in new[] { child, top })
+            Assert.Equal(new Rect(1, 0, 2, 2), badge.GetComponent<Image>()!.Sprite!.Rect);
+    }
+
+    [Theory]
+    [InlineData("Broken", "template Broken: unknown component type \"NoSuchThing\"")]
+    [InlineData("Hole", "template Hole: asset \"nowhere\" not found")]
+    [InlineData("Missing", "Missing")]
+    public void A_template_that_cannot_be_built_logs_why_naming_it(string address, string reason)
+    {
+        _lua ??= new LuaEnv();
+        HostBindings.Register(_lua);
+        _lua.SetGlobal("address", address);
+
+        _lua.DoString("gone = ResourceManager.Instance:GetPrefabInstance(address) == nil", "instance");
+
+        Assert.True(_lua.GetGlobal<bool>("gone"));
+        var line = Assert.Single(_run.Run.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error && l.Text.StartsWith("cannot instance " + address, StringComparison.Ordinal));
+        Assert.Contains(reason, line.Text);
+    }
+
+    [Fact]
     public void The_synchronous_pool_loader_refuses_what_is_not_a_template_with_an_error_line()
     {
         new SceneObject("Main").AddComponent<PoolManager>();

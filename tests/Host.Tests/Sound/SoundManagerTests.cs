@@ -198,11 +198,13 @@ public sealed class SoundManagerTests : IDisposable
         lua.DoString("""
             local m = SoundManager.Instance.back_audio
             playing = m.IsPlaying
+            clip = m.Clip.Name
             m.Mute = true
             """);
 
         Assert.True(lua.GetGlobal<bool>("canMusic"));
         Assert.True(lua.GetGlobal<bool>("playing"));
+        Assert.Equal(SoundManager.MusicAddress("town"), lua.GetGlobal<string>("clip"));
         Assert.True(Music.Mute);
         Assert.Equal(3, _device.Plays.Count);
     }

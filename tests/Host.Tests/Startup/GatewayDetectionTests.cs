@@ -160,6 +160,87 @@ public sealed class GatewayDetectionTests : IDisposable
         Assert.True(_world.Log.Contains("LoadServerVersion Fail : "));
     }
 
+    public static TheoryData<string, HttpFault> HostileReplies => new()
+    {
+        // A map header that claims 2^32 - 1 entries.
+        { "huge map header", HttpFault.MalformedBody([0xDF, 0xFF, 0xFF, 0xFF, 0xFF]) },
+        // {"d": {}, "d": {}}
+        { "key repeated at the top", HttpFault.MalformedBody([0x82, 0xA1, (byte)'d', 0x80, 0xA1, (byte)'d', 0x80]) },
+        // {"d": {"r_ver": "1", "r_ver": "2"}}
+        { "key repeated inside d", HttpFault.MalformedBody([0x81, 0xA1, (byte)'d', 0x82, 0xA5, .. "r_ver"u8, 0xA1, (byte)'1', 0xA5, .. "r_ver"u8, 0xA1, (byte)'2']) },
+        { "redirect to a file", HttpFault.Redirect("file:///etc/passwd") },
+        { "redirect to another scheme", HttpFault.Redirect("ftp://127.0.0.1/status") },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileReplies))]
+    public void A_malformed_reply_is_a_failed_try_and_three_of_them_show_the_failure_text(string what, HttpFault fault)
+    {
+        _world.Gateway.Faults.SetGlobal(fault);
+
+        var check = RunToEnd();
+
+        Assert.True(check.Stopped, what);
+        Assert.Equal(3, check.tryTimes);
+        Assert.Equal(3, _world.Gateway.StatusRequestCount);
+        Assert.Equal(GatewayDetection.FailedText, _panel.StatusText);
+        Assert.True(_world.Log.Contains("LoadServerVersion Again TryTimes: 2"));
+        Assert.Equal("10000", GameData.serverVersion);
+    }
+
+    [Fact]
+    public void A_good_reply_after_two_malformed_ones_lets_the_start_up_go_on()
+    {
+        _world.Gateway.Faults.SetGlobal(HttpFault.MalformedBody([0xDF, 0xFF, 0xFF, 0xFF, 0xFF]).ForFirst(2));
+
+        var check = RunToEnd();
+
+        Assert.True(check.IsDone);
+        Assert.Equal(3, check.tryTimes);
+        Assert.Equal("10001", GameData.serverVersion);
+    }
+
+    private static string NoticeReply(string notice) =>
+        new System.Text.Json.Nodes.JsonObject { ["d"] = new System.Text.Json.Nodes.JsonObject { ["content"] = notice } }.ToJsonString();
+
+    [Fact]
+    public void A_reply_larger_than_a_status_reply_can_be_is_a_failed_try()
+    {
+        _world.Gateway.SetReply(NoticeReply(new string('x', (int)GatewayDetection.MaxReplyBytes)));
+
+        var check = RunToEnd();
+
+        Assert.True(check.Stopped);
+        Assert.Equal(3, check.tryTimes);
+        Assert.Equal(GatewayDetection.FailedText, _panel.StatusText);
+        Assert.Null(GameData.notices);
+    }
+
+    [Fact]
+    public void A_long_reply_is_taken_in_whole_and_logged_only_in_part()
+    {
+        var notice = new string('x', 500_000);
+        _world.Gateway.SetReply(NoticeReply(notice));
+
+        var check = RunToEnd();
+
+        Assert.True(check.IsDone);
+        Assert.Equal(notice, GameData.notices);
+        var line = Assert.Single(_world.Log.Texts, t => t.Contains("LoadServerVer:{", StringComparison.Ordinal));
+        Assert.InRange(line.Length, 100, GatewayDetection.MaxLoggedReply + 100);
+    }
+
+    [Fact]
+    public void A_redirect_to_an_http_address_is_followed()
+    {
+        _world.Gateway.Faults.Set(GatewayServer.StatusPath, HttpFault.Redirect(_world.Gateway.BaseUrl + "/api/v1/server/status?cc=2&lang=zh-CN").ForFirst(1));
+
+        var check = RunToEnd();
+
+        Assert.True(check.IsDone);
+        Assert.Equal(1, check.tryTimes);
+    }
+
     [Fact]
     public void A_refused_and_a_timed_out_request_count_as_failed_tries_and_the_third_try_may_pass()
     {

@@ -16,14 +16,9 @@ public sealed class LoadingScreenSnapshotTests(ITestOutputHelper output)
 {
     private static string SnapshotDir([CallerFilePath] string file = "") => Path.Combine(Path.GetDirectoryName(file)!, "Snapshots");
 
-    [Fact]
+    [VirtualScreenFact]
     public void The_loading_screen_draws_as_in_the_reference_picture()
     {
-        if (VirtualScreen.Ensure(out var why) is null)
-        {
-            output.WriteLine("skipped: " + why);
-            return;
-        }
         var reference = Path.Combine(SnapshotDir(), "loading-screen.png");
         var actual = Path.Combine(Path.GetTempPath(), $"gamehost-loading-screen-{Environment.ProcessId}.png");
         FirstLoadingPanel.ResetTipTextsForTests();

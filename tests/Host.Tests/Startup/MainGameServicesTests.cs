@@ -23,7 +23,7 @@ public sealed class MainGameServicesTests : IDisposable
         _fx.Host.Step(1);
 
         var names = main.GetComponents<Component>().Select(c => c.GetType().Name).ToList();
-        var order = new[] { "PoolManager", "NetworkManager", "UIEventManager", "UITriggerEvent", "LuaMgr" }.Select(n => names.IndexOf(n)).ToList();
+        var order = new[] { "PoolManager", "SoundManager", "NetworkManager", "UIEventManager", "UITriggerEvent", "LuaMgr" }.Select(n => names.IndexOf(n)).ToList();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(",", names));
         Assert.True(main.IsAlive);
     }
@@ -41,5 +41,20 @@ public sealed class MainGameServicesTests : IDisposable
         Assert.Null(main.GetComponent<LuaMgr>());
         Assert.Same(early, LuaMgr.Instance);
         Assert.NotNull(main.GetComponent<PoolManager>());
+    }
+
+    [Fact]
+    public void A_second_stage_that_cannot_load_its_scripts_says_so_on_the_loading_screen()
+    {
+        var panel = new SceneObject("FirstLoadingPanel").AddComponent<FirstLoadingPanel>();
+        var main = new SceneObject("Main");
+        var game = main.AddComponent<MainGame>();
+
+        _fx.Host.Step(3);
+
+        Assert.StartsWith(MainGame.FailedText, panel.StatusText);
+        Assert.True(panel.StatusText.Length > MainGame.FailedText.Length, "the reason follows the text");
+        Assert.Equal(panel.StatusText, StartupFailure.Text);
+        Assert.False(game.Loaded);
     }
 }

@@ -96,6 +96,21 @@ public sealed class MainGameTablesTests : IDisposable
         Assert.EndsWith("11%", Seen()[3]);
     }
 
+    [Fact]
+    public void A_table_entry_over_the_size_limit_is_refused_before_it_is_read()
+    {
+        var (game, panel) = Start();
+        var archive = ZipBytes.Of(("item.dat", "i"));
+        // the central directory's uncompressed size of the one entry: 2 GiB
+        var central = archive.AsSpan().IndexOf([(byte)0x50, (byte)0x4B, (byte)0x01, (byte)0x02]);
+        BitConverter.TryWriteBytes(archive.AsSpan(central + 24, 4), 0x7FFF_FFFF);
+
+        var e = Assert.Throws<InvalidDataException>(() => Run(game.UnzipFileFromBytes(archive), panel));
+
+        Assert.Contains("too large", e.Message);
+        Assert.Empty(Names());
+    }
+
     private static List<string> Seen()
     {
         var seen = LuaMgr.GetLuaFunc<GameHost.Lua.LuaTable>("seen")!;

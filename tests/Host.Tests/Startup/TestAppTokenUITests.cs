@@ -34,6 +34,9 @@ public sealed class TestAppTokenUITests : IDisposable
 
     private void AssertKeyNeverShown(params string[] keys)
     {
+        // Nor the signatures made with them: the logged test address keeps only its time and path.
+        Assert.DoesNotMatch(@"/[0-9a-f]{32}/[0-9A-F]+/assets/", string.Join("\n", _world.Log.Texts));
+        Assert.Contains(_world.Log.Texts, t => t.Contains("/***/", StringComparison.Ordinal) && t.Contains("DefaultPackage.version", StringComparison.Ordinal));
         foreach (var key in keys)
         {
             Assert.DoesNotContain(_world.Log.Texts, t => t.Contains(key, StringComparison.Ordinal));

@@ -92,7 +92,7 @@ public sealed class PanelManagerTests
             UPanel = { Destroy = function() seen[#seen+1] = "U" end }
             """);
         foreach (var (name, parent, active) in new[] { ("APanel", w.Root.BottomParent, true), ("BPanel", w.Root.BottomParent, true),
-                     ("CPanel", w.Root.BottomParent, false), ("UPanel", w.Root.UpperParent, true) })
+                     ("CPanel", w.Root.BottomParent, false), ("UPanel", w.Root.UpperParent, true), ("NoTablePanel", w.Root.BottomParent, true) })
         {
             var p = w.Host.Scene.Create(name, parent);
             p.AddComponent<LuaBehaviour>().panelName = name;
@@ -115,6 +115,19 @@ public sealed class PanelManagerTests
         Assert.Equal(0, w.Root.BottomParent.ChildCount);
         Assert.Equal(0, w.Root.MapLayer.ChildCount);
         Assert.Equal(2, w.Root.UpperParent.ChildCount);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_panel_stays()
+    {
+        using var w = World();
+        w.Do("""PanelManager.Instance:CreatePanel("Shop", function(p) opened = p error("callback broke") end)""");
+
+        w.StepUntil("opened");
+        w.Host.Step();
+
+        Assert.Equal(1, w.Run.Count("callback broke"));
+        Assert.Equal(1, w.Root.BottomParent.ChildCount);
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public sealed class ExtensionSnapshotTests(ITestOutputHelper output)
         return g;
     }
 
-    [WindowFact]
+    [VirtualScreenFact]
     public void A_panel_of_every_extension_draws_as_in_the_reference_picture()
     {
         var reference = Path.Combine(SnapshotDir(), "extensions.png");

@@ -84,7 +84,7 @@ public sealed class ShapedMaskTests(ITestOutputHelper output)
         Assert.DoesNotContain("deep", ui.Hits(UiFixture.At(0, 70)));
     }
 
-    [WindowFact]
+    [VirtualScreenFact]
     public void In_the_window_round_hole_nested_and_textured_masks_show_their_children_only_inside()
     {
         var file = Path.Combine(Path.GetTempPath(), $"gamehost-shaped-masks-{Environment.ProcessId}.png");

@@ -108,6 +108,20 @@ public sealed class LoopbackHttpServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_redirect_fault_sends_its_status_and_location_as_given()
+    {
+        _server.Faults.Set("/file", HttpFault.Redirect("file:///etc/passwd", 301).ForFirst(1));
+        using var raw = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = _http.BaseAddress };
+
+        using var redirected = await raw.GetAsync("file");
+
+        Assert.Equal(301, (int)redirected.StatusCode);
+        Assert.Equal("file:///etc/passwd", redirected.Headers.Location?.OriginalString);
+        Assert.Equal(Payload, await _http.GetByteArrayAsync("file"));
+        Assert.Throws<ArgumentException>(() => HttpFault.Redirect("http://a/\r\nX-Injected: 1"));
+    }
+
+    [Fact]
     public async Task Body_faults_change_only_the_body()
     {
         _server.Faults.Set("/file", HttpFault.MalformedBody().ForFirst(1));

@@ -156,3 +156,29 @@ public readonly record struct Point(double X, double Y)
 
     public double Length() => Math.Sqrt(X * X + Y * Y);
 }
+
+/// Parameters, fields and properties of every integral width, and booleans.
+public static class Ints
+{
+    public static int Field;
+
+    public static bool Switch { get; set; }
+
+    public static long Int(int v) => v;
+
+    public static long Long(long v) => v;
+
+    public static long Byte(byte v) => v;
+
+    public static long UInt(uint v) => v;
+
+    public static string Maybe(int? v) => v?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
+
+    public static string Mixed(int v) => "int " + v;
+
+    public static string Mixed(Thing t) => "thing " + t.Name;
+
+    public static long Colour(Tint t) => (long)t;
+
+    public static string Flag(bool b) => b ? "yes" : "no";
+}

@@ -20,10 +20,12 @@ public static class DemoContent
         Put(dir, "data/skill.dat", "\x04\x05");
     }
 
-    public static void Put(string dir, string relative, string content)
+    public static void Put(string dir, string relative, string content) => Put(dir, relative, Encoding.UTF8.GetBytes(content));
+
+    public static void Put(string dir, string relative, byte[] bytes)
     {
         var path = Path.Combine(dir, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Encoding.UTF8.GetBytes(content));
+        File.WriteAllBytes(path, bytes);
     }
 }

@@ -1,4 +1,5 @@
 using GameHost.Packages.Building;
+using GameHost.Testing;
 using GameHost.Packages.Download;
 using GameHost.Packages.Operations;
 
@@ -8,36 +9,23 @@ namespace GameHost.Packages.Tests.Fixtures;
 /// manager sessions over them (each session starts the manager afresh, like a new program run).
 public sealed class PackageWorld : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly PackageFolders _folders = new("pkgtest-");
 
     public PackageWorld()
     {
-        Directory.CreateDirectory(Content);
         DemoContent.Write(Content);
         Server = new CdnServer(CdnRoot);
     }
 
-    public string Content => _temp.Sub("content");
-    public string CdnRoot => _temp.Sub("cdn");
-    public string BuiltinRoot => _temp.Sub("builtin");
-    public string CacheRoot => _temp.Sub("cache");
-    public string KeyFile => _temp.Sub("keys/signing.pem");
+    public string Content => _folders.Content;
+    public string CdnRoot => _folders.CdnRoot;
+    public string BuiltinRoot => _folders.BuiltinRoot;
+    public string CacheRoot => _folders.CacheRoot;
+    public string KeyFile => _folders.KeyFile;
     public CdnServer Server { get; }
-    public string PublicKey { get; private set; } = "";
+    public string PublicKey => _folders.PublicKey;
 
-    public PackageBuildResult Build(string version, bool builtin = false)
-    {
-        var result = PackageBuilder.Build(new PackageBuildOptions
-        {
-            ContentDirectory = Content,
-            OutputDirectory = CdnRoot,
-            Version = version,
-            KeyFile = KeyFile,
-            BuiltinDirectory = builtin ? BuiltinRoot : null,
-        });
-        PublicKey = result.PublicKey;
-        return result;
-    }
+    public PackageBuildResult Build(string version, bool builtin = false) => _folders.Build(version, builtin);
 
     /// A fresh manager with this world's folders; the public key is the builder's unless given.
     public void StartManager(string? publicKey = null, bool noKey = false)
@@ -93,7 +81,7 @@ public sealed class PackageWorld : IDisposable
     {
         PackageManager.Destroy();
         Server.Dispose();
-        _temp.Dispose();
+        _folders.Dispose();
     }
 }
 

@@ -22,6 +22,19 @@ public sealed class Canvas : Behaviour
 
     public float PlaneDistance { get; set; } = 100f;
 
+    /// The screen pixels the canvas covers: the whole screen for an overlay or camera canvas
+    /// (nested ones follow their root), its own rectangle's size for a world-space one.
+    public Mathematics.Rect PixelRect
+    {
+        get
+        {
+            var root = RootCanvas;
+            if (root.RenderMode == RenderMode.WorldSpace && root.SceneObject.RectTransform is { } r)
+                return new Mathematics.Rect(0, 0, r.Size.X, r.Size.Y);
+            return new Mathematics.Rect(0, 0, Platform.Screen.Width, Platform.Screen.Height);
+        }
+    }
+
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder == value) return; _sortingOrder = value; UISystem.Invalidate(); } }
 
     /// For a nested canvas: draw by its own sorting order instead of inside its parent.

@@ -34,20 +34,11 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         public bool IsRoot;
     }
 
-    private struct FadeState
-    {
-        public Graphic Graphic;
-        public Color From, To;
-        public float Duration, Elapsed;
-        public bool Unscaled;
-    }
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<CanvasBatch> _batchPool = new();
     private readonly List<CanvasBatch> _sorted = new();
     private readonly List<Behaviour> _layout = new();
     private readonly List<int> _layoutDepth = new();
-    private readonly List<FadeState> _fades = new();
     private int _batchCount;
     private int _layoutStamp = -1;
     private int _collectStamp = -1;
@@ -105,6 +96,9 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     /// Marks layout and placement stale (any change of a transform does it too).
     internal static void Invalidate() => Transform.ChangeStamp++;
 
+    /// Asks for the layout of an element to be built again before the frame is drawn.
+    public static void MarkLayoutForRebuild(RectTransform rect) => Invalidate();
+
     internal void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
@@ -129,31 +123,6 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         Invalidate();
     }
 
-    internal void Fade(Graphic g, Color to, float duration, bool unscaled)
-    {
-        for (var i = _fades.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_fades[i].Graphic, g)) _fades.RemoveAt(i);
-        if (!(duration > 0))
-        {
-            g.TintColor = to;
-            return;
-        }
-        _fades.Add(new FadeState { Graphic = g, From = g.TintColor, To = to, Duration = duration, Unscaled = unscaled });
-    }
-
-    void IFrameSystem.LateUpdate()
-    {
-        for (var i = _fades.Count - 1; i >= 0; i--)
-        {
-            var f = _fades[i];
-            f.Elapsed += f.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            var t = Math.Clamp(f.Elapsed / f.Duration, 0f, 1f);
-            if (f.Graphic.IsAlive) f.Graphic.TintColor = Color.Lerp(f.From, f.To, t);
-            if (t >= 1f || !f.Graphic.IsAlive) _fades.RemoveAt(i);
-            else _fades[i] = f;
-        }
-    }
-
     void IFrameSystem.EndOfFrame()
     {
         Refresh();
@@ -167,7 +136,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         PlaceCanvases();
         if (_layoutStamp != Transform.ChangeStamp)
         {
-            _layoutQueue.Clear();
+            ClearLayoutQueue();
             _inLayout = true;
             try { RunLayout(_layout); }
             finally { _inLayout = false; }
@@ -230,12 +199,25 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     bool IPlacementListener.PlacementChanged(Transform transform)
     {
         if (!ReferenceEquals(GameEngine.Current, _engine)) return false;
+        // outside layout, a moved or resized element may need its group (or its own) again
+        if (!_inLayout && transform is RectTransform rt) QueueLayout(rt);
         if (transform.PlacementQueued) return true;
         transform.PlacementQueued = true;
         _placementQueue.Add(transform);
-        // outside layout, a moved or resized element may need its group (or its own) again
-        if (!_inLayout && transform is RectTransform rt) _layoutQueue.Add(rt);
         return true;
+    }
+
+    private void QueueLayout(RectTransform rt)
+    {
+        if (rt.LayoutQueued) return;
+        rt.LayoutQueued = true;
+        _layoutQueue.Add(rt);
+    }
+
+    private void ClearLayoutQueue()
+    {
+        foreach (var rt in _layoutQueue) rt.LayoutQueued = false;
+        _layoutQueue.Clear();
     }
 
     /// Asks for a transform and everything below it to be placed and drawn again (an inherited
@@ -254,7 +236,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             Invalidate();
             return;
         }
-        system._layoutQueue.Add(rt);
+        system.QueueLayout(rt);
     }
 
     /// Asks for the graphic's part of the draw list again (its mesh or colour changed).
@@ -309,8 +291,14 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             if (!root.IsAlive || !root.SceneObject.ActiveInHierarchy) continue;
             // a child a group places goes back where the group wants it
             if (root.Parent is { } parent && HasLayoutController(parent.SceneObject, true)) root = parent;
+            else if (!HasLayoutController(root.SceneObject, false))
+            {
+                // with no layout on it or around it, what lies below needs layout again only
+                // when its size changed (children anchored to its edges change size with it)
+                if (root.ChildCount == 0) continue;
+                if (HasNode(root) && _nodes[root.UiNode].Rect.Size == ((RectTransform)root).Rect.Size) continue;
+            }
             while (ParentArrangesBySize(root)) root = root.Parent!;
-            if (!HasLayoutController(root.SceneObject, false) && root.ChildCount == 0) continue;
             var covered = false;
             for (var r = _layoutRoots.Count - 1; r >= 0; r--)
             {
@@ -319,7 +307,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             }
             if (!covered) _layoutRoots.Add(root);
         }
-        _layoutQueue.Clear();
+        ClearLayoutQueue();
         if (_layoutRoots.Count == 0) return;
         _partialLayout.Clear();
         foreach (var root in _layoutRoots) GatherControllers(root);
@@ -867,6 +855,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             var cam = cams[c];
             if (!cam.IsActiveAndEnabled) continue;
             if (cam.ClearFlags == CameraClearFlags.SolidColor) dl.AddClear(cam.PixelRect, cam.BackgroundColor);
+            if (DrawsWorld(cam)) dl.AddWorld(cam);
             for (var b = 0; b < _sorted.Count; b++)
             {
                 var batch = _sorted[b];
@@ -902,6 +891,16 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         }
         _emitQueue.Clear();
         return ok;
+    }
+
+    /// Whether any 3D renderer is on a layer the camera draws (renderers joining or leaving the
+    /// world mark the scene changed, so the cached list is made again).
+    private static bool DrawsWorld(Camera cam)
+    {
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].IsVisibleTo(cam)) return true;
+        return false;
     }
 
     private static int CameraSignature()

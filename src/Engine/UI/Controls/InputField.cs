@@ -3,10 +3,14 @@ using GameHost.Engine.Platform;
 
 namespace GameHost.Engine.UI;
 
-/// A one- or multi-line text entry: typing goes into it while it is focused (after a press on
-/// it), its text component shows the text (masked for passwords), its placeholder shows while it
-/// is empty, and a character limit and the content type restrict what can be typed.
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler
+/// A one- or multi-line text entry: typing goes into it at its caret while it is focused (after a
+/// press on it, which puts the caret at the character nearest the pointer; a drag selects); the
+/// arrows, Home and End move the caret, with Shift they select, Control+A
+/// selects all, Control+C, X and V copy, cut and paste through the clipboard (a password is never
+/// copied out); Return on a single line, Escape or the loss of focus end editing. Its text
+/// component shows the text (masked for passwords), its placeholder shows while it is empty, and
+/// a character limit and the content type restrict what goes in.
+public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler
 {
     public enum ContentKind { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
 
@@ -30,7 +34,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private string _original = "";
     private bool _focused;
     private Image? _caret;
+    private Image? _highlight;
     private float _blink;
+    private int _caretIndex;
+    private int _anchorIndex;
 
     /// Blinks per second of the caret shown while the field has the keyboard (0: steady).
     public float CaretBlinkRate { get; set; } = 0.85f;
@@ -90,6 +97,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _focused = true;
         _original = _text;
         _blink = 0;
+        _caretIndex = _anchorIndex = _text.Length;
         if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(SceneObject);
     }
 
@@ -99,22 +107,86 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!_focused) return;
         _focused = false;
         if (_caret is { IsAlive: true }) EngineObject.Destroy(_caret.SceneObject);
-        _caret = null;
+        if (_highlight is { IsAlive: true }) EngineObject.Destroy(_highlight.SceneObject);
+        _caret = _highlight = null;
         _onEndEdit.Invoke(_text);
     }
 
+    /// A press gives the field the keyboard and puts the caret at the character nearest the pointer.
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         ActivateInputField();
+        if (_focused && IndexAt(eventData.Position, eventData.PressEventCamera) is { } index) _caretIndex = _anchorIndex = index;
     }
 
     public void OnPointerClick(PointerEventData eventData) { }
+
+    public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+
+    /// Dragging over the text selects from where the press was to the pointer.
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_focused && IndexAt(eventData.Position, eventData.PressEventCamera) is { } index) _caretIndex = index;
+    }
+
+    // the caret place nearest a screen point, on the text's first line
+    private int? IndexAt(System.Numerics.Vector2 screenPoint, Rendering.Camera? camera)
+    {
+        if (_textComponent is not { IsAlive: true } label || label.SceneObject.RectTransform is not { } area) return null;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, screenPoint, camera, out var local)) return null;
+        var height = Font.Metrics.Ascent(label.Font, label.FontSize) + Font.Metrics.Descent(label.Font, label.FontSize);
+        var x = local.X - LineOrigin(label, area.Rect, height).X;
+        var best = 0;
+        var bestDistance = MathF.Abs(x);
+        for (var i = Step(_text, 0, 1); i > 0; i = Step(_text, i, 1))
+        {
+            var distance = MathF.Abs(x - ShownWidth(label, i));
+            if (distance < bestDistance)
+            {
+                best = i;
+                bestDistance = distance;
+            }
+            if (i >= _text.Length || _text[i - 1] == '\n') break;
+        }
+        return best;
+    }
 
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
+    }
+
+    /// Where the caret stands in the text (0 to its length).
+    public int CaretPosition
+    {
+        get => Math.Min(_caretIndex, _text.Length);
+        set { _caretIndex = Snap(_text, Math.Clamp(value, 0, _text.Length)); _anchorIndex = _caretIndex; }
+    }
+
+    /// The other end of the selection; equal to the caret when nothing is selected.
+    public int SelectionAnchor
+    {
+        get => Math.Min(_anchorIndex, _text.Length);
+        set => _anchorIndex = Snap(_text, Math.Clamp(value, 0, _text.Length));
+    }
+
+    /// The selected text ("" when nothing is selected).
+    public string SelectedText
+    {
+        get
+        {
+            var (from, to) = Selection();
+            return _text[from..to];
+        }
+    }
+
+    /// Selects the whole text, the caret at its end.
+    public void SelectAll()
+    {
+        _anchorIndex = 0;
+        _caretIndex = _text.Length;
     }
 
     public void OnUpdateSelected(BaseEventData eventData)
@@ -126,30 +198,54 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             DeactivateInputField();
             return;
         }
-        var typed = Input.InputString;
-        var backspace = Input.GetKeyDown(KeyCode.Backspace);
+        var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         var submit = Input.GetKeyDown(KeyCode.Return);
-        if (_readOnly) typed = "";
         var text = _text;
-        foreach (var c in typed)
+        var caret = CaretPosition;
+        var anchor = SelectionAnchor;
+
+        if (control)
         {
-            switch (c)
+            if (Input.GetKeyDown(KeyCode.A)) { anchor = 0; caret = text.Length; }
+            if ((Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.X)) && caret != anchor && _inputType != InputKind.Password)
             {
-                case '\b':
-                    text = RemoveLast(text);
-                    backspace = false;
-                    break;
-                case '\r' or '\n':
-                    if (_lineType == LineKind.MultiLineNewline) text = Append(text, '\n');
-                    else submit = true;
-                    break;
-                default:
-                    if (c >= ' ' || c == '\t') text = Append(text, c);
-                    break;
+                // a password never leaves the field
+                Clipboard.Text = text[Math.Min(caret, anchor)..Math.Max(caret, anchor)];
+                if (Input.GetKeyDown(KeyCode.X) && !_readOnly) Replace(ref text, ref caret, ref anchor, "");
+            }
+            if (Input.GetKeyDown(KeyCode.V) && !_readOnly) Insert(ref text, ref caret, ref anchor, Clipboard.Text);
+        }
+        else if (!_readOnly)
+        {
+            foreach (var c in Input.InputString)
+            {
+                switch (c)
+                {
+                    case '\b':
+                        DeleteBack(ref text, ref caret, ref anchor);
+                        break;
+                    case '\r' or '\n':
+                        if (_lineType == LineKind.MultiLineNewline) Insert(ref text, ref caret, ref anchor, "\n");
+                        else submit = true;
+                        break;
+                    default:
+                        if (c >= ' ' || c == '\t') Insert(ref text, ref caret, ref anchor, c.ToString());
+                        break;
+                }
             }
         }
-        if (backspace && !_readOnly) text = RemoveLast(text);
+        if (!_readOnly && !Input.InputString.Contains('\b') && Input.GetKeyDown(KeyCode.Backspace)) DeleteBack(ref text, ref caret, ref anchor);
+        if (!_readOnly && Input.GetKeyDown(KeyCode.Delete)) DeleteForward(ref text, ref caret, ref anchor);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(text, ref caret, ref anchor, Step(text, caret, -1), shift, Math.Min(caret, anchor));
+        if (Input.GetKeyDown(KeyCode.RightArrow)) Move(text, ref caret, ref anchor, Step(text, caret, 1), shift, Math.Max(caret, anchor));
+        if (Input.GetKeyDown(KeyCode.Home)) Move(text, ref caret, ref anchor, 0, shift, 0);
+        if (Input.GetKeyDown(KeyCode.End)) Move(text, ref caret, ref anchor, text.Length, shift, text.Length);
+
         SetText(text, true);
+        // the text may have been cut to its limit: keep the caret inside it
+        _caretIndex = Snap(_text, Math.Min(caret, _text.Length));
+        _anchorIndex = Snap(_text, Math.Min(anchor, _text.Length));
         UpdateCaret();
         if (submit && _lineType != LineKind.MultiLineNewline)
         {
@@ -160,7 +256,75 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         eventData.Use();
     }
 
-    /// Shows a thin bar after the last character of the shown text, blinking.
+    private (int From, int To) Selection()
+    {
+        int c = CaretPosition, a = SelectionAnchor;
+        return (Math.Min(c, a), Math.Max(c, a));
+    }
+
+    // an arrow collapses a selection to its edge; with shift it moves the caret and keeps the anchor
+    private static void Move(string text, ref int caret, ref int anchor, int to, bool extend, int collapseTo)
+    {
+        if (extend)
+        {
+            caret = to;
+            return;
+        }
+        caret = anchor = caret != anchor ? collapseTo : to;
+        caret = Math.Clamp(caret, 0, text.Length);
+        anchor = caret;
+    }
+
+    /// The next caret place one character away, never inside a surrogate pair.
+    private static int Step(string text, int index, int direction)
+    {
+        if (direction < 0)
+        {
+            if (index <= 0) return 0;
+            return index >= 2 && char.IsLowSurrogate(text[index - 1]) && char.IsHighSurrogate(text[index - 2]) ? index - 2 : index - 1;
+        }
+        if (index >= text.Length) return text.Length;
+        return index + 1 < text.Length && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : index + 1;
+    }
+
+    private static int Snap(string text, int index) =>
+        index > 0 && index < text.Length && char.IsLowSurrogate(text[index]) && char.IsHighSurrogate(text[index - 1]) ? index - 1 : index;
+
+    private static void Replace(ref string text, ref int caret, ref int anchor, string with)
+    {
+        int from = Math.Min(caret, anchor), to = Math.Max(caret, anchor);
+        text = string.Concat(text.AsSpan(0, from), with, text.AsSpan(to));
+        caret = anchor = from + with.Length;
+    }
+
+    private static void DeleteBack(ref string text, ref int caret, ref int anchor)
+    {
+        if (caret == anchor) anchor = Step(text, caret, -1);
+        Replace(ref text, ref caret, ref anchor, "");
+    }
+
+    private static void DeleteForward(ref string text, ref int caret, ref int anchor)
+    {
+        if (caret == anchor) anchor = Step(text, caret, 1);
+        Replace(ref text, ref caret, ref anchor, "");
+    }
+
+    /// Puts the characters the field accepts, one by one, in place of the selection.
+    private void Insert(ref string text, ref int caret, ref int anchor, string typed)
+    {
+        Replace(ref text, ref caret, ref anchor, "");
+        foreach (var c in typed)
+        {
+            if (c == '\r' || (c == '\n' && _lineType == LineKind.SingleLine)) continue;
+            if (_characterLimit > 0 && text.Length >= _characterLimit) break;
+            if (!Accepts(text.AsSpan(0, caret), text, c)) continue;
+            text = text.Insert(caret, c.ToString());
+            caret++;
+        }
+        anchor = caret;
+    }
+
+    /// Shows a thin bar at the caret, blinking, and a highlight behind the selected characters.
     private void UpdateCaret()
     {
         if (_textComponent is not { IsAlive: true } label || label.SceneObject.RectTransform is not { } area) return;
@@ -173,71 +337,106 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         _blink += Timing.Time.UnscaledDeltaTime;
         var visible = CaretBlinkRate <= 0 || (int)(_blink * CaretBlinkRate * 2) % 2 == 0;
-        var rect = area.Rect;
         var size = label.FontSize;
         var metrics = Font.Metrics;
-        var glyphs = label.CachedTextGenerator.Glyphs;
-        float x, y;
-        if (glyphs.Count > 0 && label.Value.Length > 0)
-        {
-            var last = glyphs[^1];
-            x = last.X + last.Advance;
-            y = last.Baseline - last.Descent;
-            // trailing spaces carry no glyph: move past them
-            for (var i = label.Value.Length - 1; i >= 0 && label.Value[i] == ' '; i--) x += metrics.Advance(label.Font, ' ', size);
-        }
-        else
-        {
-            var ax = (int)label.Alignment % 3 * 0.5f;
-            var ay = (int)label.Alignment / 3 * 0.5f;
-            var height = metrics.Ascent(label.Font, size) + metrics.Descent(label.Font, size);
-            x = rect.XMin + rect.Width * ax;
-            y = rect.YMax - (rect.Height - height) * ay - height;
-        }
+        var height = metrics.Ascent(label.Font, size) + metrics.Descent(label.Font, size);
+        var (lineStart, bottom) = LineOrigin(label, area.Rect, height);
+        var (from, to) = Selection();
+        var caretX = lineStart + ShownWidth(label, CaretPosition);
+        var local = area.LocalPosition;
+
         var caret = _caret.RectTransform;
         caret.AnchorMin = caret.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
         caret.Pivot = System.Numerics.Vector2.Zero;
-        caret.SizeDelta = new System.Numerics.Vector2(CaretWidth, metrics.Ascent(label.Font, size) + metrics.Descent(label.Font, size));
+        caret.SizeDelta = new System.Numerics.Vector2(CaretWidth, height);
         // the caret sits beside the text component, in its parent's space
-        var local = area.LocalPosition;
-        caret.LocalPosition = new System.Numerics.Vector3(local.X + x, local.Y + y, 0);
+        caret.LocalPosition = new System.Numerics.Vector3(local.X + caretX, local.Y + bottom, 0);
         _caret.Color = label.Color;
         _caret.Enabled = visible;
+
+        if (from == to)
+        {
+            if (_highlight is { IsAlive: true }) _highlight.Enabled = false;
+            return;
+        }
+        if (_highlight is not { IsAlive: true })
+        {
+            var o = new SceneObject("Selection", rect: true);
+            o.Transform.SetParent(area.Parent ?? area, false);
+            o.Transform.SetSiblingIndex(area.GetSiblingIndex());
+            _highlight = o.AddComponent<Image>();
+            _highlight.RaycastTarget = false;
+        }
+        var x0 = lineStart + ShownWidth(label, from);
+        var x1 = lineStart + ShownWidth(label, to);
+        var mark = _highlight.RectTransform;
+        mark.AnchorMin = mark.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        mark.Pivot = System.Numerics.Vector2.Zero;
+        mark.SizeDelta = new System.Numerics.Vector2(x1 - x0, height);
+        mark.LocalPosition = new System.Numerics.Vector3(local.X + x0, local.Y + bottom, 0);
+        _highlight.Color = SelectionColor;
+        _highlight.Enabled = true;
     }
 
-    private string Append(string text, char c)
+    /// The colour behind selected text.
+    public Mathematics.Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+
+    // where the first line starts (x) and where its cell's bottom lies (y), in the label's space
+    private static (float X, float Bottom) LineOrigin(Text label, Mathematics.Rect rect, float height)
     {
-        if (_characterLimit > 0 && text.Length >= _characterLimit) return text;
-        if (!Accepts(text, c)) return text;
-        return text + c;
+        var glyphs = label.CachedTextGenerator.Glyphs;
+        var shown = label.Value;
+        if (glyphs.Count > 0 && shown.Length > 0)
+        {
+            var first = glyphs[0];
+            // leading spaces carry no glyph: the line starts before them
+            var lead = 0f;
+            for (var i = 0; i < shown.Length && shown[i] == ' '; i++) lead += Font.Metrics.Advance(label.Font, ' ', label.FontSize);
+            return (first.X - lead, first.Baseline - first.Descent);
+        }
+        var ax = (int)label.Alignment % 3 * 0.5f;
+        var ay = (int)label.Alignment / 3 * 0.5f;
+        return (rect.XMin + rect.Width * ax, rect.YMax - (rect.Height - height) * ay - height);
     }
 
-    private bool Accepts(string text, char c)
+    // the width of the shown text up to the text index (a masked character is one asterisk)
+    private float ShownWidth(Text label, int index)
+    {
+        var metrics = Font.Metrics;
+        var size = label.FontSize;
+        var width = 0f;
+        for (var i = 0; i < index && i < _text.Length; i++)
+        {
+            if (char.IsLowSurrogate(_text[i]) && i > 0 && char.IsHighSurrogate(_text[i - 1])) continue;
+            var cp = _inputType == InputKind.Password ? _asteriskChar
+                : char.IsHighSurrogate(_text[i]) && i + 1 < _text.Length ? char.ConvertToUtf32(_text[i], _text[i + 1]) : _text[i];
+            if (cp == '\n') break;
+            width += metrics.Advance(label.Font, cp, size);
+        }
+        return width;
+    }
+
+    /// Whether the character may go in after <paramref name="before"/> (the text before the caret)
+    /// of the whole <paramref name="text"/>.
+    private bool Accepts(ReadOnlySpan<char> before, string text, char c)
     {
         switch (_contentType)
         {
             case ContentKind.IntegerNumber:
-                return char.IsAsciiDigit(c) || (c == '-' && text.Length == 0);
+                return char.IsAsciiDigit(c) || (c == '-' && before.Length == 0 && !text.StartsWith('-'));
             case ContentKind.DecimalNumber:
-                return char.IsAsciiDigit(c) || (c == '-' && text.Length == 0) || (c == '.' && !text.Contains('.'));
+                return char.IsAsciiDigit(c) || (c == '-' && before.Length == 0 && !text.StartsWith('-')) || (c == '.' && !text.Contains('.'));
             case ContentKind.Pin:
                 return char.IsAsciiDigit(c);
             case ContentKind.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c);
             case ContentKind.Name:
-                return char.IsLetter(c) || (c == ' ' && text.Length > 0 && text[^1] != ' ') || c == '\'';
+                return char.IsLetter(c) || (c == ' ' && before.Length > 0 && before[^1] != ' ') || c == '\'';
             case ContentKind.EmailAddress:
                 return char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-/=?^_`{|}~.@".Contains(c);
             default:
                 return _lineType != LineKind.SingleLine || c != '\n';
         }
-    }
-
-    private static string RemoveLast(string text)
-    {
-        if (text.Length == 0) return text;
-        var cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
-        return text[..^cut];
     }
 
     private static string Cut(string text, int limit)
@@ -258,7 +457,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         foreach (var c in value)
         {
             if (_characterLimit > 0 && sb.Length >= _characterLimit) break;
-            if (Accepts(sb.ToString(), c)) sb.Append(c);
+            var sofar = sb.ToString();
+            if (Accepts(sofar, sofar, c)) sb.Append(c);
         }
         return sb.ToString();
     }
@@ -313,5 +513,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     protected internal override void OnDestroy()
     {
         if (_caret is { IsAlive: true }) EngineObject.Destroy(_caret.SceneObject);
+        if (_highlight is { IsAlive: true }) EngineObject.Destroy(_highlight.SceneObject);
     }
 }

@@ -12,7 +12,9 @@ public abstract class Graphic : Behaviour
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private Material? _material;
     [SerializeField] private bool _raycastTarget = true;
-    private readonly VertexHelper _mesh = new();
+    // made when the mesh is first built, so graphics that are never drawn stay small
+    private VertexHelper? _meshStore;
+    private VertexHelper _mesh => _meshStore ??= new();
     private bool _dirty = true;
     private Rect _builtRect;
     private Rect _currentRect;
@@ -23,6 +25,16 @@ public abstract class Graphic : Behaviour
 
     /// The material to draw with; null draws with the default shader.
     public Material? Material { get => _material; set { _material = value; DrawList.ContentStamp++; } }
+
+    private static Material? _defaultGraphicMaterial;
+
+    /// The toolkit's default material ("UI/Default", white): what a graphic without a material of
+    /// its own is drawn with.
+    public static Material DefaultGraphicMaterial =>
+        _defaultGraphicMaterial is { IsAlive: true } m ? m : _defaultGraphicMaterial = new Material(Shader.Default) { Name = "Default UI Material" };
+
+    /// The material the graphic is drawn with: its own, or the default one.
+    public Material MaterialForRendering => _material is { IsAlive: true } m ? m : DefaultGraphicMaterial;
 
     /// Whether pointer raycasts can hit this graphic.
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
@@ -83,7 +95,7 @@ public abstract class Graphic : Behaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         if (!useAlpha) target.A = _tint.A;
-        UISystem.Require().Fade(this, target, duration, ignoreTimeScale);
+        FadeTint(target, duration, ignoreTimeScale);
     }
 
     /// Fades the tint's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.
@@ -91,8 +103,23 @@ public abstract class Graphic : Behaviour
     {
         var target = _tint;
         target.A = alpha;
-        UISystem.Require().Fade(this, target, duration, ignoreTimeScale);
+        FadeTint(target, duration, ignoreTimeScale);
     }
+
+    // a new fade replaces the running one where it stands; other tweens of the graphic go on
+    private void FadeTint(Color target, float duration, bool ignoreTimeScale)
+    {
+        _tintFade?.Kill();
+        _tintFade = null;
+        if (!(duration > 0))
+        {
+            TintColor = target;
+            return;
+        }
+        _tintFade = Tweening.Tweens.TweenTint(this, target, duration).SetEase(Tweening.Ease.Linear).SetUpdate(ignoreTimeScale);
+    }
+
+    private Tweening.Tween? _tintFade;
 
     /// Sizes the rectangle to the graphic's natural size (the sprite or texture size).
     public virtual void SetNativeSize() { }

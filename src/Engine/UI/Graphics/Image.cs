@@ -8,6 +8,13 @@ namespace GameHost.Engine.UI;
 /// (sliced), repeated (tiled), or partly, by a fill amount (filled: horizontal, vertical or radial).
 public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 {
+    private static Material? _defaultEtc1Material;
+
+    /// The default material of images whose texture keeps its alpha in a second texture
+    /// (split-alpha compressed textures); drawn like the toolkit's default.
+    public static Material DefaultEtc1Material =>
+        _defaultEtc1Material is { IsAlive: true } m ? m : _defaultEtc1Material = new Material(Shader.Default) { Name = "Default UI Material (ETC1)" };
+
     public enum ImageType { Simple, Sliced, Tiled, Filled }
 
     public enum FillMethodKind { Horizontal, Vertical, Radial90, Radial180, Radial360 }

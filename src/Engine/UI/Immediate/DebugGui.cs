@@ -14,6 +14,17 @@ public static class DebugGui
 {
     private static readonly List<IGuiDrawer> Drawers = new();
     private static readonly TextGenerator Generator = new();
+
+    /// The layout a control's text had last time: drawn again unchanged, it is not laid out again.
+    private sealed class TextLayout
+    {
+        public string? Text;
+        public TextSettings Settings;
+        public int Metrics;
+        public readonly List<GlyphPlacement> Glyphs = new();
+    }
+
+    private static readonly List<TextLayout> Layouts = new();
     private static DrawList? _list;
     private static int _controlId;
     private static int _hot;
@@ -184,6 +195,22 @@ public static class DebugGui
         _list.AddQuad(new Vector2(r.XMin, h - r.YMax), new Vector2(r.XMax, h - r.YMin), bg * Color);
     }
 
+    /// The size a label needs to show the text without wrapping, its padding included, in the
+    /// units of the rectangles the controls take.
+    public static Vector2 CalcSize(string? text, GuiStyle? style = null)
+    {
+        style ??= GuiStyle.Label;
+        if (string.IsNullOrEmpty(text)) return new Vector2(2 * style.Padding, 2 * style.Padding);
+        var settings = new TextSettings
+        {
+            Font = Font.Default, FontSize = style.FontSize > 0 ? style.FontSize : 14, LineSpacing = 1, RichText = true,
+            HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow,
+        };
+        return new Vector2(
+            MathF.Ceiling(Generator.GetPreferredWidth(text, settings)) + 2 * style.Padding,
+            MathF.Ceiling(Generator.GetPreferredHeight(text, settings)) + 2 * style.Padding);
+    }
+
     private static void DrawText(Rect r, string? text, GuiStyle style)
     {
         if (string.IsNullOrEmpty(text) || _list is null) return;
@@ -197,8 +224,7 @@ public static class DebugGui
             HorizontalOverflow = style.WordWrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
             VerticalOverflow = VerticalWrapMode.Overflow, Color = style.TextColor * Color, Extents = extents,
         };
-        Generator.Populate(text, settings);
-        var glyphs = Generator.Glyphs;
+        var glyphs = LayOut(text, settings);
         if (glyphs.Count == 0) return;
         var start = _list.IndexCount;
         _list.BeginGeometry(glyphs.Count * 4, glyphs.Count * 6);
@@ -207,13 +233,38 @@ public static class DebugGui
             var b = _list.VertexCount;
             var y0 = g.Baseline - g.Descent;
             var y1 = g.Baseline + g.Ascent;
-            _list.AddVertex(new Vector2(g.X, y0), new Vector2(0, 0), g.Color, g.Codepoint);
-            _list.AddVertex(new Vector2(g.X, y1), new Vector2(0, 1), g.Color, g.Codepoint);
-            _list.AddVertex(new Vector2(g.X + g.Advance, y1), new Vector2(1, 1), g.Color, g.Codepoint);
-            _list.AddVertex(new Vector2(g.X + g.Advance, y0), new Vector2(1, 0), g.Color, g.Codepoint);
+            var cp = GlyphStyle.Encode(g.Codepoint, g.Bold, g.Italic);
+            _list.AddVertex(new Vector2(g.X, y0), new Vector2(0, 0), g.Color, cp);
+            _list.AddVertex(new Vector2(g.X, y1), new Vector2(0, 1), g.Color, cp);
+            _list.AddVertex(new Vector2(g.X + g.Advance, y1), new Vector2(1, 1), g.Color, cp);
+            _list.AddVertex(new Vector2(g.X + g.Advance, y0), new Vector2(1, 0), g.Color, cp);
             _list.AddIndex(b, 0); _list.AddIndex(b, 1); _list.AddIndex(b, 2);
             _list.AddIndex(b, 2); _list.AddIndex(b, 3); _list.AddIndex(b, 0);
         }
         _list.Submit(DrawCommandKind.Glyphs, start, null, null, Font.Default, default, false);
     }
+
+    /// The glyphs of the current control's text, laid out again only when the text or its
+    /// settings differ from the last time the control drew (overlays mostly redraw the same).
+    private static List<GlyphPlacement> LayOut(string text, in TextSettings settings)
+    {
+        var id = _controlId;
+        while (Layouts.Count <= id) Layouts.Add(new TextLayout());
+        var cached = Layouts[id];
+        if (cached.Text is not null && string.Equals(cached.Text, text, StringComparison.Ordinal) && Same(cached.Settings, settings)
+            && cached.Metrics == Font.MetricsVersion)
+            return cached.Glyphs;
+        Generator.Populate(text, settings);
+        cached.Glyphs.Clear();
+        cached.Glyphs.AddRange(Generator.Glyphs);
+        cached.Text = text;
+        cached.Settings = settings;
+        cached.Metrics = Font.MetricsVersion;
+        return cached.Glyphs;
+    }
+
+    private static bool Same(in TextSettings a, in TextSettings b) =>
+        ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.FontStyle == b.FontStyle && a.LineSpacing == b.LineSpacing
+        && a.RichText == b.RichText && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow
+        && a.VerticalOverflow == b.VerticalOverflow && a.Color == b.Color && a.Extents == b.Extents;
 }

@@ -20,8 +20,11 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private bool _resizeTextForBestFit;
     [SerializeField] private int _resizeTextMinSize = 10;
     [SerializeField] private int _resizeTextMaxSize = 40;
-    private readonly TextGenerator _generator = new();
-    private readonly TextGenerator _measure = new();
+    private TextGenerator? _generatorStore;
+    private TextGenerator _generator => _generatorStore ??= new();
+    // measuring keeps nothing between calls: one generator per thread serves every text
+    [ThreadStatic] private static TextGenerator? _measuring;
+    private static TextGenerator _measure => _measuring ??= new TextGenerator();
     private int _measureVersion = -1;
     private int _version;
     private float _preferredWidth;

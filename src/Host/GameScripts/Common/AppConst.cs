@@ -45,8 +45,12 @@ public static class AppConst
     public const int GAME_HEIGHT = 750;
     public static float DesignedWidth = 1334;
     public static float DesignedHeight = 750;
-    public static float CanvasWidth = 1334;
-    public static float CanvasHeight = 750;
+    private static float _canvasWidth = 1334, _canvasHeight = 750;
+
+    /// The working canvas size in canvas units (the screen watcher writes it); <see cref="Util"/>
+    /// shows the same value under the same names.
+    public static float CanvasWidth { get => _canvasWidth; set => _canvasWidth = value; }
+    public static float CanvasHeight { get => _canvasHeight; set => _canvasHeight = value; }
     public static float BATTLE_CAMERA = 2.7f;
 
     /// The manifest's meta-data, fetched once.

@@ -16,9 +16,13 @@ public sealed class CoroutineHelper : ComponentSingleton<CoroutineHelper>
 
     public static Routine? StartCoro(string methodName, object? value) => Instance.StartCoroutine(methodName, value);
 
-    /// Stops the routine started from this very enumerator on the runner; nothing when none.
+    /// Stops the routine started from this very enumerator on the runner (from a script: the
+    /// same function); nothing when none.
     public static void StopCoro(IEnumerator? routine)
     {
         if (routine is not null) Existing?.StopCoroutine(routine);
     }
+
+    /// Stops the routine behind the handle that <see cref="StartCoro(IEnumerator)"/> answered.
+    public static void StopCoro(Routine? routine) => routine?.Stop();
 }

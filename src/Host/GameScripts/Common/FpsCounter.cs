@@ -31,8 +31,18 @@ public sealed class FpsCounter : GuiBehaviour
     /// The last measured frame rate, two decimals; empty before the first window closes.
     public string Fps => m_FPS;
 
-    /// Where the readout is drawn: left edge 200 pixels right of the screen's middle, at the top.
-    public Rect LabelArea => new(Screen.Width / 2 + 200, 0, 200, 200);
+    /// Where the readout is drawn: left edge 200 pixels right of the screen's middle, at the top,
+    /// 200 × 200 or as much more as its lines need to fit unwrapped.
+    public Rect LabelArea
+    {
+        get
+        {
+            var need = DebugGui.CalcSize(Text, Style);
+            return new(Screen.Width / 2 + 200, 0, MathF.Max(200, need.X), MathF.Max(200, need.Y));
+        }
+    }
+
+    private GuiStyle Style => bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
 
     /// The readout's three lines: frame rate, managed memory in use / resident memory of the
     /// process, and the Lua heap in use / the most it has held.
@@ -58,13 +68,19 @@ public sealed class FpsCounter : GuiBehaviour
 
     public override void OnGUI()
     {
-        bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
-        DebugGui.Label(LabelArea, Text, bb);
+        var text = Text;
+        var need = DebugGui.CalcSize(text, Style);
+        DebugGui.Label(new Rect(Screen.Width / 2 + 200, 0, MathF.Max(200, need.X), MathF.Max(200, need.Y)), text, Style);
     }
 
     /// Bytes as whole megabytes written with one decimal ("12.0").
     internal static string Megabytes(long bytes) =>
         (bytes / BytesPerMegabyte).ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// The interpreter's heap, usually well under a megabyte: megabytes with two decimals, so
+    /// that a small heap does not read as nothing ("0.34").
+    internal static string ScriptMegabytes(long bytes) =>
+        ((double)bytes / BytesPerMegabyte).ToString("0.00", CultureInfo.InvariantCulture);
 
     private static string ScriptHeapFigures()
     {
@@ -84,7 +100,7 @@ public sealed class FpsCounter : GuiBehaviour
             }
         }
         if (used > _scriptHeapPeak) _scriptHeapPeak = used;
-        return string.Concat(Megabytes(used), "/", Megabytes(_scriptHeapPeak));
+        return string.Concat(ScriptMegabytes(used), "/", ScriptMegabytes(_scriptHeapPeak));
     }
 
     private static void Probe(LuaEnv? env)

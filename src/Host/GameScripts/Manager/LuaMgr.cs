@@ -3,7 +3,6 @@ using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
 using GameHost.Lua;
-using GameHost.Lua.Json;
 
 namespace GameHost.Host;
 
@@ -129,8 +128,6 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
             var path = name;
             return CustomLoader(ref path);
         });
-        env.RegisterModule("cjson", LuaJson.Open);
-        env.RegisterModule("cjson.safe", LuaJson.OpenSafe);
 
         env.DoString("require(\"core.Main\")", "chunk");
 

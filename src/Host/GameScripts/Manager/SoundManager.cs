@@ -2,7 +2,6 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Logging;
-using GameHost.Engine.Rendering;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Tweening;
 using GameHost.Packages.Assets;
@@ -168,7 +167,8 @@ public sealed class SoundManager : ComponentSingleton<SoundManager>
         sounds.TryAdd(aduioName, (asset as SoundAsset)?.Clip);
     }
 
-    // One-shots sound at the bottom interface camera; sound is not placed in space, so the
-    // position only names where the temporary object stands.
-    private static Vector3 BottomCameraPosition() => Camera.Main?.Transform.Position ?? Vector3.Zero;
+    // One-shots sound at the bottom interface camera (the origin before the interface is built);
+    // sound is not placed in space, so the position only says where the temporary object stands.
+    private static Vector3 BottomCameraPosition() =>
+        UIRoot.Instance?.BottomCamera is { IsAlive: true } camera ? camera.Transform.Position : Vector3.Zero;
 }

@@ -10,8 +10,8 @@ namespace GameHost.Host;
 /// an end value, in real time (it goes on while the game is paused), with an ease chosen by
 /// number and up to three Lua functions, each called with the tween's target. The start function
 /// runs once; the update function after every change, the last included; the completion function
-/// once at the end. The tween lets go of its functions as soon as each is no longer needed and,
-/// whatever ends it (completion, a kill, a destroyed target), of all of them at its end.
+/// once at the end. The tween releases the reference to each function as soon as it is no longer
+/// needed and, whatever ends it (completion, a kill, a destroyed target), all of them at its end.
 [ScriptBound]
 public sealed class TweenManager : Singleton<TweenManager>
 {
@@ -77,37 +77,48 @@ public sealed class TweenManager : Singleton<TweenManager>
     private static void Hook(Tween tween, object target, int ease, LuaFunction? startFunc, LuaFunction? updateFunc, LuaFunction? completeFunc)
     {
         tween.SetUpdate(ignoreTimeScale: true).SetEase(Easing.FromNumber(ease));
-        var record = new Callbacks(target, startFunc, updateFunc, completeFunc);
+        var record = new Callbacks(target, startFunc?.Retain(), updateFunc?.Retain(), completeFunc?.Retain());
         if (startFunc is not null) tween.OnStart = record.Started;
         if (updateFunc is not null) tween.OnUpdate = record.Updated;
         tween.OnComplete = record.Completed;
         tween.OnEnd = record.Ended;
     }
 
-    /// The Lua functions of one tween. Letting go of one drops this record's hold on it; the
-    /// binding layer frees the function once nothing else holds it (the same Lua function can be
-    /// given to several tweens, so it is never disposed from here).
+    /// The Lua functions of one tween, each a reference of the tween's own (so that releasing it
+    /// leaves the same function given elsewhere working), released as soon as it is done with.
     private sealed class Callbacks(object target, LuaFunction? start, LuaFunction? update, LuaFunction? complete)
     {
         private LuaFunction? _start = start, _update = update, _complete = complete;
 
         public void Started()
         {
-            var fn = _start;
-            _start = null;
-            fn?.Invoke(target);
+            var fn = Take(ref _start);
+            try { fn?.Invoke(target); }
+            finally { fn?.Dispose(); }
         }
 
         public void Updated() => _update?.Invoke(target);
 
         public void Completed()
         {
-            _update = null;
-            var fn = _complete;
-            _complete = null;
-            fn?.Invoke(target);
+            Take(ref _update)?.Dispose();
+            var fn = Take(ref _complete);
+            try { fn?.Invoke(target); }
+            finally { fn?.Dispose(); }
         }
 
-        public void Ended() => _start = _update = _complete = null;
+        public void Ended()
+        {
+            Take(ref _start)?.Dispose();
+            Take(ref _update)?.Dispose();
+            Take(ref _complete)?.Dispose();
+        }
+
+        private static LuaFunction? Take(ref LuaFunction? slot)
+        {
+            var fn = slot;
+            slot = null;
+            return fn;
+        }
     }
 }

@@ -12,17 +12,30 @@ public sealed class HttpManager : Singleton<HttpManager>
     /// Longest time one request may take before it finishes as a failure.
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
-    public void RequestHttpGet(string url, string luaEventNo, string? paramJson) =>
-        _ = DeliverAsync(SendHttpRequestGet(url, paramJson), luaEventNo);
+    public void RequestHttpGet(string url, string luaEventNo, string? paramJson)
+    {
+        if (EventNumber(luaEventNo) is { } eventNo) _ = DeliverAsync(SendHttpRequestGet(url, paramJson), eventNo, luaEventNo);
+    }
 
-    public void RequestHttpPost(string url, string luaEventNo, string? paramJson) =>
-        _ = DeliverAsync(SendHttpRequestPost(url, paramJson), luaEventNo);
+    public void RequestHttpPost(string url, string luaEventNo, string? paramJson)
+    {
+        if (EventNumber(luaEventNo) is { } eventNo) _ = DeliverAsync(SendHttpRequestPost(url, paramJson), eventNo, luaEventNo);
+    }
+
+    // The event number is checked before anything is sent: a reply that could never be
+    // delivered is not asked for.
+    private static int? EventNumber(string? luaEventNo)
+    {
+        if (int.TryParse(luaEventNo, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var eventNo)) return eventNo;
+        EngineLog.Error($"the HTTP event number \"{luaEventNo}\" is not a decimal integer; nothing is sent");
+        return null;
+    }
 
     public Task<HttpResult> SendHttpRequestGet(string url, string? paramJson) => new HttpRequest(url, paramJson, true).Task;
 
     public Task<HttpResult> SendHttpRequestPost(string url, string? paramJson) => new HttpRequest(url, paramJson, false).Task;
 
-    private static async Task DeliverAsync(Task<HttpResult> request, string? luaEventNo)
+    private static async Task DeliverAsync(Task<HttpResult> request, int eventNo, string luaEventNo)
     {
         var result = await request.ConfigureAwait(true);
         if (!result.success)
@@ -35,14 +48,10 @@ public sealed class HttpManager : Singleton<HttpManager>
         {
             json = MessagePackJson.ToJson(result.data ?? []);
         }
-        catch (Exception e) when (e is MessagePack.MessagePackSerializationException or FormatException)
+        catch (Exception e)
         {
+            // Whatever the reply holds, it ends here as a logged failure, never as a lost task.
             EngineLog.Error($"the reply of {Engine.Networking.WebFetch.Redact(result.url)} is not MessagePack: {e.Message}");
-            return;
-        }
-        if (!int.TryParse(luaEventNo, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var eventNo))
-        {
-            EngineLog.Error($"the HTTP event number \"{luaEventNo}\" is not a decimal integer");
             return;
         }
         NetworkManager.AddEvent(eventNo, json);

@@ -86,12 +86,14 @@ public sealed class HttpRequest : IWaitable, IEnumerator
         _completion?.TrySetResult(httpResult);
     }
 
-    /// The address with the parameters as a query: "?name=value&..." in the members' order,
+    /// The address with the parameters as a query: "?name=value&..." (after "&" when the address
+    /// has a query already) in the members' order,
     /// names and values percent-encoded; unchanged for no parameters or an empty object.
     internal static string WithQuery(string url, string? paramJson)
     {
         if (string.IsNullOrEmpty(paramJson)) return url;
-        var query = new StringBuilder(url).Append('?');
+        // an address that holds a query already gets the parameters after it
+        var query = new StringBuilder(url).Append(url.Contains('?', StringComparison.Ordinal) ? '&' : '?');
         foreach (var (name, value) in Members(paramJson))
             query.Append(Uri.EscapeDataString(name)).Append('=').Append(Uri.EscapeDataString(value)).Append('&');
         query.Length--;

@@ -112,7 +112,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
 
     /// Hands every queued event to "Network.OnSocket", in order, the connect callback first.
     /// Events queued during the pass are delivered in it too. Without a script function an event
-    /// is dropped; a script error ends the pass and goes on to the engine.
+    /// is dropped with a log line; a script error ends the pass and goes on to the engine.
     internal void DeliverEvents()
     {
         // Nothing queued and no connection made since the last pass: nothing to take the lock for.
@@ -129,7 +129,10 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
                 var (id, data) = Events.Dequeue();
                 Volatile.Write(ref _queued, Events.Count);
                 _onSocket ??= FindFunction(OnSocketPath);
-                _onSocket?.Invoke(id, data);
+                if (_onSocket is null)
+                    Engine.Logging.EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "network event {0} dropped: the scripts define no {1} yet", id, OnSocketPath));
+                else _onSocket.Invoke(id, data);
             }
         }
     }

@@ -16,6 +16,9 @@ public sealed class SocketClient
     /// Bytes asked for by every read.
     public const int MAX_READ = 8192;
 
+    /// How long a connect may take, as long as the other requests; then it ends with the event 102.
+    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// Longest frame body accepted from the server; a longer one ends the connection.
     public static int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
 
@@ -30,6 +33,19 @@ public sealed class SocketClient
     public Action? connectCall;
 
     internal SocketClient(NetworkManager manager) => _manager = manager;
+
+    /// The current TCP connection; null before the first connect and after <see cref="Close"/>.
+    public System.Net.Sockets.TcpClient? client => Volatile.Read(ref _connection)?.Tcp;
+
+    /// The requests still waiting for their reply, by the text of their "c" value (a copy: the
+    /// table changes on the connection's own thread as replies arrive).
+    public Dictionary<string, string> unBackMsg
+    {
+        get
+        {
+            lock (NetworkManager.SyncRoot) return new Dictionary<string, string>(_unBackMsg, StringComparer.Ordinal);
+        }
+    }
 
     /// Whether a connection exists and reports itself connected.
     public bool IsConnected => Volatile.Read(ref _connection) is { IsOpen: true };

@@ -37,6 +37,8 @@ internal sealed class SocketConnection
         };
     }
 
+    internal TcpClient Tcp => _tcp;
+
     /// Connected and not yet ended.
     public bool IsOpen => _connected && Volatile.Read(ref _ended) == 0;
 
@@ -56,10 +58,17 @@ internal sealed class SocketConnection
 
     private async Task RunAsync(string host, int port)
     {
+        using var timeout = new CancellationTokenSource(SocketClient.ConnectTimeout);
         try
         {
-            await _tcp.ConnectAsync(host, port).ConfigureAwait(false);
+            await _tcp.ConnectAsync(host, port, timeout.Token).ConfigureAwait(false);
             _stream = _tcp.GetStream();
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            End(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Socket connect failed: no answer within {0} s", SocketClient.ConnectTimeout.TotalSeconds));
+            return;
         }
         catch (Exception e)
         {

@@ -9,9 +9,11 @@ using GameHost.Engine.Storage;
 namespace GameHost.Host;
 
 /// The gateway check of the start-up: asks the gateway for the channel's status and keeps what
-/// the reply says in <see cref="GameData"/>. An error text, the maintenance flag, a reply that
-/// cannot be read or three failed requests stop the start-up here for good, with the reason on
-/// the loading screen. The check starts when it is made; routines wait on it by yielding it.
+/// the reply says in <see cref="GameData"/>. An error text, the maintenance flag, a reply without
+/// "d" or three failed tries stop the start-up here for good, with the reason on the loading
+/// screen; a reply that cannot be read (or is larger than a status reply can be) is a failed try,
+/// as a failed request is.
+/// The check starts when it is made; routines wait on it by yielding it.
 [ScriptBound]
 public sealed class GatewayDetection : IEnumerator
 {
@@ -19,11 +21,22 @@ public sealed class GatewayDetection : IEnumerator
     public const string FailedText = "网关检测失败！";
     private const int MaxTries = 3;
 
+    /// The largest reply taken in: a status reply is a few hundred bytes; anything longer than
+    /// this fails the try before it is held in memory.
+    public const long MaxReplyBytes = 1024 * 1024;
+
+    /// How much of a reply's text reaches the log.
+    public const int MaxLoggedReply = 4096;
+
     public int tryTimes;
 
     public GatewayDetection()
     {
-        CoroutineHelper.StartCoro(Run());
+        CoroutineHelper.StartCoro(new GuardedRoutine(Run(), e =>
+        {
+            MyLog.LogError("LoadServerVersion Fail : " + e.GetType().Name + ": " + e.Message);
+            Stop(FailedText);
+        }));
     }
 
     /// Set once a reply let the start-up go on.
@@ -59,26 +72,51 @@ public sealed class GatewayDetection : IEnumerator
             var address = StatusAddress();
             var request = WebFetch.Get(address);
             request.Timeout = StartupSettings.RequestTimeout;
-            MyLog.Log("LoadServerVer:" + address);
+            request.MaxBodyBytes = MaxReplyBytes;
+            MyLog.Log("LoadServerVer:" + LogRedaction.RedactText(address));
             tryTimes++;
             Panel()?.ShowMsg(tryTimes == 1
                 ? FirstLoadingPanel.DetectionGateway
                 : FirstLoadingPanel.DetectionGateway + string.Format(CultureInfo.InvariantCulture, "_{0}", tryTimes));
             yield return request.Send();
-            if (request.Succeeded)
-            {
-                TakeReply(request.Data);
-                yield break;
-            }
+            var failure = request.Succeeded ? TakeReplySafely(request.Data) : request.Error ?? request.Result.ToString();
+            if (failure is null) yield break;
             if (tryTimes < MaxTries)
             {
                 MyLog.Log(string.Format(CultureInfo.InvariantCulture, "LoadServerVersion Again TryTimes: {0}", tryTimes));
                 continue;
             }
-            MyLog.LogError("LoadServerVersion Fail : " + request.Error);
+            MyLog.LogError("LoadServerVersion Fail : " + failure);
             Stop(FailedText);
             yield break;
         }
+    }
+
+    /// Takes in a reply; answers why it could not be read (a failed try), or null when the
+    /// check has ended with it. Nothing a server sends may end the check in an exception.
+    private string? TakeReplySafely(byte[] body)
+    {
+        JsonObject? d;
+        try
+        {
+            var json = MessagePackJson.ToJson(body);
+            MyLog.Log("LoadServerVer:" + LogRedaction.Redact(json, MaxLoggedReply));
+            var options = new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = MessagePackJson.MaxDepth };
+            d = JsonNode.Parse(json, documentOptions: options) is JsonObject top && top.TryGetPropertyValue("d", out var node) ? node as JsonObject : null;
+        }
+        catch (Exception e)
+        {
+            return "the reply cannot be read (" + e.GetType().Name + ": " + e.Message + ")";
+        }
+        try
+        {
+            TakeReply(d);
+        }
+        catch (Exception e)
+        {
+            return "the reply cannot be taken in (" + e.GetType().Name + ": " + e.Message + ")";
+        }
+        return null;
     }
 
     private static FirstLoadingPanel? Panel() => FirstLoadingPanel.Instance;
@@ -87,23 +125,11 @@ public sealed class GatewayDetection : IEnumerator
     {
         Stopped = true;
         if (message is not null) Panel()?.ShowMsg(message);
+        StartupFailure.Record(message ?? FailedText);
     }
 
-    private void TakeReply(byte[] body)
+    private void TakeReply(JsonObject? d)
     {
-        JsonObject? d;
-        try
-        {
-            var json = MessagePackJson.ToJson(body);
-            MyLog.Log("LoadServerVer:" + json);
-            d = JsonNode.Parse(json) is JsonObject top && top.TryGetPropertyValue("d", out var node) ? node as JsonObject : null;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or MessagePack.MessagePackSerializationException or InvalidOperationException)
-        {
-            MyLog.LogError("LoadServerVersion Fail : the reply cannot be read (" + e.Message + ")");
-            Stop(FailedText);
-            return;
-        }
         if (d is null)
         {
             MyLog.LogError("LoadServerVersion Fail : the reply has no \"d\" object");

@@ -19,6 +19,9 @@ public sealed class Main : Behaviour
     /// Analytics app id used when neither the gateway nor the manifest names one.
     public const string DefaultTapAppId = "gh7demo0tapdb2k4";
 
+    /// Shown (and logged) when the scene asks for a play mode the host does not run.
+    public const string UnsupportedPlayModeText = "不支持当前选择的运行模式!";
+
     /// The play mode set in the scene; the manifest's "updateClose" may switch it to offline.
     public GamePlayMode _PlayMode = GamePlayMode.HostPlayMode;
 
@@ -68,7 +71,8 @@ public sealed class Main : Behaviour
     {
         if (_PlayMode is GamePlayMode.WebPlayMode or GamePlayMode.WeChatPlayMode)
         {
-            EngineLog.Error("不支持当前选择的运行模式!");
+            EngineLog.Error(UnsupportedPlayModeText);
+            StartupFailure.Show(UnsupportedPlayModeText);
             return;
         }
         if (reporterEnable == 1) CreateReporter();
@@ -79,7 +83,7 @@ public sealed class Main : Behaviour
         AttachService<TickManager>();
         if (AppConst.BuglyEnabled) BuglyStart.StartBugly();
         ShowProgress(0);
-        StartCoroutine(GameInitialize());
+        StartCoroutine(new GuardedRoutine(GameInitialize(), StartupFailed));
     }
 
     /// Adds a frame service to this object, unless one is already registered elsewhere (read
@@ -95,9 +99,10 @@ public sealed class Main : Behaviour
         reporter.DontDestroyOnLoad();
     }
 
-    // The screen watcher joins here: it is attached to this object.
+    // The screen watcher on this object: its two messages reach the interface below it.
     private void AttachScreenScouter()
     {
+        if (SceneObject.GetComponent<ScreenScouter>() is null) SceneObject.AddComponent<ScreenScouter>();
     }
 
     // The interface scene lives under this object, so that its screen messages reach it.
@@ -114,6 +119,13 @@ public sealed class Main : Behaviour
         var manager = new SceneObject("GameManager");
         manager.DontDestroyOnLoad();
         manager.AddComponent<GameManager>();
+    }
+
+    // The chain stops where the exception left it, saying so on the loading screen.
+    private static void StartupFailed(Exception e)
+    {
+        EngineLog.Error("start-up failed: " + e.GetType().Name + ": " + e.Message);
+        StartupFailure.Show(e.Message);
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);

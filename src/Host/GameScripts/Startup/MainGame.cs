@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Reflection;
 using GameHost.Engine;
+using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Packages;
 
@@ -40,7 +41,22 @@ public sealed class MainGame : ComponentSingleton<MainGame>
     private static bool IsLiveElsewhere(Type type) =>
         type.GetProperty("Existing", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)?.GetValue(null) is not null;
 
-    private IEnumerator StartGameLoading()
+    /// The loading screen's text when the stage fails, followed by the reason.
+    public const string FailedText = "游戏启动失败，";
+
+    // The stage's steps under one guard: whatever fails in them (an archive that cannot be
+    // loaded or unpacked, an error of the scripts) ends the stage with its reason on screen.
+    private IEnumerator StartGameLoading() => new GuardedRoutine(GameLoadingSteps(), Fail);
+
+    private static void Fail(Exception e)
+    {
+        EngineLog.Exception(e, "second start-up stage");
+        var reason = e.Message;
+        var line = reason.IndexOf('\n', StringComparison.Ordinal);
+        StartupFailure.Show(FailedText + (line < 0 ? reason : reason[..line]).Trim());
+    }
+
+    private IEnumerator GameLoadingSteps()
     {
         yield return LoadScripts();
         Panel.ShowMsg(FirstLoadingPanel.LUA_INIT);
@@ -98,8 +114,15 @@ public sealed class MainGame : ComponentSingleton<MainGame>
         foreach (var entry in archive.Entries)
         {
             var name = entry.Name.Replace(".dat", "", StringComparison.Ordinal);
-            var content = new byte[entry.Length];
-            using (var stream = entry.Open()) stream.ReadExactly(content);
+            byte[] content;
+            try
+            {
+                content = LuaMgr.ReadEntry(entry, "data archive");
+            }
+            catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException))
+            {
+                throw new InvalidDataException("data archive is damaged: " + e.Message, e);
+            }
             LuaMgr.Instance.DecodeBaseData(name, content);
             current++;
             if (current / 10 != frame)

@@ -28,7 +28,7 @@ public sealed class ResourcesUpdater : IEnumerator
         this.playMode = playMode;
         IsDone = false;
         _tick = Update;
-        CoroutineHelper.StartCoro(Start());
+        CoroutineHelper.StartCoro(new GuardedRoutine(Start(), OnUpdateException));
     }
 
     public bool IsDone { get; private set; }
@@ -116,12 +116,24 @@ public sealed class ResourcesUpdater : IEnumerator
     private static void OnDownloadOver(DownloaderFinishData data) =>
         MyLog.Log(data.Succeed ? "All files has be download !" : "Any files has not be download !");
 
-    private void OnUpdateDefaultPackageError(EUpdateNodes nodes, string error) => ShowFailure("DefaultPackage Fail,", error);
+    private void OnUpdateDefaultPackageError(UpdateMachine.EUpdateNodes nodes, string error) => ShowFailure("DefaultPackage Fail,", error);
 
-    private void OnUpdateDataPackageError(EUpdateNodes nodes, string error) => ShowFailure("DataPackage Fail,", error);
+    private void OnUpdateDataPackageError(UpdateMachine.EUpdateNodes nodes, string error) => ShowFailure("DataPackage Fail,", error);
 
-    private void OnUpdateScriptPackageError(EUpdateNodes nodes, string error) => ShowFailure("ScriptPackage Fail,", error);
+    private void OnUpdateScriptPackageError(UpdateMachine.EUpdateNodes nodes, string error) => ShowFailure("ScriptPackage Fail,", error);
 
-    private void ShowFailure(string package, string error) =>
-        (loadingPanel ?? FirstLoadingPanel.Instance).ShowMsg(FirstLoadingPanel.UpdateRes_Tips + package + error);
+    // Whatever ends the update in an exception shows as the failure of the package in progress.
+    private void OnUpdateException(Exception e)
+    {
+        var package = updater?.packageName ?? AppConst.DefaultPackageName;
+        MyLog.LogError(package + " update failed: " + e.GetType().Name + ": " + e.Message);
+        ShowFailure(package + " Fail,", e.Message);
+    }
+
+    private void ShowFailure(string package, string error)
+    {
+        var text = FirstLoadingPanel.UpdateRes_Tips + package + error;
+        (loadingPanel ?? FirstLoadingPanel.Instance).ShowMsg(text);
+        StartupFailure.Record(text);
+    }
 }

@@ -52,7 +52,7 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     protected override void Start()
     {
         showTokenInput = false;
-        StartCoroutine(FirstChecks());
+        StartCoroutine(new GuardedRoutine(FirstChecks(), CheckFailed));
     }
 
     /// The key kept from an earlier run (protected, or a plain preference an earlier version
@@ -84,7 +84,7 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     public void Confirm()
     {
         if (string.IsNullOrEmpty(secretKey)) return;
-        StartCoroutine(CheckFromOverlay(secretKey));
+        StartCoroutine(new GuardedRoutine(CheckFromOverlay(secretKey), CheckFailed));
     }
 
     private IEnumerator CheckFromOverlay(string key)
@@ -92,6 +92,13 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
         var passed = false;
         yield return Check(key, ok => passed = ok);
         if (!passed && !IsDone) ShowFailure();
+    }
+
+    // A check that ends in an exception is a failed check: the overlay asks for a key.
+    private void CheckFailed(Exception e)
+    {
+        EngineLog.Error("CDN key check failed: " + e.GetType().Name);
+        if (!IsDone) ShowFailure();
     }
 
     private void ShowFailure()
@@ -119,7 +126,8 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     private IEnumerator Check(string key, Action<bool> done)
     {
         var address = TestAddress(key);
-        MyLog.Log(address);
+        // The address carries the signature made with the key: the log gets it without.
+        MyLog.Log(LogRedaction.RedactText(address));
         var request = WebFetch.Get(address);
         request.Timeout = StartupSettings.RequestTimeout;
         yield return request.Send();

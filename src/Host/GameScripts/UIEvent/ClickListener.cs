@@ -26,25 +26,17 @@ public sealed class ClickListener : LuaListener
         e.AddListener(action);
     }
 
-    public override void Invoke(object? value)
-    {
-        if (BeginCall() is not { } f) return;
-        try
+    public override void Invoke(object? value) =>
+        Fire(this, static (f, l) =>
         {
-            if (data is { } d) f.Invoke(d, (Button)ui);
-            else f.Invoke((Button)ui);
-        }
-        catch (Exception e)
-        {
-            Report(e);
-        }
-    }
+            if (l.data is { } d) f.Invoke(d, (Button)l.ui);
+            else f.Invoke((Button)l.ui);
+        });
 
-    public override void Clear()
+    protected override void Unhook()
     {
         if (uEvent is not null && action is not null) uEvent.RemoveListener(action);
         uEvent = null;
         action = null;
-        MarkCleared();
     }
 }

@@ -42,7 +42,15 @@ public abstract class LuaListener : ILuaListener
 
     public abstract void Invoke(object? value);
 
-    public abstract void Clear();
+    /// Unhooks the listener from its event; calls still under way in this event skip it.
+    public void Clear()
+    {
+        Unhook();
+        _cleared = true;
+    }
+
+    /// Takes the listener's callback off the event it was hooked on.
+    protected abstract void Unhook();
 
     public void Dispose()
     {
@@ -52,11 +60,8 @@ public abstract class LuaListener : ILuaListener
         data = null;
     }
 
-    /// Marks the listener unhooked: calls still under way in this event skip it.
-    protected void MarkCleared() => _cleared = true;
-
     /// Plays the sound and answers the function to call, or null when the listener is silent now.
-    protected LuaFunction? BeginCall()
+    private LuaFunction? BeginCall()
     {
         if (_cleared || func is not { IsUsable: true } f) return null;
         if (!string.IsNullOrEmpty(audioNo))
@@ -73,5 +78,18 @@ public abstract class LuaListener : ILuaListener
         return f;
     }
 
-    protected void Report(Exception e) => EngineLog.Exception(e, $"Lua listener of {ui.Name}");
+    /// Runs one call of the listener: the sound, then <paramref name="call"/> with the function;
+    /// a failing call is logged and ends only itself.
+    protected void Fire<TState>(TState state, Action<LuaFunction, TState> call)
+    {
+        if (BeginCall() is not { } f) return;
+        try
+        {
+            call(f, state);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"Lua listener of {ui.Name}");
+        }
+    }
 }

@@ -19,31 +19,24 @@ public sealed class ValueChangeListener<T> : LuaListener
     public void SetEvent(UIEvent<T> e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        action ??= v => Invoke(v);
+        action ??= Raise;
         uEvent = e;
         e.AddListener(action);
     }
 
-    public override void Invoke(object? value)
-    {
-        if (BeginCall() is not { } f) return;
-        try
-        {
-            var v = value is T t ? t : default!;
-            if (data is { } d) f.Invoke(d, ui, v);
-            else f.Invoke(ui, v);
-        }
-        catch (Exception e)
-        {
-            Report(e);
-        }
-    }
+    public override void Invoke(object? value) => Raise(value is T t ? t : default!);
 
-    public override void Clear()
+    private void Raise(T value) =>
+        Fire((Listener: this, Value: value), static (f, s) =>
+        {
+            if (s.Listener.data is { } d) f.Invoke(d, s.Listener.ui, s.Value);
+            else f.Invoke(s.Listener.ui, s.Value);
+        });
+
+    protected override void Unhook()
     {
         if (uEvent is not null && action is not null) uEvent.RemoveListener(action);
         uEvent = null;
         action = null;
-        MarkCleared();
     }
 }

@@ -80,8 +80,9 @@ public static class Helper
         }
     }
 
-    /// Destroys at once every child of <paramref name="go"/> not named <paramref name="exceptName"/>.
-    public static void ClearChild(SceneObject? go, string exceptName = "")
+    /// Destroys at once every child of <paramref name="go"/> not named <paramref name="exceptName"/>;
+    /// without a name every child goes, unnamed ones too.
+    public static void ClearChild(SceneObject? go, string? exceptName = null)
     {
         if (go is null) return;
         var t = go.Transform;

@@ -9,9 +9,10 @@ namespace GameHost.Host;
 /// by name, sibling order, interface depth, clearing children and animation states.
 public static partial class Util
 {
-    /// The working canvas size in canvas units; the screen watcher writes it.
-    public static float CanvasWidth = 1334f;
-    public static float CanvasHeight = 750f;
+    /// The working canvas size in canvas units: the one value of <see cref="AppConst.CanvasWidth"/>
+    /// and <see cref="AppConst.CanvasHeight"/>, seen under this name too.
+    public static float CanvasWidth { get => AppConst.CanvasWidth; set => AppConst.CanvasWidth = value; }
+    public static float CanvasHeight { get => AppConst.CanvasHeight; set => AppConst.CanvasHeight = value; }
 
     /// Replaces every T on the object by one new T.
     public static T? Add<T>(SceneObject? go) where T : Component, new()
@@ -95,7 +96,7 @@ public static partial class Util
         SetLayerRecursive(go, layer);
     }
 
-    private static void SetLayerRecursive(SceneObject go, int layer)
+    internal static void SetLayerRecursive(SceneObject go, int layer)
     {
         go.Layer = layer;
         var t = go.Transform;

@@ -19,11 +19,21 @@ public static class BigEndianConverter
 
     public static double ToDouble(byte[] value) => BinaryPrimitives.ReadDoubleBigEndian(Check(value, 8));
 
-    /// Reverses the whole array in place.
-    public static void NetworkToHost(byte[] value)
+    /// Reverses the whole array in place and answers it (a script's byte string crosses as a
+    /// copy, so the answer is how it gets the converted bytes).
+    public static byte[] NetworkToHost(byte[] value)
     {
         ArgumentNullException.ThrowIfNull(value);
         ArrayReverse(value, 0, value.Length);
+        return value;
+    }
+
+    /// <see cref="ArrayReverse{T}"/> of bytes, answering the array: the form the scripts reach
+    /// with a byte string.
+    public static byte[] ArrayReverse(byte[] array, int index, int length)
+    {
+        ArrayReverse<byte>(array, index, length);
+        return array;
     }
 
     /// Reverses <paramref name="length"/> elements from <paramref name="index"/> in place.

@@ -6,7 +6,8 @@ namespace GameHost.Host;
 
 /// The CDN addresses of one package's files, in the plain form (CDN root / package / file) or,
 /// when CDN signing is on, the signed form (domain / signature / hex time / assets / directory /
-/// package / file). The version file gets a cache-busting query in both forms. Main and fallback
+/// package / file). The version file and its signed release record get a cache-busting query in
+/// both forms, so that the version check never sees a stale copy of either. Main and fallback
 /// address are the same: there is no second server.
 [ScriptBound]
 public sealed class RemoteServices : IRemoteServices
@@ -14,12 +15,14 @@ public sealed class RemoteServices : IRemoteServices
     private readonly string _defaultHostServer;
     private readonly string QCloudPath = "";
     private readonly string versionFileName;
+    private readonly string releaseFileName;
 
     public RemoteServices(string packageName)
     {
         _defaultHostServer = AppConst.GetRemotePackageURL(packageName);
         if (AppConst.QCloudCdnAuthenticate) QCloudPath = "/assets/" + AppConst.QCloudCdnDir + "/" + packageName;
         versionFileName = PackageFileNames.VersionFile(packageName);
+        releaseFileName = PackageFileNames.ReleaseFile(packageName);
     }
 
     public string GetRemoteMainURL(string fileName) => GetRemoteFileUrl(fileName);
@@ -28,7 +31,8 @@ public sealed class RemoteServices : IRemoteServices
 
     private string GetRemoteFileUrl(string fileName)
     {
-        var isVersionFile = string.Equals(fileName, versionFileName, StringComparison.Ordinal);
+        var isVersionFile = string.Equals(fileName, versionFileName, StringComparison.Ordinal) ||
+                            string.Equals(fileName, releaseFileName, StringComparison.Ordinal);
         if (AppConst.QCloudCdnAuthenticate)
         {
             var suffix = isVersionFile ? "?" + Random.Shared.NextDouble().ToString("0.0###############", CultureInfo.InvariantCulture) : "";

@@ -11,6 +11,19 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UpdateMachine : IEnumerator
 {
+    /// The steps of a package update, in chain order.
+    [ScriptBound]
+    public enum EUpdateNodes
+    {
+        None = 0,
+        InitPackage = 1,
+        GetRemoteVersion = 2,
+        UpdateManifest = 3,
+        DownloadFiles = 4,
+        ClearCache = 5,
+        Done = 6,
+    }
+
     public delegate void OnNodeChange(EUpdateNodes enode);
 
     public delegate void OnUpdateError(EUpdateNodes enode, string error);
@@ -70,9 +83,16 @@ public sealed class UpdateMachine : IEnumerator
     {
         if (_running) return;
         _running = true;
-        _current = _nodes.First!.Value;
-        _current.OnEnter();
-        OnNodeChangeCallback?.Invoke(_current.GetNode());
+        Enter(_nodes.First!.Value);
+    }
+
+    // The node is reported as it is entered, before its work starts: a step that finishes
+    // inside its entry enters the next one from there, and each is reported once, in order.
+    private void Enter(UpdateNode node)
+    {
+        _current = node;
+        OnNodeChangeCallback?.Invoke(node.GetNode());
+        node.OnEnter();
     }
 
     public void Update() => _current?.OnUpdate();
@@ -85,9 +105,14 @@ public sealed class UpdateMachine : IEnumerator
         _current = _nodes.First!.Value;
         _current.OnExit();
         _nodes.RemoveFirst();
-        _current = _nodes.First!.Value;
-        _current.OnEnter();
-        OnNodeChangeCallback?.Invoke(_current.GetNode());
+        Enter(_nodes.First!.Value);
+    }
+
+    /// <see cref="NextNode"/> asked by a step: only the step being run moves the machine on; one
+    /// the machine has already left (moved on by a script, say) changes nothing.
+    internal void NextNodeFrom(UpdateNode node)
+    {
+        if (_running && _nodes.First is { } head && ReferenceEquals(head.Value, node)) NextNode();
     }
 
     public void UpdateCompleted() => IsDone = true;

@@ -1,3 +1,4 @@
+using System.Collections;
 using GameHost.Engine.Logging;
 
 namespace GameHost.Host;
@@ -16,7 +17,7 @@ public abstract class UpdateNode
 
     protected string packageName { get; private set; } = "";
 
-    public abstract EUpdateNodes GetNode();
+    public abstract UpdateMachine.EUpdateNodes GetNode();
 
     public virtual void OnEnter()
     {
@@ -36,7 +37,23 @@ public abstract class UpdateNode
         packageName = machine.packageName;
     }
 
-    protected void DoNext() => updateM?.NextNode();
+    protected void DoNext() => updateM?.NextNodeFrom(this);
+
+    /// Starts the step's routine. An exception inside it ends the step as its failure, with
+    /// <paramref name="failureLine"/> and the exception's text in the log; a step without an
+    /// error text (one that cannot fail) logs it and hands over to the next step.
+    protected void StartStep(IEnumerator routine, string failureLine, string? errorText) =>
+        CoroutineHelper.StartCoro(new GuardedRoutine(routine, e =>
+        {
+            var line = failureLine + e.GetType().Name + ": " + e.Message;
+            if (errorText is not null)
+            {
+                Fail(line, errorText);
+                return;
+            }
+            EngineLog.Error(line);
+            DoNext();
+        }));
 
     /// The step's failure: the error line goes to the engine log whatever the program log's
     /// switch says, then the machine's error callback hears the step and its short text.

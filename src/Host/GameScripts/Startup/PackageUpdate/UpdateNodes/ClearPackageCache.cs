@@ -9,9 +9,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ClearPackageCache : UpdateNode
 {
-    public override EUpdateNodes GetNode() => EUpdateNodes.ClearCache;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.ClearCache;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(ClearCache());
+    public override void OnEnter() => StartStep(ClearCache(), "Clear " + packageName + " cache ", null);
 
     private IEnumerator ClearCache()
     {

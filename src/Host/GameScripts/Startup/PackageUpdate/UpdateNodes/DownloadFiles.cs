@@ -14,9 +14,9 @@ public sealed class DownloadFiles : UpdateNode
     private const int MaxParallel = 10;
     private const int Retries = 3;
 
-    public override EUpdateNodes GetNode() => EUpdateNodes.DownloadFiles;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.DownloadFiles;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(BeginDownload());
+    public override void OnEnter() => StartStep(BeginDownload(), "Download Failed ! ", ErrorText);
 
     private IEnumerator BeginDownload()
     {

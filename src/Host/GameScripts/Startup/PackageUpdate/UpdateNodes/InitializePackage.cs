@@ -12,9 +12,9 @@ public sealed class InitializePackage : UpdateNode
 {
     public const string ErrorText = "InitializePackage Error";
 
-    public override EUpdateNodes GetNode() => EUpdateNodes.InitPackage;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.InitPackage;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(InitAssetPackage());
+    public override void OnEnter() => StartStep(InitAssetPackage(), $"Package {packageName} InitializeStatus : Failed ", ErrorText);
 
     private IEnumerator InitAssetPackage()
     {

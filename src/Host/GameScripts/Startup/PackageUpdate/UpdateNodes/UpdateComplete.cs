@@ -6,9 +6,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UpdateComplete : UpdateNode
 {
-    public override EUpdateNodes GetNode() => EUpdateNodes.Done;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.Done;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(InitPackage());
+    public override void OnEnter() => StartStep(InitPackage(), "Package " + packageName + " completion ", null);
 
     private IEnumerator InitPackage()
     {

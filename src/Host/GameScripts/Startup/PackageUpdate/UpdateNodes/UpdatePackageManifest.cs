@@ -11,9 +11,9 @@ public sealed class UpdatePackageManifest : UpdateNode
 {
     public const string ErrorText = "UpdateManifest Error";
 
-    public override EUpdateNodes GetNode() => EUpdateNodes.UpdateManifest;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.UpdateManifest;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(UpdateManifest());
+    public override void OnEnter() => StartStep(UpdateManifest(), "Updated " + packageName + " PackageManifest ", ErrorText);
 
     private IEnumerator UpdateManifest()
     {

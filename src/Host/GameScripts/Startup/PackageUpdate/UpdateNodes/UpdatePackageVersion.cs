@@ -11,9 +11,9 @@ public sealed class UpdatePackageVersion : UpdateNode
 {
     public const string ErrorText = "UpdatePackageVersion Error";
 
-    public override EUpdateNodes GetNode() => EUpdateNodes.GetRemoteVersion;
+    public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.GetRemoteVersion;
 
-    public override void OnEnter() => CoroutineHelper.StartCoro(UpdateVersion());
+    public override void OnEnter() => StartStep(UpdateVersion(), "Updated package " + packageName + " Version ", ErrorText);
 
     private IEnumerator UpdateVersion()
     {

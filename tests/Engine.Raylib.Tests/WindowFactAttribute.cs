@@ -1,4 +1,6 @@
-namespace GameHost.Testing;
+using GameHost.Testing;
+
+namespace GameHost.Engine.Raylib.Tests;
 
 /// A test that needs a window: skipped, saying why, when there is neither a display nor Xvfb.
 public sealed class WindowFactAttribute : FactAttribute

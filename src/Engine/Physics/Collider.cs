@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace GameHost.Engine.Physics;
+
+/// A shape of its object in the physics world. A trigger reports overlaps (OnTriggerEnter, Stay,
+/// Exit with the other collider) and pushes nothing; a solid collider reports contacts
+/// (OnCollisionEnter, Stay, Exit with a <see cref="Collision"/>). As everywhere in 3D physics, a
+/// pair reports only when at least one of the two has a <see cref="Rigidbody"/>.
+public abstract class Collider : Behaviour
+{
+    public bool IsTrigger;
+
+    /// The shape's centre in the object's own space.
+    public Vector3 Center;
+
+    /// The rigidbody on this object or the nearest above it, if any.
+    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    internal object? Body;
+
+    protected internal override void OnEnable() => PhysicsWorld.Require().Add(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Current?.Remove(this);
+
+    protected internal override void OnDestroy() => PhysicsWorld.Current?.Remove(this);
+
+    /// The world size of the shape along x, y and z for the current scale, for change detection.
+    internal abstract Vector3 ShapeKey { get; }
+}

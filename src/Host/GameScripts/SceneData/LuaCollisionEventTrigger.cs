@@ -1,0 +1,31 @@
+using GameHost.Engine;
+using GameHost.Engine.Physics;
+
+namespace GameHost.Host;
+
+/// Forwards the triggers and contacts of its object to six handlers the scripts assign, shared
+/// by every such component: each is called with the component's object and the other collider
+/// (triggers) or the contact record (contacts). An empty slot drops its event.
+[ScriptBound]
+public sealed class LuaCollisionEventTrigger : Behaviour
+{
+    public delegate void TriggerHandler(SceneObject self, Collider other);
+    public delegate void CollisionHandler(SceneObject self, Collision collision);
+
+    public static TriggerHandler? OnTriggerEnterFunc;
+    public static TriggerHandler? OnTriggerStayFunc;
+    public static TriggerHandler? OnTriggerExitFunc;
+    public static CollisionHandler? OnCollisionEnterFunc;
+    public static CollisionHandler? OnCollisionStayFunc;
+    public static CollisionHandler? OnCollisionExitFunc;
+
+    /// Adds another listener to the object (each call adds one more).
+    public static void EnableCollisionListener(SceneObject obj) => obj.AddComponent<LuaCollisionEventTrigger>();
+
+    private void OnTriggerEnter(Collider other) => OnTriggerEnterFunc?.Invoke(SceneObject, other);
+    private void OnTriggerStay(Collider other) => OnTriggerStayFunc?.Invoke(SceneObject, other);
+    private void OnTriggerExit(Collider other) => OnTriggerExitFunc?.Invoke(SceneObject, other);
+    private void OnCollisionEnter(Collision collision) => OnCollisionEnterFunc?.Invoke(SceneObject, collision);
+    private void OnCollisionStay(Collision collision) => OnCollisionStayFunc?.Invoke(SceneObject, collision);
+    private void OnCollisionExit(Collision collision) => OnCollisionExitFunc?.Invoke(SceneObject, collision);
+}

@@ -1,0 +1,7 @@
+using GameHost.Engine.UI;
+
+namespace GameHost.Host;
+
+/// An interface image that a <see cref="UVTextureAnimator"/> drives; it draws as any image.
+[ScriptBound]
+public sealed class UVTexture : Image;

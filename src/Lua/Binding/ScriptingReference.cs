@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace GameHost.Lua.Binding;
+
+/// Writes what the scripts can reach of a set of registered types as a Markdown reference: per
+/// type its constructors, functions, fields and properties with their argument and result
+/// types, chosen by the same rules as the bindings themselves (<see cref="TypeBinding"/>).
+public static class ScriptingReference
+{
+    public static string Markdown(IEnumerable<Type> types, string title, string preface)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var registered = types.Distinct().OrderBy(LuaEnv.TypeDisplayName, StringComparer.Ordinal).ThenBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        var known = registered.ToHashSet();
+        var sb = new StringBuilder();
+        sb.Append("# ").Append(title).Append("\n\n").Append(preface.TrimEnd()).Append("\n\n");
+        sb.Append("## Types\n\n");
+        foreach (var t in registered) sb.Append("- [`").Append(LuaName(t)).Append("`](#").Append(Anchor(t)).Append(") ").Append(Kind(t)).Append('\n');
+        foreach (var t in registered) WriteType(sb, t, known);
+        return sb.ToString();
+    }
+
+    private static string LuaName(Type t) =>
+        t.IsNested && t.DeclaringType is { } outer ? LuaEnv.TypeDisplayName(outer) + "." + LuaEnv.TypeDisplayName(t) : LuaEnv.TypeDisplayName(t);
+
+    private static string Anchor(Type t) => LuaName(t).ToLowerInvariant().Replace(".", "", StringComparison.Ordinal);
+
+    private static string Kind(Type t) =>
+        t.IsEnum ? "enum"
+        : typeof(Delegate).IsAssignableFrom(t) ? "function type"
+        : t.IsInterface ? "interface"
+        : t.IsValueType ? "value type"
+        : t.IsAbstract && t.IsSealed ? "static class"
+        : "class";
+
+    private static void WriteType(StringBuilder sb, Type t, HashSet<Type> known)
+    {
+        sb.Append("\n## ").Append(LuaName(t)).Append("\n\n").Append(Kind(t)).Append(" `").Append(t.FullName?.Replace('+', '.')).Append('`');
+        var baseType = NearestRegisteredBase(t, known);
+        if (baseType is not null) sb.Append("; also has everything of [`").Append(LuaName(baseType)).Append("`](#").Append(Anchor(baseType)).Append(')');
+        sb.Append(".\n");
+        if (t.IsEnum)
+        {
+            sb.Append('\n');
+            foreach (var name in Enum.GetNames(t))
+                sb.Append("- `").Append(LuaName(t)).Append('.').Append(name).Append("` = ")
+                  .Append(Convert.ToInt64(Enum.Parse(t, name), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)).Append('\n');
+            return;
+        }
+        if (typeof(Delegate).IsAssignableFrom(t) && t.GetMethod("Invoke") is { } invoke)
+        {
+            sb.Append("\nA script passes a function `").Append(Signature("function", invoke)).Append("`.\n");
+            return;
+        }
+        bool Own(MemberInfo m) => baseType is null || !IsOrDerivesFrom(baseType, m.DeclaringType!);
+
+        var ctors = TypeBinding.Constructors(t);
+        Section(sb, "Constructors", ctors.Select(c => Signature(LuaName(t), c)));
+        var statics = TypeBinding.MethodsByName(t.GetMethods(TypeBinding.StaticFlags))
+            .SelectMany(g => g.Item2).Where(Own).Select(m => Signature(LuaName(t) + "." + m.Name, m));
+        Section(sb, "Functions", statics);
+        Section(sb, "Static fields and properties", TypeBinding.BoundMembers(t.GetFields(TypeBinding.StaticFlags), t.GetProperties(TypeBinding.StaticFlags))
+            .Where(Own).Select(m => Member(LuaName(t) + "." + m.Name, m)));
+        var methods = TypeBinding.MethodsByName(t.GetMethods(TypeBinding.InstanceFlags))
+            .SelectMany(g => g.Item2).Where(Own).Select(m => Signature("obj:" + m.Name, m));
+        Section(sb, "Methods", methods);
+        Section(sb, "Fields and properties", TypeBinding.BoundMembers(t.GetFields(TypeBinding.InstanceFlags), t.GetProperties(TypeBinding.InstanceFlags))
+            .Where(Own).Select(m => Member("obj." + m.Name, m)));
+        var operators = TypeBinding.Operators
+            .Where(o => t.GetMethods(BindingFlags.Public | BindingFlags.Static).Any(m => m.Name == o.Op && TypeBinding.Bindable(m)))
+            .Select(o => "`" + o.Meta + "`");
+        Section(sb, "Operators", operators);
+        var nested = known.Where(n => n.DeclaringType == t).Select(n => "[`" + LuaName(n) + "`](#" + Anchor(n) + ")");
+        Section(sb, "Types inside", nested);
+    }
+
+    private static void Section(StringBuilder sb, string heading, IEnumerable<string> lines)
+    {
+        var sorted = lines.Distinct().Order(StringComparer.Ordinal).ToList();
+        if (sorted.Count == 0) return;
+        sb.Append("\n").Append(heading).Append(":\n\n");
+        foreach (var l in sorted) sb.Append("- ").Append(l.StartsWith('`') || l.StartsWith('[') ? l : "`" + l + "`").Append('\n');
+    }
+
+    private static Type? NearestRegisteredBase(Type t, HashSet<Type> known)
+    {
+        for (var b = t.BaseType; b is not null; b = b.BaseType)
+            if (known.Contains(b)) return b;
+        return null;
+    }
+
+    private static bool IsOrDerivesFrom(Type baseType, Type declaring) => declaring.IsAssignableFrom(baseType);
+
+    private static string Member(string name, MemberInfo m)
+    {
+        var (type, read, write) = m switch
+        {
+            FieldInfo f => (f.FieldType, true, !f.IsInitOnly && !f.IsLiteral),
+            PropertyInfo p => (p.PropertyType, p.GetMethod?.IsPublic == true, p.SetMethod?.IsPublic == true),
+            _ => throw new ArgumentException(m.Name),
+        };
+        return $"{name}: {TypeName(type)}{(read && write ? "" : read ? " (read only)" : " (write only)")}";
+    }
+
+    private static string Signature(string name, MethodBase m)
+    {
+        var args = new List<string>();
+        var results = new List<string>();
+        if (m is MethodInfo mi && mi.ReturnType != typeof(void)) results.Add(TypeName(mi.ReturnType));
+        foreach (var p in m.GetParameters())
+        {
+            var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (p.IsOut)
+            {
+                results.Add(TypeName(type));
+                continue;
+            }
+            if (p.ParameterType.IsByRef) results.Add(TypeName(type));
+            if (p.IsDefined(typeof(ParamArrayAttribute)))
+            {
+                args.Add("..." + p.Name + ": " + TypeName(type.GetElementType()!));
+                continue;
+            }
+            var text = p.Name + ": " + TypeName(type);
+            if (p.IsOptional || p.HasDefaultValue) text += " = " + DefaultText(p);
+            args.Add(text);
+        }
+        if (m is ConstructorInfo ctor) results.Add(TypeName(ctor.DeclaringType!));
+        return name + "(" + string.Join(", ", args) + ")" + (results.Count == 0 ? "" : " → " + string.Join(", ", results));
+    }
+
+    private static string DefaultText(ParameterInfo p) => p.DefaultValue switch
+    {
+        null or DBNull or Missing => "nil",
+        string s => "\"" + s + "\"",
+        bool b => b ? "true" : "false",
+        Enum e => e.ToString(),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        var v => v.ToString() ?? "nil",
+    };
+
+    /// The type as the scripts see it.
+    private static string TypeName(Type t)
+    {
+        if (Nullable.GetUnderlyingType(t) is { } inner) return TypeName(inner) + "?";
+        if (t == typeof(void)) return "nothing";
+        if (t == typeof(bool)) return "boolean";
+        if (t == typeof(string)) return "string";
+        if (t == typeof(byte[])) return "bytes (string)";
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return "number";
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
+            || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(char))
+            return "integer (" + t.Name + ")";
+        if (t == typeof(object)) return "any";
+        if (t == typeof(LuaFunction)) return "function";
+        if (t == typeof(LuaTable)) return "table";
+        if (t == typeof(Type)) return "type table";
+        if (t == typeof(IEnumerator) || t == typeof(LuaRoutine)) return "routine (function or coroutine)";
+        if (t == typeof(IntPtr)) return "light userdata";
+        if (typeof(Delegate).IsAssignableFrom(t) && t.GetMethod("Invoke") is { } invoke)
+            return Signature("function", invoke);
+        if (t.IsArray) return TypeName(t.GetElementType()!) + "[]";
+        if (t.IsGenericType)
+        {
+            var args = string.Join(", ", t.GetGenericArguments().Select(TypeName));
+            return LuaEnv.TypeDisplayName(t) + "<" + args + ">";
+        }
+        return t.IsNested && t.DeclaringType is { } outer ? LuaEnv.TypeDisplayName(outer) + "." + t.Name : t.Name;
+    }
+}
