@@ -57,4 +57,35 @@ public sealed class Template
     /// become active only once every field is set, so creation hooks see the template's values.
     public SceneObject Instantiate(Transform? parent = null, IAssetResolver? assets = null) =>
         new TemplateBuilder(this, assets).Build(parent);
+
+    /// Renames the template's root object, for every instance made from now on.
+    public void SetRootName(string name) => Root["name"] = name;
+
+    /// Puts every object of the template on the named layer (the root alone when not
+    /// <paramref name="recursive"/>), for every instance made from now on.
+    public void SetLayer(string layerName, bool recursive)
+    {
+        if (LayerMask.NameToLayer(layerName) < 0) throw new TemplateException($"template {Name}: unknown layer \"{layerName}\"");
+        SetLayer(Root, layerName, recursive, 0);
+    }
+
+    /// Whether the template's root carries a component of the registered name.
+    public bool HasComponent(string typeName) =>
+        Root["components"] is JsonArray comps && comps.Any(c => c?["type"]?.GetValue<string>() == typeName);
+
+    /// Adds a component of the registered name, with its default fields, to the template's root.
+    public void AddComponent(string typeName)
+    {
+        if (ComponentRegistry.Resolve(typeName) is null) throw new TemplateException($"template {Name}: unknown component \"{typeName}\"");
+        if (Root["components"] is not JsonArray comps) Root["components"] = comps = new JsonArray();
+        comps.Add(new JsonObject { ["type"] = typeName });
+    }
+
+    private static void SetLayer(JsonObject node, string layerName, bool recursive, int depth)
+    {
+        node["layer"] = layerName;
+        if (!recursive || depth >= MaxDepth || node["children"] is not JsonArray children) return;
+        foreach (var child in children)
+            if (child is JsonObject c) SetLayer(c, layerName, true, depth + 1);
+    }
 }

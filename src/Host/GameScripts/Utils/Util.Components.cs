@@ -21,6 +21,7 @@ public static partial class Util
             ["DragBehaviour"] = typeof(DragBehaviour),
             ["EventTriggerBehaviour"] = typeof(EventTriggerBehaviour),
             ["CustomImage"] = typeof(CustomImage),
+            ["MiniGameBullet"] = typeof(MiniGameBullet),
         };
         if (!types.TryGetValue(typeName, out var type))
             throw new KeyNotFoundException($"no component named \"{typeName}\" can be added by name");
