@@ -65,6 +65,27 @@ public sealed class TemplateTests
         Assert.IsType<RectTransform>(w.Target.SceneObject.Transform);
     }
 
+    [Fact]
+    public void Each_instance_owns_its_values_and_references_and_edits_reach_the_next_instances()
+    {
+        using var host = new HeadlessHost();
+        var template = Template.Parse(Json);
+        var first = template.Instantiate(assets: new Assets());
+        template.SetRootName("Renamed");
+        template.SetLayer("Water", recursive: true);
+        template.AddComponent("Widget");
+        var second = template.Instantiate(assets: new Assets());
+
+        Assert.Equal(("Panel", 5, 1), (first.Name, first.Layer, first.GetComponents<Widget>().Length));
+        Assert.Equal(("Renamed", 4, 4, 2), (second.Name, second.Layer, second.Transform.Find("Body/Label")!.SceneObject.Layer, second.GetComponents<Widget>().Length));
+        var (a, b) = (first.GetComponent<Widget>()!, second.GetComponent<Widget>()!);
+        Assert.NotSame(a.Tags, b.Tags);
+        Assert.Equal(a.Tags, b.Tags);
+        Assert.Same(second.Transform.Find("Body/Label"), b.Target);
+        Assert.Same(first.Transform.Find("Body/Label"), a.Target);
+        Assert.Equal((a.Title, a.Tint, a.Size), (b.Title, b.Tint, b.Size));
+    }
+
     [Theory]
     [InlineData("{ not json", "not valid JSON")]
     [InlineData("[1]", "root must be a JSON object")]

@@ -32,8 +32,10 @@ public sealed class Template
     /// vectors, colours, enums) and strings, which every instance can share.
     internal System.Collections.Concurrent.ConcurrentDictionary<(JsonNode, Type), object?> Values { get; } = new();
 
-    /// The path from the root of each object of the tree, made once.
-    internal System.Collections.Concurrent.ConcurrentDictionary<JsonObject, string> Paths { get; } = new();
+    // the tree read into building steps on the first instance; edits of the tree drop it
+    private TemplatePlan? _plan;
+
+    internal TemplatePlan Plan(TemplateBuilder values) => _plan ??= TemplatePlan.Compile(this, values);
 
     /// Reads a template; malformed JSON or a root that is not an object is a <see cref="TemplateException"/>.
     public static Template Parse(string json, string name = "template")
@@ -59,7 +61,11 @@ public sealed class Template
         new TemplateBuilder(this, assets).Build(parent);
 
     /// Renames the template's root object, for every instance made from now on.
-    public void SetRootName(string name) => Root["name"] = name;
+    public void SetRootName(string name)
+    {
+        Root["name"] = name;
+        _plan = null;
+    }
 
     /// Puts every object of the template on the named layer (the root alone when not
     /// <paramref name="recursive"/>), for every instance made from now on.
@@ -67,6 +73,7 @@ public sealed class Template
     {
         if (LayerMask.NameToLayer(layerName) < 0) throw new TemplateException($"template {Name}: unknown layer \"{layerName}\"");
         SetLayer(Root, layerName, recursive, 0);
+        _plan = null;
     }
 
     /// Whether the template's root carries a component of the registered name.
@@ -79,6 +86,7 @@ public sealed class Template
         if (ComponentRegistry.Resolve(typeName) is null) throw new TemplateException($"template {Name}: unknown component \"{typeName}\"");
         if (Root["components"] is not JsonArray comps) Root["components"] = comps = new JsonArray();
         comps.Add(new JsonObject { ["type"] = typeName });
+        _plan = null;
     }
 
     private static void SetLayer(JsonObject node, string layerName, bool recursive, int depth)

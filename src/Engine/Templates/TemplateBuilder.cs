@@ -1,125 +1,94 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameHost.Engine.Mathematics;
 
 namespace GameHost.Engine.Templates;
 
-/// Builds the scene objects of one template instance.
+/// Builds the scene objects of one template instance from the template's plan.
 internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
 {
     private const int MaxDepth = 64;
-    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
 
-    private readonly List<(SceneObject Obj, bool Active)> _activation = new();
-    private readonly List<Action<SceneObject>> _refs = new();
+    private List<(SceneObject Obj, bool Active)> _activation = [];
+    private readonly List<(object Target, MemberSetter Member, string Ref, string Path)> _refs = new();
 
     public SceneObject Build(Transform? parent)
     {
         var engine = GameEngine.Require();
-        var root = BuildNode(template.Root, engine.Scene, parent, "", 0);
-        foreach (var fix in _refs) fix(root);
+        var plan = template.Plan(this);
+        _activation = new List<(SceneObject, bool)>(plan.NodeCount);
+        var root = BuildNode(plan.Root, engine.Scene, parent);
+        foreach (var (target, member, refPath, path) in _refs)
+            member.Set(target, ResolveRef(root, refPath, member.MemberType, path));
         for (var i = _activation.Count - 1; i >= 0; i--) _activation[i].Obj.SetActive(_activation[i].Active);
         return root;
     }
 
-    private SceneObject BuildNode(JsonObject node, Scene scene, Transform? parent, string path, int depth)
+    private SceneObject BuildNode(TemplatePlan.Node node, Scene scene, Transform? parent)
     {
-        if (depth > MaxDepth) throw Fail(path, "the tree is nested too deeply");
-        var name = Str(node, "name") ?? "New Object";
-        var isRect = node["rect"] is JsonObject || parent is RectTransform;
-        var obj = scene.Create(name, isRect);
+        var path = node.Path;
+        var obj = scene.Create(node.Name, node.HasRect || parent is RectTransform);
         obj.SetActive(false);
-        _activation.Add((obj, node["active"] is JsonValue a ? a.GetValue<bool>() : true));
+        _activation.Add((obj, node.Active));
         if (parent is not null) obj.Transform.SetParent(parent, false);
-        if (Str(node, "tag") is { } tag) obj.Tag = tag;
-        switch (node["layer"])
+        if (node.Tag is { } tag) obj.Tag = tag;
+        if (node.Layer is { } l) obj.Layer = l;
+        else if (node.LayerName is { } ln)
         {
-            case JsonValue v when v.TryGetValue<int>(out var l): obj.Layer = l; break;
-            case JsonValue v when v.TryGetValue<string>(out var ln):
-                var layer = LayerMask.NameToLayer(ln);
-                if (layer < 0) throw Fail(path, $"unknown layer \"{ln}\"");
-                obj.Layer = layer;
-                break;
+            var layer = LayerMask.NameToLayer(ln);
+            if (layer < 0) throw Fail(path, $"unknown layer \"{ln}\"");
+            obj.Layer = layer;
         }
         var t = obj.Transform;
-        if (node["position"] is { } p) t.LocalPosition = Vector3Of(p, path);
-        if (node["rotation"] is { } r) t.LocalEulerAngles = Vector3Of(r, path);
-        if (node["scale"] is { } s) t.LocalScale = Vector3Of(s, path);
-        if (node["rect"] is JsonObject rect && t is RectTransform rt)
+        if (node.Position is { } p) t.LocalPosition = p;
+        if (node.Rotation is { } r) t.LocalEulerAngles = r;
+        if (node.Scale is { } s) t.LocalScale = s;
+        if (node.HasRect && t is RectTransform rt)
         {
-            if (rect["anchorMin"] is { } n1) rt.AnchorMin = Vector2Of(n1, path);
-            if (rect["anchorMax"] is { } n2) rt.AnchorMax = Vector2Of(n2, path);
-            if (rect["pivot"] is { } n3) rt.Pivot = Vector2Of(n3, path);
-            if (rect["sizeDelta"] is { } n4) rt.SizeDelta = Vector2Of(n4, path);
-            if (rect["anchoredPosition"] is { } n5) rt.AnchoredPosition = Vector2Of(n5, path);
+            if (node.AnchorMin is { } n1) rt.AnchorMin = n1;
+            if (node.AnchorMax is { } n2) rt.AnchorMax = n2;
+            if (node.Pivot is { } n3) rt.Pivot = n3;
+            if (node.SizeDelta is { } n4) rt.SizeDelta = n4;
+            if (node.AnchoredPosition is { } n5) rt.AnchoredPosition = n5;
         }
-        if (node["components"] is JsonArray comps)
-        {
-            foreach (var item in comps)
-            {
-                if (item is not JsonObject c) throw Fail(path, "a component entry must be an object");
-                AddComponent(obj, c, path);
-            }
-        }
-        if (node["children"] is JsonArray children)
-        {
-            foreach (var item in children)
-            {
-                if (item is not JsonObject child) throw Fail(path, "a child entry must be an object");
-                BuildNode(child, scene, obj.Transform, ChildPath(child, path), depth + 1);
-            }
-        }
+        foreach (var c in node.Components) AddComponent(obj, c, path);
+        foreach (var child in node.Children) BuildNode(child, scene, t);
         return obj;
     }
 
-    private void AddComponent(SceneObject obj, JsonObject c, string path)
+    private void AddComponent(SceneObject obj, TemplatePlan.ComponentStep step, string path)
     {
-        var typeName = Str(c, "type") ?? throw Fail(path, "a component entry has no \"type\"");
-        var type = ComponentRegistry.Resolve(typeName) ?? throw Fail(path, $"unknown component type \"{typeName}\"");
-        var component = obj.AddComponent(type);
-        if (component is Behaviour b && c["enabled"] is JsonValue e) b.Enabled = e.GetValue<bool>();
-        if (c["fields"] is not JsonObject fields) return;
-        foreach (var (field, value) in fields)
-            SetMember(component, field, value, path);
+        var component = obj.AddComponent(step.Type);
+        if (step.Enabled is { } enabled && component is Behaviour b) b.Enabled = enabled;
+        if (step.TransformFields is { } late)
+        {
+            foreach (var (field, value) in late) SetMember(component, field, value, path);
+            return;
+        }
+        foreach (var f in step.Fields)
+        {
+            switch (f.Kind)
+            {
+                case TemplatePlan.FieldKind.Value: f.Member.Set(component, f.Value); break;
+                case TemplatePlan.FieldKind.Reference: _refs.Add((component, f.Member, f.Ref!, path)); break;
+                default: f.Member.Set(component, Convert(f.Json, f.Member.MemberType, path)); break;
+            }
+        }
     }
 
     private void SetMember(object target, string name, JsonNode? value, string path)
     {
         var type = target.GetType();
-        var member = Members.GetOrAdd((type, name), static k => FindMember(k.Item1, k.Item2))
-                     ?? throw Fail(path, $"{type.Name} has no field \"{name}\"");
-        var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var member = MemberSetter.For(type, name) ?? throw Fail(path, $"{type.Name} has no field \"{name}\"");
         if (value is JsonObject o && o["ref"] is not null && target is Component)
         {
-            var refPath = Str(o, "ref") ?? "";
-            _refs.Add(root => Assign(member, target, ResolveRef(root, refPath, memberType, path)));
+            _refs.Add((target, member, TemplatePlan.Str(o, "ref") ?? "", path));
             return;
         }
-        Assign(member, target, Convert(value, memberType, path));
-    }
-
-    private static void Assign(MemberInfo member, object target, object? value)
-    {
-        if (member is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)member).SetValue(target, value);
-    }
-
-    private static MemberInfo? FindMember(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsInitOnly && (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() is not null)) return f;
-            var p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-            if (p is not null && p.SetMethod is { IsPublic: true }) return p;
-        }
-        return null;
+        member.Set(target, Convert(value, member.MemberType, path));
     }
 
     private object? ResolveRef(SceneObject root, string refPath, Type type, string path)
@@ -131,6 +100,9 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         return t.SceneObject.GetComponent(type) ?? throw Fail(path, $"reference \"{refPath}\" has no {type.Name}");
     }
 
+    /// A value every instance shares, converted once per template.
+    internal object? ConvertShared(JsonNode node, Type type, string path) => Convert(node, type, path);
+
     private object? Convert(JsonNode? node, Type type, string path, int depth = 0)
     {
         if (node is null || !Shareable(type)) return ConvertNode(node, type, path, depth);
@@ -141,7 +113,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
     }
 
     /// Whether a converted value can serve every instance: immutable, and no asset.
-    private static bool Shareable(Type type)
+    internal static bool Shareable(Type type)
     {
         var u = Nullable.GetUnderlyingType(type) ?? type;
         return u.IsPrimitive || u.IsEnum || u == typeof(string) || u == typeof(decimal) || u == typeof(Vector2) || u == typeof(Vector3)
@@ -228,38 +200,18 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         return r;
     }
 
-    private Vector2 Vector2Of(JsonNode node, string path)
+    internal Vector2 Vector2Of(JsonNode node, string path)
     {
         var a = Floats(node, 2, path, out _);
         return new Vector2(a.X, a.Y);
     }
 
-    private Vector3 Vector3Of(JsonNode node, string path)
+    internal Vector3 Vector3Of(JsonNode node, string path)
     {
         var a = Floats(node, 3, path, out _);
         return new Vector3(a.X, a.Y, a.Z);
     }
 
-    /// A string value of an object, read once per template and shared by its instances.
-    private string? Str(JsonObject o, string key)
-    {
-        if (o[key] is not JsonValue v) return null;
-        if (template.Values.TryGetValue((v, typeof(string)), out var known)) return known as string;
-        var s = v.TryGetValue<string>(out var read) ? read : null;
-        template.Values[(v, typeof(string))] = s;
-        return s;
-    }
-
-    /// A child's path from the root, made once per template.
-    private string ChildPath(JsonObject child, string parentPath)
-    {
-        if (template.Paths.TryGetValue(child, out var known)) return known;
-        var name = Str(child, "name") ?? "New Object";
-        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        template.Paths[child] = path;
-        return path;
-    }
-
-    private TemplateException Fail(string path, string what) =>
+    internal TemplateException Fail(string path, string what) =>
         new($"template {template.Name}{(path.Length > 0 ? " at " + path : "")}: {what}");
 }
