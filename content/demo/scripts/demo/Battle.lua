@@ -18,9 +18,10 @@ Demo.battle = {
 }
 
 local HeroAt, MonsterAt = Vector3(-1.5, 0, 0), Vector3(1.5, 0, 0)
--- what each damage number type shows, and where beside the monster it pops
+-- what each damage number type shows, and where over whose head it pops
 local Numbers = {
-    { "-120", 0, -40, 150 }, { "-180", 1, 110, 200 }, { "-360!", 2, 60, 90 }, { "+80", 3, -170, 60 }, { "Stun", 4, 180, 40 },
+    { "-120", 0, MonsterAt, -170, 30 }, { "-180", 1, MonsterAt, -60, 100 }, { "-360!", 2, MonsterAt, 60, 40 },
+    { "+80", 3, HeroAt, 0, 60 }, { "Stun", 4, MonsterAt, 0, -190 },
 }
 
 local function note(list, value) list[#list + 1] = value end
@@ -46,11 +47,11 @@ MiniCollisionTriggle = {
 
 local function bm() return BattleManager.Instance end
 
--- The point of the interface under a point of the battle world, in the parent's own space.
+-- The point of the interface over a point of the battle world, in the parent's own space.
 local function onInterface(world, parent)
     local screen = bm().BattleCamera:WorldToScreenPoint(world)
-    local ui = UIRoot.Instance.UpperCamera:ScreenToWorldPoint(screen)
-    local p = parent:InverseTransformPoint(ui)
+    -- the interface's canvases lay out in screen pixels
+    local p = parent:InverseTransformPoint(Vector3(screen.X, screen.Y, 0))
     return Vector3(p.X, p.Y, 0)
 end
 
@@ -128,8 +129,7 @@ function Battle.hit()
     if Battle.bullet ~= nil then EffectManager.Instance:DisposeEffect("Bullet", Battle.bullet); Battle.bullet = nil end
     Battle.shake:StartShake()
     Battle.monster:GetComponent("Animator"):Play("hit")
-    local above = onInterface(MonsterAt + Vector3(0, 1.2, 0), bm().ForwardParent)
-    for _, n in ipairs(Numbers) do Battle.number(n, above) end
+    for _, n in ipairs(Numbers) do Battle.number(n) end
     EffectManager.Instance:CreateEffect("HitSparks", function(fx)
         Demo.battle.effects.made = Demo.battle.effects.made + 1
         fx.Transform:SetParent(bm():GetEffectLayer(), false)
@@ -147,7 +147,7 @@ function Battle.hit()
         Demo.battle.sheet.made = true
         fx.Transform.LocalPosition = at
         -- the animator moves the sheet over a material of the image's own: it starts once that is set
-        fx:GetComponent("UVTexture").Material = Material(Shader.Find("UI/Additive"))
+        fx:GetComponent("UVTexture").Material = Material(Shader.Find("UI/Default"))
         local animator = fx:GetComponent("UVTextureAnimator")
         Util.AddUVAnimatorCtrl(animator, function()
             Demo.battle.sheet.ended = true
@@ -157,8 +157,9 @@ function Battle.hit()
     end, nil)
 end
 
-function Battle.number(n, above)
-    local text, kind, dx, dy = n[1], n[2], n[3], n[4]
+function Battle.number(n)
+    local text, kind, who, dx, dy = n[1], n[2], n[3], n[4], n[5]
+    local above = onInterface(who + Vector3(0, 1.2, 0), bm().ForwardParent)
     bm():CreateHurtTxt(text, kind, function(number, t)
         Demo.battle.numbers.made = Demo.battle.numbers.made + 1
         number.Transform.LocalPosition = above + Vector3(dx, dy, 0)
