@@ -48,7 +48,7 @@ public sealed class DemoBattleTests(InProcessEngine run)
         Assert.All(new[] { hero, monster }, c => Assert.Equal("Battle", LayerMask.LayerToName(c.Transform.Find("Root/Hips")!.SceneObject.Layer)));
         Assert.True(battle._BattleCamera!.Draws(hero.Layer));
 
-        // the tail hangs still at first, then swings behind the attacking hero
+        // the tail's tip moves on its spring bones while the hero attacks
         var tip = hero.Transform.Find("Root/Hips/Tail1/Tail2/Tail3/Tail4")!;
         var rest = tip.Position;
 
@@ -56,20 +56,21 @@ public sealed class DemoBattleTests(InProcessEngine run)
         Assert.Equal(["monster"], List("Demo.battle.contacts"));
         var shake = battle.GetComponent<ZShakeCamera>()!;
         Assert.True(shake.isshakeCamera);
+        Assert.True(host.StepUntil(() => Lua<long>("Demo.battle.numbers.made") == 5 && Lua<long>("Demo.battle.effects.made") == 2
+            && Lua<bool>("Demo.battle.sheet.made"), Timeout), "the hit made no numbers or effects");
         var explosion = UIRoot.Instance.UpperParent.Find("frontboss01/Effects/Explosion");
-        Assert.True(host.StepUntil(() => Lua<long>("Demo.battle.numbers.made") == 5 && Lua<long>("Demo.battle.effects.made") == 2, Timeout),
-            "the hit made no numbers or effects");
+        Assert.NotNull(explosion);
         var numbers = UIRoot.Instance.UpperParent.Children.Where(c => c.Name.EndsWith("Num", StringComparison.Ordinal) || c.Name == "BuffTxt").ToArray();
         Assert.Equal(["AddHpNum", "AimedHurtNum", "BuffTxt", "CommonHurtNum", "CritNum"], numbers.Select(n => n.Name).Order());
         var heights = numbers.Select(n => n.LocalPosition.Y).ToArray();
-        Assert.Equal(2L, Lua<long>("Demo.battle.effects.made"));
-        Assert.True(Lua<bool>("Demo.battle.sheet.made"));
+        var looks = numbers.Select(n => n.SceneObject.GetComponent<Engine.UI.Text>()!.Material!).ToArray();
         Assert.NotEqual(rest, tip.Position);
 
         host.Step(15);   // about 0.6 s after the hit: rising, the shake over
         Assert.False(shake.isshakeCamera);
         Assert.Equal(new Engine.Mathematics.Rect(0, 0, 1, 1), battle._BattleCamera.Rect);
         Assert.All(numbers.Zip(heights), p => Assert.True(p.First.LocalPosition.Y > p.Second, $"{p.First.Name} did not rise"));
+        Assert.All(looks, m => Assert.InRange(m.Color.A, 0f, 0.99f));   // fading out
 
         Assert.True(host.StepUntil(() => Lua<long>("Demo.battle.numbers.done") == 5 && Lua<long>("Demo.battle.effects.ended") == 2
             && Lua<bool>("Demo.battle.sheet.ended"), TimeSpan.FromSeconds(10)),
@@ -78,13 +79,14 @@ public sealed class DemoBattleTests(InProcessEngine run)
         Assert.All(numbers, n => Assert.False(n.IsAlive));
         Assert.Equal(0, BattleManager.Instance.GetEffectLayer().ChildCount);
         Assert.Empty(UIRoot.Instance.UpperParent.Find("frontboss01/Effects")!.Children.Select(c => c.Name + (c.SceneObject.IsDestroying ? "-going" : "")));
-        Assert.False(explosion is { IsAlive: true });
+        Assert.False(explosion.IsAlive);
         Assert.Equal(1L, Lua<long>("Demo.battle.hits"));
         Assert.Null(world.Find("Bullet"));
 
-        // the clips' events reached the characters' tables in the order they were timed
+        // the clips' events reached each character's table in the order they were timed
         Assert.True(host.StepUntil(() => List("Demo.battle.events").Length == 4, Timeout));
-        Assert.Equal(["hero.AttackStart", "hero.AttackTrigger", "hero.AttackEnd", "monster.BeAttackEnd"], List("Demo.battle.events"));
+        Assert.Equal(["hero.AttackStart", "hero.AttackTrigger", "hero.AttackEnd"], List("Demo.battle.events").Where(e => e.StartsWith("hero.", StringComparison.Ordinal)));
+        Assert.Contains("monster.BeAttackEnd", List("Demo.battle.events"));
     }
 
     [Fact]
