@@ -46,6 +46,8 @@ catch (Exception e) when (IsFileFailure(e))
     return 2;
 }
 
+StartupProfile.Begin(dataDir);
+
 IGameHost host;
 try
 {
@@ -93,6 +95,7 @@ using (host)
         localServices = RunConfiguration.Apply(options, dataDir);
         BootScene.Build((GamePlayMode)options.PlayMode);
         LoadingScreenEcho.Attach();
+        StartupProfile.Attach();
         running = true;
         var code = host.Run(options.Frames);
         if (options.Frames is not null && code == 0 && StartupFailure.Text is { } failure)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
 using UISystem = GameHost.Engine.UI.UISystem;
@@ -45,8 +44,7 @@ public sealed class RaylibHost : IGameHost
         Texture2D.Decoder = RaylibImages.Decode;
         Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
         Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
-        if (RaylibAudioDevice.TryOpen() is { } audio) AudioSystem.For(Engine).UseDevice(audio);
-        else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
+        AudioSystem.For(Engine).OpenOnFirstUse(RaylibAudioDevice.TryOpen);
     }
 
     public GameEngine Engine { get; }

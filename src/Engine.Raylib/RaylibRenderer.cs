@@ -73,6 +73,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Raylib_cs.Shader _lightUp;
     private readonly int _lightColorLoc;
     private readonly int _intensityLoc;
+    private readonly StencilMasks _masks = new();
     private int _height;
 
     private GpuVertex[] _gpu = new GpuVertex[4096];
@@ -138,6 +139,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(flip, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
         _boundShader = _boundTexture = 0;
         Rlgl.EnableVertexArray(_vao);
+        _masks.BeginFrame(list);
         foreach (ref readonly var cmd in list.Commands)
         {
             switch (cmd.Kind)
@@ -153,6 +155,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
                 }
                 case DrawCommandKind.Triangles:
+                    _masks.Test(cmd.StencilLevel);
                     Begin(cmd);
                     Draw(cmd.Material, Upload(cmd.Texture).Id, cmd.IndexStart, cmd.IndexCount, ref stats);
                     End(cmd);
@@ -169,12 +172,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Rlgl.EnableVertexArray(_vao);
                     break;
                 case DrawCommandKind.Glyphs:
+                    _masks.Test(cmd.StencilLevel);
                     Begin(cmd);
                     DrawGlyphRuns(cmd, ref stats);
                     End(cmd);
                     break;
+                case DrawCommandKind.StencilPush or DrawCommandKind.StencilPop when _masks.Available:
+                    Begin(cmd);
+                    _masks.BeginShape(cmd);
+                    Draw(null, Upload(cmd.Texture).Id, cmd.IndexStart, cmd.IndexCount, ref stats, _masks.Shader);
+                    _masks.EndShape();
+                    End(cmd);
+                    break;
             }
         }
+        _masks.EndFrame();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -223,7 +235,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var cmd in list.Commands)
         {
             if (!Overlap(cmd, iMin, iMax, out var a, out var b)) continue;
-            if (cmd.Kind == DrawCommandKind.Triangles) WriteTriangles(list, a, b);
+            if (cmd.Kind is DrawCommandKind.Triangles or DrawCommandKind.StencilPush or DrawCommandKind.StencilPop) WriteTriangles(list, a, b);
             else if (cmd.Kind == DrawCommandKind.Glyphs) WriteGlyphs(list, a, b);
         }
         fixed (GpuVertex* p = &_gpu[iMin])
@@ -407,10 +419,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (page != 0) Draw(cmd.Material, page, runStart * 3, (end - runStart) * 3, ref stats);
     }
 
-    private void Draw(GameHost.Engine.Rendering.Material? material, uint texture, int start, int count, ref DrawStats stats)
+    private void Draw(GameHost.Engine.Rendering.Material? material, uint texture, int start, int count, ref DrawStats stats,
+        Raylib_cs.Shader forced = default)
     {
         if (count <= 0) return;
-        var shader = material?.Shader.Kind switch
+        var shader = forced.Id != 0 ? forced : material?.Shader.Kind switch
         {
             ShaderKind.Grey when _grey.Id != 0 => _grey,
             ShaderKind.LightUp when _lightUp.Id != 0 => _lightUp,
@@ -557,6 +570,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         if (_grey.Id != 0) UnloadShader(_grey);
         if (_lightUp.Id != 0) UnloadShader(_lightUp);
+        _masks.Dispose();
         Fonts.Dispose();
     }
 }

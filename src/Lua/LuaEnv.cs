@@ -82,6 +82,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
 
+    /// Reads the members of the given host types as their registration will, filling the
+    /// runtime's caches so that the registration has less to do. Touches no interpreter: safe on
+    /// any thread, for instance ahead of the interpreter's start.
+    public static void PrepareBindings(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            try { Binding.TypeBinding.Warm(type); }
+            catch (Exception e) when (e is TypeLoadException or NotSupportedException or ArgumentException) { /* registration reports it */ }
+        }
+    }
+
     /// Makes the given host types reachable from the scripts, each as a global named after the
     /// type's short name (see <see cref="TypeBinding"/> for what each kind of type offers); a
     /// registered nested type is also reached through its outer type.

@@ -197,7 +197,6 @@ public sealed class LuaFunction : LuaReference
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var types = ps.Select(p => p.Type).ToArray();
-        Expression body;
         var generic = typeof(LuaFunction).GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.IsGenericMethodDefinition || (m.Name == nameof(Invoke) && m.GetParameters().Length == 0));
         if (ps.Length <= 4 && !types.Any(t => t.IsByRef || t.IsPointer || t.IsByRefLike))
@@ -213,15 +212,14 @@ public sealed class LuaFunction : LuaReference
                 m = generic.Single(x => x.Name == nameof(Call) && x.IsGenericMethodDefinition && x.GetParameters().Length == ps.Length)
                     .MakeGenericMethod([.. types, invoke.ReturnType]);
             }
-            body = Expression.Call(fn, m, ps);
+            // The typed overload has the delegate's own signature: bind it directly, which costs
+            // far less than compiling an expression (the first compile loads the whole compiler).
+            return target => Delegate.CreateDelegate(delegateType, target, m);
         }
-        else
-        {
-            var args = Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object))));
-            Expression call = Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(CallForDelegate), BindingFlags.NonPublic | BindingFlags.Instance)!,
-                args, Expression.Constant(invoke.ReturnType, typeof(Type)));
-            body = invoke.ReturnType == typeof(void) ? call : Expression.Convert(call, invoke.ReturnType);
-        }
+        var args = Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object))));
+        Expression call = Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(CallForDelegate), BindingFlags.NonPublic | BindingFlags.Instance)!,
+            args, Expression.Constant(invoke.ReturnType, typeof(Type)));
+        var body = invoke.ReturnType == typeof(void) ? call : Expression.Convert(call, invoke.ReturnType);
         var inner = Expression.Lambda(delegateType, body, ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
     }

@@ -338,7 +338,7 @@ public sealed class AssetPackage
         if (target is null || _cache is null || _remote is null)
             return new ResourceDownloaderOperation(PackageName, [], null, downloadingMaxNumber, failedTryAgain, timeout);
         var missing = MissingFiles(target);
-        var plan = new DownloadTarget(_remote, _cache, () =>
+        var plan = new DownloadTarget(_remote, _cache, _options.DownloadSink ?? DownloadFileSink.FileSystem, () =>
         {
             if (ReferenceEquals(_pending, target)) Adopt(target, complete: true);
         });

@@ -16,4 +16,7 @@ public sealed class PackageManagerOptions
 
     /// The content folder the development play mode reads (the builder's --content).
     public string? ContentRootDirectory { get; init; }
+
+    /// Where downloaded files are written and flushed to disk (default: the file system).
+    public Download.DownloadFileSink? DownloadSink { get; init; }
 }

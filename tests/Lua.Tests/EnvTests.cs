@@ -16,6 +16,24 @@ public sealed class EnvTests
         Assert.Contains("a\t1\tnil\ttrue\t2.5\t中文", log.Texts);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(170)]      // still encoded on the stack
+    [InlineData(171)]      // encoded in a pooled buffer from here on
+    [InlineData(100_000)]
+    public void Texts_of_any_length_reach_Lua_whole_and_the_pooled_buffer_leaks_nothing_between_calls(int length)
+    {
+        using var lua = TestLua.Create();
+        lua.Run("function echo(s) return #s .. ':' .. s end");
+        var echo = lua.Get<Func<string, string>>("echo")!;
+        var text = new string(Enumerable.Range(0, length).Select(i => i % 3 == 0 ? '中' : (char)('a' + i % 26)).ToArray());
+        var bytes = Encoding.UTF8.GetByteCount(text);
+
+        Assert.Equal(bytes + ":" + text, echo(text));
+        // A shorter text after a longer one: only its own bytes reach Lua.
+        Assert.Equal("1:z", echo("z"));
+    }
+
     [Fact]
     public void A_failing_tostring_metamethod_never_escapes_print_or_error_reporting()
     {

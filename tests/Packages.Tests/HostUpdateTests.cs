@@ -103,6 +103,64 @@ public sealed class HostUpdateTests : IDisposable
         Assert.Equal(4, _world.Server.Requests.Count(r => r.EndsWith(bundle)) + 1);
     }
 
+    /// Writes real files and notes, for every file made durable, whether the package's version
+    /// record already named the new version at that moment.
+    private sealed class RecordingSink(string versionRecord, string newVersion, string? failOn = null) : DownloadFileSink
+    {
+        public List<(string File, bool RecordWasCurrent)> Flushed { get; } = new();
+
+        public override void FlushToDisk(Stream file, string path)
+        {
+            var name = Path.GetFileName(path);
+            if (failOn is not null && name.StartsWith(failOn, StringComparison.Ordinal)) throw new IOException("disk full");
+            base.FlushToDisk(file, path);
+            var current = File.Exists(versionRecord) && File.ReadAllText(versionRecord).Trim() == newVersion;
+            lock (Flushed) Flushed.Add((name, current));
+        }
+    }
+
+    [Fact]
+    public async Task The_version_record_is_written_only_after_every_file_it_names_is_on_the_disk()
+    {
+        _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"v":2}""");
+        DemoContent.Put(_world.Content, "assets/sound/click.wav", "RIFF-v2");
+        var build = _world.Build("2");
+        var record = Path.Combine(_world.CacheRoot, "DefaultPackage", PackageFileNames.VersionFile("DefaultPackage"));
+        var sink = new RecordingSink(record, "2");
+
+        var package = await _world.Open("DefaultPackage", sink: sink);
+        var outcome = await PackageWorld.Update(package);
+
+        Assert.Null(outcome.FailedStep);
+        Assert.Equal(outcome.Downloader!.FileNames.Select(n => n + ".part").Order(), sink.Flushed.Select(f => f.File).Order());
+        Assert.NotEmpty(sink.Flushed);
+        Assert.All(sink.Flushed, f => Assert.False(f.RecordWasCurrent, f.File + " was flushed after the record named version 2"));
+        Assert.Equal("2", File.ReadAllText(record).Trim());
+        Assert.Equal("2", package.GetPackageVersion());
+        Assert.True(build.Packages[0].Manifest.Files.All(f => File.Exists(Path.Combine(_world.CacheRoot, "DefaultPackage", f.Name))));
+    }
+
+    [Fact]
+    public async Task A_file_that_cannot_be_flushed_fails_the_download_and_keeps_the_old_version()
+    {
+        _world.Build("1");
+        await PackageWorld.Update(await _world.Open("DefaultPackage"));
+        DemoContent.Put(_world.Content, "assets/ui/LoginPanel.json", """{"v":2}""");
+        var build = _world.Build("2");
+        var bundle = build.Packages[0].Manifest.Files.Single(f => f.Address == "ui").Name;
+        var record = Path.Combine(_world.CacheRoot, "DefaultPackage", PackageFileNames.VersionFile("DefaultPackage"));
+
+        var package = await _world.Open("DefaultPackage", sink: new RecordingSink(record, "2", failOn: bundle));
+        var outcome = await PackageWorld.Update(package, timeout: 1);
+
+        Assert.Equal("download", outcome.FailedStep);
+        Assert.Contains(bundle, outcome.Error);
+        Assert.Equal("1", File.ReadAllText(record).Trim());
+        Assert.False(File.Exists(Path.Combine(_world.CacheRoot, "DefaultPackage", bundle)));
+    }
+
     public static TheoryData<string, string> DownloadFaults => new()
     {
         { "status", "HTTP 404" },

@@ -11,8 +11,9 @@ using GameHost.Packages.Remote;
 namespace GameHost.Benchmarks.Packages;
 
 /// Downloading a package of 200 files of 64 KiB from the local CDN with 10 downloads at a time,
-/// through the package downloader (temporary file, size and SHA-256 check, move into the cache)
-/// against plain parallel HttpClient downloads of the same files to disk in the same run.
+/// through the package downloader (temporary file, size and SHA-256 check, flush to the disk, move
+/// into the cache, then the version record) against plain parallel HttpClient downloads of the
+/// same files to disk in the same run, each flushed to the disk as well: both do the same durable work.
 /// Goal: the downloader keeps at least 0.8 of the baseline's throughput (a ratio of at most 1.25).
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 25)]
 public class PackageDownloadBenchmarks
@@ -107,6 +108,7 @@ public class PackageDownloadBenchmarks
                 await using var body = await response.Content.ReadAsStreamAsync(cancel);
                 await using var file = new FileStream(Path.Combine(Plain, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
                 await body.CopyToAsync(file, cancel);
+                file.Flush(flushToDisk: true);
             });
     }
 

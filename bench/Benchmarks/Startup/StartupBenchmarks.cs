@@ -11,6 +11,11 @@ namespace GameHost.Benchmarks.Startup;
 /// "demo: loading done"), against the bare start of the same program (--help) in the same run:
 /// offline from the built-in files, and in the host play mode over a warm cache (nothing to
 /// download). Each operation starts the program as its own process, headless.
+/// Every run loads a start-up hook from this assembly; in the unpaced cases it turns the
+/// headless host's pacing off, so the frames the start-up waits cost no wall-clock time and what is measured is
+/// the host's own work; the hook also times every start-up frame, and the longest frames seen
+/// are written at the end of the run. Goal: an unpaced start-up of at most 5x the bare start,
+/// and no start-up frame over 33 ms.
 [Config(typeof(StartupConfig))]
 public class StartupBenchmarks
 {
@@ -22,11 +27,15 @@ public class StartupBenchmarks
             .WithLaunchCount(1)
             .WithWarmupCount(1)
             .WithIterationCount(5)
+            .WithInvocationCount(1)
+            .WithUnrollFactor(1)
             .WithToolchain(InProcessEmitToolchain.Instance));
     }
 
-    private const string LoadedLine = "demo: loading done";
+    public const string LoadedLine = "demo: loading done";
+    private const double FrameBudgetMs = 1000.0 / 30;
     private string _data = "";
+    private readonly List<(string Run, int Count, (int Index, double Ms)[] Longest)> _frames = new();
 
     [GlobalSetup]
     public void Setup()
@@ -35,10 +44,28 @@ public class StartupBenchmarks
         // The first run builds the packages and fills the cache; the runs measured find both current.
         UntilLoaded();
         UntilLoaded("--offline");
+        EndRun();
+        // A run that lives past its start-up leaves the runtime's record of what the start-up
+        // compiles, as a player's runs do (the measured runs are ended at Main.loading).
+        using var whole = Start("--headless", "--frames", "120", "--data-dir", _data, "--offline");
+        whole.StandardOutput.ReadToEndAsync();
+        whole.StandardError.ReadToEnd();
+        whole.WaitForExit();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_data, recursive: true);
+    public void Cleanup()
+    {
+        EndRun();
+        Directory.Delete(_data, recursive: true);
+        foreach (var group in _frames.GroupBy(f => f.Run))
+        {
+            var longest = group.SelectMany(g => g.Longest).ToArray();
+            var over = longest.Count(f => f.Ms > FrameBudgetMs);
+            var top = string.Join(", ", longest.OrderByDescending(f => f.Ms).Take(5).Select(f => $"frame {f.Index}: {f.Ms:0.0}"));
+            Console.WriteLine(FormattableString.Invariant($"// start-up frames {(group.Key.Length == 0 ? "warm cache" : group.Key)}: {group.Count()} runs, about {group.Sum(g => g.Count) / group.Count()} frames a run, {over} over {FrameBudgetMs:0.0} ms, longest {top} ms"));
+        }
+    }
 
     [Benchmark(Baseline = true)]
     public void ProcessStart()
@@ -54,24 +81,66 @@ public class StartupBenchmarks
     [Benchmark]
     public void WarmCacheToLoading() => UntilLoaded();
 
-    private void UntilLoaded(params string[] more)
+    [Benchmark]
+    public void OfflineUnpaced() => UntilLoaded(unpaced: true, "--offline");
+
+    [Benchmark]
+    public void WarmCacheUnpaced() => UntilLoaded(unpaced: true);
+
+    // The run measured last, still alive: it is ended after the measurement, since ending a
+    // process is no part of its start-up.
+    private Process? _running;
+
+    [IterationCleanup]
+    public void EndRun()
     {
-        using var p = Start(["--headless", "--frames", "100000", "--data-dir", _data, .. more]);
+        if (_running is not { } p) return;
+        _running = null;
+        Stop(p);
+    }
+
+    private static void Stop(Process p)
+    {
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        p.Dispose();
+    }
+
+    private void UntilLoaded(params string[] more) => UntilLoaded(unpaced: false, more);
+
+    private void UntilLoaded(bool unpaced, params string[] more)
+    {
+        EndRun();
+        var p = Start(unpaced, ["--headless", "--frames", "100000", "--data-dir", _data, .. more]);
+        _running = p;
         p.StandardOutput.ReadToEndAsync();
         var watch = Stopwatch.StartNew();
         string? line;
         while ((line = p.StandardError.ReadLine()) is not null)
         {
-            if (line.Contains(LoadedLine, StringComparison.Ordinal)) break;
+            if (unpaced && line.StartsWith(StartupHook.FramesPrefix, StringComparison.Ordinal))
+            {
+                var parts = line[StartupHook.FramesPrefix.Length..].Split(' ');
+                _frames.Add((string.Join(' ', more), int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), parts[1..]
+                    .Select(f => f.Split(':'))
+                    .Select(f => (int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture)))
+                    .ToArray()));
+                line = LoadedLine;
+                break;
+            }
+            if (!unpaced && line.Contains(LoadedLine, StringComparison.Ordinal)) break;
             if (watch.Elapsed > TimeSpan.FromSeconds(60)) break;
         }
-        p.Kill(entireProcessTree: true);
-        p.WaitForExit();
         if (line is null || !line.Contains(LoadedLine, StringComparison.Ordinal))
+        {
+            EndRun();
             throw new InvalidOperationException("the demo never reached Main.loading");
+        }
     }
 
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => Start(unpaced: false, args);
+
+    private static Process Start(bool unpaced, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -80,6 +149,9 @@ public class StartupBenchmarks
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameHost.dll"));
+        // Every run, the bare start included, loads the hook, so that its own cost is on both sides.
+        start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location;
+        if (unpaced) start.Environment[StartupHook.UnpacedVariable] = "1";
         foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }

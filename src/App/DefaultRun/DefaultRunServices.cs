@@ -36,20 +36,27 @@ public sealed class DefaultRunServices : IDisposable
     {
         var root = ServicesRoot(dataDir);
         CopyReplies(Path.Combine(contentDir, "services"), root);
-        var packages = DemoPackages.Prepare(contentDir, dataDir, CdnRoot(dataDir), DemoBuiltinRoot(dataDir));
+        // The packages (signing key, content fingerprint, a build when the content changed) and
+        // the services' start do not wait for each other: both at once. The CDN serves the
+        // packages' files only once the host asks, after both are done.
+        var preparing = Task.Run(() => DemoPackages.Prepare(contentDir, dataDir, CdnRoot(dataDir), DemoBuiltinRoot(dataDir)));
 
-        var builtin = offline ? DemoBuiltinRoot(dataDir) : Path.Combine(dataDir, "no-builtin");
-        Directory.CreateDirectory(builtin);
-
-        var services = new LocalServicesHost(new LocalServicesOptions { RootDirectory = root });
+        LocalServicesHost? services = null;
         try
         {
+            services = new LocalServicesHost(new LocalServicesOptions { RootDirectory = root });
             services.Start();
+            var packages = preparing.GetAwaiter().GetResult();
+            var builtin = offline ? DemoBuiltinRoot(dataDir) : Path.Combine(dataDir, "no-builtin");
+            Directory.CreateDirectory(builtin);
             return new DefaultRunServices(services, packages, DemoManifest.For(services, packages.PublicKey, offline), builtin);
         }
         catch
         {
-            services.Dispose();
+            services?.Dispose();
+            // A build still running must not go on writing after the failure is reported.
+            try { preparing.Wait(); }
+            catch (AggregateException) { }
             throw;
         }
     }

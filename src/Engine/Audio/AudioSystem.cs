@@ -10,11 +10,20 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 {
     private readonly List<AudioVoice> _voices = new();
     private IAudioDevice _device = new NullAudioDevice();
+    private Func<IAudioDevice?>? _open;
 
     /// After the tweens, so the volumes they set this frame are the ones heard.
     public int Order => 100;
 
-    public IAudioDevice Device => _device;
+    /// The device sounds go to (opened now when one waits to be opened).
+    public IAudioDevice Device
+    {
+        get
+        {
+            OpenPending();
+            return _device;
+        }
+    }
 
     /// The running engine's audio, made when first asked for.
     public static AudioSystem Require() => For(GameEngine.Require());
@@ -28,6 +37,21 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
             engine.AddSystem(system);
         }
         return system;
+    }
+
+    /// Opens a device with <paramref name="open"/> when the first sound plays (a run that plays
+    /// nothing never touches the machine's audio); when it gives none, the null device stays.
+    public void OpenOnFirstUse(Func<IAudioDevice?> open) => _open = open ?? throw new ArgumentNullException(nameof(open));
+
+    private void OpenPending()
+    {
+        if (_open is not { } open) return;
+        _open = null;
+        IAudioDevice? device = null;
+        try { device = open(); }
+        catch (Exception e) { EngineLog.Exception(e, "opening the audio device"); }
+        if (device is not null) UseDevice(device);
+        else EngineLog.Warning("audio: no audio device could be opened; sounds are logged, not played");
     }
 
     /// Plays through <paramref name="device"/> from now on; voices already sounding are stopped.
@@ -49,6 +73,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     internal AudioVoice Start(AudioSource? source, AudioClip clip, float volume, bool loop, float position, float scale, bool oneShot)
     {
         position = Math.Clamp(position, 0f, clip.Length);
+        OpenPending();
         var id = _device.Play(clip, volume, loop, position);
         var voice = new AudioVoice(source, clip, id, loop, position, scale, oneShot);
         _voices.Add(voice);
@@ -106,6 +131,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        _open = null;
         foreach (var v in _voices) v.Live = false;
         _voices.Clear();
         _device.Dispose();

@@ -28,6 +28,11 @@ public sealed class HeadlessHost : IGameHost
 
     public int Frames { get; private set; }
 
+    /// Raised when <see cref="Run"/> begins, before the first frame: lets a measuring harness
+    /// loaded into the process (a start-up hook of a benchmark) watch the frames or turn the
+    /// pacing off without the program knowing.
+    public static event Action<HeadlessHost>? Running;
+
     /// Called before each frame, after the input of the last frame was cleared: tests press keys here.
     public event Action? BeforeFrame;
 
@@ -60,6 +65,7 @@ public sealed class HeadlessHost : IGameHost
 
     public int Run(int? maxFrames = null)
     {
+        Running?.Invoke(this);
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed;
         while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))

@@ -84,7 +84,9 @@ public sealed class WebFetch : IWaitable
 
     private async Task RunAsync(SynchronizationContext? context)
     {
-        var outcome = await ExecuteAsync().ConfigureAwait(false);
+        // Setting the request up and opening its connection run on a pool thread: the caller's
+        // frame never waits for them (the first request of a run also sets the client up).
+        var outcome = await Task.Run(ExecuteAsync).ConfigureAwait(false);
         if (context is null) Complete(outcome);
         else context.Post(static s => { var (r, o) = ((WebFetch, Outcome))s!; r.Complete(o); }, (this, outcome));
     }

@@ -12,4 +12,11 @@ public enum DrawCommandKind
     Glyphs,
     /// The 3D world as <see cref="DrawCommand.Camera"/> sees it, inside its viewport.
     World,
+    /// A mask's shape into the stencil: where its triangles cover a pixel (and the texture is not
+    /// transparent there) at the level below <see cref="DrawCommand.StencilLevel"/>, the pixel
+    /// rises to that level. Nothing is drawn in colour.
+    StencilPush,
+    /// The same shape out of the stencil again: its pixels at <see cref="DrawCommand.StencilLevel"/>
+    /// go back to the level below.
+    StencilPop,
 }

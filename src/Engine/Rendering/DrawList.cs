@@ -23,6 +23,9 @@ public sealed class DrawList
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, CommandCount);
 
+    /// The stencil level of the commands submitted from now on (0: drawn everywhere).
+    public int StencilLevel { get; set; }
+
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public int CommandCount { get; private set; }
@@ -36,7 +39,7 @@ public sealed class DrawList
 
     public void Clear()
     {
-        VertexCount = IndexCount = CommandCount = 0;
+        VertexCount = IndexCount = CommandCount = StencilLevel = 0;
         CommandVersion++;
         MarkAllChanged();
     }
@@ -156,7 +159,7 @@ public sealed class DrawList
             ref var last = ref _commands[CommandCount - 1];
             if (last.Kind == kind && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material)
                 && ReferenceEquals(last.Font, font) && last.HasClip == hasClip && (!hasClip || last.Clip == clip)
-                && last.IndexStart + last.IndexCount == indexStart)
+                && last.StencilLevel == StencilLevel && last.IndexStart + last.IndexCount == indexStart)
             {
                 last.IndexCount += count;
                 return;
@@ -166,7 +169,34 @@ public sealed class DrawList
         _commands[CommandCount++] = new DrawCommand
         {
             Kind = kind, Texture = texture, Material = material, Font = font, Clip = clip, HasClip = hasClip,
-            IndexStart = indexStart, IndexCount = count,
+            IndexStart = indexStart, IndexCount = count, StencilLevel = StencilLevel,
+        };
+    }
+
+    /// Writes the triangles of the given indices (already in the list) into the stencil as a mask
+    /// of level <paramref name="level"/>, inside the clip when there is one; what is submitted
+    /// next draws at that level.
+    public void PushStencil(int indexStart, int indexCount, Texture2D? texture, Rect clip, bool hasClip, int level)
+    {
+        AddStencil(DrawCommandKind.StencilPush, indexStart, indexCount, texture, clip, hasClip, level);
+        StencilLevel = level;
+    }
+
+    /// Takes a mask pushed with the same arguments out of the stencil again; what is submitted
+    /// next draws at the level below.
+    public void PopStencil(int indexStart, int indexCount, Texture2D? texture, Rect clip, bool hasClip, int level)
+    {
+        AddStencil(DrawCommandKind.StencilPop, indexStart, indexCount, texture, clip, hasClip, level);
+        StencilLevel = level - 1;
+    }
+
+    private void AddStencil(DrawCommandKind kind, int indexStart, int indexCount, Texture2D? texture, Rect clip, bool hasClip, int level)
+    {
+        EnsureCommands();
+        _commands[CommandCount++] = new DrawCommand
+        {
+            Kind = kind, Texture = texture, Clip = clip, HasClip = hasClip, IndexStart = indexStart, IndexCount = indexCount,
+            StencilLevel = level,
         };
     }
 

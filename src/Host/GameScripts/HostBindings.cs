@@ -44,6 +44,10 @@ public static class HostBindings
     /// Every type the scripts reach, in registration order.
     public static IReadOnlyList<Type> AllTypes => [.. EngineTypes, .. HostTypes.Value];
 
+    /// Starts reading the bound types' members on a pool thread, so that the interpreter's start
+    /// later in the start-up spends less of its frame on it.
+    public static Task Prepare() => Task.Run(() => LuaEnv.PrepareBindings(AllTypes));
+
     public static void Register(LuaEnv env)
     {
         ArgumentNullException.ThrowIfNull(env);

@@ -27,6 +27,12 @@ internal sealed class MethodGroup : INativeCallable
         if (_overloads.Length == 1) _single = _overloads[0];
     }
 
+    /// Reads the overloads' parameters as a group would (see <see cref="TypeBinding.Warm"/>).
+    internal static void Warm(IReadOnlyList<MethodBase> methods)
+    {
+        foreach (var m in methods) _ = new Overload(m, 1);
+    }
+
     public int Call(IntPtr L)
     {
         var argc = Math.Max(0, lua_gettop(L) - _firstArg + 1);

@@ -30,6 +30,26 @@ internal sealed unsafe class TypeBinding
 
     public string LuaName { get; }
 
+    /// Reads everything of <paramref name="type"/> that building its tables reads, without an
+    /// interpreter: safe on any thread, it leaves the runtime's member caches filled and the
+    /// reading code compiled, so the later build on the main thread has less to do.
+    internal static void Warm(Type type)
+    {
+        if (type.IsEnum)
+        {
+            _ = Enum.GetNames(type);
+            return;
+        }
+        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        const BindingFlags instances = BindingFlags.Public | BindingFlags.Instance;
+        foreach (var (_, methods) in MethodsByName(type.GetMethods(statics))) MethodGroup.Warm(methods);
+        foreach (var (_, methods) in MethodsByName(type.GetMethods(instances))) MethodGroup.Warm(methods);
+        if (!type.IsAbstract) MethodGroup.Warm(type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList());
+        _ = Accessors(type.GetFields(statics), type.GetProperties(statics));
+        _ = Accessors(type.GetFields(instances), type.GetProperties(instances));
+        _ = type.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name.StartsWith("op_", StringComparison.Ordinal) && Bindable(m)).Count();
+    }
+
     /// Registered by the host (as opposed to made on the fly for a delegate type).
     public bool IsRegistered { get; set; }
 

@@ -164,8 +164,17 @@ internal static unsafe class LuaNative
             }
             return;
         }
-        var bytes = Encoding.UTF8.GetBytes(s);
-        PushBytes(L, bytes);
+        // Longer texts are encoded into a pooled buffer: Lua copies the bytes into its own string.
+        var pooled = System.Buffers.ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(s, pooled);
+            PushBytes(L, pooled.AsSpan(0, n));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(pooled);
+        }
     }
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)

@@ -8,9 +8,11 @@ namespace GameHost.Packages.Download;
 
 /// Downloads the files a package version needs and the device lacks: several at a time, each
 /// retried, each written to a temporary file and moved into the cache only once its size and
-/// SHA-256 match the manifest. Callbacks run on the thread that called <see cref="BeginDownload"/>.
-/// When every file is in, the package's cache switches to the new version; after a failure it
-/// stays at the version it had.
+/// SHA-256 match the manifest, and flushed to the disk before it is moved there (a checked file
+/// settles while the next ones download). Callbacks run on the thread that called
+/// <see cref="BeginDownload"/>. When every file is in, the package's cache
+/// switches to the new version (its version record is written only then, after the files it names
+/// are on the disk); after a failure it stays at the version it had.
 public sealed class ResourceDownloaderOperation : AsyncOperationBase
 {
     private static readonly long ReportInterval = Stopwatch.Frequency / 20;
@@ -21,6 +23,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly int _retries;
     private readonly TimeSpan _timeout;
     private readonly CancellationTokenSource _cancel = new();
+    // Checked files on their way to the disk and into the cache; the version switch waits for all.
+    private readonly List<Task> _settling = new();
+    private readonly SemaphoreSlim _settleSlots;
     private int _started;
     private int _currentCount;
     private long _currentBytes;
@@ -35,6 +40,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _files = files;
         _target = target;
         _maxParallel = Math.Max(1, downloadingMaxNumber);
+        _settleSlots = new SemaphoreSlim(_maxParallel);
         _retries = Math.Max(0, failedTryAgain);
         _timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
         TotalDownloadCount = files.Count;
@@ -110,6 +116,18 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         {
             _failure ??= ErrorText.Of(e);
         }
+        try
+        {
+            // Nothing is reported, and the version does not switch, before every checked file
+            // is on the disk and in the cache.
+            Task[] settling;
+            lock (_settling) settling = [.. _settling];
+            await Task.WhenAll(settling).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _failure ??= ErrorText.Of(e);
+        }
         Caller.Post(() =>
         {
             var failure = _failure;
@@ -138,28 +156,32 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         {
             if (_cancel.IsCancellationRequested) break;
             long received = 0;
+            Stream? stream = null;
             try
             {
                 var url = attempt % 2 == 0 ? target.Remote.GetRemoteMainURL(file.Name) : target.Remote.GetRemoteFallbackURL(file.Name);
-                await CdnClient.DownloadToFileAsync(url, temp, file.Name, file.Size, file.Sha256, _timeout, n =>
+                stream = target.Sink.Create(temp, file.Size);
+                await CdnClient.DownloadToFileAsync(url, stream, file.Name, file.Size, file.Sha256, _timeout, n =>
                 {
                     received += n;
                     Interlocked.Add(ref _currentBytes, n);
                     ReportProgress(force: false);
                 }, _cancel.Token).ConfigureAwait(false);
-                File.Move(temp, target.Cache.PathOf(file), overwrite: true);
-                Interlocked.Increment(ref _currentCount);
-                ReportProgress(force: true);
+                // Checked: the file goes to the disk and into the cache while this slot fetches
+                // the next one.
+                Settle(file, temp, stream, target);
                 return;
             }
             catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
             {
+                DisposeQuietly(stream);
                 Interlocked.Add(ref _currentBytes, -received);
                 AtomicFile.TryDelete(temp);
                 return;
             }
             catch (Exception e) when (e is PackageRemoteException or IOException or UnauthorizedAccessException)
             {
+                DisposeQuietly(stream);
                 Interlocked.Add(ref _currentBytes, -received);
                 AtomicFile.TryDelete(temp);
                 lastError = e.Message;
@@ -179,6 +201,45 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             Interlocked.CompareExchange(ref _failure, failure, null);
             _cancel.Cancel();
         }
+    }
+
+    // Flushes a checked file to the disk, then moves it into the cache, a few files at a time. A
+    // file that cannot be written fails the download: it is not fetched again, the disk is at fault.
+    private void Settle(PackageFile file, string temp, Stream stream, DownloadTarget target)
+    {
+        var settling = Task.Run(async () =>
+        {
+            await _settleSlots.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                try { target.Sink.FlushToDisk(stream, temp); }
+                finally { stream.Dispose(); }
+                File.Move(temp, target.Cache.PathOf(file), overwrite: true);
+                Interlocked.Increment(ref _currentCount);
+                ReportProgress(force: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AtomicFile.TryDelete(temp);
+                Interlocked.Add(ref _currentBytes, -file.Size);
+                var message = $"{file.Name}: could not be written to the disk ({e.Message})";
+                Post(() => OnDownloadErrorCallback?.Invoke(new DownloadErrorData(PackageName, file.Name, message)));
+                Interlocked.CompareExchange(ref _failure, message, null);
+                _cancel.Cancel();
+            }
+            finally
+            {
+                _settleSlots.Release();
+            }
+        });
+        lock (_settling) _settling.Add(settling);
+    }
+
+    private static void DisposeQuietly(Stream? stream)
+    {
+        try { stream?.Dispose(); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private readonly object _reportGate = new();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 using GameHost.Packages.Files;
@@ -66,12 +67,13 @@ public static class CdnClient
         }
     }
 
-    /// Streams a content file into <paramref name="tempPath"/>, checking its size and SHA-256 as
-    /// it arrives. Fails when no byte arrives for <paramref name="stallTimeout"/>, when the body
-    /// is longer or shorter than <paramref name="expectedSize"/> or its hash differs. The caller
-    /// moves the file into place only after this returns.
+    /// Streams a content file into <paramref name="file"/> (which the caller opened and disposes),
+    /// checking its size and SHA-256 as it arrives. Fails when no byte arrives for
+    /// <paramref name="stallTimeout"/>, when the body is longer or shorter than
+    /// <paramref name="expectedSize"/> or its hash differs. What was written may still sit in the
+    /// stream's buffer: the caller flushes it to the disk before it moves the file into place.
     public static async Task DownloadToFileAsync(
-        string url, string tempPath, string fileName, long expectedSize, string expectedSha256,
+        string url, Stream file, string fileName, long expectedSize, string expectedSha256,
         TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -86,28 +88,34 @@ public static class CdnClient
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
             {
-                var chunk = new byte[64 * 1024];
-                while (true)
+                var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                try
                 {
-                    stall.CancelAfter(stallTimeout);
-                    var read = await body.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
-                    if (read == 0) break;
-                    total += read;
-                    if (total > expectedSize)
-                        throw new PackageRemoteException($"{fileName}: longer than the manifest's {expectedSize} bytes");
-                    hash.AppendData(chunk, 0, read);
-                    await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
-                    onBytes(read);
+                    while (true)
+                    {
+                        stall.CancelAfter(stallTimeout);
+                        var read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
+                        if (read == 0) break;
+                        total += read;
+                        if (total > expectedSize)
+                            throw new PackageRemoteException($"{fileName}: longer than the manifest's {expectedSize} bytes");
+                        hash.AppendData(chunk, 0, read);
+                        // Gathered in the file's buffer; the disk is written when it fills and on the flush.
+                        file.Write(chunk, 0, read);
+                        onBytes(read);
+                    }
                 }
-                await file.FlushAsync(stall.Token).ConfigureAwait(false);
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                }
+                if (total != expectedSize)
+                    throw new PackageRemoteException($"{fileName}: body cut short ({total} of {expectedSize} bytes)");
+                var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+                if (!FileHash.Matches(expectedSha256, actual))
+                    throw new PackageRemoteException($"{fileName}: SHA-256 differs from the manifest");
             }
-            if (total != expectedSize)
-                throw new PackageRemoteException($"{fileName}: body cut short ({total} of {expectedSize} bytes)");
-            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (!FileHash.Matches(expectedSha256, actual))
-                throw new PackageRemoteException($"{fileName}: SHA-256 differs from the manifest");
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -127,6 +135,8 @@ public static class CdnClient
             throw new PackageRemoteException($"{fileName}: connection lost or file not writable");
         }
     }
+
+    private const int ChunkSize = 64 * 1024;
 
     private static Uri CheckUrl(string url, string fileName)
     {

@@ -21,6 +21,8 @@ public sealed class DefaultRunTests : IDisposable
         Assert.Contains(first.Lines, l => l.Contains("StartDownloadFile : ", StringComparison.Ordinal));
         Assert.Contains(first.Lines, l => l.StartsWith("loading screen: Update resources......", StringComparison.Ordinal) && l.Contains("m/s", StringComparison.Ordinal));
         Assert.Contains("loading done, 3 tables", first.DemoLines);
+        // The start-up leaves the runtime's record of what it compiled for the next start.
+        Assert.True(new FileInfo(Path.Combine(_data.FullName, "startup.jitprofile")) is { Exists: true, Length: > 0 });
 
         second.AssertSucceeded();
         Assert.Contains(second.Lines, l => l.StartsWith("default run:", StringComparison.Ordinal) && l.EndsWith(" current", StringComparison.Ordinal));

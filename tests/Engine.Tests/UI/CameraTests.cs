@@ -112,4 +112,69 @@ public sealed class CameraTests
         Assert.Equal(x, back.X, 3);
         Assert.Equal(y, back.Y, 3);
     }
+
+    /// A world-space canvas 4 x 3 units large (400 x 300 at a scale of 0.01) 10 units in front of
+    /// a perspective camera, with a 100-unit button at its centre.
+    private static (Canvas Canvas, Camera Camera, Button Button) WorldCanvas(UiScene ui)
+    {
+        var cam = ui.Host.Scene.Create("cam").AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var o = ui.Host.Scene.Create("world", rect: true);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = cam;
+        o.AddComponent<GraphicRaycaster>();
+        o.RectTransform!.SizeDelta = new Vector2(400, 300);
+        o.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var button = ui.Add<Button>("button", Vector2.Zero, new Vector2(100, 100), o.Transform);
+        button.TargetGraphic = button.SceneObject.AddComponent<Image>();
+        return (canvas, cam, button);
+    }
+
+    [Fact]
+    public void A_world_space_canvas_is_drawn_through_its_camera_and_receives_a_click()
+    {
+        using var ui = UiScene.Create();
+        ui.Canvas.Enabled = false;
+        var (canvas, cam, button) = WorldCanvas(ui);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Step();
+
+        // one unit at 10 units away is 300 / (10 tan 30°) pixels: the button is 52 pixels wide
+        var unit = 300f / (10 * MathF.Tan(MathF.PI / 6));
+        var quad = ButtonQuad(ui.UI.DrawList);
+        Assert.Equal(400 - unit / 2, quad.Min(p => p.X), 2);
+        Assert.Equal(300 + unit / 2, quad.Max(p => p.Y), 2);
+
+        ui.Click(new Vector2(400 + unit * 0.45f, 300));
+        Assert.Equal(1, clicks);
+        ui.Click(new Vector2(400 + unit * 0.55f, 300));
+        Assert.Equal(1, clicks);
+
+        // turned about its vertical axis, the canvas is hit where the ray meets its plane
+        canvas.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
+        ui.Step();
+        var edge = cam.WorldToScreenPoint(new Vector3(0.45f * MathF.Cos(MathF.PI / 3), 0, -0.45f * MathF.Sin(MathF.PI / 3)));
+        ui.Click(new Vector2(edge.X, edge.Y));
+        Assert.Equal(2, clicks);
+        var right = cam.WorldToScreenPoint(new Vector3(0.5f * MathF.Cos(MathF.PI / 3), 0, -0.5f * MathF.Sin(MathF.PI / 3)));
+        Assert.Equal(right.X, ButtonQuad(ui.UI.DrawList).Max(p => p.X), 2);
+        ui.Click(new Vector2(400 + unit * 0.45f, 300));
+        Assert.Equal(2, clicks);
+
+        // the camera moving moves what it draws
+        cam.Transform.Position = new Vector3(1, 0, -10);
+        ui.Step();
+        Assert.True(ButtonQuad(ui.UI.DrawList).Max(p => p.X) < edge.X - unit * 0.9f);
+    }
+
+    private static Vector2[] ButtonQuad(DrawList dl)
+    {
+        var c = dl.Commands.ToArray().Single(k => k.Kind == DrawCommandKind.Triangles);
+        var points = new List<Vector2>();
+        for (var i = c.IndexStart; i < c.IndexStart + c.IndexCount; i++) points.Add(dl.Vertices[dl.Indices[i]].Position);
+        return points.ToArray();
+    }
 }

@@ -29,6 +29,24 @@ public sealed class FpsCounterTests
     }
 
     [Fact]
+    public void The_drawn_label_is_built_only_when_a_window_closes()
+    {
+        EngineLog.EchoToConsole = false;
+        using var host = new HeadlessHost(1f / 30);
+        var counter = host.Scene.Create("Main").AddComponent<FpsCounter>();
+
+        host.Step(1);
+        Assert.StartsWith("FPS: \n", counter.Label);
+        host.Step(15);
+        var closed = counter.Label;
+        Assert.StartsWith("FPS: 30.00\n", closed);
+        host.Step(15);
+        Assert.Same(closed, counter.Label);
+        host.Step(1);
+        Assert.NotSame(closed, counter.Label);
+    }
+
+    [Fact]
     public void A_longer_window_set_before_the_first_frame_is_measured_whole()
     {
         EngineLog.EchoToConsole = false;

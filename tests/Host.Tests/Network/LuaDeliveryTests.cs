@@ -1,4 +1,5 @@
 using GameHost.Engine.Threading;
+using GameHost.LocalServices.Game;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Network;
@@ -39,7 +40,14 @@ public sealed class LuaDeliveryTests
     [Fact]
     public void Scripts_see_the_connection_and_the_requests_waiting_for_their_reply()
     {
-        using var f = new NetworkFixture();
+        // The scripts run without the lock the reading thread needs: the server holds its reply
+        // back until the script has looked at the request it is waiting for.
+        using var looked = new ManualResetEventSlim();
+        using var f = new NetworkFixture(r =>
+        {
+            looked.Wait(NetworkFixture.Patience);
+            return GameServer.EchoHandler(r);
+        });
         using var lua = ScriptedLua();
         var before = lua.DoString("return NetworkManager.Instance.Client.client == nil")[0];
         lua.DoString("""
@@ -54,6 +62,8 @@ public sealed class LuaDeliveryTests
             end
             NetworkManager.Instance:SendConnect()
             """);
+        Assert.True(f.StepUntil(() => lua.Env.GetGlobal<object>("waiting") is not null));
+        looked.Set();
         Assert.True(f.StepUntil(() => lua.Env.GetGlobal<object>("left") is not null));
 
         Assert.Equal(true, before);

@@ -37,6 +37,32 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
+    public void Another_thread_queues_while_the_scripts_run_and_its_event_waits_for_the_next_pass()
+    {
+        using var f = new NetworkFixture();
+        var seen = new List<int>();
+        var producerDone = false;
+        NetworkManager.FindFunction = _ => (id, _) =>
+        {
+            seen.Add(id);
+            if (id != 1) return;
+            // The reading thread needs the lock to queue: the scripts must not hold it.
+            var producer = new Thread(() => NetworkManager.AddEvent(7, "read"));
+            producer.Start();
+            producerDone = producer.Join(NetworkFixture.Patience);
+        };
+        NetworkManager.AddEvent(1, "");
+        NetworkManager.AddEvent(2, "");
+
+        f.Host.Host.Step();
+        Assert.True(producerDone, "the reading thread waited for the scripts");
+        Assert.Equal([1, 2], seen);
+
+        f.Host.Host.Step();
+        Assert.Equal([1, 2, 7], seen);
+    }
+
+    [Fact]
     public void Events_before_the_script_function_exists_are_dropped_and_the_lookup_is_tried_again()
     {
         using var f = new NetworkFixture();

@@ -107,6 +107,9 @@ public sealed class SoundManagerTests : IDisposable
 
         _sound.PlayBackSound("battle"); // still loading when the next switch comes
         _sound.PlayBackSound("town");   // cached: its fade starts at once
+        var battle = SoundManager.MusicAddress("battle");
+        Assert.True(_run.Run.Host.StepUntil(() => ResourceManager.AudioTaskCache.TryGetValue(battle, out var h) && h.IsDone,
+            TimeSpan.FromSeconds(10)), "the earlier switch's clip never arrived");
         Step(5f);
 
         Assert.Equal("Assets/GameRes/Music/town/town.mp3", Music.Clip!.Name);

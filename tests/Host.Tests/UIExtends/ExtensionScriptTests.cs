@@ -44,6 +44,7 @@ public sealed class ExtensionScriptTests
             local c = disc:GetComponent("CustomImage")
             c.state = "open"
             state = c.state
+            addedByName = Util.AddComponent(disc, "CustomImage").img == disc:GetComponent("Image")
             """);
 
         Assert.True(lua.GetGlobal<bool>("frameless"));
@@ -53,6 +54,7 @@ public sealed class ExtensionScriptTests
         Assert.True(lua.GetGlobal<bool>("isHollow"));
         Assert.Equal(4, effect.segements);
         Assert.Equal("open", custom.state);
+        Assert.True(lua.GetGlobal<bool>("addedByName"));
         ui.Host.Step();
         var ring = mask.GetMesh(mask.RectTransform.Rect);
         Assert.Equal(new Vector3(-54, 26, 0), ring.Vertices[4].Position);

@@ -28,7 +28,7 @@ public sealed class PackageWorld : IDisposable
     public PackageBuildResult Build(string version, bool builtin = false) => _folders.Build(version, builtin);
 
     /// A fresh manager with this world's folders; the public key is the builder's unless given.
-    public void StartManager(string? publicKey = null, bool noKey = false)
+    public void StartManager(string? publicKey = null, bool noKey = false, DownloadFileSink? sink = null)
     {
         PackageManager.Destroy();
         PackageManager.Initialize(new PackageManagerOptions
@@ -37,6 +37,7 @@ public sealed class PackageWorld : IDisposable
             BuiltinRootDirectory = BuiltinRoot,
             CacheRootDirectory = CacheRoot,
             ContentRootDirectory = Content,
+            DownloadSink = sink,
         });
     }
 
@@ -48,9 +49,10 @@ public sealed class PackageWorld : IDisposable
     };
 
     /// Starts a manager session and initialises one package; fails the test when that fails.
-    public async Task<AssetPackage> Open(string package, PackagePlayMode mode = PackagePlayMode.HostPlayMode, bool useBuiltin = false)
+    public async Task<AssetPackage> Open(string package, PackagePlayMode mode = PackagePlayMode.HostPlayMode, bool useBuiltin = false,
+                                         DownloadFileSink? sink = null)
     {
-        StartManager();
+        StartManager(sink: sink);
         var p = PackageManager.CreatePackage(package);
         var init = p.InitializeAsync(Parameters(mode, package, useBuiltin));
         await init.Task;

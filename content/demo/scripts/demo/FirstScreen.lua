@@ -1,11 +1,13 @@
 -- The demo's first screen: a panel with the logo, a title, a button that plays the click
--- sound, a name field, a card that can be dragged onto a slot, an echo line and a status line.
+-- sound, a name field, a card that can be dragged onto a slot, an echo line and a status line;
+-- a round avatar with a light for the connection, and a tutorial that darkens all but the button
+-- until it is first clicked.
 local Log = require("demo.Log")
 
 local FirstScreen = { texts = {}, clicks = 0 }
 
 Demo = Demo or {}
-Demo.screen = { open = false, status = "", clicks = 0, name = "", dropped = false, tweened = false }
+Demo.screen = { open = false, status = "", clicks = 0, name = "", dropped = false, tweened = false, tutorial = false, connection = "offline" }
 
 -- The panel's own table: the panel manager calls it when the panel goes.
 FirstScreenPanel = {
@@ -64,6 +66,8 @@ function FirstScreen.onOpen(panel)
         write("Slot/Label", text("slot"))
         write("Status", Demo.screen.status)
     end)
+    Log.try("connection", FirstScreen.setConnection, Demo.screen.connection)
+    Log.try("tutorial", FirstScreen.tutorial)
     Log.try("listeners", FirstScreen.listen)
     Log.try("drag", FirstScreen.drag)
     Log.try("entry tween", FirstScreen.enter)
@@ -77,6 +81,7 @@ function FirstScreen.listen()
     events:AddEventListener(button, function()
         Demo.screen.clicks = Demo.screen.clicks + 1
         Log.info("button clicked " .. Demo.screen.clicks)
+        FirstScreen.endTutorial()
         echo(text("clicked", Demo.screen.clicks))
     end)
     local input = child("NameInput"):GetComponent("InputField")
@@ -111,6 +116,28 @@ function FirstScreen.enter()
         Demo.screen.tweened = true
         Log.info("entry tween done")
     end)
+end
+
+-- The tutorial's first step: everything but the button is darkened, and only the button takes taps.
+function FirstScreen.tutorial()
+    local button = child("ClickButton").Transform
+    Util.SetMaskFilterForObj(child("Tutorial"), button, 12, 12, 1, false)
+    Demo.screen.tutorial = true
+    Log.info("tutorial shown")
+end
+
+function FirstScreen.endTutorial()
+    if not Demo.screen.tutorial then return end
+    Demo.screen.tutorial = false
+    child("Tutorial"):SetActive(false)
+    Log.info("tutorial done")
+end
+
+-- Lights the avatar's connection light: "offline" or "online".
+function FirstScreen.setConnection(state)
+    Demo.screen.connection = state
+    local light = child("Avatar/Connection")
+    if light ~= nil then light:GetComponent("CustomImage").state = state end
 end
 
 -- Shows the text of `key` (with `arg` in its %s) on the status line.

@@ -56,6 +56,7 @@ function Login.onEvent(id, json)
         local reply = cjson.decode(json)
         Demo.login.reply = reply.msg
         state("answered", tostring(reply.msg))
+        Log.try("connection", FirstScreen.setConnection, "online")
         FirstScreen.setStatus("reply", tostring(reply.msg))
     elseif id == Login.RECEIVE_FAILED then
         state("lost")

@@ -14,6 +14,13 @@ internal sealed class CanvasBatch
     public int Sequence;
     public int CameraRank;
     public GraphicRaycaster? Raycaster;
+    /// A world-space canvas seen through its camera: items are placed in the root canvas's own
+    /// space and their vertices projected to the screen when written.
+    public bool Projected;
+    /// The root canvas's own space to world space, and on to the camera's clip space; the
+    /// camera's viewport in screen pixels.
+    public System.Numerics.Matrix4x4 CanvasToWorld, CanvasToClip;
+    public Rect Viewport;
     public readonly List<RenderItem> Items = new();
     /// The screen bounds of the items, apart, so a raycast scans a small array.
     public readonly List<Rect> Bounds = new();
@@ -35,7 +42,8 @@ internal sealed class CanvasBatch
     public void BuildGrid(float width, float height)
     {
         foreach (var c in Cells) c.Clear();
-        HasGrid = width > 0 && height > 0;
+        // a projected canvas's bounds are not in screen pixels
+        HasGrid = width > 0 && height > 0 && !Projected;
         if (!HasGrid) return;
         CellWidth = width / GridSize;
         CellHeight = height / GridSize;
@@ -78,6 +86,51 @@ internal sealed class CanvasBatch
                 var at = cell.BinarySearch(index);
                 if (at < 0) cell.Insert(~at, index);
             }
+    }
+
+    /// Takes the projection of the batch of the root canvas (for a nested canvas's batch).
+    public void FollowProjection(CanvasBatch root)
+    {
+        Projected = root.Projected;
+        CanvasToWorld = root.CanvasToWorld;
+        CanvasToClip = root.CanvasToClip;
+        Viewport = root.Viewport;
+    }
+
+    /// A point of the root canvas's own space on the screen (pixels, y up).
+    public System.Numerics.Vector2 Project(System.Numerics.Vector2 p)
+    {
+        var c = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(p.X, p.Y, 0, 1), CanvasToClip);
+        // behind the camera: pushed far off instead of mirrored through it
+        var w = c.W > 1e-6f ? c.W : 1e-6f;
+        return new System.Numerics.Vector2(Viewport.X + (c.X / w + 1) * 0.5f * Viewport.Width, Viewport.Y + (c.Y / w + 1) * 0.5f * Viewport.Height);
+    }
+
+    /// The screen bounds of a rectangle of the root canvas's own space.
+    public Rect ProjectBounds(Rect r)
+    {
+        var a = Project(new System.Numerics.Vector2(r.XMin, r.YMin));
+        var b = Project(new System.Numerics.Vector2(r.XMin, r.YMax));
+        var c = Project(new System.Numerics.Vector2(r.XMax, r.YMax));
+        var d = Project(new System.Numerics.Vector2(r.XMax, r.YMin));
+        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    /// Where the ray from the camera through a screen point meets the canvas's plane, in the root
+    /// canvas's own space; false when it runs along the plane or away from it.
+    public bool Unproject(System.Numerics.Vector2 screen, out System.Numerics.Vector2 local)
+    {
+        local = default;
+        if (Camera is null || !System.Numerics.Matrix4x4.Invert(CanvasToWorld, out var toCanvas)) return false;
+        var (origin, direction) = Camera.ScreenPointToRay(new System.Numerics.Vector3(screen, 0));
+        var o = System.Numerics.Vector3.Transform(origin, toCanvas);
+        var d = System.Numerics.Vector3.TransformNormal(direction, toCanvas);
+        if (MathF.Abs(d.Z) < 1e-9f) return false;
+        var t = -o.Z / d.Z;
+        if (!(t >= 0)) return false;
+        local = new System.Numerics.Vector2(o.X + d.X * t, o.Y + d.Y * t);
+        return float.IsFinite(local.X) && float.IsFinite(local.Y);
     }
 
     private bool CellRange(Rect b, out int x0, out int y0, out int x1, out int y1)

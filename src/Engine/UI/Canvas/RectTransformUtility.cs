@@ -16,11 +16,23 @@ public static class RectTransformUtility
         return true;
     }
 
-    /// The screen point on the rectangle's plane, in world space (canvas space is screen pixels).
+    /// The screen point on the rectangle's plane, in world space. A screen-space canvas's world is
+    /// screen pixels; on a world-space canvas with a camera the point is where the ray from the
+    /// camera through the screen point meets the rectangle's plane (false when it runs along the
+    /// plane or away from it).
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         worldPoint = new Vector3(screenPoint, rect.Position.Z);
-        return float.IsFinite(screenPoint.X) && float.IsFinite(screenPoint.Y);
+        if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return false;
+        if (camera is null || rect.GetComponentInParent<Canvas>()?.RootCanvas.RenderMode != RenderMode.WorldSpace) return true;
+        var (origin, direction) = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
+        var normal = Vector3.Transform(Vector3.UnitZ, rect.Rotation);
+        var along = Vector3.Dot(direction, normal);
+        if (MathF.Abs(along) < 1e-9f) return false;
+        var t = Vector3.Dot(rect.Position - origin, normal) / along;
+        if (!(t >= 0)) return false;
+        worldPoint = origin + direction * t;
+        return true;
     }
 
     /// Whether the screen point lies inside the rectangle.

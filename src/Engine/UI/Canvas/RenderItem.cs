@@ -21,6 +21,12 @@ internal struct RenderItem
     public bool Culled;
     public float Alpha;
     public int DepthSlot;
+    /// The shaped masks around the graphic: how many (its stencil level) and the innermost one's
+    /// item in the same batch (-1: none).
+    public int MaskLevel, MaskParent;
+    /// For the graphic of a shaped mask: the end (exclusive) of the items it masks, which follow
+    /// it; -1 for every other graphic.
+    public int MaskEnd;
 
     public int VertexStart, VertexCapacity, IndexStart, IndexCapacity;
     public DrawCommandKind DrawnKind;

@@ -29,6 +29,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         public bool ChildHasClip;
         public float ChildAlpha;
         public CanvasBatch ChildBatch;
+        public int ChildMask, ChildMaskLevel;
         public int Item;
         public bool IsRoot;
     }
@@ -61,6 +62,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     private readonly List<Transform> _layoutRoots = new();
     private readonly List<Behaviour> _partialLayout = new();
     private readonly List<Graphic> _emitQueue = new();
+    private readonly List<int> _maskStack = new();
     private bool _inLayout;
     private bool _emitAll = true;
 
@@ -361,7 +363,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             if (!HasNode(parent)) { Invalidate(); return; }
             var p = _nodes[parent.UiNode];
             Place(t, p.World, p.Rect, out var world, out var rect);
-            VisitNode(t, world, rect, p.ChildClip, p.ChildHasClip, p.ChildAlpha, p.ChildBatch, true);
+            VisitNode(t, world, rect, p.ChildClip, p.ChildHasClip, p.ChildAlpha, p.ChildBatch, p.ChildMask, p.ChildMaskLevel, true);
         }
         _placementTops.Clear();
     }
@@ -374,6 +376,9 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             var batch = _sorted[b];
             if (batch.Raycaster is not { IsActiveAndEnabled: true }) continue;
             var cam = batch.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : batch.Camera;
+            // a projected canvas is hit where the pointer's ray meets its plane
+            var point = screenPoint;
+            if (batch.Projected && (!batch.Viewport.Contains(screenPoint) || !batch.Unproject(screenPoint, out point))) continue;
             var span = CollectionsMarshal.AsSpan(batch.Items);
             var bounds = CollectionsMarshal.AsSpan(batch.Bounds);
             var cx = batch.HasGrid ? (int)MathF.Floor(screenPoint.X / batch.CellWidth) : -1;
@@ -382,29 +387,58 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             {
                 // on the screen: only the items filed in the pointer's cell can be hit
                 var cell = CollectionsMarshal.AsSpan(batch.Cells[cy * CanvasBatch.GridSize + cx]);
-                for (var k = cell.Length - 1; k >= 0; k--) Hit(batch, span, bounds, cell[k], screenPoint, cam, results);
+                for (var k = cell.Length - 1; k >= 0; k--) Hit(batch, span, bounds, cell[k], point, screenPoint, cam, results);
             }
             else
             {
-                for (var i = span.Length - 1; i >= 0; i--) Hit(batch, span, bounds, i, screenPoint, cam, results);
+                for (var i = span.Length - 1; i >= 0; i--) Hit(batch, span, bounds, i, point, screenPoint, cam, results);
             }
         }
     }
 
-    private static void Hit(CanvasBatch batch, Span<RenderItem> items, Span<Rect> bounds, int i, Vector2 p, Camera? cam, List<RaycastResult> results)
+    /// Tests item <paramref name="i"/> at <paramref name="p"/> (the screen point, or for a
+    /// projected canvas its point on the canvas) and files a hit with the screen point.
+    private static void Hit(CanvasBatch batch, Span<RenderItem> items, Span<Rect> bounds, int i, Vector2 p, Vector2 screen, Camera? cam,
+        List<RaycastResult> results)
     {
         ref readonly var box = ref bounds[i];
         if (p.X < box.X || p.Y < box.Y || p.X > box.X + box.Width || p.Y > box.Y + box.Height) return;
         ref readonly var item = ref items[i];
         if (!item.ContainsScreenPoint(p)) return;
+        for (var m = item.MaskParent; m >= 0; m = items[m].MaskParent)
+            if (!InMaskShape(items[m], p)) return;
         var g = item.Graphic;
         if (!g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) return;
-        if (!g.Raycast(p, cam)) return;
+        if (!g.Raycast(screen, cam)) return;
         results.Add(new RaycastResult
         {
             GameObject = g.SceneObject, Graphic = g, Depth = g.Depth, SortingOrder = batch.SortingOrder,
-            ScreenPosition = p, Index = results.Count, EventCamera = cam,
+            ScreenPosition = screen, Index = results.Count, EventCamera = cam,
         });
+    }
+
+    /// Whether a point lies on a shaped mask's triangles (what it lets through).
+    private static bool InMaskShape(in RenderItem mask, Vector2 p)
+    {
+        if (!mask.ContainsScreenPoint(p) || !mask.Graphic.IsAlive || !Matrix3x2.Invert(mask.World, out var inverse)) return false;
+        var local = Vector2.Transform(p, inverse);
+        var mesh = mask.Graphic.GetMesh(mask.Rect);
+        var v = CollectionsMarshal.AsSpan(mesh.VertexList);
+        var idx = CollectionsMarshal.AsSpan(mesh.IndexList);
+        for (var k = 0; k + 2 < idx.Length; k += 3)
+        {
+            var a = v[idx[k]].Position;
+            var b = v[idx[k + 1]].Position;
+            var c = v[idx[k + 2]].Position;
+            var s0 = Cross(a.X, a.Y, b.X, b.Y, local);
+            var s1 = Cross(b.X, b.Y, c.X, c.Y, local);
+            var s2 = Cross(c.X, c.Y, a.X, a.Y, local);
+            if (Cross(a.X, a.Y, b.X, b.Y, new Vector2(c.X, c.Y)) == 0) continue;
+            if ((s0 >= 0 && s1 >= 0 && s2 >= 0) || (s0 <= 0 && s1 <= 0 && s2 <= 0)) return true;
+        }
+        return false;
+
+        static float Cross(float ax, float ay, float bx, float by, Vector2 q) => (bx - ax) * (q.Y - ay) - (by - ay) * (q.X - ax);
     }
 
     private void PlaceCanvases()
@@ -488,6 +522,15 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         b.Root = root;
         b.Camera = camera;
         b.Raycaster = canvas.GetComponent<GraphicRaycaster>() ?? root.GetComponent<GraphicRaycaster>();
+        b.Projected = false;
+        if (!ReferenceEquals(canvas, root))
+            for (var i = 0; i < _batchCount - 1; i++)
+                if (ReferenceEquals(_batchPool[i].Canvas, root))
+                {
+                    // a nested canvas is projected as its root is
+                    b.FollowProjection(_batchPool[i]);
+                    break;
+                }
         b.Items.Clear();
         b.Bounds.Clear();
         _sorted.Add(b);
@@ -498,8 +541,15 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     {
         var rt = root.SceneObject.RectTransform!;
         Camera? cam = root.RenderMode != RenderMode.ScreenSpaceOverlay && root.WorldCamera is { IsActiveAndEnabled: true } wc ? wc : null;
+        // a world-space canvas is seen through its camera, or the main one
+        if (cam is null && root.RenderMode == RenderMode.WorldSpace && Camera.Main is { IsActiveAndEnabled: true } main) cam = main;
         Matrix3x2 world;
-        if (root.RenderMode == RenderMode.WorldSpace)
+        var projected = root.RenderMode == RenderMode.WorldSpace && cam is not null;
+        if (projected)
+        {
+            world = Matrix3x2.Identity;
+        }
+        else if (root.RenderMode == RenderMode.WorldSpace)
         {
             var m = rt.LocalToWorldMatrix;
             world = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
@@ -512,8 +562,25 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             world = new Matrix3x2(s, 0, 0, s, centre.X, centre.Y);
         }
         var batch = NewBatch(root, root, cam);
-        VisitNode(rt, world, rt.Rect, default, false, 1f, batch, false);
+        batch.Projected = projected;
+        if (projected) UpdateProjection(batch);
+        VisitNode(rt, world, rt.Rect, default, false, 1f, batch, -1, 0, false);
         _nodes[rt.UiNode].IsRoot = true;
+    }
+
+    /// Takes a projected batch's matrices from its root canvas and camera as they are now; true
+    /// when they changed.
+    private static bool UpdateProjection(CanvasBatch batch)
+    {
+        var cam = batch.Camera!;
+        var toWorld = batch.Root.Transform.LocalToWorldMatrix;
+        var toClip = toWorld * cam.ViewProjectionMatrix;
+        var viewport = cam.PixelRect;
+        if (toClip == batch.CanvasToClip && toWorld == batch.CanvasToWorld && viewport == batch.Viewport) return false;
+        batch.CanvasToWorld = toWorld;
+        batch.CanvasToClip = toClip;
+        batch.Viewport = viewport;
+        return true;
     }
 
     /// Where a child sits in its parent: its world transform and its own rectangle.
@@ -552,7 +619,8 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         }
     }
 
-    private void VisitChildren(Transform parent, in Matrix3x2 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch, bool again)
+    private void VisitChildren(Transform parent, in Matrix3x2 parentWorld, Rect parentRect, Rect clip, bool hasClip, float alpha, CanvasBatch batch,
+        int mask, int maskLevel, bool again)
     {
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
@@ -561,13 +629,14 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             var obj = child.SceneObject;
             if (!obj.ActiveSelf || !obj.IsAlive) continue;
             Place(child, parentWorld, parentRect, out var world, out var rect);
-            VisitNode(child, world, rect, clip, hasClip, alpha, batch, again);
+            VisitNode(child, world, rect, clip, hasClip, alpha, batch, mask, maskLevel, again);
         }
     }
 
     /// Places a transform and what lies below it. The first visit after a change of structure
     /// (<paramref name="again"/> false) files nodes and items; a visit again updates them in place.
-    private void VisitNode(Transform t, in Matrix3x2 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch, bool again)
+    private void VisitNode(Transform t, in Matrix3x2 world, Rect rect, Rect clip, bool hasClip, float alpha, CanvasBatch batch,
+        int mask, int maskLevel, bool again)
     {
         var comps = t.SceneObject.Components;
         var nodeBatch = batch;
@@ -575,6 +644,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         var childHasClip = hasClip;
         Graphic? graphic = null;
         var hideGraphic = false;
+        var shaped = false;
         if (again && !HasNode(t))
         {
             Invalidate();
@@ -599,10 +669,24 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                     var area = Bounds(world, new Rect(rect.X + p.X, rect.Y + p.Y, rect.Width - p.X - p.Z, rect.Height - p.Y - p.W));
                     childClip = childHasClip ? childClip.Intersect(area) : area;
                     childHasClip = true;
-                    if (m is Mask { ShowMaskGraphic: false }) hideGraphic = true;
+                    if (m is Mask mk)
+                    {
+                        shaped = true;
+                        if (!mk.ShowMaskGraphic) hideGraphic = true;
+                    }
                     break;
             }
         }
+        // a text keeps the rectangular clip only: its glyph cells are no shape
+        shaped = shaped && graphic is { DrawKind: DrawCommandKind.Triangles };
+        // a mask's graphic draws at the masks around it; what lies below starts a batch of its own
+        if (!ReferenceEquals(nodeBatch, batch))
+        {
+            mask = -1;
+            maskLevel = 0;
+        }
+        var childMask = mask;
+        var childMaskLevel = maskLevel;
         if (!again)
         {
             if (_nodeCount == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
@@ -631,12 +715,18 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                 {
                     Graphic = graphic, World = world, Rect = rect, Alpha = alpha, NoDraw = hideGraphic, Bounds = bounds,
                     Clip = clipped ? clip : default, HasClip = clipped, Culled = culled,
+                    MaskLevel = maskLevel, MaskParent = mask, MaskEnd = -1,
                 });
                 nodeBatch.Bounds.Add(bounds);
                 graphic.PlacedBatch = nodeBatch;
                 graphic.PlacedItem = node.Item;
                 graphic.PlacedGeneration = _generation;
                 if (culled) graphic.Depth = -1;
+                if (shaped)
+                {
+                    childMask = node.Item;
+                    childMaskLevel = maskLevel + 1;
+                }
             }
             else if (node.Item >= 0)
             {
@@ -653,7 +743,15 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                 MarkGraphicDirty(graphic);
             }
         }
-        if (t.ChildCount > 0) VisitChildren(t, world, rect, childClip, childHasClip, alpha, nodeBatch, again);
+        if (!again)
+        {
+            node.ChildMask = childMask;
+            node.ChildMaskLevel = childMaskLevel;
+        }
+        var maskItem = node.Item;
+        if (t.ChildCount > 0) VisitChildren(t, world, rect, childClip, childHasClip, alpha, nodeBatch, node.ChildMask, node.ChildMaskLevel, again);
+        // the items filed below a shaped mask are the ones it masks
+        if (!again && shaped && maskItem >= 0) CollectionsMarshal.AsSpan(nodeBatch.Items)[maskItem].MaskEnd = nodeBatch.Items.Count;
     }
 
     private static Rect Bounds(in Matrix3x2 m, Rect r)
@@ -718,7 +816,23 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         var dl = DrawList;
         var screen = HashCode.Combine(Screen.Width, Screen.Height);
         var cameras = CameraSignature();
-        if (!_emitAll && !_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
+        var moved = false;
+        // projections follow their cameras: the root canvases' first, then the nested ones'
+        for (var b = 0; b < _sorted.Count; b++)
+            if (_sorted[b] is { Projected: true, Camera.IsAlive: true } batch && ReferenceEquals(batch.Canvas, batch.Root))
+                moved |= UpdateProjection(batch);
+        for (var b = 0; b < _sorted.Count; b++)
+        {
+            var batch = _sorted[b];
+            if (!batch.Projected || ReferenceEquals(batch.Canvas, batch.Root)) continue;
+            for (var r = 0; r < _sorted.Count; r++)
+                if (ReferenceEquals(_sorted[r].Canvas, batch.Root))
+                {
+                    batch.FollowProjection(_sorted[r]);
+                    break;
+                }
+        }
+        if (!moved && !_emitAll && !_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
             && _drawnScreen == screen && _drawnCameras == cameras && RewriteQueued())
         {
             dl.Truncate(_canvasVertices, _canvasIndices, _canvasCommands);
@@ -805,19 +919,42 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         return h.ToHashCode();
     }
 
+    /// Writes a batch's graphics in order. A shaped mask's graphic is drawn (when shown) at the
+    /// level of the masks around it, then its shape goes into the stencil, the items it masks are
+    /// drawn at the new level, and the shape comes out of the stencil again after the last of them.
     private void Emit(CanvasBatch batch)
     {
+        var dl = DrawList;
         var items = CollectionsMarshal.AsSpan(batch.Items);
+        _maskStack.Clear();
         for (var i = 0; i < items.Length; i++)
         {
+            PopMasks(items, i);
             ref var item = ref items[i];
-            if (item.NoDraw || !item.Graphic.IsAlive)
+            var shaped = item.MaskEnd >= 0;
+            if ((item.NoDraw && !shaped) || !item.Graphic.IsAlive)
             {
                 item.VertexCapacity = item.IndexCapacity = 0;
                 item.DrawnKind = DrawCommandKind.Clear;
                 continue;
             }
             Write(ref item, batch, false);
+            if (!shaped) continue;
+            dl.PushStencil(item.IndexStart, item.IndexCapacity, item.DrawnTexture, item.DrawnClip, item.DrawnHasClip, item.MaskLevel + 1);
+            _maskStack.Add(i);
+        }
+        PopMasks(items, int.MaxValue);
+        dl.StencilLevel = 0;
+    }
+
+    private void PopMasks(Span<RenderItem> items, int next)
+    {
+        while (_maskStack.Count > 0)
+        {
+            ref readonly var m = ref items[_maskStack[^1]];
+            if (m.MaskEnd > next) return;
+            _maskStack.RemoveAt(_maskStack.Count - 1);
+            DrawList.PopStencil(m.IndexStart, m.IndexCapacity, m.DrawnTexture, m.DrawnClip, m.DrawnHasClip, m.MaskLevel + 1);
         }
     }
 
@@ -855,12 +992,15 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         // a camera's canvases stay inside its viewport
         var clip = item.Clip;
         var hasClip = item.HasClip;
+        if (hasClip && batch.Projected) clip = batch.ProjectBounds(clip);
         if (batch.Camera?.PixelRect is { } vp)
         {
             clip = hasClip ? clip.Intersect(vp) : vp;
             hasClip = true;
         }
-        var visible = !item.Culled && item.Alpha > 0 && tint.A > 0 && srcIdx.Length > 0;
+        // a shaped mask's triangles make its shape in the stencil, however transparent it is drawn
+        var shaped = item.MaskEnd >= 0;
+        var visible = !item.Culled && srcIdx.Length > 0 && (shaped || (item.Alpha > 0 && tint.A > 0));
         Span<DrawVertex> dst;
         Span<int> dstIdx;
         int baseVertex;
@@ -914,6 +1054,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                 ref var o = ref dst[v];
                 var p = vert.Position;
                 o.Position = new Vector2(p.X * m.M11 + p.Y * m.M21 + m.M31, p.X * m.M12 + p.Y * m.M22 + m.M32);
+                if (batch.Projected) o.Position = batch.Project(o.Position);
                 o.Uv = plainUv ? vert.Uv0 : vert.Uv0 * uvScale + uvOffset;
                 o.Color = whiteTint ? vert.Color : vert.Color * tint;
                 o.Codepoint = vert.Codepoint;
@@ -922,7 +1063,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             written = srcIdx.Length;
         }
         dstIdx[written..].Fill(baseVertex);
-        if (!inPlace) dl.Submit(kind, item.IndexStart, tex, mat, font, clip, hasClip);
+        if (!inPlace && !item.NoDraw) dl.Submit(kind, item.IndexStart, tex, mat, font, clip, hasClip);
         return true;
     }
 }

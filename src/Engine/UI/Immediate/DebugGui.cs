@@ -13,6 +13,10 @@ namespace GameHost.Engine.UI;
 public static class DebugGui
 {
     private static readonly List<IGuiDrawer> Drawers = new();
+    // The drawers a pass runs, copied from the list only when it changed, so that a pass
+    // allocates nothing; a drawer added or removed during a pass takes effect in the next one.
+    private static IGuiDrawer[] _passDrawers = [];
+    private static bool _drawersChanged;
     private static readonly TextGenerator Generator = new();
 
     /// The layout a control's text had last time: drawn again unchanged, it is not laid out again.
@@ -44,11 +48,18 @@ public static class DebugGui
 
     public static void Register(IGuiDrawer drawer)
     {
-        if (!Drawers.Contains(drawer)) Drawers.Add(drawer);
+        if (!Drawers.Contains(drawer))
+        {
+            Drawers.Add(drawer);
+            _drawersChanged = true;
+        }
         UISystem.Require();
     }
 
-    public static void Unregister(IGuiDrawer drawer) => Drawers.Remove(drawer);
+    public static void Unregister(IGuiDrawer drawer)
+    {
+        if (Drawers.Remove(drawer)) _drawersChanged = true;
+    }
 
     public static void Label(Rect position, string? text, GuiStyle? style = null)
     {
@@ -148,7 +159,12 @@ public static class DebugGui
         _controlId = 0;
         try
         {
-            foreach (var d in Drawers.ToArray())
+            if (_drawersChanged)
+            {
+                _passDrawers = Drawers.ToArray();
+                _drawersChanged = false;
+            }
+            foreach (var d in _passDrawers)
             {
                 if (d is Behaviour { IsActiveAndEnabled: false }) continue;
                 Matrix = Matrix3x2.Identity;

@@ -23,6 +23,10 @@ public sealed class FpsCounter : GuiBehaviour
     private string m_FPS = "";
     private GuiStyle? bb;
 
+    // What the overlay draws: built when a measuring window closes, so a frame in between
+    // allocates nothing.
+    private string _label = "";
+
     // The Lua host's interpreter the heap figures were last read from, and its probe.
     private static LuaEnv? _probedEnv;
     private static LuaFunction? _scriptHeapProbe;
@@ -32,19 +36,23 @@ public sealed class FpsCounter : GuiBehaviour
     public string Fps => m_FPS;
 
     /// Where the readout is drawn: left edge 200 pixels right of the screen's middle, at the top,
-    /// 200 × 200 or as much more as its lines need to fit unwrapped.
+    /// 200 × 200 or as much more as the drawn lines need to fit unwrapped.
     public Rect LabelArea
     {
         get
         {
-            var need = DebugGui.CalcSize(Text, Style);
+            var need = DebugGui.CalcSize(_label, Style);
             return new(Screen.Width / 2 + 200, 0, MathF.Max(200, need.X), MathF.Max(200, need.Y));
         }
     }
 
     private GuiStyle Style => bb ??= new GuiStyle { Background = null, TextColor = new Color(1f, 0.5f, 0f, 1f), FontSize = 30 };
 
-    /// The readout's three lines: frame rate, managed memory in use / resident memory of the
+    /// The readout as drawn now: the text of <see cref="Text"/> taken when the last measuring
+    /// window closed (or on the first frame).
+    internal string Label => _label;
+
+    /// The readout's three lines, built anew: frame rate, managed memory in use / resident memory of the
     /// process, and the Lua heap in use / the most it has held.
     public string Text =>
         string.Concat(
@@ -52,7 +60,11 @@ public sealed class FpsCounter : GuiBehaviour
             "\nMEM: ", Megabytes(GC.GetTotalMemory(false)), "/", Megabytes(Environment.WorkingSet),
             "\nLua: ", ScriptHeapFigures());
 
-    protected override void Start() => timePassed = 0;
+    protected override void Start()
+    {
+        timePassed = 0;
+        _label = Text;
+    }
 
     protected override void Update()
     {
@@ -63,14 +75,13 @@ public sealed class FpsCounter : GuiBehaviour
             m_FPS = (m_FrameCount / timePassed).ToString("#0.00", CultureInfo.InvariantCulture);
             timePassed = 0;
             m_FrameCount = 0;
+            _label = Text;
         }
     }
 
     public override void OnGUI()
     {
-        var text = Text;
-        var need = DebugGui.CalcSize(text, Style);
-        DebugGui.Label(new Rect(Screen.Width / 2 + 200, 0, MathF.Max(200, need.X), MathF.Max(200, need.Y)), text, Style);
+        DebugGui.Label(LabelArea, _label, Style);
     }
 
     /// Bytes as whole megabytes written with one decimal ("12.0").

@@ -1,3 +1,5 @@
+using GameHost.Engine.Threading;
+
 namespace GameHost.Host;
 
 /// The scripts' facade for the game server connection and the one road by which every network
@@ -10,12 +12,20 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     private const string OnSocketPath = "Network.OnSocket";
 
     /// The class-wide lock (re-entrant): the event queue, the connect-callback mark and the TCP
-    /// client's shared state are only touched under it. The delivery holds it while it calls the
-    /// scripts, so the scripts may queue, send or close from inside "Network.OnSocket".
+    /// client's shared state are only touched under it. The delivery takes it only to take the
+    /// waiting events off the queue and calls the scripts without it, so the reading thread never
+    /// waits for a script; the scripts may still queue, send or close from inside "Network.OnSocket".
     internal static readonly object SyncRoot = new();
 
     private static readonly Queue<(int Id, string Data)> Events = new();
     private static int _queued;
+
+    // The events of the pass under way (main thread only): those that were waiting when it
+    // began, then those the scripts queue from inside it; the next one to hand over. Events a
+    // script error left undelivered stay here for the next pass, ahead of newer ones.
+    private static readonly List<(int Id, string Data)> Pass = new();
+    private static int _passNext;
+    private static bool _delivering;
     private static Dictionary<int, int>? _cmdByteLen;
     private static Dictionary<int, int>? _cmdCallCount;
 
@@ -47,12 +57,18 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// Events waiting for the next delivery.
     internal static int PendingEvents
     {
-        get { lock (SyncRoot) return Events.Count; }
+        get { lock (SyncRoot) return Events.Count + Pass.Count - _passNext; }
     }
 
-    /// Queues a network event; callable from any thread.
+    /// Queues a network event; callable from any thread. An event the scripts queue from inside
+    /// a delivery joins that pass, after the events already in it.
     public static void AddEvent(int @event, string? data)
     {
+        if (_delivering && MainThread.IsCurrent)
+        {
+            Pass.Add((@event, data ?? ""));
+            return;
+        }
         lock (SyncRoot)
         {
             Events.Enqueue((@event, data ?? ""));
@@ -111,29 +127,47 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     }
 
     /// Hands every queued event to "Network.OnSocket", in order, the connect callback first.
-    /// Events queued during the pass are delivered in it too. Without a script function an event
-    /// is dropped with a log line; a script error ends the pass and goes on to the engine.
+    /// Events the scripts queue during the pass are delivered in it too; events other threads
+    /// queue meanwhile wait for the next pass. Without a script function an event is dropped
+    /// with a log line; a script error ends the pass and goes on to the engine, the events after
+    /// it wait for the next pass.
     internal void DeliverEvents()
     {
         // Nothing queued and no connection made since the last pass: nothing to take the lock for.
-        if (Volatile.Read(ref _queued) == 0 && !Volatile.Read(ref _connectCallPending)) return;
+        if (_passNext >= Pass.Count && Volatile.Read(ref _queued) == 0 && !Volatile.Read(ref _connectCallPending)) return;
+        bool connected;
         lock (SyncRoot)
         {
-            if (_connectCallPending)
+            connected = _connectCallPending;
+            _connectCallPending = false;
+            if (_passNext >= Pass.Count)
             {
-                _connectCallPending = false;
-                Client.connectCall?.Invoke();
+                Pass.Clear();
+                _passNext = 0;
             }
-            while (Events.Count > 0)
+            while (Events.TryDequeue(out var e)) Pass.Add(e);
+            Volatile.Write(ref _queued, 0);
+        }
+        _delivering = true;
+        try
+        {
+            if (connected) Client.connectCall?.Invoke();
+            while (_passNext < Pass.Count)
             {
-                var (id, data) = Events.Dequeue();
-                Volatile.Write(ref _queued, Events.Count);
+                var (id, data) = Pass[_passNext];
+                Pass[_passNext++] = default;
                 _onSocket ??= FindFunction(OnSocketPath);
                 if (_onSocket is null)
                     Engine.Logging.EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                         "network event {0} dropped: the scripts define no {1} yet", id, OnSocketPath));
                 else _onSocket.Invoke(id, data);
             }
+            Pass.Clear();
+            _passNext = 0;
+        }
+        finally
+        {
+            _delivering = false;
         }
     }
 
@@ -145,6 +179,9 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
             Events.Clear();
             _queued = 0;
         }
+        Pass.Clear();
+        _passNext = 0;
+        _delivering = false;
         _cmdByteLen = null;
         _cmdCallCount = null;
         FindFunction = DefaultFind;

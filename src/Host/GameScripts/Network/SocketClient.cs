@@ -179,7 +179,7 @@ public sealed class SocketClient
             if (!ReferenceEquals(_connection, connection)) return false;
             foreach (var message in messages)
             {
-                _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
+                if (_unBackMsg.Count > 0) _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
                 NetworkManager.AddEvent(message.Id, message.Json);
             }
             return true;

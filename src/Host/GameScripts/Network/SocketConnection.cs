@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using GameHost.Engine.Logging;
@@ -105,20 +106,23 @@ internal sealed class SocketConnection
         {
             while (true)
             {
-                // Each read has a buffer of its own: frames cut from it are decoded later.
-                var buffer = new byte[SocketClient.MAX_READ];
+                // Each read has a pooled buffer of its own: frames cut from it refer to its bytes
+                // until their batch is decoded, which gives it back.
+                var buffer = ArrayPool<byte>.Shared.Rent(SocketClient.MAX_READ);
                 int n;
                 try
                 {
-                    n = await stream.ReadAsync(buffer).ConfigureAwait(false);
+                    n = await stream.ReadAsync(buffer.AsMemory(0, SocketClient.MAX_READ)).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
                 {
+                    ArrayPool<byte>.Shared.Return(buffer);
                     await HandOnAsync(batches, Task.FromResult(DecodedBatch.Ended("Socket read failed: " + e.Message))).ConfigureAwait(false);
                     return;
                 }
                 if (n <= 0)
                 {
+                    ArrayPool<byte>.Shared.Return(buffer);
                     await HandOnAsync(batches, Task.FromResult(DecodedBatch.Ended("the game server closed the connection"))).ConfigureAwait(false);
                     return;
                 }
@@ -134,8 +138,8 @@ internal sealed class SocketConnection
                     fault = e.Message;
                 }
                 var batch = frames.Count <= DecodeInline
-                    ? Task.FromResult(DecodeBatch(decoder, frames, fault))
-                    : Task.Run(() => DecodeBatch(decoder, frames, fault));
+                    ? Task.FromResult(DecodeBatch(decoder, frames, fault, buffer))
+                    : Task.Run(() => DecodeBatch(decoder, frames, fault, buffer));
                 if (!await HandOnAsync(batches, batch).ConfigureAwait(false) || fault is not null) return;
             }
         }
@@ -175,24 +179,32 @@ internal sealed class SocketConnection
         }
     }
 
-    // Decodes the frames in order up to the first that fails; never throws.
-    private static DecodedBatch DecodeBatch(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault)
+    // Decodes the frames in order up to the first that fails, then gives the read buffer the
+    // frames were cut from back to the pool; never throws.
+    private static DecodedBatch DecodeBatch(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault, byte[] readBuffer)
     {
         var messages = new List<ServerMessage>(frames.Count);
-        foreach (var frame in frames)
+        try
         {
-            try
+            foreach (var frame in frames)
             {
-                messages.Add(decoder.Decode(frame));
+                try
+                {
+                    messages.Add(decoder.Decode(frame));
+                }
+                catch (Exception e)
+                {
+                    // Whatever the server sent, a frame that cannot be decoded ends the connection;
+                    // the frames decoded before it are still delivered.
+                    return new DecodedBatch(messages, e.Message);
+                }
             }
-            catch (Exception e)
-            {
-                // Whatever the server sent, a frame that cannot be decoded ends the connection;
-                // the frames decoded before it are still delivered.
-                return new DecodedBatch(messages, e.Message);
-            }
+            return new DecodedBatch(messages, cutFault);
         }
-        return new DecodedBatch(messages, cutFault);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(readBuffer);
+        }
     }
 
     private sealed record DecodedBatch(List<ServerMessage> Messages, string? Fault)

@@ -45,6 +45,7 @@ public sealed class Main : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        StartupWarmUp.Begin();
         ProjectLayers.Define();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "资源系统运行模式：{0}", _PlayMode));
         Application.TargetFrameRate = 30;

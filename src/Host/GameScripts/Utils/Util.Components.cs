@@ -18,9 +18,13 @@ public static partial class Util
         {
             ["Image"] = typeof(Image),
             ["LuaBehaviour"] = typeof(LuaBehaviour),
+            ["TextOutLine"] = typeof(TextOutLine),
             ["DragBehaviour"] = typeof(DragBehaviour),
             ["EventTriggerBehaviour"] = typeof(EventTriggerBehaviour),
+            ["CustomImage"] = typeof(CustomImage),
+            ["CanvasGroupEffect"] = typeof(CanvasGroupEffect),
             ["MiniGameBullet"] = typeof(MiniGameBullet),
+            ["CollisionTriggle"] = typeof(CollisionTriggle),
         };
         if (!types.TryGetValue(typeName, out var type))
             throw new KeyNotFoundException($"no component named \"{typeName}\" can be added by name");
