@@ -16,6 +16,7 @@ Demo = {
 local Log = require("demo.Log")
 local FirstScreen = require("demo.FirstScreen")
 local Login = require("demo.Login")
+local Battle = require("demo.Battle")
 
 Main = {}
 Network = {}
@@ -42,6 +43,8 @@ end
 function Main.update(dt, unscaledDt)
     Demo.frames = Demo.frames + 1
     Demo.time = Demo.time + dt
+    -- B stages the small battle over the first screen
+    if Demo.loaded and Input.GetKeyDown(KeyCode.B) then Battle.start() end
 end
 
 function Main.lateUpdate()

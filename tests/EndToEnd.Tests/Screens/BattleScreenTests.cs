@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using GameHost.EndToEnd.Tests.InProcess;
+using GameHost.Engine;
+using GameHost.Engine.Particles;
+using GameHost.Engine.Raylib;
+using GameHost.Engine.Timing;
+using GameHost.Host;
+using GameHost.Testing;
+using Xunit.Abstractions;
+
+namespace GameHost.EndToEnd.Tests.Screens;
+
+/// The demo's battle in a window just after the bullet hit the monster, compared with the
+/// committed reference image. GAMEHOST_UPDATE_SCREENSHOTS=1 writes a new reference instead.
+[Collection(InProcessEngine.Name)]
+public sealed class BattleScreenTests(InProcessEngine run, ITestOutputHelper output) : IDisposable
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-battle");
+
+    [VirtualScreenFact]
+    public void The_battle_mid_hit_matches_its_reference()
+    {
+        VirtualScreen.Ensure(out _);
+        var shot = Path.Combine(_data.FullName, "battle-hit.png");
+        using var host = new RaylibHost(1334, 750, "battle") { KeepLastFrame = true };
+        DemoBattleTests.StartBattle(host, run, headless: false);
+        var shake = BattleRoot.Instance!.GetComponent<ZShakeCamera>()!;
+        try
+        {
+            // a third of a second after the hit: the shake is over, the numbers are up and not yet rising
+            Assert.True(InProcessEngine.StepUntil(host, () => LuaMgr.GetLuaFunc<long>("Demo.battle.hits") == 1 && !shake.isshakeCamera
+                && Time.GameTime - LuaMgr.GetLuaFunc<float>("Demo.battle.hitAt") >= 0.32f
+                && LuaMgr.GetLuaFunc<long>("Demo.battle.numbers.made") == 5 && LuaMgr.GetLuaFunc<bool>("Demo.battle.sheet.made"),
+                TimeSpan.FromSeconds(60)), "the battle never reached its hit");
+            Time.TimeScale = 0;
+            Steady();
+            host.Step(3);
+            host.SaveScreenshot(shot);
+        }
+        finally
+        {
+            Time.TimeScale = 1;
+        }
+
+        // The frame-rate overlay's figures change from run to run: its corner is left out.
+        var overlay = (1334 / 2 + 200, 0, 250, 200);
+        Snapshot.Matches(shot, ReferencePath("battle-hit.png"), output, channelTolerance: 24, maxDifferingFraction: 0.01, overlay);
+    }
+
+    /// The window's frames take wall-clock time, so the moment the battle stopped at varies a
+    /// little: the particles and the sheet are put where they are a third of a second in.
+    private static void Steady()
+    {
+        foreach (var fx in new[] { BattleManager.Instance.GetEffectLayer(), UIRoot.Instance!.UpperParent.Find("frontboss01/Effects")! })
+        foreach (var ps in fx.SceneObject.GetComponentsInChildren<ParticleSystem>())
+            ps.Simulate(0.33f);
+        var sheet = UIRoot.Instance.UpperParent.Find("frontboss01/Effects/Explosion")!.SceneObject.GetComponent<UVTexture>()!;
+        sheet.MaterialForRendering.MainTextureOffset = new Vector2(2 / 4f, 2 / 4f);   // the seventh cell
+    }
+
+    private static string ReferencePath(string name, [CallerFilePath] string source = "") =>
+        Path.Combine(Path.GetDirectoryName(source)!, "References", name);
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("GAMEHOST_KEEP_SCREENSHOTS") != "1") _data.Delete(recursive: true);
+    }
+}
