@@ -9,7 +9,6 @@ using GameHost.Engine.Raylib;
 using GameHost.Engine.Storage;
 using GameHost.Engine.UI;
 using GameHost.Host;
-using GameHost.LocalServices;
 using GameHost.Lua;
 
 var options = CommandLineOptions.Parse(args);
@@ -51,13 +50,12 @@ catch (Exception e) when (IsFileFailure(e))
 }
 
 StartupProfile.Begin(dataDir);
-// The loading screen's first layout and draw, its fonts, the interpreter's start, and the local
-// services' and package update's code, readied on threads of their own while the services start.
+// The loading screen's first layout and draw, its fonts, and the interpreter's start, readied on
+// threads of their own while the services start.
 StartupPreparation.Begin(
     [StartupPreparation.Compile(typeof(SceneObject).Assembly, "GameHost.Engine.UI")],
     [static () => _ = FontCollection.Shipped],
-    [StartupPreparation.Compile(typeof(LuaEnv).Assembly), StartupPreparation.Compile(typeof(KeraLua.Lua).Assembly)],
-    [StartupPreparation.Compile(typeof(LocalServicesHost).Assembly), StartupPreparation.Compile(typeof(GameHost.Packages.PackageManager).Assembly)]);
+    [StartupPreparation.Compile(typeof(LuaEnv).Assembly), StartupPreparation.Compile(typeof(KeraLua.Lua).Assembly)]);
 
 IGameHost host;
 try

@@ -1,19 +1,14 @@
 using System.Reflection;
 using GameHost.App;
 using GameHost.Engine;
-using GameHost.LocalServices;
 using GameHost.Lua;
-using GameHost.Packages;
 
 namespace GameHost.EndToEnd.Tests.App;
 
 public sealed class StartupPreparationTests
 {
     public static TheoryData<string> ReadiedAssemblies() =>
-        [
-            typeof(SceneObject).Assembly.FullName!, typeof(LuaEnv).Assembly.FullName!, typeof(KeraLua.Lua).Assembly.FullName!,
-            typeof(LocalServicesHost).Assembly.FullName!, typeof(PackageManager).Assembly.FullName!,
-        ];
+        [typeof(SceneObject).Assembly.FullName!, typeof(LuaEnv).Assembly.FullName!, typeof(KeraLua.Lua).Assembly.FullName!];
 
     // A lane runs on a thread of its own: an exception escaping a step would end it silently and
     // leave the rest of its assemblies to the main thread.
