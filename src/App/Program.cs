@@ -1,12 +1,15 @@
 using GameHost.App;
 using GameHost.App.DefaultRun;
 using GameHost.Device;
+using GameHost.Engine;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Raylib;
 using GameHost.Engine.Storage;
+using GameHost.Engine.UI;
 using GameHost.Host;
+using GameHost.Lua;
 
 var options = CommandLineOptions.Parse(args);
 if (options.Error is not null)
@@ -47,6 +50,12 @@ catch (Exception e) when (IsFileFailure(e))
 }
 
 StartupProfile.Begin(dataDir);
+// The loading screen's first layout and draw, its fonts, and the interpreter's start, readied on
+// threads of their own while the services start.
+StartupPreparation.Begin(
+    [StartupPreparation.Compile(typeof(SceneObject).Assembly, "GameHost.Engine.UI")],
+    [static () => _ = FontCollection.Shipped],
+    [StartupPreparation.Compile(typeof(LuaEnv).Assembly), StartupPreparation.Compile(typeof(KeraLua.Lua).Assembly)]);
 
 IGameHost host;
 try

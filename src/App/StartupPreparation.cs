@@ -1,0 +1,84 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Assembly = System.Reflection.Assembly;
+
+namespace GameHost.App;
+
+/// Work the start-up needs later, done ahead in lanes, each on a thread of its own (not the
+/// pool's: the start-up's own work on other threads, its web requests and package reads, needs
+/// those), the steps of a lane in turn. Its main use is compiling: the runtime's record of what
+/// the start-up compiles (<see cref="StartupProfile"/>) is replayed on a single thread that
+/// falls behind the main thread on the first frame, where the loading screen's first layout and
+/// draw would otherwise wait for the compiler. A step only compiles or reads, it runs none of the
+/// start-up's code: the start-up does the same work in the same order, and finds a method it
+/// calls compiled already (or waits for the one being compiled).
+public static class StartupPreparation
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
+                                          | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static int _begun;
+
+    /// Starts the lanes, once per process.
+    public static void Begin(params Action[][] lanes)
+    {
+        if (Interlocked.Exchange(ref _begun, 1) != 0) return;
+        foreach (var lane in lanes)
+            _ = Task.Factory.StartNew(() =>
+            {
+                foreach (var step in lane) step();
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// A step compiling the methods of the assembly's types, only of those in the namespace
+    /// <paramref name="ns"/> (and the namespaces below it) when one is given.
+    public static Action Compile(Assembly assembly, string? ns = null) => () => CompileTypes(assembly, ns);
+
+    /// Compiles every non-generic method with a body of the assembly's non-generic types (in
+    /// <paramref name="ns"/> when given); answers how many were compiled.
+    internal static int CompileTypes(Assembly assembly, string? ns = null)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        var count = 0;
+        foreach (var type in types)
+        {
+            if (type is null || type.ContainsGenericParameters || type.IsInterface || !InNamespace(type, ns)) continue;
+            foreach (var method in type.GetMethods(Declared))
+                if (CompileMethod(method)) count++;
+            foreach (var constructor in type.GetConstructors(Declared))
+                if (!constructor.IsStatic && CompileMethod(constructor)) count++;
+        }
+        return count;
+    }
+
+    private static bool InNamespace(Type type, string? ns) =>
+        ns is null || type.Namespace is { } n && (n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal));
+
+    private static bool CompileMethod(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters
+            || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0
+            || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+            return false;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException
+                                      or MissingMethodException or InvalidProgramException or NotSupportedException
+                                      or FileNotFoundException)
+        {
+            // a method that cannot be compiled ahead is compiled, or reported, when first called
+            return false;
+        }
+    }
+}
