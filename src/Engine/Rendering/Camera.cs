@@ -179,17 +179,9 @@ public sealed class Camera : Behaviour
         return (near, Vector3.Normalize(far - near));
     }
 
-    protected internal override void OnEnable()
-    {
-        if (!Live.Contains(this)) Live.Add(this);
-        global::GameHost.Engine.Transform.ChangeStamp++;
-    }
+    protected internal override void OnEnable() => LiveObjects.Join(Live, this);
 
-    protected internal override void OnDisable()
-    {
-        Live.Remove(this);
-        global::GameHost.Engine.Transform.ChangeStamp++;
-    }
+    protected internal override void OnDisable() => LiveObjects.Leave(Live, this);
 
     protected internal override void OnDestroy() => Live.Remove(this);
 

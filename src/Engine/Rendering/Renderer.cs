@@ -69,17 +69,9 @@ public abstract class Renderer : Behaviour
     /// Whether the camera draws this renderer (enabled, active and on a layer of its mask).
     public bool IsVisibleTo(Camera camera) => IsActiveAndEnabled && camera.Draws(SceneObject.Layer);
 
-    protected internal override void OnEnable()
-    {
-        if (!Live.Contains(this)) Live.Add(this);
-        global::GameHost.Engine.Transform.ChangeStamp++;
-    }
+    protected internal override void OnEnable() => LiveObjects.Join(Live, this);
 
-    protected internal override void OnDisable()
-    {
-        Live.Remove(this);
-        global::GameHost.Engine.Transform.ChangeStamp++;
-    }
+    protected internal override void OnDisable() => LiveObjects.Leave(Live, this);
 
     protected internal override void OnDestroy()
     {

@@ -12,13 +12,8 @@ namespace GameHost.Host;
 public sealed class AutoSafeArea : Behaviour
 {
     private RectTransform? rectTransform;
-    private Canvas? canvas;
 
-    protected override void Awake()
-    {
-        rectTransform = SceneObject.RectTransform;
-        canvas = GetComponentInParent<Canvas>();
-    }
+    protected override void Awake() => rectTransform = SceneObject.RectTransform;
 
     protected override void Start() => ApplySafeArea();
 
@@ -27,7 +22,7 @@ public sealed class AutoSafeArea : Behaviour
     public void ApplySafeArea()
     {
         // the canvas is looked up now: the element may have moved under another one since
-        canvas = GetComponentInParent<Canvas>();
+        var canvas = GetComponentInParent<Canvas>();
         if (rectTransform is not { IsAlive: true } rect || canvas is null) return;
         var pixels = canvas.PixelRect;
         if (!(pixels.Width > 0 && pixels.Height > 0)) return;
