@@ -18,6 +18,7 @@ internal sealed unsafe class TypeBinding
 {
     private readonly LuaEnv _env;
     private readonly Type _type;
+    private readonly TypeShape _shape;
     private int _staticTableRef = LUA_NOREF;
     private int _instanceMetatableRef = LUA_NOREF;
 
@@ -25,30 +26,16 @@ internal sealed unsafe class TypeBinding
     {
         _env = env;
         _type = type;
+        _shape = TypeShape.Of(type);
         LuaName = LuaEnv.TypeDisplayName(type);
     }
 
     public string LuaName { get; }
 
-    /// Reads everything of <paramref name="type"/> that building its tables reads, without an
-    /// interpreter: safe on any thread, it leaves the runtime's member caches filled and the
-    /// reading code compiled, so the later build on the main thread has less to do.
-    internal static void Warm(Type type)
-    {
-        if (type.IsEnum)
-        {
-            _ = Enum.GetNames(type);
-            return;
-        }
-        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        const BindingFlags instances = BindingFlags.Public | BindingFlags.Instance;
-        foreach (var (_, methods) in MethodsByName(type.GetMethods(statics))) MethodGroup.Warm(methods);
-        foreach (var (_, methods) in MethodsByName(type.GetMethods(instances))) MethodGroup.Warm(methods);
-        if (!type.IsAbstract) MethodGroup.Warm(type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList());
-        _ = Accessors(type.GetFields(statics), type.GetProperties(statics));
-        _ = Accessors(type.GetFields(instances), type.GetProperties(instances));
-        _ = type.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name.StartsWith("op_", StringComparison.Ordinal) && Bindable(m)).Count();
-    }
+    /// Reads the members of <paramref name="type"/> into its shared shape, without an interpreter:
+    /// safe on any thread, so that the later build of its tables on the main thread has only the
+    /// interpreter's part to do.
+    internal static void Warm(Type type) => _ = TypeShape.Of(type);
 
     /// Registered by the host (as opposed to made on the fly for a delegate type).
     public bool IsRegistered { get; set; }
@@ -76,43 +63,41 @@ internal sealed unsafe class TypeBinding
 
     private void BuildStaticTable(IntPtr L)
     {
+        var shape = _shape;
         lua_newtable(L);
         if (_type.IsEnum)
         {
-            foreach (var name in Enum.GetNames(_type))
+            foreach (var (name, value) in shape.EnumValues)
             {
-                lua_pushinteger(L, Convert.ToInt64(Enum.Parse(_type, name), System.Globalization.CultureInfo.InvariantCulture));
+                lua_pushinteger(L, value);
                 SetField(L, -2, name);
             }
             return;
         }
 
-        const BindingFlags flags = StaticFlags;
-        foreach (var (name, methods) in MethodsByName(_type.GetMethods(flags)))
+        foreach (var (name, overloads) in shape.StaticMethods)
         {
-            _env.PushCallable(L, new MethodGroup(_env, name, methods, 1));
+            _env.PushCallable(L, new MethodGroup(_env, name, overloads, 1));
             SetField(L, -2, name);
         }
-        var ctors = Constructors(_type);
-        if (_type.IsValueType && ctors.Count == 0) ctors = [];
-        if (ctors.Count > 0)
+        if (shape.Constructors.Length > 0)
         {
-            _env.PushCallable(L, new MethodGroup(_env, LuaName, ctors, 1));
+            _env.PushCallable(L, new MethodGroup(_env, LuaName, shape.Constructors, 1));
             SetField(L, -2, "New");
         }
 
         // metatable: static fields and properties, and the constructors as __call
         lua_newtable(L);
-        var accessors = Accessors(_type.GetFields(flags), _type.GetProperties(flags));
+        var accessors = shape.StaticAccessors;
         PushAccessorIds(L, accessors);
         _env.PushCallable(L, new StaticIndex(_env, accessors), 1);
         SetField(L, -2, "__index");
         PushAccessorIds(L, accessors);
         _env.PushCallable(L, new StaticNewIndex(_env, accessors), 1);
         SetField(L, -2, "__newindex");
-        if (ctors.Count > 0)
+        if (shape.CalledConstructors.Length > 0)
         {
-            _env.PushCallable(L, new MethodGroup(_env, LuaName, ctors, 2));
+            _env.PushCallable(L, new MethodGroup(_env, LuaName, shape.CalledConstructors, 2));
             SetField(L, -2, "__call");
         }
         PushString(L, LuaName);
@@ -122,18 +107,18 @@ internal sealed unsafe class TypeBinding
 
     private void BuildInstanceMetatable(IntPtr L)
     {
+        var shape = _shape;
         lua_newtable(L);
         _env.AddObjectMetamethods(L, LuaName);
-        const BindingFlags flags = InstanceFlags;
 
         lua_newtable(L);
-        foreach (var (name, methods) in MethodsByName(_type.GetMethods(flags)))
+        foreach (var (name, overloads) in shape.InstanceMethods)
         {
-            _env.PushCallable(L, new MethodGroup(_env, name, methods, 2));
+            _env.PushCallable(L, new MethodGroup(_env, name, overloads, 2));
             SetField(L, -2, name);
         }
         var methodsTable = lua_gettop(L);
-        var accessors = Accessors(_type.GetFields(flags), _type.GetProperties(flags));
+        var accessors = shape.InstanceAccessors;
 
         if (accessors.Length == 0)
         {
@@ -153,17 +138,14 @@ internal sealed unsafe class TypeBinding
         PushAccessorIds(L, accessors);
         _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName), 1);
         SetField(L, -3, "__newindex");
-        foreach (var (op, meta) in Operators)
+        foreach (var (op, meta, overloads) in shape.Operators)
         {
-            var overloads = _type.GetMethods(BindingFlags.Public | BindingFlags.Static)
-                .Where(m => m.Name == op && Bindable(m)).Cast<MethodBase>().ToList();
-            if (overloads.Count == 0) continue;
             _env.PushCallable(L, new MethodGroup(_env, op, overloads, 1));
             SetField(L, -3, meta);
         }
-        if (typeof(Delegate).IsAssignableFrom(_type) && _type.GetMethod("Invoke") is { } invoke)
+        if (shape.DelegateInvoke is { } invoke)
         {
-            _env.PushCallable(L, new MethodGroup(_env, LuaName, [invoke], 2));
+            _env.PushCallable(L, new MethodGroup(_env, LuaName, invoke, 2));
             SetField(L, -3, "__call");
         }
         lua_pop(L, 1);
@@ -215,7 +197,7 @@ internal sealed unsafe class TypeBinding
                && !t.IsFunctionPointer;
     }
 
-    private static Accessor[] Accessors(FieldInfo[] fields, PropertyInfo[] properties) =>
+    internal static Accessor[] Accessors(FieldInfo[] fields, PropertyInfo[] properties) =>
         BoundMembers(fields, properties).Select(m => m is FieldInfo f ? new Accessor(f) : new Accessor((PropertyInfo)m)).ToArray();
 
     /// The fields and properties the scripts read or write as <c>x.Member</c>, in binding order.
@@ -302,51 +284,6 @@ internal sealed unsafe class TypeBinding
                 ?? throw new LuaRaise($"{typeName} has no field or property '{StringAt(L, 2)}'");
             a.Set(L, env, env.ObjectAt(L, 1), 3);
             return 0;
-        }
-    }
-
-    /// A field or property; its delegates are compiled on first use.
-    private sealed class Accessor
-    {
-        private readonly MemberInfo _member;
-        private readonly bool _canRead;
-        private readonly bool _canWrite;
-        private Getter? _getter;
-        private Setter? _setter;
-
-        public Accessor(FieldInfo f)
-        {
-            _member = f;
-            _canRead = true;
-            _canWrite = !f.IsInitOnly && !f.IsLiteral;
-        }
-
-        public Accessor(PropertyInfo p)
-        {
-            _member = p;
-            _canRead = p.GetMethod?.IsPublic == true;
-            _canWrite = p.SetMethod?.IsPublic == true;
-        }
-
-        public string Name => _member.Name;
-
-        public void Get(IntPtr L, LuaEnv env, object? target)
-        {
-            if (!_canRead) throw new LuaRaise($"'{Name}' cannot be read");
-            (_getter ??= InvokerBuilder.BuildGetter(_member))(L, env, target);
-        }
-
-        public void Set(IntPtr L, LuaEnv env, object? target, int idx)
-        {
-            if (!_canWrite) throw new LuaRaise($"'{Name}' is read-only");
-            try
-            {
-                (_setter ??= InvokerBuilder.BuildSetter(_member))(L, env, target, idx);
-            }
-            catch (LuaArgumentError e)
-            {
-                throw new LuaRaise($"cannot set '{Name}' ({e.Message})");
-            }
         }
     }
 }

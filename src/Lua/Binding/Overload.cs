@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Reflection;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua.Binding;
+
+/// One bound method or constructor as the scripts call it: the Lua types of its parameters, how
+/// many arguments it takes, and its invoker, compiled on first use and kept. It belongs to no
+/// interpreter (the interpreter is passed in), so one overload serves every interpreter.
+internal sealed class Overload
+{
+    private readonly MethodBase _method;
+    private readonly int _firstArg;
+    private readonly Type[] _luaParams;
+    private Invoker? _invoker;
+
+    public Overload(MethodBase method, int firstArg)
+    {
+        _method = method;
+        _firstArg = firstArg;
+        var ps = method.GetParameters();
+        var luaParams = new List<Type>();
+        var min = 0;
+        var max = 0;
+        foreach (var p in ps)
+        {
+            if (p.IsOut) continue;
+            var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (p.IsDefined(typeof(ParamArrayAttribute)))
+            {
+                max = int.MaxValue;
+                continue;
+            }
+            luaParams.Add(type);
+            max++;
+            if (!(p.IsOptional || p.HasDefaultValue)) min = max;
+        }
+        _luaParams = luaParams.ToArray();
+        MinArgs = min;
+        MaxArgs = max;
+    }
+
+    public int MinArgs { get; }
+    public int MaxArgs { get; }
+
+    public int Invoke(IntPtr L, LuaEnv env) => (_invoker ??= InvokerBuilder.Build(_method, _firstArg))(L, env);
+
+    public int Score(IntPtr L, LuaEnv env, int argc)
+    {
+        var score = 0;
+        for (var i = 0; i < _luaParams.Length && i < argc; i++)
+            score += Fit(_luaParams[i], L, env, _firstArg + i);
+        return score;
+    }
+
+    /// How well the Lua value fits a parameter type: higher is better, very low is no fit.
+    private static int Fit(Type type, IntPtr L, LuaEnv env, int idx)
+    {
+        const int No = -1000;
+        var lt = lua_type(L, idx);
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            if (lt <= LUA_TNIL) return 3;
+            type = inner;
+        }
+        if (type == typeof(object)) return 1;
+        switch (lt)
+        {
+            case LUA_TNONE:
+            case LUA_TNIL:
+                return type.IsValueType ? No : 2;
+            case LUA_TNUMBER:
+                var integer = lua_isinteger(L, idx) != 0;
+                if (type.IsEnum) return integer ? 3 : 1;
+                if (type == typeof(double) || type == typeof(float) || type == typeof(decimal)) return integer ? 3 : 4;
+                if (type.IsPrimitive && type != typeof(bool) && type != typeof(IntPtr))
+                    return integer ? (type == typeof(int) || type == typeof(long) ? 5 : 4) : 1;
+                return type == typeof(string) ? 1 : No;
+            case LUA_TSTRING:
+                if (type == typeof(string)) return 5;
+                if (type == typeof(byte[])) return 4;
+                if (type == typeof(char)) return 2;
+                return type.IsEnum ? 1 : No;
+            case LUA_TBOOLEAN:
+                return type == typeof(bool) ? 5 : No;
+            case LUA_TTABLE:
+                if (type == typeof(LuaTable)) return 5;
+                if (type == typeof(Type)) return env.TypeTableAt(L, idx) is null ? No : 5;
+                if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return 3;
+                if (LuaTable.HasAdapter(type)) return 4;
+                return type.IsAssignableFrom(typeof(LuaTable)) ? 2 : No;
+            case LUA_TFUNCTION:
+                if (type == typeof(LuaFunction)) return 5;
+                if (typeof(Delegate).IsAssignableFrom(type)) return 4;
+                if (type == typeof(IEnumerator)) return 3;
+                return type.IsAssignableFrom(typeof(LuaFunction)) ? 2 : No;
+            case LUA_TTHREAD:
+                return type == typeof(IEnumerator) || type == typeof(LuaRoutine) ? 4 : No;
+            case LUA_TUSERDATA:
+                var obj = env.ObjectAt(L, idx);
+                if (obj is null) return No;
+                if (obj.GetType() == type) return 6;
+                return type.IsInstanceOfType(obj) ? 4 : No;
+            case LUA_TLIGHTUSERDATA:
+                return type == typeof(IntPtr) ? 5 : No;
+            default:
+                return No;
+        }
+    }
+}
