@@ -66,6 +66,23 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void A_template_instanced_again_and_again_sets_the_same_values_before_and_after_its_setters_are_compiled()
+    {
+        using var host = new HeadlessHost();
+        var template = Template.Parse(Json);
+        // well past the writes after which a member's setter is compiled (16)
+        for (var i = 0; i < 50; i++)
+        {
+            var root = template.Instantiate(assets: new Assets());
+            var w = root.GetComponent<Widget>()!;
+            Assert.Equal(("标题", 3, 1.5f, Mood.Angry, new Vector2(4, 5)), (w.Title, w.Count, w.Speed, w.Mood, w.Size));
+            Assert.Equal(new Color(1, 0, 0, 128 / 255f), w.Tint);
+            Assert.Same(root.Transform.Find("Body/Label"), w.Target);
+            Assert.Equal("icon-bytes", w.Icon);
+        }
+    }
+
+    [Fact]
     public void Each_instance_owns_its_values_and_references_and_edits_reach_the_next_instances()
     {
         using var host = new HeadlessHost();
