@@ -12,7 +12,11 @@ public static class BootScene
     private const string Resource = "GameHost.App.Boot.boot.json";
 
     /// Registers the host's components by name and builds the boot scene in the running engine.
-    public static SceneObject Build(GamePlayMode playMode)
+    public static SceneObject Build(GamePlayMode playMode) => Prepare(playMode).Instantiate();
+
+    /// Registers the host's components by name and reads the boot scene, with the play mode set:
+    /// everything but creating its objects, which needs the run's configuration.
+    public static Template Prepare(GamePlayMode playMode)
     {
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         var root = ReadTemplate();
@@ -20,7 +24,7 @@ public static class BootScene
         var fields = main["fields"] as JsonObject ?? new JsonObject();
         main["fields"] = fields;
         fields[nameof(Main._PlayMode)] = playMode.ToString();
-        return Template.Parse(root.ToJsonString(), "BootScene").Instantiate();
+        return Template.Parse(root.ToJsonString(), "BootScene");
     }
 
     private static JsonObject ReadTemplate()

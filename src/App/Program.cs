@@ -50,12 +50,16 @@ catch (Exception e) when (IsFileFailure(e))
 }
 
 StartupProfile.Begin(dataDir);
-// The loading screen's first layout and draw, its fonts, and the interpreter's start, readied on
-// threads of their own while the services start.
+// The first web request (the gateway check's) finds the HTTP stack set up.
+_ = GameHost.Engine.Networking.WebFetch.WarmUpAsync();
+// The loading screen's first layout and draw, its fonts, and the interpreter's start (its code,
+// and the members of the types it binds for the scripts), readied on threads of their own while
+// the services start.
 StartupPreparation.Begin(
     [StartupPreparation.Compile(typeof(SceneObject).Assembly, "GameHost.Engine.UI")],
     [static () => _ = FontCollection.Shipped],
-    [StartupPreparation.Compile(typeof(LuaEnv).Assembly), StartupPreparation.Compile(typeof(KeraLua.Lua).Assembly)]);
+    [StartupPreparation.Compile(typeof(LuaEnv).Assembly), StartupPreparation.Compile(typeof(KeraLua.Lua).Assembly)],
+    [static () => LuaEnv.PrepareBindings(HostBindings.AllTypes)]);
 
 IGameHost host;
 try
@@ -85,6 +89,7 @@ using (host)
     using var _ = fileLog;
     EngineLog.AddSink(fileLog);
     DefaultRunServices? localServices = null;
+    RunStart? runStart = null;
     var running = false;
     try
     {
@@ -99,10 +104,13 @@ using (host)
             Console.Error.WriteLine($"GameHost: the private folder {PrivateFolder.For(dataDir)} cannot be used ({e.Message})");
             return 2;
         }
+        // The default run's packages and services come up on pool threads while the rest is set up.
+        runStart = RunConfiguration.Begin(options, dataDir);
         Preferences.Open(Path.Combine(dataDir, "prefs.json"));
         DesktopPlatform.Apply();
-        localServices = RunConfiguration.Apply(options, dataDir);
-        BootScene.Build((GamePlayMode)options.PlayMode);
+        var boot = BootScene.Prepare((GamePlayMode)options.PlayMode);
+        localServices = runStart.Complete();
+        boot.Instantiate();
         LoadingScreenEcho.Attach();
         StartupProfile.Attach();
         running = true;
@@ -139,6 +147,7 @@ using (host)
     }
     finally
     {
+        runStart?.Dispose();
         localServices?.Dispose();
         EngineLog.RemoveSink(fileLog);
     }

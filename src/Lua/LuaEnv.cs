@@ -82,9 +82,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
 
-    /// Reads the members of the given host types as their registration will, filling the
-    /// runtime's caches so that the registration has less to do. Touches no interpreter: safe on
-    /// any thread, for instance ahead of the interpreter's start.
+    /// Reads the members of the given host types as their registration will, into the shapes every
+    /// interpreter's registration is built from, and readies the compiler of the scripts' calls.
+    /// Touches no interpreter: safe on any thread, for instance ahead of the interpreter's start.
     public static void PrepareBindings(IEnumerable<Type> types)
     {
         foreach (var type in types)
@@ -92,6 +92,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             try { Binding.TypeBinding.Warm(type); }
             catch (Exception e) when (e is TypeLoadException or NotSupportedException or ArgumentException) { /* registration reports it */ }
         }
+        // the scripts' first calls build the first invokers
+        Binding.InvokerBuilder.WarmUp();
     }
 
     /// Makes the given host types reachable from the scripts, each as a global named after the

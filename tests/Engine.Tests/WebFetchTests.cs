@@ -91,6 +91,17 @@ public sealed class WebFetchTests
         Assert.True(host.StepUntil(() => invalid.IsDone, TimeSpan.FromSeconds(10)));
         Assert.Equal(WebFetchResult.InvalidRequest, invalid.Result);
     }
+
+    [Fact]
+    public async Task The_warm_up_completes_one_exchange_with_its_own_listener_and_requests_work_after_it()
+    {
+        Assert.True(await WebFetch.WarmUpAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+        using var server = new CannedServer("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nhi");
+        using var host = new HeadlessHost();
+        var request = WebFetch.Get(server.Url).Send();
+        Assert.True(host.StepUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal((WebFetchResult.Success, "hi"), (request.Result, request.Text));
+    }
 }
 
 internal static class LetExtension

@@ -172,6 +172,55 @@ public sealed class WebFetch : IWaitable
         _completion.TrySetResult();
     }
 
+    /// Sets the HTTP stack up ahead, on a pool thread: one request of this kind to a listener of
+    /// its own on the loopback interface, answered and closed at once. The first request of a run
+    /// otherwise pays for loading and compiling that code while its caller waits. Nothing leaves
+    /// the machine; answers whether the exchange succeeded (when it did not, the first real
+    /// request pays as before).
+    public static Task<bool> WarmUpAsync() => Task.Run(async () =>
+    {
+        try
+        {
+            var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            try
+            {
+                var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                var answering = AnswerOnceAsync(listener);
+                var request = Get($"http://127.0.0.1:{port}/warm-up");
+                request.Timeout = TimeSpan.FromSeconds(5);
+                await request.Send().Completion.ConfigureAwait(false);
+                await answering.ConfigureAwait(false);
+                return request.Succeeded;
+            }
+            finally
+            {
+                listener.Stop();
+            }
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or OperationCanceledException)
+        {
+            return false;
+        }
+    });
+
+    private static async Task AnswerOnceAsync(System.Net.Sockets.TcpListener listener)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var client = await listener.AcceptTcpClientAsync(timeout.Token).ConfigureAwait(false);
+        var stream = client.GetStream();
+        var head = new byte[4096];
+        var read = 0;
+        // the request's head ends with an empty line; a warm-up request has no body
+        while (read < head.Length && head.AsSpan(0, read).IndexOf("\r\n\r\n"u8) < 0)
+        {
+            var n = await stream.ReadAsync(head.AsMemory(read), timeout.Token).ConfigureAwait(false);
+            if (n == 0) return;
+            read += n;
+        }
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray(), timeout.Token).ConfigureAwait(false);
+    }
+
     /// The address without its query, for messages (queries may carry tokens).
     public static string Redact(string url)
     {
