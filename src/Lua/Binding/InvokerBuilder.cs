@@ -91,13 +91,15 @@ internal static class InvokerBuilder
 
     /// Builds and drops an invoker of its own, so that the expression compiler is loaded and
     /// compiled before the first real invoker is built (the first compile of a process costs
-    /// several milliseconds more than the next ones). Safe on any thread.
+    /// several milliseconds more than the next ones). Once per process; safe on any thread.
     public static void WarmUp()
     {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
         _ = Build(typeof(InvokerBuilder).GetMethod(nameof(WarmUpSample), BindingFlags.NonPublic | BindingFlags.Static)!, 1);
         _ = BuildGetter(typeof(InvokerBuilder).GetField(nameof(WarmUpField), BindingFlags.NonPublic | BindingFlags.Static)!);
     }
 
+    private static int _warmedUp;
     private static int WarmUpField = 1;
 
     private static double WarmUpSample(int number, string? text, double fraction = 0.5) => number + (text?.Length ?? 0) + fraction + WarmUpField;

@@ -18,7 +18,7 @@ internal sealed unsafe class TypeBinding
 {
     private readonly LuaEnv _env;
     private readonly Type _type;
-    private readonly TypeShape _shape;
+    private TypeShape? _shape;
     private int _staticTableRef = LUA_NOREF;
     private int _instanceMetatableRef = LUA_NOREF;
 
@@ -26,11 +26,12 @@ internal sealed unsafe class TypeBinding
     {
         _env = env;
         _type = type;
-        _shape = TypeShape.Of(type);
         LuaName = LuaEnv.TypeDisplayName(type);
     }
 
     public string LuaName { get; }
+
+    private TypeShape Shape => _shape ??= TypeShape.Of(_type);
 
     /// Reads the members of <paramref name="type"/> into its shared shape, without an interpreter:
     /// safe on any thread, so that the later build of its tables on the main thread has only the
@@ -63,7 +64,7 @@ internal sealed unsafe class TypeBinding
 
     private void BuildStaticTable(IntPtr L)
     {
-        var shape = _shape;
+        var shape = Shape;
         lua_newtable(L);
         if (_type.IsEnum)
         {
@@ -107,7 +108,7 @@ internal sealed unsafe class TypeBinding
 
     private void BuildInstanceMetatable(IntPtr L)
     {
-        var shape = _shape;
+        var shape = Shape;
         lua_newtable(L);
         _env.AddObjectMetamethods(L, LuaName);
 
