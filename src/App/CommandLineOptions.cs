@@ -7,7 +7,7 @@ namespace GameHost.App;
 public sealed class CommandLineOptions
 {
     public const string Usage =
-        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--manifest FILE] [--data-dir DIR] [--play-mode 0-4] [--offline] [--content DIR]";
+        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--manifest FILE] [--data-dir DIR] [--play-mode 0-2] [--offline] [--content DIR]";
 
     public bool Headless { get; private set; }
 
@@ -23,7 +23,7 @@ public sealed class CommandLineOptions
     /// Folder of preferences, cache and logs; null for the user's data folder.
     public string? DataDir { get; private set; }
 
-    /// Play mode of the entry component (0 to 4); 2, the host play mode, unless given.
+    /// Play mode of the entry component (0 to 2); 2, the host play mode, unless given.
     public int PlayMode { get; private set; } = 2;
 
     /// Whether --play-mode was given.
@@ -77,7 +77,10 @@ public sealed class CommandLineOptions
                     break;
                 case "--play-mode":
                     if (!TryValue(args, ref i, out var mode) || !int.TryParse(mode, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m > 4)
-                        return o.Fail("--play-mode needs a mode from 0 to 4");
+                        return o.Fail("--play-mode needs a mode from 0 to 2");
+                    // the web and WeChat play modes have no desktop form
+                    if (m > 2)
+                        return o.Fail($"--play-mode {m} ({(m == 3 ? "web" : "WeChat")}) is not run by the desktop host: give 0 (content folder), 1 (offline) or 2 (host)");
                     o.PlayMode = m;
                     o.PlayModeGiven = true;
                     break;

@@ -115,7 +115,9 @@ using (host)
         StartupProfile.Attach();
         running = true;
         var code = host.Run(options.Frames);
-        if (options.Frames is not null && code == 0 && StartupFailure.Text is { } failure)
+        // A start-up that failed fails the run, however it ended: its frames ran out, or the
+        // player closed the window (or pressed Escape) on the failure text.
+        if (code == 0 && StartupFailure.Text is { } failure)
         {
             Console.Error.WriteLine($"GameHost: the start-up failed: {failure}");
             code = 1;

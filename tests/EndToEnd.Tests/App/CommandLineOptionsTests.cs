@@ -41,6 +41,8 @@ public sealed class CommandLineOptionsTests
     [InlineData("--frames needs", "--frames", "--headless")]
     [InlineData("--play-mode needs", "--play-mode", "5")]
     [InlineData("--play-mode needs", "--play-mode", "two")]
+    [InlineData("--play-mode 3 (web) is not run by the desktop host", "--play-mode", "3")]
+    [InlineData("--play-mode 4 (WeChat) is not run by the desktop host", "--play-mode", "4")]
     [InlineData("--manifest needs", "--manifest")]
     [InlineData("--data-dir needs", "--data-dir", "")]
     [InlineData("given twice", "--frames", "1", "--frames", "2")]

@@ -65,6 +65,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData("--frames", "none")]
     [InlineData("--bogus")]
+    [InlineData("--play-mode", "4")] // refused before a window opens
     public void A_bad_command_line_exits_2_with_a_usage_line(params string[] args)
     {
         var (code, _, err) = Run(null, args);

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using GameHost.EndToEnd.Tests.Harness;
+using GameHost.Testing;
+
+namespace GameHost.EndToEnd.Tests.App;
+
+/// The window program on a virtual screen of the test's own, run and handled as a person would.
+public sealed class WindowRunTests : IDisposable
+{
+    // The data folder sits in a folder of its own, so that its private sibling goes with it.
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("gamehost-window").CreateSubdirectory("data");
+
+    [OwnScreenFact(input: true)]
+    public void A_failed_start_up_closed_with_escape_exits_with_a_failure_status()
+    {
+        var content = Path.Combine(_data.Parent!.FullName, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scripts", "core"));
+        Directory.CreateDirectory(Path.Combine(content, "data"));
+        File.WriteAllText(Path.Combine(content, "scripts", "core", "Main.lua"), "Main = {}\nfunction Main.start(\n");
+        using var screen = VirtualScreen.Open("1400x800", out var reason) ?? throw new InvalidOperationException(reason);
+        using var program = new RunningProgram(["--content", content, "--data-dir", _data.FullName],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+
+        program.WaitForLog("loading screen: 游戏启动失败，");
+        // held over a few frames, as a finger would: the window reads its keys once a frame
+        var window = Xdotool(screen.Display, "search", "--name", "^GameHost$").Split('\n')[0];
+        Xdotool(screen.Display, "windowfocus", window);
+        Xdotool(screen.Display, "keydown", "Escape", "sleep", "0.4", "keyup", "Escape");
+        var run = program.WaitForExit();
+
+        run.AssertStartupFailed();
+        Assert.Contains("core.Main", run.Lines.Single(l => l.StartsWith("GameHost: the start-up failed: ", StringComparison.Ordinal)));
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool did not end");
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + error.Result);
+        return output.Result.Trim();
+    }
+
+    public void Dispose() => _data.Parent!.Delete(recursive: true);
+}
