@@ -25,12 +25,15 @@ public sealed class RaylibHost : IGameHost
     private readonly WorldShaders _shaders;
     private readonly WorldRenderer _world;
 
+    /// The window library logs its warnings and errors, not its information lines.
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException("no display found: run with --headless, or under a virtual screen (xvfb-run -a ...)");
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(width, height, title);
         if (!IsWindowReady())

@@ -32,6 +32,21 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("core.Main", run.Lines.Single(l => l.StartsWith("GameHost: the start-up failed: ", StringComparison.Ordinal)));
     }
 
+    [VirtualScreenFact]
+    public void The_window_run_logs_no_lines_of_the_sound_and_window_libraries_about_the_audio_device()
+    {
+        var display = VirtualScreen.Ensure(out _);
+
+        // the demo's music opens the audio device on the first screen
+        var run = GameHostProcess.Run(["--frames", "150", "--data-dir", _data.FullName], new Dictionary<string, string?> { ["DISPLAY"] = display });
+
+        run.AssertSucceeded();
+        Assert.Contains("first screen open", run.DemoLines);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.StartsWith("WARNING: AUDIO", StringComparison.Ordinal));
+        // without a device, the program's own line says so, once
+        Assert.True(run.Lines.Count(l => l.Contains("audio device", StringComparison.Ordinal)) <= 1, run.Log);
+    }
+
     private static string Xdotool(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
