@@ -36,18 +36,41 @@ if (options.ManifestPath is not null)
     }
 }
 
-var dataDir = options.DataDir ?? DefaultDataDir();
+string? dataDir;
+try
+{
+    dataDir = options.DataDir ?? DataFolder.Default();
+}
+catch (Exception e) when (IsFileFailure(e))
+{
+    Console.Error.WriteLine($"GameHost: the user's local data folder cannot be made ({e.Message}): give a data folder with --data-dir DIR");
+    return 2;
+}
+if (dataDir is null)
+{
+    Console.Error.WriteLine("GameHost: the user has no home folder for the data: give a data folder with --data-dir DIR");
+    return 2;
+}
+FileStream? dataLock;
 try
 {
     dataDir = Path.GetFullPath(dataDir);
     Directory.CreateDirectory(dataDir);
     CheckWritable(dataDir);
+    dataLock = DataFolder.TryLock(dataDir);
 }
 catch (Exception e) when (IsFileFailure(e))
 {
     Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be used ({e.Message})");
     return 2;
 }
+if (dataLock is null)
+{
+    // nothing of this run has been written there: the running copy's files are left as they are
+    Console.Error.WriteLine($"GameHost: data folder {dataDir} is in use by another running copy of the program: close it first, or give another --data-dir");
+    return 1;
+}
+using var heldLock = dataLock;
 
 StartupProfile.Begin(dataDir);
 // The first web request (the gateway check's) finds the HTTP stack set up.
@@ -167,8 +190,3 @@ static void CheckWritable(string dir)
 static bool IsFileFailure(Exception e) =>
     e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-static string DefaultDataDir()
-{
-    var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-    return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "GameHost");
-}

@@ -116,6 +116,43 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_started_on_one_fresh_data_folder_run_one_and_refuse_the_other_in_one_line()
+    {
+        var started = Enumerable.Range(0, 2)
+            .Select(_ => Task.Run(() => GameHost.EndToEnd.Tests.Harness.GameHostProcess.Headless(_data.FullName, 60)))
+            .ToArray();
+        var runs = started.Select(t => t.Result).ToArray();
+
+        var refused = Assert.Single(runs, r => r.Code != 0);
+        Assert.Equal(1, refused.Code);
+        var line = Assert.Single(refused.Lines);
+        Assert.StartsWith($"GameHost: data folder {_data.FullName} is in use by another running copy of the program", line);
+        runs.Single(r => r.Code == 0).AssertSucceeded();
+        // the refused copy left nothing half made: the next run on the folder starts as the first did
+        GameHost.EndToEnd.Tests.Harness.GameHostProcess.Headless(_data.FullName, 60).AssertSucceeded();
+    }
+
+    [Theory]
+    [InlineData(null, "home/.local/share")]
+    [InlineData("xdg/data", "xdg/data")]
+    public void Without_a_data_folder_given_the_users_own_local_data_folder_is_made_and_used(string? xdgDataHome, string expected)
+    {
+        var root = _data.Parent!.FullName;
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = Path.Combine(root, "home"),
+            ["XDG_DATA_HOME"] = xdgDataHome is null ? null : Path.Combine(root, xdgDataHome),
+        };
+
+        var (code, _, err) = Run(env, "--headless", "--frames", "5", "--offline");
+
+        Assert.True(code == 0, err);
+        var folder = Path.Combine(root, expected);
+        Assert.True(File.Exists(Path.Combine(folder, "GameHost", "logs", "gamehost.log")), err);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+
+    [Fact]
     public void Without_a_display_the_window_program_exits_1_with_one_line()
     {
         if (!OperatingSystem.IsLinux()) return;
