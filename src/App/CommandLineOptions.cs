@@ -7,7 +7,7 @@ namespace GameHost.App;
 public sealed class CommandLineOptions
 {
     public const string Usage =
-        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--manifest FILE] [--data-dir DIR] [--play-mode 0-2] [--offline] [--content DIR]";
+        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--window WxH] [--manifest FILE] [--data-dir DIR] [--play-mode 0-2] [--offline] [--content DIR]";
 
     public bool Headless { get; private set; }
 
@@ -16,6 +16,9 @@ public sealed class CommandLineOptions
 
     /// Where to write a PNG of the last frame (window only).
     public string? ScreenshotPath { get; private set; }
+
+    /// The window's drawing area, as given; null fits the design size into the screen.
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     /// A meta-data JSON file replacing the built-in manifest.
     public string? ManifestPath { get; private set; }
@@ -67,6 +70,11 @@ public sealed class CommandLineOptions
                     if (!TryValue(args, ref i, out var shot)) return o.Fail("--screenshot needs a file name");
                     o.ScreenshotPath = shot;
                     break;
+                case "--window":
+                    if (!TryValue(args, ref i, out var size) || ParseSize(size) is not { } wh)
+                        return o.Fail($"--window needs a size WIDTHxHEIGHT from 1x1 to {MaxWindowSide}x{MaxWindowSide}, as 1280x720");
+                    o.WindowSize = wh;
+                    break;
                 case "--manifest":
                     if (!TryValue(args, ref i, out var manifest)) return o.Fail("--manifest needs a file name");
                     o.ManifestPath = manifest;
@@ -100,7 +108,21 @@ public sealed class CommandLineOptions
         if (o.Offline) o.PlayMode = 1;
         if (o.Headless && o.ScreenshotPath is not null)
             return o.Fail("--screenshot needs the window: it cannot be used with --headless");
+        if (o.Headless && o.WindowSize is not null)
+            return o.Fail("--window sizes the window: it cannot be used with --headless");
         return o;
+    }
+
+    private const int MaxWindowSide = 16384;
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2) return null;
+        return int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is >= 1 and <= MaxWindowSide
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 1 and <= MaxWindowSide
+            ? (w, h)
+            : null;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)

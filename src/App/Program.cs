@@ -89,7 +89,9 @@ try
 {
     host = options.Headless
         ? new HeadlessHost(1f / 30) { RealTime = true }
-        : new RaylibHost { KeepLastFrame = options.ScreenshotPath is not null };
+        : options.WindowSize is var (width, height)
+            ? new RaylibHost(width, height) { KeepLastFrame = options.ScreenshotPath is not null }
+            : new RaylibHost(fitToScreen: true) { KeepLastFrame = options.ScreenshotPath is not null };
 }
 catch (NoDisplayException e)
 {

@@ -135,6 +135,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData(null, "home/.local/share")]
     [InlineData("xdg/data", "xdg/data")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")] // the folders of the desktop's base directory rules
     public void Without_a_data_folder_given_the_users_own_local_data_folder_is_made_and_used(string? xdgDataHome, string expected)
     {
         var root = _data.Parent!.FullName;

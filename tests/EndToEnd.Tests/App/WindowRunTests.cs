@@ -32,6 +32,27 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("core.Main", run.Lines.Single(l => l.StartsWith("GameHost: the start-up failed: ", StringComparison.Ordinal)));
     }
 
+    [OwnScreenFact]
+    public void The_first_window_fits_a_smaller_screen_in_the_design_proportions_and_takes_a_chosen_size()
+    {
+        using var screen = VirtualScreen.Open("1280x800", out var reason) ?? throw new InvalidOperationException(reason);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = screen.Display };
+        var fitted = Path.Combine(_data.Parent!.FullName, "fitted.png");
+        var chosen = Path.Combine(_data.Parent!.FullName, "chosen.png");
+
+        GameHostProcess.Run(["--frames", "5", "--screenshot", fitted, "--data-dir", _data.FullName], env).AssertSucceeded();
+        GameHostProcess.Run(["--frames", "5", "--screenshot", chosen, "--window", "800x450", "--data-dir", _data.FullName], env).AssertSucceeded();
+
+        Assert.Equal((1280, 720), PngSize(fitted));
+        Assert.Equal((800, 450), PngSize(chosen));
+    }
+
+    private static (int, int) PngSize(string path)
+    {
+        var header = File.ReadAllBytes(path).AsSpan(16, 8);
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[4..]));
+    }
+
     [VirtualScreenFact]
     public void The_window_run_logs_no_lines_of_the_sound_and_window_libraries_about_the_audio_device()
     {
