@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameHost.EndToEnd.Tests.Harness;
 using GameHost.Testing;
 
@@ -22,10 +21,8 @@ public sealed class WindowRunTests : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
 
         program.WaitForLog("loading screen: 游戏启动失败，");
-        // held over a few frames, as a finger would: the window reads its keys once a frame
-        var window = Xdotool(screen.Display, "search", "--name", "^GameHost$").Split('\n')[0];
-        Xdotool(screen.Display, "windowfocus", window);
-        Xdotool(screen.Display, "keydown", "Escape", "sleep", "0.4", "keyup", "Escape");
+        Xdotool.FocusWindow(screen.Display);
+        Xdotool.Press(screen.Display, "Escape");
         var run = program.WaitForExit();
 
         run.AssertStartupFailed();
@@ -66,19 +63,6 @@ public sealed class WindowRunTests : IDisposable
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.StartsWith("WARNING: AUDIO", StringComparison.Ordinal));
         // without a device, the program's own line says so, once
         Assert.True(run.Lines.Count(l => l.Contains("audio device", StringComparison.Ordinal)) <= 1, run.Log);
-    }
-
-    private static string Xdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool did not end");
-        Assert.True(p.ExitCode == 0, "xdotool failed: " + error.Result);
-        return output.Result.Trim();
     }
 
     public void Dispose() => _data.Parent!.Delete(recursive: true);
