@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using GameHost.Host.Tests.UI;
 using GameHost.Packages;
@@ -9,9 +8,6 @@ namespace GameHost.Host.Tests.Docs;
 /// its paragraph links to, word for word, and every template among those files builds.
 public sealed partial class DocsExamplesTests
 {
-    private static string DocsPath([CallerFilePath] string source = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "docs"));
-
     [GeneratedRegex(@"^```(json|lua)\n(.*?)^```$", RegexOptions.Multiline | RegexOptions.Singleline)]
     private static partial Regex Example();
 
@@ -22,7 +18,7 @@ public sealed partial class DocsExamplesTests
     public void Every_example_in_docs_is_the_file_its_paragraph_links_to()
     {
         var examples = 0;
-        foreach (var page in Directory.EnumerateFiles(DocsPath(), "*.md"))
+        foreach (var page in Directory.EnumerateFiles(DocsFolder.Path(), "*.md"))
         {
             var text = File.ReadAllText(page).ReplaceLineEndings("\n");
             foreach (Match m in Example().Matches(text))
@@ -33,7 +29,7 @@ public sealed partial class DocsExamplesTests
                 var link = Link().Matches(paragraph).LastOrDefault();
                 var where = $"{Path.GetFileName(page)}, the {m.Groups[1].Value} example at \"{m.Groups[2].Value.Split('\n')[0]}\"";
                 Assert.True(link is not null, $"{where}: its paragraph links to no file");
-                var file = Path.Combine(DocsPath(), link!.Groups[1].Value);
+                var file = Path.Combine(DocsFolder.Path(), link!.Groups[1].Value);
                 Assert.True(File.Exists(file), $"{where}: {link.Groups[1].Value} is not a file");
                 Assert.True(File.ReadAllText(file).ReplaceLineEndings("\n") == m.Groups[2].Value, $"{where} differs from {link.Groups[1].Value}");
             }
@@ -44,13 +40,13 @@ public sealed partial class DocsExamplesTests
     [Fact]
     public void Every_template_in_docs_builds_from_its_content_folder()
     {
-        var content = Path.Combine(DocsPath(), "first-game");
+        var content = Path.Combine(DocsFolder.Path(), "first-game");
         using var w = new UiWorld(world =>
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "assets"), "*", SearchOption.AllDirectories))
                 world.Put(Path.GetRelativePath(content, file).Replace('\\', '/'), File.ReadAllBytes(file));
         });
-        var templates = Directory.EnumerateFiles(DocsPath(), "*.json", SearchOption.AllDirectories)
+        var templates = Directory.EnumerateFiles(DocsFolder.Path(), "*.json", SearchOption.AllDirectories)
             .Where(f => f.Replace('\\', '/').Contains("/assets/", StringComparison.Ordinal)).ToList();
 
         Assert.NotEmpty(templates);

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Tweening;
@@ -12,26 +11,9 @@ namespace GameHost.Host.Tests.Docs;
 /// The scripts' reference in docs/ is what the binding registrations say today.
 public sealed class ScriptingReferenceTests
 {
-    private const string UpdateVariable = "UPDATE_SCRIPTING_REFERENCE";
-
-    private static string ReferencePath([CallerFilePath] string source = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "docs", "scripting-reference.md"));
-
     [Fact]
-    public void The_scripting_reference_in_docs_is_current()
-    {
-        var generated = HostBindings.ScriptingReference();
-        var path = ReferencePath();
-        if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
-        {
-            File.WriteAllText(path, generated);
-            return;
-        }
-        var committed = File.Exists(path) ? File.ReadAllText(path).ReplaceLineEndings("\n") : "";
-        Assert.True(committed == generated,
-            $"{path} is stale: the bound types changed. Regenerate it with " +
-            $"{UpdateVariable}=1 dotnet test tests/Host.Tests --filter ScriptingReference");
-    }
+    public void The_scripting_reference_in_docs_is_current() =>
+        DocsFolder.AssertCurrent("scripting-reference.md", HostBindings.ScriptingReference(), "UPDATE_SCRIPTING_REFERENCE", "ScriptingReference");
 
     [Fact]
     public void The_reference_names_every_bound_type_with_its_members_and_argument_types()
