@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Engine.Platform;
 
@@ -35,6 +36,7 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && ButtonUp[button];
 
     /// Host side: forget this frame's edges and typed text.
+    [HostOnly]
     public static void BeginFrame()
     {
         Down.Clear();
@@ -46,6 +48,7 @@ public static class Input
         if (InputString.Length > 0) InputString = "";
     }
 
+    [HostOnly]
     public static void SetKey(KeyCode key, bool pressed)
     {
         if (pressed)
@@ -58,6 +61,7 @@ public static class Input
         }
     }
 
+    [HostOnly]
     public static void SetMouseButton(int button, bool pressed)
     {
         if ((uint)button >= 3 || ButtonHeld[button] == pressed) return;
@@ -66,16 +70,20 @@ public static class Input
         else ButtonUp[button] = true;
     }
 
+    [HostOnly]
     public static void SetMousePosition(Vector2 position) => MousePosition = new Vector3(position, 0);
 
+    [HostOnly]
     public static void AddScroll(Vector2 delta) => MouseScrollDelta += delta;
 
+    [HostOnly]
     public static void AddTyped(char c)
     {
         Typed.Append(c);
         InputString = Typed.ToString();
     }
 
+    [HostOnly]
     public static void Reset()
     {
         Held.Clear();

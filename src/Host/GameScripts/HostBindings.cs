@@ -24,7 +24,7 @@ public static class HostBindings
         typeof(System.Numerics.Quaternion), typeof(Engine.Rendering.Camera), typeof(Engine.Rendering.Material), typeof(Engine.Rendering.Shader),
         typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.MeshRenderer), typeof(Engine.Rendering.SkinnedMeshRenderer),
         typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.ParticleSystemRenderer), typeof(Engine.Particles.MinMaxValue),
-        typeof(Engine.UI.UIParticle), typeof(Engine.Animation.AnimationCurve),
+        typeof(Engine.UI.UIParticle), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
         typeof(Engine.Physics.Collider), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
         typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.Collision),
         typeof(Packages.Download.DownloaderFinishData), typeof(Packages.Download.DownloadUpdateData),

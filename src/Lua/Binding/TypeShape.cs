@@ -20,9 +20,15 @@ internal sealed class TypeShape
     {
         if (type.IsEnum)
         {
+            var unsigned = Type.GetTypeCode(Enum.GetUnderlyingType(type)) == TypeCode.UInt64;
             EnumValues = Enum.GetNames(type)
-                .Select(n => (n, Convert.ToInt64(Enum.Parse(type, n), System.Globalization.CultureInfo.InvariantCulture)))
+                .Select(n => (n, unsigned ? unchecked((long)Convert.ToUInt64(Enum.Parse(type, n), System.Globalization.CultureInfo.InvariantCulture))
+                    : Convert.ToInt64(Enum.Parse(type, n), System.Globalization.CultureInfo.InvariantCulture)))
                 .ToArray();
+            _enumValues = EnumValues.Select(e => e.Value).ToHashSet();
+            _enumNames = EnumValues.ToDictionary(e => e.Name, e => Enum.ToObject(type, e.Value), StringComparer.Ordinal);
+            if (type.IsDefined(typeof(FlagsAttribute), inherit: false))
+                _flagBits = EnumValues.Aggregate(0L, (bits, e) => bits | e.Value);
             return;
         }
         const BindingFlags statics = TypeBinding.StaticFlags;
@@ -48,6 +54,18 @@ internal sealed class TypeShape
 
     /// An enum's names and values, in declaration order (empty for other types).
     public (string Name, long Value)[] EnumValues { get; } = [];
+
+    private readonly HashSet<long>? _enumValues;
+    private readonly Dictionary<string, object>? _enumNames;
+    private readonly long? _flagBits;
+
+    /// Whether an integer (an unsigned 64-bit value as its bit pattern) is a value of the enum: one
+    /// of its defined values, or for a flags enum any combination of its defined bits.
+    public bool IsEnumValue(long value) =>
+        _flagBits is { } bits ? (value & ~bits) == 0 : _enumValues?.Contains(value) == true;
+
+    /// The enum value of a defined name (exactly as declared), or null.
+    public object? EnumByName(string name) => _enumNames?.GetValueOrDefault(name);
 
     /// Static methods by name, called as <c>Type.Name(...)</c>.
     public (string Name, Overload[] Overloads)[] StaticMethods { get; } = [];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -10,6 +11,7 @@ namespace GameHost.Host;
 public sealed class HttpManager : Singleton<HttpManager>
 {
     /// Longest time one request may take before it finishes as a failure.
+    [HostOnly]
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     public void RequestHttpGet(string url, string luaEventNo, string? paramJson)
