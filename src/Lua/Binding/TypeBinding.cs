@@ -94,7 +94,7 @@ internal sealed unsafe class TypeBinding
         _env.PushCallable(L, new StaticIndex(_env, accessors, LuaName, StaticNames(shape)), 1);
         SetField(L, -2, "__index");
         PushAccessorIds(L, accessors);
-        _env.PushCallable(L, new StaticNewIndex(_env, accessors), 1);
+        _env.PushCallable(L, new StaticNewIndex(_env, accessors, LuaName, shape.HiddenStatics), 1);
         SetField(L, -2, "__newindex");
         if (shape.CalledConstructors.Length > 0)
         {
@@ -261,7 +261,7 @@ internal sealed unsafe class TypeBinding
         }
     }
 
-    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors) : INativeCallable
+    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors, string typeName, HashSet<string> hidden) : INativeCallable
     {
         public int Call(IntPtr L)
         {
@@ -271,6 +271,8 @@ internal sealed unsafe class TypeBinding
                 // a name the type does not have: an ordinary field of the type table
                 if (lua_type(L, 2) == LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
                     throw new LuaRaise("index is nil or NaN");
+                if (lua_type(L, 2) == LUA_TSTRING && StringAt(L, 2) is { } name && hidden.Contains(name))
+                    throw new LuaRaise($"'{name}' is not a member of {typeName} the scripts can reach: the host keeps it");
                 lua_settop(L, 3);
                 lua_rawset(L, 1);
                 return 0;

@@ -38,6 +38,9 @@ internal sealed class TypeShape
         Constructors = MethodGroup.Overloads(ctors, 1);
         CalledConstructors = MethodGroup.Overloads(ctors, 2);
         StaticAccessors = TypeBinding.Accessors(type.GetFields(statics), type.GetProperties(statics));
+        HiddenStatics = type.GetMembers(statics).Select(m => m.Name)
+            .Except(StaticMethods.Select(m => m.Name).Concat(StaticAccessors.Select(a => a.Name)), StringComparer.Ordinal)
+            .ToHashSet(StringComparer.Ordinal);
         InstanceMethods = Groups(type.GetMethods(instances), 2);
         InstanceAccessors = TypeBinding.Accessors(type.GetFields(instances), type.GetProperties(instances));
         var operators = type.GetMethods(BindingFlags.Public | BindingFlags.Static);
@@ -77,6 +80,10 @@ internal sealed class TypeShape
     public Overload[] CalledConstructors { get; } = [];
 
     public Accessor[] StaticAccessors { get; } = [];
+
+    /// Names of public static members the scripts do not see: a script cannot shadow one with a
+    /// field of its own in the type table either.
+    public HashSet<string> HiddenStatics { get; } = [];
 
     /// Instance methods by name, called as <c>obj:Name(...)</c>.
     public (string Name, Overload[] Overloads)[] InstanceMethods { get; } = [];
