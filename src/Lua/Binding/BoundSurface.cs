@@ -39,9 +39,12 @@ internal static class BoundSurface
     /// Whether a script may read the property (a public getter the host does not keep).
     public static bool CanRead(PropertyInfo p) => p.GetMethod is { IsPublic: true } get && !HostOnly(get);
 
-    /// Whether a script may write the field or property.
+    /// Whether a script may write the field or property. A field of a value is not writable: a
+    /// value reaches a script as a copy of itself, so the write would be lost.
     public static bool CanWrite(MemberInfo member) => member switch
     {
+        FieldInfo { IsStatic: false, DeclaringType.IsValueType: true } => false,
+        PropertyInfo { DeclaringType.IsValueType: true } p when p.SetMethod is { IsStatic: false } => false,
         FieldInfo f => !f.IsInitOnly && !f.IsLiteral && !ReadOnlyForScripts(f),
         PropertyInfo p => p.SetMethod is { IsPublic: true } set && !InitOnly(set) && !HostOnly(set) && !ReadOnlyForScripts(p),
         _ => false,

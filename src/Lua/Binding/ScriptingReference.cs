@@ -66,11 +66,11 @@ public static class ScriptingReference
     /// An interface the scripts implement with a plain table (see <see cref="LuaTableAdapterAttribute"/>).
     private static void WriteShape(StringBuilder sb, Type t)
     {
+        var first = t.GetMethods().Where(m => !m.IsSpecialName).Select(m => m.Name).FirstOrDefault() ?? "Name";
         sb.Append("\n## ").Append(LuaName(t)).Append("\n\n")
-          .Append("table shape: where a parameter takes a `").Append(LuaName(t)).Append("`, a script passes a plain table with ")
-          .Append("these fields and functions. The host reads the fields when it needs them and calls each function ")
-          .Append("with the table as its first argument (`function node:OnEnter() ... end`); a function the table ")
-          .Append("leaves out is not called.\n");
+          .Append("table shape: a parameter of this type takes a plain table with the fields and functions below.\n")
+          .Append("The host reads a field when it needs it and calls each function with the table as its first\n")
+          .Append("argument (`function t:").Append(first).Append("() ... end`); a function the table leaves out is not called.\n");
         Section(sb, "Fields", t.GetProperties().Select(p => Member(p.Name, p).Replace(" (read only)", "", StringComparison.Ordinal)));
         Section(sb, "Functions", t.GetMethods().Where(m => !m.IsSpecialName).Select(m => Signature("table:" + m.Name, m)));
     }
