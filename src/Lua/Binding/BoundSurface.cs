@@ -28,11 +28,9 @@ internal static class BoundSurface
         if (Attribute.IsDefined(member, typeof(HostOnlyAttribute), inherit: true)) return false;
         var declaring = member.DeclaringType;
         if (declaring is null) return false;
-        if (member is MethodBase method)
-        {
-            if (ObjectMemberNames.Contains(method.Name) || method.IsDefined(typeof(CompilerGeneratedAttribute))) return false;
-        }
-        if (typeof(Delegate).IsAssignableFrom(declaring) || declaring == typeof(Delegate)) return false;
+        if (member is MethodBase method && (ObjectMemberNames.Contains(method.Name) || method.IsDefined(typeof(CompilerGeneratedAttribute))))
+            return false;
+        if (typeof(Delegate).IsAssignableFrom(declaring)) return false;
         return !RuntimeMembers.IsRuntimeType(declaring) || RuntimeMembers.Allows(declaring, member);
     }
 

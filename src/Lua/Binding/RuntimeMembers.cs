@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -44,13 +45,16 @@ internal static class RuntimeMembers
     private static HashSet<string> Set(string[] operators, params string[] members) =>
         new(operators.Concat(members), StringComparer.Ordinal);
 
+    private static readonly ConcurrentDictionary<Assembly, bool> RuntimeAssemblies = new();
+
     /// Whether the type comes with the .NET runtime rather than with the host.
-    public static bool IsRuntimeType(Type type)
-    {
-        var name = type.Assembly.GetName().Name ?? "";
-        return type.Assembly == typeof(object).Assembly || name.StartsWith("System.", StringComparison.Ordinal)
-               || name.StartsWith("Microsoft.", StringComparison.Ordinal) || name is "System" or "netstandard" or "mscorlib";
-    }
+    public static bool IsRuntimeType(Type type) =>
+        RuntimeAssemblies.GetOrAdd(type.Assembly, static a =>
+        {
+            var name = a.GetName().Name ?? "";
+            return a == typeof(object).Assembly || name.StartsWith("System.", StringComparison.Ordinal)
+                   || name.StartsWith("Microsoft.", StringComparison.Ordinal) || name is "System" or "netstandard" or "mscorlib";
+        });
 
     /// Whether the allow-list of the member's declaring type names it.
     public static bool Allows(Type declaring, MemberInfo member)

@@ -38,8 +38,9 @@ internal sealed class TypeShape
         Constructors = MethodGroup.Overloads(ctors, 1);
         CalledConstructors = MethodGroup.Overloads(ctors, 2);
         StaticAccessors = TypeBinding.Accessors(type.GetFields(statics), type.GetProperties(statics));
-        HiddenStatics = type.GetMembers(statics).Select(m => m.Name)
-            .Except(StaticMethods.Select(m => m.Name).Concat(StaticAccessors.Select(a => a.Name)), StringComparer.Ordinal)
+        HiddenStatics = type.GetMembers(statics)
+            .Where(m => Attribute.IsDefined(m, typeof(Engine.Scripting.HostOnlyAttribute), inherit: true))
+            .Select(m => m.Name)
             .ToHashSet(StringComparer.Ordinal);
         InstanceMethods = Groups(type.GetMethods(instances), 2);
         InstanceAccessors = TypeBinding.Accessors(type.GetFields(instances), type.GetProperties(instances));
@@ -81,7 +82,7 @@ internal sealed class TypeShape
 
     public Accessor[] StaticAccessors { get; } = [];
 
-    /// Names of public static members the scripts do not see: a script cannot shadow one with a
+    /// Names of public static members the host keeps to itself: a script cannot shadow one with a
     /// field of its own in the type table either.
     public HashSet<string> HiddenStatics { get; } = [];
 
