@@ -159,8 +159,11 @@ public sealed class GatewayDetection : IEnumerator
         }
         if (d.TryGetPropertyValue("cdn_status", out var status) && IsOne(status))
         {
+            // The popup's buttons quit; the start-up has failed like any other gateway stop.
             Stopped = true;
-            Panel()?.ClientDisable(ClientSettings.getMessageByLang("Server_Maintain", ""));
+            var maintain = ClientSettings.getMessageByLang("Server_Maintain", "");
+            Panel()?.ClientDisable(maintain);
+            StartupFailure.Record(string.IsNullOrEmpty(maintain) ? FirstLoadingPanel.GAME_UPDATEING : maintain);
             return;
         }
 
