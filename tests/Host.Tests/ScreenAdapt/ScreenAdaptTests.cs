@@ -161,6 +161,33 @@ public sealed class ScreenAdaptTests : IDisposable
     }
 
     [Fact]
+    public void A_fade_of_no_time_or_less_ends_at_once()
+    {
+        var a = _f.Scene.Create("a", rect: true).AddComponent<CanvasGroupEffect>();
+        var b = _f.Scene.Create("b", rect: true).AddComponent<CanvasGroupEffect>();
+        var c = _f.Scene.Create("c", rect: true).AddComponent<CanvasGroupEffect>();
+        Lua(lua =>
+        {
+            lua.SetGlobal("a", a);
+            lua.SetGlobal("b", b);
+            lua.SetGlobal("c", c);
+            lua.DoString("""
+                a:OpenAlphaEffect(2, -0.5, true)
+                b:OpenAlphaEffect(1, -1)
+                c:OpenAlphaEffect(2, 1)
+                c.alphalifetime = 0
+                """);
+        });
+        _f.Host.Step(3);
+
+        Assert.False(a.SceneObject.IsAlive);
+        Assert.Equal(1f, b.canvasGroup!.Alpha);
+        Assert.False(b.alphaSwitch);
+        Assert.Equal(0f, c.canvasGroup!.Alpha);
+        Assert.False(c.alphaSwitch);
+    }
+
+    [Fact]
     public void A_text_with_outline_and_shadow_ends_with_one_outline_two_right_and_two_down()
     {
         var label = _f.Scene.Create("label", rect: true);
