@@ -267,7 +267,7 @@ public sealed class UIHelperScriptTests : IDisposable
         Assert.Equal(new Vector2(30, 40), grid.CellSize);
         Assert.Single(rect.GetComponents<GraphicRaycaster>());
         Assert.Equal(GameHost.Engine.Rendering.ShaderKind.Grey, image.Material.Shader.Kind);
-        Assert.Equal(GameHost.Engine.Mathematics.Color.White, image.Material.Color);
+        Assert.Equal(new GameHost.Engine.Mathematics.Color(1, 0, 0, 1), image.Material.Color); // not a model's material
         Assert.True(_w.Get<bool>("mapped"));
 
         _w.Do("UIHelper.SetAnchorCovered(rect.Transform) UIHelper.ResizeCovered(rect.Transform)");
