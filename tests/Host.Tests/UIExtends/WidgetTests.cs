@@ -84,6 +84,27 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void An_elastic_item_refuses_a_bound_or_speed_that_is_not_a_number_and_keeps_pulsing()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        using var log = new LogCapture();
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        var item = host.Scene.Create("item", rect: true).AddComponent<ElasticItem>();
+        lua.SetGlobal("item", item);
+        lua.DoString("item.ElasticEnabled = true item.ScaleMax = 1.2");
+        host.Step(3);
+
+        lua.DoString("item.ScaleMax = 0/0 item.ScaleSpeed = math.huge");
+        host.Step(10);
+
+        Assert.Equal(new object[] { 1.2000000476837158, 0.20000000298023224 }, lua.DoString("return item.ScaleMax, item.ScaleSpeed"));
+        Assert.True(float.IsFinite(item.Transform.LocalScale.X));
+        Assert.Single(log.Texts, t => t.Contains("item ElasticItem: ScaleMax NaN refused, keeping 1.2", StringComparison.Ordinal));
+        Assert.Single(log.Texts, t => t.Contains("item ElasticItem: ScaleSpeed Infinity refused, keeping 0.2", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_custom_image_shows_the_sprite_of_its_state_and_skips_bad_entries()
     {
         using var host = new Engine.Hosting.HeadlessHost();
