@@ -41,6 +41,22 @@ public sealed class LuaMgrTests : IDisposable
         """;
 
     [Fact]
+    public void The_host_entry_stays_reachable_after_the_entry_module_replaces_the_global_Main()
+    {
+        var entry = new SceneObject("Entry").AddComponent<Main>();
+        entry._PlayMode = GamePlayMode.OfflinePlayMode;
+
+        StartWith("""
+            Main = {}
+            function Main.start()
+              seen = { HostMain.Instance == HostMain.Instance, HostMain.Instance.SceneObject.Name, HostMain.PlayMode, Main.Instance == nil }
+            end
+            """);
+
+        Assert.Equal(new object[] { true, "Entry", 1L, true }, LuaMgr.luaEnv!.DoString("return seen[1], seen[2], seen[3], seen[4]"));
+    }
+
+    [Fact]
     public void The_entry_module_starts_from_the_archive_and_is_driven_every_frame()
     {
         StartWith(EntryModule, ("game/Helper.lua", "return { name = 'helper' }"));
