@@ -161,6 +161,22 @@ public sealed class ScreenAdaptTests : IDisposable
     }
 
     [Fact]
+    public void A_fade_follows_the_time_scale()
+    {
+        var slow = _f.Scene.Create("slow", rect: true).AddComponent<CanvasGroupEffect>();
+        Lua(lua =>
+        {
+            lua.SetGlobal("slow", slow);
+            lua.DoString("Time.TimeScale = 0.5 slow:OpenAlphaEffect(1, 0.5)");
+        });
+
+        _f.Host.StepSeconds(0.6f);
+        Assert.InRange(slow.canvasGroup!.Alpha, 0.5f, 0.7f);
+        _f.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, slow.canvasGroup.Alpha);
+    }
+
+    [Fact]
     public void A_fade_of_no_time_or_less_ends_at_once()
     {
         var a = _f.Scene.Create("a", rect: true).AddComponent<CanvasGroupEffect>();

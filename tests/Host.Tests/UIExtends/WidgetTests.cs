@@ -40,6 +40,8 @@ public sealed class WidgetTests
         var button = ui.Add<ElasticButton>("button", Vector2.Zero, new Vector2(100, 100));
         button.SceneObject.AddComponent<Image>();
         ui.Press(UiFixture.At(0, 0));
+        Assert.Equal(-button.PowerMax, button.clickPower);
+
         ui.MoveTo(UiFixture.At(300, 0));
 
         Assert.Equal(0, button.clickPower);
