@@ -127,12 +127,17 @@ public sealed class LuaMgrTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(mgr.InitLuaEnv);
 
         Assert.Contains("core.Main", e.Message, StringComparison.Ordinal);
-        Assert.Equal("ok", luaEval("""
-            local a, b = pcall(require, "cjson"), pcall(require, "cjson.safe")
-            return (a and b) and "ok" or "failed"
+        Assert.Equal("""{"a":[1,true]}|nil|2.0""", luaEval("""
+            local cjson, safe = require("cjson"), require("cjson.safe")
+            return cjson.encode({ a = { 1, true } }) .. "|" .. tostring(safe.decode("{broken")) .. "|" .. cjson.decode("[1,2]")[2]
             """));
         Assert.Null(mgr.luaUpdate);
-        _fx.Host.Step(1);
+        var errors = _fx.Log.Lines.Count(l => l.Level == LogLevel.Error);
+
+        _fx.Host.Step(2);
+
+        // without an entry module nothing is called, and nothing fails, frame after frame
+        Assert.Equal(errors, _fx.Log.Lines.Count(l => l.Level == LogLevel.Error));
     }
 
     [Fact]
