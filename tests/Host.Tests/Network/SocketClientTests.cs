@@ -140,6 +140,23 @@ public sealed class SocketClientTests
     }
 
     [Fact]
+    public void A_frame_that_arrives_over_many_reads_logs_its_message_part_line_once()
+    {
+        using var f = new NetworkFixture();
+        using var log = new GameHost.Engine.Logging.LogCapture();
+        var session = f.Connect();
+        var frame = GameFrame.EncodeJson($$"""{"m":42,"payload":"{{new string('p', 256 * 1024)}}"}""");
+
+        // in pieces of one read or less, each sent on its own
+        var cuts = Enumerable.Range(1, frame.Length / 4096).Select(i => i * 4096).ToList();
+        f.Run(session.SendSplitAsync(frame, cuts, TimeSpan.FromMilliseconds(1)));
+        f.WaitFor(42);
+
+        var parts = log.Texts.Where(t => t.StartsWith("消息包", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["消息包....................." + (frame.Length - 5) + "_"], parts.Select(p => p[..(p.IndexOf('_') + 1)]));
+    }
+
+    [Fact]
     public void After_a_close_in_the_middle_of_a_frame_a_new_connection_starts_at_a_fresh_header()
     {
         using var f = new NetworkFixture();

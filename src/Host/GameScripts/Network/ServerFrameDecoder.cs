@@ -29,6 +29,7 @@ public sealed class ServerFrameDecoder
     private int _packageLen;
     private byte[] _body = [];
     private int _bodyFilled;
+    private bool _partLogged;
 
     public ServerFrameDecoder(int maxFrameBytes, long maxInflatedBytes)
     {
@@ -105,6 +106,9 @@ public sealed class ServerFrameDecoder
             pos += copy;
             if (_bodyFilled < _packageLen)
             {
+                // Once per frame: a large frame arrives over many reads.
+                if (_partLogged) return;
+                _partLogged = true;
                 EngineLog.Info(string.Concat("消息包.....................",
                     _packageLen.ToString(CultureInfo.InvariantCulture), "_",
                     _bodyFilled.ToString(CultureInfo.InvariantCulture), "_",
@@ -129,6 +133,7 @@ public sealed class ServerFrameDecoder
             throw new InvalidDataException($"a server frame of {_packageLen} bytes is longer than the limit of {_maxFrameBytes}");
         _isReadHead = true;
         _bodyFilled = 0;
+        _partLogged = false;
     }
 
     // Grows the body buffer as bytes arrive, so an announced length alone allocates little.
