@@ -12,6 +12,12 @@ public sealed class HttpManager : Singleton<HttpManager>
     /// Longest time one request may take before it finishes as a failure.
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
+
+    /// Largest reply body taken in; a longer one fails the request before it is held in memory
+    /// (manifest "httpReplyLimitMB").
+    public static long MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+
     public void RequestHttpGet(string url, string luaEventNo, string? paramJson)
     {
         if (EventNumber(luaEventNo) is { } eventNo) _ = DeliverAsync(SendHttpRequestGet(url, paramJson), eventNo, luaEventNo);
