@@ -167,6 +167,7 @@ public sealed class HostUpdateTests : IDisposable
         { "truncate", "cut short" },
         { "corrupt", "SHA-256 differs" },
         { "stall", "timed out" },
+        { "trickle", "less than 4 KiB in 1 s, download timed out" },
     };
 
     [Theory]
@@ -184,6 +185,7 @@ public sealed class HostUpdateTests : IDisposable
             case "status": _world.Server.SetStatus(bundle, 404); break;
             case "truncate": _world.Server.Truncate(bundle); break;
             case "corrupt": _world.Server.Corrupt(bundle); break;
+            case "trickle": _world.Server.Trickle(bundle); break;
             default: _world.Server.Stall(bundle); break;
         }
 
