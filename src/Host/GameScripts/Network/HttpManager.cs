@@ -49,10 +49,10 @@ public sealed class HttpManager : Singleton<HttpManager>
             MyLog.LogError(result.error);
             return;
         }
-        string json;
+        byte[] json;
         try
         {
-            json = MessagePackJson.ToJson(result.data ?? []);
+            json = MessagePackJson.ToJsonUtf8(result.data ?? []);
         }
         catch (Exception e)
         {
@@ -60,7 +60,7 @@ public sealed class HttpManager : Singleton<HttpManager>
             EngineLog.Error($"the reply of {Engine.Networking.WebFetch.Redact(result.url)} is not MessagePack: {e.Message}");
             return;
         }
-        NetworkManager.AddEvent(eventNo, json);
-        MyLog.Log("ReqHttp result" + luaEventNo + "__" + LogRedaction.Redact(json));
+        NetworkManager.AddUtf8Event(eventNo, json);
+        if (MyLog.Enabled) MyLog.Log("ReqHttp result" + luaEventNo + "__" + LogRedaction.Redact(System.Text.Encoding.UTF8.GetString(json)));
     }
 }
