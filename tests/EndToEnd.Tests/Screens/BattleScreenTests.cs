@@ -48,6 +48,42 @@ public sealed class BattleScreenTests(InProcessEngine run, ITestOutputHelper out
         Snapshot.Matches(shot, ReferencePath("battle-hit.png"), output, channelTolerance: 24, maxDifferingFraction: 0.01, overlay);
     }
 
+    [VirtualScreenFact]
+    public void The_frames_of_the_hit_show_its_objects_only_where_their_callbacks_put_them()
+    {
+        VirtualScreen.Ensure(out _);
+        using var host = new RaylibHost(1334, 750, "battle") { KeepLastFrame = true };
+        DemoBattleTests.StartBattle(host, run, headless: false);
+        Assert.True(InProcessEngine.StepUntil(host, () => LuaMgr.GetLuaFunc<long>("Demo.battle.hits") == 1, TimeSpan.FromSeconds(60)),
+            "the battle never reached its hit");
+        // Game time stands still: from here on only the hit's loads change the picture.
+        Time.TimeScale = 0;
+        try
+        {
+            Assert.Equal((0, false), DemoBattleTests.HitObjectsShown());
+            var before = Path.Combine(_data.FullName, "hit-before.png");
+            host.SaveScreenshot(before);
+            // The middle of the screen, where a fresh instance of the forward parent sits before
+            // its callback has placed it: nothing the hit makes belongs there.
+            var middle = (1334 / 2 - 90, 750 / 2 - 70, 180, 140);
+            var frame = 0;
+            while (LuaMgr.GetLuaFunc<long>("Demo.battle.numbers.made") < 5 || !LuaMgr.GetLuaFunc<bool>("Demo.battle.sheet.made"))
+            {
+                Assert.True(++frame < 300, "the hit's objects never all arrived");
+                host.Step();
+                var shot = Path.Combine(_data.FullName, $"hit-{frame}.png");
+                host.SaveScreenshot(shot);
+                var (differing, fraction, _) = Snapshot.Compare(shot, before, 24, middle);
+                output.WriteLine($"frame {frame}: {DemoBattleTests.HitObjectsShown()}, {differing} pixels differ in the middle");
+                Assert.True(fraction <= 0.01, $"frame {frame} after the hit shows something in the middle of the screen: {shot}");
+            }
+        }
+        finally
+        {
+            Time.TimeScale = 1;
+        }
+    }
+
     /// The window's frames take wall-clock time, so the moment the battle stopped at varies a
     /// little: the particles and the sheet are put where they are a third of a second in.
     private static void Steady()
