@@ -115,6 +115,30 @@ public sealed class DemoBattleTests(InProcessEngine run)
         }
     }
 
+    /// The monster's middle on the screen, as the battle camera shows it.
+    internal static Vector2 MonsterOnScreen()
+    {
+        var monster = BattleRoot.Instance!._World3D!.Find("monster")!;
+        var s = BattleManager.Instance.BattleCamera.WorldToScreenPoint(monster.Position + new Vector3(0, 0.8f, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    internal const string HolderPressLine = "---------------------------------------";
+
+    [Fact]
+    public void A_press_on_the_monster_reaches_its_handle_holder()
+    {
+        using var host = new HeadlessHost(1f / 30);
+        StartBattle(host, run, headless: true);
+        using var log = new Engine.Logging.LogCapture();
+        using var input = new ScriptedInput(host);
+
+        input.Click(new Vector2(667, 700));     // the sky: nothing there
+        Assert.DoesNotContain(HolderPressLine, log.Texts);
+        input.Click(MonsterOnScreen());
+        Assert.Equal(1, log.Texts.Count(t => t == HolderPressLine));
+    }
+
     [Fact]
     public void The_gun_follows_the_mouse_on_the_side_the_hero_faces()
     {

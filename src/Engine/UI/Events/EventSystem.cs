@@ -6,7 +6,8 @@ namespace GameHost.Engine.UI;
 
 /// Turns the mouse into interface events every frame: it raycasts the canvases' graphics under
 /// Input.MousePosition (screen pixels, y up) and sends pointer enter and exit, down, up and click
-/// (left button), begin drag, drag, end drag and drop, scroll, and keeps the selected object.
+/// (left button), begin drag, drag, end drag and drop, scroll, and keeps the selected object. A
+/// press on no graphic reaches the collider under the pointer as "OnMouseDown".
 public sealed class EventSystem : Behaviour
 {
     private readonly List<RaycastResult> _results = new();
@@ -93,7 +94,12 @@ public sealed class EventSystem : Behaviour
         p.PointerCurrentRaycast = hit;
         var over = hit.GameObject;
 
-        if (Input.GetMouseButtonDown(0)) Press(p, over, hit);
+        if (Input.GetMouseButtonDown(0))
+        {
+            Press(p, over, hit);
+            // a press the interface did not take goes to the collider the cameras show there
+            if (over is null) Physics.ColliderPicking.Pick(pos)?.SceneObject.SendMessage("OnMouseDown");
+        }
         if (Input.GetMouseButtonUp(0)) Release(p, over);
 
         HandleEnterExit(p, over);
