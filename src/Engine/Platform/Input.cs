@@ -3,9 +3,15 @@ using System.Numerics;
 namespace GameHost.Engine.Platform;
 
 /// Keyboard and pointer state of the current frame. The host feeds it before each frame
-/// (<see cref="BeginFrame"/> then the Set calls); the game reads it.
+/// (<see cref="BeginFrame"/> then the Set calls, in the order things happened since the last
+/// frame); the game reads it. A key or button pressed and let go between two frames is both down
+/// and up in the frame that follows, and every press and release keeps where the pointer was.
 public static class Input
 {
+    /// A press or release of a mouse button, where the pointer was at that moment.
+    internal readonly record struct ButtonEdge(int Button, bool Pressed, Vector2 Position);
+
+    private static readonly List<ButtonEdge> Edges = new();
     private static readonly HashSet<KeyCode> Held = new();
     private static readonly HashSet<KeyCode> Down = new();
     private static readonly HashSet<KeyCode> Up = new();
@@ -34,9 +40,13 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && ButtonDown[button];
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && ButtonUp[button];
 
+    /// This frame's presses and releases of the mouse buttons, in the order they happened.
+    internal static IReadOnlyList<ButtonEdge> ButtonEdges => Edges;
+
     /// Host side: forget this frame's edges and typed text.
     public static void BeginFrame()
     {
+        Edges.Clear();
         Down.Clear();
         Up.Clear();
         Array.Clear(ButtonDown);
@@ -58,12 +68,17 @@ public static class Input
         }
     }
 
-    public static void SetMouseButton(int button, bool pressed)
+    public static void SetMouseButton(int button, bool pressed) =>
+        SetMouseButton(button, pressed, new Vector2(MousePosition.X, MousePosition.Y));
+
+    /// A press or release that happened with the pointer at <paramref name="position"/>.
+    public static void SetMouseButton(int button, bool pressed, Vector2 position)
     {
         if ((uint)button >= 3 || ButtonHeld[button] == pressed) return;
         ButtonHeld[button] = pressed;
         if (pressed) ButtonDown[button] = true;
         else ButtonUp[button] = true;
+        Edges.Add(new ButtonEdge(button, pressed, position));
     }
 
     public static void SetMousePosition(Vector2 position) => MousePosition = new Vector3(position, 0);

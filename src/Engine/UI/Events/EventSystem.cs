@@ -80,28 +80,26 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(CurrentSelectedGameObject, BaseData(), ExecuteEvents.UpdateSelectedHandler);
 
         var p = Pointer;
-        var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
-        p.Delta = _hasLastPosition ? pos - _lastPosition : Vector2.Zero;
-        _lastPosition = pos;
-        _hasLastPosition = true;
-        p.Position = pos;
         p.Button = PointerEventData.InputButton.Left;
         p.ScrollDelta = Input.MouseScrollDelta;
-        p.Reset();
 
-        RaycastAll(p, _results);
-        var hit = _results.Count > 0 ? _results[0] : default;
-        p.PointerCurrentRaycast = hit;
-        var over = hit.GameObject;
-
-        if (Input.GetMouseButtonDown(0))
+        // Each press and release of the frame where it happened: a tap shorter than a frame is
+        // a click, and a drop lands where the button was let go, wherever the pointer is now.
+        foreach (var edge in Input.ButtonEdges)
         {
-            Press(p, over, hit);
+            if (edge.Button != 0) continue;
+            var (at, hitAt) = PointAt(p, edge.Position);
+            if (!edge.Pressed)
+            {
+                Release(p, at);
+                continue;
+            }
+            Press(p, at, hitAt);
             // a press the interface did not take goes to the collider the cameras show there
-            if (over is null) Physics.ColliderPicking.Pick(pos)?.SceneObject.SendMessage("OnMouseDown");
+            if (at is null) Physics.ColliderPicking.Pick(edge.Position)?.SceneObject.SendMessage("OnMouseDown");
         }
-        if (Input.GetMouseButtonUp(0)) Release(p, over);
 
+        var (over, _) = PointAt(p, new Vector2(Input.MousePosition.X, Input.MousePosition.Y));
         HandleEnterExit(p, over);
         if (Input.GetMouseButton(0)) ProcessDrag(p);
 
@@ -110,6 +108,20 @@ public sealed class EventSystem : Behaviour
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
             ExecuteEvents.ExecuteHierarchy(handler, p, ExecuteEvents.ScrollHandler);
         }
+    }
+
+    /// Moves the pointer to <paramref name="position"/> and answers the topmost graphic there.
+    private (SceneObject? Over, RaycastResult Hit) PointAt(PointerEventData p, Vector2 position)
+    {
+        p.Delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
+        _lastPosition = position;
+        _hasLastPosition = true;
+        p.Position = position;
+        p.Reset();
+        RaycastAll(p, _results);
+        var hit = _results.Count > 0 ? _results[0] : default;
+        p.PointerCurrentRaycast = hit;
+        return (hit.GameObject, hit);
     }
 
     private BaseEventData BaseData()
