@@ -17,6 +17,8 @@ internal static unsafe partial class WindowButtonEvents
     private const string Setter = "glfwSetMouseButtonCallback";
 
     private static readonly List<(int Button, bool Pressed, Vector2 Position)> Pending = new();
+    // the library stays loaded for the process: its setter is looked up once
+    private static readonly Lazy<nint?> SetterAddress = new(FindSetter);
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _libraryCallback;
 
     /// Whether the window's button events reach <see cref="Take"/>.
@@ -28,7 +30,7 @@ internal static unsafe partial class WindowButtonEvents
         Installed = false;
         Pending.Clear();
         var window = (nint)GetWindowHandle();
-        if (window == 0 || FindSetter() is not { } setter) return false;
+        if (window == 0 || SetterAddress.Value is not { } setter) return false;
         var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
         _libraryCallback = set(window, &OnButton);
         Installed = true;

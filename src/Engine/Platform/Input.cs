@@ -10,13 +10,13 @@ namespace GameHost.Engine.Platform;
 /// key handling sees none of them, in that frame and in the one the field lets go of it.
 public static class Input
 {
-    private static object? _keyboardOwner;
-    private static bool _keyboardTaken;
-    private static string _typed = "";
     /// A press or release of a mouse button, where the pointer was at that moment.
     internal readonly record struct ButtonEdge(int Button, bool Pressed, Vector2 Position);
 
     private static readonly List<ButtonEdge> Edges = new();
+    private static object? _keyboardOwner;
+    private static bool _keyboardTaken;
+    private static string _typed = "";
     private static readonly HashSet<KeyCode> Held = new();
     private static readonly HashSet<KeyCode> Down = new();
     private static readonly HashSet<KeyCode> Up = new();

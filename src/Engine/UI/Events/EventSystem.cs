@@ -85,8 +85,10 @@ public sealed class EventSystem : Behaviour
 
         // Each press and release of the frame where it happened: a tap shorter than a frame is
         // a click, and a drop lands where the button was let go, wherever the pointer is now.
-        foreach (var edge in Input.ButtonEdges)
+        var edges = Input.ButtonEdges;
+        for (var i = 0; i < edges.Count; i++)
         {
+            var edge = edges[i];
             if (edge.Button != 0) continue;
             var (at, hitAt) = PointAt(p, edge.Position);
             if (!edge.Pressed)
