@@ -132,7 +132,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
             return null;
         }
         var op = handle.InstantiateAsync(parent, active: true);
-        await op.Task;
+        await Instanced(op);
         if (op.Status != OperationStatus.Succeed || op.Result is not { IsAlive: true } instance)
         {
             handle.Release();
@@ -142,6 +142,17 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         instance.Transform.LocalPosition = Vector3.Zero;
         instance.AddComponent<OperationHandleHolder>().HoldOperationHandle(handle);
         return instance;
+    }
+
+    /// Completes inside the pump that makes the instance live, so what the caller does with it
+    /// (its preparation, the script's callback) runs before the instance is first drawn; the
+    /// operation's own task resumes its awaiters only at the next pump, a frame later.
+    private static Task Instanced(InstantiateOperation op)
+    {
+        if (op.IsDone) return Task.CompletedTask;
+        var done = new TaskCompletionSource();
+        op.Completed += _ => done.TrySetResult();
+        return done.Task;
     }
 
     private async Task LoadAndCreatePoolInternal(string address, string? poolName, int initCapacity, int maxCapacity,

@@ -31,6 +31,9 @@ public sealed class GatewayDetection : IEnumerator
     /// How much of a reply's text reaches the log.
     public const int MaxLoggedReply = 4096;
 
+    /// How much of the gateway's error text is shown (and so logged): its start, then "…".
+    public const int MaxErrorText = 300;
+
     public int tryTimes;
 
     public GatewayDetection()
@@ -76,6 +79,8 @@ public sealed class GatewayDetection : IEnumerator
             var request = WebFetch.Get(address);
             request.Timeout = StartupSettings.RequestTimeout;
             request.MaxBodyBytes = MaxReplyBytes;
+            // one try is one request: the HTTP stack sends nothing again on its own
+            request.SingleRequest = true;
             MyLog.Log("LoadServerVer:" + LogRedaction.RedactText(address));
             tryTimes++;
             Panel()?.ShowMsg(tryTimes == 1
@@ -143,7 +148,7 @@ public sealed class GatewayDetection : IEnumerator
         {
             // An error without a text still stops here; the screen then says the check failed.
             var errorText = ClientSettings.TextOf(error);
-            Stop(string.IsNullOrEmpty(errorText) ? FailedText : errorText);
+            Stop(string.IsNullOrEmpty(errorText) ? FailedText : Shortened(errorText));
             return;
         }
         if (d.TryGetPropertyValue("content", out var content))
@@ -214,6 +219,14 @@ public sealed class GatewayDetection : IEnumerator
         if (!string.IsNullOrEmpty(address)) AppConst.HttpAddress = address;
         var cdn = AppConst.GetMetaValueString("betaCdn");
         if (!string.IsNullOrEmpty(cdn)) AppConst.CDNRoot = cdn;
+    }
+
+    // The start of a long text, not splitting a character made of two code units.
+    private static string Shortened(string text)
+    {
+        if (text.Length <= MaxErrorText) return text;
+        var keep = char.IsHighSurrogate(text[MaxErrorText - 1]) ? MaxErrorText - 1 : MaxErrorText;
+        return string.Concat(text.AsSpan(0, keep), "…");
     }
 
     private static bool IsOne(JsonNode? node) =>

@@ -66,6 +66,7 @@ public sealed class Main : Behaviour
         MyLog.Enabled = AppConst.GetMetaValueInt("enableLog") == 1;
         if (AppConst.GetMetaValueInt("updateClose") == 1) _PlayMode = GamePlayMode.OfflinePlayMode;
         reporterEnable = AppConst.GetMetaValueInt("reporterEnable");
+        ServerLimits.Apply();
     }
 
     protected override void Start()
