@@ -127,17 +127,23 @@ public sealed class ScreenAdaptTests : IDisposable
         Assert.Equal(new Vector3(k, k, 1), content.Transform.LocalScale);
     }
 
+    /// Three canvas-group fades on new elements, the scripts' globals a, b and c.
+    private (CanvasGroupEffect A, CanvasGroupEffect B, CanvasGroupEffect C) Fades()
+    {
+        var fades = new[] { "a", "b", "c" }.Select(n => _f.Scene.Create(n, rect: true).AddComponent<CanvasGroupEffect>()).ToArray();
+        Lua(lua =>
+        {
+            foreach (var fade in fades) lua.SetGlobal(fade.SceneObject.Name, fade);
+        });
+        return (fades[0], fades[1], fades[2]);
+    }
+
     [Fact]
     public void Canvas_group_fades_run_in_game_time_and_may_take_their_object_away()
     {
-        var a = _f.Scene.Create("a", rect: true).AddComponent<CanvasGroupEffect>();
-        var b = _f.Scene.Create("b", rect: true).AddComponent<CanvasGroupEffect>();
-        var c = _f.Scene.Create("c", rect: true).AddComponent<CanvasGroupEffect>();
+        var (a, b, c) = Fades();
         Lua(lua =>
         {
-            lua.SetGlobal("a", a);
-            lua.SetGlobal("b", b);
-            lua.SetGlobal("c", c);
             lua.DoString("""
                 a:OpenAlphaEffect(2, 0, true)
                 b:OpenAlphaEffect(1, 0.5)
@@ -163,30 +169,21 @@ public sealed class ScreenAdaptTests : IDisposable
     [Fact]
     public void A_fade_follows_the_time_scale()
     {
-        var slow = _f.Scene.Create("slow", rect: true).AddComponent<CanvasGroupEffect>();
-        Lua(lua =>
-        {
-            lua.SetGlobal("slow", slow);
-            lua.DoString("Time.TimeScale = 0.5 slow:OpenAlphaEffect(1, 0.5)");
-        });
+        var (a, _, _) = Fades();
+        Lua(lua => lua.DoString("Time.TimeScale = 0.5 a:OpenAlphaEffect(1, 0.5)"));
 
         _f.Host.StepSeconds(0.6f);
-        Assert.InRange(slow.canvasGroup!.Alpha, 0.5f, 0.7f);
+        Assert.InRange(a.canvasGroup!.Alpha, 0.5f, 0.7f);
         _f.Host.StepSeconds(0.5f);
-        Assert.Equal(1f, slow.canvasGroup.Alpha);
+        Assert.Equal(1f, a.canvasGroup.Alpha);
     }
 
     [Fact]
     public void A_fade_of_no_time_or_less_ends_at_once()
     {
-        var a = _f.Scene.Create("a", rect: true).AddComponent<CanvasGroupEffect>();
-        var b = _f.Scene.Create("b", rect: true).AddComponent<CanvasGroupEffect>();
-        var c = _f.Scene.Create("c", rect: true).AddComponent<CanvasGroupEffect>();
+        var (a, b, c) = Fades();
         Lua(lua =>
         {
-            lua.SetGlobal("a", a);
-            lua.SetGlobal("b", b);
-            lua.SetGlobal("c", c);
             lua.DoString("""
                 a:OpenAlphaEffect(2, -0.5, true)
                 b:OpenAlphaEffect(1, -1)
