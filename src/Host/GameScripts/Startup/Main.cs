@@ -159,7 +159,7 @@ public sealed class Main : Behaviour
     /// Waits on the update of the three packages in the current play mode.
     private IEnumerator UpdatePackages()
     {
-        yield return new ResourcesUpdater(PlayMode);
+        yield return new ResourcesUpdater(PlayMode, startup: true);
     }
 
     private void StartGame()
