@@ -53,12 +53,18 @@ public static class HostBindings
         ArgumentNullException.ThrowIfNull(env);
         env.Register(EngineTypes);
         env.Register(HostTypes.Value);
-        // The interface extensions are also reached by their group name, as UIExtends.Name.
+        // The interface extensions are also reached by their group name, as UIExtends.Name; the
+        // entry component also by a second name, since the entry module replaces the global Main
+        // with its own table.
         var extends = HostTypes.Value.Where(t => t.Namespace == ExtendsNamespace).Select(t => t.Name);
-        env.DoString("UIExtends = UIExtends or {}\n" + string.Concat(extends.Select(n => $"UIExtends.{n} = {n}\n")), "UIExtends");
+        env.DoString("UIExtends = UIExtends or {}\n" + string.Concat(extends.Select(n => $"UIExtends.{n} = {n}\n"))
+            + $"{EntryAlias} = {nameof(Main)}\n", "UIExtends");
     }
 
     private const string ExtendsNamespace = "GameHost.Host.UIExtends";
+
+    /// The second global name of the entry component <see cref="Main"/>.
+    private const string EntryAlias = "HostMain";
 
     /// The scripts' reference (docs/scripting-reference.md), generated from the registrations.
     public static string ScriptingReference() =>
@@ -75,6 +81,10 @@ public static class HostBindings
         `New` function, to construct; static members are `Type.Member`, instance methods
         `obj:Method(...)`, fields and properties `obj.Member`. The templates the host builds scene
         objects from are described in [template-format.md](template-format.md).
+
+        The host's entry component `Main` is also the global `HostMain`: the entry module
+        `core.Main` replaces the global `Main` with its own table, after which `HostMain.Instance`
+        and `HostMain.PlayMode` still reach the host's.
 
         How values cross:
         - integer parameters take numbers with an exact integer value in the parameter's range; a

@@ -14,6 +14,13 @@ public sealed class HttpManager : Singleton<HttpManager>
     [HostOnly]
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
+
+    /// Largest reply body taken in; a longer one fails the request before it is held in memory
+    /// (manifest "httpReplyLimitMB").
+    [HostOnly]
+    public static long MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+
     public void RequestHttpGet(string url, string luaEventNo, string? paramJson)
     {
         if (EventNumber(luaEventNo) is { } eventNo) _ = DeliverAsync(SendHttpRequestGet(url, paramJson), eventNo, luaEventNo);
@@ -45,10 +52,10 @@ public sealed class HttpManager : Singleton<HttpManager>
             MyLog.LogError(result.error);
             return;
         }
-        string json;
+        byte[] json;
         try
         {
-            json = MessagePackJson.ToJson(result.data ?? []);
+            json = MessagePackJson.ToJsonUtf8(result.data ?? []);
         }
         catch (Exception e)
         {
@@ -56,7 +63,7 @@ public sealed class HttpManager : Singleton<HttpManager>
             EngineLog.Error($"the reply of {Engine.Networking.WebFetch.Redact(result.url)} is not MessagePack: {e.Message}");
             return;
         }
-        NetworkManager.AddEvent(eventNo, json);
-        MyLog.Log("ReqHttp result" + luaEventNo + "__" + LogRedaction.Redact(json));
+        NetworkManager.AddUtf8Event(eventNo, json);
+        if (MyLog.Enabled) MyLog.Log("ReqHttp result" + luaEventNo + "__" + LogRedaction.Redact(System.Text.Encoding.UTF8.GetString(json)));
     }
 }

@@ -25,9 +25,18 @@ public sealed class SocketClient
     [HostOnly]
     public static int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
 
-    /// Most bytes a compressed frame may inflate to; more ends the connection.
+    public const long DefaultMaxInflatedBytes = 16L * 1024 * 1024;
+
+    /// Most bytes a compressed frame may inflate to; more ends the connection (manifest
+    /// "socketMessageLimitMB").
     [HostOnly]
-    public static long MaxInflatedBytes { get; set; } = 64L * 1024 * 1024;
+    public static long MaxInflatedBytes { get; set; } = DefaultMaxInflatedBytes;
+
+    /// Most bytes of server messages between the socket and the scripts (read, decoded or
+    /// queued, not yet handed over); while more are, the connection reads nothing, and the
+    /// server's sending waits. Nothing is dropped.
+    [HostOnly]
+    public static long MaxBytesInFlight { get; set; } = 32L * 1024 * 1024;
 
     private readonly NetworkManager _manager;
     private readonly Dictionary<string, string> _unBackMsg = new(StringComparer.Ordinal);
@@ -184,7 +193,7 @@ public sealed class SocketClient
             foreach (var message in messages)
             {
                 if (_unBackMsg.Count > 0) _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
-                NetworkManager.AddEvent(message.Id, message.Json);
+                NetworkManager.AddServerMessage(message.Id, message.Utf8);
             }
             return true;
         }

@@ -69,6 +69,7 @@ public sealed class Main : Behaviour
         MyLog.Enabled = AppConst.GetMetaValueInt("enableLog") == 1;
         if (AppConst.GetMetaValueInt("updateClose") == 1) _PlayMode = GamePlayMode.OfflinePlayMode;
         reporterEnable = AppConst.GetMetaValueInt("reporterEnable");
+        ServerLimits.Apply();
     }
 
     protected override void Start()
@@ -161,7 +162,7 @@ public sealed class Main : Behaviour
     /// Waits on the update of the three packages in the current play mode.
     private IEnumerator UpdatePackages()
     {
-        yield return new ResourcesUpdater(PlayMode);
+        yield return new ResourcesUpdater(PlayMode, startup: true);
     }
 
     private void StartGame()
