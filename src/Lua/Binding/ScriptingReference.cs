@@ -18,9 +18,61 @@ public static class ScriptingReference
         var sb = new StringBuilder();
         sb.Append("# ").Append(title).Append("\n\n").Append(preface.TrimEnd()).Append("\n\n");
         sb.Append("## Types\n\n");
-        foreach (var t in registered) sb.Append("- [`").Append(LuaName(t)).Append("`](#").Append(Anchor(t)).Append(") ").Append(Kind(t)).Append('\n');
-        foreach (var t in registered) WriteType(sb, t, known);
+        var shapes = registered.SelectMany(t => BoundMembers(t).SelectMany(ParameterTypes))
+            .Select(t => t.IsArray ? t.GetElementType()! : t)
+            .Where(t => t.IsInterface && !known.Contains(t) && LuaTable.HasAdapter(t))
+            .Distinct().OrderBy(LuaName, StringComparer.Ordinal).ToList();
+        var listed = registered.Select(t => (t, Kind(t))).Concat(shapes.Select(t => (t, "table shape")))
+            .OrderBy(e => LuaName(e.t), StringComparer.Ordinal).ThenBy(e => e.t.FullName, StringComparer.Ordinal);
+        foreach (var (t, kind) in listed) sb.Append("- [`").Append(LuaName(t)).Append("`](#").Append(Anchor(t)).Append(") ").Append(kind).Append('\n');
+        foreach (var (t, _) in listed)
+        {
+            if (known.Contains(t)) WriteType(sb, t, known);
+            else WriteShape(sb, t);
+        }
         return sb.ToString();
+    }
+
+    /// Every member the scripts reach of a registered type, by the bindings' own rules: its
+    /// constructors, static and instance methods, fields and properties and operator methods.
+    public static IReadOnlyList<MemberInfo> BoundMembers(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsEnum || typeof(Delegate).IsAssignableFrom(type)) return [];
+        var operators = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => TypeBinding.Operators.Any(o => o.Op == m.Name) && TypeBinding.Bindable(m));
+        return
+        [
+            .. TypeBinding.Constructors(type),
+            .. TypeBinding.MethodsByName(type.GetMethods(TypeBinding.StaticFlags)).SelectMany(g => g.Item2),
+            .. TypeBinding.BoundMembers(type.GetFields(TypeBinding.StaticFlags), type.GetProperties(TypeBinding.StaticFlags)),
+            .. TypeBinding.MethodsByName(type.GetMethods(TypeBinding.InstanceFlags)).SelectMany(g => g.Item2),
+            .. TypeBinding.BoundMembers(type.GetFields(TypeBinding.InstanceFlags), type.GetProperties(TypeBinding.InstanceFlags)),
+            .. operators,
+        ];
+    }
+
+    /// Whether a script can write the bound field or property.
+    public static bool ScriptCanWrite(MemberInfo member) => BoundSurface.CanWrite(member);
+
+    private static IEnumerable<Type> ParameterTypes(MemberInfo m) => m switch
+    {
+        MethodBase b => b.GetParameters().Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType),
+        FieldInfo f => [f.FieldType],
+        PropertyInfo p => [p.PropertyType],
+        _ => [],
+    };
+
+    /// An interface the scripts implement with a plain table (see <see cref="LuaTableAdapterAttribute"/>).
+    private static void WriteShape(StringBuilder sb, Type t)
+    {
+        var first = t.GetMethods().Where(m => !m.IsSpecialName).Select(m => m.Name).FirstOrDefault() ?? "Name";
+        sb.Append("\n## ").Append(LuaName(t)).Append("\n\n")
+          .Append("table shape: a parameter of this type takes a plain table with the fields and functions below.\n")
+          .Append("The host reads a field when it needs it and calls each function with the table as its first\n")
+          .Append("argument (`function t:").Append(first).Append("() ... end`); a function the table leaves out is not called.\n");
+        Section(sb, "Fields", t.GetProperties().Select(p => Member(p.Name, p).Replace(" (read only)", "", StringComparison.Ordinal)));
+        Section(sb, "Functions", t.GetMethods().Where(m => !m.IsSpecialName).Select(m => Signature("table:" + m.Name, m)));
     }
 
     private static string LuaName(Type t) =>
@@ -98,8 +150,8 @@ public static class ScriptingReference
     {
         var (type, read, write) = m switch
         {
-            FieldInfo f => (f.FieldType, true, !f.IsInitOnly && !f.IsLiteral),
-            PropertyInfo p => (p.PropertyType, p.GetMethod?.IsPublic == true, p.SetMethod?.IsPublic == true),
+            FieldInfo f => (f.FieldType, true, BoundSurface.CanWrite(f)),
+            PropertyInfo p => (p.PropertyType, BoundSurface.CanRead(p), BoundSurface.CanWrite(p)),
             _ => throw new ArgumentException(m.Name),
         };
         return $"{name}: {TypeName(type)}{(read && write ? "" : read ? " (read only)" : " (write only)")}";
@@ -109,16 +161,21 @@ public static class ScriptingReference
     {
         var args = new List<string>();
         var results = new List<string>();
-        if (m is MethodInfo mi && mi.ReturnType != typeof(void)) results.Add(TypeName(mi.ReturnType));
+        if (m is MethodInfo mi && mi.ReturnType != typeof(void))
+        {
+            if (InvokerBuilder.TupleItems(mi.ReturnType) is { } items) results.AddRange(items.Select(i => TypeName(i.FieldType)));
+            else results.Add(TypeName(mi.ReturnType));
+        }
         foreach (var p in m.GetParameters())
         {
             var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (p.IsOut)
+            if (Overload.IsOutOnly(p))
             {
                 results.Add(TypeName(type));
                 continue;
             }
             if (p.ParameterType.IsByRef) results.Add(TypeName(type));
+            if (Overload.IsFilled(p)) results.Add(p.Name + " filled: " + TypeName(type));
             if (p.IsDefined(typeof(ParamArrayAttribute)))
             {
                 args.Add("..." + p.Name + ": " + TypeName(type.GetElementType()!));

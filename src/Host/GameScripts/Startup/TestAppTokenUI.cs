@@ -7,6 +7,7 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
 using GameHost.Engine.UI;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -29,6 +30,7 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     public bool showTokenInput;
 
     /// Where the verified key is kept; the current user's storage when not set.
+    [HostOnly]
     public static ProtectedStorage? Storage;
 
     public bool IsDone { get; private set; }
