@@ -14,10 +14,13 @@ namespace GameHost.Engine.Raylib;
 /// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
 /// Each frame it draws the engine's draw list (interface canvases, camera clears, the
 /// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
-/// with in every host.
+/// with in every host. Input reaches the engine as it happened between two frames: every key
+/// press and mouse button press and release, each button event where the pointer was.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, EngineKey> EngineKeys = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
+    private readonly List<(int Button, bool Pressed, Vector2 Position)> _buttons = new();
     private Image? _lastFrame;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
@@ -44,6 +47,7 @@ public sealed class RaylibHost : IGameHost
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         if (fitToScreen) FitToScreen(width, height);
         SetExitKey(KeyboardKey.Null);
+        WindowButtonEvents.Install();
         _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
         _shaders = new WorldShaders();
         _world = new WorldRenderer(_shaders, _renderer.Upload);
@@ -177,13 +181,24 @@ public sealed class RaylibHost : IGameHost
         if (IsWindowResized()) Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         Application.SetFocused(IsWindowFocused());
         Application.SetPaused(IsWindowMinimized());
+        // keys pressed since the last frame come first, so one let go already is down and up
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (EngineKeys.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetKey(pressed, true);
         foreach (var (engine, key) in Keys) Input.SetKey(engine, IsKeyDown(key));
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
         {
             foreach (var ch in char.ConvertFromUtf32(c)) Input.AddTyped(ch);
         }
+        var height = GetScreenHeight();
+        foreach (var (button, down, at) in WindowButtonEvents.Take(_buttons))
+        {
+            var position = new Vector2(at.X, height - at.Y);
+            Input.SetMousePosition(position);
+            Input.SetMouseButton(button, down, position);
+        }
         var mouse = GetMousePosition();
-        Input.SetMousePosition(new Vector2(mouse.X, GetScreenHeight() - mouse.Y));
+        Input.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+        // the state as the library reads it: without the button events, the only source
         Input.SetMouseButton(0, IsMouseButtonDown(MouseButton.Left));
         Input.SetMouseButton(1, IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));

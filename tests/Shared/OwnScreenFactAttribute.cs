@@ -10,9 +10,9 @@ public sealed class OwnScreenFactAttribute : FactAttribute
         if (Environment.GetEnvironmentVariable(VirtualScreen.RequiredVariable) == "1") return;
         if (!OperatingSystem.IsLinux()) Skip = "window tests run on Linux under a virtual screen";
         else if (!OnPath("Xvfb")) Skip = "no Xvfb binary: install xvfb to run this window test";
-        else if (input && !OnPath("xdotool")) Skip = "no xdotool binary: install xdotool to press keys in this window test";
+        else if (input && !XDoTool.Available) Skip = "xdotool is not installed";
     }
 
-    internal static bool OnPath(string program) =>
+    private static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Any(d => File.Exists(Path.Combine(d, program)));
 }

@@ -24,16 +24,26 @@ public static class ScriptingReference
         var sb = new StringBuilder();
         sb.Append("# ").Append(title).Append("\n\n").Append(preface.TrimEnd()).Append("\n\n");
         sb.Append("## Types\n\n");
-        foreach (var t in registered) sb.Append("- [`").Append(LuaName(t)).Append("`](#").Append(Anchor(t)).Append(") ").Append(Kind(t)).Append('\n');
+        var shapes = registered.SelectMany(t => BoundMembers(t).SelectMany(ParameterTypes))
+            .Select(t => t.IsArray ? t.GetElementType()! : t)
+            .Where(t => t.IsInterface && !known.Contains(t) && LuaTable.HasAdapter(t))
+            .Distinct().OrderBy(LuaName, StringComparer.Ordinal).ToList();
+        var listed = registered.Select(t => (t, Kind(t))).Concat(shapes.Select(t => (t, "table shape")))
+            .OrderBy(e => LuaName(e.t), StringComparer.Ordinal).ThenBy(e => e.t.FullName, StringComparer.Ordinal);
+        foreach (var (t, kind) in listed) sb.Append("- [`").Append(LuaName(t)).Append("`](#").Append(Anchor(t)).Append(") ").Append(kind).Append('\n');
         var unbound = new SortedDictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var t in registered) WriteType(sb, t, known, notes, unbound);
+        foreach (var (t, _) in listed)
+        {
+            if (known.Contains(t)) WriteType(sb, t, known, notes, unbound);
+            else WriteShape(sb, t);
+        }
         WriteUnbound(sb, unbound, notes);
         return sb.ToString();
     }
 
     /// The types the members of <paramref name="types"/> take or give that are not among them
-    /// (nor one of the values every script knows: numbers, strings, functions, tables), by the
-    /// name the reference shows them with.
+    /// (nor one of the values every script knows: numbers, strings, functions, tables, nor a
+    /// table shape), by the name the reference shows them with.
     public static IReadOnlyDictionary<string, Type> UnboundTypes(IEnumerable<Type> types)
     {
         ArgumentNullException.ThrowIfNull(types);
@@ -44,6 +54,11 @@ public static class ScriptingReference
         foreach (var t in registered) WriteType(sb, t, known, static (_, _) => null, unbound);
         return unbound;
     }
+
+    /// The name the reference gives a type: the global the scripts reach it by (an inner type with
+    /// its outer one, as "UpdateMachine.EUpdateNodes").
+    public static string NameOf(Type t) =>
+        t.IsGenericTypeDefinition ? LuaName(t) + "<" + string.Join(", ", t.GetGenericArguments().Select(a => a.Name)) + ">" : LuaName(t);
 
     // A member's line: its signature, and its meaning after a dash.
     private static string Line(string signature, string? note) =>
@@ -86,7 +101,8 @@ public static class ScriptingReference
         }
         if (t.IsGenericParameter || known.Contains(t) || t.IsPrimitive || t == typeof(string) || t == typeof(decimal) || t == typeof(object)
             || t == typeof(void) || t == typeof(Type) || t == typeof(IntPtr) || t == typeof(LuaFunction) || t == typeof(LuaTable)
-            || t == typeof(IEnumerator) || t == typeof(LuaRoutine) || t.Namespace?.StartsWith("System.Collections", StringComparison.Ordinal) == true)
+            || t == typeof(IEnumerator) || t == typeof(LuaRoutine) || t.Namespace?.StartsWith("System.Collections", StringComparison.Ordinal) == true
+            || (t.IsInterface && LuaTable.HasAdapter(t)))
             return;
         unbound.TryAdd(t.IsGenericTypeDefinition ? NameOf(t) : TypeName(t), t);
     }
@@ -107,10 +123,47 @@ public static class ScriptingReference
         }
     }
 
-    /// The name the reference gives a type: the global the scripts reach it by (an inner type with
-    /// its outer one, as "UpdateMachine.EUpdateNodes").
-    public static string NameOf(Type t) =>
-        t.IsGenericTypeDefinition ? LuaName(t) + "<" + string.Join(", ", t.GetGenericArguments().Select(a => a.Name)) + ">" : LuaName(t);
+    /// Every member the scripts reach of a registered type, by the bindings' own rules: its
+    /// constructors, static and instance methods, fields and properties and operator methods.
+    public static IReadOnlyList<MemberInfo> BoundMembers(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsEnum || typeof(Delegate).IsAssignableFrom(type)) return [];
+        var operators = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => TypeBinding.Operators.Any(o => o.Op == m.Name) && TypeBinding.Bindable(m));
+        return
+        [
+            .. TypeBinding.Constructors(type),
+            .. TypeBinding.MethodsByName(type.GetMethods(TypeBinding.StaticFlags)).SelectMany(g => g.Item2),
+            .. TypeBinding.BoundMembers(type.GetFields(TypeBinding.StaticFlags), type.GetProperties(TypeBinding.StaticFlags)),
+            .. TypeBinding.MethodsByName(type.GetMethods(TypeBinding.InstanceFlags)).SelectMany(g => g.Item2),
+            .. TypeBinding.BoundMembers(type.GetFields(TypeBinding.InstanceFlags), type.GetProperties(TypeBinding.InstanceFlags)),
+            .. operators,
+        ];
+    }
+
+    /// Whether a script can write the bound field or property.
+    public static bool ScriptCanWrite(MemberInfo member) => BoundSurface.CanWrite(member);
+
+    private static IEnumerable<Type> ParameterTypes(MemberInfo m) => m switch
+    {
+        MethodBase b => b.GetParameters().Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType),
+        FieldInfo f => [f.FieldType],
+        PropertyInfo p => [p.PropertyType],
+        _ => [],
+    };
+
+    /// An interface the scripts implement with a plain table (see <see cref="LuaTableAdapterAttribute"/>).
+    private static void WriteShape(StringBuilder sb, Type t)
+    {
+        var first = t.GetMethods().Where(m => !m.IsSpecialName).Select(m => m.Name).FirstOrDefault() ?? "Name";
+        sb.Append("\n## ").Append(LuaName(t)).Append("\n\n")
+          .Append("table shape: a parameter of this type takes a plain table with the fields and functions below.\n")
+          .Append("The host reads a field when it needs it and calls each function with the table as its first\n")
+          .Append("argument (`function t:").Append(first).Append("() ... end`); a function the table leaves out is not called.\n");
+        Section(sb, "Fields", t.GetProperties().Select(p => Member(p.Name, p).Replace(" (read only)", "", StringComparison.Ordinal)));
+        Section(sb, "Functions", t.GetMethods().Where(m => !m.IsSpecialName).Select(m => Signature("table:" + m.Name, m)));
+    }
 
     private static string LuaName(Type t) =>
         t.IsNested && t.DeclaringType is { } outer ? LuaEnv.TypeDisplayName(outer) + "." + LuaEnv.TypeDisplayName(t) : LuaEnv.TypeDisplayName(t);
@@ -199,8 +252,8 @@ public static class ScriptingReference
     {
         var (type, read, write) = m switch
         {
-            FieldInfo f => (f.FieldType, true, !f.IsInitOnly && !f.IsLiteral),
-            PropertyInfo p => (p.PropertyType, p.GetMethod?.IsPublic == true, p.SetMethod?.IsPublic == true),
+            FieldInfo f => (f.FieldType, true, BoundSurface.CanWrite(f)),
+            PropertyInfo p => (p.PropertyType, BoundSurface.CanRead(p), BoundSurface.CanWrite(p)),
             _ => throw new ArgumentException(m.Name),
         };
         return $"{name}: {TypeName(type)}{(read && write ? "" : read ? " (read only)" : " (write only)")}";
@@ -210,16 +263,21 @@ public static class ScriptingReference
     {
         var args = new List<string>();
         var results = new List<string>();
-        if (m is MethodInfo mi && mi.ReturnType != typeof(void)) results.Add(TypeName(mi.ReturnType));
+        if (m is MethodInfo mi && mi.ReturnType != typeof(void))
+        {
+            if (InvokerBuilder.TupleItems(mi.ReturnType) is { } items) results.AddRange(items.Select(i => TypeName(i.FieldType)));
+            else results.Add(TypeName(mi.ReturnType));
+        }
         foreach (var p in m.GetParameters())
         {
             var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (p.IsOut)
+            if (Overload.IsOutOnly(p))
             {
                 results.Add(TypeName(type));
                 continue;
             }
             if (p.ParameterType.IsByRef) results.Add(TypeName(type));
+            if (Overload.IsFilled(p)) results.Add(p.Name + " filled: " + TypeName(type));
             if (p.IsDefined(typeof(ParamArrayAttribute)))
             {
                 args.Add("..." + p.Name + ": " + TypeName(type.GetElementType()!));

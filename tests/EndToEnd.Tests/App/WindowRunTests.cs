@@ -21,8 +21,8 @@ public sealed class WindowRunTests : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
 
         program.WaitForLog("loading screen: 游戏启动失败，");
-        Xdotool.FocusWindow(screen.Display);
-        Xdotool.Press(screen.Display, "Escape");
+        XDoTool.RunOn(screen.Display, "windowfocus", XDoTool.Window("GameHost", screen.Display));
+        XDoTool.Press(screen.Display, "Escape");
         var run = program.WaitForExit();
 
         run.AssertStartupFailed();

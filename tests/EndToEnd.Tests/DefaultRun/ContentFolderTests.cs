@@ -84,5 +84,23 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Contains(text, run.Lines.Single(l => l.StartsWith("GameHost: the start-up failed: ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void An_update_a_script_asks_for_after_the_start_up_does_not_fail_the_run()
+    {
+        var content = Path.Combine(_data.FullName, "content");
+        Folders.Copy(Folders.DemoContent, content);
+        var main = Path.Combine(content, "scripts", "core", "Main.lua");
+        const string line = "    Demo.loaded = true\n";
+        var source = File.ReadAllText(main).ReplaceLineEndings("\n");
+        Assert.Contains(line, source);
+        File.WriteAllText(main, source.Replace(line, line + "    Demo.updater = ResourcesUpdater(GamePlayMode.HostPlayMode)\n", StringComparison.Ordinal));
+
+        var run = GameHostProcess.Headless(_data.FullName, 150, "--content", content);
+
+        run.AssertSucceeded();
+        Assert.Contains(run.Lines, l => l.EndsWith("Package DefaultPackage InitializeStatus : Failed package DefaultPackage exists already", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("GameHost: the start-up failed", StringComparison.Ordinal));
+    }
+
     public void Dispose() => _data.Parent!.Delete(recursive: true);
 }

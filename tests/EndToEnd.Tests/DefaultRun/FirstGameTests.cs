@@ -32,10 +32,11 @@ public sealed class FirstGameTests : IDisposable
         program.WaitForLog("hello: panel open");
 
         // the window is the design size on this screen: the button is 100 below its middle
-        var window = Xdotool.FocusWindow(screen.Display);
-        Xdotool.Run(screen.Display, "mousemove", "--window", window, "667", "475", "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+        var window = XDoTool.Window("GameHost", screen.Display);
+        XDoTool.RunOn(screen.Display, "windowfocus", window);
+        XDoTool.RunOn(screen.Display, "mousemove", "--window", window, "667", "475", "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
         program.WaitForLog("hello: tween done");
-        Xdotool.Press(screen.Display, "Escape");
+        XDoTool.Press(screen.Display, "Escape");
         var run = program.WaitForExit();
 
         run.AssertSucceeded();

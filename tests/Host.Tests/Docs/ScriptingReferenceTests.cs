@@ -28,6 +28,30 @@ public sealed class ScriptingReferenceTests
         Assert.Contains("`obj:AddComponent(type: type table) → Component`", text);
         Assert.Contains("`UpdateMachine.EUpdateNodes.Done` = 6", text);
         Assert.Contains("`BigEndianConverter.ArrayReverse(array: bytes (string), index: integer (Int32), length: integer (Int32)) → bytes (string)`", text);
+        Assert.Contains("`obj:Read(buffer: bytes (string), index: integer (Int32), count: integer (Int32)) → integer (Int32), buffer filled: bytes (string)`", text);
+        Assert.Contains("`obj:ScreenPointToRay(screen: Vector3) → Vector3, Vector3`", text);
+        Assert.Contains("`Util.SetChilderLayer(go: SceneObject, layerName: string)`", text);
+        Assert.Contains("\n## Keyframe\n", text);
+        Assert.Contains("`Application.PersistentDataPath: string (read only)`", text);
+        Assert.DoesNotContain("Preferences.Open", text);
+        Assert.DoesNotContain("LUA_INIT", text);
+        Assert.DoesNotContain("LoadUnsafe", text);
+        Assert.DoesNotContain("GetHashCode", text);
+    }
+
+    [Fact]
+    public void The_node_tables_of_the_state_machine_are_described_as_a_table_shape()
+    {
+        var text = HostBindings.ScriptingReference();
+
+        Assert.Contains("- [`IFsmNode`](#ifsmnode) table shape\n", text);
+        var shape = text[text.IndexOf("\n## IFsmNode\n", StringComparison.Ordinal)..];
+        shape = shape[..shape.IndexOf("\n## ", 1, StringComparison.Ordinal)];
+        Assert.Contains("a parameter of this type takes a plain table", shape);
+        Assert.Contains("- `name: string`", shape);
+        foreach (var line in new[] { "table:OnEnter()", "table:OnUpdate(elapseSeconds: number, realElapseSeconds: number)", "table:OnFixedUpdate()", "table:OnExit()", "table:OnHandleMessage(msg: any)" })
+            Assert.Contains("- `" + line + "`", shape);
+        Assert.Contains("`obj:AddNode(node: IFsmNode)`", text);
     }
 
     [Fact]

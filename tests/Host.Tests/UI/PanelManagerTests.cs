@@ -203,6 +203,45 @@ public sealed class PanelManagerTests
     }
 
     [Fact]
+    public void An_element_of_a_world_space_canvas_is_projected_through_the_canvas_camera()
+    {
+        using var w = World();
+        w.Do("""
+            local camObject = SceneObject("world camera", true)
+            camObject.Transform.Position = Vector3(0, 0, -10)
+            cam = camObject:AddComponent(Camera)
+            local canvasObject = SceneObject("world canvas", true)
+            local canvas = canvasObject:AddComponent(Canvas)
+            canvas.RenderMode = 2 -- world space
+            canvas.WorldCamera = cam
+            canvasObject.Transform.Position = Vector3(1, 2, 5)
+            canvasObject.Transform.LocalScale = Vector3(0.01, 0.01, 0.01)
+            local element = SceneObject("element", true)
+            element:AddComponent(RectTransform)
+            element.Transform:SetParent(canvasObject.Transform, false)
+            element.Transform.LocalPosition = Vector3(100, 0, 0)
+            rect = element.Transform
+            """);
+        w.Host.Step();
+
+        w.Do("""
+            local expected = cam:WorldToScreenPoint(rect.Position)
+            expected = { expected.X, expected.Y }
+            local function seen(p) return { p.X - expected[1], p.Y - expected[2], p.Z } end
+            panel = seen(PanelManager.Instance:WorldToScreenPoint(rect))
+            battle = seen(BattleManager.Instance:WorldToScreenPoint(rect))
+            world = { rect.Position.X, rect.Position.Y }
+            """);
+
+        Assert.Equal(new object[] { 2.0, 2.0 }, w.Lua.DoString("return world[1], world[2]"));
+        foreach (var name in new[] { "panel", "battle" })
+        {
+            var off = w.Lua.DoString($"return {name}[1], {name}[2], {name}[3]").Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.True(off.All(d => Math.Abs(d) < 1e-3), name + ": " + string.Join(", ", off));
+        }
+    }
+
+    [Fact]
     public void A_panel_destroyed_after_the_interpreter_is_gone_calls_no_Lua()
     {
         using var w = World();

@@ -106,6 +106,7 @@ public sealed class MainGame : ComponentSingleton<MainGame>
     internal IEnumerator UnzipFileFromBytes(byte[] bytes)
     {
         using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        LuaMgr.CheckArchiveSize(archive, "data archive");
         var tableCount = archive.Entries.Count;
         var current = 0;
         var frame = 0;
