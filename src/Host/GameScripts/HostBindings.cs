@@ -68,13 +68,17 @@ public static class HostBindings
 
     /// The scripts' reference (docs/scripting-reference.md), generated from the registrations.
     public static string ScriptingReference() =>
-        Lua.Binding.ScriptingReference.Markdown(AllTypes, "Scripting reference", ReferencePreface);
+        Lua.Binding.ScriptingReference.Markdown(AllTypes, "Scripting reference", ReferencePreface, ScriptingNotes.For);
 
     private const string ReferencePreface = """
         What the game's Lua scripts can reach of the host. This file is generated from the binding
-        registrations; do not edit it by hand. After a change to the bound types, regenerate it with
+        registrations, with each member's meaning from the code's documentation comments or from
+        src/Host/GameScripts/ScriptingNotes.txt; do not edit it by hand. After a change to the bound
+        types or to their comments, regenerate it with
 
             UPDATE_SCRIPTING_REFERENCE=1 dotnet test tests/Host.Tests --filter ScriptingReference
+
+        A first game is walked through in [first-game.md](first-game.md).
 
         Each type below is a global named after it (a type declared inside another is also reached
         through the outer one, as `UpdateMachine.EUpdateNodes`). A type table is called, or its

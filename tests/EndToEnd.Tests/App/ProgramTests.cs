@@ -65,6 +65,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData("--frames", "none")]
     [InlineData("--bogus")]
+    [InlineData("--play-mode", "4")] // refused before a window opens
     public void A_bad_command_line_exits_2_with_a_usage_line(params string[] args)
     {
         var (code, _, err) = Run(null, args);
@@ -112,6 +113,44 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", err);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("GameHost:", StringComparison.Ordinal));
         Assert.Contains(blocked, line);
+    }
+
+    [Fact]
+    public void Two_copies_started_on_one_fresh_data_folder_run_one_and_refuse_the_other_in_one_line()
+    {
+        var started = Enumerable.Range(0, 2)
+            .Select(_ => Task.Run(() => GameHost.EndToEnd.Tests.Harness.GameHostProcess.Headless(_data.FullName, 60)))
+            .ToArray();
+        var runs = started.Select(t => t.Result).ToArray();
+
+        var refused = Assert.Single(runs, r => r.Code != 0);
+        Assert.Equal(1, refused.Code);
+        var line = Assert.Single(refused.Lines);
+        Assert.StartsWith($"GameHost: data folder {_data.FullName} is in use by another running copy of the program", line);
+        runs.Single(r => r.Code == 0).AssertSucceeded();
+        // the refused copy left nothing half made: the next run on the folder starts as the first did
+        GameHost.EndToEnd.Tests.Harness.GameHostProcess.Headless(_data.FullName, 60).AssertSucceeded();
+    }
+
+    [Theory]
+    [InlineData(null, "home/.local/share")]
+    [InlineData("xdg/data", "xdg/data")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")] // the folders of the desktop's base directory rules
+    public void Without_a_data_folder_given_the_users_own_local_data_folder_is_made_and_used(string? xdgDataHome, string expected)
+    {
+        var root = _data.Parent!.FullName;
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = Path.Combine(root, "home"),
+            ["XDG_DATA_HOME"] = xdgDataHome is null ? null : Path.Combine(root, xdgDataHome),
+        };
+
+        var (code, _, err) = Run(env, "--headless", "--frames", "5", "--offline");
+
+        Assert.True(code == 0, err);
+        var folder = Path.Combine(root, expected);
+        Assert.True(File.Exists(Path.Combine(folder, "GameHost", "logs", "gamehost.log")), err);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
     }
 
     [Fact]

@@ -12,7 +12,8 @@ public sealed class PanelManagerTests
           {"name":"Hidden","active":false,"rect":{},"children":[{"name":"Deep","rect":{},"components":[{"type":"Text","fields":{"Value":"x"}}]}]}]}
         """;
 
-    private static UiWorld World() => new(("assets/ui/ShopPanel.json", Shop), ("assets/ui/Bad.json", "{}"));
+    private static UiWorld World() => new(("assets/ui/ShopPanel.json", Shop), ("assets/ui/Bad.json", "{}"),
+        ("assets/ui/BrokenPanel.json", """{"components":[{"type":"Image","fields":{"color":"#FFFFFF"}}]}"""));
 
     [Fact]
     public void Panels_open_from_their_templates_named_bound_and_placed_on_their_stack()
@@ -59,6 +60,31 @@ public sealed class PanelManagerTests
         Assert.Equal(0, w.Root.BottomParent.ChildCount);
         Assert.Equal(0, w.Run.Count("CreatePanel::>>"));
         if (logged is not null) Assert.Equal(1, w.Run.Count(logged));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_panel_that_cannot_be_made_fails_the_start_up_naming_its_file_and_a_later_one_does_not(bool afterAPanel)
+    {
+        using var w = World();
+        if (afterAPanel)
+        {
+            w.Do("""PanelManager.Instance:CreatePanel("Shop", function() shown = true end)""");
+            w.StepUntil("shown");
+        }
+
+        w.Do("""PanelManager.Instance:CreatePanel("Broken")""");
+        // the template loads on a worker thread: wait for its error
+        Assert.True(w.Host.StepUntil(() => w.Run.Count("cannot instance BrokenPanel") == 1, TimeSpan.FromSeconds(10)));
+        w.Host.Step(3);
+
+        if (afterAPanel) Assert.Null(StartupFailure.Text);
+        else
+        {
+            Assert.StartsWith(MainGame.FailedText + "panel BrokenPanel: template BrokenPanel", StartupFailure.Text);
+            Assert.EndsWith("Image has no field \"color\" (assets/ui/BrokenPanel.json)", StartupFailure.Text);
+        }
     }
 
     [Fact]

@@ -36,7 +36,9 @@ public sealed class PanelManager : Singleton<PanelManager>
 
     /// Starts making the panel <paramref name="address"/> (with "Panel" appended when missing)
     /// and returns; once it is made, on the upper stack when <paramref name="upLayer"/>, the
-    /// callback gets (luaT, panel) or (panel). A template that cannot be loaded makes nothing.
+    /// callback gets (luaT, panel) or (panel). A template that cannot be loaded makes nothing;
+    /// when it is the run's first panel, the game has no screen to show, and the loading screen
+    /// says why as a start-up failure.
     public void CreatePanel(string address, LuaFunction? func = null, bool upLayer = false, LuaTable? luaT = null)
     {
         ArgumentNullException.ThrowIfNull(address);
@@ -58,8 +60,15 @@ public sealed class PanelManager : Singleton<PanelManager>
 
     private async Task Create(string panelName, LuaFunction? func, bool upLayer, LuaTable? luaT)
     {
-        var panel = await ResourceManager.Instance.LoadAndInstantiatePrefabAsync(panelName);
-        if (panel is null) return;
+        var failure = "";
+        var panel = await ResourceManager.Instance.InstantiatePrefab(panelName, null, why => failure = why);
+        if (panel is null)
+        {
+            // until a panel is made, the one that fails is the game's first screen
+            if (!StartupFailure.PanelMade) StartupFailure.Show($"{MainGame.FailedText}panel {panelName}: {StartupFailure.OneLine(failure)}");
+            return;
+        }
+        StartupFailure.PanelMade = true;
         Util.SetChildLayer(panel, upLayer ? "Forward" : "UI");
         var t = panel.Transform;
         t.SetParent(upLayer ? ForwardParent : Parent, true);

@@ -121,13 +121,23 @@ public sealed class ResourceManager : Singleton<ResourceManager>
 
     /// A new instance of the template at the address under <paramref name="parent"/> (the top
     /// of the scene when none), at the parent's origin with scale 1, owning its own handle.
-    public async Task<SceneObject?> LoadAndInstantiatePrefabAsync(string address, Transform? parent = null)
+    public Task<SceneObject?> LoadAndInstantiatePrefabAsync(string address, Transform? parent = null) =>
+        InstantiatePrefab(address, parent, null);
+
+    /// The same, telling <paramref name="failed"/> the reason when nothing was made: the load's
+    /// or the instancing's error (the template's unknown field, its missing asset).
+    internal async Task<SceneObject?> InstantiatePrefab(string address, Transform? parent, Action<string>? failed)
     {
         var handle = GetAssetHandler(address, sync: false);
-        if (!handle.IsValid) return null;
+        if (!handle.IsValid)
+        {
+            failed?.Invoke($"asset {address} cannot be loaded");
+            return null;
+        }
         await handle.Task;
         if (handle.Status != OperationStatus.Succeed)
         {
+            failed?.Invoke(handle.LastError);
             handle.Release();
             return null;
         }
@@ -135,6 +145,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         await Instanced(op);
         if (op.Status != OperationStatus.Succeed || op.Result is not { IsAlive: true } instance)
         {
+            failed?.Invoke(op.Error.Length > 0 ? op.Error : $"the instance of {address} was destroyed while it was made");
             handle.Release();
             return null;
         }

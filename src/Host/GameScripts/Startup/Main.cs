@@ -130,7 +130,7 @@ public sealed class Main : Behaviour
     private static void StartupFailed(Exception e)
     {
         EngineLog.Error("start-up failed: " + e.GetType().Name + ": " + e.Message);
-        StartupFailure.Show(e.Message);
+        StartupFailure.Show(StartupFailure.OneLine(e.Message));
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);
