@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameHost.Testing;
 
 namespace GameHost.EndToEnd.Tests.App;
 
@@ -153,10 +154,9 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
     }
 
-    [Fact]
+    [LinuxFact]
     public void Without_a_display_the_window_program_exits_1_with_one_line()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
         var (code, _, err) = Run(env, "--frames", "1", "--data-dir", _data.FullName);
@@ -166,11 +166,10 @@ public sealed class ProgramTests : IDisposable
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    [Fact]
+    [OwnScreenFact]
     public void Under_a_virtual_screen_the_window_program_writes_its_last_frame()
     {
         const string xvfb = "/usr/bin/xvfb-run";
-        if (!OperatingSystem.IsLinux() || !File.Exists(xvfb)) return;
         var shot = Path.Combine(_data.FullName, "shots", "last.png");
 
         var (code, _, err) = RunUnder(xvfb, null, "--frames", "5", "--screenshot", shot, "--data-dir", _data.FullName);
