@@ -7,7 +7,7 @@ using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Raylib;
 using GameHost.Engine.Storage;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 using GameHost.Host;
 using GameHost.Lua;
 

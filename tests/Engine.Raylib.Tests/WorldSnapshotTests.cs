@@ -4,7 +4,8 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Models;
 using GameHost.Engine.Particles;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Testing;
 using Xunit.Abstractions;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using GameHost.Engine;
 using GameHost.Engine.Hosting;
+using GameHost.Engine.Routines;
 using GameHost.Engine.Timing;
 
 namespace GameHost.Engine.Tests;

@@ -1,5 +1,5 @@
 using System.Collections;
-using GameHost.Engine;
+using GameHost.Engine.Routines;
 using GameHost.Engine.Timing;
 
 namespace GameHost.Host.Tests;

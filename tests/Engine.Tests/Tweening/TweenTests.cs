@@ -3,7 +3,8 @@ using GameHost.Engine.Hosting;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
 using GameHost.Engine.Tweening;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Engine.Tests.Tweening;
 

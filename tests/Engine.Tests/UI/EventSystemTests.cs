@@ -2,7 +2,10 @@ using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Engine.Tests.UI;
 

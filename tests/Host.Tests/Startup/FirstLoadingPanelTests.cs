@@ -2,7 +2,7 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Host.Tests.Startup;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host.UIExtends;
 
 namespace GameHost.Host.Tests.UIExtends;

@@ -1,8 +1,12 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// A control showing one of its options; clicking it opens a list built from its template (an
 /// inactive object holding one item: a toggle with a text), one item per option, over everything

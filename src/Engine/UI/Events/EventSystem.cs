@@ -1,8 +1,9 @@
 using System.Numerics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Passes;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Turns the mouse into interface events every frame: it raycasts the canvases' graphics under
 /// Input.MousePosition (screen pixels, y up) and sends pointer enter and exit, down, up and click

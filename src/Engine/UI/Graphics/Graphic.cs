@@ -1,8 +1,11 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Passes;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Something drawn on a canvas: a colour, an optional material, whether pointers hit it, and the
 /// mesh it builds in its own rectangle. The mesh is rebuilt only when the graphic or its rectangle

@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Graphics;
 
 /// A graphic that rectangular masks above it clip.
 public abstract class MaskableGraphic : Graphic

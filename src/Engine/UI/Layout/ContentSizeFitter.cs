@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Layout;
 
 /// Sizes its object's rectangle to the minimum or preferred size of its layout elements (a text,
 /// an image, a layout group).

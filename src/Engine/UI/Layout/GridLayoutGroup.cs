@@ -1,6 +1,7 @@
 using System.Numerics;
+using GameHost.Engine.UI.Passes;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Lays the children out in cells of one size, row by row or column by column from a corner,
 /// with as many columns as fit or a fixed number of columns or rows.

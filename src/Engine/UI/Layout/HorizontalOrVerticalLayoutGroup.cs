@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Layout;
 
 /// Lays the children out in a row or a column with spacing, optionally sizing them from their
 /// layout sizes and sharing the space left over among the flexible ones.

@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Layout;
 
 /// Overrides the sizes layout uses for its object, or takes it out of layout; negative values
 /// leave a size to the object's other elements.

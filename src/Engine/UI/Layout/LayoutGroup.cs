@@ -1,6 +1,8 @@
 using System.Numerics;
+using GameHost.Engine.UI.Passes;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Base of layout groups: places the active children of its object (those not ignoring layout)
 /// inside its rectangle less the padding, and reports the size they need.

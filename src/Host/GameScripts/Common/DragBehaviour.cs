@@ -4,7 +4,8 @@ using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
 using GameHost.Lua;
 
 namespace GameHost.Host;

@@ -5,7 +5,7 @@ using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Tweening;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 using GameHost.Lua;
 
 namespace GameHost.Host;

@@ -3,7 +3,7 @@ using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
 using GameHost.Lua;
 
 namespace GameHost.Host;

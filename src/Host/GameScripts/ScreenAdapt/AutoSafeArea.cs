@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
 
 namespace GameHost.Host;
 

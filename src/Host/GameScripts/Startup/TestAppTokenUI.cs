@@ -6,8 +6,9 @@ using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
 using GameHost.Engine.Scripting;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Host;
 

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// Where text or children sit in a rectangle.
 public enum TextAnchor

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Platform;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 /// Sets the scale factor of the canvas on its object from the screen size.
 public sealed class CanvasScaler : Behaviour

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// Sizes of glyphs and lines of a font at a size, in the same units as the size. Every host
 /// measures with <see cref="FontCollection.Shipped"/>, the fonts the window draws.

@@ -1,6 +1,6 @@
 using GameHost.Engine.Logging;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// The fonts shipped with the program: Latin first and Chinese as the fallback glyph by glyph,
 /// and a bold Latin face. Text is measured from their own tables in every host, so layout,

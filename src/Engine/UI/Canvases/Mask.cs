@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Canvases;
 
 /// Clips everything below its object to the shape of its graphic: the graphic's triangles (where
 /// its texture is not transparent) go into the stencil, and what lies below draws only there;

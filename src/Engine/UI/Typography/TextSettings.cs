@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// What text layout needs to know besides the text.
 public struct TextSettings

@@ -4,8 +4,13 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Engine.UI.Layout;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Passes;
 
 /// The interface's frame work: runs layout, places every canvas and the graphics below it, answers
 /// pointer raycasts, and at the end of each frame builds the frame's <see cref="DrawList"/>

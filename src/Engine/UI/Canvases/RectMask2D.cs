@@ -1,6 +1,7 @@
 using System.Numerics;
+using GameHost.Engine.UI.Passes;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 /// Clips everything below its object to its rectangle (shrunk by the padding: left, bottom,
 /// right, top); graphics wholly outside are neither drawn nor hit.

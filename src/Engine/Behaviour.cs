@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Routines;
 
 namespace GameHost.Engine;
 

@@ -1,6 +1,7 @@
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Passes;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 /// The root of an interface: it fills the screen (or a camera's viewport) at its scale factor,
 /// and draws the graphics below it in hierarchy order. Root canvases, and nested ones that

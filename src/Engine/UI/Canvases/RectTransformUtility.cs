@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Rendering;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 /// Conversions between screen points (pixels, y up) and interface rectangles.
 public static class RectTransformUtility

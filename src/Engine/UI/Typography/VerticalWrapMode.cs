@@ -1,3 +1,3 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 public enum VerticalWrapMode { Truncate, Overflow }

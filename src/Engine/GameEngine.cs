@@ -1,5 +1,6 @@
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Routines;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
 

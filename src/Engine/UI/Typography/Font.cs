@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Typography;
 
 /// A font of the program. The engine lays text out with <see cref="Metrics"/>, the metrics of the
 /// fonts shipped with the program (Latin, then Chinese as the fallback glyph by glyph), which the

@@ -1,8 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Passes;
 
 /// A graphic as placed in the last refresh: its world transform (canvas space is screen pixels),
 /// rectangle, screen bounds, clip and inherited alpha; and where its vertices and indices lie in

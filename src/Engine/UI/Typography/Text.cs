@@ -1,8 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Layout;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// Draws a text in its rectangle: font and size, alignment, wrapping or overflow, truncation of
 /// lines that do not fit, line spacing, rich-text tags (colour, size) and best fit.

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// The few tables of a TrueType font that text layout needs: which code points it has (cmap
 /// formats 4 and 12), how far each glyph advances (hmtx) and the line's ascent, descent and gap

@@ -1,7 +1,9 @@
 using System.Numerics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Passes;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 /// Fades, disables or lets pointers through everything below its object.
 public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 public enum RenderMode
 {

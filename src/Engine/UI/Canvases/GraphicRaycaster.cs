@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 /// Lets the event system hit the graphics of the canvas on its object.
 public sealed class GraphicRaycaster : Behaviour

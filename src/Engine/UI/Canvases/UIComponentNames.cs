@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using GameHost.Engine.Templates;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Canvases;
 
 /// Puts the engine's own components (transforms, cameras, the interface toolkit) into the
 /// component registry as soon as the engine is loaded, so templates can name them.

@@ -1,7 +1,8 @@
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Canvases;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Passes;
 
 /// The graphics one canvas draws in one run: a root canvas, or a nested canvas that overrides
 /// sorting. Batches are drawn in order of camera, sorting order, then the order they were found.

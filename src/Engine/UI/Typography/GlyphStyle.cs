@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// Style bits a glyph's code point carries in text meshes and the draw list, above the 21 bits
 /// of the code point itself.

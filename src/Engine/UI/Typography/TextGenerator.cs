@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using GameHost.Engine.Mathematics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// Lays text out in a rectangle: rich-text tags (colour, size, bold, italic, all nesting), line breaks at
 /// spaces and around wide characters (or anywhere inside a word longer than the line), alignment,

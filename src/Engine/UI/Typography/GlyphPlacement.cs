@@ -1,6 +1,6 @@
 using GameHost.Engine.Mathematics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Typography;
 
 /// One laid-out glyph: its cell runs from X to X + Advance and from Baseline - Descent to
 /// Baseline + Ascent.
