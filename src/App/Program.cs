@@ -1,6 +1,8 @@
 using GameHost.App;
 using GameHost.App.DefaultRun;
-using GameHost.Device;
+using GameHost.Device.Manifest;
+using GameHost.Device.Platform;
+using GameHost.Device.Storage;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Logging;
@@ -27,7 +29,7 @@ if (options.ManifestPath is not null)
 {
     try
     {
-        PackageManager.LoadManifest(options.ManifestPath);
+        ApplicationManifest.LoadManifest(options.ManifestPath);
     }
     catch (FormatException e)
     {

@@ -1,4 +1,5 @@
-using GameHost.Device;
+using GameHost.Device.Analytics;
+using GameHost.Device.CrashReports;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;

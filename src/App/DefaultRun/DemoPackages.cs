@@ -1,6 +1,6 @@
-using GameHost.Device;
 using System.Security.Cryptography;
 using System.Text;
+using GameHost.Device.Storage;
 using GameHost.Packages;
 using GameHost.Packages.Building;
 using GameHost.Packages.Files;

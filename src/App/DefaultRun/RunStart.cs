@@ -1,8 +1,8 @@
+using GameHost.Device.Manifest;
 using GameHost.Engine.Logging;
 using GameHost.Host;
 using GameHost.LocalServices;
 using GameHost.Packages;
-using DeviceManifest = GameHost.Device.PackageManager;
 
 namespace GameHost.App.DefaultRun;
 
@@ -43,7 +43,7 @@ public sealed class RunStart : IDisposable
     {
         var (content, run) = started;
         GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
-        DeviceManifest.MetaData = run.Manifest;
+        ApplicationManifest.MetaData = run.Manifest;
         HttpApiSettings.BaseAddress = run.Services.WebApi.BaseUrl;
         PackageManager.Initialize(new PackageManagerOptions
         {
@@ -62,11 +62,11 @@ public sealed class RunStart : IDisposable
     {
         var content = _options.ContentDir is null ? null : DemoContent.Locate(_options.ContentDir);
         GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
-        if (DeviceManifest.MetaData.GetString(DemoManifest.WebApiKey) is { Length: > 0 } api)
+        if (ApplicationManifest.MetaData.GetString(DemoManifest.WebApiKey) is { Length: > 0 } api)
             HttpApiSettings.BaseAddress = api.TrimEnd('/');
         PackageManager.Initialize(new PackageManagerOptions
         {
-            ManifestPublicKey = DeviceManifest.MetaData.GetString(DemoManifest.PublicKeyKey),
+            ManifestPublicKey = ApplicationManifest.MetaData.GetString(DemoManifest.PublicKeyKey),
             CacheRootDirectory = RunConfiguration.CacheRoot(_dataDir),
             ContentRootDirectory = content,
         });

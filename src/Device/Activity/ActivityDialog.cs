@@ -4,7 +4,7 @@ using GameHost.Engine.Platform;
 using GameHost.Engine.UI.Immediate;
 using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Activity;
 
 /// A dialog of the activity drawn in the window's overlay: a title, a text and one button that
 /// closes it. Dialogs shown later lie on top.

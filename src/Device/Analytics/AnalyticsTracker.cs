@@ -1,6 +1,6 @@
 using GameHost.Engine.Logging;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Analytics;
 
 /// The desktop's analytics service: it records every call it gets, in order, and says in the
 /// log that tracking started; nothing leaves the machine.

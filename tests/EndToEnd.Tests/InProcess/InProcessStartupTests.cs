@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHost.App.DefaultRun;
-using GameHost.Device;
+using GameHost.Device.Storage;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;

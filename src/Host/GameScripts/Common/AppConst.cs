@@ -1,4 +1,4 @@
-using GameHost.Device;
+using GameHost.Device.Manifest;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Scripting;
@@ -172,7 +172,7 @@ public static class AppConst
         if (metaData is not null) return metaData;
         try
         {
-            metaData = PackageManager.MetaData;
+            metaData = ApplicationManifest.MetaData;
         }
         catch (Exception e)
         {

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using GameHost.Device;
+using GameHost.Device.Storage;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;

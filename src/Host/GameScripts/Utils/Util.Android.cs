@@ -1,5 +1,6 @@
 using System.Globalization;
-using GameHost.Device;
+using GameHost.Device.Activity;
+using GameHost.Device.Analytics;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;

@@ -1,6 +1,6 @@
 using GameHost.Engine.Logging;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Storage;
 
 /// The program's private folder: "DATA.private", beside the data folder DATA rather than inside
 /// it, so that nothing confined to the data folder (the scripts' file access) reaches it; only

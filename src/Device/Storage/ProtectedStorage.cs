@@ -4,7 +4,7 @@ using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Storage;
 
 /// The desktop's protected storage: small secrets kept by name in files that only their owner
 /// can read, encrypted and authenticated.

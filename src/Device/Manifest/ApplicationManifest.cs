@@ -1,8 +1,8 @@
-namespace GameHost.Device;
+namespace GameHost.Device.Manifest;
 
 /// The desktop's stand-in for the phone's package manager: it hands out the meta-data of the
 /// application manifest, the built-in default unless a manifest file was given.
-public static class PackageManager
+public static class ApplicationManifest
 {
     private const string BuiltInResource = "GameHost.Device.Manifest.default-manifest.json";
     private static readonly Lazy<ManifestMetaData> BuiltInData = new(ReadBuiltIn);
@@ -36,7 +36,7 @@ public static class PackageManager
 
     private static ManifestMetaData ReadBuiltIn()
     {
-        using var stream = typeof(PackageManager).Assembly.GetManifestResourceStream(BuiltInResource)
+        using var stream = typeof(ApplicationManifest).Assembly.GetManifestResourceStream(BuiltInResource)
                            ?? throw new InvalidOperationException("the built-in manifest is missing from the program");
         using var reader = new StreamReader(stream);
         return ManifestMetaData.Parse(reader.ReadToEnd(), "built-in manifest");
