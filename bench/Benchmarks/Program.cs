@@ -20,4 +20,10 @@ if (args.Length > 0 && args[0] == "--real-program")
     RealProgramBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
     return;
 }
+// memory over a long run of effects made and disposed by the scripts
+if (args.Length > 0 && args[0] == "--effect-soak")
+{
+    EffectSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
