@@ -53,3 +53,23 @@ public sealed class MessagePackToJsonTests
         Assert.StartsWith("[[[", MessagePackJson.ToJson(ok));
     }
 }
+
+public sealed class LongMessagePackToJsonTests
+{
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(3 * 1024 * 1024)]
+    public void A_long_text_is_written_whole_in_one_pass_with_its_top_level_member(int length)
+    {
+        var text = string.Concat(Enumerable.Repeat("ab\"c\\d\n加载€𝄞", length / 8 + 1))[..length];
+        if (char.IsHighSurrogate(text[^1])) text = text[..^1];
+        var body = MessagePackJson.FromJson(System.Text.Json.JsonSerializer.Serialize(new { m = 42, big = text, bin = 1 }));
+
+        var json = MessagePackJson.ToJsonUtf8(body, int.MaxValue, "m"u8, out var m);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(text, doc.RootElement.GetProperty("big").GetString());
+        Assert.Equal(new TopLevelMember(true, true, true, 42), m);
+        Assert.Throws<MessagePack.MessagePackSerializationException>(() => MessagePackJson.ToJsonUtf8(body, length / 2));
+    }
+}

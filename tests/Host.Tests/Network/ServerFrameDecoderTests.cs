@@ -15,11 +15,13 @@ public sealed class ServerFrameDecoderTests
 
     private static readonly int FirstFrameLength = GameFrame.EncodeJson("""{"m":1002,"d":true}""").Length;
 
-    private static readonly ServerMessage[] TwoMessages =
+    private static readonly (int, string)[] TwoMessages =
     [
-        new(1002, """{"m":1002,"d":true}"""),
-        new(7, """{"m":7,"text":"你好","list":[1,2,3]}"""),
+        (1002, """{"m":1002,"d":true}"""),
+        (7, """{"m":7,"text":"你好","list":[1,2,3]}"""),
     ];
+
+    private static IEnumerable<(int, string)> Texts(List<ServerMessage> output) => output.Select(m => (m.Id, m.Json));
 
     [Fact]
     public void The_plain_frame_vector_decodes_to_its_id_and_json()
@@ -29,7 +31,7 @@ public sealed class ServerFrameDecoderTests
 
         NewDecoder().Feed(frame, output);
 
-        Assert.Equal([new ServerMessage(1002, """{"m":1002,"d":true}""")], output);
+        Assert.Equal([(1002, """{"m":1002,"d":true}""")], Texts(output));
     }
 
     public static TheoryData<int> EveryCut()
@@ -50,7 +52,7 @@ public sealed class ServerFrameDecoderTests
         var early = output.Count;
         decoder.Feed(TwoFrames.AsMemory(cut), output);
 
-        Assert.Equal(TwoMessages, output);
+        Assert.Equal(TwoMessages, Texts(output));
         Assert.Equal(cut >= FirstFrameLength ? 1 : 0, early);
         Assert.False(decoder.HasPartialFrame);
     }
@@ -64,7 +66,7 @@ public sealed class ServerFrameDecoderTests
 
         for (var i = 0; i < stream.Length; i++) decoder.Feed(stream.AsMemory(i, 1), output);
 
-        Assert.Equal([.. TwoMessages, .. TwoMessages, .. TwoMessages], output);
+        Assert.Equal([.. TwoMessages, .. TwoMessages, .. TwoMessages], Texts(output));
     }
 
     [Fact]
@@ -89,7 +91,7 @@ public sealed class ServerFrameDecoderTests
 
         NewDecoder().Feed(GameFrame.Encode(Wire.MessagePackJson.FromJson("""{"m":3}"""), flag), output);
 
-        Assert.Equal([new ServerMessage(3, """{"m":3}""")], output);
+        Assert.Equal([(3, """{"m":3}""")], Texts(output));
     }
 
     public static TheoryData<string, byte[]> BrokenFrames()
@@ -123,7 +125,7 @@ public sealed class ServerFrameDecoderTests
 
         var e = Assert.Throws<InvalidDataException>(() => NewDecoder().Feed(Join(good, broken, good), output));
 
-        Assert.Equal([new ServerMessage(5, """{"m":5}""")], output);
+        Assert.Equal([(5, """{"m":5}""")], Texts(output));
         Assert.False(string.IsNullOrEmpty(e.Message), what);
     }
 
