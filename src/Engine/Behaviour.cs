@@ -29,7 +29,7 @@ public abstract class Behaviour : Component
     public Routine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return GameEngine.Require().Routines.Start(this, routine);
+        return (Engine ?? GameEngine.Require()).Routines.Start(this, routine);
     }
 
     /// Starts a routine by the name of a method of this behaviour returning IEnumerator.
@@ -50,12 +50,12 @@ public abstract class Behaviour : Component
     /// Stops the routine that was started from this very enumerator on this behaviour.
     public void StopCoroutine(IEnumerator? routine)
     {
-        if (routine is not null) GameEngine.Current?.Routines.Stop(this, routine);
+        if (routine is not null) OwnEngine?.Routines.Stop(this, routine);
     }
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => GameEngine.Current?.Routines.StopAll(this);
+    public void StopAllCoroutines() => OwnEngine?.Routines.StopAll(this);
 
     /// Calls the named method of this behaviour after <paramref name="time"/> seconds of game time.
     public void Invoke(string methodName, float time) => InvokeRepeating(methodName, time, 0f);
@@ -69,13 +69,17 @@ public abstract class Behaviour : Component
             EngineLog.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called.");
             return;
         }
-        GameEngine.Require().Invokes.Add(this, method, time, repeatRate);
+        (Engine ?? GameEngine.Require()).Invokes.Add(this, method, time, repeatRate);
     }
 
-    public void CancelInvoke() => GameEngine.Current?.Invokes.Cancel(this, null);
-    public void CancelInvoke(string methodName) => GameEngine.Current?.Invokes.Cancel(this, methodName);
-    public bool IsInvoking() => GameEngine.Current?.Invokes.IsInvoking(this, null) ?? false;
-    public bool IsInvoking(string methodName) => GameEngine.Current?.Invokes.IsInvoking(this, methodName) ?? false;
+    public void CancelInvoke() => OwnEngine?.Invokes.Cancel(this, null);
+    public void CancelInvoke(string methodName) => OwnEngine?.Invokes.Cancel(this, methodName);
+    public bool IsInvoking() => OwnEngine?.Invokes.IsInvoking(this, null) ?? false;
+    public bool IsInvoking(string methodName) => OwnEngine?.Invokes.IsInvoking(this, methodName) ?? false;
+
+    // The routines and invocations of a behaviour live in its object's engine; one that is not
+    // attached to an object has only the running engine to ask.
+    private GameEngine? OwnEngine => Engine ?? GameEngine.Current;
 
     internal static MethodInfo? FindMethod(Type type, string name, int parameters) => MessageDispatch.Find(type, name, parameters);
 }

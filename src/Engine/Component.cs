@@ -19,6 +19,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// The engine whose scene holds this component's object; null while it is not attached.
+    internal GameEngine? Engine => _sceneObject?.Engine;
+
     public override string Name
     {
         get => _sceneObject?.Name ?? "";

@@ -23,7 +23,9 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || !obj.IsAlive) return;
-        GameEngine.Require().ScheduleDestroy(obj, delay);
+        // an object or component goes with its own engine's frame; assets belong to no scene
+        var engine = (obj as SceneObject)?.Engine ?? (obj as Component)?.Engine ?? GameEngine.Require();
+        engine.ScheduleDestroy(obj, delay);
     }
 
     /// Destroys the object now.

@@ -41,7 +41,7 @@ public sealed class GameEngine : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         EngineLog.FrameSource = static () => Time.FrameCount;
-        Scene = new Scene("Boot");
+        Scene = new Scene("Boot", this);
         Application.PauseChanged += OnPauseChanged;
         Application.FocusChanged += OnFocusChanged;
         _current = this;
@@ -56,6 +56,9 @@ public sealed class GameEngine : IDisposable
     public Scene Scene { get; private set; }
 
     public MainThreadContext Context { get; }
+
+    /// The change counters of this engine's scene.
+    internal EngineStamps Stamps { get; } = new();
 
     internal RoutineRunner Routines { get; } = new();
 
@@ -153,7 +156,7 @@ public sealed class GameEngine : IDisposable
     public void ChangeScene(string name = "Scene")
     {
         var old = Scene;
-        var next = new Scene(name);
+        var next = new Scene(name, this);
         foreach (var root in old.Roots.ToArray())
         {
             if (root.SurvivesSceneChanges) root.MoveToScene(next);

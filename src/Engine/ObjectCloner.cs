@@ -14,7 +14,7 @@ internal static class ObjectCloner
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays)
     {
         if (!original.IsAlive) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
-        var engine = GameEngine.Require();
+        var engine = parent?.SceneObject.Engine ?? original.Engine;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         var copy = CopyTree(original, engine.Scene, map, pairs, activate: false);

@@ -140,7 +140,7 @@ public class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
-        ChangeStamp++;
+        Engine?.Stamps.StructureChanged();
         Version++;
     }
 

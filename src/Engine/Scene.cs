@@ -5,9 +5,16 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name) => Name = name;
+    internal Scene(string name, GameEngine engine)
+    {
+        Name = name;
+        Engine = engine;
+    }
 
     public string Name { get; }
+
+    /// The engine this scene belongs to.
+    internal GameEngine Engine { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -21,6 +21,7 @@ public sealed class SceneObject : EngineObject
     {
         Name = name;
         Scene = scene;
+        Engine = scene.Engine;
         var transform = rect ? new RectTransform() : new Transform();
         transform.Attach(this);
         _components.Add(transform);
@@ -36,6 +37,9 @@ public sealed class SceneObject : EngineObject
     public RectTransform? RectTransform => Transform as RectTransform;
 
     public Scene? Scene { get; private set; }
+
+    /// The engine whose scene holds this object (scene changes keep it).
+    internal GameEngine Engine { get; }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -53,7 +57,7 @@ public sealed class SceneObject : EngineObject
             if (_layer == value) return;
             _layer = value;
             // cameras pick what they draw by layer
-            Transform.ChangeStamp++;
+            Engine.Stamps.StructureChanged();
         }
     }
 
@@ -71,7 +75,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!IsAlive || _activeSelf == value) return;
         _activeSelf = value;
-        Engine.Transform.ChangeStamp++;
+        Engine.Stamps.StructureChanged();
         RefreshActivation();
     }
 
@@ -87,15 +91,14 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         _components.Add(component);
-        var engine = GameEngine.Require();
-        engine.Register(component);
-        if (_activeInHierarchy) Activate(component, engine);
+        Engine.Register(component);
+        if (_activeInHierarchy) Activate(component, Engine);
         return component;
     }
 
     private Component ReplaceTransform(Type type)
     {
-        if (type == typeof(RectTransform) && Transform is not Engine.RectTransform)
+        if (type == typeof(RectTransform) && Transform is not GameHost.Engine.RectTransform)
         {
             var rect = new RectTransform();
             rect.Attach(this);
@@ -243,8 +246,7 @@ public sealed class SceneObject : EngineObject
         var now = ComputeActive();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        var engine = GameEngine.Current;
-        if (engine is null) return;
+        var engine = Engine;
         if (now)
         {
             for (var i = 0; i < _components.Count; i++)
@@ -288,21 +290,20 @@ public sealed class SceneObject : EngineObject
     {
         if (c.EnabledCalled || !c.IsAlive) return;
         c.EnabledCalled = true;
-        var engine = GameEngine.Require();
-        engine.CallHook(c, static x => x.OnEnable());
-        if (!c.Started && c is not Engine.Transform) engine.QueueStart(c);
+        Engine.CallHook(c, static x => x.OnEnable());
+        if (!c.Started && c is not GameHost.Engine.Transform) Engine.QueueStart(c);
     }
 
     internal void DisableComponent(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        GameEngine.Require().CallHook(c, static x => x.OnDisable());
+        Engine.CallHook(c, static x => x.OnDisable());
     }
 
     internal void DestroyComponentNow(Component c)
     {
-        var engine = GameEngine.Require();
+        var engine = Engine;
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
@@ -317,7 +318,7 @@ public sealed class SceneObject : EngineObject
     internal override void DestroyNow()
     {
         if (!IsAlive) return;
-        var engine = GameEngine.Require();
+        var engine = Engine;
         DisableTree(engine);
         DestroyTree(engine);
         Transform.DetachForDestroy();
@@ -338,7 +339,7 @@ public sealed class SceneObject : EngineObject
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyTree(engine);
         foreach (var c in _components.ToArray())
         {
-            if (c.Awoken && c is not Engine.Transform) engine.CallHook(c, static x => x.OnDestroy());
+            if (c.Awoken && c is not GameHost.Engine.Transform) engine.CallHook(c, static x => x.OnDestroy());
             c.MarkDead();
             engine.Unregister(c);
         }

@@ -166,7 +166,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        ChangeStamp++;
+        Engine?.Stamps.StructureChanged();
         Changed();
     }
 
@@ -221,7 +221,7 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        ChangeStamp++;
+        Engine?.Stamps.StructureChanged();
         Changed();
         OnParentChanged();
         SceneObject.HierarchyActivationChanged(wasActive);
@@ -233,11 +233,6 @@ public class Transform : Component
     private protected virtual Vector3 GetLocalPosition() => _localPosition;
 
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
-
-    /// Counts every change of parent, order or activity of any transform (and of placement while
-    /// nobody listens to <see cref="PlacementListener"/>), so caches of the scene (interface layout
-    /// and drawing) can tell when they are stale.
-    internal static int ChangeStamp;
 
     /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
     /// the interface can place again only what moved.
@@ -252,7 +247,7 @@ public class Transform : Component
     /// Called when something about this transform's placement changed; layout listens here.
     protected virtual void Changed()
     {
-        if (PlacementListener is not { } l || !l.PlacementChanged(this)) ChangeStamp++;
+        if (PlacementListener is not { } l || !l.PlacementChanged(this)) Engine?.Stamps.StructureChanged();
     }
 
     protected virtual void OnParentChanged() { }
@@ -260,7 +255,7 @@ public class Transform : Component
     /// Re-links without moving or activation work (used when a transform is replaced).
     internal void SetParentSilently(Transform parent, int index)
     {
-        ChangeStamp++;
+        Engine?.Stamps.StructureChanged();
         _parent = parent;
         var list = parent._childList ??= new();
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -271,7 +266,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        ChangeStamp++;
+        Engine?.Stamps.StructureChanged();
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = null;

@@ -13,9 +13,6 @@ public sealed class DrawList
     private int[] _indices = new int[1536];
     private DrawCommand[] _commands = new DrawCommand[64];
 
-    /// Counts changes that alter what is drawn without moving anything (tints, materials).
-    internal static int ContentStamp;
-
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
 

@@ -14,10 +14,10 @@ public sealed class Canvas : Behaviour
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _scaleFactor = 1f;
 
-    public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; UISystem.Invalidate(); } }
+    public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; UISystem.Invalidate(this); } }
 
     /// The camera of a camera or world-space canvas (without one it draws as an overlay).
-    public Camera? WorldCamera { get => _worldCamera; set { _worldCamera = value; UISystem.Invalidate(); } }
+    public Camera? WorldCamera { get => _worldCamera; set { _worldCamera = value; UISystem.Invalidate(this); } }
 
     [SerializeField] private Camera? _worldCamera;
 
@@ -47,10 +47,10 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder == value) return; _sortingOrder = value; UISystem.Invalidate(); } }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder == value) return; _sortingOrder = value; UISystem.Invalidate(this); } }
 
     /// For a nested canvas: draw by its own sorting order instead of inside its parent.
-    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; UISystem.Invalidate(); } }
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; UISystem.Invalidate(this); } }
 
     /// Canvas units per screen pixel; a scaler on the same object sets it every frame.
     public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : 1f; }
@@ -93,7 +93,7 @@ public sealed class Canvas : Behaviour
         Sequence = Interlocked.Increment(ref _sequence);
     }
 
-    protected internal override void OnEnable() => UISystem.Require().AddCanvas(this);
+    protected internal override void OnEnable() => UISystem.For(Engine!).AddCanvas(this);
 
-    protected internal override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
+    protected internal override void OnDisable() => Engine?.GetSystem<UISystem>()?.RemoveCanvas(this);
 }

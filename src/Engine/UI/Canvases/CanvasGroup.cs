@@ -20,13 +20,13 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     public bool BlocksRaycasts = true;
 
     /// Whether the groups above this one are ignored.
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; UISystem.Invalidate(); } }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; UISystem.Invalidate(this); } }
 
     [SerializeField] private bool _ignoreParentGroups;
 
-    protected internal override void OnEnable() => UISystem.Invalidate();
+    protected internal override void OnEnable() => UISystem.Invalidate(this);
 
-    protected internal override void OnDisable() => UISystem.Invalidate();
+    protected internal override void OnDisable() => UISystem.Invalidate(this);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => BlocksRaycasts;
 

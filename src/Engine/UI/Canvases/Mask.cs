@@ -12,5 +12,5 @@ public sealed class Mask : RectMask2D
 {
     [SerializeField] private bool _showMaskGraphic = true;
 
-    public bool ShowMaskGraphic { get => _showMaskGraphic; set { _showMaskGraphic = value; UISystem.Invalidate(); } }
+    public bool ShowMaskGraphic { get => _showMaskGraphic; set { _showMaskGraphic = value; UISystem.Invalidate(this); } }
 }

@@ -9,9 +9,9 @@ public class RectMask2D : Behaviour
 {
     [SerializeField] private Vector4 _padding;
 
-    public Vector4 Padding { get => _padding; set { _padding = value; UISystem.Invalidate(); } }
+    public Vector4 Padding { get => _padding; set { _padding = value; UISystem.Invalidate(this); } }
 
-    protected internal override void OnEnable() => UISystem.Invalidate();
+    protected internal override void OnEnable() => UISystem.Invalidate(this);
 
-    protected internal override void OnDisable() => UISystem.Invalidate();
+    protected internal override void OnDisable() => UISystem.Invalidate(this);
 }

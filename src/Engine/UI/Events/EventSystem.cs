@@ -54,7 +54,7 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        var ui = UISystem.Require();
+        var ui = UISystem.For(Engine ?? GameEngine.Require());
         ui.Refresh();
         ui.Raycast(data.Position, results);
     }

@@ -27,7 +27,7 @@ public abstract class Graphic : Behaviour
     public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
 
     /// The material to draw with; null draws with the default shader.
-    public Material? Material { get => _material; set { _material = value; DrawList.ContentStamp++; } }
+    public Material? Material { get => _material; set { _material = value; Engine?.Stamps.ContentChanged(); } }
 
     private static Material? _defaultGraphicMaterial;
 
@@ -198,8 +198,8 @@ public abstract class Graphic : Behaviour
     protected internal override void OnEnable()
     {
         _dirty = true;
-        UISystem.Invalidate();
+        UISystem.Invalidate(this);
     }
 
-    protected internal override void OnDisable() => UISystem.Invalidate();
+    protected internal override void OnDisable() => UISystem.Invalidate(this);
 }

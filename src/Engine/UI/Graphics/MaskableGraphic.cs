@@ -8,5 +8,5 @@ public abstract class MaskableGraphic : Graphic
     [SerializeField] private bool _maskable = true;
 
     /// Whether masks above clip this graphic.
-    public bool Maskable { get => _maskable; set { _maskable = value; UISystem.Invalidate(); } }
+    public bool Maskable { get => _maskable; set { _maskable = value; UISystem.Invalidate(this); } }
 }

@@ -40,7 +40,7 @@ public sealed class UIParticle : MaskableGraphic
         {
             if (s.IsAlive && s.ParticleCount > 0)
             {
-                DrawList.ContentStamp++;
+                Engine?.Stamps.ContentChanged();
                 return;
             }
         }

@@ -56,7 +56,8 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     private int _canvasVertices, _canvasIndices, _canvasCommands;
     private bool _hadTail;
 
-    private readonly GameEngine? _engine;
+    private readonly GameEngine _engine;
+    private readonly EngineStamps _stamps;
     private NodeState[] _nodes = new NodeState[256];
     private int _nodeCount;
     private int _generation = 1;
@@ -71,9 +72,10 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     private bool _inLayout;
     private bool _emitAll = true;
 
-    public UISystem()
+    public UISystem(GameEngine engine)
     {
-        _engine = GameEngine.Current;
+        _engine = engine;
+        _stamps = engine.Stamps;
         Transform.PlacementListener = this;
     }
 
@@ -86,23 +88,28 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     public static UISystem? Current => GameEngine.Current?.GetSystem<UISystem>();
 
     /// The running engine's interface system, joined to the engine when missing.
-    public static UISystem Require()
+    public static UISystem Require() => For(GameEngine.Require());
+
+    /// The interface system of <paramref name="engine"/>, joined to it when missing.
+    internal static UISystem For(GameEngine engine)
     {
-        var engine = GameEngine.Require();
         var system = engine.GetSystem<UISystem>();
         if (system is null)
         {
-            system = new UISystem();
+            system = new UISystem(engine);
             engine.AddSystem(system);
         }
         return system;
     }
 
-    /// Marks layout and placement stale (any change of a transform does it too).
-    internal static void Invalidate() => Transform.ChangeStamp++;
+    /// Marks layout and placement of <paramref name="changed"/>'s engine stale (any change of a
+    /// transform does it too).
+    internal static void Invalidate(Component changed) => changed.Engine?.Stamps.StructureChanged();
+
+    private void Invalidate() => _stamps.StructureChanged();
 
     /// Asks for the layout of an element to be built again before the frame is drawn.
-    public static void MarkLayoutForRebuild(RectTransform rect) => Invalidate();
+    public static void MarkLayoutForRebuild(RectTransform rect) => Invalidate(rect);
 
     internal void AddCanvas(Canvas c)
     {
@@ -139,20 +146,20 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     public void Refresh()
     {
         PlaceCanvases();
-        if (_layoutStamp != Transform.ChangeStamp)
+        if (_layoutStamp != _stamps.Structure)
         {
             ClearLayoutQueue();
             _inLayout = true;
             try { RunLayout(_layout); }
             finally { _inLayout = false; }
-            _layoutStamp = Transform.ChangeStamp;
+            _layoutStamp = _stamps.Structure;
         }
         else
         {
             RunPartialLayout();
-            _layoutStamp = Transform.ChangeStamp;
+            _layoutStamp = _stamps.Structure;
         }
-        if (_collectStamp != Transform.ChangeStamp)
+        if (_collectStamp != _stamps.Structure)
         {
             ClearPlacementQueue();
             _batchCount = 0;
@@ -168,7 +175,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                 Collect(c);
             }
             for (var b = 0; b < _sorted.Count; b++) _sorted[b].BuildGrid(Screen.Width, Screen.Height);
-            _collectStamp = Transform.ChangeStamp;
+            _collectStamp = _stamps.Structure;
             _orderDirty = true;
             _emitAll = true;
         }
@@ -176,7 +183,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         {
             PlaceAgain();
             // a move the parts could not follow asks for everything again
-            if (_collectStamp != Transform.ChangeStamp)
+            if (_collectStamp != _stamps.Structure)
             {
                 Refresh();
                 return;
@@ -229,7 +236,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     /// value such as a group's alpha changed).
     internal static void MarkPlacementDirty(Transform transform)
     {
-        if (Transform.PlacementListener is not UISystem system || !((IPlacementListener)system).PlacementChanged(transform)) Invalidate();
+        if (Transform.PlacementListener is not UISystem system || !((IPlacementListener)system).PlacementChanged(transform)) Invalidate(transform);
     }
 
     /// Asks for the layout around <paramref name="element"/> again: its preferred size changed.
@@ -238,7 +245,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         var system = Current;
         if (system is null || !ReferenceEquals(GameEngine.Current, system._engine) || element.SceneObject.RectTransform is not { } rt)
         {
-            Invalidate();
+            Invalidate(element);
             return;
         }
         system.QueueLayout(rt);
@@ -251,7 +258,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         var system = Current;
         if (system is null || !ReferenceEquals(GameEngine.Current, system._engine))
         {
-            Invalidate();
+            Invalidate(graphic);
             return;
         }
         graphic.EmitQueued = true;
@@ -360,7 +367,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
             if (!covered) _placementTops.Add(t);
         }
         ClearPlacementQueue();
-        if (_collectStamp != Transform.ChangeStamp) return;
+        if (_collectStamp != _stamps.Structure) return;
         for (var i = 0; i < _placementTops.Count; i++)
         {
             var t = _placementTops[i];
@@ -836,7 +843,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
                     break;
                 }
         }
-        if (!moved && !_emitAll && !_animated && _drawnStamp == Transform.ChangeStamp && _drawnContent == DrawList.ContentStamp
+        if (!moved && !_emitAll && !_animated && _drawnStamp == _stamps.Structure && _drawnContent == _stamps.Content
             && _drawnScreen == screen && _drawnCameras == cameras && RewriteQueued())
         {
             dl.Truncate(_canvasVertices, _canvasIndices, _canvasCommands);
@@ -871,8 +878,8 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
         _canvasVertices = dl.VertexCount;
         _canvasIndices = dl.IndexCount;
         _canvasCommands = dl.CommandCount;
-        _drawnStamp = Transform.ChangeStamp;
-        _drawnContent = DrawList.ContentStamp;
+        _drawnStamp = _stamps.Structure;
+        _drawnContent = _stamps.Content;
         _drawnScreen = screen;
         _drawnCameras = cameras;
         DebugGui.Run(dl);

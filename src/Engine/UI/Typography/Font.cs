@@ -30,7 +30,8 @@ public sealed class Font : EngineObject
         {
             _metrics = value;
             MetricsVersion++;
-            UISystem.Invalidate();
+            // metrics are the process's: the running engine lays its texts out again
+            GameEngine.Current?.Stamps.StructureChanged();
         }
     }
 
