@@ -5,11 +5,11 @@ using GameHost.Device.Platform;
 using GameHost.Device.Storage;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Raylib;
 using GameHost.Engine.Storage;
 using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.Lua;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Routines;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine;
 

@@ -1,8 +1,9 @@
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Routines;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
+using GameHost.Foundation.Threading;
 
 namespace GameHost.Engine;
 

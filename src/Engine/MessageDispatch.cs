@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine;
 

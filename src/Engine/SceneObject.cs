@@ -1,4 +1,3 @@
-using GameHost.Engine.Logging;
 
 namespace GameHost.Engine;
 

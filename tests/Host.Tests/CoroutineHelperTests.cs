@@ -60,7 +60,7 @@ public sealed class CoroutineHelperTests
         Assert.Equal(["sizes"], caught);
         Assert.Equal(0, after);
         Assert.True(handle.IsDone);
-        Assert.False(f.Log.Lines.Any(l => l.Level == Engine.Logging.LogLevel.Error), "the runner's own exception line");
+        Assert.False(f.Log.Lines.Any(l => l.Level == Foundation.Logging.LogLevel.Error), "the runner's own exception line");
     }
 
     [Fact]

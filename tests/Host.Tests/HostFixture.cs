@@ -3,9 +3,9 @@ using GameHost.Device.Analytics;
 using GameHost.Device.CrashReports;
 using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
 

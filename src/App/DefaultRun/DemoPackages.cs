@@ -4,7 +4,7 @@ using GameHost.Device.Storage;
 using GameHost.Packages;
 using GameHost.Packages.Building;
 using GameHost.Packages.Files;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.App.DefaultRun;
 

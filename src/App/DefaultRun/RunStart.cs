@@ -1,5 +1,6 @@
 using GameHost.Device.Manifest;
-using GameHost.Engine.Logging;
+using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.LocalServices;
 using GameHost.Packages;
@@ -42,7 +43,7 @@ public sealed class RunStart : IDisposable
     private DefaultRunServices UseDefaultRun((string Content, DefaultRunServices Run) started)
     {
         var (content, run) = started;
-        GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
+        ScriptSandbox.ContentFolder = content;
         ApplicationManifest.MetaData = run.Manifest;
         HttpApiSettings.BaseAddress = run.Services.WebApi.BaseUrl;
         PackageManager.Initialize(new PackageManagerOptions
@@ -61,7 +62,7 @@ public sealed class RunStart : IDisposable
     private DefaultRunServices? UseManifestFile()
     {
         var content = _options.ContentDir is null ? null : DemoContent.Locate(_options.ContentDir);
-        GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
+        ScriptSandbox.ContentFolder = content;
         if (ApplicationManifest.MetaData.GetString(DemoManifest.WebApiKey) is { Length: > 0 } api)
             HttpApiSettings.BaseAddress = api.TrimEnd('/');
         PackageManager.Initialize(new PackageManagerOptions

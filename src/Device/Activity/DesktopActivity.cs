@@ -1,7 +1,7 @@
 using System.Globalization;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Device.Activity;
 

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Device.Storage;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine.Animation;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine.Routines;
 

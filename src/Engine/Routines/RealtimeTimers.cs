@@ -1,5 +1,5 @@
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine.Routines;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Device.Tests.ProtectedStorage;
 

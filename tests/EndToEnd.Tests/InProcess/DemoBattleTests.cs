@@ -130,7 +130,7 @@ public sealed class DemoBattleTests(InProcessEngine run)
     {
         using var host = new HeadlessHost(1f / 30);
         StartBattle(host, run, headless: true);
-        using var log = new Engine.Logging.LogCapture();
+        using var log = new Foundation.Logging.LogCapture();
         using var input = new ScriptedInput(host);
 
         input.Click(new Vector2(667, 700));     // the sky: nothing there

@@ -196,7 +196,7 @@ public sealed class EventSystemTests
         ui.Host.BeforeFrame -= Scroll;
         Assert.Equal(new[] { "panel:enter", "panel:scroll" }, rec.Log);
 
-        using var capture = new Logging.LogCapture();
+        using var capture = new GameHost.Foundation.Logging.LogCapture();
         ui.Click(UiScene.At(200, 0));
         Assert.Contains(capture.Lines, l => l.Text.Contains("boom"));
         ui.Click(UiScene.At(0, 0));

@@ -1,5 +1,5 @@
 using GameHost.Device.Manifest;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Packages;
 
 namespace GameHost.Host.Tests.Startup;

@@ -125,13 +125,13 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded) return;
         if (_template is null)
         {
-            Logging.EngineLog.Error($"the dropdown \"{Name}\" has no template");
+            Foundation.Logging.EngineLog.Error($"the dropdown \"{Name}\" has no template");
             return;
         }
         var item = _template.SceneObject.GetComponentInChildren<Toggle>(true);
         if (item is null || ReferenceEquals(item.SceneObject, _template.SceneObject))
         {
-            Logging.EngineLog.Error($"the template of the dropdown \"{Name}\" needs a child item with a toggle");
+            Foundation.Logging.EngineLog.Error($"the template of the dropdown \"{Name}\" needs a child item with a toggle");
             return;
         }
         var rootCanvas = GetComponentInParent<Canvas>()?.RootCanvas;

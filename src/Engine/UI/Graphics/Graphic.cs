@@ -182,7 +182,7 @@ public abstract class Graphic : Behaviour
         }
         catch (Exception e)
         {
-            Logging.EngineLog.Exception(e, $"building the mesh of {GetType().Name} on \"{Name}\"");
+            Foundation.Logging.EngineLog.Exception(e, $"building the mesh of {GetType().Name} on \"{Name}\"");
             _mesh.Clear();
         }
         _builtRect = rect;

@@ -177,7 +177,7 @@ public static class DebugGui
                 }
                 catch (Exception e)
                 {
-                    Logging.EngineLog.Exception(e, $"{d.GetType().Name}.OnGUI");
+                    Foundation.Logging.EngineLog.Exception(e, $"{d.GetType().Name}.OnGUI");
                 }
             }
         }

@@ -1,4 +1,3 @@
-using GameHost.Engine.UI.Passes;
 
 namespace GameHost.Engine.UI.Typography;
 

@@ -1,7 +1,7 @@
 using GameHost.Device.Manifest;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Scripting;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Canvases;

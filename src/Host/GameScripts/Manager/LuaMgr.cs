@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Scripting;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 using GameHost.Packages;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using GameHost.Device.Manifest;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Packages;
 
 namespace GameHost.Host;

@@ -1,5 +1,5 @@
 using System.Collections;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Packages;
 using GameHost.Packages.Operations;
 

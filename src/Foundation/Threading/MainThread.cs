@@ -1,4 +1,4 @@
-namespace GameHost.Engine.Threading;
+namespace GameHost.Foundation.Threading;
 
 /// Knows which thread is the engine's main thread: the one that created the running host.
 /// Scene objects and the Lua state may only be touched there.

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.Logging;
+namespace GameHost.Foundation.Logging;
 
 /// A sink that keeps every line written while it is attached; tests read what the code logged.
 public sealed class LogCapture : ILogSink, IDisposable

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.Logging;
+namespace GameHost.Foundation.Logging;
 
 /// Receives every engine log line at the moment it is written, on the writing thread.
 public interface ILogSink

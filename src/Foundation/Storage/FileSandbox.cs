@@ -1,6 +1,4 @@
-using GameHost.Engine.Platform;
-
-namespace GameHost.Engine.Storage;
+namespace GameHost.Foundation.Storage;
 
 /// What a path is opened for: reading, writing, or as an entry of its folder (deleted or
 /// renamed: a link there is the entry itself and is not followed).
@@ -28,16 +26,6 @@ public sealed class FileSandbox
         DataFolder = Path.GetFullPath(dataFolder);
         ReadOnlyFolders = (readOnlyFolders ?? []).Where(static f => !string.IsNullOrEmpty(f)).Select(static f => Path.GetFullPath(f!)).ToArray();
     }
-
-    /// The content folder the run reads its game from, readable by the scripts; set by the run
-    /// configuration (none: only the data folder and the built-in files).
-    public static string? ContentFolder { get; set; }
-
-    /// The scripts' sandbox: the data folder (<see cref="Application.PersistentDataPath"/>) to read
-    /// and write; the built-in files (<see cref="Application.StreamingAssetsPath"/>) and the
-    /// content folder to read.
-    public static FileSandbox ForScripts() =>
-        new(Application.PersistentDataPath, [Application.StreamingAssetsPath, ContentFolder]);
 
     public string DataFolder { get; }
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace GameHost.Engine.Storage;
+namespace GameHost.Foundation.Storage;
 
 /// Writes whole files through a temporary file in the same folder and a rename, so a reader
 /// never sees a half-written file and a failed write leaves the old file as it was.

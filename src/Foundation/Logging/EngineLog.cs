@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace GameHost.Engine.Logging;
+namespace GameHost.Foundation.Logging;
 
 /// The engine log. Callable from any thread: a line goes to every sink at once, and to the
 /// main-thread subscribers when the frame loop next pumps (<see cref="DeliverPending"/>). A line

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace GameHost.Engine.Logging;
+namespace GameHost.Foundation.Logging;
 
 /// Collapses a line written over and over: the first is written, the repeats that follow it are
 /// only counted, and their count is written as one line before the next different line (or when

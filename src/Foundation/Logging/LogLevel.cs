@@ -1,4 +1,4 @@
-namespace GameHost.Engine.Logging;
+namespace GameHost.Foundation.Logging;
 
 /// Severity of an engine log line.
 public enum LogLevel
