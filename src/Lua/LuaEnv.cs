@@ -53,13 +53,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
             end
             """);
         StandardLibrary.Install(this, L);
+        // a bound type's table raises for a name it does not have; a path through one answers
+        // nothing like any other missing step
         _pathLookupRef = LoadInitFunction("""
-            local type, gmatch, G = type, string.gmatch, _G
+            local type, gmatch, pcall, G = type, string.gmatch, pcall, _G
+            local function index(t, k) return t[k] end
             return function(path)
               local v = G
               for part in gmatch(path, "[^%.]+") do
                 if type(v) ~= "table" then return nil end
-                v = v[part]
+                local ok, found = pcall(index, v, part)
+                if not ok then return nil end
+                v = found
               end
               return v
             end

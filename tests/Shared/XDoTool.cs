@@ -13,13 +13,18 @@ internal static class XDoTool
     public static bool Available => Binary.Value is not null;
 
     /// Runs xdotool with the arguments (its commands may be chained) and waits for it.
-    public static string Run(params string[] args)
+    public static string Run(params string[] args) => RunOn(null, args);
+
+    /// The same on <paramref name="display"/> (a screen of a test's own), or on this process's
+    /// display when null.
+    public static string RunOn(string? display, params string[] args)
     {
         var start = new ProcessStartInfo(Binary.Value ?? throw new InvalidOperationException("xdotool is not installed"))
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
         };
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (display is not null) start.Environment["DISPLAY"] = display;
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEnd();
         var error = p.StandardError.ReadToEnd();
@@ -29,6 +34,9 @@ internal static class XDoTool
     }
 
     /// The window whose title is exactly <paramref name="title"/>.
-    public static string Window(string title) =>
-        Run("search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+    public static string Window(string title, string? display = null) =>
+        RunOn(display, "search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+
+    /// A key held over a few frames, as a finger would: a window reads its keys once a frame.
+    public static void Press(string? display, string key) => RunOn(display, "keydown", key, "sleep", "0.4", "keyup", key);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Engine.Platform;
 
@@ -66,6 +67,7 @@ public static class Input
     internal static IReadOnlyList<ButtonEdge> ButtonEdges => Edges;
 
     /// Host side: forget this frame's edges and typed text.
+    [HostOnly]
     public static void BeginFrame()
     {
         Edges.Clear();
@@ -79,6 +81,7 @@ public static class Input
         _keyboardTaken = _keyboardOwner is not null;
     }
 
+    [HostOnly]
     public static void SetKey(KeyCode key, bool pressed)
     {
         if (pressed)
@@ -91,10 +94,12 @@ public static class Input
         }
     }
 
+    [HostOnly]
     public static void SetMouseButton(int button, bool pressed) =>
         SetMouseButton(button, pressed, new Vector2(MousePosition.X, MousePosition.Y));
 
     /// A press or release that happened with the pointer at <paramref name="position"/>.
+    [HostOnly]
     public static void SetMouseButton(int button, bool pressed, Vector2 position)
     {
         if ((uint)button >= 3 || ButtonHeld[button] == pressed) return;
@@ -115,16 +120,20 @@ public static class Input
         SetMouseButton(button, held, position);
     }
 
+    [HostOnly]
     public static void SetMousePosition(Vector2 position) => MousePosition = new Vector3(position, 0);
 
+    [HostOnly]
     public static void AddScroll(Vector2 delta) => MouseScrollDelta += delta;
 
+    [HostOnly]
     public static void AddTyped(char c)
     {
         Typed.Append(c);
         _typed = Typed.ToString();
     }
 
+    [HostOnly]
     public static void Reset()
     {
         _keyboardOwner = null;

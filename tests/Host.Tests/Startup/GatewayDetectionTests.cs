@@ -141,6 +141,7 @@ public sealed class GatewayDetectionTests : IDisposable
         Assert.Equal(text, _panel.popupText!.Value);
         Assert.Equal(sure, _panel.btnTxt1!.Value);
         Assert.Equal("10000", GameData.serverVersion);
+        Assert.Equal(text == "" ? "the gateway reports maintenance" : text, StartupFailure.Text);
         _panel.popupBtn2!.Press();
         Assert.True(Application.IsQuitting);
     }

@@ -199,8 +199,11 @@ public sealed class MaskFilterScriptTests
         lua.SetGlobal("a", ui.Rect("a", Vector2.Zero, new Vector2(100, 40)));
         lua.SetGlobal("b", ui.Rect("b", new Vector2(200, 0), new Vector2(20, 20)));
 
+        lua.DoString("Util.SetMaskFilterForObj(panel, a, 10, 10, 1, false)");
+        var shade = new Color(0, 0, 0, 0.75f);
+        Assert.Equal((shade, shade), (panel.GetComponent<MaskImage>()!.Color, frame.Color));
+
         lua.DoString("""
-            Util.SetMaskFilterForObj(panel, a, 10, 10, 1, false)
             Util.SetMaskFilterForObj(panel, b, 5, 5, 2, false)
             Util.SetMaskFilterForObj(nil, b, 5, 5, 1, false)
             """);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Scripting;
 using GameHost.Engine.Timing;
 using GameHost.Lua;
 
@@ -27,6 +28,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     /// The most a script or data archive may inflate to, all its entries together; a larger one
     /// is refused before any of its entries is inflated. One entry may take at most
     /// <see cref="GameHost.Packages.PackageManager.MaxAssetBytes"/>.
+    [HostOnly]
     public static long MaxArchiveBytes
     {
         get => Interlocked.Read(ref _maxArchiveBytes);

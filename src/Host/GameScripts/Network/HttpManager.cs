@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -10,12 +11,14 @@ namespace GameHost.Host;
 public sealed class HttpManager : Singleton<HttpManager>
 {
     /// Longest time one request may take before it finishes as a failure.
+    [HostOnly]
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
 
     /// Largest reply body taken in; a longer one fails the request before it is held in memory
     /// (manifest "httpReplyLimitMB").
+    [HostOnly]
     public static long MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
 
     public void RequestHttpGet(string url, string luaEventNo, string? paramJson)

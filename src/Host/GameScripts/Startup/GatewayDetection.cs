@@ -19,6 +19,9 @@ public sealed class GatewayDetection : IEnumerator
 {
     public const string StatusAddressFormat = "{0}/api/v1/server/status/?cc={1}&lang={2}";
     public const string FailedText = "网关检测失败！";
+
+    // What a maintenance stop records as the start-up's failure when its popup has no text.
+    private const string MaintenanceFailure = "the gateway reports maintenance";
     private const int MaxTries = 3;
 
     /// The largest reply taken in: a status reply is a few hundred bytes; anything longer than
@@ -164,8 +167,11 @@ public sealed class GatewayDetection : IEnumerator
         }
         if (d.TryGetPropertyValue("cdn_status", out var status) && IsOne(status))
         {
+            // The popup's buttons quit; the start-up has failed like any other gateway stop.
             Stopped = true;
-            Panel()?.ClientDisable(ClientSettings.getMessageByLang("Server_Maintain", ""));
+            var maintain = ClientSettings.getMessageByLang("Server_Maintain", "");
+            Panel()?.ClientDisable(maintain);
+            StartupFailure.Record(string.IsNullOrEmpty(maintain) ? MaintenanceFailure : maintain);
             return;
         }
 
