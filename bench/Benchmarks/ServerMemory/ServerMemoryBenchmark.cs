@@ -203,9 +203,9 @@ public static class ServerMemoryBenchmark
             Console.WriteLine(FormattableString.Invariant(
                 $"| {all[i].Name} | {all[i].Limit} | {outcomes[i]} | {Spread(peaks[i].Select(p => p / 1024.0).ToList(), "0")} | {Spread(rest.Select(p => p / 1024.0).ToList(), "0")} | {Spread(ratios, "0.00")} | {Spread(over, "0")} |"));
         }
-        var worst = peaks.SelectMany(p => p).Max() / 1024;
+        var worst = peaks.SelectMany(p => p).Max() / 1024.0;
         Console.WriteLine();
-        Console.WriteLine(FormattableString.Invariant($"highest peak {worst} MiB: {(worst < CeilingMiB ? "under" : "OVER")} the goal of {CeilingMiB} MiB"));
+        Console.WriteLine(FormattableString.Invariant($"highest peak {worst:0} MiB: {(worst < CeilingMiB ? "under" : "OVER")} the goal of {CeilingMiB} MiB"));
     }
 
     // The mean, with the lowest and highest run.
@@ -215,14 +215,16 @@ public static class ServerMemoryBenchmark
             values.Min().ToString(format, CultureInfo.InvariantCulture),
             values.Max().ToString(format, CultureInfo.InvariantCulture));
 
-    /// What the host's own decoding allocates for one message, cut from reads of the socket's
-    /// size as the connection's reader cuts them: before the scripts get it, the message's JSON
-    /// text is made once, and a compressed one is inflated once before that.
+    /// What the host's own decoding allocates for a message, cut from reads of the socket's size
+    /// as the connection's reader cuts them, for the first frame of a connection and for each
+    /// frame after it: before the scripts get a message, its JSON text is made once, a compressed
+    /// one is inflated once before that, and the body a large frame is gathered in is reused by
+    /// the next.
     private static void InProcess()
     {
         // the decoder's line about a frame arriving in parts is no figure
         GameHost.Engine.Logging.EngineLog.EchoToConsole = false;
-        Console.WriteLine("// in-process, one message through the frame decoder (default limits):");
+        Console.WriteLine("// in-process, through the frame decoder (default limits):");
         Decode("16 MiB frame as sent", GameFrame.Encode(ServerPayloads.Message(FloodId, SocketClient.MaxFrameBytes)));
         Decode("gzip frame inflating to 16 MiB - 4 KiB", GameFrame.Encode(ServerPayloads.Message(FloodId, (int)SocketClient.DefaultMaxInflatedBytes - 4096, noiseEvery: 64), gzip: true));
         Decode("gzip frame inflating to 60 MiB", GameFrame.Encode(ServerPayloads.Message(FloodId, 60 * MiB, noiseEvery: 64), gzip: true));
@@ -230,29 +232,41 @@ public static class ServerMemoryBenchmark
 
     private static void Decode(string what, byte[] frame)
     {
-        for (var pass = 0; pass < 2; pass++)
+        // the first run readies the code
+        Frames(frame, 1);
+        var (first, next, outcome) = Frames(frame, 3);
+        Console.WriteLine(FormattableString.Invariant(
+            $"//   {what} ({frame.Length / 1024} KiB): the first {first / (double)MiB:0.0} MiB allocated, each next {next / (double)MiB:0.0} MiB; {outcome}"));
+    }
+
+    // Feeds the frame the given number of times to one decoder: the bytes allocated for the
+    // first, the mean for the others, and what became of the last.
+    private static (long First, long Next, string Outcome) Frames(byte[] frame, int count)
+    {
+        var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.DefaultMaxInflatedBytes);
+        long first = 0, next = 0;
+        var outcome = "";
+        for (var i = 0; i < count; i++)
         {
-            var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.DefaultMaxInflatedBytes);
-            var frames = new List<RawFrame>();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            string outcome;
-            long json = 0;
+            var frames = new List<RawFrame>();
             try
             {
                 for (var at = 0; at < frame.Length; at += SocketClient.MAX_READ)
                     decoder.Cut(frame.AsMemory(at, Math.Min(SocketClient.MAX_READ, frame.Length - at)), frames);
-                json = decoder.Decode(frames.Single()).Utf8.Length;
-                outcome = FormattableString.Invariant($"JSON of {json / (double)MiB:0.0} MiB");
+                var json = decoder.Decode(frames.Single()).Utf8.Length;
+                outcome = FormattableString.Invariant($"its JSON {json / (double)MiB:0.0} MiB");
             }
             catch (InvalidDataException e)
             {
+                // a refused frame ends its connection: the next one is a new decoder's
                 outcome = "refused: " + e.Message;
+                decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.DefaultMaxInflatedBytes);
             }
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // the first pass readies the code; the second is the figure
-            if (pass == 1)
-                Console.WriteLine(FormattableString.Invariant(
-                    $"//   {what} ({frame.Length / 1024} KiB): {allocated / (double)MiB:0.0} MiB allocated, {outcome}{(json > 0 ? FormattableString.Invariant($", {allocated / (double)json:0.00}x the JSON") : "")}"));
+            if (i == 0) first = allocated;
+            else next += allocated;
         }
+        return (first, count > 1 ? next / (count - 1) : 0, outcome);
     }
 }
