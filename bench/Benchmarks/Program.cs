@@ -26,4 +26,11 @@ if (args.Length > 0 && args[0] == "--effect-soak")
     EffectSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000);
     return;
 }
+// the program's peaks under what hostile servers send, against its resting memory
+if (args is ["--server-memory", ..])
+{
+    GameHost.Benchmarks.ServerMemory.ServerMemoryBenchmark.Run(
+        args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2, args.Length > 2 ? args[2] : null);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
