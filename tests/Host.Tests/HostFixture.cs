@@ -1,8 +1,11 @@
-using GameHost.Device;
+using GameHost.Device.Activity;
+using GameHost.Device.Analytics;
+using GameHost.Device.CrashReports;
+using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
 
@@ -25,7 +28,7 @@ internal sealed class HostFixture : IDisposable
         Application.SystemLanguage = SystemLanguage.English;
         Application.Version = "1.0.0";
         Application.Identifier = "com.gamehost.demo";
-        PackageManager.MetaData = ManifestMetaData.Parse(manifestJson);
+        ApplicationManifest.MetaData = ManifestMetaData.Parse(manifestJson);
         Preferences.Open(null);
         Main.ShowLoadingProgress = null;
         Main.LoadReporter = null;
@@ -49,7 +52,7 @@ internal sealed class HostFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        PackageManager.UseBuiltIn();
+        ApplicationManifest.UseBuiltIn();
         PlatformBridge.Reset();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.IsEditor = false;

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using GameHost.App;
 using GameHost.App.DefaultRun;
-using GameHost.Device;
+using GameHost.Device.Platform;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 using GameHost.Host;
-using PackageManager = GameHost.Packages.PackageManager;
+using GameHost.Packages;
 
 namespace GameHost.EndToEnd.Tests.InProcess;
 

@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-using GameHost.Engine.Logging;
 using MessagePack;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 
