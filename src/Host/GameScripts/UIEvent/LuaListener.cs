@@ -31,12 +31,7 @@ public abstract class LuaListener : ILuaListener
     public bool EqualsListener(LuaFunction? func, LuaTable? data) =>
         this.func is not null && this.func.RawEquals(func) && (data is null || this.data is not null && this.data.RawEquals(data));
 
-    public void SetData(LuaTable? data)
-    {
-        var old = this.data;
-        this.data = data?.Retain();
-        old?.Dispose();
-    }
+    public void SetData(LuaTable? data) => LuaSlot.Hold(ref this.data, data);
 
     public void SetAudio(string? audio) => audioNo = audio;
 

@@ -24,7 +24,7 @@ public sealed class UVTextureAnimator : Behaviour
     public int OffsetMat;
     public float StartDelay;
     public bool isDebug;
-    public IUVControl? uvcontrol;
+    private IUVControl? _uvcontrol;
 
     private bool isInvalid;
     private int index;
@@ -48,6 +48,20 @@ public sealed class UVTextureAnimator : Behaviour
     public int Index => index;
 
     public bool IsPlaying => isStart;
+
+    /// The end receiver; the animator lets it go when it is destroyed.
+    public IUVControl? uvcontrol
+    {
+        get => _uvcontrol;
+        set
+        {
+            if (ReferenceEquals(_uvcontrol, value)) return;
+            var old = _uvcontrol;
+            _uvcontrol = value;
+            (value as BaseUVControl)?.Held();
+            (old as BaseUVControl)?.Dropped();
+        }
+    }
 
     public void SetUVControl(IUVControl? control) => uvcontrol = control;
 
@@ -190,5 +204,7 @@ public sealed class UVTextureAnimator : Behaviour
         RemoveMaterialInfo(renderMaterial);
         RemoveMaterialInfo(imageMaterial);
         renderMaterial = imageMaterial = null;
+        // the end receiver's script callback may hold this very effect
+        uvcontrol = null;
     }
 }
