@@ -149,6 +149,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ClearBackground(background);
         if (list is null || list.CommandCount == 0)
         {
+            Fonts.EndFrame();
             stats.TexturesHeld = _uploaded.Count;
             LastFrame = stats;
             return;
@@ -220,6 +221,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        Fonts.EndFrame();
         stats.TexturesHeld = _uploaded.Count;
         LastFrame = stats;
     }
@@ -471,6 +473,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (p == 0 || p == page) continue;
             if (page != 0) Draw(cmd.Material, page, runStart * 3, (t - runStart) * 3, ref stats);
             page = p;
+            Fonts.Drew(p);
             runStart = t;
         }
         if (page != 0) Draw(cmd.Material, page, runStart * 3, (end - runStart) * 3, ref stats);
