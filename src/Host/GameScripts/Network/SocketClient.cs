@@ -17,26 +17,39 @@ public sealed class SocketClient
     /// Bytes asked for by every read.
     public const int MAX_READ = 8192;
 
+    static SocketClient() => SetDefaults();
+
     /// How long a connect may take, as long as the other requests; then it ends with the event 102.
     [HostOnly]
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan ConnectTimeout { get; set; }
 
     /// Longest frame body accepted from the server; a longer one ends the connection.
     [HostOnly]
-    public static int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
+    public static int MaxFrameBytes { get; set; }
 
     public const long DefaultMaxInflatedBytes = 16L * 1024 * 1024;
 
     /// Most bytes a compressed frame may inflate to; more ends the connection (manifest
     /// "socketMessageLimitMB").
     [HostOnly]
-    public static long MaxInflatedBytes { get; set; } = DefaultMaxInflatedBytes;
+    public static long MaxInflatedBytes { get; set; }
 
     /// Most bytes of server messages between the socket and the scripts (read, decoded or
     /// queued, not yet handed over); while more are, the connection reads nothing, and the
     /// server's sending waits. Nothing is dropped.
     [HostOnly]
-    public static long MaxBytesInFlight { get; set; } = 32L * 1024 * 1024;
+    public static long MaxBytesInFlight { get; set; }
+
+    /// The limits and the connect time-out back to the program's own (tests).
+    internal static void ResetForTests() => SetDefaults();
+
+    private static void SetDefaults()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15);
+        MaxFrameBytes = 16 * 1024 * 1024;
+        MaxInflatedBytes = DefaultMaxInflatedBytes;
+        MaxBytesInFlight = 32L * 1024 * 1024;
+    }
 
     private readonly NetworkManager _manager;
 
