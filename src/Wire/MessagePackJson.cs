@@ -106,7 +106,29 @@ public static class MessagePackJson
         // One buffer for short texts and one JSON writer per thread, reused: the socket's decoding
         // calls this for every server message.
         var output = _output ??= new TextBuffer();
-        output.Reset(maxJsonBytes, bytes.Length);
+        try
+        {
+            if (bytes.Length <= TextBuffer.Kept) output.Reset(maxJsonBytes, bytes.Length);
+            else
+            {
+                // A long text is measured first, then written into an array of exactly its
+                // length: the one large array it takes, where a buffer sized ahead or grown
+                // would take a second.
+                output.Measure(maxJsonBytes);
+                Write(bytes, output, default, out _);
+                output.Exact(output.Length);
+            }
+            Write(bytes, output, key, out member);
+            return output.ToArray();
+        }
+        finally
+        {
+            output.Release();
+        }
+    }
+
+    private static void Write(ReadOnlyMemory<byte> bytes, TextBuffer output, ReadOnlySpan<byte> key, out TopLevelMember member)
+    {
         var writer = _writer;
         if (writer is null) _writer = writer = new Utf8JsonWriter(output, WriterOptions);
         else writer.Reset(output);
@@ -130,12 +152,10 @@ public static class MessagePackJson
             if (!reader.End) throw new MessagePackSerializationException($"{reader.Sequence.Length - reader.Consumed} bytes follow the MessagePack value");
             writer.Flush();
             member = probe.Result;
-            return output.ToArray();
         }
         finally
         {
             writer.Reset(Stream.Null);
-            output.Release();
         }
     }
 
@@ -249,7 +269,7 @@ public static class MessagePackJson
         var bytes = seq.IsSingleSegment ? seq.FirstSpan : seq.ToArray();
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
-            writer.WriteStringValue(Encoding.UTF8.GetString(bytes));
+            WriteDecoded(bytes, writer);
             return;
         }
         if (bytes.Length <= StringPiece)
@@ -268,65 +288,139 @@ public static class MessagePackJson
         writer.WriteStringValueSegment(bytes, isFinalSegment: true);
     }
 
-    /// Gathers the JSON text in one buffer: the thread's own for short texts, else one sized
-    /// from the MessagePack it is made of (a text is seldom much longer), grown only past that,
-    /// up to a limit; its one copy is the exact text.
+    // Bytes that are not all UTF-8, decoded a piece at a time (a character cut between two
+    // pieces is carried over), so that a long one never needs a text of its whole length.
+    private static void WriteDecoded(ReadOnlySpan<byte> bytes, Utf8JsonWriter writer)
+    {
+        var decoder = Encoding.UTF8.GetDecoder();
+        Span<char> piece = stackalloc char[StringPiece];
+        while (true)
+        {
+            decoder.Convert(bytes, piece, flush: true, out var used, out var chars, out var completed);
+            writer.WriteStringValueSegment(piece[..chars], isFinalSegment: completed);
+            if (completed) return;
+            bytes = bytes[used..];
+        }
+    }
+
+    /// Gathers the JSON text: in the thread's own buffer for the text of a short MessagePack
+    /// (grown past it when the text is much longer), whose one copy is the exact text; or, for a
+    /// long one, in one array of exactly the text's length, known from writing the text once
+    /// before into the thread's buffer over and over, counting. Up to a limit. Where the writer
+    /// asks for more room than the exact array has left (it asks for the most a piece could
+    /// take), it writes into the thread's buffer and what it wrote is copied across.
     private sealed class TextBuffer : IBufferWriter<byte>
     {
-        private const int Kept = 64 * 1024;
+        public const int Kept = 64 * 1024;
+
+        private enum Mode { Growing, Measuring, Exact }
 
         private readonly byte[] _kept = new byte[Kept];
-        private byte[] _buffer = [];
+        private byte[] _buffer;
         private int _used;
         private long _limit;
+        private Mode _mode;
+        private long _measured;
+        // the array the last span handed out lies in, when it is not in the text's own buffer
+        private byte[]? _aside;
+
+        public TextBuffer() => _buffer = _kept;
 
         public void Reset(long limit, int sourceLength)
         {
             var expected = (long)sourceLength + sourceLength / 4 + 256;
             _buffer = expected <= Kept ? _kept : new byte[(int)Math.Min(expected, Math.Min(limit + 1, Array.MaxLength))];
+            Start(limit, Mode.Growing);
+        }
+
+        /// Counts what is written without keeping it.
+        public void Measure(long limit)
+        {
+            _buffer = _kept;
+            Start(limit, Mode.Measuring);
+        }
+
+        /// The length <see cref="Measure"/> counted.
+        public int Length => checked((int)(_measured + _used));
+
+        /// Writes into one array of exactly <paramref name="length"/> bytes.
+        public void Exact(int length)
+        {
+            _buffer = GC.AllocateUninitializedArray<byte>(length);
+            Start(_limit, Mode.Exact);
+        }
+
+        private void Start(long limit, Mode mode)
+        {
             _used = 0;
+            _measured = 0;
             _limit = limit;
+            _mode = mode;
+            _aside = null;
         }
 
         /// Lets go of a buffer of its own; the kept one stays for the next text.
         public void Release()
         {
             _buffer = _kept;
-            _used = 0;
+            Start(0, Mode.Growing);
         }
 
         public void Advance(int count)
         {
-            _used += count;
-            if (_used > _limit) throw new MessagePackSerializationException($"the JSON text passes the limit of {_limit} bytes");
+            if (_aside is not null)
+            {
+                if (_mode == Mode.Exact)
+                {
+                    if (count > _buffer.Length - _used) throw new InvalidOperationException("the JSON text came out longer than it measured");
+                    _aside.AsSpan(0, count).CopyTo(_buffer.AsSpan(_used));
+                    _used += count;
+                }
+                else _measured += count;
+                _aside = null;
+            }
+            else _used += count;
+            if (_measured + _used > _limit) throw new MessagePackSerializationException($"the JSON text passes the limit of {_limit} bytes");
         }
 
         public Memory<byte> GetMemory(int sizeHint = 0)
         {
-            var at = Room(sizeHint);
-            return _buffer.AsMemory(at);
+            var (array, at) = Room(sizeHint);
+            return array.AsMemory(at);
         }
 
         public Span<byte> GetSpan(int sizeHint = 0)
         {
-            var at = Room(sizeHint);
-            return _buffer.AsSpan(at);
+            var (array, at) = Room(sizeHint);
+            return array.AsSpan(at);
         }
 
-        private int Room(int sizeHint)
+        private (byte[] Array, int At) Room(int sizeHint)
         {
-            var needed = (long)Math.Max(sizeHint, 1);
-            if (_buffer.Length - _used >= needed) return _used;
-            if (_used + needed > _limit + 64 * 1024)
+            var needed = Math.Max(sizeHint, 1);
+            _aside = null;
+            if (_mode != Mode.Measuring && _buffer.Length - _used >= needed) return (_buffer, _used);
+            if (_mode != Mode.Growing)
+            {
+                // measured and dropped, or copied across by Advance
+                _aside = needed <= Kept ? _kept : GC.AllocateUninitializedArray<byte>(needed);
+                return (_aside, 0);
+            }
+            if (_used + (long)needed > _limit + 64 * 1024)
                 throw new MessagePackSerializationException($"the JSON text passes the limit of {_limit} bytes");
-            var size = Math.Min(Math.Max(_used + needed, (long)_buffer.Length * 2), Array.MaxLength);
+            var size = Math.Min(Math.Max(_used + (long)needed, (long)_buffer.Length * 2), Array.MaxLength);
             var grown = GC.AllocateUninitializedArray<byte>((int)size);
             _buffer.AsSpan(0, _used).CopyTo(grown);
             _buffer = grown;
-            return _used;
+            return (_buffer, _used);
         }
 
-        public byte[] ToArray() => _buffer.AsSpan(0, _used).ToArray();
+        public byte[] ToArray()
+        {
+            if (_mode != Mode.Exact) return _buffer.AsSpan(0, _used).ToArray();
+            if (_used != _buffer.Length) throw new InvalidOperationException("the JSON text came out shorter than it measured");
+            return _buffer;
+        }
     }
 
     private static string ReadString(ref MessagePackReader reader) => reader.ReadString() ?? "";

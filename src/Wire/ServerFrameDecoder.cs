@@ -29,6 +29,10 @@ public sealed class ServerFrameDecoder
     private int _packageLen;
     private byte[] _body = [];
     private int _bodyFilled;
+    // The body buffer of a large frame already decoded, for the next large one: a flood of large
+    // frames reuses it rather than leaving one buffer per frame to the collector. A small frame
+    // lets it go, so that it is not held while the server sends nothing large.
+    private byte[]? _spare;
     private bool _partLogged;
 
     /// <paramref name="log"/> takes the line written once for each frame that arrives over
@@ -96,6 +100,7 @@ public sealed class ServerFrameDecoder
             var remaining = data.Length - pos;
             if (_bodyFilled == 0 && remaining >= _packageLen)
             {
+                if (_packageLen <= FirstBodyBuffer) Volatile.Write(ref _spare, null);
                 frames.Add(new RawFrame(_isCompress, data.Slice(pos, _packageLen)));
                 pos += _packageLen;
                 _isReadHead = false;
@@ -119,7 +124,9 @@ public sealed class ServerFrameDecoder
                 return;
             }
             // The assembled body now belongs to its frame; the next one gets a buffer of its own.
-            frames.Add(new RawFrame(_isCompress, _body.AsMemory(0, _packageLen)));
+            var large = _body.Length > FirstBodyBuffer;
+            if (!large) Volatile.Write(ref _spare, null);
+            frames.Add(new RawFrame(_isCompress, _body.AsMemory(0, _packageLen), large ? this : null));
             _body = [];
             _bodyFilled = 0;
             _isReadHead = false;
@@ -138,30 +145,49 @@ public sealed class ServerFrameDecoder
         _partLogged = false;
     }
 
-    // Grows the body buffer as bytes arrive, so an announced length alone allocates little.
+    // The body's buffer takes its first piece, so that an announced length alone allocates
+    // little, and past it the whole body at once (the spare one when it is long enough): a large
+    // frame is not copied again and again (twice its size in all) as its buffer doubles.
     private void EnsureBody(int size)
     {
         if (_body.Length >= size) return;
-        var next = Math.Max(size, Math.Min(_packageLen, Math.Max(FirstBodyBuffer, _body.Length * 2)));
-        Array.Resize(ref _body, next);
+        if (size <= FirstBodyBuffer)
+        {
+            _body = new byte[Math.Min(_packageLen, FirstBodyBuffer)];
+            return;
+        }
+        var whole = Interlocked.Exchange(ref _spare, null) is { } spare && spare.Length >= _packageLen ? spare : new byte[_packageLen];
+        _body.AsSpan(0, _bodyFilled).CopyTo(whole);
+        _body = whole;
+    }
+
+    // A large frame's body buffer, free again once its frame is decoded.
+    internal void GiveBack(ReadOnlyMemory<byte> body)
+    {
+        if (MemoryMarshal.TryGetArray(body, out var segment)) Interlocked.CompareExchange(ref _spare, segment.Array, null);
     }
 
     /// Decodes one cut frame: inflates it when flagged, converts its MessagePack to JSON text and
     /// reads its "m" on the way. Safe to call from several threads at once. Throws
     /// <see cref="InvalidDataException"/> for a body that is not a valid message. The text may
-    /// be at most twice the longest body allowed.
+    /// be at most twice the longest body allowed. A frame is decoded once: its body's buffer may
+    /// then take the body of a later frame.
     public ServerMessage Decode(RawFrame frame)
     {
-        var messagePack = frame.Compressed ? Inflate(frame.Body) : frame.Body;
         byte[] json;
         TopLevelMember m;
         try
         {
+            var messagePack = frame.Compressed ? Inflate(frame.Body) : frame.Body;
             json = MessagePackJson.ToJsonUtf8(messagePack, 2 * Math.Max(_maxFrameBytes, _maxInflatedBytes), "m"u8, out m);
         }
         catch (Exception e) when (e is MessagePackSerializationException or ArgumentException or FormatException or OverflowException)
         {
             throw new InvalidDataException("a server frame is not MessagePack: " + e.Message, e);
+        }
+        finally
+        {
+            frame.Owner?.GiveBack(frame.Body);
         }
         if (!m.IsMap) throw new InvalidDataException("a server frame's body is not a map");
         if (!m.Found) throw new InvalidDataException("a server frame has no member \"m\"");

@@ -155,4 +155,35 @@ public sealed class ServerFrameDecoderTests
         Assert.Equal(9, Assert.Single(output).Id);
         Assert.False(decoder.HasPartialFrame);
     }
+
+    // A flood of large frames, each read in pieces of the socket's reads: the body is gathered
+    // into one buffer, which the next large frame takes again once its frame is decoded, and
+    // the text is made in one array of its length; nothing else of a frame's size is allocated.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Large_frames_one_after_another_take_about_their_text_each(bool gzip)
+    {
+        var decoder = NewDecoder();
+        var output = new List<ServerMessage>();
+        var frame = SocketFrame.Encode(MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 4 * 1024 * 1024) + "\"}"), gzip);
+        const int readSize = 8192;   // what the host's socket asks for in one read
+        void Read()
+        {
+            for (var pos = 0; pos < frame.Length; pos += readSize)
+                decoder.Feed(frame.AsMemory(pos, Math.Min(readSize, frame.Length - pos)), output);
+        }
+        Read();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Read();
+        Read();
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 2;
+
+        Assert.Equal(3, output.Count);
+        Assert.All(output, m => Assert.Equal(output[0].Utf8, m.Utf8));
+        var text = output[0].Utf8.Length;
+        // an inflated body is a buffer of its own, as long as the text here
+        Assert.InRange(perFrame, text, (gzip ? 2 : 1) * text + 256 * 1024);
+    }
 }

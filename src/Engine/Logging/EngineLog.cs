@@ -44,9 +44,19 @@ public static class EngineLog
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
-    public static void Write(LogLevel level, string? text)
+    public static void Write(LogLevel level, string? text) => WriteLine(level, Capped(text ?? string.Empty));
+
+    /// Writes a line of which only the start is at hand: <paramref name="start"/> holds its first
+    /// characters (at least <see cref="MaxLineLength"/> of them when it is longer) and
+    /// <paramref name="length"/> says how many characters the whole line has. The line is the one
+    /// <see cref="Write(LogLevel, string)"/> would write for the whole text, which a caller with a
+    /// long text in another form thus never has to build.
+    public static void Write(LogLevel level, ReadOnlySpan<char> start, long length) =>
+        WriteLine(level, Capped(start, length, MaxLineLength));
+
+    private static void WriteLine(LogLevel level, string text)
     {
-        var line = new LogLine(level, Capped(text ?? string.Empty), FrameSource());
+        var line = new LogLine(level, text, FrameSource());
         foreach (var sink in Volatile.Read(ref _sinks))
         {
             try { sink.Write(line); }
@@ -60,10 +70,16 @@ public static class EngineLog
     public static string Capped(string text)
     {
         var max = MaxLineLength;
-        if (text.Length <= max) return text;
-        var keep = char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
-        return string.Concat(text.AsSpan(0, keep), string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            " …({0} more characters cut)", text.Length - keep));
+        return text.Length <= max ? text : Capped(text, text.Length, max);
+    }
+
+    private static string Capped(ReadOnlySpan<char> start, long length, int max)
+    {
+        if (length <= max) return start[..(int)length].ToString();
+        if (start.Length < max) throw new ArgumentException($"the start of a line of {length} characters holds fewer than {max}", nameof(start));
+        var keep = char.IsHighSurrogate(start[max - 1]) ? max - 1 : max;
+        return string.Concat(start[..keep], string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            " …({0} more characters cut)", length - keep));
     }
 
     public static void AddSink(ILogSink sink)
