@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
-using GameHost.Engine.Logging;
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Logging;
+using GameHost.Foundation.Threading;
 using GameHost.Lua.Binding;
 using GameHost.Lua.Interop;
 using GameHost.Lua.Json;

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 using GameHost.Lua.Interop;
 using GameHost.Lua.Json;
 using static GameHost.Lua.Native.LuaNative;
@@ -156,7 +157,7 @@ internal static unsafe class StandardLibrary
     /// Reads a file the sandbox allows and loads it as a text chunk named "@path".
     private static bool LoadConfined(IntPtr L, string path, string mode, out string error)
     {
-        if (!FileSandbox.ForScripts().TryResolve(path, FileSandboxAccess.Read, out var real, out var refused))
+        if (!ScriptSandbox.ForScripts().TryResolve(path, FileSandboxAccess.Read, out var real, out var refused))
         {
             error = $"cannot open {path}: {refused}";
             return false;
@@ -248,7 +249,7 @@ internal static unsafe class StandardLibrary
         private bool Resolve(IntPtr L, int idx, FileSandboxAccess access, List<(string, string)> given)
         {
             var path = CheckPath(L, idx);
-            if (!FileSandbox.ForScripts().TryResolve(path, access, out var real, out var error))
+            if (!ScriptSandbox.ForScripts().TryResolve(path, access, out var real, out var error))
             {
                 given.Add((path, error));
                 return false;
@@ -348,7 +349,7 @@ internal static unsafe class StandardLibrary
         public static string? Search(string name, string path, string sep, string rep, out string tried)
         {
             if (sep.Length > 0) name = name.Replace(sep, rep, StringComparison.Ordinal);
-            var sandbox = FileSandbox.ForScripts();
+            var sandbox = ScriptSandbox.ForScripts();
             var missing = new StringBuilder();
             foreach (var template in path.Split(';', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -425,7 +426,7 @@ internal static unsafe class StandardLibrary
     {
         public int Call(IntPtr L)
         {
-            var folder = Path.Combine(FileSandbox.ForScripts().DataFolder, "tmp");
+            var folder = Path.Combine(ScriptSandbox.ForScripts().DataFolder, "tmp");
             try
             {
                 Directory.CreateDirectory(folder);

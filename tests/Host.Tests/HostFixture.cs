@@ -1,8 +1,8 @@
-using GameHost.Device;
+using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
 
@@ -19,7 +19,7 @@ internal sealed class HostFixture : IDisposable
         Application.SystemLanguage = SystemLanguage.English;
         Application.Version = "1.0.0";
         Application.Identifier = "com.gamehost.demo";
-        PackageManager.MetaData = ManifestMetaData.Parse(manifestJson);
+        ApplicationManifest.MetaData = ManifestMetaData.Parse(manifestJson);
         Preferences.Open(null);
         Host = new HeadlessHost(1f / 30);
         Log = new LogCapture();

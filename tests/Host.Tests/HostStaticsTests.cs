@@ -67,7 +67,7 @@ public sealed class HostStaticsTests
     // slots are taken once per type built on them.
     private static IEnumerable<Static> MutableStatics()
     {
-        foreach (var assembly in new[] { typeof(HostStatics).Assembly, typeof(Device.PlatformBridge).Assembly })
+        foreach (var assembly in new[] { typeof(HostStatics).Assembly, typeof(Device.Activity.PlatformBridge).Assembly })
         {
             var types = assembly.GetTypes();
             foreach (var type in types)

@@ -4,7 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.LocalServices.Game;
 using GameHost.Wire;

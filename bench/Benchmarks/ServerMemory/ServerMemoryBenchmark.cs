@@ -224,7 +224,7 @@ public static class ServerMemoryBenchmark
     private static void InProcess()
     {
         // the decoder's line about a frame arriving in parts is no figure
-        GameHost.Engine.Logging.EngineLog.EchoToConsole = false;
+        GameHost.Foundation.Logging.EngineLog.EchoToConsole = false;
         Console.WriteLine("// in-process, through the frame decoder (default limits):");
         Decode("16 MiB frame as sent", SocketFrame.Encode(ServerPayloads.Message(FloodId, SocketClient.MaxFrameBytes)));
         Decode("gzip frame inflating to 16 MiB - 4 KiB", SocketFrame.Encode(ServerPayloads.Message(FloodId, (int)SocketClient.DefaultMaxInflatedBytes - 4096, noiseEvery: 64), gzip: true));

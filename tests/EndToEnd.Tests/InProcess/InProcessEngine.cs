@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using GameHost.App;
 using GameHost.App.DefaultRun;
-using GameHost.Device;
+using GameHost.Device.Manifest;
+using GameHost.Device.Platform;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 using GameHost.Host;
-using ApplicationManifest = GameHost.Device.PackageManager;
-using PackageManager = GameHost.Packages.PackageManager;
+using GameHost.Packages;
 
 namespace GameHost.EndToEnd.Tests.InProcess;
 

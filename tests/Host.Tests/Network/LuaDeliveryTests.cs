@@ -1,4 +1,4 @@
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Threading;
 using GameHost.LocalServices.Game;
 using GameHost.Lua;
 

@@ -156,7 +156,7 @@ public sealed class SocketClientTests
     public void A_frame_that_arrives_over_many_reads_logs_its_message_part_line_once()
     {
         using var f = new NetworkFixture();
-        using var log = new GameHost.Engine.Logging.LogCapture();
+        using var log = new GameHost.Foundation.Logging.LogCapture();
         var session = f.Connect();
         var frame = SocketFrame.EncodeJson($$"""{"m":42,"payload":"{{new string('p', 256 * 1024)}}"}""");
 

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
-using GameHost.Device;
-using GameHost.Engine.Logging;
+using GameHost.Device.Manifest;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Scripting;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 
@@ -175,7 +175,7 @@ public static class AppConst
         if (metaData is not null) return metaData;
         try
         {
-            metaData = PackageManager.MetaData;
+            metaData = ApplicationManifest.MetaData;
         }
         catch (Exception e)
         {

@@ -2,8 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,4 +1,7 @@
-using GameHost.Device;
+using GameHost.Device.Activity;
+using GameHost.Device.Analytics;
+using GameHost.Device.CrashReports;
+using GameHost.Device.Manifest;
 
 namespace GameHost.Host;
 
@@ -44,6 +47,6 @@ internal static class HostStatics
         PlatformBridge.Reset();
         AnalyticsTracker.Reset();
         CrashReporter.Reset();
-        PackageManager.UseBuiltIn();
+        ApplicationManifest.UseBuiltIn();
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Scripting;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,4 +1,4 @@
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Threading;
 
 namespace GameHost.Host;
 
@@ -227,7 +227,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
                 if (e.Counted) handed += e.Data.Length;
                 _onSocket ??= FindFunction(OnSocketPath);
                 if (_onSocket is null)
-                    Engine.Logging.EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    Foundation.Logging.EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                         "network event {0} dropped: the scripts define no {1} yet", e.Id, OnSocketPath));
                 else _onSocket.Invoke(e.Id, e.Data);
             }

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Net.Sockets;
 using System.Threading.Channels;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

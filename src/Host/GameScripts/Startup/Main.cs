@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using GameHost.Device;
+using GameHost.Device.Analytics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Scripting;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

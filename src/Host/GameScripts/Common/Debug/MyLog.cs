@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

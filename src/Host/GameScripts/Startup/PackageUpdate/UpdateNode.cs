@@ -1,5 +1,5 @@
 using System.Collections;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 
