@@ -106,16 +106,10 @@ public sealed class WindowTextureTests
             window.Run(3);
             window.SaveScreenshot(file);
         }
-        var shot = RaylibImages.Decode(File.ReadAllBytes(file))!;
-        (int R, int G, int B) At(int x)
-        {
-            var i = (shot.Height / 2 * shot.Width + x) * 4;
-            return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-        }
-        var left = At(20);
+        var left = Snapshot.PixelAt(file, 20, 50);
         Assert.InRange(left.R, 126, 129);
         Assert.InRange(left.B, 126, 129);
         Assert.Equal(0, left.G);
-        Assert.Equal((0, 255, 0), At(180));
+        Assert.Equal((0, 255, 0), Snapshot.PixelAt(file, 180, 50));
     }
 }
