@@ -73,6 +73,7 @@ internal sealed class FontLibrary : IDisposable
             if (_bytes <= Budget) break;
             foreach (var page in atlas.Pages) _byPage.Remove(page.Id);
             _bytes -= atlas.PageBytes;
+            NativeHeap.Freed(atlas.PageBytes);
             _atlases.Remove(atlas.Em);
             _pending.Remove(atlas);
             atlas.Dispose();

@@ -615,6 +615,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!_uploaded.Remove(t.Id)) continue;
             UnloadTexture(t);
             GC.RemoveMemoryPressure(GpuBytes(t));
+            NativeHeap.Freed(GpuBytes(t));
         }
     }
 
