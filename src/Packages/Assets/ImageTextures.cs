@@ -25,15 +25,6 @@ internal sealed class ImageTextures
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private int _pruneAt = 64;
 
-    /// Images with a texture or a sprite alive (for tests and diagnostics).
-    public int Count
-    {
-        get
-        {
-            lock (_gate) return _entries.Values.Count(e => !e.Dead);
-        }
-    }
-
     /// The image's texture: the one made before while it lives and still shows these bytes, else
     /// a new one from <paramref name="make"/> (null when the bytes are no image).
     public Texture2D? Texture(ImageAsset image, Func<byte[], Texture2D?> make)
