@@ -55,7 +55,13 @@ public sealed class Template
     internal string? DescendantLayer { get; private set; }
 
     /// Components <see cref="AddComponent"/> added to the root, after the template's own.
-    internal IReadOnlyList<TemplatePlan.ComponentStep> AddedComponents => _addedComponents;
+    internal TemplatePlan.ComponentStep[] AddedComponents
+    {
+        get
+        {
+            lock (_gate) return _addedComponents.ToArray();
+        }
+    }
 
     /// Field values converted from their JSON, by node and type, for the values every instance
     /// converts anew (inside arrays and objects): the numbers, vectors, colours, enums and strings

@@ -58,7 +58,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         }
         foreach (var c in node.Components) AddComponent(obj, c, path);
         if (isRoot)
-            foreach (var c in template.AddedComponents.ToArray()) AddComponent(obj, c, path);
+            foreach (var c in template.AddedComponents) AddComponent(obj, c, path);
         foreach (var child in node.Children) BuildNode(child, scene, t);
         return obj;
     }
