@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Storage;
 using GameHost.Engine.Threading;
 using GameHost.Lua.Binding;
 using GameHost.Lua.Interop;
@@ -11,8 +12,11 @@ using static GameHost.Lua.Native.LuaNative;
 namespace GameHost.Lua;
 
 /// One Lua 5.4 interpreter with the standard libraries (minus the native-code loaders, and
-/// bounded to the data folder: see <see cref="StandardLibrary"/>), the JSON module, and the host
-/// types registered for its scripts. Used only on the main thread.
+/// bounded to the data folder: see <see cref="StandardLibrary"/> and <see cref="DebugLibrary"/>),
+/// the JSON module, and the host types registered for its scripts. Used only on the main thread.
+/// A call from the host into Lua runs under the watchdog (<see cref="Watchdog"/>) and the
+/// interpreter's memory under a ceiling (<see cref="MemoryCeiling"/>), both set by
+/// <see cref="LuaLimits"/>.
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private IntPtr _state;
@@ -24,11 +28,35 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _pathLookupRef;
     private int _loaderCount;
 
-    public LuaEnv()
+    private readonly StateCell* _cell;
+    private readonly Watchdog _watchdog;
+
+    public LuaEnv() : this(LuaLimits.Default)
+    {
+    }
+
+    /// An interpreter bounded by <paramref name="limits"/>, its scripts' files confined to
+    /// <paramref name="sandbox"/> (by default the folders the host has set up, fixed from now on:
+    /// see <see cref="FileSandbox.FixForScripts"/>).
+    public LuaEnv(LuaLimits limits, FileSandbox? sandbox = null)
     {
         MainThread.Check("The Lua interpreter");
-        _state = luaL_newstate();
-        if (_state == IntPtr.Zero) throw new InvalidOperationException("Lua Env is null");
+        Limits = limits;
+        var limitTicks = limits.CallTime > TimeSpan.Zero
+            ? (long)Math.Min(limits.CallTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency, long.MaxValue / 4)
+            : 0;
+        _cell = StateCell.Create(limits.MemoryBytes, limitTicks);
+        _state = lua_newstate(MemoryCeiling.Allocator, (IntPtr)_cell);
+        if (_state == IntPtr.Zero)
+        {
+            StateCell.Free(_cell);
+            throw new InvalidOperationException("Lua Env is null");
+        }
+        StateCell.Attach(_state, _cell);
+        _cell->MainState = _state;
+        StateMessages.Install(_state, _cell);
+        Sandbox = sandbox ?? FileSandbox.FixForScripts();
+        _ownsSandbox = sandbox is null;
         luaL_openlibs(_state);
         InitObjects();
 
@@ -37,22 +65,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         GetField(L, -1, "traceback");
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_pop(L, 1);
+        GetGlobalValue(L, "tostring");
+        LibraryToString = (delegate* unmanaged<IntPtr, int>)lua_tocfunction(L, -1);
+        GetGlobalValue(L, "next");
+        LibraryNext = (delegate* unmanaged<IntPtr, int>)lua_tocfunction(L, -1);
+        lua_pop(L, 2);
 
         RunInit("""
             package.loadlib = nil
             local s = package.searchers
             for i = #s, 3, -1 do table.remove(s, i) end
             package.cpath = ""
-
-            -- chunks load as text only, whatever mode a script asks for (the file loaders
-            -- are the standard library's, bounded and text-only too)
-            local rawload, select = load, select
-            load = function(chunk, name, mode, ...)
-              if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
-              return rawload(chunk, name, "t")
-            end
             """);
         StandardLibrary.Install(this, L);
+        var debug = DebugLibrary.Install(this, L);
         _pathLookupRef = LoadInitFunction("""
             local type, gmatch, G = type, string.gmatch, _G
             return function(path)
@@ -70,7 +96,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         RegisterModule("cjson", LuaJson.Open);
         RegisterModule("cjson.safe", LuaJson.OpenSafe);
+
+        _watchdog = new Watchdog(_cell, limits.CallTime, debug);
+        Watchdog.Install(L);
     }
+
+    /// The bounds this interpreter was made with.
+    public LuaLimits Limits { get; }
+
+    /// The folders the scripts' files are confined to, fixed when the interpreter started.
+    public FileSandbox Sandbox { get; }
+
+    private readonly bool _ownsSandbox;
+
+    /// Bytes the interpreter holds.
+    public long MemoryInUse => _state == IntPtr.Zero ? 0 : _cell->Used;
 
     internal IntPtr MainState
     {
@@ -241,17 +281,28 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         MainThread.Check("LuaEnv.AddLoader");
         var L = MainState;
-        GetGlobalValue(L, "package");
-        GetField(L, -1, "searchers");
-        GetGlobalValue(L, "table");
-        GetField(L, -1, "insert");
-        lua_remove(L, -2);
-        lua_pushvalue(L, -2);
-        lua_pushinteger(L, 2 + _loaderCount);
-        PushCallable(L, new HostSearcher(loader));
-        if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw PopError(L);
-        lua_pop(L, 2);
-        _loaderCount++;
+        var top = lua_gettop(L);
+        try
+        {
+            if (!StandardLibrary.PushPackage(L) || StandardLibrary.RawField(L, "searchers") != LUA_TTABLE)
+                throw new InvalidOperationException("the interpreter has no package.searchers table");
+            // inserted raw at its place, the later searchers moved up by one
+            var searchers = lua_gettop(L);
+            var at = 2 + _loaderCount;
+            var n = (long)lua_rawlen(L, searchers);
+            for (var i = n; i >= at; i--)
+            {
+                lua_rawgeti(L, searchers, i);
+                lua_rawseti(L, searchers, i + 1);
+            }
+            PushCallable(L, new HostSearcher(loader));
+            lua_rawseti(L, searchers, Math.Min(at, n + 1));
+            _loaderCount++;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     /// Registers a built-in module: <c>require(name)</c> runs <paramref name="open"/> once and
@@ -260,20 +311,30 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         MainThread.Check("LuaEnv.RegisterModule");
         var L = MainState;
-        GetGlobalValue(L, "package");
-        GetField(L, -1, "preload");
-        PushString(L, name);
-        PushCallable(L, new ModuleOpener(this, open));
-        lua_rawset(L, -3);
-        lua_pop(L, 2);
+        var top = lua_gettop(L);
+        try
+        {
+            PushString(L, "_PRELOAD");
+            if (lua_rawget(L, LUA_REGISTRYINDEX) != LUA_TTABLE) throw new InvalidOperationException("the interpreter has no package.preload table");
+            PushString(L, name);
+            PushCallable(L, new ModuleOpener(this, open));
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public void Dispose()
     {
         if (_state == IntPtr.Zero) return;
         MainThread.Check("LuaEnv.Dispose");
+        _watchdog.Dispose();
         lua_close(_state);
         _state = IntPtr.Zero;
+        StateCell.Free(_cell);
+        if (_ownsSandbox) FileSandbox.Release(Sandbox);
         foreach (var h in _callableHandles) h.Free();
         _callableHandles.Clear();
         DisposeObjects();

@@ -29,14 +29,31 @@ public sealed class FileSandbox
         ReadOnlyFolders = (readOnlyFolders ?? []).Where(static f => !string.IsNullOrEmpty(f)).Select(static f => Path.GetFullPath(f!)).ToArray();
     }
 
+    private static FileSandbox? _fixedForScripts;
+
     /// The content folder the run reads its game from, readable by the scripts; set by the run
     /// configuration (none: only the data folder and the built-in files).
     public static string? ContentFolder { get; set; }
 
     /// The scripts' sandbox: the data folder (<see cref="Application.PersistentDataPath"/>) to read
     /// and write; the built-in files (<see cref="Application.StreamingAssetsPath"/>) and the
-    /// content folder to read.
-    public static FileSandbox ForScripts() =>
+    /// content folder to read. Once the interpreter has started, the folders it fixed
+    /// (<see cref="FixForScripts"/>): changing those settings afterwards moves nothing.
+    public static FileSandbox ForScripts() => Volatile.Read(ref _fixedForScripts) ?? FromSettings();
+
+    /// Fixes the scripts' sandbox to the folders the host has set up by now; the interpreter does
+    /// it as it starts, and keeps the answer.
+    public static FileSandbox FixForScripts()
+    {
+        var sandbox = FromSettings();
+        Volatile.Write(ref _fixedForScripts, sandbox);
+        return sandbox;
+    }
+
+    /// Lets go of a fixed sandbox (its interpreter has ended).
+    public static void Release(FileSandbox sandbox) => Interlocked.CompareExchange(ref _fixedForScripts, null, sandbox);
+
+    private static FileSandbox FromSettings() =>
         new(Application.PersistentDataPath, [Application.StreamingAssetsPath, ContentFolder]);
 
     public string DataFolder { get; }
@@ -72,23 +89,32 @@ public sealed class FileSandbox
             error = $"path \"{path}\" cannot be resolved ({e.Message})";
             return false;
         }
-        var data = RealPath(DataFolder, followLast: true);
-        var inside = access switch
+        if (!Contains(real, access))
         {
-            FileSandboxAccess.Entry => IsBelow(real, data),
-            FileSandboxAccess.Write => IsWithin(real, data),
-            _ => IsWithin(real, data) || ReadOnlyFolders.Any(f => IsWithin(real, RealPath(f, followLast: true))),
-        };
-        if (!inside)
-        {
-            error = access == FileSandboxAccess.Read
-                ? $"path \"{path}\" is outside the data, content and built-in folders"
-                : $"path \"{path}\" is outside the data folder";
+            error = OutsideMessage(path, access);
             return false;
         }
         resolved = real;
         error = "";
         return true;
+    }
+
+    /// The refusal of a path that resolves where the access may not reach.
+    public static string OutsideMessage(string path, FileSandboxAccess access) =>
+        access == FileSandboxAccess.Read
+            ? $"path \"{path}\" is outside the data, content and built-in folders"
+            : $"path \"{path}\" is outside the data folder";
+
+    /// Whether a real path (every link on it resolved) lies where the access may reach.
+    public bool Contains(string real, FileSandboxAccess access)
+    {
+        var data = RealPath(DataFolder, followLast: true);
+        return access switch
+        {
+            FileSandboxAccess.Entry => IsBelow(real, data),
+            FileSandboxAccess.Write => IsWithin(real, data),
+            _ => IsWithin(real, data) || ReadOnlyFolders.Any(f => IsWithin(real, RealPath(f, followLast: true))),
+        };
     }
 
     private static bool IsWithin(string path, string folder) => path.Equals(folder, PathComparison) || IsBelow(path, folder);

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using static GameHost.Lua.Native.LuaNative;
+
+namespace GameHost.Lua.Interop;
+
+/// What the native side of one interpreter shares with the host: the memory account the
+/// allocator keeps against the ceiling, which kind of frame is the innermost one (host code or
+/// script code), and the watchdog's clock. Its address sits in the extra space in front of the
+/// main lua_State, which every new thread copies, so the allocator, the hook and the protected
+/// calls reach it from any coroutine.
+///
+/// Whether the host is the innermost frame decides what a refusal of memory would do: under a
+/// protected call script code runs, and the interpreter's error unwinds to that call; inside a
+/// host function (or in host code outside any call) the same error would unwind through managed
+/// frames, which the runtime does not survive, so memory is never refused there.
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct StateCell
+{
+    /// Bytes the interpreter holds.
+    public long Used;
+
+    /// Bytes past which script code is refused memory; long.MaxValue for none.
+    public long Ceiling;
+
+    /// Stopwatch timestamp past which the running call is interrupted; 0 while none runs.
+    public long Deadline;
+
+    /// Stopwatch ticks a call from the host may run; 0 for no limit.
+    public long LimitTicks;
+
+    /// Stopwatch timestamp of the hook's latest check.
+    public long LastCheck;
+
+    /// The main thread, for the collector queries of the allocator.
+    public IntPtr MainState;
+
+    /// Handle of the interpreter's <see cref="Interop.Watchdog"/>.
+    public IntPtr Watchdog;
+
+    /// 1 while host code is the innermost frame.
+    public int InHost;
+
+    /// 1 while the innermost host frame was entered from inside a finaliser.
+    public int HostUnderFinalizer;
+
+    /// Nesting of protected calls made by the host.
+    public int Depth;
+
+    /// 1 once the hook found the running call past its deadline.
+    public int Expired;
+
+    /// 1 while the script has turned the interpreter's warnings on.
+    public int WarningsOn;
+
+    /// The cell of the interpreter that <paramref name="L"/> (any of its threads) belongs to.
+    public static StateCell* Of(IntPtr L) => *(StateCell**)((byte*)L - sizeof(IntPtr));
+
+    /// Stores the cell in the main thread's extra space (copied into every thread made later).
+    public static void Attach(IntPtr L, StateCell* cell) => *(StateCell**)((byte*)L - sizeof(IntPtr)) = cell;
+
+    public static StateCell* Create(long ceiling, long limitTicks)
+    {
+        var cell = (StateCell*)NativeMemory.AllocZeroed((nuint)sizeof(StateCell));
+        cell->Ceiling = ceiling > 0 ? ceiling : long.MaxValue;
+        cell->LimitTicks = limitTicks;
+        cell->InHost = 1;
+        return cell;
+    }
+
+    public static void Free(StateCell* cell) => NativeMemory.Free(cell);
+
+    /// Before a protected call from host code: script code becomes the innermost frame, and the
+    /// outermost call starts the clock. Answers the cell (null for a state without one) and, in
+    /// <paramref name="saved"/>, what <see cref="Leave"/> restores.
+    public static StateCell* Enter(IntPtr L, out int saved)
+    {
+        var cell = Of(L);
+        if (cell == null)
+        {
+            saved = 0;
+            return null;
+        }
+        saved = cell->InHost | cell->HostUnderFinalizer << 1;
+        cell->InHost = 0;
+        if (cell->Depth++ == 0 && cell->LimitTicks > 0) cell->Deadline = Stopwatch.GetTimestamp() + cell->LimitTicks;
+        return cell;
+    }
+
+    public static void Leave(StateCell* cell, int saved)
+    {
+        if (cell == null) return;
+        if (--cell->Depth == 0)
+        {
+            cell->Deadline = 0;
+            cell->Expired = 0;
+        }
+        cell->InHost = saved & 1;
+        cell->HostUnderFinalizer = saved >> 1;
+    }
+
+    /// On entry into a host function from Lua: host code becomes the innermost frame.
+    public static StateCell* EnterHost(IntPtr L, out int saved)
+    {
+        var cell = Of(L);
+        if (cell == null)
+        {
+            saved = 0;
+            return null;
+        }
+        saved = cell->InHost | cell->HostUnderFinalizer << 1;
+        cell->InHost = 1;
+        // the collector answers -1 to every request while it runs a finaliser
+        cell->HostUnderFinalizer = lua_gc_state(L, LUA_GCISRUNNING, 0) < 0 ? 1 : 0;
+        return cell;
+    }
+
+    public static void LeaveHost(StateCell* cell, int saved)
+    {
+        if (cell == null) return;
+        cell->InHost = saved & 1;
+        cell->HostUnderFinalizer = saved >> 1;
+    }
+}
