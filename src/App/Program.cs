@@ -36,6 +36,9 @@ if (options.ManifestPath is not null)
     }
 }
 
+ScriptLimits.TimeLimitSeconds = options.LuaTimeLimit;
+ScriptLimits.MemoryLimitMiB = options.LuaMemoryLimit;
+
 var dataDir = options.DataDir ?? DefaultDataDir();
 try
 {

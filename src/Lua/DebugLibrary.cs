@@ -83,8 +83,13 @@ internal sealed unsafe class DebugLibrary
         public int Mask { get; } = mask;
         public int Count { get; } = count;
         public int Remaining { get; set; } = count;
-        public int NativeMask => Mask | LUA_MASKCOUNT;
-        public int NextCount => Count > 0 ? Math.Min(Watchdog.CheckInterval, Remaining) : Watchdog.CheckInterval;
+        /// The events the thread's hook is set for: the script's, and the watchdog's clock check
+        /// where the hook is on all the time.
+        public int NativeMask => Mask | (Watchdog.ArmsFromOutside ? 0 : LUA_MASKCOUNT);
+
+        /// Instructions to the next count event: the script's next one, or sooner the clock check.
+        public int NextCount => Watchdog.ArmsFromOutside ? Count
+            : Count > 0 ? Math.Min(Watchdog.CheckInterval, Remaining) : Watchdog.CheckInterval;
     }
 
     /// The watchdog's hook found more than its own clock check on the thread: the script's hook
@@ -98,7 +103,8 @@ internal sealed unsafe class DebugLibrary
             Watchdog.Install(L);
             return 0;
         }
-        var deliver = ev != LUA_HOOKCOUNT;
+        // an event the script asked for (a stopped thread back from its stop sees others)
+        var deliver = ev != LUA_HOOKCOUNT && (hook.Mask & (1 << (ev == LUA_HOOKTAILCALL ? LUA_HOOKCALL : ev))) != 0;
         if (ev == LUA_HOOKCOUNT && hook.Count > 0)
         {
             hook.Remaining -= count;

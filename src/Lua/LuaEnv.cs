@@ -78,6 +78,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             package.cpath = ""
             """);
         StandardLibrary.Install(this, L);
+        CoroutineLibrary.Install(this, L);
         var debug = DebugLibrary.Install(this, L);
         _pathLookupRef = LoadInitFunction("""
             local type, gmatch, G = type, string.gmatch, _G
@@ -111,6 +112,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// Bytes the interpreter holds.
     public long MemoryInUse => _state == IntPtr.Zero ? 0 : _cell->Used;
+
+    /// Calls from the host the watchdog has stopped so far.
+    public long WatchdogStops => _state == IntPtr.Zero ? 0 : _cell->Stops;
 
     internal IntPtr MainState
     {
@@ -352,11 +356,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// Pushes a C closure with extra upvalues already on the stack (above which it is built).
-    internal void PushCallable(IntPtr L, INativeCallable callable, int extraUpvalues)
+    internal void PushCallable(IntPtr L, INativeCallable callable, int extraUpvalues) =>
+        PushCallable(L, Keep(callable), extraUpvalues);
+
+    /// Keeps a callable for as long as the interpreter lives; answers what
+    /// <see cref="PushCallable(IntPtr, IntPtr, int)"/> takes, for closures made over and over.
+    internal IntPtr Keep(INativeCallable callable)
     {
         var handle = GCHandle.Alloc(callable);
         _callableHandles.Add(handle);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        return GCHandle.ToIntPtr(handle);
+    }
+
+    internal static void PushCallable(IntPtr L, IntPtr kept, int extraUpvalues)
+    {
+        lua_pushlightuserdata(L, kept);
         if (extraUpvalues > 0) lua_rotate(L, -1 - extraUpvalues, 1);
         lua_pushcclosure(L, Callbacks.Closure, 1 + extraUpvalues);
     }

@@ -62,6 +62,33 @@ internal static unsafe class StandardLibrary
             """;
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(dofile), "=init") != LUA_OK || lua_pcall(L, 0, 0, 0) != LUA_OK)
             throw LuaEnv.PopError(L);
+
+        // The message handler of an error the watchdog raised runs where no hook runs: once the
+        // call is stopped, a script's handler is passed by (the error goes on as it was), so none
+        // can keep the call going.
+        const string xpcall = """
+            local rawxpcall, stopped, select, type, format, error = xpcall, ...
+            function xpcall(f, ...)
+              local handler = ...
+              if type(handler) ~= "function" then
+                error(format("bad argument #2 to 'xpcall' (function expected, got %s)",
+                  select("#", ...) == 0 and "no value" or type(handler)), 2)
+              end
+              return rawxpcall(f, function(m)
+                if stopped() then return m end
+                return handler(m)
+              end, select(2, ...))
+            end
+            """;
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(xpcall), "=init") != LUA_OK) throw LuaEnv.PopError(L);
+        env.PushCallable(L, new CallStopped());
+        GetGlobalValue(L, "select");
+        GetGlobalValue(L, "type");
+        GetGlobalValue(L, "string");
+        GetField(L, -1, "format");
+        lua_remove(L, -2);
+        GetGlobalValue(L, "error");
+        if (lua_pcall(L, 5, 0, 0) != LUA_OK) throw LuaEnv.PopError(L);
         lua_settop(L, top);
     }
 
@@ -396,17 +423,13 @@ internal static unsafe class StandardLibrary
             if (lua_type(L, 1) <= LUA_TNIL)
             {
                 if (lua_type(L, 2) > LUA_TNIL) CheckPath(L, 2);
-                PushString(L, "t");
-                if (nargs >= 2)
+                if (nargs < 2)
                 {
-                    lua_replace(L, 2);
-                }
-                else
-                {
-                    lua_settop(L, 1);
-                    PushString(L, "t");
+                    lua_settop(L, 2);
                     nargs = 2;
                 }
+                PushString(L, "t");
+                lua_replace(L, 2);
                 if (CallOriginal(L, original, nargs) != LUA_OK) throw new LuaRaise(ToDisplayString(L, -1), false);
                 return lua_gettop(L);
             }
@@ -641,6 +664,17 @@ internal static unsafe class StandardLibrary
             {
             }
             throw new LuaRaise("unable to generate a unique filename");
+        }
+    }
+
+    /// Whether the watchdog has stopped the running call.
+    private sealed class CallStopped : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var cell = StateCell.Of(L);
+            lua_pushboolean(L, cell != null && cell->Expired != 0 ? 1 : 0);
+            return 1;
         }
     }
 

@@ -201,6 +201,66 @@ public sealed class ScriptReachTests : IDisposable
     }
 
     [Fact]
+    public void The_folders_set_up_when_the_interpreter_started_confine_it_whatever_is_set_after()
+    {
+        using var lua = Lua();
+        // the settings moved on the host's side after the start: the sandbox stays where it was
+        Application.PersistentDataPath = _root;
+        Application.StreamingAssetsPath = Outside;
+        FileSandbox.ContentFolder = Outside;
+        lua.Run("""
+            seen = {}
+            for _, p in ipairs({ "outside/secret.txt", OUT .. "/secret.txt" }) do
+              seen[#seen + 1] = tostring(io.open(p)) .. "|" .. tostring(loadfile(p))
+            end
+            seen[#seen + 1] = tostring(io.open(OUT .. "/made.txt", "w"))
+            seen[#seen + 1] = tostring(os.remove(OUT .. "/secret.txt"))
+            seen[#seen + 1] = tostring(os.rename(OUT .. "/secret.txt", "mine.txt"))
+            local f = assert(io.open("inside.txt", "w")) f:write("in") f:close()
+            """);
+        Assert.Equal(["nil|nil", "nil|nil", "nil", "nil", "nil"], lua.Strings("seen"));
+        Assert.Equal("in", File.ReadAllText(Path.Combine(Data, "inside.txt")));
+        Assert.Equal(["secret.txt"], Directory.GetFiles(Outside).Select(Path.GetFileName));
+    }
+
+    [LinkFact]
+    public void A_finaliser_that_renames_a_link_over_the_checked_file_inside_io_open_gains_nothing()
+    {
+        File.CreateSymbolicLink(Path.Combine(Data, "evil"), Path.Combine(Outside, "secret.txt"));
+        using var lua = Lua();
+        lua.Run(RenamingFinaliser);
+        Assert.Equal(20L, lua.Get<long>("renamed"));
+        Assert.Equal("secret", File.ReadAllText(Path.Combine(Outside, "secret.txt")));
+    }
+
+    /// Each round stops the collector, makes a thousand finalisers, steps the collector until it
+    /// calls them (most are still to come), and opens the checked file with the collector running
+    /// again: the first allocation inside the open runs a finaliser that renames a link to a file
+    /// outside over the checked file. (Also in the corpus of the hostile-script tests.)
+    internal const string RenamingFinaliser = """
+        local state = {}
+        renamed = 0
+        for round = 1, 20 do
+          local w = assert(io.open("harmless.txt", "w")) w:write("mine") w:close()
+          state.armed, state.ran, state.renamed = false, 0, false
+          collectgarbage("stop")
+          for i = 1, 1000 do
+            setmetatable({}, { __gc = function()
+              state.ran = state.ran + 1
+              if state.armed and not state.renamed then state.renamed = os.rename("evil", "harmless.txt") end
+            end })
+          end
+          while state.ran == 0 do collectgarbage("step", 0) end
+          state.armed = true
+          collectgarbage("restart")
+          local f = io.open("harmless.txt", "a")
+          if f then f:write(" appended") f:close() end
+          collectgarbage()
+          if state.renamed then renamed = renamed + 1 os.rename("harmless.txt", "evil") end
+        end
+        """;
+
+    [Fact]
     public void Temporary_names_lie_in_the_data_folder()
     {
         using var lua = Lua();

@@ -255,7 +255,8 @@ internal sealed unsafe class TypeBinding
             if (a is null)
             {
                 // a name the type does not have: an ordinary field of the type table
-                if (lua_type(L, 2) == LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
+                if (lua_type(L, 1) != LUA_TTABLE) throw new LuaRaise("a type table expected");
+                if (lua_type(L, 2) <= LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
                     throw new LuaRaise("index is nil or NaN");
                 lua_settop(L, 3);
                 lua_rawset(L, 1);

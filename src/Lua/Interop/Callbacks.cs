@@ -46,7 +46,7 @@ internal static unsafe class Callbacks
         var n = Run(L, out var error, out var withPosition);
         if (error is not null)
         {
-            PushError(L, error, withPosition, 1);
+            if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushError(L, error, withPosition, 1);
             n = -1;
         }
         StateCell.LeaveHost(cell, saved);
@@ -70,7 +70,7 @@ internal static unsafe class Callbacks
         _inner = false;
         var n = Run(L, out var error, out var withPosition);
         if (error is null) return n;
-        PushString(L, error);
+        if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushString(L, error);
         _innerFailed = true;
         _innerWantsPosition = withPosition;
         return 1;
@@ -117,7 +117,7 @@ internal static unsafe class Callbacks
         }
         catch (LuaRaise raise)
         {
-            error = raise.Message;
+            error = raise.RaisesTop ? LuaRaise.ValueOnTop : raise.Message;
             withPosition = raise.WithPosition;
         }
         catch (LuaScriptException e)
@@ -164,8 +164,17 @@ internal interface INativeCallable
 }
 
 /// Thrown inside a callable to raise a Lua error with exactly this text (optionally prefixed
-/// with the caller's position, like luaL_error).
+/// with the caller's position, like luaL_error), or with the value the callable left on the top
+/// of the stack (<see cref="Top"/>).
 internal sealed class LuaRaise(string message, bool withPosition = true) : Exception(message)
 {
+    /// The marker of an error whose value is on the top of the stack.
+    internal static readonly string ValueOnTop = new('\0', 1);
+
     public bool WithPosition { get; } = withPosition;
+
+    public bool RaisesTop { get; private init; }
+
+    /// Raises the value on the top of the stack, whatever it is, as it is.
+    public static LuaRaise Top() => new("error value on the stack", false) { RaisesTop = true };
 }

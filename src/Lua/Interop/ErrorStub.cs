@@ -50,7 +50,8 @@ internal static unsafe class ErrorStub
         return c.ToArray();
     }
 
-    private static IntPtr Emit(byte[] code)
+    /// Copies machine code into a page of its own, made executable; zero where that fails.
+    internal static IntPtr Emit(byte[] code)
     {
         const int size = 4096;
         IntPtr mem;

@@ -17,6 +17,11 @@ namespace GameHost.Lua.Interop;
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct StateCell
 {
+    /// The thread running script code (or that last did, inside the running call), for the
+    /// watchdog to stop: the one the host called, or the coroutine a script resumed. Kept first:
+    /// the watchdog's signal handler reads it at a fixed offset.
+    public IntPtr Running;
+
     /// Bytes the interpreter holds.
     public long Used;
 
@@ -50,6 +55,9 @@ internal unsafe struct StateCell
     /// 1 once the hook found the running call past its deadline.
     public int Expired;
 
+    /// Calls the watchdog has stopped since the interpreter started.
+    public long Stops;
+
     /// 1 while the script has turned the interpreter's warnings on.
     public int WarningsOn;
 
@@ -70,24 +78,37 @@ internal unsafe struct StateCell
 
     public static void Free(StateCell* cell) => NativeMemory.Free(cell);
 
-    /// Before a protected call from host code: script code becomes the innermost frame, and the
-    /// outermost call starts the clock. Answers the cell (null for a state without one) and, in
+    /// What a call into Lua changes and gives back when it returns.
+    public readonly record struct Saved(int Flags, IntPtr Running);
+
+    /// Before a protected call from host code on the thread <paramref name="L"/> (or a resume of
+    /// it): script code becomes the innermost frame, L the running thread, and the outermost call
+    /// starts the clock. Answers the cell (null for a state without one) and, in
     /// <paramref name="saved"/>, what <see cref="Leave"/> restores.
-    public static StateCell* Enter(IntPtr L, out int saved)
+    public static StateCell* Enter(IntPtr L, out Saved saved)
     {
         var cell = Of(L);
         if (cell == null)
         {
-            saved = 0;
+            saved = default;
             return null;
         }
-        saved = cell->InHost | cell->HostUnderFinalizer << 1;
+        saved = new Saved(cell->InHost | cell->HostUnderFinalizer << 1, cell->Running);
         cell->InHost = 0;
-        if (cell->Depth++ == 0 && cell->LimitTicks > 0) cell->Deadline = Stopwatch.GetTimestamp() + cell->LimitTicks;
+        cell->Running = L;
+        if (cell->Depth++ == 0)
+        {
+            if (cell->LimitTicks > 0) cell->Deadline = Stopwatch.GetTimestamp() + cell->LimitTicks;
+        }
+        else if (cell->Expired != 0)
+        {
+            // a call inside a stopped one: its thread is stopped as well
+            Interop.Watchdog.Stop(L);
+        }
         return cell;
     }
 
-    public static void Leave(StateCell* cell, int saved)
+    public static void Leave(StateCell* cell, Saved saved)
     {
         if (cell == null) return;
         if (--cell->Depth == 0)
@@ -95,11 +116,32 @@ internal unsafe struct StateCell
             cell->Deadline = 0;
             cell->Expired = 0;
         }
-        cell->InHost = saved & 1;
-        cell->HostUnderFinalizer = saved >> 1;
+        cell->InHost = saved.Flags & 1;
+        cell->HostUnderFinalizer = saved.Flags >> 1;
+        cell->Running = saved.Running;
     }
 
     /// On entry into a host function from Lua: host code becomes the innermost frame.
+    /// Around a script's resume of a coroutine: the coroutine runs (the clock goes on).
+    public static StateCell* EnterCoroutine(IntPtr co, out Saved saved)
+    {
+        var cell = Of(co);
+        saved = new Saved(cell->InHost | cell->HostUnderFinalizer << 1, cell->Running);
+        cell->InHost = 0;
+        cell->Running = co;
+        if (cell->Expired != 0) Interop.Watchdog.Stop(co);
+        return cell;
+    }
+
+    /// After the resume: the resumer runs again, and goes on being stopped when the call is.
+    public static void LeaveCoroutine(StateCell* cell, Saved saved)
+    {
+        cell->InHost = saved.Flags & 1;
+        cell->HostUnderFinalizer = saved.Flags >> 1;
+        cell->Running = saved.Running;
+        if (cell->Expired != 0 && saved.Running != IntPtr.Zero) Interop.Watchdog.Stop(saved.Running);
+    }
+
     public static StateCell* EnterHost(IntPtr L, out int saved)
     {
         var cell = Of(L);

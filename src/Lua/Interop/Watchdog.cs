@@ -6,32 +6,53 @@ using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua.Interop;
 
-/// Stops a call from the host into Lua that runs longer than its limit. Every thread of the
-/// interpreter carries a count hook (new threads inherit it) that looks at the clock every
-/// <see cref="CheckInterval"/> instructions; past the deadline it raises an error naming where the
-/// script was, and from then on raises at every instruction, so no pcall of the script's can
-/// swallow it: the error reaches the host's own protected call, which ends, and the next call
-/// starts with a fresh limit. A script's own debug hooks run through the same hook (see
-/// <see cref="DebugLibrary"/>), so no script can take the watchdog off.
+/// Stops a call from the host into Lua that runs longer than its limit. A monitor thread looks at
+/// the clock of every interpreter; past a call's deadline it sets a count hook on the thread that
+/// runs script code (the host's thread, or the coroutine a script resumed: <see cref="StateCell.Running"/>),
+/// and that hook raises an error naming where the script was, then raises again at every
+/// instruction, so no pcall of the script's can swallow it: the error reaches the host's own
+/// protected call, which ends; the next call starts with a fresh limit, and a stopped thread
+/// takes its hook off when it runs again. Until a deadline passes no hook runs at all, so the
+/// watchdog costs nothing to the scripts.
+///
+/// The hook is set on the interpreter's own OS thread, the way the stock interpreter stops on an
+/// interrupt: the monitor sends that thread a signal whose native handler sets it (Linux, x64).
+/// Where that cannot be done, every thread carries the hook from the start and the hook looks at
+/// the clock every <see cref="CheckInterval"/> instructions, at a cost to every script.
 ///
 /// The interpreter runs no hooks inside finalisers, inside debug hooks and inside C functions of
 /// the library; a call stuck there past twice its limit, with no host code as the innermost
 /// frame, would hang the program for good, so the program then ends with a line in the log.
+/// A script's own debug hooks run through the same hook (see <see cref="DebugLibrary"/>).
 internal sealed unsafe class Watchdog : IDisposable
 {
-    /// Instructions between two looks at the clock.
+    /// Instructions between two looks at the clock, where the hook stays on.
     public const int CheckInterval = 10_000;
 
     /// The exit code of a program ended by <see cref="CheckUnresponsive"/>.
     public const int UnresponsiveExitCode = 3;
 
+    private const int Sigusr2 = 12;
+
     private static readonly IntPtr StubPointer = ErrorStub.Build((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&Hook);
 
-    private readonly object _gate = new();
+    /// The cell whose running thread the signal handler is to stop (0: none).
+    private static readonly IntPtr* ArmSlot = (IntPtr*)NativeMemory.AllocZeroed((nuint)sizeof(IntPtr));
+
+    private static readonly object ArmGate = new();
+    private static readonly List<Watchdog> Watched = new();
+    private static Thread? _monitor;
+
     private readonly TimeSpan _limit;
-    private readonly Timer? _timer;
+    private readonly nuint _osThread;
     private StateCell* _cell;
     private GCHandle _self;
+
+    /// What the first look past the deadline found, for every error raised until the call ends.
+    private string? _message;
+
+    /// Whether the hook is set from outside when it is needed (else it is on all the time).
+    public static bool ArmsFromOutside { get; } = InstallSignalHandler();
 
     public Watchdog(StateCell* cell, TimeSpan limit, DebugLibrary debug)
     {
@@ -40,23 +61,34 @@ internal sealed unsafe class Watchdog : IDisposable
         Debug = debug;
         _self = GCHandle.Alloc(this, GCHandleType.Weak);
         cell->Watchdog = GCHandle.ToIntPtr(_self);
-        if (limit > TimeSpan.Zero)
+        _osThread = ArmsFromOutside ? pthread_self() : 0;
+        if (limit <= TimeSpan.Zero) return;
+        lock (Watched)
         {
-            var period = TimeSpan.FromTicks(Math.Clamp(limit.Ticks / 2, TimeSpan.TicksPerMillisecond * 50, TimeSpan.TicksPerSecond));
-            _timer = new Timer(static s => ((Watchdog)s!).CheckUnresponsive(), this, period, period);
+            Watched.Add(this);
+            if (_monitor is null)
+            {
+                _monitor = new Thread(WatchLoop) { IsBackground = true, Name = "Lua watchdog" };
+                _monitor.Start();
+            }
+            System.Threading.Monitor.PulseAll(Watched);
         }
     }
 
-    /// The hook function to install on a thread (the native stub where there is one).
+    /// The hook function (the native stub in front of it where there is one).
     public static IntPtr HookPointer => StubPointer != IntPtr.Zero ? StubPointer : (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&Hook;
 
     public DebugLibrary Debug { get; }
 
-    /// What the first look past the deadline found, for every error raised until the call ends.
-    private string? _message;
+    /// Puts a thread's hook as it is while no script hook is set: none, or the clock check.
+    public static void Install(IntPtr L)
+    {
+        if (ArmsFromOutside) lua_sethook(L, IntPtr.Zero, 0, 0);
+        else lua_sethook(L, HookPointer, LUA_MASKCOUNT, CheckInterval);
+    }
 
-    /// The plain hook: the clock check alone.
-    public static void Install(IntPtr L) => lua_sethook(L, HookPointer, LUA_MASKCOUNT, CheckInterval);
+    /// Stops a thread of this OS thread: it raises at its next instruction.
+    public static void Stop(IntPtr L) => lua_sethook(L, HookPointer, LUA_MASKCOUNT, 1);
 
     private static Watchdog? Of(StateCell* cell) =>
         cell->Watchdog == IntPtr.Zero ? null : GCHandle.FromIntPtr(cell->Watchdog).Target as Watchdog;
@@ -91,21 +123,21 @@ internal sealed unsafe class Watchdog : IDisposable
     /// Answers -1 with an error on the top for the stub to raise, else 0.
     private static int Run(IntPtr L, IntPtr ar, StateCell* cell)
     {
-        var ev = *(int*)ar;
-        if (ev == LUA_HOOKCOUNT)
-        {
-            var now = Stopwatch.GetTimestamp();
-            cell->LastCheck = now;
-            var deadline = cell->Deadline;
-            if (deadline != 0 && now > deadline) return Expire(L, ar, cell);
-        }
+        var now = Stopwatch.GetTimestamp();
+        cell->LastCheck = now;
+        var deadline = cell->Deadline;
+        if (deadline != 0 && now > deadline) return Expire(L, ar, cell);
         var mask = lua_gethookmask(L);
         var count = lua_gethookcount(L);
-        if (mask == LUA_MASKCOUNT && count == CheckInterval) return 0;
-        // an interrupted thread back to the usual interval, or a script's own hook
+        if (!ArmsFromOutside && mask == LUA_MASKCOUNT && count == CheckInterval) return 0;
+        // a script's own hook, or a thread stopped in a call that has ended since
         var watchdog = Of(cell);
-        if (watchdog is null) return 0;
-        return watchdog.Debug.RunScriptHook(L, ar, ev, mask, count);
+        if (watchdog is null)
+        {
+            Install(L);
+            return 0;
+        }
+        return watchdog.Debug.RunScriptHook(L, ar, *(int*)ar, mask, count);
     }
 
     private static int Expire(IntPtr L, IntPtr ar, StateCell* cell)
@@ -113,11 +145,12 @@ internal sealed unsafe class Watchdog : IDisposable
         var watchdog = Of(cell);
         if (cell->Expired == 0 || watchdog?._message is null)
         {
+            if (cell->Expired == 0) cell->Stops++;
             cell->Expired = 1;
             if (watchdog is not null) watchdog._message = watchdog.Describe(L, ar);
         }
         // from now on every instruction of this thread raises, until the host's call has ended
-        lua_sethook(L, HookPointer, lua_gethookmask(L) | LUA_MASKCOUNT, 1);
+        Stop(L);
         PushString(L, watchdog?._message ?? "the script ran longer than its time limit");
         return -1;
     }
@@ -127,40 +160,122 @@ internal sealed unsafe class Watchdog : IDisposable
         byte* what = stackalloc byte[] { (byte)'S', (byte)'l', (byte)'n', 0 };
         var place = "?";
         if (lua_getinfo(L, what, (byte*)ar) != 0) place = Place((byte*)ar);
-        var seconds = _limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
-        return $"the script ran longer than {seconds} s and was stopped at {place}";
+        return $"the script ran longer than {Seconds(_limit.TotalSeconds)} s and was stopped at {place}";
     }
 
-    /// The timer's look at a call that no hook can stop (see the type's remarks).
-    private void CheckUnresponsive()
+    private static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static void WatchLoop()
     {
-        lock (_gate)
+        while (true)
+        {
+            Watchdog[] watched;
+            TimeSpan period;
+            lock (Watched)
+            {
+                while (Watched.Count == 0) System.Threading.Monitor.Wait(Watched);
+                watched = Watched.ToArray();
+                period = TimeSpan.FromTicks(Math.Clamp(watched.Min(w => w._limit.Ticks) / 10, TimeSpan.TicksPerMillisecond * 5, TimeSpan.TicksPerMillisecond * 50));
+            }
+            foreach (var w in watched) w.Look();
+            Thread.Sleep(period);
+        }
+    }
+
+    /// The monitor's look at one interpreter: stops a call past its deadline, and ends the
+    /// program when the call cannot be stopped (see the type's remarks).
+    private void Look()
+    {
+        lock (ArmGate)
         {
             var cell = _cell;
             if (cell == null) return;
             var deadline = Volatile.Read(ref cell->Deadline);
             if (deadline == 0) return;
             var now = Stopwatch.GetTimestamp();
+            if (now <= deadline) return;
+            if (ArmsFromOutside && Volatile.Read(ref cell->Expired) == 0) Signal(cell);
             var grace = (long)(_limit.TotalSeconds * Stopwatch.Frequency);
             if (now - deadline < grace || now - Volatile.Read(ref cell->LastCheck) < grace) return;
             // host code that takes its time is not the script's loop
             var inFinalizer = lua_gc_state(cell->MainState, LUA_GCISRUNNING, 0) < 0;
             if (Volatile.Read(ref cell->InHost) == 1 && !inFinalizer) return;
             if (Debugger.IsAttached) return;
-            EngineLog.Error($"Lua: a script call has run {(_limit.TotalSeconds * 2).ToString("0.###", CultureInfo.InvariantCulture)} s and more where it cannot be stopped (a finaliser, a debug hook or a library function): the program ends");
+            EngineLog.Error($"Lua: a script call has run {Seconds(_limit.TotalSeconds * 2)} s and more where it cannot be stopped (a finaliser, a debug hook or a library function): the program ends");
             Environment.Exit(UnresponsiveExitCode);
         }
     }
 
+    /// Has the interpreter's OS thread set the hook on its running thread, and waits (briefly)
+    /// for the handler to have taken the request.
+    private void Signal(StateCell* cell)
+    {
+        Volatile.Write(ref *ArmSlot, (IntPtr)cell);
+        if (pthread_kill(_osThread, Sigusr2) != 0)
+        {
+            Volatile.Write(ref *ArmSlot, IntPtr.Zero);
+            return;
+        }
+        var waited = Stopwatch.StartNew();
+        while (Volatile.Read(ref *ArmSlot) != IntPtr.Zero && waited.ElapsedMilliseconds < 20) Thread.SpinWait(100);
+        Volatile.Write(ref *ArmSlot, IntPtr.Zero);
+    }
+
     public void Dispose()
     {
-        lock (_gate)
+        lock (Watched) Watched.Remove(this);
+        lock (ArmGate)
         {
             if (_cell == null) return;
             _cell->Watchdog = IntPtr.Zero;
             _cell = null;
         }
-        _timer?.Dispose();
         if (_self.IsAllocated) _self.Free();
     }
+
+    // The handler: stops the running thread of the cell in ArmSlot, and clears the slot.
+    //   mov rcx, ArmSlot; mov rax, [rcx]; test rax, rax; jz done; mov qword [rcx], 0
+    //   mov rdi, [rax] (Running, the cell's first field); test rdi, rdi; jz done
+    //   mov rsi, hook; mov edx, LUA_MASKCOUNT; mov ecx, 1; mov rax, lua_sethook; jmp rax
+    //   done: ret
+    private static bool InstallSignalHandler()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64 || StubPointer == IntPtr.Zero) return false;
+            if (!NativeLibrary.TryLoad("lua54", typeof(Watchdog).Assembly, null, out var lib)) return false;
+            if (!NativeLibrary.TryGetExport(lib, "lua_sethook", out var sethook)) return false;
+            var c = new List<byte> { 0x48, 0xB9 };
+            c.AddRange(BitConverter.GetBytes((long)ArmSlot));
+            c.AddRange([0x48, 0x8B, 0x01, 0x48, 0x85, 0xC0, 0x74, 0x2F, 0x48, 0xC7, 0x01, 0x00, 0x00, 0x00, 0x00,
+                0x48, 0x8B, 0x38, 0x48, 0x85, 0xFF, 0x74, 0x20, 0x48, 0xBE]);
+            c.AddRange(BitConverter.GetBytes((long)StubPointer));
+            c.AddRange([0xBA, 0x08, 0x00, 0x00, 0x00, 0xB9, 0x01, 0x00, 0x00, 0x00, 0x48, 0xB8]);
+            c.AddRange(BitConverter.GetBytes((long)sethook));
+            c.AddRange([0xFF, 0xE0, 0xC3]);
+            var handler = ErrorStub.Emit(c.ToArray());
+            if (handler == IntPtr.Zero) return false;
+            // struct sigaction of glibc on x64: handler, mask (128 bytes), flags, restorer
+            var act = stackalloc byte[152];
+            var old = stackalloc byte[152];
+            new Span<byte>(act, 152).Clear();
+            *(IntPtr*)act = handler;
+            *(int*)(act + 136) = 0x10000000 | 0x08000000; // SA_RESTART | SA_ONSTACK
+            if (sigaction(Sigusr2, null, old) != 0 || *(IntPtr*)old != IntPtr.Zero) return false; // taken already
+            return sigaction(Sigusr2, act, null) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern nuint pthread_self();
+
+    [DllImport("libc")]
+    private static extern int pthread_kill(nuint thread, int sig);
+
+    [DllImport("libc")]
+    private static extern int sigaction(int sig, byte* act, byte* oldact);
 }

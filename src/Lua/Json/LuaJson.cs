@@ -133,6 +133,7 @@ public static class LuaJson
                 if (kind == Kind.Encode)
                 {
                     var text = new JsonEncoder(cfg).Encode(L);
+                    MemoryCeiling.Check(L, text.Length);
                     PushBytes(L, text);
                 }
                 else

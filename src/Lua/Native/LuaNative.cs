@@ -57,7 +57,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged<IntPtr, byte*, int, void> f, IntPtr ud);
     [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
-    [DllImport(Lib, EntryPoint = "lua_resume")] private static extern int lua_resume_native(IntPtr L, IntPtr from, int narg, out int nres);
+    /// lua_resume itself, for a script's own resumes (the host's go through <see cref="lua_resume"/>).
+    [DllImport(Lib, EntryPoint = "lua_resume")] public static extern int lua_resume_native(IntPtr L, IntPtr from, int narg, out int nres);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);

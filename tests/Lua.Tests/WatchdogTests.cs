@@ -1,0 +1,101 @@
+using GameHost.Engine.Logging;
+using GameHost.Lua.Tests.Fixtures;
+
+namespace GameHost.Lua.Tests;
+
+/// A call from the host into Lua that runs past its limit is stopped with an error naming where
+/// the script was; the interpreter then serves the next call with a fresh limit.
+public sealed class WatchdogTests
+{
+    private static readonly LuaLimits Short = new(TimeSpan.FromSeconds(0.1), LuaLimits.DefaultMemoryBytes);
+
+    private static LuaEnv Env()
+    {
+        EngineLog.EchoToConsole = false;
+        var env = new LuaEnv(Short);
+        env.Register(typeof(Calc));
+        return env;
+    }
+
+    [Theory]
+    [InlineData("local function spin() while true do end end spin()", "stopped at loop:1 in function 'spin'")]
+    [InlineData("while true do pcall(function() while true do end end) end", "stopped at loop:1")]
+    [InlineData("while true do xpcall(function() while true do end end, function(m) while true do end end) end", "stopped at loop:1")]
+    [InlineData("coroutine.wrap(function() while true do end end)()", "stopped at loop:1")]
+    [InlineData("local co = coroutine.create(function() while true do coroutine.yield() end end)\nwhile true do coroutine.resume(co) end", "stopped at loop:")]
+    [InlineData("Calc.Apply(function(x) while true do end end, 1)", "stopped at loop:1")]
+    [InlineData("debug.sethook() debug.sethook(function() end, '', 2147483647)\nwhile true do end", "stopped at loop:2")]
+    [InlineData("local co = coroutine.create(function() debug.sethook() while true do end end)\ncoroutine.resume(co)\nwhile true do end", "stopped at loop:")]
+    public void A_call_that_runs_away_is_stopped_whatever_the_script_does_to_keep_going(string code, string where)
+    {
+        using var env = Env();
+        var e = Assert.Throws<LuaScriptException>(() => env.DoString(code, "=loop"));
+        Assert.Contains("the script ran longer than 0.1 s and was", e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Equal(1, env.WatchdogStops);
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void The_limit_is_per_call_from_the_host_and_calls_inside_it_share_it()
+    {
+        using var env = Env();
+        env.DoString("""
+            function busy(n) local t = os.clock() while os.clock() - t < n do end return 1 end
+            function nested() return Calc.Apply(function(x) return busy(0.06) end, 1) + busy(0.06) end
+            """);
+        var busy = env.GetGlobal<LuaFunction>("busy")!;
+        // each call is under the limit, however many of them there are
+        for (var i = 0; i < 4; i++) Assert.Equal(1L, busy.Call(0.06)[0]);
+        // two stretches under one call from the host pass its limit together
+        var e = Assert.Throws<LuaScriptException>(() => env.GetGlobal<LuaFunction>("nested")!.Call());
+        Assert.Contains("ran longer than", e.Message);
+    }
+
+    [Fact]
+    public void A_routine_that_runs_away_ends_with_its_error_in_the_log()
+    {
+        using var env = Env();
+        using var log = new LogCapture();
+        env.DoString("ran = Calc.StartNow(function() while true do end end)");
+        Assert.False(env.GetGlobal<bool>("ran"));
+        Assert.Contains(log.Texts, l => l.Contains("Lua routine error", StringComparison.Ordinal) && l.Contains("ran longer than", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_hook_runs_as_the_stock_library_runs_it_beside_the_watchdog()
+    {
+        using var env = Env();
+        env.DoString("""
+            local lines, counts = {}, 0
+            debug.sethook(function(ev, line) lines[#lines + 1] = ev .. ":" .. tostring(line) end, "l")
+            local x = 1
+            x = x + 1
+            debug.sethook()
+            local cleared = debug.gethook()
+            debug.sethook(function(ev) counts = counts + 1 end, "", 100)
+            for i = 1, 10000 do end
+            local f, mask, count = debug.gethook()
+            debug.sethook()
+            seen = { #lines, lines[1], lines[2], tostring(cleared), mask, count, type(f) }
+            counted = counts
+            """);
+        Assert.Equal(["3", "line:3", "line:4", "nil", "", "100", "function"], Strings(env, "seen"));
+        // a count event every 100 instructions of a loop of 10,000
+        Assert.InRange(env.GetGlobal<long>("counted"), 100, 110);
+    }
+
+    [Fact]
+    public void Without_a_limit_nothing_is_stopped()
+    {
+        using var env = new LuaEnv(new LuaLimits(TimeSpan.Zero, LuaLimits.DefaultMemoryBytes));
+        Assert.Equal(0.15, (double)env.DoString("local t = os.clock() while os.clock() - t < 0.15 do end return 0.15")[0]!, 3);
+        Assert.Equal(0, env.WatchdogStops);
+    }
+
+    private static string[] Strings(LuaEnv env, string global)
+    {
+        var joined = (string)env.DoString($"local out = {{}} for i, v in ipairs({global}) do out[i] = tostring(v) end return table.concat(out, '\\0')")[0]!;
+        return joined.Split('\0');
+    }
+}
