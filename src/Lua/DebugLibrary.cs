@@ -78,17 +78,17 @@ internal sealed unsafe class DebugLibrary
     }
 
     /// A script's hook on one thread: the events it asked for and its count.
-    private sealed class ScriptHook(int mask, int count)
+    private sealed class ScriptHook(int mask, int count, bool hookAlways)
     {
         public int Mask { get; } = mask;
         public int Count { get; } = count;
         public int Remaining { get; set; } = count;
         /// The events the thread's hook is set for: the script's, and the watchdog's clock check
         /// where the hook is on all the time.
-        public int NativeMask => Mask | (Watchdog.ArmsFromOutside ? 0 : LUA_MASKCOUNT);
+        public int NativeMask => Mask | (hookAlways ? LUA_MASKCOUNT : 0);
 
         /// Instructions to the next count event: the script's next one, or sooner the clock check.
-        public int NextCount => Watchdog.ArmsFromOutside ? Count
+        public int NextCount => !hookAlways ? Count
             : Count > 0 ? Math.Min(Watchdog.CheckInterval, Remaining) : Watchdog.CheckInterval;
     }
 
@@ -179,7 +179,7 @@ internal sealed unsafe class DebugLibrary
         lua_pushvalue(L, arg + 1);
         lua_rawset(L, -3);
         lua_pop(L, 1);
-        var hook = new ScriptHook(mask, Math.Max(count, 0));
+        var hook = new ScriptHook(mask, Math.Max(count, 0), StateCell.Of(thread)->HookAlways != 0);
         _hooks[thread] = hook;
         lua_sethook(thread, Watchdog.HookPointer, hook.NativeMask, hook.NextCount);
     }

@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         StateCell.Attach(_state, _cell);
         _cell->MainState = _state;
+        _cell->HookAlways = Watchdog.ArmsFromOutside ? 0 : 1;
         StateMessages.Install(_state, _cell);
         Sandbox = sandbox ?? FileSandbox.FixForScripts();
         _ownsSandbox = sandbox is null;

@@ -65,15 +65,17 @@ internal static unsafe class StandardLibrary
 
         // The message handler of an error the watchdog raised runs where no hook runs: once the
         // call is stopped, a script's handler is passed by (the error goes on as it was), so none
-        // can keep the call going.
+        // can keep the call going. (A handler of the library, debug.traceback most often, is
+        // given as it is.)
         const string xpcall = """
-            local rawxpcall, stopped, select, type, format, error = xpcall, ...
+            local rawxpcall, stopped, native, select, type, format, error = xpcall, ...
             function xpcall(f, ...)
               local handler = ...
               if type(handler) ~= "function" then
                 error(format("bad argument #2 to 'xpcall' (function expected, got %s)",
                   select("#", ...) == 0 and "no value" or type(handler)), 2)
               end
+              if native(handler) then return rawxpcall(f, ...) end
               return rawxpcall(f, function(m)
                 if stopped() then return m end
                 return handler(m)
@@ -82,13 +84,14 @@ internal static unsafe class StandardLibrary
             """;
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(xpcall), "=init") != LUA_OK) throw LuaEnv.PopError(L);
         env.PushCallable(L, new CallStopped());
+        env.PushCallable(L, new IsCFunction());
         GetGlobalValue(L, "select");
         GetGlobalValue(L, "type");
         GetGlobalValue(L, "string");
         GetField(L, -1, "format");
         lua_remove(L, -2);
         GetGlobalValue(L, "error");
-        if (lua_pcall(L, 5, 0, 0) != LUA_OK) throw LuaEnv.PopError(L);
+        if (lua_pcall(L, 6, 0, 0) != LUA_OK) throw LuaEnv.PopError(L);
         lua_settop(L, top);
     }
 
@@ -674,6 +677,16 @@ internal static unsafe class StandardLibrary
         {
             var cell = StateCell.Of(L);
             lua_pushboolean(L, cell != null && cell->Expired != 0 ? 1 : 0);
+            return 1;
+        }
+    }
+
+    /// Whether the value is a C function (one of the library's or the host's, no script code).
+    private sealed class IsCFunction : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            lua_pushboolean(L, lua_iscfunction(L, 1));
             return 1;
         }
     }

@@ -4,26 +4,32 @@ namespace GameHost.Lua.Tests;
 
 /// Past its memory ceiling the interpreter refuses script code memory: the script gets "not
 /// enough memory", and the host and the interpreter go on.
-public sealed class MemoryCeilingTests
+public sealed class MemoryCeilingTests : IDisposable
 {
     private const long Ceiling = 32L << 20;
 
-    private static LuaEnv Env()
+    /// managed: the allocator of the platforms without its native fast path.
+    private static LuaEnv Env(bool managed = false)
     {
+        Interop.MemoryCeiling.ForceManaged = managed;
         var env = new LuaEnv(new LuaLimits(LuaLimits.DefaultCallTime, Ceiling));
         env.Register(typeof(Calc));
         return env;
     }
 
+    public void Dispose() => Interop.MemoryCeiling.ForceManaged = false;
+
     [Theory]
-    [InlineData("local t = {} local i = 0 while true do i = i + 1 t[i] = { i } end")]
-    [InlineData("return #string.rep('x', 1 << 30)")]
-    [InlineData("local s = 'x' while true do s = s .. s end")]
-    [InlineData("return Calc.Apply(function(x) local t = {} for i = 1, 1e9 do t[i] = tostring(i) end return x end, 1)")]
-    [InlineData("return require('cjson').decode('[' .. string.rep('[1,2,3,4,5,6,7,8],', 600000) .. '[]]')")]
-    public void Growing_past_the_ceiling_is_an_error_and_the_interpreter_goes_on(string code)
+    [InlineData("local t = {} local i = 0 while true do i = i + 1 t[i] = { i } end", false)]
+    [InlineData("local t = {} local i = 0 while true do i = i + 1 t[i] = { i } end", true)]
+    [InlineData("return #string.rep('x', 1 << 30)", false)]
+    [InlineData("local s = 'x' while true do s = s .. s end", false)]
+    [InlineData("local s = 'x' while true do s = s .. s end", true)]
+    [InlineData("return Calc.Apply(function(x) local t = {} for i = 1, 1e9 do t[i] = tostring(i) end return x end, 1)", false)]
+    [InlineData("return require('cjson').decode('[' .. string.rep('[1,2,3,4,5,6,7,8],', 600000) .. '[]]')", false)]
+    public void Growing_past_the_ceiling_is_an_error_and_the_interpreter_goes_on(string code, bool managed)
     {
-        using var env = Env();
+        using var env = Env(managed);
         var e = Assert.Throws<LuaScriptException>(() => env.DoString(code));
         Assert.Contains("not enough memory", e.Message);
         env.DoString("collectgarbage()");

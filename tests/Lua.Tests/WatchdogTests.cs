@@ -5,30 +5,47 @@ namespace GameHost.Lua.Tests;
 
 /// A call from the host into Lua that runs past its limit is stopped with an error naming where
 /// the script was; the interpreter then serves the next call with a fresh limit.
-public sealed class WatchdogTests
+public sealed class WatchdogTests : IDisposable
 {
     private static readonly LuaLimits Short = new(TimeSpan.FromSeconds(0.1), LuaLimits.DefaultMemoryBytes);
 
-    private static LuaEnv Env()
+    /// hookOnAllTheTime: the way of the platforms where the hook cannot be set from outside.
+    private static LuaEnv Env(bool hookOnAllTheTime = false)
     {
         EngineLog.EchoToConsole = false;
+        Interop.Watchdog.ForceHookOnAllTheTime = hookOnAllTheTime;
         var env = new LuaEnv(Short);
         env.Register(typeof(Calc));
         return env;
     }
 
-    [Theory]
-    [InlineData("local function spin() while true do end end spin()", "stopped at loop:1 in function 'spin'")]
-    [InlineData("while true do pcall(function() while true do end end) end", "stopped at loop:1")]
-    [InlineData("while true do xpcall(function() while true do end end, function(m) while true do end end) end", "stopped at loop:1")]
-    [InlineData("coroutine.wrap(function() while true do end end)()", "stopped at loop:1")]
-    [InlineData("local co = coroutine.create(function() while true do coroutine.yield() end end)\nwhile true do coroutine.resume(co) end", "stopped at loop:")]
-    [InlineData("Calc.Apply(function(x) while true do end end, 1)", "stopped at loop:1")]
-    [InlineData("debug.sethook() debug.sethook(function() end, '', 2147483647)\nwhile true do end", "stopped at loop:2")]
-    [InlineData("local co = coroutine.create(function() debug.sethook() while true do end end)\ncoroutine.resume(co)\nwhile true do end", "stopped at loop:")]
-    public void A_call_that_runs_away_is_stopped_whatever_the_script_does_to_keep_going(string code, string where)
+    public void Dispose() => Interop.Watchdog.ForceHookOnAllTheTime = false;
+
+    public static TheoryData<string, string, bool> RunawayCases()
     {
-        using var env = Env();
+        var data = new TheoryData<string, string, bool>();
+        foreach (var hookOnAllTheTime in new[] { false, true })
+        foreach (var (code, where) in Runaways) data.Add(code, where, hookOnAllTheTime);
+        return data;
+    }
+
+    private static readonly (string Code, string Where)[] Runaways =
+    [
+        ("local function spin() while true do end end spin()", "stopped at loop:1 in function 'spin'"),
+        ("while true do pcall(function() while true do end end) end", "stopped at loop:1"),
+        ("while true do xpcall(function() while true do end end, function(m) while true do end end) end", "stopped at loop:1"),
+        ("coroutine.wrap(function() while true do end end)()", "stopped at loop:1"),
+        ("local co = coroutine.create(function() while true do coroutine.yield() end end)\nwhile true do coroutine.resume(co) end", "stopped at loop:"),
+        ("Calc.Apply(function(x) while true do end end, 1)", "stopped at loop:1"),
+        ("debug.sethook() debug.sethook(function() end, '', 2147483647)\nwhile true do end", "stopped at loop:2"),
+        ("local co = coroutine.create(function() debug.sethook() while true do end end)\ncoroutine.resume(co)\nwhile true do end", "stopped at loop:"),
+    ];
+
+    [Theory]
+    [MemberData(nameof(RunawayCases))]
+    public void A_call_that_runs_away_is_stopped_whatever_the_script_does_to_keep_going(string code, string where, bool hookOnAllTheTime)
+    {
+        using var env = Env(hookOnAllTheTime);
         var e = Assert.Throws<LuaScriptException>(() => env.DoString(code, "=loop"));
         Assert.Contains("the script ran longer than 0.1 s and was", e.Message);
         Assert.Contains(where, e.Message);
@@ -62,10 +79,12 @@ public sealed class WatchdogTests
         Assert.Contains(log.Texts, l => l.Contains("Lua routine error", StringComparison.Ordinal) && l.Contains("ran longer than", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_script_hook_runs_as_the_stock_library_runs_it_beside_the_watchdog()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_script_hook_runs_as_the_stock_library_runs_it_beside_the_watchdog(bool hookOnAllTheTime)
     {
-        using var env = Env();
+        using var env = Env(hookOnAllTheTime);
         env.DoString("""
             local lines, counts = {}, 0
             debug.sethook(function(ev, line) lines[#lines + 1] = ev .. ":" .. tostring(line) end, "l")

@@ -12,9 +12,14 @@ internal static unsafe class MemoryCeiling
 {
     public const string Message = "not enough memory";
 
+    private static readonly delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> FastPath = BuildFastPath();
+
     /// The allocation function to give the interpreter: a native fast path in front of
     /// <see cref="Allocate"/> where one can be built, else the managed one.
-    public static delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> Allocator { get; } = BuildFastPath();
+    public static delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> Allocator => ForceManaged ? &Allocate : FastPath;
+
+    /// Set by tests to exercise the managed allocator of the platforms without the fast path.
+    internal static bool ForceManaged { get; set; }
 
     /// The allocator's common case in machine code (x64, System V): it keeps the account and calls
     /// the C library's realloc and free itself, and leaves only a growth past the ceiling to the

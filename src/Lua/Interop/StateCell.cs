@@ -58,6 +58,9 @@ internal unsafe struct StateCell
     /// Calls the watchdog has stopped since the interpreter started.
     public long Stops;
 
+    /// 1 where the watchdog's hook is on all the time (it cannot be set from outside).
+    public int HookAlways;
+
     /// 1 while the script has turned the interpreter's warnings on.
     public int WarningsOn;
 

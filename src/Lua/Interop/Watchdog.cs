@@ -44,6 +44,7 @@ internal sealed unsafe class Watchdog : IDisposable
     private static Thread? _monitor;
 
     private readonly TimeSpan _limit;
+    private readonly bool _armsFromOutside;
     private readonly nuint _osThread;
     private StateCell* _cell;
     private GCHandle _self;
@@ -51,8 +52,15 @@ internal sealed unsafe class Watchdog : IDisposable
     /// What the first look past the deadline found, for every error raised until the call ends.
     private string? _message;
 
-    /// Whether the hook is set from outside when it is needed (else it is on all the time).
-    public static bool ArmsFromOutside { get; } = InstallSignalHandler();
+    private static readonly bool SignalHandlerInstalled = InstallSignalHandler();
+
+    /// Whether the hook can be set from outside when it is needed (else it is on all the time);
+    /// an interpreter keeps the answer it started with (<see cref="StateCell.HookAlways"/>).
+    public static bool ArmsFromOutside => SignalHandlerInstalled && !ForceHookOnAllTheTime;
+
+    /// Set by tests, before the interpreters they make, to exercise the way of the platforms
+    /// where the hook cannot be set from outside.
+    internal static bool ForceHookOnAllTheTime { get; set; }
 
     public Watchdog(StateCell* cell, TimeSpan limit, DebugLibrary debug)
     {
@@ -61,7 +69,8 @@ internal sealed unsafe class Watchdog : IDisposable
         Debug = debug;
         _self = GCHandle.Alloc(this, GCHandleType.Weak);
         cell->Watchdog = GCHandle.ToIntPtr(_self);
-        _osThread = ArmsFromOutside ? pthread_self() : 0;
+        _armsFromOutside = cell->HookAlways == 0;
+        _osThread = _armsFromOutside ? pthread_self() : 0;
         if (limit <= TimeSpan.Zero) return;
         lock (Watched)
         {
@@ -83,7 +92,7 @@ internal sealed unsafe class Watchdog : IDisposable
     /// Puts a thread's hook as it is while no script hook is set: none, or the clock check.
     public static void Install(IntPtr L)
     {
-        if (ArmsFromOutside) lua_sethook(L, IntPtr.Zero, 0, 0);
+        if (StateCell.Of(L)->HookAlways == 0) lua_sethook(L, IntPtr.Zero, 0, 0);
         else lua_sethook(L, HookPointer, LUA_MASKCOUNT, CheckInterval);
     }
 
@@ -129,7 +138,7 @@ internal sealed unsafe class Watchdog : IDisposable
         if (deadline != 0 && now > deadline) return Expire(L, ar, cell);
         var mask = lua_gethookmask(L);
         var count = lua_gethookcount(L);
-        if (!ArmsFromOutside && mask == LUA_MASKCOUNT && count == CheckInterval) return 0;
+        if (cell->HookAlways != 0 && mask == LUA_MASKCOUNT && count == CheckInterval) return 0;
         // a script's own hook, or a thread stopped in a call that has ended since
         var watchdog = Of(cell);
         if (watchdog is null)
@@ -194,7 +203,7 @@ internal sealed unsafe class Watchdog : IDisposable
             if (deadline == 0) return;
             var now = Stopwatch.GetTimestamp();
             if (now <= deadline) return;
-            if (ArmsFromOutside && Volatile.Read(ref cell->Expired) == 0) Signal(cell);
+            if (_armsFromOutside && Volatile.Read(ref cell->Expired) == 0) Signal(cell);
             var grace = (long)(_limit.TotalSeconds * Stopwatch.Frequency);
             if (now - deadline < grace || now - Volatile.Read(ref cell->LastCheck) < grace) return;
             // host code that takes its time is not the script's loop

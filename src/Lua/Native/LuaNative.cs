@@ -61,7 +61,6 @@ internal static unsafe class LuaNative
     [DllImport(Lib, EntryPoint = "lua_resume")] public static extern int lua_resume_native(IntPtr L, IntPtr from, int narg, out int nres);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
-    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
     /// The collector's state queries (stop, restart, is-running), which never collect.
     [DllImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] public static extern int lua_gc_state(IntPtr L, int what, int arg);
 
@@ -144,7 +143,6 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
-    [DllImport(Lib)] public static extern byte* luaL_tolstring(IntPtr L, int idx, out nuint len);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
@@ -254,9 +252,9 @@ internal static unsafe class LuaNative
     public static string ToDisplayString(IntPtr L, int idx)
     {
         var t = lua_type(L, idx);
+        if (t == LUA_TSTRING) return StringAt(L, idx)!;
         idx = lua_absindex(L, idx);
         lua_checkstack(L, 3);
-        if (t == LUA_TSTRING) return StringAt(L, idx)!;
         if (t == LUA_TNUMBER)
         {
             lua_pushvalue(L, idx);
@@ -283,7 +281,6 @@ internal static unsafe class LuaNative
         LUA_TBOOLEAN => lua_toboolean(L, idx) != 0 ? "true" : "false",
         _ => $"{Binding.Conv.TypeName(t)}: 0x{lua_topointer(L, idx):x}",
     };
-
 
     public static int GetField(IntPtr L, int idx, string key)
     {
