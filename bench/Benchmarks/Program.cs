@@ -1,10 +1,36 @@
 using BenchmarkDotNet.Running;
+using GameHost.Benchmarks.RealProgram;
 using GameHost.Benchmarks.UI;
 
 // the window scene's memory is a figure of one plain run, not of a benchmark
 if (args is ["--window-scene-memory"])
 {
     WindowSceneBenchmarks.MeasureMemory();
+    return;
+}
+// the real program against the plain one, each run as a process of its own; or only the
+// content folders it runs the program on, written for a profiler
+if (args is ["--real-program-content", var folder])
+{
+    foreach (var kind in Enum.GetValues<SceneContent.Kind>()) SceneContent.Write(Path.Combine(folder, kind.ToString().ToLowerInvariant()), kind);
+    return;
+}
+if (args.Length > 0 && args[0] == "--real-program")
+{
+    RealProgramBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
+    return;
+}
+// memory over a long run of effects made and disposed by the scripts
+if (args.Length > 0 && args[0] == "--effect-soak")
+{
+    EffectSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000);
+    return;
+}
+// the program's peaks under what hostile servers send, against its resting memory
+if (args is ["--server-memory", ..])
+{
+    GameHost.Benchmarks.ServerMemory.ServerMemoryBenchmark.Run(
+        args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2, args.Length > 2 ? args[2] : null);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -7,7 +7,7 @@ namespace GameHost.App;
 public sealed class CommandLineOptions
 {
     public const string Usage =
-        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--manifest FILE] [--data-dir DIR] [--play-mode 0-4] [--offline] [--content DIR] [--lua-time-limit SECONDS] [--lua-memory-limit MIB]";
+        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--window WxH] [--manifest FILE] [--data-dir DIR] [--play-mode 0-2] [--offline] [--content DIR] [--lua-time-limit SECONDS] [--lua-memory-limit MIB]";
 
     public bool Headless { get; private set; }
 
@@ -17,13 +17,16 @@ public sealed class CommandLineOptions
     /// Where to write a PNG of the last frame (window only).
     public string? ScreenshotPath { get; private set; }
 
+    /// The window's drawing area, as given; null fits the design size into the screen.
+    public (int Width, int Height)? WindowSize { get; private set; }
+
     /// A meta-data JSON file replacing the built-in manifest.
     public string? ManifestPath { get; private set; }
 
     /// Folder of preferences, cache and logs; null for the user's data folder.
     public string? DataDir { get; private set; }
 
-    /// Play mode of the entry component (0 to 4); 2, the host play mode, unless given.
+    /// Play mode of the entry component (0 to 2); 2, the host play mode, unless given.
     public int PlayMode { get; private set; } = 2;
 
     /// Whether --play-mode was given.
@@ -73,6 +76,11 @@ public sealed class CommandLineOptions
                     if (!TryValue(args, ref i, out var shot)) return o.Fail("--screenshot needs a file name");
                     o.ScreenshotPath = shot;
                     break;
+                case "--window":
+                    if (!TryValue(args, ref i, out var size) || ParseSize(size) is not { } wh)
+                        return o.Fail($"--window needs a size WIDTHxHEIGHT from 1x1 to {MaxWindowSide}x{MaxWindowSide}, as 1280x720");
+                    o.WindowSize = wh;
+                    break;
                 case "--manifest":
                     if (!TryValue(args, ref i, out var manifest)) return o.Fail("--manifest needs a file name");
                     o.ManifestPath = manifest;
@@ -83,7 +91,10 @@ public sealed class CommandLineOptions
                     break;
                 case "--play-mode":
                     if (!TryValue(args, ref i, out var mode) || !int.TryParse(mode, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m > 4)
-                        return o.Fail("--play-mode needs a mode from 0 to 4");
+                        return o.Fail("--play-mode needs a mode from 0 to 2");
+                    // the web and WeChat play modes have no desktop form
+                    if (m > 2)
+                        return o.Fail($"--play-mode {m} ({(m == 3 ? "web" : "WeChat")}) is not run by the desktop host: give 0 (content folder), 1 (offline) or 2 (host)");
                     o.PlayMode = m;
                     o.PlayModeGiven = true;
                     break;
@@ -114,7 +125,21 @@ public sealed class CommandLineOptions
         if (o.Offline) o.PlayMode = 1;
         if (o.Headless && o.ScreenshotPath is not null)
             return o.Fail("--screenshot needs the window: it cannot be used with --headless");
+        if (o.Headless && o.WindowSize is not null)
+            return o.Fail("--window sizes the window: it cannot be used with --headless");
         return o;
+    }
+
+    private const int MaxWindowSide = 16384;
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2) return null;
+        return int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is >= 1 and <= MaxWindowSide
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 1 and <= MaxWindowSide
+            ? (w, h)
+            : null;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)

@@ -16,11 +16,9 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     private readonly string _path;
     private readonly long _maxBytes;
     private readonly Func<DateTime> _clock;
+    private readonly RepeatedLines _repeats = new();
     private StreamWriter _writer;
     private long _size;
-    private LogLevel _lastLevel;
-    private string? _lastText;
-    private int _repeats;
 
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, Func<DateTime>? clock = null)
     {
@@ -36,14 +34,8 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            if (line.Level == _lastLevel && line.Text == _lastText)
-            {
-                _repeats++;
-                return;
-            }
-            FlushRepeats();
-            _lastLevel = line.Level;
-            _lastText = line.Text;
+            if (!_repeats.Take(line, out var count)) return;
+            if (count is { } c) Append(c.Level, c.Text);
             Append(line.Level, line.Text);
         }
     }
@@ -52,28 +44,14 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            FlushRepeats();
+            if (_repeats.Flush() is { } count) Append(count.Level, count.Text);
             _writer.Dispose();
         }
     }
 
-    private void FlushRepeats()
-    {
-        if (_repeats == 0) return;
-        var count = _repeats;
-        _repeats = 0;
-        Append(_lastLevel, string.Format(CultureInfo.InvariantCulture, "(the line above repeated {0} more time{1})", count, count == 1 ? "" : "s"));
-    }
-
     private void Append(LogLevel level, string? text)
     {
-        var prefix = level switch
-        {
-            LogLevel.Warning => "[warn] ",
-            LogLevel.Error => "[error] ",
-            _ => "",
-        };
-        var formatted = _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + prefix + text;
+        var formatted = _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + EngineLog.Prefix(level) + text;
         var bytes = Encoding.UTF8.GetByteCount(formatted) + 1;
         if (_size > 0 && _size + bytes > _maxBytes)
         {

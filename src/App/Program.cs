@@ -39,18 +39,41 @@ if (options.ManifestPath is not null)
 ScriptLimits.TimeLimitSeconds = options.LuaTimeLimit;
 ScriptLimits.MemoryLimitMiB = options.LuaMemoryLimit;
 
-var dataDir = options.DataDir ?? DefaultDataDir();
+string? dataDir;
+try
+{
+    dataDir = options.DataDir ?? DataFolder.Default();
+}
+catch (Exception e) when (IsFileFailure(e))
+{
+    Console.Error.WriteLine($"GameHost: the user's local data folder cannot be made ({e.Message}): give a data folder with --data-dir DIR");
+    return 2;
+}
+if (dataDir is null)
+{
+    Console.Error.WriteLine("GameHost: the user has no home folder for the data: give a data folder with --data-dir DIR");
+    return 2;
+}
+FileStream? dataLock;
 try
 {
     dataDir = Path.GetFullPath(dataDir);
     Directory.CreateDirectory(dataDir);
     CheckWritable(dataDir);
+    dataLock = DataFolder.TryLock(dataDir);
 }
 catch (Exception e) when (IsFileFailure(e))
 {
     Console.Error.WriteLine($"GameHost: data folder {dataDir} cannot be used ({e.Message})");
     return 2;
 }
+if (dataLock is null)
+{
+    // nothing of this run has been written there: the running copy's files are left as they are
+    Console.Error.WriteLine($"GameHost: data folder {dataDir} is in use by another running copy of the program: close it first, or give another --data-dir");
+    return 1;
+}
+using var heldLock = dataLock;
 
 StartupProfile.Begin(dataDir);
 // The first web request (the gateway check's) finds the HTTP stack set up.
@@ -69,7 +92,9 @@ try
 {
     host = options.Headless
         ? new HeadlessHost(1f / 30) { RealTime = true }
-        : new RaylibHost { KeepLastFrame = options.ScreenshotPath is not null };
+        : options.WindowSize is var (width, height)
+            ? new RaylibHost(width, height) { KeepLastFrame = options.ScreenshotPath is not null }
+            : new RaylibHost(fitToScreen: true) { KeepLastFrame = options.ScreenshotPath is not null };
 }
 catch (NoDisplayException e)
 {
@@ -118,7 +143,9 @@ using (host)
         StartupProfile.Attach();
         running = true;
         var code = host.Run(options.Frames);
-        if (options.Frames is not null && code == 0 && StartupFailure.Text is { } failure)
+        // A start-up that failed fails the run, however it ended: its frames ran out, or the
+        // player closed the window (or pressed Escape) on the failure text.
+        if (code == 0 && StartupFailure.Text is { } failure)
         {
             Console.Error.WriteLine($"GameHost: the start-up failed: {failure}");
             code = 1;
@@ -168,8 +195,3 @@ static void CheckWritable(string dir)
 static bool IsFileFailure(Exception e) =>
     e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-static string DefaultDataDir()
-{
-    var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-    return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "GameHost");
-}

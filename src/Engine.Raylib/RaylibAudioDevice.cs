@@ -34,6 +34,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// Opens the audio output; null when the machine has none or it cannot be opened.
     public static RaylibAudioDevice? TryOpen()
     {
+        // A device that cannot be opened is said in one line by the audio system: the sound
+        // library's and the window library's own lines about it are kept out of the log.
+        AlsaErrors.Silence();
+        SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             InitAudioDevice();
@@ -43,6 +47,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
         {
             EngineLog.Warning($"audio: the audio device could not be opened: {e.Message}");
+        }
+        finally
+        {
+            SetTraceLogLevel(RaylibHost.TraceLevel);
         }
         return null;
     }

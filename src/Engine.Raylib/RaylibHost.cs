@@ -14,10 +14,13 @@ namespace GameHost.Engine.Raylib;
 /// decides what Escape does); the close button runs the game's quit path and ends the run cleanly.
 /// Each frame it draws the engine's draw list (interface canvases, camera clears, the
 /// immediate-mode overlay) with the fonts shipped with the program, the ones text is measured
-/// with in every host.
+/// with in every host. Input reaches the engine as it happened between two frames: every key
+/// press and mouse button press and release, each button event where the pointer was.
 public sealed class RaylibHost : IGameHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, EngineKey> EngineKeys = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
+    private readonly List<(int Button, bool Pressed, Vector2 Position)> _buttons = new();
     private Image? _lastFrame;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
@@ -25,17 +28,26 @@ public sealed class RaylibHost : IGameHost
     private readonly WorldShaders _shaders;
     private readonly WorldRenderer _world;
 
-    public RaylibHost(int width = 1334, int height = 750, string title = "GameHost")
+    /// The window library logs its warnings and errors, not its information lines.
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
+    /// Opens the window with a drawing area of <paramref name="width"/> × <paramref name="height"/>;
+    /// with <paramref name="fitToScreen"/> that is the design size, and a screen whose work area
+    /// is smaller gets a window scaled down to fit it, in the same proportions, in its middle.
+    public RaylibHost(int width = 1334, int height = 750, string title = "GameHost", bool fitToScreen = false)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException("no display found: run with --headless, or under a virtual screen (xvfb-run -a ...)");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        SetTraceLogLevel(TraceLevel);
+        // a window to be fitted opens hidden, so it is not seen at its first size
+        SetConfigFlags(ConfigFlags.ResizableWindow | (fitToScreen ? ConfigFlags.HiddenWindow : 0));
         InitWindow(width, height, title);
         if (!IsWindowReady())
             throw new NoDisplayException("the window could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
+        if (fitToScreen) FitToScreen(width, height);
         SetExitKey(KeyboardKey.Null);
+        WindowButtonEvents.Install();
         _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
         _shaders = new WorldShaders();
         _world = new WorldRenderer(_shaders, _renderer.Upload);
@@ -48,6 +60,41 @@ public sealed class RaylibHost : IGameHost
     }
 
     public GameEngine Engine { get; }
+
+    // The window's monitor, less what the window manager keeps for its panels and the window's
+    // frame; a screen without a window manager that says is the whole monitor, and has no frames.
+    private static void FitToScreen(int width, int height)
+    {
+        var monitor = GetCurrentMonitor();
+        var origin = GetMonitorPosition(monitor);
+        var area = new ScreenWorkArea.Area((int)origin.X, (int)origin.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var (frameWidth, frameHeight) = (0, 0);
+        if (ScreenWorkArea.Find() is { } work)
+        {
+            area = Intersect(area, work);
+            (frameWidth, frameHeight) = (WindowFit.FrameWidth, WindowFit.FrameHeight);
+        }
+        else if (!OperatingSystem.IsLinux())
+        {
+            // other desktops keep a bar or a dock on the monitor and frame their windows
+            area = area with { Height = area.Height - 48 };
+            (frameWidth, frameHeight) = (WindowFit.FrameWidth, WindowFit.FrameHeight);
+        }
+        var (w, h) = WindowFit.Fit(width, height, area.Width - frameWidth, area.Height - frameHeight);
+        if (w != width || h != height) SetWindowSize(w, h);
+        SetWindowPosition(area.X + Math.Max(0, (area.Width - w) / 2), area.Y + Math.Max(0, (area.Height - frameHeight - h) / 2) + frameHeight);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    private static ScreenWorkArea.Area Intersect(ScreenWorkArea.Area a, ScreenWorkArea.Area b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        // a work area that misses the monitor (a window manager's odd answer) is not used
+        return right > x && bottom > y ? new ScreenWorkArea.Area(x, y, right - x, bottom - y) : a;
+    }
 
     public bool HasWindow => true;
 
@@ -134,13 +181,24 @@ public sealed class RaylibHost : IGameHost
         if (IsWindowResized()) Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         Application.SetFocused(IsWindowFocused());
         Application.SetPaused(IsWindowMinimized());
+        // keys pressed since the last frame come first, so one let go already is down and up
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (EngineKeys.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetKey(pressed, true);
         foreach (var (engine, key) in Keys) Input.SetKey(engine, IsKeyDown(key));
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
         {
             foreach (var ch in char.ConvertFromUtf32(c)) Input.AddTyped(ch);
         }
+        var height = GetScreenHeight();
+        foreach (var (button, down, at) in WindowButtonEvents.Take(_buttons))
+        {
+            var position = new Vector2(at.X, height - at.Y);
+            Input.SetMousePosition(position);
+            Input.SetMouseButton(button, down, position);
+        }
         var mouse = GetMousePosition();
-        Input.SetMousePosition(new Vector2(mouse.X, GetScreenHeight() - mouse.Y));
+        Input.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+        // the state as the library reads it: without the button events, the only source
         Input.SetMouseButton(0, IsMouseButtonDown(MouseButton.Left));
         Input.SetMouseButton(1, IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));

@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaEnv
     private int _objectCacheRef;
     private int _opaqueMetatableRef;
     private int _listMetatableRef;
+    private int _readOnlyListMetatableRef;
     private int _dictionaryMetatableRef;
 
     // The type tables (the globals named after the bound types), so that a script can pass a
@@ -68,6 +69,17 @@ public sealed unsafe partial class LuaEnv
         PushCallable(L, new ListLength(this));
         SetField(L, -2, "__len");
         _listMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // a host list a member hands out as read-only: the same reads, no writes
+        lua_newtable(L);
+        AddObjectMetamethods(L, "host list");
+        PushCallable(L, new ListIndex(this));
+        SetField(L, -2, "__index");
+        PushCallable(L, new ReadOnlyListNewIndex());
+        SetField(L, -2, "__newindex");
+        PushCallable(L, new ListLength(this));
+        SetField(L, -2, "__len");
+        _readOnlyListMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // dictionaries of unregistered types: lookup and store by key, a count, pairs over a copy
         lua_newtable(L);
@@ -146,6 +158,23 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// Pushes a list that a member declares read-only (<c>IReadOnlyList</c>): a userdata of its own
+    /// that reads like any host list and refuses writes, since the list behind it is the host's.
+    /// A list of a registered type, or anything that is no list, is pushed as usual.
+    internal void PushReadOnlyList(IntPtr L, object? value)
+    {
+        if (value is not System.Collections.IList list || MetatableFor(list.GetType()) != _listMetatableRef)
+        {
+            Push(L, value);
+            return;
+        }
+        var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
+        box->Magic = UserdataMagic;
+        box->Id = AllocateId(list);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _readOnlyListMetatableRef);
+        lua_setmetatable(L, -2);
+    }
+
     /// The host object of a host userdata at idx, or null for any other value.
     internal object? ObjectAt(IntPtr L, int idx)
     {
@@ -216,10 +245,12 @@ public sealed unsafe partial class LuaEnv
         public int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
-            if (lua_isinteger(L, 2) != 0)
+            if (lua_type(L, 2) == LUA_TNUMBER)
             {
-                var i = lua_tointegerx(L, 2, null);
-                if (i >= 1 && i <= list.Count) env.Push(L, list[(int)i - 1]);
+                // an element, or nil past either end (as a Lua sequence answers)
+                int exact;
+                var i = lua_tointegerx(L, 2, &exact);
+                if (exact != 0 && i >= 1 && i <= list.Count) env.Push(L, list[(int)i - 1]);
                 else lua_pushnil(L);
                 return 1;
             }
@@ -228,7 +259,7 @@ public sealed unsafe partial class LuaEnv
                 lua_pushinteger(L, list.Count);
                 return 1;
             }
-            return 0;
+            throw MissingMember.Error(L, 2, "host list", ["Count", "Length"]);
         }
     }
 
@@ -237,6 +268,7 @@ public sealed unsafe partial class LuaEnv
         public int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
+            if (list.IsReadOnly) throw ReadOnlyListNewIndex.Refusal(L);
             var i = lua_isinteger(L, 2) != 0 ? lua_tointegerx(L, 2, null) : 0;
             if (i < 1 || i > list.Count) throw new LuaRaise($"list index {StringAt(L, 2) ?? "?"} out of range (1..{list.Count})");
             var type = list.GetType();
@@ -244,6 +276,14 @@ public sealed unsafe partial class LuaEnv
             list[(int)i - 1] = env.ReadAs(L, 3, element);
             return 0;
         }
+    }
+
+    private sealed class ReadOnlyListNewIndex : INativeCallable
+    {
+        public int Call(IntPtr L) => throw Refusal(L);
+
+        public static LuaRaise Refusal(IntPtr L) =>
+            new($"cannot set element {StringAt(L, 2) ?? "?"} of a read-only list: it is the host's own list, which changes only through the host's methods");
     }
 
     private sealed class ListLength(LuaEnv env) : INativeCallable

@@ -80,7 +80,15 @@ public sealed unsafe partial class LuaEnv
     {
         if (TryConvert(L, idx, type, out var value)) return value;
         var target = Nullable.GetUnderlyingType(type) ?? type;
-        if ((Conv.IntegralRange(target, out _, out _) || target.IsEnum) && lua_type(L, idx) == LUA_TNUMBER)
+        if (target.IsEnum && lua_type(L, idx) == LUA_TSTRING)
+            throw new LuaArgumentError(idx, $"'{StringAt(L, idx)}' is not a name of {TypeDisplayName(target)}");
+        if (target.IsEnum && lua_type(L, idx) == LUA_TNUMBER)
+        {
+            int exact;
+            var n = lua_tointegerx(L, idx, &exact);
+            throw new LuaArgumentError(idx, exact == 0 ? Conv.NoIntegerRepresentation : $"{n} is not a value of {TypeDisplayName(target)}");
+        }
+        if (Conv.IntegralRange(target, out _, out _) && lua_type(L, idx) == LUA_TNUMBER)
             throw new LuaArgumentError(idx, Conv.NoIntegerRepresentation);
         throw new LuaArgumentError(idx, $"{TypeDisplayName(type)} expected, got {DescribeValue(L, idx)}");
     }
@@ -120,17 +128,19 @@ public sealed unsafe partial class LuaEnv
         }
         if (type.IsEnum)
         {
+            // a defined value only: a number that is none (or that would wrap into one) and texts
+            // such as "999" or "A,B" are refused, not converted
             if (lt == LUA_TNUMBER)
             {
                 int exact;
                 var n = lua_tointegerx(L, idx, &exact);
-                if (exact == 0) return false;
+                if (exact == 0 || !TypeShape.Of(type).IsEnumValue(n)) return false;
                 value = Enum.ToObject(type, n);
                 return true;
             }
-            if (lt == LUA_TSTRING && Enum.TryParse(type, StringAt(L, idx), false, out var parsed))
+            if (lt == LUA_TSTRING && TypeShape.Of(type).EnumByName(StringAt(L, idx) ?? "") is { } named)
             {
-                value = parsed;
+                value = named;
                 return true;
             }
             return TryHostObject(L, idx, type, out value);

@@ -81,13 +81,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
         StandardLibrary.Install(this, L);
         CoroutineLibrary.Install(this, L);
         var debug = DebugLibrary.Install(this, L);
+        // a bound type's table raises for a name it does not have; a path through one answers
+        // nothing like any other missing step
         _pathLookupRef = LoadInitFunction("""
-            local type, gmatch, G = type, string.gmatch, _G
+            local type, gmatch, pcall, G = type, string.gmatch, pcall, _G
+            local function index(t, k) return t[k] end
             return function(path)
               local v = G
               for part in gmatch(path, "[^%.]+") do
                 if type(v) ~= "table" then return nil end
-                v = v[part]
+                local ok, found = pcall(index, v, part)
+                if not ok then return nil end
+                v = found
               end
               return v
             end
@@ -491,20 +496,66 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    /// Lua's print: every argument through tostring, joined by tabs, to the engine log.
+    /// Lua's print: every argument through tostring, joined by tabs, to the engine log. Only the
+    /// start of the line that the log keeps is converted; the rest of a long string is counted
+    /// where it lies, so printing a large message costs no copy of it.
     private sealed class PrintFunction : INativeCallable
     {
         public int Call(IntPtr L)
         {
             var n = lua_gettop(L);
-            var sb = new StringBuilder();
+            var line = new LineStart(EngineLog.MaxLineLength);
             for (var i = 1; i <= n; i++)
             {
-                if (i > 1) sb.Append('\t');
-                sb.Append(ToDisplayString(L, i));
+                if (i > 1) line.Append("\t");
+                if (lua_type(L, i) is not (LUA_TSTRING or LUA_TNUMBER))
+                {
+                    // through a protected tostring: a metamethod of the script's cannot raise here
+                    line.Append(ToDisplayString(L, i));
+                    continue;
+                }
+                // a string as it is (a number converted on a copy), read where it lies
+                lua_pushvalue(L, i);
+                var p = lua_tolstring(L, -1, out var len);
+                line.AppendUtf8(new ReadOnlySpan<byte>(p, checked((int)len)));
+                lua_pop(L, 1);
             }
-            EngineLog.Info(sb.ToString());
+            EngineLog.Write(LogLevel.Info, line.Start, line.Length);
             return 0;
+        }
+    }
+
+    /// The first characters of a line (one more than the log keeps, so that it can tell a line
+    /// that is longer) and the length of the whole.
+    private sealed class LineStart(int keep)
+    {
+        private readonly StringBuilder _start = new();
+
+        public long Length { get; private set; }
+
+        public ReadOnlySpan<char> Start => _start.ToString();
+
+        private int Room => Math.Max(0, keep + 1 - _start.Length);
+
+        public void Append(string text)
+        {
+            Length += text.Length;
+            _start.Append(text.AsSpan(0, Math.Min(text.Length, Room)));
+        }
+
+        public void AppendUtf8(ReadOnlySpan<byte> utf8)
+        {
+            var chars = Encoding.UTF8.GetCharCount(utf8);
+            var room = Room;
+            if (chars <= room) _start.Append(Encoding.UTF8.GetString(utf8));
+            else if (room > 0)
+            {
+                // a character takes at most three bytes per code unit; the bytes past a cut
+                // character at the end are not among those kept
+                var head = Encoding.UTF8.GetString(utf8[..Math.Min(utf8.Length, 3 * room + 3)]);
+                _start.Append(head.AsSpan(0, room));
+            }
+            Length += chars;
         }
     }
 

@@ -101,12 +101,15 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         return false;
     }
 
-    /// Routines made from the same Lua function are equal, so that a script stops the routine it
-    /// started by passing the function again (each pass makes a new routine object).
+    /// Routines made from the same Lua function are equal, and so are unfinished routines over the
+    /// same coroutine, so that a script stops the routine it started by passing the function or the
+    /// coroutine again (each pass makes a new routine object).
     public override bool Equals(object? obj) =>
-        ReferenceEquals(this, obj) || (obj is LuaRoutine other && _source is not null && ReferenceEquals(_source, other._source));
+        ReferenceEquals(this, obj) || (obj is LuaRoutine other && (_source is not null
+            ? ReferenceEquals(_source, other._source)
+            : other._source is null && !_done && !other._done && _thread == other._thread));
 
-    public override int GetHashCode() => _source is null ? base.GetHashCode() : _source.GetHashCode();
+    public override int GetHashCode() => _source is null ? _thread.GetHashCode() : _source.GetHashCode();
 
     /// A routine cannot restart; this does nothing.
     public void Reset()

@@ -123,7 +123,9 @@ public sealed class AssetPackage
     private ManifestContentSource ManifestSource(PackageManifest manifest) => new(manifest, ReadVerified, _bundles);
 
     /// A content file after its size and SHA-256 check: from the cache, else the built-in files.
-    /// A cached copy that fails the check is removed, so that the next download fetches it again.
+    /// A cached copy that fails the check is removed and, where the package has a remote source,
+    /// fetched again at once through the downloader (its retries and checks), then read; so is
+    /// one that has gone from the cache.
     private (byte[] Bytes, string Path) ReadVerified(PackageFile file)
     {
         string? refused = null;
@@ -139,8 +141,45 @@ public sealed class AssetPackage
         }
         if (_builtin is not null && File.Exists(_builtin.PathOf(file)))
             return (_builtin.ReadVerified(file), _builtin.PathOf(file));
+        // the version loaded has all its files in the cache: one missing was removed since
+        if (_cache is not null && _remote is not null)
+        {
+            Refetch(file);
+            return (_cache.ReadVerified(file), _cache.PathOf(file));
+        }
         throw new PackageFileException(refused ?? $"{PackageName}: {file.Name} is not downloaded");
     }
+
+    // One file through the package's downloader, waited for here: loads run on pool threads, and
+    // a load on the main thread starts the download on one, so that its completion does not
+    // wait for the frame this load holds. Loads of one file at a time share one fetch.
+    private void Refetch(PackageFile file)
+    {
+        Task<string?> fetch;
+        lock (_refetches)
+        {
+            if (!_refetches.TryGetValue(file.Name, out fetch!))
+            {
+                var target = new DownloadTarget(_remote!, _cache!, _options.DownloadSink ?? DownloadFileSink.FileSystem, static () => { });
+                fetch = Task.Run(async () =>
+                {
+                    var downloader = new ResourceDownloaderOperation(PackageName, [file], target, 1, RefetchRetries, RefetchTimeoutSeconds);
+                    downloader.BeginDownload();
+                    await downloader.Task.ConfigureAwait(false);
+                    return downloader.Status == OperationStatus.Succeed ? null : downloader.Error;
+                });
+                _refetches[file.Name] = fetch;
+                fetch.ContinueWith(_ => { lock (_refetches) _refetches.Remove(file.Name); }, TaskScheduler.Default);
+            }
+        }
+        GameHost.Engine.Logging.EngineLog.Info($"{PackageName}: fetching {file.Name} again");
+        if (fetch.GetAwaiter().GetResult() is { } error)
+            throw new PackageFileException($"{PackageName}: {file.Name} failed its check and could not be fetched again: {error}");
+    }
+
+    private const int RefetchRetries = 3;
+    private const int RefetchTimeoutSeconds = 60;
+    private readonly Dictionary<string, Task<string?>> _refetches = new(StringComparer.Ordinal);
 
     private string? CheckInitialized()
     {

@@ -12,6 +12,19 @@ public static class PackageManager
     private static PackageManagerOptions? _options;
     private static AssetPackage? _default;
 
+    public const long DefaultMaxAssetBytes = 64L * 1024 * 1024;
+
+    private static long _maxAssetBytes = DefaultMaxAssetBytes;
+
+    /// The most one asset may take when it is loaded: a bundle's entry (what the manifest declares
+    /// for it, and at most this) or a raw file. A larger one is refused with a line before it is
+    /// inflated or read.
+    public static long MaxAssetBytes
+    {
+        get => Interlocked.Read(ref _maxAssetBytes);
+        set => Interlocked.Exchange(ref _maxAssetBytes, Math.Clamp(value, 1, Array.MaxLength));
+    }
+
     public static string DefaultBuiltinRoot => Path.Combine(AppContext.BaseDirectory, "BuiltinPackages");
 
     public static string DefaultCacheRoot

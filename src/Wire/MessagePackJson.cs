@@ -90,21 +90,55 @@ public static class MessagePackJson
 
     /// The JSON text of the MessagePack value at the start of <paramref name="bytes"/>.
     /// Throws <see cref="MessagePackSerializationException"/> for input that is not one whole value.
-    public static string ToJson(ReadOnlyMemory<byte> bytes)
+    public static string ToJson(ReadOnlyMemory<byte> bytes) => Encoding.UTF8.GetString(ToJsonUtf8(bytes));
+
+    /// The JSON text, as UTF-8, of the MessagePack value that is the whole of
+    /// <paramref name="bytes"/>; a text that would pass <paramref name="maxJsonBytes"/> is refused
+    /// as it is written. Throws <see cref="MessagePackSerializationException"/> for input that is
+    /// not one whole value or a text too long.
+    public static byte[] ToJsonUtf8(ReadOnlyMemory<byte> bytes, long maxJsonBytes = int.MaxValue) =>
+        ToJsonUtf8(bytes, maxJsonBytes, default, out _);
+
+    /// As <see cref="ToJsonUtf8(ReadOnlyMemory{byte}, long)"/>, reading on the way the first member
+    /// of the top-level map named <paramref name="key"/>: the value is read once.
+    public static byte[] ToJsonUtf8(ReadOnlyMemory<byte> bytes, long maxJsonBytes, ReadOnlySpan<byte> key, out TopLevelMember member)
     {
-        // One buffer and one JSON writer per thread, reused: the socket's decoding calls this for
-        // every server message.
-        var output = _output ??= new ArrayBufferWriter<byte>(1024);
-        output.ResetWrittenCount();
+        // One buffer for short texts and one JSON writer per thread, reused: the socket's decoding
+        // calls this for every server message.
+        var output = _output ??= new TextBuffer();
+        try
+        {
+            if (bytes.Length <= TextBuffer.Kept) output.Reset(maxJsonBytes, bytes.Length);
+            else
+            {
+                // A long text is measured first, then written into an array of exactly its
+                // length: the one large array it takes, where a buffer sized ahead or grown
+                // would take a second.
+                output.Measure(maxJsonBytes);
+                Write(bytes, output, default, out _);
+                output.Exact(output.Length);
+            }
+            Write(bytes, output, key, out member);
+            return output.ToArray();
+        }
+        finally
+        {
+            output.Release();
+        }
+    }
+
+    private static void Write(ReadOnlyMemory<byte> bytes, TextBuffer output, ReadOnlySpan<byte> key, out TopLevelMember member)
+    {
         var writer = _writer;
         if (writer is null) _writer = writer = new Utf8JsonWriter(output, WriterOptions);
         else writer.Reset(output);
+        var probe = new Probe(key);
         try
         {
             var reader = new MessagePackReader(bytes);
             try
             {
-                WriteValue(ref reader, writer, 0);
+                WriteValue(ref reader, writer, 0, ref probe);
             }
             catch (EndOfStreamException e)
             {
@@ -117,18 +151,29 @@ public static class MessagePackJson
             }
             if (!reader.End) throw new MessagePackSerializationException($"{reader.Sequence.Length - reader.Consumed} bytes follow the MessagePack value");
             writer.Flush();
-            return Encoding.UTF8.GetString(output.WrittenSpan);
+            member = probe.Result;
         }
         finally
         {
-            if (output.Capacity > 1 << 20) _output = null;
+            writer.Reset(Stream.Null);
         }
     }
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? _output;
+    [ThreadStatic] private static TextBuffer? _output;
     [ThreadStatic] private static Utf8JsonWriter? _writer;
 
-    private static void WriteValue(ref MessagePackReader reader, Utf8JsonWriter writer, int depth)
+    // The key watched in the top-level map and what was found under it.
+    private ref struct Probe(ReadOnlySpan<byte> key)
+    {
+        public readonly ReadOnlySpan<byte> Key = key;
+        public TopLevelMember Result;
+    }
+
+    /// Strings longer than this are written in pieces, so that escaping one never needs a
+    /// buffer of several times its length.
+    private const int StringPiece = 8 * 1024;
+
+    private static void WriteValue(ref MessagePackReader reader, Utf8JsonWriter writer, int depth, ref Probe probe)
     {
         if (depth > MaxDepth) throw new MessagePackSerializationException($"MessagePack nesting deeper than {MaxDepth}");
         switch (reader.NextMessagePackType)
@@ -159,25 +204,32 @@ public static class MessagePackJson
                 }
                 break;
             case MessagePackType.String:
-                writer.WriteStringValue(ReadString(ref reader));
+                WriteString(ref reader, writer);
                 break;
             case MessagePackType.Binary:
                 var bin = reader.ReadBytes();
-                writer.WriteStringValue(bin is { } seq ? Convert.ToBase64String(seq.ToArray()) : "");
+                if (bin is not { } seq) writer.WriteStringValue(""u8);
+                else if (seq.IsSingleSegment) writer.WriteBase64StringValue(seq.FirstSpan);
+                else writer.WriteBase64StringValue(seq.ToArray());
                 break;
             case MessagePackType.Array:
                 var count = reader.ReadArrayHeader();
                 writer.WriteStartArray();
-                for (var i = 0; i < count; i++) WriteValue(ref reader, writer, depth + 1);
+                var none = new Probe(default);
+                for (var i = 0; i < count; i++) WriteValue(ref reader, writer, depth + 1, ref none);
                 writer.WriteEndArray();
                 break;
             case MessagePackType.Map:
                 var entries = reader.ReadMapHeader();
                 writer.WriteStartObject();
+                var inner = new Probe(default);
+                if (depth == 0) probe.Result = new TopLevelMember(true, false, false, 0);
                 for (var i = 0; i < entries; i++)
                 {
+                    var watched = depth == 0 && !probe.Key.IsEmpty && !probe.Result.Found && IsKey(reader, probe.Key);
                     writer.WritePropertyName(ReadKey(ref reader));
-                    WriteValue(ref reader, writer, depth + 1);
+                    if (watched) probe.Result = Watched(reader);
+                    WriteValue(ref reader, writer, depth + 1, ref inner);
                 }
                 writer.WriteEndObject();
                 break;
@@ -185,6 +237,189 @@ public static class MessagePackJson
                 throw new MessagePackSerializationException($"MessagePack extension type {reader.ReadExtensionFormatHeader().TypeCode} cannot be written as JSON");
             default:
                 throw new MessagePackSerializationException($"invalid MessagePack code 0x{reader.NextCode:X2}");
+        }
+    }
+
+    // Whether the key the reader stands on is this string key (the reader does not move).
+    private static bool IsKey(MessagePackReader reader, ReadOnlySpan<byte> key)
+    {
+        if (reader.NextMessagePackType != MessagePackType.String) return false;
+        var text = reader.ReadStringSequence();
+        return text is { } t && t.Length == key.Length && (t.IsSingleSegment ? t.FirstSpan.SequenceEqual(key) : t.ToArray().AsSpan().SequenceEqual(key));
+    }
+
+    // The value the reader stands on, as the watched member (the reader does not move).
+    private static TopLevelMember Watched(MessagePackReader reader)
+    {
+        if (reader.NextMessagePackType != MessagePackType.Integer) return new TopLevelMember(true, true, false, 0);
+        var value = reader.NextCode == MessagePackCode.UInt64 ? long.MaxValue : reader.ReadInt64();
+        return new TopLevelMember(true, true, true, value);
+    }
+
+    // A string as its own UTF-8 bytes, in pieces; bytes that are not UTF-8 are decoded with
+    // replacement characters, as a text reader would.
+    private static void WriteString(ref MessagePackReader reader, Utf8JsonWriter writer)
+    {
+        var text = reader.ReadStringSequence();
+        if (text is not { } seq || seq.IsEmpty)
+        {
+            writer.WriteStringValue(""u8);
+            return;
+        }
+        var bytes = seq.IsSingleSegment ? seq.FirstSpan : seq.ToArray();
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            WriteDecoded(bytes, writer);
+            return;
+        }
+        if (bytes.Length <= StringPiece)
+        {
+            writer.WriteStringValue(bytes);
+            return;
+        }
+        while (bytes.Length > StringPiece)
+        {
+            // a piece never ends inside a character
+            var cut = StringPiece;
+            while ((bytes[cut] & 0xC0) == 0x80) cut--;
+            writer.WriteStringValueSegment(bytes[..cut], isFinalSegment: false);
+            bytes = bytes[cut..];
+        }
+        writer.WriteStringValueSegment(bytes, isFinalSegment: true);
+    }
+
+    // Bytes that are not all UTF-8, decoded a piece at a time (a character cut between two
+    // pieces is carried over), so that a long one never needs a text of its whole length.
+    private static void WriteDecoded(ReadOnlySpan<byte> bytes, Utf8JsonWriter writer)
+    {
+        var decoder = Encoding.UTF8.GetDecoder();
+        Span<char> piece = stackalloc char[StringPiece];
+        while (true)
+        {
+            decoder.Convert(bytes, piece, flush: true, out var used, out var chars, out var completed);
+            writer.WriteStringValueSegment(piece[..chars], isFinalSegment: completed);
+            if (completed) return;
+            bytes = bytes[used..];
+        }
+    }
+
+    /// Gathers the JSON text: in the thread's own buffer for the text of a short MessagePack
+    /// (grown past it when the text is much longer), whose one copy is the exact text; or, for a
+    /// long one, in one array of exactly the text's length, known from writing the text once
+    /// before into the thread's buffer over and over, counting. Up to a limit. Where the writer
+    /// asks for more room than the exact array has left (it asks for the most a piece could
+    /// take), it writes into the thread's buffer and what it wrote is copied across.
+    private sealed class TextBuffer : IBufferWriter<byte>
+    {
+        public const int Kept = 64 * 1024;
+
+        private enum Mode { Growing, Measuring, Exact }
+
+        private readonly byte[] _kept = new byte[Kept];
+        private byte[] _buffer;
+        private int _used;
+        private long _limit;
+        private Mode _mode;
+        private long _measured;
+        // the array the last span handed out lies in, when it is not in the text's own buffer
+        private byte[]? _aside;
+
+        public TextBuffer() => _buffer = _kept;
+
+        public void Reset(long limit, int sourceLength)
+        {
+            var expected = (long)sourceLength + sourceLength / 4 + 256;
+            _buffer = expected <= Kept ? _kept : new byte[(int)Math.Min(expected, Math.Min(limit + 1, Array.MaxLength))];
+            Start(limit, Mode.Growing);
+        }
+
+        /// Counts what is written without keeping it.
+        public void Measure(long limit)
+        {
+            _buffer = _kept;
+            Start(limit, Mode.Measuring);
+        }
+
+        /// The length <see cref="Measure"/> counted.
+        public int Length => checked((int)(_measured + _used));
+
+        /// Writes into one array of exactly <paramref name="length"/> bytes.
+        public void Exact(int length)
+        {
+            _buffer = GC.AllocateUninitializedArray<byte>(length);
+            Start(_limit, Mode.Exact);
+        }
+
+        private void Start(long limit, Mode mode)
+        {
+            _used = 0;
+            _measured = 0;
+            _limit = limit;
+            _mode = mode;
+            _aside = null;
+        }
+
+        /// Lets go of a buffer of its own; the kept one stays for the next text.
+        public void Release()
+        {
+            _buffer = _kept;
+            Start(0, Mode.Growing);
+        }
+
+        public void Advance(int count)
+        {
+            if (_aside is not null)
+            {
+                if (_mode == Mode.Exact)
+                {
+                    if (count > _buffer.Length - _used) throw new InvalidOperationException("the JSON text came out longer than it measured");
+                    _aside.AsSpan(0, count).CopyTo(_buffer.AsSpan(_used));
+                    _used += count;
+                }
+                else _measured += count;
+                _aside = null;
+            }
+            else _used += count;
+            if (_measured + _used > _limit) throw new MessagePackSerializationException($"the JSON text passes the limit of {_limit} bytes");
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            var (array, at) = Room(sizeHint);
+            return array.AsMemory(at);
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0)
+        {
+            var (array, at) = Room(sizeHint);
+            return array.AsSpan(at);
+        }
+
+        private (byte[] Array, int At) Room(int sizeHint)
+        {
+            var needed = Math.Max(sizeHint, 1);
+            _aside = null;
+            if (_mode != Mode.Measuring && _buffer.Length - _used >= needed) return (_buffer, _used);
+            if (_mode != Mode.Growing)
+            {
+                // measured and dropped, or copied across by Advance
+                _aside = needed <= Kept ? _kept : GC.AllocateUninitializedArray<byte>(needed);
+                return (_aside, 0);
+            }
+            if (_used + (long)needed > _limit + 64 * 1024)
+                throw new MessagePackSerializationException($"the JSON text passes the limit of {_limit} bytes");
+            var size = Math.Min(Math.Max(_used + (long)needed, (long)_buffer.Length * 2), Array.MaxLength);
+            var grown = GC.AllocateUninitializedArray<byte>((int)size);
+            _buffer.AsSpan(0, _used).CopyTo(grown);
+            _buffer = grown;
+            return (_buffer, _used);
+        }
+
+        public byte[] ToArray()
+        {
+            if (_mode != Mode.Exact) return _buffer.AsSpan(0, _used).ToArray();
+            if (_used != _buffer.Length) throw new InvalidOperationException("the JSON text came out shorter than it measured");
+            return _buffer;
         }
     }
 

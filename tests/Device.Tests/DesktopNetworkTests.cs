@@ -21,12 +21,30 @@ public sealed class DesktopNetworkTests
         Assert.Equal(expected, DesktopNetwork.Classify(interfaces));
 
     [Fact]
-    public void The_desktop_measures_its_reachability_through_the_engine()
+    public void The_first_answer_is_measured_and_kept_for_a_second()
     {
+        var listing = new[] { (NetworkInterfaceType.Loopback, OperationalStatus.Up), (NetworkInterfaceType.Ethernet, OperationalStatus.Up) };
+        long now = 0;
+        var network = new DesktopNetwork(() => listing, () => now);
+
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, network.Current());
+
+        listing = [(NetworkInterfaceType.Loopback, OperationalStatus.Up)];
+        now = 999;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, network.Current());
+        now = 1000;
+        Assert.Equal(NetworkReachability.NotReachable, network.Current());
+    }
+
+    [Fact]
+    public void The_desktop_reports_what_its_interfaces_say_through_the_engine()
+    {
+        var expected = DesktopNetwork.Classify(NetworkInterface.GetAllNetworkInterfaces()
+            .Select(n => (n.NetworkInterfaceType, n.OperationalStatus)));
         DesktopPlatform.Apply();
         try
         {
-            Assert.Equal(DesktopNetwork.Reachability(), Application.InternetReachability);
+            Assert.Equal(expected, Application.InternetReachability);
             Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
             Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
         }

@@ -11,7 +11,7 @@ public sealed class ComponentSingletonTests
     /// Runs the creation hook twice, as an override that calls the base more than once would.
     public sealed class TwiceRegistered : ComponentSingleton<TwiceRegistered>
     {
-        protected override void RegisterInstance()
+        public override void RegisterInstance()
         {
             base.RegisterInstance();
             base.RegisterInstance();

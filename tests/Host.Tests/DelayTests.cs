@@ -18,6 +18,29 @@ public sealed class DelayTests
         Assert.Equal(visible, obj.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0.5f, 1.9f, false)]
+    [InlineData(0.5f, 2.1f, true)]
+    [InlineData(2f, 0.4f, false)]
+    [InlineData(2f, 0.6f, true)]
+    public void The_delay_is_game_time_which_follows_the_time_scale(float timeScale, float realSeconds, bool visible)
+    {
+        using var f = new HostFixture();
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        lua.SetGlobal("scale", timeScale);
+        lua.DoString("""
+            Time.TimeScale = scale
+            panel = SceneObject("panel", true)
+            panel:AddComponent(Delay).delayTime = 1
+            """);
+        var obj = lua.GetGlobal<GameHost.Engine.SceneObject>("panel")!;
+
+        f.Host.StepSeconds(realSeconds);
+
+        Assert.Equal(visible, obj.ActiveSelf);
+    }
+
     [Fact]
     public void Changing_the_delay_after_the_first_frame_keeps_the_scheduled_one()
     {

@@ -25,6 +25,21 @@ public sealed class SingletonTests
 
     private sealed class OtherService : Singleton<OtherService>;
 
+    private sealed class ThirdService : Singleton<ThirdService>;
+
+    /// Its constructor waits until the test lets it finish.
+    private sealed class GatedService : Singleton<GatedService>
+    {
+        public static readonly ManualResetEventSlim Entered = new();
+        public static readonly ManualResetEventSlim Release = new();
+
+        public GatedService()
+        {
+            Entered.Set();
+            Release.Wait(TimeSpan.FromSeconds(30));
+        }
+    }
+
     [Fact]
     public void Threads_racing_for_the_instance_construct_it_once_and_all_get_it()
     {
@@ -54,9 +69,30 @@ public sealed class SingletonTests
     }
 
     [Fact]
-    public void Each_type_has_its_own_instance()
+    public void Each_type_has_its_own_instance_and_its_own_lock()
     {
-        Assert.NotNull(OtherService.Instance);
+        Assert.IsType<OtherService>(OtherService.Instance);
         Assert.Same(OtherService.Instance, OtherService.Instance);
+
+        // while one type's constructor runs under its lock, another type is made without waiting
+        GatedService? made = null;
+        var gated = new Thread(() => made = GatedService.Instance);
+        gated.Start();
+        try
+        {
+            Assert.True(GatedService.Entered.Wait(TimeSpan.FromSeconds(30)), "the gated constructor never ran");
+            ThirdService? third = null;
+            var other = new Thread(() => third = ThirdService.Instance);
+            other.Start();
+            Assert.True(other.Join(TimeSpan.FromSeconds(30)), "another type waited for the gated type's lock");
+            Assert.IsType<ThirdService>(third);
+            Assert.True(gated.IsAlive);
+        }
+        finally
+        {
+            GatedService.Release.Set();
+            gated.Join();
+        }
+        Assert.IsType<GatedService>(made);
     }
 }

@@ -25,8 +25,18 @@ public sealed class UtilDeviceTests
         using var f = new HostFixture();
         using var lua = new GameHost.Lua.LuaEnv();
         HostBindings.Register(lua);
-        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        var up = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+            n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+            && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
+        GameHost.Device.DesktopPlatform.Apply();
 
+        lua.DoString("network, available, wifi = Util.GetNetwork(), Util.NetAvailable, Util.IsWifi");
+
+        Assert.Equal(up ? 2L : 0L, lua.GetGlobal<long>("network"));
+        Assert.Equal(up, lua.GetGlobal<bool>("available"));
+        Assert.Equal(up, lua.GetGlobal<bool>("wifi"));
+
+        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
         lua.DoString("network, available = Util.GetNetwork(), Util.NetAvailable");
 
         Assert.Equal(0L, lua.GetGlobal<long>("network"));

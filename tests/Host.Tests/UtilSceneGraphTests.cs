@@ -69,24 +69,46 @@ public sealed class UtilSceneGraphTests
     }
 
     [Fact]
-    public void Instantiate_makes_copies_under_the_parent_with_unit_scale_and_AddEmply_sits_at_the_origin()
+    public void Instantiate_keeps_each_copys_world_place_under_the_parent_and_AddEmply_sits_unturned_at_its_origin()
     {
         using var host = new HeadlessHost();
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
         var template = host.Scene.Create("item");
         template.Transform.LocalScale = new Vector3(2, 2, 2);
+        template.Transform.LocalPosition = new Vector3(1, 2, 0);
         var parent = host.Scene.Create("list");
         parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        parent.Transform.LocalScale = new Vector3(4, 4, 4);
         parent.Layer = 5;
+        lua.SetGlobal("template", template);
+        lua.SetGlobal("parent", parent);
 
-        var copies = Util.Instantiate(template, "UI", 3, parent.Transform);
+        lua.DoString("""
+            copies = Util.Instantiate(template, "UI", 3, parent.Transform)
+            none = Util.Instantiate(template, "UI", 0, nil)
+            empty = Util.AddEmply(parent)
+            """);
+
+        var copies = lua.GetGlobal<SceneObject[]>("copies")!;
         Assert.Equal(3, copies.Length);
-        Assert.All(copies, c => Assert.Equal((parent.Transform, Vector3.One, 5), (c.Transform.Parent!, c.Transform.LocalScale, c.Layer)));
-        Assert.Empty(Util.Instantiate(template, "UI", 0, null));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Util.Instantiate(template, "UI", -1, null));
-
-        var empty = Util.AddEmply(parent);
+        foreach (var c in copies)
+        {
+            Assert.Equal((parent.Transform, Vector3.One, 5), (c.Transform.Parent!, c.Transform.LocalScale, c.Layer));
+            Near(new Vector3(1, 2, 0), c.Transform.Position);
+        }
+        Assert.Empty(lua.GetGlobal<SceneObject[]>("none")!);
+        Assert.Throws<GameHost.Lua.LuaScriptException>(() => lua.DoString("""Util.Instantiate(template, "UI", -1, nil)"""));
+        var empty = lua.GetGlobal<SceneObject>("empty")!;
         Assert.Equal((parent.Transform, Vector3.Zero, 5), (empty.Transform.Parent!, empty.Transform.LocalPosition, empty.Layer));
+        Near(parent.Transform.Position, empty.Transform.Position);
+        Near(Vector3.One, empty.Transform.LossyScale);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, empty.Transform.Rotation) is > 0.9999f or < -0.9999f, empty.Transform.Rotation.ToString());
     }
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, was {actual}");
 
     [Fact]
     public void Add_replaces_the_component_and_animations_play_by_state_name()

@@ -16,6 +16,39 @@ public sealed class EnvTests
         Assert.Contains("a\t1\tnil\ttrue\t2.5\t中文", log.Texts);
     }
 
+    // A line past the log's cap: print writes what the log keeps of the whole line, which it
+    // never builds (texts of Lua bytes that are not UTF-8 included).
+    [Theory]
+    [InlineData("'x'", 20_000)]
+    [InlineData("'中'", 20_000)]
+    [InlineData(@"'a\u{1D11E}'", 10_000)]   // a pair of code units lies across the cut
+    [InlineData(@"'\xff\xe4\xb8'", 10_000)]
+    public void Print_writes_the_start_the_log_keeps_of_a_long_line(string piece, int times)
+    {
+        using var lua = TestLua.Create();
+        using var log = new LogCapture();
+        var text = (string)lua.Run($"text = string.rep({piece}, {times}) return text")[0]!;
+
+        lua.Run("print('head', text, 7)");
+
+        Assert.Equal(EngineLog.Capped("head\t" + text + "\t7"), Assert.Single(log.Texts));
+    }
+
+    [Fact]
+    public void Printing_a_long_text_converts_no_more_of_it_than_the_log_keeps()
+    {
+        using var lua = TestLua.Create();
+        using var log = new LogCapture();
+        lua.Run("big = string.rep('x', 16 * 1024 * 1024) print('warm')");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        lua.Run("print('big', big)");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(allocated, 0, 1024 * 1024);
+        Assert.EndsWith($"({16 * 1024 * 1024 + 4 - EngineLog.MaxLineLength} more characters cut)", log.Texts.Last());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(170)]      // still encoded on the stack

@@ -167,6 +167,7 @@ public sealed class HostUpdateTests : IDisposable
         { "truncate", "cut short" },
         { "corrupt", "SHA-256 differs" },
         { "stall", "timed out" },
+        { "trickle", "less than 4 KiB in 1 s, download timed out" },
     };
 
     [Theory]
@@ -184,6 +185,7 @@ public sealed class HostUpdateTests : IDisposable
             case "status": _world.Server.SetStatus(bundle, 404); break;
             case "truncate": _world.Server.Truncate(bundle); break;
             case "corrupt": _world.Server.Corrupt(bundle); break;
+            case "trickle": _world.Server.Trickle(bundle); break;
             default: _world.Server.Stall(bundle); break;
         }
 
@@ -291,7 +293,7 @@ public sealed class HostUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task A_cached_file_that_fails_its_check_is_refused_and_fetched_again()
+    public async Task A_cached_file_that_fails_its_check_is_refused_and_fetched_again_at_once()
     {
         var build = _world.Build("1");
         await PackageWorld.Update(await _world.Open("DefaultPackage"));
@@ -303,12 +305,10 @@ public sealed class HostUpdateTests : IDisposable
 
         var package = await _world.Open("DefaultPackage");
         var handle = package.LoadAssetSync("hero");
-        Assert.Equal(OperationStatus.Failed, handle.Status);
-        Assert.Contains("SHA-256", handle.LastError);
+        Assert.True(handle.Status == OperationStatus.Succeed, handle.LastError);
 
         var outcome = await PackageWorld.Update(package);
-        Assert.Equal(1, outcome.Downloader!.TotalDownloadCount);
-        Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync("hero").Status);
+        Assert.Equal(0, outcome.Downloader!.TotalDownloadCount);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ using GameHost.Packages.Tests.Fixtures;
 
 namespace GameHost.Packages.Tests;
 
-/// Images of a package referenced from a template's sprite and texture fields.
+/// Images of a package referenced from a template's sprite and texture fields, and a sound from
+/// a clip field.
 public sealed class TemplateImageTests : IDisposable
 {
     // A 4 × 2 red PNG.
@@ -29,6 +30,10 @@ public sealed class TemplateImageTests : IDisposable
                 { "name": "Cut", "rect": {}, "components": [ { "type": "Image", "fields": { "Sprite": { "asset": "red" } } } ] },
                 { "name": "Whole", "rect": {}, "components": [ { "type": "Image", "fields": { "Sprite": { "asset": "plain" } } } ] },
                 { "name": "Raw", "rect": {}, "components": [ { "type": "RawImage", "fields": { "Texture": { "asset": "plain" } } } ] } ] }
+            """);
+        Put("assets/sound/click.wav", GameHost.Testing.SoundBytes.Wav(0.1f));
+        DemoContent.Put(_world.Content, "assets/ui/ClickSound.json", """
+            { "name": "ClickSound", "components": [ { "type": "AudioSource", "fields": { "Clip": { "asset": "click" } } } ] }
             """);
         DemoContent.Put(_world.Content, "assets/ui/WidePanel.json", """
             { "name": "WidePanel", "rect": {}, "components": [ { "type": "Image", "fields": { "Sprite": { "asset": "wide" } } } ] }
@@ -70,6 +75,16 @@ public sealed class TemplateImageTests : IDisposable
         var whole = panel.Transform.Find("Whole")!.SceneObject.GetComponent<Image>()!.Sprite!;
         Assert.Equal(new Engine.Mathematics.Rect(0, 0, 4, 2), whole.Rect);
         Assert.Equal(4, panel.Transform.Find("Raw")!.SceneObject.GetComponent<RawImage>()!.Texture!.Width);
+    }
+
+    [Fact]
+    public void A_clip_field_gets_the_clip_of_a_sound_asset()
+    {
+        var package = OpenOffline();
+
+        var source = package.LoadAssetSync("ClickSound").InstantiateSync()!.GetComponent<Engine.Audio.AudioSource>()!;
+
+        Assert.Equal("click", source.Clip!.Name);
     }
 
     [Fact]

@@ -61,6 +61,45 @@ internal static partial class VirtualScreen
         }
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing) && Reachable(existing)) return existing;
+        var server = Launch("1400x800", out reason, out var number);
+        if (server is null) return null;
+        _server = server;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => { lock (Gate) Stop(_server); };
+        var display = ":" + number;
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        Environment.SetEnvironmentVariable("XAUTHORITY", null);
+        SetNativeEnvironment("DISPLAY", display, 1);
+        return display;
+    }
+
+    /// A screen of a test's own, of the size it needs, that no other window shares (input sent
+    /// to it reaches only the program the test starts there); null with the reason when none can
+    /// be made.
+    public static Own? Open(string size, out string reason)
+    {
+        reason = "window tests run on Linux under a virtual screen";
+        if (!OperatingSystem.IsLinux()) return null;
+        var server = Launch(size, out reason, out var number);
+        return server is null ? null : new Own(server, ":" + number);
+    }
+
+    /// A screen of <see cref="Open"/>; disposing it stops its server.
+    public sealed class Own(Process server, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        public void Dispose()
+        {
+            Stop(server);
+            server.Dispose();
+        }
+    }
+
+    // An Xvfb server on a display number it picks itself, with one screen of the size given.
+    private static Process? Launch(string size, out string reason, out string number)
+    {
+        reason = "";
+        number = "";
         var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':')
             .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
         if (xvfb is null)
@@ -68,7 +107,7 @@ internal static partial class VirtualScreen
             reason = "no DISPLAY and no Xvfb binary: install xvfb to run the window tests";
             return null;
         }
-        var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1400x800x24 -nolisten tcp -noreset")
+        var server = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 {size}x24 -nolisten tcp -noreset")
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         });
@@ -80,19 +119,14 @@ internal static partial class VirtualScreen
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();
         var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var n))
         {
             reason = "Xvfb did not come up";
             Stop(server);
             return null;
         }
-        _server = server;
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) => { lock (Gate) Stop(_server); };
-        var display = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        Environment.SetEnvironmentVariable("XAUTHORITY", null);
-        SetNativeEnvironment("DISPLAY", display, 1);
-        return display;
+        number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return server;
     }
 
     /// A local display ":N" must have its socket; other forms are trusted as they are.

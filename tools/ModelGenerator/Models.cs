@@ -12,6 +12,7 @@ internal static class Models
         ("hero_model", () => Character(new Vector4(0.25f, 0.55f, 0.95f, 1), tailBones: 4)),
         ("monster_model", () => Character(new Vector4(0.9f, 0.35f, 0.25f, 1), tailBones: 0)),
         ("ground_model", Ground),
+        ("gun_model", Gun),
     ];
 
     /// A body on a hip bone, a head on a spine bone and a tail of bones behind, with the clips
@@ -86,6 +87,27 @@ internal static class Models
             [0f] = new(0, 0.6f, 0), [0.1f] = new(0, 0.6f, 0.15f), [0.3f] = new(0, 0.6f, 0),
         });
         hit.Extras = JsonNode.Parse("""{"loop":false,"events":[{"time":0.3,"function":"OnBeAttackEnd","parameter":""}]}""");
+        return model;
+    }
+
+    /// A gun without a skeleton: a barrel along glTF's -z (the engine's +z, where the hero's gun
+    /// pivot points it), a body, and a grip along +x (down, on the pivot that turns it in the
+    /// picture's plane).
+    private static ModelRoot Gun()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("default");
+        var box = new BoxBuilder();
+        box.Add(new Vector3(0, 0, -0.24f), new Vector3(0.08f, 0.08f, 0.46f), 0);
+        box.Add(new Vector3(0.01f, 0, -0.02f), new Vector3(0.14f, 0.12f, 0.22f), 0);
+        box.Add(new Vector3(0.12f, 0, 0.04f), new Vector3(0.18f, 0.08f, 0.08f), 0);
+        var mesh = model.CreateMesh("Gun");
+        var prim = mesh.CreatePrimitive();
+        prim.SetVertexAccessor("POSITION", GlbWriter.Vertices(model, box.Positions.ToArray(), DimensionType.VEC3));
+        prim.SetVertexAccessor("NORMAL", GlbWriter.Vertices(model, box.Normals.ToArray(), DimensionType.VEC3));
+        prim.SetIndexAccessor(GlbWriter.Indices(model, box.Indices.ToArray()));
+        prim.Material = GlbWriter.Colored(model, "Metal", new Vector4(0.22f, 0.22f, 0.26f, 1));
+        scene.CreateNode("Gun").Mesh = mesh;
         return model;
     }
 

@@ -6,8 +6,11 @@ using LuaFunction = GameHost.Lua.LuaFunction;
 
 namespace GameHost.Benchmarks.Lua;
 
-/// Crossing the script boundary through the binding layer against raw KeraLua calls, in one
-/// run: each category's raw variant is its baseline.
+/// Crossing the script boundary through the binding layer, in one run, against the floor: the
+/// same work done by C functions registered through the Lua C API directly, entered as
+/// unmanaged-callers-only functions (<see cref="LuaFloor"/>), each category's baseline; beside
+/// them the same through KeraLua's delegate-registered functions. Goal: the bound calls at most
+/// 1.1x the floor.
 [MemoryDiagnoser]
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -16,6 +19,9 @@ public class LuaCallBenchmarks
     private const string StaticLoop = "local f = add local x = 0 for i = 1, 1000 do x = f(i, 2) end";
     private const string InstanceLoop = "local o = obj for i = 1, 1000 do local s = o:Name() end";
     private const string RawInstanceLoop = "local f = name for i = 1, 1000 do local s = f() end";
+    // a Chinese and Latin text in and out: UTF-8 to a managed string and back
+    private const string EchoLoop = "local f = echo local s = '分数 12345 得分 Score' for i = 1, 1000 do s = f(s) end";
+    private const string BoundEchoLoop = "local f = BenchMath.Echo local s = '分数 12345 得分 Score' for i = 1, 1000 do s = f(s) end";
 
     private static readonly KeraLua.LuaFunction RawAdd = static p =>
     {
@@ -26,9 +32,23 @@ public class LuaCallBenchmarks
 
     private static readonly KeraLua.LuaFunction RawName = static p =>
     {
-        KeraLua.Lua.FromIntPtr(p).PushString("bench object");
+        KeraLua.Lua.FromIntPtr(p).PushString(BenchObject.Value);
         return 1;
     };
+
+    private static readonly KeraLua.LuaFunction RawEcho = static p =>
+    {
+        var l = KeraLua.Lua.FromIntPtr(p);
+        l.PushString(BenchMath.Echo(l.ToString(1)));
+        return 1;
+    };
+
+    private KeraLua.Lua _floor = null!;
+    private int _floorStaticLoop;
+    private int _floorInstanceLoop;
+    private int _floorEchoLoop;
+    private int _rawEchoLoop;
+    private LuaFunction _echoLoop = null!;
 
     private KeraLua.Lua _raw = null!;
     private int _rawStaticLoop;
@@ -45,9 +65,17 @@ public class LuaCallBenchmarks
         _raw = new KeraLua.Lua();
         _raw.Register("add", RawAdd);
         _raw.Register("name", RawName);
+        _raw.Register("echo", RawEcho);
         _rawStaticLoop = RawRef("return function() " + StaticLoop + " end");
         _rawInstanceLoop = RawRef("return function() " + RawInstanceLoop + " end");
         _rawLuaAdd = RawRef("return function(a, b) return a + b end");
+        _rawEchoLoop = RawRef("return function() " + EchoLoop + " end");
+
+        _floor = new KeraLua.Lua();
+        LuaFloor.Register(_floor.Handle);
+        _floorStaticLoop = Ref(_floor, "return function() " + StaticLoop + " end");
+        _floorInstanceLoop = Ref(_floor, "return function() " + RawInstanceLoop + " end");
+        _floorEchoLoop = Ref(_floor, "return function() " + EchoLoop + " end");
 
         _env = new LuaEnv();
         _env.Register(typeof(BenchMath), typeof(BenchObject));
@@ -55,6 +83,7 @@ public class LuaCallBenchmarks
         _staticLoop = (LuaFunction)_env.DoString("return function() " + StaticLoop + " end")[0]!;
         _instanceLoop = (LuaFunction)_env.DoString("return function() " + InstanceLoop + " end")[0]!;
         _luaAdd = (LuaFunction)_env.DoString("return function(a, b) return a + b end")[0]!;
+        _echoLoop = (LuaFunction)_env.DoString("return function() " + BoundEchoLoop + " end")[0]!;
     }
 
     [GlobalCleanup]
@@ -62,27 +91,35 @@ public class LuaCallBenchmarks
     {
         _env.Dispose();
         _raw.Dispose();
+        _floor.Dispose();
     }
 
-    private int RawRef(string code)
+    private int RawRef(string code) => Ref(_raw, code);
+
+    private static int Ref(KeraLua.Lua state, string code)
     {
-        _raw.DoString(code);
-        return _raw.Ref(LuaRegistry.Index);
+        if (state.DoString(code)) throw new InvalidOperationException(state.ToString(-1));
+        return state.Ref(LuaRegistry.Index);
     }
 
-    private void RawCall(int reference, int nargs)
+    private void RawCall(int reference, int nargs) => Call(_raw, reference, nargs);
+
+    private static void Call(KeraLua.Lua state, int reference, int nargs)
     {
-        _raw.RawGetInteger(LuaRegistry.Index, reference);
-        if (_raw.PCall(nargs, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1));
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        if (state.PCall(nargs, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1));
     }
 
-    [Benchmark(Baseline = true, Description = "raw C function x1000"), BenchmarkCategory("Lua calls host static")]
+    [Benchmark(Baseline = true, Description = "C API function x1000"), BenchmarkCategory("Lua calls host static")]
+    public void FloorStaticCall() => Call(_floor, _floorStaticLoop, 0);
+
+    [Benchmark(Description = "KeraLua delegate function x1000"), BenchmarkCategory("Lua calls host static")]
     public void RawStaticCall() => RawCall(_rawStaticLoop, 0);
 
     [Benchmark(Description = "bound static method x1000"), BenchmarkCategory("Lua calls host static")]
     public void BoundStaticCall() => _staticLoop.Invoke();
 
-    [Benchmark(Baseline = true, Description = "raw pcall"), BenchmarkCategory("host calls Lua")]
+    [Benchmark(Baseline = true, Description = "KeraLua pcall"), BenchmarkCategory("host calls Lua")]
     public void RawPCall()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawLuaAdd);
@@ -94,19 +131,35 @@ public class LuaCallBenchmarks
     [Benchmark(Description = "LuaFunction.Invoke(double, double)"), BenchmarkCategory("host calls Lua")]
     public void BoundLuaFunction() => _luaAdd.Invoke(1.0, 2.0);
 
-    [Benchmark(Baseline = true, Description = "raw C function returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
+    [Benchmark(Baseline = true, Description = "C API function returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
+    public void FloorStringCall() => Call(_floor, _floorInstanceLoop, 0);
+
+    [Benchmark(Description = "KeraLua delegate function returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
     public void RawStringCall() => RawCall(_rawInstanceLoop, 0);
 
     [Benchmark(Description = "bound instance method returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
     public void BoundInstanceCall() => _instanceLoop.Invoke();
+
+    [Benchmark(Baseline = true, Description = "C API function, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
+    public void FloorEcho() => Call(_floor, _floorEchoLoop, 0);
+
+    [Benchmark(Description = "KeraLua delegate function, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
+    public void RawEchoCall() => RawCall(_rawEchoLoop, 0);
+
+    [Benchmark(Description = "bound static method, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
+    public void BoundEcho() => _echoLoop.Invoke();
 }
 
 public static class BenchMath
 {
     public static double Add(double a, double b) => a + b;
+
+    public static string Echo(string s) => s;
 }
 
 public sealed class BenchObject
 {
-    public string Name() => "bench object";
+    public const string Value = "bench object";
+
+    public string Name() => Value;
 }

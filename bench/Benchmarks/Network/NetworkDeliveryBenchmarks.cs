@@ -13,8 +13,12 @@ namespace GameHost.Benchmarks.Network;
 
 /// The game server connection seen from the scripts, against a bare socket in the same run:
 /// - Flood: 100,000 server messages of about 200 bytes each, read, decoded, queued and handed
-///   one by one to a Lua "Network.OnSocket" that counts them; the baseline reads the same bytes
-///   from a socket and only decodes their MessagePack. Goal: a ratio of at most 2.
+///   one by one to a Lua "Network.OnSocket" that counts them. The baseline reads the same bytes
+///   from a socket on one thread and does the conversion the host does with the host's own
+///   decoder (frames cut, MessagePack to JSON text); beside it, reading and only decoding the
+///   MessagePack. The host decodes on pool threads, so the CPU of the process over each case's
+///   iterations is written at the end of its run as well as the wall time BenchmarkDotNet shows
+///   (goal: the host's CPU at most 1.5x the one-thread conversion's).
 /// - RoundTrip: one request sent from Lua and its reply delivered back to Lua; the baseline
 ///   writes the same request on a bare socket and reads the echoed frame.
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
@@ -75,7 +79,7 @@ public class NetworkDeliveryBenchmarks
         _rawSession = _server.WaitForSessionAsync(2, TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
     }
 
-    [GlobalCleanup]
+    [GlobalCleanup(Targets = [nameof(RoundTripRawSocket), nameof(RoundTripThroughLua)])]
     public void Cleanup()
     {
         _raw.Dispose();
@@ -83,7 +87,60 @@ public class NetworkDeliveryBenchmarks
         _server.Dispose();
     }
 
+    private TimeSpan _cpuAtStart;
+    private TimeSpan _cpu;
+    private int _iterations;
+
+    [IterationSetup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
+    public void StartCpu()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        _cpuAtStart = self.TotalProcessorTime;
+    }
+
+    [IterationCleanup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
+    public void EndCpu()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        _cpu += self.TotalProcessorTime - _cpuAtStart;
+        _iterations++;
+    }
+
+    private void WriteCpu(string name)
+    {
+        if (_iterations > 0)
+            Console.WriteLine(FormattableString.Invariant($"// flood CPU {name}: {_cpu.TotalMilliseconds / _iterations:0.0} ms of process CPU a flood, over {_iterations} iterations"));
+    }
+
+    [GlobalCleanup(Target = nameof(FloodToJsonOneThread))]
+    public void CleanupToJson() { WriteCpu(nameof(FloodToJsonOneThread)); Cleanup(); }
+
+    [GlobalCleanup(Target = nameof(FloodDecodeOnly))]
+    public void CleanupDecodeOnly() { WriteCpu(nameof(FloodDecodeOnly)); Cleanup(); }
+
+    [GlobalCleanup(Target = nameof(FloodToLua))]
+    public void CleanupToLua() { WriteCpu(nameof(FloodToLua)); Cleanup(); }
+
     [Benchmark(Baseline = true), BenchmarkCategory("Flood")]
+    public long FloodToJsonOneThread()
+    {
+        var sending = _rawSession.SendRawAsync(_flood);
+        var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.MaxInflatedBytes);
+        var messages = new List<ServerMessage>(4096);
+        long decoded = 0;
+        while (decoded < FloodCount)
+        {
+            var n = _rawStream.Read(_readBuffer, 0, _readBuffer.Length);
+            if (n <= 0) throw new IOException("the server closed the connection");
+            decoder.Feed(_readBuffer.AsMemory(0, n), messages);
+            decoded += messages.Count;
+            messages.Clear();
+        }
+        sending.GetAwaiter().GetResult();
+        return decoded;
+    }
+
+    [Benchmark, BenchmarkCategory("Flood")]
     public long FloodDecodeOnly()
     {
         var sending = _rawSession.SendRawAsync(_flood);

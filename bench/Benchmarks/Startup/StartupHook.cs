@@ -9,7 +9,8 @@ using GameHost.Engine.Logging;
 /// Main.loading, writes one line to standard error: the number of frames, then the longest
 /// frames as index:milliseconds, longest first. With GAMEHOST_BENCH_PROFILE=1 every log line is also stamped with the
 /// milliseconds since the process started, and with GAMEHOST_BENCH_EXIT=1 the program ends
-/// right after Main.loading (for a profiler that records the start-up alone).
+/// right after Main.loading (for a profiler that records the start-up alone). With
+/// GAMEHOST_BENCH_PROBE it attaches the real-program benchmark's frame probe.
 internal static class StartupHook
 {
     public const string UnpacedVariable = "GAMEHOST_BENCH_UNPACED";
@@ -17,6 +18,7 @@ internal static class StartupHook
     public const string ExitVariable = "GAMEHOST_BENCH_EXIT";
     public const string FramesPrefix = "bench: start-up frames ";
     public const int LongestReported = 5;
+    private const int MaxFrames = 100_000;
 
     private static readonly List<double> Frames = new();
     private static readonly Stopwatch Frame = new();
@@ -31,11 +33,15 @@ internal static class StartupHook
             if (unpaced) host.RealTime = false;
             host.BeforeFrame += () =>
             {
+                // the start-up's frames only: a long run keeps no growing list of its frames
+                if (_reported || Frames.Count >= MaxFrames) return;
                 if (Frame.IsRunning) Frames.Add(Frame.Elapsed.TotalMilliseconds);
                 Frame.Restart();
             };
         };
         EngineLog.AddSink(new Sink(profile));
+        if (Environment.GetEnvironmentVariable(GameHost.Benchmarks.RealProgram.FrameProbe.Variable) is { Length: > 0 } probed)
+            GameHost.Benchmarks.RealProgram.FrameProbe.Attach(probed);
     }
 
     private sealed class Sink(bool profile) : ILogSink

@@ -14,7 +14,11 @@ public static class DemoManifest
     /// paths with.
     public const string WebApiKey = "HttpAPI";
 
-    public static ManifestMetaData For(LocalServicesHost services, string publicKey, bool offline)
+    public static ManifestMetaData For(LocalServicesHost services, string publicKey, bool offline) =>
+        ManifestMetaData.Parse(Json(services, publicKey, offline).ToJsonString(), "default-run manifest");
+
+    /// The same meta-data as the JSON object of a manifest file (what --manifest reads).
+    public static JsonObject Json(LocalServicesHost services, string publicKey, bool offline)
     {
         var meta = new JsonObject();
         var builtIn = Device.PackageManager.BuiltIn;
@@ -31,6 +35,6 @@ public static class DemoManifest
         // The host play mode of the demo shows a real download: no built-in files beside the CDN.
         meta["BlankBuildin"] = offline ? 0 : 1;
         meta["updateClose"] = offline ? 1 : 0;
-        return ManifestMetaData.Parse(meta.ToJsonString(), "default-run manifest");
+        return meta;
     }
 }

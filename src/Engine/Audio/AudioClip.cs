@@ -1,3 +1,4 @@
+using GameHost.Engine.Scripting;
 namespace GameHost.Engine.Audio;
 
 /// An encoded sound: its name, its bytes in one of the supported encodings and what its header
@@ -37,6 +38,7 @@ public sealed class AudioClip
     public bool Streams => Length >= StreamFromSeconds;
 
     /// Set by the device that decoded the clip, released with it.
+    [HostOnly]
     public object? DeviceData { get; set; }
 
     /// Reads a clip from encoded bytes; the format comes from the bytes themselves. Bytes that no

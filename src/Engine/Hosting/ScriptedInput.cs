@@ -11,7 +11,7 @@ public sealed class ScriptedInput : IDisposable
 {
     private readonly IGameHost _host;
     private Vector2 _position = new(-10000, -10000);
-    private bool _pressed;
+    private bool _pressed, _wasPressed;
     private Vector2 _scroll;
     private string _typed = "";
     private KeyCode? _key, _held;
@@ -29,7 +29,8 @@ public sealed class ScriptedInput : IDisposable
     private void Feed()
     {
         Input.SetMousePosition(_position);
-        Input.SetMouseButton(0, _pressed);
+        Input.ReplaceButton(0, _wasPressed, _pressed, _position);
+        _wasPressed = _pressed;
         if (_scroll != Vector2.Zero) Input.AddScroll(_scroll);
         _scroll = Vector2.Zero;
         foreach (var c in _typed) Input.AddTyped(c);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 
 namespace GameHost.Engine.Networking;
 
@@ -12,17 +13,40 @@ public sealed class WebFetch : IWaitable
     /// Redirects followed before the request fails.
     public const int MaxRedirects = 10;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = NewClient(null);
+
+    private static HttpClient NewClient(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect) => new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         // Followed here, so that every address a redirect names is checked first.
         AllowAutoRedirect = false,
+        ConnectCallback = connect,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    // A client of one request whose stack may open one connection per address it asks: the
+    // stack's own retry of a request whose connection ended before an answer (up to three more
+    // connections) is refused, so the server sees the request once.
+    private static HttpClient SingleRequestClient(StrongBox<int> connections) => NewClient(async (context, token) =>
+    {
+        if (Interlocked.Increment(ref connections.Value) > 1)
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "the connection ended before an answer; the request is not sent again");
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    });
 
     private readonly HttpMethod _method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
@@ -50,6 +74,11 @@ public sealed class WebFetch : IWaitable
 
     /// Largest body accepted (default 64 MiB); a longer one fails the request.
     public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// When set, the request goes out once: a connection that ends before an answer fails it,
+    /// where the HTTP stack would send it again on new connections. One try of a caller that
+    /// counts its tries is then one request to the server.
+    public bool SingleRequest { get; set; }
 
     public bool IsDone { get; private set; }
 
@@ -98,6 +127,9 @@ public sealed class WebFetch : IWaitable
         if (!IsWebAddress(Url, out var uri))
             return new Outcome(WebFetchResult.InvalidRequest, 0, [], $"not an http address: {Redact(Url)}");
         using var cts = new CancellationTokenSource(Timeout);
+        var connections = new StrongBox<int>();
+        using var own = SingleRequest ? SingleRequestClient(connections) : null;
+        var client = own ?? Client;
         try
         {
             var method = _method;
@@ -105,7 +137,9 @@ public sealed class WebFetch : IWaitable
             {
                 using var request = new HttpRequestMessage(method, uri);
                 if (_form is not null && method == HttpMethod.Post) request.Content = new FormUrlEncodedContent(_form);
-                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                // each address of a redirect chain is asked once
+                Volatile.Write(ref connections.Value, 0);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 var code = (int)response.StatusCode;
                 if (IsRedirect(code) && response.Headers.Location is { } location)
                 {

@@ -26,4 +26,23 @@ public abstract class Collider : Behaviour
 
     /// The world size of the shape along x, y and z for the current scale, for change detection.
     internal abstract Vector3 ShapeKey { get; }
+
+    /// Where a world ray (unit direction) first enters the shape, as a distance along it; the
+    /// shape is placed as the physics world places it (its object's position and rotation, the
+    /// size of <see cref="ShapeKey"/>).
+    internal abstract bool Raycast(Vector3 origin, Vector3 direction, out float distance);
+
+    /// A ray that enters at <paramref name="near"/> and leaves at <paramref name="far"/> hits when
+    /// the shape lies ahead; from inside, it hits at once.
+    private protected static bool Hit(float near, float far, out float distance)
+    {
+        distance = near >= 0 ? near : 0;
+        return far >= 0 && near <= far;
+    }
+
+    private protected static bool Miss(out float distance)
+    {
+        distance = float.PositiveInfinity;
+        return false;
+    }
 }

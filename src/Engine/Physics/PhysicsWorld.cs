@@ -57,6 +57,9 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable, INarrowPhaseFilter
 
     public static PhysicsWorld Require() => GameEngine.Require().RequireSystem<PhysicsWorld>();
 
+    /// The enabled colliders, in the order they were enabled.
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
     /// The number of pairs touching after the last step.
     public int TouchingPairs => _pairs.Count;
 

@@ -14,4 +14,16 @@ public sealed class SphereCollider : Collider
             return new Vector3(MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
         }
     }
+
+    internal override bool Raycast(Vector3 origin, Vector3 direction, out float distance)
+    {
+        var r = ShapeKey.X;
+        var oc = origin - Transform.TransformPoint(Center);
+        var b = Vector3.Dot(oc, direction);
+        var c = oc.LengthSquared() - r * r;
+        var h = b * b - c;
+        if (h < 0) return Miss(out distance);
+        h = MathF.Sqrt(h);
+        return Hit(-b - h, -b + h, out distance);
+    }
 }

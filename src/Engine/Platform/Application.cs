@@ -1,3 +1,4 @@
+using GameHost.Engine.Scripting;
 namespace GameHost.Engine.Platform;
 
 /// Application state the game reads and the host writes: frame rate, background running, pause
@@ -19,11 +20,13 @@ public static class Application
     /// The exit code <see cref="Quit"/> asked for.
     public static int ExitCode { get; private set; }
 
+    [ScriptReadOnly]
     public static SystemLanguage SystemLanguage { get; set; } = GameHost.Engine.Platform.SystemLanguage.English;
     private static NetworkReachability? _reachability;
 
     /// The network reachability: the value set (tests, a platform that is told it) or else what
     /// <see cref="ReachabilityProbe"/> measures; a local-area network when neither is there.
+    [ScriptReadOnly]
     public static NetworkReachability InternetReachability
     {
         get => _reachability ?? ReachabilityProbe?.Invoke() ?? NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -31,24 +34,34 @@ public static class Application
     }
 
     /// Measures the reachability where the platform can (the desktop looks at its interfaces).
+    [HostOnly]
     public static Func<NetworkReachability>? ReachabilityProbe { get; set; }
+    [ScriptReadOnly]
     public static bool IsDevelopmentBuild { get; set; }
+    [ScriptReadOnly]
     public static bool IsMobilePlatform { get; set; }
+    [ScriptReadOnly]
     public static bool IsAndroid { get; set; }
+    [ScriptReadOnly]
     public static bool IsEditor { get; set; }
+    [ScriptReadOnly]
     public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
     /// The application's version text.
+    [ScriptReadOnly]
     public static string Version { get; set; } = "1.0.0";
 
     /// The application's package identifier.
+    [ScriptReadOnly]
     public static string Identifier { get; set; } = "com.gamehost.demo";
 
     /// Folder for preferences, cache and logs.
+    [ScriptReadOnly]
     public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "gamehost");
 
     /// Folder of the program's built-in files.
+    [ScriptReadOnly]
     public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// Raised on the main thread when the application is paused (true) or resumed (false).
@@ -76,6 +89,7 @@ public static class Application
 
     /// Host side: the window's close button. The game's quit path runs, then the program quits
     /// after the frame (a desktop window cannot be kept open once asked to close).
+    [HostOnly]
     public static void RequestClose()
     {
         foreach (var handler in CloseRequested?.GetInvocationList() ?? [])
@@ -93,6 +107,7 @@ public static class Application
     }
 
     /// Host side: the window lost or regained its foreground.
+    [HostOnly]
     public static void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
@@ -100,6 +115,7 @@ public static class Application
         PauseChanged?.Invoke(paused);
     }
 
+    [HostOnly]
     public static void SetFocused(bool focused)
     {
         if (IsFocused == focused) return;

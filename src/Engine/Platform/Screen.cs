@@ -1,4 +1,5 @@
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Engine.Platform;
 
@@ -11,6 +12,7 @@ public static class Screen
     /// The part of the screen not covered by notches or rounded corners (y up, pixels).
     public static Rect SafeArea { get; private set; } = new(0, 0, 1334, 750);
 
+    [ScriptReadOnly]
     public static float Dpi { get; set; } = 96f;
 
     /// Landscape when the screen is wider than high.
@@ -18,6 +20,7 @@ public static class Screen
 
     /// Sets the size; the safe area follows it unless it was set apart. A zero size (a minimised
     /// window) is no size to lay out for: the last one is kept.
+    [HostOnly]
     public static void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0) return;
@@ -27,6 +30,7 @@ public static class Screen
         if (followed) SafeArea = new Rect(0, 0, Width, Height);
     }
 
+    [HostOnly]
     public static void SetSafeArea(Rect area) => SafeArea = area;
 
     internal static void Reset(int w, int h)

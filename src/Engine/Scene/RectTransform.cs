@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using GameHost.Engine.Mathematics;
 
 namespace GameHost.Engine;
@@ -88,7 +89,7 @@ public class RectTransform : Transform
     }
 
     /// The four corners in world space: lower-left, upper-left, upper-right, lower-right.
-    public void GetWorldCorners(Vector3[] corners)
+    public void GetWorldCorners([Out] Vector3[] corners)
     {
         if (corners is not { Length: >= 4 }) throw new ArgumentException("four corners are needed", nameof(corners));
         GetLocalCorners(corners);
@@ -97,7 +98,7 @@ public class RectTransform : Transform
     }
 
     /// The four corners in this transform's own space: lower-left, upper-left, upper-right, lower-right.
-    public void GetLocalCorners(Vector3[] corners)
+    public void GetLocalCorners([Out] Vector3[] corners)
     {
         if (corners is not { Length: >= 4 }) throw new ArgumentException("four corners are needed", nameof(corners));
         var r = Rect;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Engine.Storage;
 
@@ -15,6 +16,7 @@ public static class Preferences
     private static string? _path;
 
     /// The file the store lives in, or null for a store kept in memory only.
+    [HostOnly]
     public static string? FilePath
     {
         get { lock (Gate) return _path; }
@@ -22,6 +24,7 @@ public static class Preferences
 
     /// Opens the store at <paramref name="path"/> (null: in memory only). A missing file is an
     /// empty store; an unreadable one is kept aside as "*.corrupt" and the store starts empty.
+    [HostOnly]
     public static void Open(string? path)
     {
         lock (Gate)

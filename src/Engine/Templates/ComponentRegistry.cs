@@ -22,13 +22,20 @@ public static class ComponentRegistry
     /// Registers every concrete public component type of an assembly under its short name.
     public static void RegisterAssembly(System.Reflection.Assembly assembly)
     {
-        foreach (var t in assembly.GetExportedTypes())
+        foreach (var t in ComponentsOf(assembly))
         {
-            if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-            if (t.GetConstructor(Type.EmptyTypes) is null) continue;
             ByName.TryAdd(t.Name, t);
             if (t.FullName is { } full) ByName.TryAdd(full, t);
         }
+    }
+
+    /// The component types of an assembly that <see cref="RegisterAssembly"/> registers: the
+    /// concrete public ones that can be made without arguments.
+    public static IEnumerable<Type> ComponentsOf(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        return assembly.GetExportedTypes().Where(t =>
+            !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null);
     }
 
     public static Type? Resolve(string? name) =>

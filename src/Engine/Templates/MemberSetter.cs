@@ -56,19 +56,8 @@ internal sealed class MemberSetter
     public static MemberSetter? For(Type type, string name) =>
         Cache.GetOrAdd((type, name), static k => Find(k.Item1, k.Item2));
 
-    private static MemberSetter? Find(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsInitOnly && (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() is not null))
-                return new MemberSetter(f, f.FieldType);
-            var p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-            if (p is not null && p.SetMethod is { IsPublic: true }) return new MemberSetter(p, p.PropertyType);
-        }
-        return null;
-    }
+    private static MemberSetter? Find(Type type, string name) =>
+        TemplateFields.Of(type).FirstOrDefault(m => m.Name == name) is { } member ? new MemberSetter(member, TemplateFields.TypeOf(member)) : null;
 
     private static Action<object, object?> Compile(MemberInfo member, Type memberType)
     {

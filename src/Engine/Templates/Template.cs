@@ -8,8 +8,8 @@ namespace GameHost.Engine.Templates;
 /// { "name": "Panel", "active": true, "tag": "Untagged", "layer": "UI",
 ///   "position": [0,0,0], "rotation": [0,0,0], "scale": [1,1,1],
 ///   "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "pivot": [0.5,0.5], "sizeDelta": [0,0], "anchoredPosition": [0,0] },
-///   "components": [ { "type": "Image", "enabled": true, "fields": { "color": "#FF0000", "sprite": { "asset": "ui/bg" },
-///                     "target": { "ref": "Child/Button" } } } ],
+///   "components": [ { "type": "Image", "enabled": true, "fields": { "Color": "#FF0000", "Sprite": { "asset": "bg" } } },
+///                   { "type": "Button", "fields": { "TargetGraphic": { "ref": "" } } } ],
 ///   "children": [ ... ] }
 /// </code>
 /// Component types are resolved through <see cref="ComponentRegistry"/>; "ref" values are child

@@ -28,35 +28,37 @@ public static class Time
 
     /// The largest <see cref="TimeScale"/>: a frame advances game time by at most
     /// <see cref="MaximumDeltaTime"/> times this.
+    [Scripting.HostOnly]
     public const float MaxTimeScale = 100f;
 
     /// The shortest <see cref="FixedDeltaTime"/>.
+    [Scripting.HostOnly]
     public const float MinFixedDeltaTime = 1e-4f;
 
     /// The longest <see cref="MaximumDeltaTime"/>.
+    [Scripting.HostOnly]
     public const float MaxMaximumDeltaTime = 10f;
 
     /// The most fixed steps one frame runs; the game time beyond them is not caught up.
+    [Scripting.HostOnly]
     public const int MaxFixedStepsPerFrame = 100;
 
-    /// Factor from real to game time; 0 pauses game time. From 0 to <see cref="MaxTimeScale"/>:
-    /// a value outside is brought into the range, one that is no number is refused, with a line
-    /// in the log either way.
+    /// Factor from real to game time, from 0 (game time paused) to 100. A value outside is brought
+    /// into the range and one that is no number refused, with a line in the log either way.
     public static float TimeScale
     {
         get => _timeScale;
         set => _timeScale = Bounded(nameof(TimeScale), value, 0f, MaxTimeScale, _timeScale);
     }
 
-    /// Length of one fixed step in seconds, from <see cref="MinFixedDeltaTime"/> on.
+    /// Length of one fixed step in seconds, 0.0001 or more.
     public static float FixedDeltaTime
     {
         get => _fixedDeltaTime;
         set => _fixedDeltaTime = Bounded(nameof(FixedDeltaTime), value, MinFixedDeltaTime, float.MaxValue, _fixedDeltaTime);
     }
 
-    /// The longest stretch of real time one frame may cover, from 0 to
-    /// <see cref="MaxMaximumDeltaTime"/> seconds.
+    /// The longest stretch of real time one frame may cover, from 0 to 10 seconds.
     public static float MaximumDeltaTime
     {
         get => _maximumDeltaTime;

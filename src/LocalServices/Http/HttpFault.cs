@@ -23,10 +23,14 @@ public sealed record HttpFault
     /// Waited before the fault (or the normal answer) is applied.
     public TimeSpan Delay { get; init; }
 
+    /// The pause before each piece of a <see cref="HttpFaultKind.Trickle"/> body.
+    public TimeSpan Pause { get; init; }
+
     /// How many requests the fault applies to before it removes itself; null = every request.
     public int? Count { get; init; }
 
-    /// Body offset of the inverted byte of <see cref="HttpFaultKind.CorruptByte"/>; negative = the middle.
+    /// Body offset of the inverted byte of <see cref="HttpFaultKind.CorruptByte"/> (negative = the
+    /// middle); the bytes per piece of <see cref="HttpFaultKind.Trickle"/>.
     public int Offset { get; init; } = -1;
 
     public static HttpFault Status(int statusCode, string? body = null) => new(HttpFaultKind.Status)
@@ -53,6 +57,16 @@ public sealed record HttpFault
     public static HttpFault TruncatedBody() => new(HttpFaultKind.TruncatedBody);
 
     public static HttpFault DropConnection() => new(HttpFaultKind.DropConnection);
+
+    public static HttpFault CloseWithoutAnswer() => new(HttpFaultKind.CloseWithoutAnswer);
+
+    /// The handler's reply with its body sent <paramref name="bytes"/> at a time, waiting
+    /// <paramref name="pause"/> before each piece.
+    public static HttpFault Trickle(TimeSpan pause, int bytes = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytes);
+        return new(HttpFaultKind.Trickle) { Pause = pause, Offset = bytes };
+    }
 
     public static HttpFault CorruptByte(int offset = -1) => new(HttpFaultKind.CorruptByte) { Offset = offset };
 

@@ -12,8 +12,13 @@ public enum HttpFaultKind
     MalformedBody,
     /// Send the headers with the full Content-Length, then half the body, then close.
     TruncatedBody,
-    /// Close the connection without answering.
+    /// Close the connection without answering (reset).
     DropConnection,
+    /// Close the connection without answering, in the orderly way (the peer reads its end).
+    CloseWithoutAnswer,
+    /// Send the headers of the handler's reply at once, then its body a few bytes at a time
+    /// with a pause between them.
+    Trickle,
     /// Send the handler's reply with one byte of its body inverted.
     CorruptByte,
     /// Answer with a redirect status and a Location header instead of the handler's reply.

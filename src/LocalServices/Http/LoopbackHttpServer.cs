@@ -175,6 +175,9 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
                 case HttpFaultKind.DropConnection:
                     client.LingerState = new LingerOption(true, 0);
                     return;
+                case HttpFaultKind.CloseWithoutAnswer:
+                    client.Client.Shutdown(SocketShutdown.Send);
+                    return;
                 case HttpFaultKind.Status:
                     response = fault.Body is { } statusBody
                         ? new HttpServerResponse(fault.StatusCode, statusBody, "text/plain; charset=utf-8")
@@ -191,6 +194,11 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
                     break;
             }
 
+            if (fault?.Kind == HttpFaultKind.Trickle)
+            {
+                await WriteTrickleAsync(stream, response, fault).ConfigureAwait(false);
+                return;
+            }
             if (fault?.Kind == HttpFaultKind.TruncatedBody)
             {
                 await WriteTruncatedAsync(stream, response).ConfigureAwait(false);
@@ -243,6 +251,17 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         await stream.WriteAsync(Head(response, keepAlive: false), _net.Stopping).ConfigureAwait(false);
         await stream.WriteAsync(response.Body.AsMemory(0, response.Body.Length / 2), _net.Stopping).ConfigureAwait(false);
         await stream.FlushAsync(_net.Stopping).ConfigureAwait(false);
+    }
+
+    // The headers at once, then the body a few bytes at a time; the connection closes after it.
+    private async Task WriteTrickleAsync(NetworkStream stream, HttpServerResponse response, HttpFault fault)
+    {
+        await stream.WriteAsync(Head(response, keepAlive: false), _net.Stopping).ConfigureAwait(false);
+        for (var at = 0; at < response.Body.Length; at += fault.Offset)
+        {
+            await Task.Delay(fault.Pause, _net.Stopping).ConfigureAwait(false);
+            await stream.WriteAsync(response.Body.AsMemory(at, Math.Min(fault.Offset, response.Body.Length - at)), _net.Stopping).ConfigureAwait(false);
+        }
     }
 
     public ValueTask DisposeAsync() =>

@@ -17,14 +17,14 @@ internal sealed class Accessor
     {
         _member = f;
         _canRead = true;
-        _canWrite = !f.IsInitOnly && !f.IsLiteral;
+        _canWrite = BoundSurface.CanWrite(f);
     }
 
     public Accessor(PropertyInfo p)
     {
         _member = p;
-        _canRead = p.GetMethod?.IsPublic == true;
-        _canWrite = p.SetMethod?.IsPublic == true;
+        _canRead = BoundSurface.CanRead(p);
+        _canWrite = BoundSurface.CanWrite(p);
     }
 
     public string Name => _member.Name;

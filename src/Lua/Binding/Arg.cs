@@ -65,6 +65,28 @@ internal static class Ret<T>
         }
         env.Push(L, value);
     }
+
+    /// A list that the member declares read-only.
+    public static void PushReadOnly(IntPtr L, LuaEnv env, T value) => env.PushReadOnlyList(L, value);
+
+    /// An array the method filled, from the argument at idx: a table argument gets the elements
+    /// written back and is answered itself; a string (bytes) or anything else is answered as the
+    /// filled array's value.
+    public static void PushFilled(IntPtr L, LuaEnv env, int idx, T value)
+    {
+        if (lua_type(L, idx) == LUA_TTABLE && value is Array array)
+        {
+            var table = lua_absindex(L, idx);
+            for (var i = 0; i < array.Length; i++)
+            {
+                env.Push(L, array.GetValue(i));
+                lua_rawseti(L, table, i + 1);
+            }
+            lua_pushvalue(L, table);
+            return;
+        }
+        Push(L, env, value);
+    }
 }
 
 /// The primitive reads behind <see cref="Arg{T}"/>, failing on values that are no number.

@@ -28,18 +28,19 @@ internal static class InvokerBuilder
         var variables = new List<ParameterExpression>();
         var prologue = new List<Expression>();
         var args = new List<Expression>();
-        var outputs = new List<ParameterExpression>();
+        // out and ref results, and the arrays the method fills, in parameter order
+        var outputs = new List<Expression>();
         var luaIndex = firstArg;
         for (var i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
             var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (p.IsOut)
+            if (Overload.IsOutOnly(p))
             {
                 var v = Expression.Variable(type, p.Name);
                 variables.Add(v);
                 args.Add(v);
-                outputs.Add(v);
+                outputs.Add(Push(v));
                 continue;
             }
             Expression read;
@@ -49,19 +50,20 @@ internal static class InvokerBuilder
                 read = Expression.Call(ArgMethod(type, "ReadOptional"), L, Env, Expression.Constant(luaIndex), DefaultOf(p, type));
             else
                 read = Expression.Call(ArgMethod(type, "Read"), L, Env, Expression.Constant(luaIndex));
-            luaIndex++;
-            if (p.ParameterType.IsByRef)
+            if (p.ParameterType.IsByRef || Overload.IsFilled(p))
             {
                 var v = Expression.Variable(type, p.Name);
                 variables.Add(v);
                 prologue.Add(Expression.Assign(v, read));
                 args.Add(v);
-                outputs.Add(v);
+                outputs.Add(p.ParameterType.IsByRef ? Push(v)
+                    : Expression.Call(typeof(Ret<>).MakeGenericType(type).GetMethod(nameof(Ret<int>.PushFilled))!, L, Env, Expression.Constant(luaIndex), v));
             }
             else
             {
                 args.Add(read);
             }
+            luaIndex++;
         }
 
         var body = new List<Expression>(prologue);
@@ -77,6 +79,15 @@ internal static class InvokerBuilder
                     ? Expression.Call(m, args)
                     : Expression.Call(Self(m.DeclaringType!, NoTarget), m, args);
                 if (m.ReturnType == typeof(void)) body.Add(call);
+                else if (TupleItems(m.ReturnType) is { } items)
+                {
+                    // a tuple answers its items as that many results
+                    var result = Expression.Variable(m.ReturnType, "result");
+                    variables.Add(result);
+                    body.Add(Expression.Assign(result, call));
+                    foreach (var item in items) body.Add(Push(Expression.Field(result, item)));
+                    count += items.Length;
+                }
                 else
                 {
                     body.Add(Push(call));
@@ -84,9 +95,18 @@ internal static class InvokerBuilder
                 }
                 break;
         }
-        foreach (var o in outputs) body.Add(Push(o));
+        body.AddRange(outputs);
         body.Add(Expression.Constant(count));
         return Expression.Lambda<Invoker>(Expression.Block(variables, body), L, Env).Compile();
+    }
+
+    /// The item fields of a value tuple of up to seven items, or null for any other type.
+    internal static FieldInfo[]? TupleItems(Type type)
+    {
+        if (!type.IsValueType || !type.IsGenericType || type.Namespace != "System" || !type.Name.StartsWith("ValueTuple`", StringComparison.Ordinal))
+            return null;
+        var n = type.GetGenericArguments().Length;
+        return n is < 1 or > 7 ? null : Enumerable.Range(1, n).Select(i => type.GetField("Item" + i)!).ToArray();
     }
 
     /// Builds and drops an invoker of its own, so that the expression compiler is loaded and
@@ -139,8 +159,13 @@ internal static class InvokerBuilder
         return declaring.IsValueType ? Expression.Unbox(obj, declaring) : Expression.Convert(obj, declaring);
     }
 
+    /// Pushes a value of its declared type; a list declared read-only becomes a read-only view.
     private static Expression Push(Expression value) =>
-        Expression.Call(typeof(Ret<>).MakeGenericType(value.Type).GetMethod("Push")!, L, Env, value);
+        Expression.Call(typeof(Ret<>).MakeGenericType(value.Type).GetMethod(ReadOnlyList(value.Type) ? nameof(Ret<int>.PushReadOnly) : nameof(Ret<int>.Push))!, L, Env, value);
+
+    private static bool ReadOnlyList(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() is var d
+                           && (d == typeof(IReadOnlyList<>) || d == typeof(IReadOnlyCollection<>) || d == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>));
 
     private static MethodInfo ArgMethod(Type type, string name) => typeof(Arg<>).MakeGenericType(type).GetMethod(name)!;
 

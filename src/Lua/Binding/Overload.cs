@@ -24,7 +24,7 @@ internal sealed class Overload
         var max = 0;
         foreach (var p in ps)
         {
-            if (p.IsOut) continue;
+            if (IsOutOnly(p)) continue;
             var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             if (p.IsDefined(typeof(ParamArrayAttribute)))
             {
@@ -39,6 +39,13 @@ internal sealed class Overload
         MinArgs = min;
         MaxArgs = max;
     }
+
+    /// An <c>out</c> parameter: a result only, never read from the script.
+    internal static bool IsOutOnly(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef;
+
+    /// An array parameter marked <c>[Out]</c>: the method fills it, so it is read from the script
+    /// and comes back as a result.
+    internal static bool IsFilled(ParameterInfo p) => p.IsOut && !p.ParameterType.IsByRef && p.ParameterType.IsArray;
 
     public int MinArgs { get; }
     public int MaxArgs { get; }

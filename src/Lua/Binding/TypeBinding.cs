@@ -91,10 +91,10 @@ internal sealed unsafe class TypeBinding
         lua_newtable(L);
         var accessors = shape.StaticAccessors;
         PushAccessorIds(L, accessors);
-        _env.PushCallable(L, new StaticIndex(_env, accessors), 1);
+        _env.PushCallable(L, new StaticIndex(_env, accessors, LuaName, StaticNames(shape)), 1);
         SetField(L, -2, "__index");
         PushAccessorIds(L, accessors);
-        _env.PushCallable(L, new StaticNewIndex(_env, accessors), 1);
+        _env.PushCallable(L, new StaticNewIndex(_env, accessors, LuaName, shape.HiddenStatics), 1);
         SetField(L, -2, "__newindex");
         if (shape.CalledConstructors.Length > 0)
         {
@@ -123,7 +123,12 @@ internal sealed unsafe class TypeBinding
 
         if (accessors.Length == 0)
         {
-            // methods only: indexing is a plain table lookup
+            // methods only: indexing is a plain table lookup, and a name the type does not have
+            // reaches the methods table's own metatable, which says so
+            lua_newtable(L);
+            _env.PushCallable(L, new MissingIndex(LuaName, InstanceNames(shape)));
+            SetField(L, -2, "__index");
+            lua_setmetatable(L, methodsTable);
             lua_pushvalue(L, methodsTable);
         }
         else
@@ -132,12 +137,12 @@ internal sealed unsafe class TypeBinding
             if (LoadBuffer(L, IndexChunk, "=index") != LUA_OK) throw LuaEnv.PopError(L);
             lua_pushvalue(L, methodsTable);
             PushAccessorIds(L, accessors);
-            _env.PushCallable(L, new InstanceIndex(_env, accessors), 1);
+            _env.PushCallable(L, new InstanceIndex(_env, accessors, LuaName, InstanceNames(shape)), 1);
             if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw LuaEnv.PopError(L);
         }
         SetField(L, -3, "__index");
         PushAccessorIds(L, accessors);
-        _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName), 1);
+        _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName, InstanceNames(shape)), 1);
         SetField(L, -3, "__newindex");
         foreach (var (op, meta, overloads) in shape.Operators)
         {
@@ -178,14 +183,15 @@ internal sealed unsafe class TypeBinding
 
     internal static IEnumerable<(string, List<MethodBase>)> MethodsByName(MethodInfo[] methods) =>
         methods
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.Name != nameof(GetType)
-                        && !(m.DeclaringType == typeof(object) && m.Name is "Finalize" or "MemberwiseClone")
-                        && Bindable(m))
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Bindable(m))
             .GroupBy(m => m.Name, StringComparer.Ordinal)
             .Select(g => (g.Key, g.Cast<MethodBase>().ToList()));
 
+    /// Whether the scripts see the method or constructor: its signature crosses the boundary and
+    /// the surface rule (<see cref="BoundSurface"/>) keeps it.
     internal static bool Bindable(MethodBase m)
     {
+        if (!BoundSurface.Includes(m)) return false;
         if (m is MethodInfo mi && !BindableType(mi.ReturnType)) return false;
         if (m.IsDefined(typeof(ObsoleteAttribute)) && m.GetCustomAttribute<ObsoleteAttribute>()!.IsError) return false;
         return m.GetParameters().All(p => BindableType(p.ParameterType));
@@ -201,17 +207,20 @@ internal sealed unsafe class TypeBinding
     internal static Accessor[] Accessors(FieldInfo[] fields, PropertyInfo[] properties) =>
         BoundMembers(fields, properties).Select(m => m is FieldInfo f ? new Accessor(f) : new Accessor((PropertyInfo)m)).ToArray();
 
-    /// The fields and properties the scripts read or write as <c>x.Member</c>, in binding order.
+    /// The fields and properties the scripts read or write as <c>x.Member</c>, in binding order
+    /// (a tuple cannot be one value of a field, so tuple-typed members are left out).
     internal static List<MemberInfo> BoundMembers(FieldInfo[] fields, PropertyInfo[] properties)
     {
         var list = new List<MemberInfo>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in fields)
-            if (BindableType(f.FieldType) && !f.IsDefined(typeof(CompilerGeneratedAttribute)) && names.Add(f.Name))
+            if (BindableType(f.FieldType) && InvokerBuilder.TupleItems(f.FieldType) is null && !f.IsDefined(typeof(CompilerGeneratedAttribute))
+                && BoundSurface.Includes(f) && names.Add(f.Name))
                 list.Add(f);
         foreach (var p in properties)
-            if (p.GetIndexParameters().Length == 0 && BindableType(p.PropertyType) && names.Add(p.Name)
-                && (p.GetMethod?.IsPublic == true || p.SetMethod?.IsPublic == true))
+            if (p.GetIndexParameters().Length == 0 && BindableType(p.PropertyType) && InvokerBuilder.TupleItems(p.PropertyType) is null
+                && BoundSurface.Includes(p)
+                && (BoundSurface.CanRead(p) || BoundSurface.CanWrite(p)) && names.Add(p.Name))
                 list.Add(p);
         return list;
     }
@@ -236,18 +245,23 @@ internal sealed unsafe class TypeBinding
         return found ? accessors[i] : null;
     }
 
-    private sealed class StaticIndex(LuaEnv env, Accessor[] accessors) : INativeCallable
+    private static string[] StaticNames(TypeShape shape) =>
+        [.. shape.StaticMethods.Select(m => m.Name), .. shape.StaticAccessors.Select(a => a.Name), .. shape.Constructors.Length > 0 ? ["New"] : Array.Empty<string>()];
+
+    private static string[] InstanceNames(TypeShape shape) =>
+        [.. shape.InstanceMethods.Select(m => m.Name), .. shape.InstanceAccessors.Select(a => a.Name)];
+
+    private sealed class StaticIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : INativeCallable
     {
         public int Call(IntPtr L)
         {
-            var a = Find(L, accessors, 2);
-            if (a is null) return 0;
+            var a = Find(L, accessors, 2) ?? throw MissingMember.Error(L, 2, typeName, names);
             a.Get(L, env, null);
             return 1;
         }
     }
 
-    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors) : INativeCallable
+    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors, string typeName, HashSet<string> hidden) : INativeCallable
     {
         public int Call(IntPtr L)
         {
@@ -258,6 +272,8 @@ internal sealed unsafe class TypeBinding
                 if (lua_type(L, 1) != LUA_TTABLE) throw new LuaRaise("a type table expected");
                 if (lua_type(L, 2) <= LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
                     throw new LuaRaise("index is nil or NaN");
+                if (lua_type(L, 2) == LUA_TSTRING && StringAt(L, 2) is { } name && hidden.Contains(name))
+                    throw new LuaRaise($"'{name}' is not a member of {typeName} the scripts can reach: the host keeps it");
                 lua_settop(L, 3);
                 lua_rawset(L, 1);
                 return 0;
@@ -267,24 +283,33 @@ internal sealed unsafe class TypeBinding
         }
     }
 
-    private sealed class InstanceIndex(LuaEnv env, Accessor[] accessors) : INativeCallable
+    private sealed class InstanceIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : INativeCallable
     {
         public int Call(IntPtr L)
         {
-            var a = Find(L, accessors, 2);
-            if (a is null) return 0;
+            var a = Find(L, accessors, 2) ?? throw MissingMember.Error(L, 2, typeName, names);
             a.Get(L, env, env.ObjectAt(L, 1));
             return 1;
         }
     }
 
-    private sealed class InstanceNewIndex(LuaEnv env, Accessor[] accessors, string typeName) : INativeCallable
+    /// The __index of a methods table: reached only for a name the type does not have.
+    private sealed class MissingIndex(string typeName, string[] names) : INativeCallable
+    {
+        public int Call(IntPtr L) => throw MissingMember.Error(L, 2, typeName, names);
+    }
+
+    private sealed class InstanceNewIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : INativeCallable
     {
         public int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2)
-                ?? throw new LuaRaise($"{typeName} has no field or property '{StringAt(L, 2)}'");
-            a.Set(L, env, env.ObjectAt(L, 1), 3);
+                ?? throw new LuaRaise($"{typeName} has no field or property '{StringAt(L, 2)}'{MissingMember.Suggestion(StringAt(L, 2), names)}");
+            var target = env.ObjectAt(L, 1);
+            // a value reaches a script boxed as a copy of itself: a field written into it would
+            // change the copy only and be lost without a word
+            if (target is not null && target.GetType().IsValueType) throw MissingMember.CopyWrite(target.GetType(), a.Name);
+            a.Set(L, env, target, 3);
             return 0;
         }
     }

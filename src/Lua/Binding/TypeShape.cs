@@ -20,9 +20,15 @@ internal sealed class TypeShape
     {
         if (type.IsEnum)
         {
+            var unsigned = Type.GetTypeCode(Enum.GetUnderlyingType(type)) == TypeCode.UInt64;
             EnumValues = Enum.GetNames(type)
-                .Select(n => (n, Convert.ToInt64(Enum.Parse(type, n), System.Globalization.CultureInfo.InvariantCulture)))
+                .Select(n => (n, unsigned ? unchecked((long)Convert.ToUInt64(Enum.Parse(type, n), System.Globalization.CultureInfo.InvariantCulture))
+                    : Convert.ToInt64(Enum.Parse(type, n), System.Globalization.CultureInfo.InvariantCulture)))
                 .ToArray();
+            _enumValues = EnumValues.Select(e => e.Value).ToHashSet();
+            _enumNames = EnumValues.ToDictionary(e => e.Name, e => Enum.ToObject(type, e.Value), StringComparer.Ordinal);
+            if (type.IsDefined(typeof(FlagsAttribute), inherit: false))
+                _flagBits = EnumValues.Aggregate(0L, (bits, e) => bits | e.Value);
             return;
         }
         const BindingFlags statics = TypeBinding.StaticFlags;
@@ -32,6 +38,10 @@ internal sealed class TypeShape
         Constructors = MethodGroup.Overloads(ctors, 1);
         CalledConstructors = MethodGroup.Overloads(ctors, 2);
         StaticAccessors = TypeBinding.Accessors(type.GetFields(statics), type.GetProperties(statics));
+        HiddenStatics = type.GetMembers(statics)
+            .Where(m => Attribute.IsDefined(m, typeof(Engine.Scripting.HostOnlyAttribute), inherit: true))
+            .Select(m => m.Name)
+            .ToHashSet(StringComparer.Ordinal);
         InstanceMethods = Groups(type.GetMethods(instances), 2);
         InstanceAccessors = TypeBinding.Accessors(type.GetFields(instances), type.GetProperties(instances));
         var operators = type.GetMethods(BindingFlags.Public | BindingFlags.Static);
@@ -49,6 +59,18 @@ internal sealed class TypeShape
     /// An enum's names and values, in declaration order (empty for other types).
     public (string Name, long Value)[] EnumValues { get; } = [];
 
+    private readonly HashSet<long>? _enumValues;
+    private readonly Dictionary<string, object>? _enumNames;
+    private readonly long? _flagBits;
+
+    /// Whether an integer (an unsigned 64-bit value as its bit pattern) is a value of the enum: one
+    /// of its defined values, or for a flags enum any combination of its defined bits.
+    public bool IsEnumValue(long value) =>
+        _flagBits is { } bits ? (value & ~bits) == 0 : _enumValues?.Contains(value) == true;
+
+    /// The enum value of a defined name (exactly as declared), or null.
+    public object? EnumByName(string name) => _enumNames?.GetValueOrDefault(name);
+
     /// Static methods by name, called as <c>Type.Name(...)</c>.
     public (string Name, Overload[] Overloads)[] StaticMethods { get; } = [];
 
@@ -59,6 +81,10 @@ internal sealed class TypeShape
     public Overload[] CalledConstructors { get; } = [];
 
     public Accessor[] StaticAccessors { get; } = [];
+
+    /// Names of public static members the host keeps to itself: a script cannot shadow one with a
+    /// field of its own in the type table either.
+    public HashSet<string> HiddenStatics { get; } = [];
 
     /// Instance methods by name, called as <c>obj:Name(...)</c>.
     public (string Name, Overload[] Overloads)[] InstanceMethods { get; } = [];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHost.Engine.Audio;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Models;
 using GameHost.Engine.Rendering;
@@ -7,12 +8,36 @@ using GameHost.Engine.Templates;
 namespace GameHost.Packages.Assets;
 
 /// Resolves the asset addresses inside a template from the same package: a field gets the asset
-/// object when it fits the field's type, the engine template of a template asset, the bytes of
-/// any asset for a byte array, the text of a text asset for a string, the model of a model asset,
-/// and a texture or a sprite
-/// (with its sidecar's rectangle, pivot and border) made from an image asset.
+/// object when it fits the field's type, else what <see cref="Conversions"/> makes of it for the
+/// field's type: the engine template of a template asset, the clip of a sound, the text of a text
+/// asset for a string, the model of a model asset, the bytes of any asset for a byte array, and a
+/// texture or a sprite (with its sidecar's rectangle, pivot and border) made from an image asset.
 public sealed class PackageAssetResolver(AssetPackage package) : IAssetResolver
 {
+    /// What a field of each of these types takes from an asset address: the kind of asset, as the
+    /// template reference names it, and how the field's value is made from it (null when the
+    /// asset at the address is of another kind).
+    private static readonly (Type Field, string Kind, Func<PackageAsset, object?> Make)[] Conversions =
+    [
+        (typeof(Template), "a template (.json)", static a => a is TemplateAsset t ? t.Template : null),
+        (typeof(AudioClip), "a sound (.wav, .ogg, .mp3)", static a => a is SoundAsset s ? s.Clip : null),
+        (typeof(Sprite), "an image (.png, .jpg), with its .sprite", static a => a is ImageAsset i ? ImageOf(i, sprite: true) : null),
+        (typeof(Texture2D), "an image (.png, .jpg)", static a => a is ImageAsset i ? ImageOf(i, sprite: false) : null),
+        (typeof(Model), "a model (.glb)", static a => a is ModelAsset m ? m.Model : null),
+        (typeof(string), "a text file (.txt), as its text", static a => a is TextAsset t ? t.Text : null),
+        (typeof(byte[]), "any asset, as its bytes", static a => a.Bytes),
+    ];
+
+    /// The kind of asset an address in a field of <paramref name="type"/> must name; null when
+    /// such a field takes no asset.
+    public static string? AssetKindFor(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var c in Conversions)
+            if (c.Field == type) return c.Kind;
+        return typeof(PackageAsset).IsAssignableFrom(type) ? "an asset of that kind, as it is loaded" : null;
+    }
+
     public object? Resolve(string address, Type type)
     {
         var handle = package.LoadAssetSync(address);
@@ -20,17 +45,16 @@ public sealed class PackageAssetResolver(AssetPackage package) : IAssetResolver
         handle.Release();
         if (asset is null) return null;
         if (type.IsInstanceOfType(asset)) return asset;
-        if (type == typeof(Template) && asset is TemplateAsset t) return t.Template;
-        if (type == typeof(byte[])) return asset.Bytes;
-        if (type == typeof(string) && asset is TextAsset text) return text.Text;
-        if (type == typeof(Model) && asset is ModelAsset model) return model.Model;
-        if (asset is ImageAsset image && (type == typeof(Sprite) || type == typeof(Texture2D)))
-        {
-            var texture = new Texture2D(1, 1);
-            if (!texture.LoadImage(image.Bytes)) return null;
-            return type == typeof(Texture2D) ? texture : SpriteOf(texture, image.Sprite);
-        }
+        foreach (var c in Conversions)
+            if (c.Field == type) return c.Make(asset);
         return null;
+    }
+
+    private static object? ImageOf(ImageAsset image, bool sprite)
+    {
+        var texture = new Texture2D(1, 1);
+        if (!texture.LoadImage(image.Bytes)) return null;
+        return sprite ? SpriteOf(texture, image.Sprite) : texture;
     }
 
     private static Sprite? SpriteOf(Texture2D texture, SpriteData? data)

@@ -14,7 +14,7 @@ public sealed class TemplateAsset : PackageAsset, IObjectTemplate
     {
         Json = Encoding.UTF8.GetString(bytes);
         try { Template = Template.Parse(Json, address); }
-        catch (TemplateException e) { throw new PackageFileException(e.Message); }
+        catch (TemplateException e) { throw new PackageFileException($"{e.Message} ({Building.ContentLayout.AssetsFolder}/{sourceName})"); }
     }
 
     public string Json { get; }

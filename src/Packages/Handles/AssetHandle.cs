@@ -2,6 +2,7 @@ using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Templates;
 using GameHost.Packages.Assets;
+using GameHost.Packages.Building;
 using GameHost.Packages.Operations;
 
 namespace GameHost.Packages.Handles;
@@ -67,7 +68,8 @@ public sealed class AssetHandle : CompletingHandle<AssetHandle>
         }
         catch (TemplateException e)
         {
-            return (null, e.Message);
+            // the file to mend: its path in the content folder
+            return (null, $"{e.Message} ({ContentLayout.AssetsFolder}/{template.SourceName})");
         }
         catch (Exception e)
         {

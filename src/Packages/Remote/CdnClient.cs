@@ -67,9 +67,14 @@ public static class CdnClient
         }
     }
 
+    /// Fewest bytes a download must move in each time-out window: a server that sends a byte now
+    /// and then does not hold a try for ever.
+    public const int MinBytesPerWindow = 4 * 1024;
+
     /// Streams a content file into <paramref name="file"/> (which the caller opened and disposes),
-    /// checking its size and SHA-256 as it arrives. Fails when no byte arrives for
-    /// <paramref name="stallTimeout"/>, when the body is longer or shorter than
+    /// checking its size and SHA-256 as it arrives. Fails when fewer than
+    /// <see cref="MinBytesPerWindow"/> bytes arrive in <paramref name="stallTimeout"/> (the
+    /// headers included, the file's end excepted), when the body is longer or shorter than
     /// <paramref name="expectedSize"/> or its hash differs. What was written may still sit in the
     /// stream's buffer: the caller flushes it to the disk before it moves the file into place.
     public static async Task DownloadToFileAsync(
@@ -87,6 +92,8 @@ public static class CdnClient
 
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
+            // bytes since the window last began; a new window begins once enough have come
+            long window = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
             {
                 var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
@@ -94,10 +101,15 @@ public static class CdnClient
                 {
                     while (true)
                     {
-                        stall.CancelAfter(stallTimeout);
                         var read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
                         if (read == 0) break;
                         total += read;
+                        window += read;
+                        if (window >= MinBytesPerWindow)
+                        {
+                            stall.CancelAfter(stallTimeout);
+                            window = 0;
+                        }
                         if (total > expectedSize)
                             throw new PackageRemoteException($"{fileName}: longer than the manifest's {expectedSize} bytes");
                         hash.AppendData(chunk, 0, read);
@@ -119,7 +131,7 @@ public static class CdnClient
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new PackageRemoteException($"{fileName}: no data for {stallTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s, download timed out");
+            throw new PackageRemoteException($"{fileName}: less than {MinBytesPerWindow / 1024} KiB in {stallTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s, download timed out");
         }
         catch (HttpRequestException e)
         {

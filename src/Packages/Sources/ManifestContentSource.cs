@@ -42,23 +42,28 @@ internal sealed class ManifestContentSource(
     {
         if (!Manifest.TryFindRawFile(address, out var file))
             throw new PackageFileException($"{Manifest.PackageName}: no raw file at address \"{PackageFileNames.Printable(address)}\"");
+        if (file.Size > PackageManager.MaxAssetBytes)
+        {
+            var message = $"{Manifest.PackageName}: raw file {file.Name} declares {file.Size} bytes, more than the {PackageManager.MaxAssetBytes} one asset may take; it is refused";
+            GameHost.Engine.Logging.EngineLog.Warning(message);
+            throw new PackageFileException(message);
+        }
         var (bytes, where) = readVerified(file);
         path = where;
         return bytes;
     }
 
-    /// The most an entry of a manifest that declares no sizes (an older builder's) inflates to.
-    public const long UndeclaredEntryLimit = 64L * 1024 * 1024;
-
-    /// An entry's bytes, inflated to at most the size the manifest declares for it: an entry
-    /// that says or turns out otherwise is refused before it takes more memory than that.
+    /// An entry's bytes, inflated to at most the size the manifest declares for it (an older
+    /// builder's manifest declares none) and at most <see cref="PackageManager.MaxAssetBytes"/>:
+    /// an entry that says or turns out otherwise is refused before it takes more memory than that.
     private static byte[] ReadEntry(ZipArchive zip, string entryName, string bundleName, long declared)
     {
         var entry = zip.GetEntry(entryName)
             ?? throw new PackageFileException($"bundle {bundleName} lacks its entry \"{PackageFileNames.Printable(entryName)}\"");
-        var limit = declared >= 0 ? declared : UndeclaredEntryLimit;
-        if (limit > Array.MaxLength)
-            throw Refuse(bundleName, entryName, $"declares {limit} bytes, more than one asset can hold");
+        var ceiling = PackageManager.MaxAssetBytes;
+        var limit = declared >= 0 ? declared : ceiling;
+        if (limit > ceiling)
+            throw Refuse(bundleName, entryName, $"declares {limit} bytes, more than the {ceiling} one asset may take");
         if (declared >= 0 ? entry.Length != declared : entry.Length > limit)
             throw Refuse(bundleName, entryName, $"says it inflates to {entry.Length} bytes, the manifest allows {limit}");
         using var stream = entry.Open();

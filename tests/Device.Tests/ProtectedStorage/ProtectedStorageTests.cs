@@ -41,10 +41,10 @@ public sealed class ProtectedStorageTests : IDisposable
         Assert.Equal([Name + ".sealed", "storage.secret"], Directory.EnumerateFiles(_storage.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Only_the_owner_can_read_the_files_and_the_folder()
     {
-        if (OperatingSystem.IsWindows()) return;
         _storage.Set(Name, Secret);
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_storage.Folder));

@@ -29,6 +29,7 @@ public sealed class CommandLineOptionsTests
         Assert.Null(o.DataDir);
         Assert.Equal(2, o.PlayMode);
         Assert.Equal("shot.png", CommandLineOptions.Parse(["--screenshot", "shot.png", "--frames", "2"]).ScreenshotPath);
+        Assert.Equal((800, 450), CommandLineOptions.Parse(["--window", "800x450"]).WindowSize);
     }
 
     [Theory]
@@ -41,10 +42,17 @@ public sealed class CommandLineOptionsTests
     [InlineData("--frames needs", "--frames", "--headless")]
     [InlineData("--play-mode needs", "--play-mode", "5")]
     [InlineData("--play-mode needs", "--play-mode", "two")]
+    [InlineData("--play-mode 3 (web) is not run by the desktop host", "--play-mode", "3")]
+    [InlineData("--play-mode 4 (WeChat) is not run by the desktop host", "--play-mode", "4")]
     [InlineData("--manifest needs", "--manifest")]
     [InlineData("--data-dir needs", "--data-dir", "")]
     [InlineData("given twice", "--frames", "1", "--frames", "2")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--window needs a size WIDTHxHEIGHT", "--window", "1280")]
+    [InlineData("--window needs a size WIDTHxHEIGHT", "--window", "0x720")]
+    [InlineData("--window needs a size WIDTHxHEIGHT", "--window", "1280x-1")]
+    [InlineData("--window needs a size WIDTHxHEIGHT", "--window", "99999x720")]
+    [InlineData("--window sizes the window: it cannot be used with --headless", "--headless", "--window", "800x450")]
     public void A_bad_command_line_is_one_line_that_says_what_is_wrong(string fragment, params string[] args)
     {
         var o = CommandLineOptions.Parse(args);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameHost.Testing;
 
 namespace GameHost.EndToEnd.Tests.App;
 
@@ -65,6 +66,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData("--frames", "none")]
     [InlineData("--bogus")]
+    [InlineData("--play-mode", "4")] // refused before a window opens
     public void A_bad_command_line_exits_2_with_a_usage_line(params string[] args)
     {
         var (code, _, err) = Run(null, args);
@@ -115,9 +117,46 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_started_on_one_fresh_data_folder_run_one_and_refuse_the_other_in_one_line()
+    {
+        var started = Enumerable.Range(0, 2)
+            .Select(_ => Task.Run(() => GameHost.EndToEnd.Tests.Harness.GameHostProcess.Headless(_data.FullName, 60)))
+            .ToArray();
+        var runs = started.Select(t => t.Result).ToArray();
+
+        var refused = Assert.Single(runs, r => r.Code != 0);
+        Assert.Equal(1, refused.Code);
+        var line = Assert.Single(refused.Lines);
+        Assert.StartsWith($"GameHost: data folder {_data.FullName} is in use by another running copy of the program", line);
+        runs.Single(r => r.Code == 0).AssertSucceeded();
+        // the refused copy left nothing half made: the next run on the folder starts as the first did
+        GameHost.EndToEnd.Tests.Harness.GameHostProcess.Headless(_data.FullName, 60).AssertSucceeded();
+    }
+
+    [Theory]
+    [InlineData(null, "home/.local/share")]
+    [InlineData("xdg/data", "xdg/data")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")] // the folders of the desktop's base directory rules
+    public void Without_a_data_folder_given_the_users_own_local_data_folder_is_made_and_used(string? xdgDataHome, string expected)
+    {
+        var root = _data.Parent!.FullName;
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = Path.Combine(root, "home"),
+            ["XDG_DATA_HOME"] = xdgDataHome is null ? null : Path.Combine(root, xdgDataHome),
+        };
+
+        var (code, _, err) = Run(env, "--headless", "--frames", "5", "--offline");
+
+        Assert.True(code == 0, err);
+        var folder = Path.Combine(root, expected);
+        Assert.True(File.Exists(Path.Combine(folder, "GameHost", "logs", "gamehost.log")), err);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+
+    [LinuxFact]
     public void Without_a_display_the_window_program_exits_1_with_one_line()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
         var (code, _, err) = Run(env, "--frames", "1", "--data-dir", _data.FullName);
@@ -127,11 +166,10 @@ public sealed class ProgramTests : IDisposable
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    [Fact]
+    [OwnScreenFact]
     public void Under_a_virtual_screen_the_window_program_writes_its_last_frame()
     {
         const string xvfb = "/usr/bin/xvfb-run";
-        if (!OperatingSystem.IsLinux() || !File.Exists(xvfb)) return;
         var shot = Path.Combine(_data.FullName, "shots", "last.png");
 
         var (code, _, err) = RunUnder(xvfb, null, "--frames", "5", "--screenshot", shot, "--data-dir", _data.FullName);

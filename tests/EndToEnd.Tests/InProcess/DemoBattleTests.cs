@@ -89,6 +89,56 @@ public sealed class DemoBattleTests(InProcessEngine run)
         Assert.Contains("monster.BeAttackEnd", List("Demo.battle.events"));
     }
 
+    /// The interface objects the hit loads: its damage numbers and the sprite-sheet explosion.
+    internal static (int Numbers, bool Sheet) HitObjectsShown()
+    {
+        var upper = UIRoot.Instance!.UpperParent;
+        var numbers = upper.Children.Count(c => c.Name.EndsWith("Num", StringComparison.Ordinal) || c.Name == "BuffTxt");
+        return (numbers, upper.Find("frontboss01/Effects/Explosion") is not null);
+    }
+
+    [Fact]
+    public void What_the_hit_loads_is_prepared_in_the_frame_it_appears()
+    {
+        using var host = new HeadlessHost(1f / 30);
+        StartBattle(host, run, headless: true);
+        Assert.True(host.StepUntil(() => Lua<long>("Demo.battle.hits") == 1, Timeout), "the bullet never hit the monster");
+        // every frame is drawn after its step: an object that is there has had its callback
+        var frames = 0;
+        while (Lua<long>("Demo.battle.numbers.made") < 5 || !Lua<bool>("Demo.battle.sheet.made"))
+        {
+            Assert.True(++frames < 300, "the hit's objects never all arrived");
+            host.Step();
+            var (numbers, sheet) = HitObjectsShown();
+            Assert.Equal(Lua<long>("Demo.battle.numbers.made"), numbers);
+            Assert.Equal(Lua<bool>("Demo.battle.sheet.made"), sheet);
+        }
+    }
+
+    /// The monster's middle on the screen, as the battle camera shows it.
+    internal static Vector2 MonsterOnScreen()
+    {
+        var monster = BattleRoot.Instance!._World3D!.Find("monster")!;
+        var s = BattleManager.Instance.BattleCamera.WorldToScreenPoint(monster.Position + new Vector3(0, 0.8f, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    internal const string HolderPressLine = "---------------------------------------";
+
+    [Fact]
+    public void A_press_on_the_monster_reaches_its_handle_holder()
+    {
+        using var host = new HeadlessHost(1f / 30);
+        StartBattle(host, run, headless: true);
+        using var log = new Engine.Logging.LogCapture();
+        using var input = new ScriptedInput(host);
+
+        input.Click(new Vector2(667, 700));     // the sky: nothing there
+        Assert.DoesNotContain(HolderPressLine, log.Texts);
+        input.Click(MonsterOnScreen());
+        Assert.Equal(1, log.Texts.Count(t => t == HolderPressLine));
+    }
+
     [Fact]
     public void The_gun_follows_the_mouse_on_the_side_the_hero_faces()
     {

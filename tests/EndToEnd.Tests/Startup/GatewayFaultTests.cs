@@ -24,5 +24,17 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("default run:", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_maintenance_stop_opens_its_popup_and_fails_the_run()
+    {
+        _stack.Services.Gateway.SetReply("""{"d":{"cdn_status":1,"loading":{"Server_Maintain":"服务器维护中"}}}""");
+
+        var run = _stack.Run(Frames);
+
+        run.AssertStartupFailed();
+        Assert.Contains(run.Lines, l => l.EndsWith("GameHost: the start-up failed: 服务器维护中", StringComparison.Ordinal));
+        Assert.Empty(run.DemoLines);
+    }
+
     public void Dispose() => _stack.Dispose();
 }

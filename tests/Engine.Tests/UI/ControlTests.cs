@@ -299,6 +299,41 @@ public sealed class ControlTests
         return (field, text);
     }
 
+    /// Notes the keys and text the game's own key handling sees each frame.
+    private sealed class GameKeys : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.B)) Seen.Add("B");
+            if (Input.GetKeyDown(KeyCode.Escape)) Seen.Add("Escape");
+            if (Input.InputString.Length > 0) Seen.Add(Input.InputString);
+        }
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_focused_field_stay_with_it_until_it_lets_the_keyboard_go()
+    {
+        using var ui = UiScene.Create();
+        var (field, _) = MakeInput(ui);
+        var game = ui.Host.Scene.Create("game").AddComponent<GameKeys>();
+        ui.Step();
+        ui.Click(UiScene.At(0, 0));
+        Assert.True(field.IsFocused);
+
+        ui.Type("b");
+        ui.Key(KeyCode.B);
+        ui.Key(KeyCode.Escape);          // the field's own: it gives the keyboard back
+        Assert.False(field.IsFocused);
+        Assert.Empty(game.Seen);
+
+        ui.Type("b");
+        ui.Key(KeyCode.B);
+        ui.Key(KeyCode.Escape);
+        Assert.Equal(["b", "B", "Escape"], game.Seen);
+    }
+
     [Fact]
     public void Input_field_takes_typing_once_pressed_masks_passwords_and_keeps_to_its_limit()
     {

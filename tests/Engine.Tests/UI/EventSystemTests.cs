@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI;
 
@@ -21,6 +22,65 @@ public sealed class EventSystemTests
     }
 
     private static string Names(List<RaycastResult> hits) => string.Join(",", hits.Select(h => h.GameObject!.Name));
+
+    /// Notes whether its update saw the key go down and up in one frame.
+    private sealed class KeySampler : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) Seen.Add($"down held={Input.GetKey(KeyCode.Escape)} up={Input.GetKeyUp(KeyCode.Escape)}");
+        }
+    }
+
+    [Fact]
+    public void Presses_and_releases_between_two_frames_are_each_seen_where_they_happened()
+    {
+        using var ui = UiScene.Create();
+        var log = new List<string>();
+        EventRecorder Target(string name, float x)
+        {
+            var r = ui.Add<Image>(name, new Vector2(x, 0), new Vector2(100, 100)).SceneObject.AddComponent<EventRecorder>();
+            r.Log = log;
+            return r;
+        }
+        Target("button", 0);
+        Target("card", -250);
+        Target("slot", 250);
+        var keys = ui.Host.Scene.Create("keys").AddComponent<KeySampler>();
+        ui.Step();
+
+        // a tap shorter than a frame is a click
+        ui.Between(() =>
+        {
+            Input.SetMouseButton(0, true, UiScene.At(0, 0));
+            Input.SetMouseButton(0, false, UiScene.At(0, 0));
+        });
+        Assert.Equal(["button:down", "button:up", "button:click"], log.Where(e => !e.EndsWith("enter") && !e.EndsWith("exit")));
+
+        // a drag let go over the slot and moved away at once drops on the slot
+        ui.Press(UiScene.At(-250, 0));
+        ui.MoveTo(UiScene.At(-100, 0));
+        ui.MoveTo(UiScene.At(200, 0));
+        log.Clear();
+        ui.MoveTo(UiScene.At(0, 280), frames: 0);
+        ui.Between(() =>
+        {
+            Input.SetMousePosition(UiScene.At(250, 0));
+            Input.SetMouseButton(0, false, UiScene.At(250, 0));
+            Input.SetMousePosition(UiScene.At(0, 280));
+        });
+        Assert.Equal(["card:up", "slot:drop", "card:enddrag"], log.Where(e => !e.EndsWith("enter") && !e.EndsWith("exit")));
+
+        // a key pressed and let go between two frames is down and up in the next
+        ui.Between(() =>
+        {
+            Input.SetKey(KeyCode.Escape, true);
+            Input.SetKey(KeyCode.Escape, false);
+        });
+        Assert.Equal(["down held=False up=True"], keys.Seen);
+    }
 
     [Theory]
     [InlineData("plain", "top,bottom")]

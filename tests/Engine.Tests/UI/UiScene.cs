@@ -13,6 +13,7 @@ internal sealed class UiScene : IDisposable
     private bool _button;
     private string _typed = "";
     private readonly List<KeyCode> _keys = new();
+    private Action? _between;
 
     private UiScene(int width, int height)
     {
@@ -24,6 +25,8 @@ internal sealed class UiScene : IDisposable
             foreach (var c in _typed) Input.AddTyped(c);
             _typed = "";
             foreach (var k in _keys) Input.SetKey(k, true);
+            _between?.Invoke();
+            _between = null;
         };
         var root = Host.Scene.Create("Canvas", rect: true);
         Canvas = root.AddComponent<Canvas>();
@@ -107,6 +110,14 @@ internal sealed class UiScene : IDisposable
     {
         Press(p);
         Release(p);
+    }
+
+    /// Steps a frame that is fed, after the held state, what <paramref name="happened"/> since the
+    /// last one: presses, releases and moves in their order, as a window reads them.
+    public void Between(Action happened)
+    {
+        _between = happened;
+        Step();
     }
 
     public void Type(string text)

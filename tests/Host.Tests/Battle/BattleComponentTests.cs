@@ -40,6 +40,36 @@ public sealed class BattleComponentTests
         Assert.Equal(2, log.Texts.Count(t => t == "OnAttackStart"));
     }
 
+    private static readonly string[] Forwarded =
+    [
+        "AttackTrigger", "AttackStart", "AttackEnd", "DeadEnd", "DeadEnd1", "BeAttackEnd", "SkillTrigger", "SkillEnd",
+        "ClimbupEnd", "Story1End", "Story2End", "Story3End", "Story4End", "Story5End", "Story6End", "IdleNewStart",
+    ];
+
+    [Fact]
+    public void Every_event_function_forwards_its_own_name_and_OnEnd_forwards_none()
+    {
+        using var host = new HeadlessHost();
+        using var lua = new LuaEnv();
+        HostBindings.Register(lua);
+        var model = host.Scene.Create("model");
+        model.AddComponent<MAnimationEvent>();
+        lua.SetGlobal("model", model);
+        lua.SetGlobal("names", string.Join(" ", Forwarded));
+
+        lua.DoString("""
+            seen = {}
+            local hero = {}
+            for name in names:gmatch("%S+") do hero[name] = function(t) seen[#seen + 1] = name end end
+            hero.End = function() seen[#seen + 1] = "End" end
+            Util.AndAnimationEventCharacter(Util.GetAnimationEvent(model), hero)
+            for name in names:gmatch("%S+") do model:SendMessage("On" .. name, "clip") end
+            model:SendMessage("OnEnd", "clip")
+            """);
+
+        Assert.Equal(Forwarded, lua.GetGlobal<LuaTable>("seen")!.Pairs().Select(p => (string)p.Value!));
+    }
+
     [Fact]
     public void A_shake_jitters_each_viewport_every_frame_at_30_fps_and_gives_each_camera_its_own_back()
     {
@@ -63,6 +93,32 @@ public sealed class BattleComponentTests
         host.Step(6);                             // 0.3 s after the start
         Assert.False(shake.isshakeCamera);
         Assert.Equal((new Rect(0, 0, 1, 1), new Rect(0.5f, 0, 0.5f, 1)), (a.Rect, c.Rect));
+    }
+
+    [Fact]
+    public void At_100_fps_the_one_timer_advances_per_camera_visited()
+    {
+        using var host = new HeadlessHost(1f / 100);
+        var alone = host.Scene.Create("alone").AddComponent<Camera>();
+        var first = host.Scene.Create("first").AddComponent<Camera>();
+        var second = host.Scene.Create("second").AddComponent<Camera>();
+        var one = host.Scene.Create("one").AddComponent<ZShakeCamera>();
+        var two = host.Scene.Create("two").AddComponent<ZShakeCamera>();
+        one.cams = [alone];
+        two.cams = [first, second];
+        host.Step();
+        one.StartShake();
+        two.StartShake();
+
+        var seen = new List<(Rect Alone, Rect First, Rect Second)>();
+        for (var i = 0; i < 6; i++) { host.Step(); seen.Add((alone.Rect, first.Rect, second.Rect)); }
+
+        // one camera: a new offset every second frame; two: the first camera resets the timer
+        // every frame, so the second one, visited after it, never gets there
+        Assert.Equal(3, seen.Select(s => s.Alone).Distinct().Count());
+        Assert.Equal(seen[0].Alone, seen[1].Alone);
+        Assert.Equal(6, seen.Select(s => s.First).Distinct().Count());
+        Assert.All(seen, s => Assert.Equal(new Rect(0, 0, 1, 1), s.Second));
     }
 
     [Fact]

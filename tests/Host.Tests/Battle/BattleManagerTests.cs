@@ -126,8 +126,10 @@ public sealed class BattleManagerTests
         BattleRoot.ResetForTests();
         EngineObject.DestroyImmediate(b.Root);
 
-        var e = Assert.ThrowsAny<Exception>(() => b.Do("local p = BM.BattleParent"));
-        Assert.Contains("no battle scene", e.Message);
-        Assert.ThrowsAny<Exception>(() => b.Do("Util.ScreenPostionToBattle(1, 1, 0)"));
+        foreach (var code in new[] { "local p = BM.BattleParent", "Util.ScreenPostionToBattle(1, 1, 0)" })
+        {
+            var e = Assert.Throws<GameHost.Lua.LuaScriptException>(() => b.Do(code));
+            Assert.Contains("there is no battle scene: no BattleRoot is registered", e.Message, StringComparison.Ordinal);
+        }
     }
 }

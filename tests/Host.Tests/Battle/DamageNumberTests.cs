@@ -93,7 +93,8 @@ public sealed class DamageNumberTests
         using var b = new BattleWorld();
         b.World.Lua.SetGlobal("plain", b.World.Host.Scene.Create("plain"));
 
-        Assert.ThrowsAny<Exception>(() => b.Do("BM:DoHurtTxtMove(plain, Vector3(0, 0, 0), Vector3(1, 1, 1), 0, 0, nil, nil, nil, nil)"));
+        var e = Assert.Throws<GameHost.Lua.LuaScriptException>(() => b.Do("BM:DoHurtTxtMove(plain, Vector3(0, 0, 0), Vector3(1, 1, 1), 0, 0, nil, nil, nil, nil)"));
+        Assert.Contains("\"plain\" has no text to show a damage number with", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -160,4 +160,23 @@ public sealed class FpsCounterTests
         Assert.All(glyphs, g => Assert.InRange(g.BottomLeft.X, area.X, area.XMax));
         Assert.True(area.Width > 200, "the memory line needs more than 200 pixels at size 30");
     }
+
+    // How a game that does not want the readout switches it off: from its scripts.
+    [Fact]
+    public void A_script_switches_the_readout_off_and_on_again()
+    {
+        using var f = new HostFixture();
+        var overlay = new Overlay(f);
+        f.Scene.Create("Main").AddComponent<FpsCounter>();
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+
+        lua.DoString("""SceneObject.Find("Main"):GetComponent("FpsCounter").Enabled = false""");
+        f.Host.Step(16);
+        Assert.Equal("", overlay.Text);
+
+        lua.DoString("""SceneObject.Find("Main"):GetComponent("FpsCounter").Enabled = true""");
+        f.Host.Step(16);
+        Assert.StartsWith("FPS:30.00", overlay.Text);
+    }
 }

@@ -67,6 +67,8 @@ public sealed class FileToolboxScriptTests
             ext = GameUtility.GetFileExtension("Dir/File.LUA")
             asset = GameUtility.FullPathToAssetPath(DATA .. "/ui/" .. DATA .. ".png")
             other_asset = GameUtility.FullPathToAssetPath("/elsewhere/x.png")
+            sibling_asset = GameUtility.FullPathToAssetPath(DATA .. "2/x.png")
+            folder_asset = GameUtility.FullPathToAssetPath(DATA)
             """);
         Assert.Equal("src/a.LUA src/b.lua src/sub/c.lua", w.Get<string>("lua"));
         Assert.Equal("src/notes.txt", w.Get<string>("other"));
@@ -77,6 +79,8 @@ public sealed class FileToolboxScriptTests
         Assert.Equal(".lua", w.Get<string>("ext"));
         Assert.Equal("Assets/ui/" + w.Data + ".png", w.Get<string>("asset"));
         Assert.Null(w.Get<string>("other_asset"));
+        Assert.Null(w.Get<string>("sibling_asset"));
+        Assert.Equal("Assets", w.Get<string>("folder_asset"));
     }
 
     [Fact]

@@ -41,6 +41,22 @@ public sealed class LuaMgrTests : IDisposable
         """;
 
     [Fact]
+    public void The_host_entry_stays_reachable_after_the_entry_module_replaces_the_global_Main()
+    {
+        var entry = new SceneObject("Entry").AddComponent<Main>();
+        entry._PlayMode = GamePlayMode.OfflinePlayMode;
+
+        StartWith("""
+            Main = {}
+            function Main.start()
+              seen = { HostMain.Instance == HostMain.Instance, HostMain.Instance.SceneObject.Name, HostMain.PlayMode, Main.Instance == nil }
+            end
+            """);
+
+        Assert.Equal(new object[] { true, "Entry", 1L, true }, LuaMgr.luaEnv!.DoString("return seen[1], seen[2], seen[3], seen[4]"));
+    }
+
+    [Fact]
     public void The_entry_module_starts_from_the_archive_and_is_driven_every_frame()
     {
         StartWith(EntryModule, ("game/Helper.lua", "return { name = 'helper' }"));
@@ -111,12 +127,17 @@ public sealed class LuaMgrTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(mgr.InitLuaEnv);
 
         Assert.Contains("core.Main", e.Message, StringComparison.Ordinal);
-        Assert.Equal("ok", luaEval("""
-            local a, b = pcall(require, "cjson"), pcall(require, "cjson.safe")
-            return (a and b) and "ok" or "failed"
+        Assert.Equal("""{"a":[1,true]}|nil|2.0""", luaEval("""
+            local cjson, safe = require("cjson"), require("cjson.safe")
+            return cjson.encode({ a = { 1, true } }) .. "|" .. tostring(safe.decode("{broken")) .. "|" .. cjson.decode("[1,2]")[2]
             """));
         Assert.Null(mgr.luaUpdate);
-        _fx.Host.Step(1);
+        var errors = _fx.Log.Lines.Count(l => l.Level == LogLevel.Error);
+
+        _fx.Host.Step(2);
+
+        // without an entry module nothing is called, and nothing fails, frame after frame
+        Assert.Equal(errors, _fx.Log.Lines.Count(l => l.Level == LogLevel.Error));
     }
 
     [Fact]

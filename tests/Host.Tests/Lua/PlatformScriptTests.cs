@@ -115,6 +115,25 @@ public sealed class PlatformScriptTests
     }
 
     [Fact]
+    public void A_permission_not_granted_is_requested_with_code_1_after_four_lines()
+    {
+        using var w = new ScriptWorld();
+        var bridge = new DenyingBridge();
+        PlatformBridge.Current = bridge;
+
+        w.Run("""Util.CallPermission("android.permission.CAMERA")""");
+
+        Assert.Equal(
+            ["CallPermission:android.permission.CAMERA", "ActivityCompat:", "CallPermission:-1", "ActivityCompat:"],
+            w.Fixture.Log.Texts.Where(t => t.Contains("[Default] ", StringComparison.Ordinal)).Select(t => t[(t.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
+        var (className, method, args) = Assert.Single(bridge.Calls, c => c.Method == "requestPermissions");
+        Assert.Equal("android.support.v4.app.ActivityCompat", className);
+        Assert.Same(bridge.Activity, args[0]);
+        Assert.Equal(["android.permission.CAMERA"], (string[])args[1]!);
+        Assert.Equal(1, args[2]);
+    }
+
+    [Fact]
     public void A_failing_memory_call_answers_minus_one_with_a_log_line()
     {
         using var w = new ScriptWorld();
@@ -195,6 +214,20 @@ public sealed class PlatformScriptTests
             x.Name == y.Name && x.Args.SequenceEqual(y.Args);
 
         public int GetHashCode((string Name, object?[] Args) obj) => obj.Name.GetHashCode(StringComparison.Ordinal);
+    }
+
+    private sealed class DenyingBridge : IPlatformBridge
+    {
+        public List<(string ClassName, string Method, IReadOnlyList<object?> Args)> Calls { get; } = new();
+        public ActivityObject Activity { get; } = new DesktopActivity().Activity;
+        public object? CallActivity(string method, IReadOnlyList<object?> args, JavaReturn returns) => null;
+        public object? CallStatic(string className, string method, IReadOnlyList<object?> args, JavaReturn returns)
+        {
+            Calls.Add((className, method, args));
+            return method == "checkSelfPermission" ? -1 : null;
+        }
+        public void SetReceiver(string objectName, string method, Action<string>? receiver) { }
+        public void SendMessage(string objectName, string method, string message) { }
     }
 
     private sealed class NoMemoryBridge : IPlatformBridge

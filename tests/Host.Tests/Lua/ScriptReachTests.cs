@@ -20,14 +20,17 @@ public sealed class ScriptReachTests : IDisposable
     }
 
     [Fact]
-    public void A_script_stops_its_routine_with_the_same_function_or_with_the_handle()
+    public void A_script_stops_its_routine_with_the_same_function_coroutine_or_handle()
     {
         _lua.DoString("""
-            counts = { byFunction = 0, byHandle = 0, kept = 0 }
+            counts = { byFunction = 0, byHandle = 0, byCoroutine = 0, kept = 0, keptCoroutine = 0 }
             local function loop(key) return function() while true do counts[key] = counts[key] + 1 coroutine.yield() end end end
             byFunction = loop("byFunction")
             CoroutineHelper.StartCoro(byFunction)
             handle = CoroutineHelper.StartCoro(loop("byHandle"))
+            byCoroutine = coroutine.create(loop("byCoroutine"))
+            CoroutineHelper.StartCoro(byCoroutine)
+            CoroutineHelper.StartCoro(coroutine.create(loop("keptCoroutine")))
             CoroutineHelper.StartCoro(loop("kept"))
             """);
         _f.Host.Step(2);
@@ -35,6 +38,7 @@ public sealed class ScriptReachTests : IDisposable
         _lua.DoString("""
             CoroutineHelper.StopCoro(byFunction)
             CoroutineHelper.StopCoro(handle)
+            CoroutineHelper.StopCoro(byCoroutine)
             stoppedHandle = handle.IsDone
             """);
         _f.Host.Step(3);
@@ -42,6 +46,8 @@ public sealed class ScriptReachTests : IDisposable
         Assert.True(_lua.GetGlobal<bool>("stoppedHandle"));
         Assert.Equal(3L, _lua.GetGlobal<long>("counts.byFunction"));
         Assert.Equal(3L, _lua.GetGlobal<long>("counts.byHandle"));
+        Assert.Equal(3L, _lua.GetGlobal<long>("counts.byCoroutine"));
+        Assert.Equal(6L, _lua.GetGlobal<long>("counts.keptCoroutine"));
         Assert.Equal(6L, _lua.GetGlobal<long>("counts.kept"));
     }
 

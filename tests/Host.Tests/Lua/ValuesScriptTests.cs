@@ -50,13 +50,20 @@ public sealed class ValuesScriptTests
         Assert.Throws<GameHost.Lua.LuaScriptException>(() => w.Run(call));
     }
 
-    [Fact]
-    public void A_local_time_is_converted_to_UTC()
+    [TimeZoneTheory("Asia/Shanghai", "America/New_York")]
+    [InlineData("Asia/Shanghai")]
+    [InlineData("America/New_York")]
+    public void A_date_counts_from_1970_as_UTC_whatever_the_local_zone(string zone)
     {
+        using var local = LocalTimeZone.Set(zone);
+        Assert.NotEqual(TimeSpan.Zero, TimeZoneInfo.Local.BaseUtcOffset);
         using var w = new ScriptWorld();
-        var local = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Local);
-        w.Lua.SetGlobal("when", local);
-        Assert.Equal(new DateTimeOffset(local).ToUnixTimeMilliseconds(), w.Run("return Util.GetDateTime(when)")[0]);
+        w.Run("""
+            seen = { Util.GetDateTime(DateTime(1970, 1, 1, 0, 0, 1)),
+                     Util.GetDateTime(DateTime(1969, 12, 31, 23, 59, 59)),
+                     Util.GetDateTime(DateTime.SpecifyKind(DateTime(2024, 5, 1, 12, 0, 0), 2)) }
+            """);
+        Assert.Equal(["1000", "-1000", "1714564800000"], w.Strings("seen"));
     }
 
     [Fact]

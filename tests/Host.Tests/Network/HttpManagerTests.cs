@@ -122,6 +122,8 @@ public sealed class HttpManagerTests : IDisposable
         { "dropped connection", HttpFault.DropConnection() },
         { "truncated body", HttpFault.TruncatedBody() },
         { "redirect to a file", HttpFault.Redirect("file:///etc/passwd") },
+        // a MessagePack binary of 5 MiB, past the reply limit
+        { "reply larger than the limit", HttpFault.MalformedBody([0xC6, 0x00, 0x50, 0x00, 0x00, .. new byte[5 * 1024 * 1024]]) },
     };
 
     [Theory]
@@ -137,7 +139,7 @@ public sealed class HttpManagerTests : IDisposable
 
         Assert.True(result.isDone, what);
         Assert.False(result.success, what);
-        Assert.NotEqual("", result.error);
+        Assert.StartsWith(_api.BaseUrl + "/game/weapon/list: ", result.error, StringComparison.Ordinal);
         Assert.Equal(3, _f.Host.Log.Lines.Count(l => l.Level == Engine.Logging.LogLevel.Error && l.Text.EndsWith(result.error, StringComparison.Ordinal)));
         Assert.Empty(_f.Events);
     }

@@ -13,12 +13,12 @@ internal sealed class NetworkFixture : IDisposable
         Host = new HostFixture();
         NetworkManager.ResetForTests();
         SocketClient.MaxFrameBytes = 16 * 1024 * 1024;
-        SocketClient.MaxInflatedBytes = 64L * 1024 * 1024;
+        SocketClient.MaxInflatedBytes = SocketClient.DefaultMaxInflatedBytes;
         Server = new GameServer(handler);
         Server.Start();
         AppConst.SocketAddress = GameServer.Host;
         AppConst.SocketPort = Server.Port;
-        NetworkManager.FindFunction = _ => (id, json) => Events.Add((id, json));
+        NetworkManager.FindFunction = _ => (id, json) => Events.Add((id, System.Text.Encoding.UTF8.GetString(json)));
         Manager = NetworkManager.Instance;
     }
 
@@ -86,6 +86,6 @@ internal sealed class NetworkFixture : IDisposable
         Server.Dispose();
         NetworkManager.ResetForTests();
         SocketClient.MaxFrameBytes = 16 * 1024 * 1024;
-        SocketClient.MaxInflatedBytes = 64L * 1024 * 1024;
+        SocketClient.MaxInflatedBytes = SocketClient.DefaultMaxInflatedBytes;
     }
 }

@@ -67,7 +67,7 @@ public sealed class NetworkManagerTests
     {
         using var f = new NetworkFixture();
         var lookups = 0;
-        LuaNetwork? handler = null;
+        LuaNetworkUtf8? handler = null;
         var seen = new List<int>();
         NetworkManager.FindFunction = _ => { lookups++; return handler; };
 

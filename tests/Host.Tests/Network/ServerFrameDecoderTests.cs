@@ -15,11 +15,13 @@ public sealed class ServerFrameDecoderTests
 
     private static readonly int FirstFrameLength = GameFrame.EncodeJson("""{"m":1002,"d":true}""").Length;
 
-    private static readonly ServerMessage[] TwoMessages =
+    private static readonly (int, string)[] TwoMessages =
     [
-        new(1002, """{"m":1002,"d":true}"""),
-        new(7, """{"m":7,"text":"你好","list":[1,2,3]}"""),
+        (1002, """{"m":1002,"d":true}"""),
+        (7, """{"m":7,"text":"你好","list":[1,2,3]}"""),
     ];
+
+    private static IEnumerable<(int, string)> Texts(List<ServerMessage> output) => output.Select(m => (m.Id, m.Json));
 
     [Fact]
     public void The_plain_frame_vector_decodes_to_its_id_and_json()
@@ -29,7 +31,7 @@ public sealed class ServerFrameDecoderTests
 
         NewDecoder().Feed(frame, output);
 
-        Assert.Equal([new ServerMessage(1002, """{"m":1002,"d":true}""")], output);
+        Assert.Equal([(1002, """{"m":1002,"d":true}""")], Texts(output));
     }
 
     public static TheoryData<int> EveryCut()
@@ -50,7 +52,7 @@ public sealed class ServerFrameDecoderTests
         var early = output.Count;
         decoder.Feed(TwoFrames.AsMemory(cut), output);
 
-        Assert.Equal(TwoMessages, output);
+        Assert.Equal(TwoMessages, Texts(output));
         Assert.Equal(cut >= FirstFrameLength ? 1 : 0, early);
         Assert.False(decoder.HasPartialFrame);
     }
@@ -64,7 +66,7 @@ public sealed class ServerFrameDecoderTests
 
         for (var i = 0; i < stream.Length; i++) decoder.Feed(stream.AsMemory(i, 1), output);
 
-        Assert.Equal([.. TwoMessages, .. TwoMessages, .. TwoMessages], output);
+        Assert.Equal([.. TwoMessages, .. TwoMessages, .. TwoMessages], Texts(output));
     }
 
     [Fact]
@@ -89,7 +91,7 @@ public sealed class ServerFrameDecoderTests
 
         NewDecoder().Feed(GameFrame.Encode(Wire.MessagePackJson.FromJson("""{"m":3}"""), flag), output);
 
-        Assert.Equal([new ServerMessage(3, """{"m":3}""")], output);
+        Assert.Equal([(3, """{"m":3}""")], Texts(output));
     }
 
     public static TheoryData<string, byte[]> BrokenFrames()
@@ -123,7 +125,7 @@ public sealed class ServerFrameDecoderTests
 
         var e = Assert.Throws<InvalidDataException>(() => NewDecoder().Feed(Join(good, broken, good), output));
 
-        Assert.Equal([new ServerMessage(5, """{"m":5}""")], output);
+        Assert.Equal([(5, """{"m":5}""")], Texts(output));
         Assert.False(string.IsNullOrEmpty(e.Message), what);
     }
 
@@ -154,5 +156,35 @@ public sealed class ServerFrameDecoderTests
 
         Assert.Equal(9, Assert.Single(output).Id);
         Assert.False(decoder.HasPartialFrame);
+    }
+
+    // A flood of large frames, each read in pieces of the socket's reads: the body is gathered
+    // into one buffer, which the next large frame takes again once its frame is decoded, and
+    // the text is made in one array of its length; nothing else of a frame's size is allocated.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Large_frames_one_after_another_take_about_their_text_each(bool gzip)
+    {
+        var decoder = NewDecoder();
+        var output = new List<ServerMessage>();
+        var frame = GameFrame.Encode(Wire.MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 4 * 1024 * 1024) + "\"}"), gzip);
+        void Read()
+        {
+            for (var pos = 0; pos < frame.Length; pos += SocketClient.MAX_READ)
+                decoder.Feed(frame.AsMemory(pos, Math.Min(SocketClient.MAX_READ, frame.Length - pos)), output);
+        }
+        Read();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Read();
+        Read();
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 2;
+
+        Assert.Equal(3, output.Count);
+        Assert.All(output, m => Assert.Equal(output[0].Utf8, m.Utf8));
+        var text = output[0].Utf8.Length;
+        // an inflated body is a buffer of its own, as long as the text here
+        Assert.InRange(perFrame, text, (gzip ? 2 : 1) * text + 256 * 1024);
     }
 }

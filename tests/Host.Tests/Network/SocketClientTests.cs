@@ -140,6 +140,23 @@ public sealed class SocketClientTests
     }
 
     [Fact]
+    public void A_frame_that_arrives_over_many_reads_logs_its_message_part_line_once()
+    {
+        using var f = new NetworkFixture();
+        using var log = new GameHost.Engine.Logging.LogCapture();
+        var session = f.Connect();
+        var frame = GameFrame.EncodeJson($$"""{"m":42,"payload":"{{new string('p', 256 * 1024)}}"}""");
+
+        // in pieces of one read or less, each sent on its own
+        var cuts = Enumerable.Range(1, frame.Length / 4096).Select(i => i * 4096).ToList();
+        f.Run(session.SendSplitAsync(frame, cuts, TimeSpan.FromMilliseconds(1)));
+        f.WaitFor(42);
+
+        var parts = log.Texts.Where(t => t.StartsWith("消息包", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["消息包....................." + (frame.Length - 5) + "_"], parts.Select(p => p[..(p.IndexOf('_') + 1)]));
+    }
+
+    [Fact]
     public void After_a_close_in_the_middle_of_a_frame_a_new_connection_starts_at_a_fresh_header()
     {
         using var f = new NetworkFixture();
@@ -292,6 +309,62 @@ public sealed class SocketClientTests
 
         Assert.True(f.Finished(session.Closed));
         Assert.Equal([101, 102], f.Ids);
+    }
+
+    // A message of about this many bytes of JSON text, compressed or not.
+    private static byte[] Message(int id, int bytes, bool gzip = false) =>
+        GameFrame.EncodeJson($$"""{"m":{{id}},"blob":"{{new string((char)('a' + id % 26), bytes)}}"}""", gzip);
+
+    [Theory]
+    [InlineData(false, 8 * 1024 * 1024)]     // under the default limit
+    [InlineData(true, 20 * 1024 * 1024)]     // past it, and delivered once the limit is raised
+    public void A_compressed_frame_inflates_within_its_limit_which_is_settable(bool raise, int inflated)
+    {
+        using var f = new NetworkFixture();
+        var session = f.Connect();
+
+        f.Run(session.SendRawAsync(Message(7, inflated, gzip: true)));
+        if (raise)
+        {
+            f.WaitFor(102);
+            Assert.Equal(16L * 1024 * 1024, SocketClient.DefaultMaxInflatedBytes);
+            SocketClient.MaxInflatedBytes = 32L * 1024 * 1024;
+            session = f.Connect();
+            f.Run(session.SendRawAsync(Message(7, inflated, gzip: true)));
+        }
+        f.WaitFor(7);
+
+        var json = f.Events.Single(e => e.Id == 7).Json;
+        Assert.Equal(inflated + """{"m":7,"blob":""}""".Length, json.Length);
+    }
+
+    [Fact]
+    public void A_flood_waits_in_the_socket_while_the_scripts_are_behind_and_nothing_is_dropped()
+    {
+        using var f = new NetworkFixture();
+        SocketClient.MaxBytesInFlight = 4 * 1024 * 1024;
+        try
+        {
+            var session = f.Connect();
+            const int count = 64;
+            var flood = Enumerable.Range(1, count).SelectMany(i => Message(1000 + i, 1024 * 1024, gzip: i % 2 == 0)).ToArray();
+
+            // no frame is stepped: nothing is handed to the scripts, so the reading stops
+            var sending = session.SendRawAsync(flood);
+            Thread.Sleep(1500);
+            Assert.False(sending.IsCompleted, "the whole flood was taken in");
+            Assert.InRange(NetworkManager.PendingEvents, 1, 8);
+            Assert.InRange(NetworkManager.InFlightBytes, 1, SocketClient.MaxBytesInFlight + 2 * 1024 * 1024);
+
+            f.Run(sending);
+            f.WaitFor(1000 + count);
+            Assert.Equal([101, .. Enumerable.Range(1001, count)], f.Ids);
+            Assert.Equal(0, NetworkManager.InFlightBytes);
+        }
+        finally
+        {
+            SocketClient.MaxBytesInFlight = 32L * 1024 * 1024;
+        }
     }
 
     [Fact]

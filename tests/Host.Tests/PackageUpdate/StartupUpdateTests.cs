@@ -100,6 +100,23 @@ public sealed class StartupUpdateTests : IDisposable
     }
 
     [Fact]
+    public void An_updater_a_script_builds_after_the_start_up_fails_alone_and_lets_go_of_its_frame_callback()
+    {
+        _world.Build("1.0.0");
+        var run = Start();
+        Assert.True(run.RunToGame(), run.Panel.StatusText);
+        run.Fixture.Host.Step(2);
+        var ticks = TickManager.Count;
+
+        LuaMgr.luaEnv!.DoString("updater = ResourcesUpdater(GamePlayMode.HostPlayMode)");
+        run.Fixture.Host.Step(3);
+
+        Assert.Contains("Package DefaultPackage InitializeStatus : Failed package DefaultPackage exists already", run.Fixture.Log.Texts);
+        Assert.Null(StartupFailure.Text);
+        Assert.Equal(ticks, TickManager.Count);
+    }
+
+    [Fact]
     public void The_offline_mode_opens_the_built_in_files_without_asking_the_cdn()
     {
         _world.Build("1.0.0", builtin: true);

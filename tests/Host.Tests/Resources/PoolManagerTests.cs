@@ -66,6 +66,33 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_releasing_destroyed_objects_into_a_full_pool_keeps_the_live_one()
+    {
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        lua.SetGlobal("spark", _spark);
+        lua.DoString("""
+            local pools = PoolManager.Instance
+            pools:CreatePool("fx", spark, 1, 2)
+            a, b, live = pools:Get("fx"), pools:Get("fx"), pools:Get("fx")
+            SceneObject.Destroy(a)
+            SceneObject.DestroyImmediate(b)
+            pools:Release("fx", a)
+            pools:Release("fx", b)
+            pools:Release("fx", live)
+            """);
+        _run.Run.Host.Step(1);
+        lua.DoString("""
+            kept = PoolManager.Instance:GetPool("fx").CountInactive
+            again = PoolManager.Instance:Get("fx")
+            """);
+
+        Assert.True(lua.GetGlobal<SceneObject>("live")!.IsAlive);
+        Assert.Equal(1L, lua.GetGlobal<long>("kept"));
+        Assert.Same(lua.GetGlobal<SceneObject>("live"), lua.GetGlobal<SceneObject>("again"));
+    }
+
+    [Fact]
     public void A_kept_object_destroyed_by_someone_else_is_never_handed_out()
     {
         _pools.CreatePool("fx", _spark);

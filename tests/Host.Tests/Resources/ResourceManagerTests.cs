@@ -132,6 +132,34 @@ public sealed class ResourceManagerTests : IDisposable
             Assert.Equal(new Rect(1, 0, 2, 2), badge.GetComponent<Image>()!.Sprite!.Rect);
     }
 
+    [Fact]
+    public void A_cached_handle_released_by_a_destroyed_holder_counts_as_absent()
+    {
+        _lua ??= new LuaEnv();
+        HostBindings.Register(_lua);
+        _lua.DoString("""
+            ResourceManager.Instance:LoadPrefabAsync("Badge", function(t) first = t end)
+            """, "load");
+        Assert.True(_run.Run.Host.StepUntil(() => _lua.GetGlobal<object>("first") is not null, TimeSpan.FromSeconds(10)));
+        _lua.DoString("""
+            local holder = SceneObject("holder", true):AddComponent(OperationHandleHolder)
+            holder:HoldOperationHandle(ResourceManager.PrefabTaskCache["Badge"])
+            SceneObject.Destroy(holder.SceneObject)
+            written = pcall(function() ResourceManager.PrefabTaskCache["Other"] = ResourceManager.PrefabTaskCache["Badge"] end)
+            """, "hold");
+        _run.Run.Host.Step(1);
+        _lua.DoString("""
+            calls = 0
+            ResourceManager.Instance:LoadPrefabAsync("Badge", function(t) calls = calls + 1 second = t end)
+            """, "reload");
+        Assert.True(_run.Run.Host.StepUntil(() => _lua.GetGlobal<long>("calls") == 1, TimeSpan.FromSeconds(10)));
+
+        Assert.NotNull(_lua.GetGlobal<TemplateAsset>("second"));
+        Assert.True(ResourceManager.PrefabTaskCache["Badge"].IsValid);
+        Assert.False(_lua.GetGlobal<bool>("written"));
+        Assert.False(ResourceManager.PrefabTaskCache.ContainsKey("Other"));
+    }
+
     [Theory]
     [InlineData("Broken", "template Broken: unknown component type \"NoSuchThing\"")]
     [InlineData("Hole", "template Hole: asset \"nowhere\" not found")]

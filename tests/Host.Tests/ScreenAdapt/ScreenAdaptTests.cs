@@ -127,17 +127,23 @@ public sealed class ScreenAdaptTests : IDisposable
         Assert.Equal(new Vector3(k, k, 1), content.Transform.LocalScale);
     }
 
+    /// Three canvas-group fades on new elements, the scripts' globals a, b and c.
+    private (CanvasGroupEffect A, CanvasGroupEffect B, CanvasGroupEffect C) Fades()
+    {
+        var fades = new[] { "a", "b", "c" }.Select(n => _f.Scene.Create(n, rect: true).AddComponent<CanvasGroupEffect>()).ToArray();
+        Lua(lua =>
+        {
+            foreach (var fade in fades) lua.SetGlobal(fade.SceneObject.Name, fade);
+        });
+        return (fades[0], fades[1], fades[2]);
+    }
+
     [Fact]
     public void Canvas_group_fades_run_in_game_time_and_may_take_their_object_away()
     {
-        var a = _f.Scene.Create("a", rect: true).AddComponent<CanvasGroupEffect>();
-        var b = _f.Scene.Create("b", rect: true).AddComponent<CanvasGroupEffect>();
-        var c = _f.Scene.Create("c", rect: true).AddComponent<CanvasGroupEffect>();
+        var (a, b, c) = Fades();
         Lua(lua =>
         {
-            lua.SetGlobal("a", a);
-            lua.SetGlobal("b", b);
-            lua.SetGlobal("c", c);
             lua.DoString("""
                 a:OpenAlphaEffect(2, 0, true)
                 b:OpenAlphaEffect(1, 0.5)
@@ -158,6 +164,40 @@ public sealed class ScreenAdaptTests : IDisposable
         Assert.False(b.alphaSwitch);
         Assert.Equal(stoppedAt, c.canvasGroup.Alpha);
         Assert.InRange(stoppedAt, 0.25f, 0.35f);
+    }
+
+    [Fact]
+    public void A_fade_follows_the_time_scale()
+    {
+        var (a, _, _) = Fades();
+        Lua(lua => lua.DoString("Time.TimeScale = 0.5 a:OpenAlphaEffect(1, 0.5)"));
+
+        _f.Host.StepSeconds(0.6f);
+        Assert.InRange(a.canvasGroup!.Alpha, 0.5f, 0.7f);
+        _f.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, a.canvasGroup.Alpha);
+    }
+
+    [Fact]
+    public void A_fade_of_no_time_or_less_ends_at_once()
+    {
+        var (a, b, c) = Fades();
+        Lua(lua =>
+        {
+            lua.DoString("""
+                a:OpenAlphaEffect(2, -0.5, true)
+                b:OpenAlphaEffect(1, -1)
+                c:OpenAlphaEffect(2, 1)
+                c.alphalifetime = 0
+                """);
+        });
+        _f.Host.Step(3);
+
+        Assert.False(a.SceneObject.IsAlive);
+        Assert.Equal(1f, b.canvasGroup!.Alpha);
+        Assert.False(b.alphaSwitch);
+        Assert.Equal(0f, c.canvasGroup!.Alpha);
+        Assert.False(c.alphaSwitch);
     }
 
     [Fact]

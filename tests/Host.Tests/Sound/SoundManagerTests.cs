@@ -176,7 +176,7 @@ public sealed class SoundManagerTests : IDisposable
         _sound.PlayEffectSound("no_such_sound");
         _sound.PlayEffectSound("click"); // the package's fake WAV: an asset, but no clip
         Assert.True(ResourceManager.OtherTaskCache.ContainsKey("no_such_sound"));
-        ResourceManager.OtherTaskCache.Remove("no_such_sound");
+        ResourceManager.Instance.UnloadAsset("no_such_sound");
 
         _sound.PlayEffectSound("no_such_sound");
         _sound.PlayEffectSound("click", 1);

@@ -23,14 +23,15 @@ public sealed class ClientSettingsTests : IDisposable
         // flat table, nested table, preference "Language", key → expected answer (default "Sure")
         { null, null, "en", "SURE", "Sure" },
         { """{"SURE":"确定"}""", null, "en", "SURE", "确定" },
-        { "", null, "en", "SURE", "Sure" },
-        { """{"OTHER":"x"}""", null, "en", "SURE", "Sure" },
+        { "", null, "en", "SURE", "" },
+        { """{"OTHER":"x"}""", null, "en", "SURE", "" },
         { """{"SURE":1}""", null, "en", "SURE", "Sure" },
         { """{"SURE":null}""", null, "en", "SURE", "Sure" },
         { """{"SURE":{"en":"x"}}""", null, "en", "SURE", "Sure" },
-        { "[1,2]", null, "en", "SURE", "Sure" },
-        { "\"text\"", null, "en", "SURE", "Sure" },
+        { "[1,2]", null, "en", "SURE", "" },
+        { "\"text\"", null, "en", "SURE", "" },
         { """{"SURE":"flat"}""", """{"SURE":{"en":"nested"}}""", "en", "SURE", "flat" },
+        { """{"OTHER":"flat"}""", """{"SURE":{"en":"nested"}}""", "en", "SURE", "" },
         { null, """{"SURE":{"en":"OK","vi":"Đồng ý"}}""", "vi", "SURE", "Đồng ý" },
         { null, """{"SURE":{"en":"OK"}}""", "vi", "SURE", "OK" },
         { null, """{"SURE":{"en":null,"vi":null}}""", "vi", "SURE", "Sure" },
@@ -43,13 +44,27 @@ public sealed class ClientSettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Lookups))]
-    public void Message_lookup_answers_a_text_or_the_default_and_never_raises(string? flat, string? nested, string lang, string key, string expected)
+    public void Message_lookup_answers_a_text_an_empty_one_or_the_default_and_never_raises(string? flat, string? nested, string lang, string key, string expected)
     {
         Preferences.SetString("Language", lang);
         if (nested is not null) ClientSettings.WriteLangSetttings(nested);
         if (flat is not null) ClientSettings.WriteLangSetttings2(flat);
 
         Assert.Equal(expected, ClientSettings.getMessageByLang(key, "Sure"));
+    }
+
+    [Fact]
+    public void A_script_reads_an_empty_text_for_a_key_the_flat_table_lacks()
+    {
+        using var w = new Lua.ScriptWorld();
+        w.Run("""
+            before = ClientSettings.getMessageByLang("SURE", "Sure")
+            ClientSettings.WriteLangSetttings2("")
+            after = ClientSettings.getMessageByLang("SURE", "Sure")
+            """);
+
+        Assert.Equal("Sure", w.Get<string>("before"));
+        Assert.Equal("", w.Get<string>("after"));
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public sealed class FirstLoadingPanelTests : IDisposable
     }
 
     [Fact]
-    public void Tip_texts_follow_the_language_table_and_keep_what_it_lacks()
+    public void Tip_texts_follow_the_language_table_and_a_tip_it_lacks_is_emptied()
     {
         var panel = _world.BuildBootScene();
 
@@ -99,7 +99,7 @@ public sealed class FirstLoadingPanelTests : IDisposable
         Assert.Equal("确定", FirstLoadingPanel.SURE);
         Assert.Equal("初始化中", FirstLoadingPanel.LUA_INIT);
         Assert.Equal("Cancel", FirstLoadingPanel.CANCEL);
-        Assert.Equal("Update resources......", FirstLoadingPanel.UpdateRes_Tips);
+        Assert.Equal("", FirstLoadingPanel.UpdateRes_Tips);
 
         panel.ClientDisable("x");
         Assert.Equal("确定", panel.btnTxt1!.Value);

@@ -103,6 +103,19 @@ public sealed class GatewayDetectionTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_error_text_is_shown_and_logged_by_its_start()
+    {
+        var error = "维护中" + new string('x', 500_000);
+        _world.Gateway.SetReply(new JsonObject { ["d"] = new JsonObject { ["error"] = error } }.ToJsonString());
+
+        var check = RunToEnd();
+
+        Assert.True(check.Stopped);
+        Assert.Equal(error[..GatewayDetection.MaxErrorText] + "…", _panel.StatusText);
+        Assert.All(_world.Log.Texts, t => Assert.True(t.Length < 20_000, $"a log line of {t.Length} characters"));
+    }
+
+    [Fact]
     public void A_body_that_is_not_messagepack_stops_with_the_failure_text()
     {
         _world.Gateway.Faults.SetGlobal(HttpFault.MalformedBody());
@@ -128,6 +141,7 @@ public sealed class GatewayDetectionTests : IDisposable
         Assert.Equal(text, _panel.popupText!.Value);
         Assert.Equal(sure, _panel.btnTxt1!.Value);
         Assert.Equal("10000", GameData.serverVersion);
+        Assert.Equal(text == "" ? "the gateway reports maintenance" : text, StartupFailure.Text);
         _panel.popupBtn2!.Press();
         Assert.True(Application.IsQuitting);
     }
@@ -135,6 +149,7 @@ public sealed class GatewayDetectionTests : IDisposable
     [Theory]
     [InlineData("status")]
     [InlineData("drop")]
+    [InlineData("close")]
     [InlineData("stall")]
     public void Three_failed_requests_stop_the_check_with_the_gateway_failure_text(string fault)
     {
@@ -143,6 +158,7 @@ public sealed class GatewayDetectionTests : IDisposable
         {
             "status" => HttpFault.Status(500),
             "drop" => HttpFault.DropConnection(),
+            "close" => HttpFault.CloseWithoutAnswer(),
             _ => HttpFault.Stall(),
         });
         var shown = new List<string>();
@@ -152,7 +168,8 @@ public sealed class GatewayDetectionTests : IDisposable
 
         Assert.True(check.Stopped);
         Assert.Equal(3, check.tryTimes);
-        if (fault == "status") Assert.Equal(3, _world.Gateway.StatusRequestCount);
+        // one request per try: the HTTP stack sends none again on its own
+        Assert.Equal(3, _world.Gateway.StatusRequestCount);
         Assert.Equal(GatewayDetection.FailedText, _panel.StatusText);
         Assert.Contains(FirstLoadingPanel.DetectionGateway + "_3", shown);
         Assert.True(_world.Log.Contains("LoadServerVersion Again TryTimes: 1"));

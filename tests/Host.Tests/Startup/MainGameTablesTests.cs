@@ -96,19 +96,63 @@ public sealed class MainGameTablesTests : IDisposable
         Assert.EndsWith("11%", Seen()[3]);
     }
 
-    [Fact]
-    public void A_table_entry_over_the_size_limit_is_refused_before_it_is_read()
+    // An archive of entries whose central directory says each inflates to this many bytes
+    // (their data is one byte): what a reader believes before it inflates anything.
+    private static byte[] Claiming(int entries, uint size)
+    {
+        var archive = ZipBytes.Of(Enumerable.Range(0, entries).Select(i => ($"t{i}.dat", "i")).ToArray());
+        var span = archive.AsSpan();
+        for (var at = span.IndexOf([(byte)0x50, (byte)0x4B, (byte)0x01, (byte)0x02]); at >= 0;)
+        {
+            BitConverter.TryWriteBytes(span.Slice(at + 24, 4), size);
+            var next = span[(at + 4)..].IndexOf([(byte)0x50, (byte)0x4B, (byte)0x01, (byte)0x02]);
+            at = next < 0 ? -1 : at + 4 + next;
+        }
+        return archive;
+    }
+
+    public static TheoryData<string, int, uint, string> OversizedArchives => new()
+    {
+        { "one entry of 2 GiB", 1, 0x7FFF_FFFF, "more than the" },
+        // each under the limit of one entry, together far over the limit of an archive
+        { "16 entries of 60 MiB", 16, 60u << 20, "an archive may take; it is refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedArchives))]
+    public void An_archive_that_inflates_past_its_limit_is_refused_before_anything_is_read(string what, int entries, uint size, string reason)
     {
         var (game, panel) = Start();
-        var archive = ZipBytes.Of(("item.dat", "i"));
-        // the central directory's uncompressed size of the one entry: 2 GiB
-        var central = archive.AsSpan().IndexOf([(byte)0x50, (byte)0x4B, (byte)0x01, (byte)0x02]);
-        BitConverter.TryWriteBytes(archive.AsSpan(central + 24, 4), 0x7FFF_FFFF);
+        using var log = new GameHost.Engine.Logging.LogCapture();
 
-        var e = Assert.Throws<InvalidDataException>(() => Run(game.UnzipFileFromBytes(archive), panel));
+        var data = Assert.Throws<InvalidDataException>(() => Run(game.UnzipFileFromBytes(Claiming(entries, size)), panel));
+        var scripts = Assert.Throws<InvalidDataException>(() => LuaMgr.ReadArchive(Claiming(entries, size)));
 
-        Assert.Contains("too large", e.Message);
+        Assert.Contains(reason, data.Message);
+        Assert.StartsWith("data archive: ", data.Message, StringComparison.Ordinal);
+        Assert.StartsWith("script archive: ", scripts.Message, StringComparison.Ordinal);
         Assert.Empty(Names());
+        Assert.True(log.Contains("data archive: ") && log.Contains("script archive: "), what);
+    }
+
+    [Fact]
+    public void The_archive_limit_is_settable_and_counts_every_entry_together()
+    {
+        var (game, panel) = Start();
+        var archive = ZipBytes.Of(("a.dat", new string('a', 600)), ("b.dat", new string('b', 600)));
+        LuaMgr.MaxArchiveBytes = 1000;
+        try
+        {
+            Assert.Throws<InvalidDataException>(() => Run(game.UnzipFileFromBytes(archive), panel));
+            Assert.Empty(Names());
+            LuaMgr.MaxArchiveBytes = 1200;
+            Run(game.UnzipFileFromBytes(archive), panel);
+            Assert.Equal(2, Names().Count);
+        }
+        finally
+        {
+            LuaMgr.MaxArchiveBytes = LuaMgr.DefaultMaxArchiveBytes;
+        }
     }
 
     private static List<string> Seen()

@@ -38,7 +38,7 @@ public sealed class ScriptAccessTests : IDisposable
         mgr.InitLuaEnv();
 
         Assert.Equal("好的", LuaMgr.GetLuaFunc<string>("sure"));
-        Assert.Equal("fallback", LuaMgr.GetLuaFunc<string>("missing"));
+        Assert.Equal("", LuaMgr.GetLuaFunc<string>("missing")); // the flat table lacks the key
         Assert.Equal("退出？", panel.StatusText);
         Assert.Equal(0.25f, panel.ProgressValue);
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", LuaMgr.GetLuaFunc<string>("digest"));

@@ -30,6 +30,7 @@ internal sealed class StartupWorld : IDisposable
 
         AppConst.ResetForTests();
         GameData.ResetForTests();
+        StartupFailure.ResetForTests();
         ClientSettings.ResetForTests();
         FirstLoadingPanel.ResetTipTextsForTests();
         MyLog.Enabled = true;

@@ -62,18 +62,20 @@ public sealed class TestAppTokenUITests : IDisposable
     }
 
     [Fact]
-    public void A_kept_key_that_the_cdn_refuses_is_followed_by_the_manifest_key()
+    public void A_kept_key_that_the_cdn_refuses_opens_the_entry_holding_it_though_the_manifest_key_would_pass()
     {
         UseManifestKey(StartupWorld.CdnKey);
         _world.Storage.Set(TestAppTokenUI.SecretKeyName, Refused);
 
-        var check = Attach(2);
+        var check = Attach(1);
+        _world.Host.StepSeconds(0.5f);
 
-        Assert.True(check.IsDone);
-        Assert.False(check.showTokenInput);
-        Assert.Equal(StartupWorld.CdnKey, Kept());
-        Assert.Equal(StartupWorld.CdnKey, AppConst.QCloudCdnSecretKey);
-        Assert.Equal(2, check.ChecksEnded);
+        Assert.False(check.IsDone);
+        Assert.True(check.showTokenInput);
+        Assert.Equal(Refused, check.secretKey);
+        Assert.Equal(new string('*', Refused.Length), check.MaskedKey);
+        Assert.Equal(1, check.ChecksEnded);
+        Assert.Equal(Refused, Kept());
     }
 
     [Fact]
@@ -82,7 +84,7 @@ public sealed class TestAppTokenUITests : IDisposable
         UseManifestKey("manifest-key-also-wrong");
         _world.Storage.Set(TestAppTokenUI.SecretKeyName, Refused);
 
-        var check = Attach(2);
+        var check = Attach(1);
 
         Assert.False(check.IsDone);
         Assert.True(check.showTokenInput);
@@ -94,7 +96,7 @@ public sealed class TestAppTokenUITests : IDisposable
         check.secretKey = "";
         check.Confirm();
         _world.Host.Step(5);
-        Assert.Equal(2, check.ChecksEnded);
+        Assert.Equal(1, check.ChecksEnded);
 
         check.secretKey = StartupWorld.CdnKey;
         check.Confirm();

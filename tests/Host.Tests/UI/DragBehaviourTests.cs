@@ -125,6 +125,24 @@ public sealed class DragBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void The_copies_in_the_ghost_take_no_drop_though_they_lie_under_the_pointer()
+    {
+        var card = Element("card", CardAt);
+        // the copy of this child follows the pointer inside the ghost; the child itself stays away
+        Element("badge", new Vector2(100, 0), card.Transform);
+        card.Transform.Find("badge")!.SceneObject.RectTransform!.SizeDelta = new Vector2(40, 40);
+        _w.Do("""
+            draggable(card, "card", true)
+            draggable(badge, "badge", false)
+            """);
+
+        _w.Pointer.Drag(CardAt, Nowhere);
+
+        Assert.EndsWith("end:card", Seen());
+        Assert.DoesNotContain("accept", Seen());
+    }
+
+    [Fact]
     public void A_closed_element_keeps_its_presses_from_a_parent_button_and_calls_nothing()
     {
         var frame = _w.Element("frame", new Vector2(300, 300), new Vector2(400, 400));

@@ -12,7 +12,8 @@ public sealed class PanelManagerTests
           {"name":"Hidden","active":false,"rect":{},"children":[{"name":"Deep","rect":{},"components":[{"type":"Text","fields":{"Value":"x"}}]}]}]}
         """;
 
-    private static UiWorld World() => new(("assets/ui/ShopPanel.json", Shop), ("assets/ui/Bad.json", "{}"));
+    private static UiWorld World() => new(("assets/ui/ShopPanel.json", Shop), ("assets/ui/Bad.json", "{}"),
+        ("assets/ui/BrokenPanel.json", """{"components":[{"type":"Image","fields":{"color":"#FFFFFF"}}]}"""));
 
     [Fact]
     public void Panels_open_from_their_templates_named_bound_and_placed_on_their_stack()
@@ -59,6 +60,31 @@ public sealed class PanelManagerTests
         Assert.Equal(0, w.Root.BottomParent.ChildCount);
         Assert.Equal(0, w.Run.Count("CreatePanel::>>"));
         if (logged is not null) Assert.Equal(1, w.Run.Count(logged));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_panel_that_cannot_be_made_fails_the_start_up_naming_its_file_and_a_later_one_does_not(bool afterAPanel)
+    {
+        using var w = World();
+        if (afterAPanel)
+        {
+            w.Do("""PanelManager.Instance:CreatePanel("Shop", function() shown = true end)""");
+            w.StepUntil("shown");
+        }
+
+        w.Do("""PanelManager.Instance:CreatePanel("Broken")""");
+        // the template loads on a worker thread: wait for its error
+        Assert.True(w.Host.StepUntil(() => w.Run.Count("cannot instance BrokenPanel") == 1, TimeSpan.FromSeconds(10)));
+        w.Host.Step(3);
+
+        if (afterAPanel) Assert.Null(StartupFailure.Text);
+        else
+        {
+            Assert.StartsWith(MainGame.FailedText + "panel BrokenPanel: template BrokenPanel", StartupFailure.Text);
+            Assert.EndsWith("Image has no field \"color\" (assets/ui/BrokenPanel.json)", StartupFailure.Text);
+        }
     }
 
     [Fact]
@@ -174,6 +200,45 @@ public sealed class PanelManagerTests
         Assert.Equal(Vector2.Zero, e.RectTransform!.AnchorMin);
         Assert.Equal(Vector2.One, e.RectTransform.AnchorMax);
         Assert.Equal(Vector2.Zero, e.RectTransform.SizeDelta);
+    }
+
+    [Fact]
+    public void An_element_of_a_world_space_canvas_is_projected_through_the_canvas_camera()
+    {
+        using var w = World();
+        w.Do("""
+            local camObject = SceneObject("world camera", true)
+            camObject.Transform.Position = Vector3(0, 0, -10)
+            cam = camObject:AddComponent(Camera)
+            local canvasObject = SceneObject("world canvas", true)
+            local canvas = canvasObject:AddComponent(Canvas)
+            canvas.RenderMode = 2 -- world space
+            canvas.WorldCamera = cam
+            canvasObject.Transform.Position = Vector3(1, 2, 5)
+            canvasObject.Transform.LocalScale = Vector3(0.01, 0.01, 0.01)
+            local element = SceneObject("element", true)
+            element:AddComponent(RectTransform)
+            element.Transform:SetParent(canvasObject.Transform, false)
+            element.Transform.LocalPosition = Vector3(100, 0, 0)
+            rect = element.Transform
+            """);
+        w.Host.Step();
+
+        w.Do("""
+            local expected = cam:WorldToScreenPoint(rect.Position)
+            expected = { expected.X, expected.Y }
+            local function seen(p) return { p.X - expected[1], p.Y - expected[2], p.Z } end
+            panel = seen(PanelManager.Instance:WorldToScreenPoint(rect))
+            battle = seen(BattleManager.Instance:WorldToScreenPoint(rect))
+            world = { rect.Position.X, rect.Position.Y }
+            """);
+
+        Assert.Equal(new object[] { 2.0, 2.0 }, w.Lua.DoString("return world[1], world[2]"));
+        foreach (var name in new[] { "panel", "battle" })
+        {
+            var off = w.Lua.DoString($"return {name}[1], {name}[2], {name}[3]").Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.True(off.All(d => Math.Abs(d) < 1e-3), name + ": " + string.Join(", ", off));
+        }
     }
 
     [Fact]

@@ -239,6 +239,7 @@ public sealed class UIHelperScriptTests : IDisposable
         _w.Lua.SetGlobal("rect", rect);
         _w.Lua.SetGlobal("row", row);
         _w.Lua.SetGlobal("grid", grid.SceneObject);
+        _w.Lua.SetGlobal("probe", _w.Element("probe", new Vector2(300, 200), new Vector2(50, 50)));
 
         _w.Do("""
             UIHelper.SetObjAnchoredPositionX(rect, 4)
@@ -255,8 +256,8 @@ public sealed class UIHelperScriptTests : IDisposable
             UIHelper.RefreshShader(rect)
             UIHelper.RefreshMeshTextShader(rect)
             UIHelper.RefreshModelShader(rect)
-            local p = UIHelper.ScreenToCanvas(Vector2(10, 20), rect.Transform)
-            mapped = p.X ~= nil
+            local p = UIHelper.ScreenToCanvas(Vector2(310, 220), probe.Transform)
+            mapped = { p.X, p.Y }
             """);
 
         Assert.Equal(new Vector3(4, 0, 6), rect.RectTransform!.AnchoredPosition3D);
@@ -267,8 +268,8 @@ public sealed class UIHelperScriptTests : IDisposable
         Assert.Equal(new Vector2(30, 40), grid.CellSize);
         Assert.Single(rect.GetComponents<GraphicRaycaster>());
         Assert.Equal(GameHost.Engine.Rendering.ShaderKind.Grey, image.Material.Shader.Kind);
-        Assert.Equal(GameHost.Engine.Mathematics.Color.White, image.Material.Color);
-        Assert.True(_w.Get<bool>("mapped"));
+        Assert.Equal(new GameHost.Engine.Mathematics.Color(1, 0, 0, 1), image.Material.Color); // not a model's material
+        Assert.Equal(new object[] { 10.0, 20.0 }, _w.Lua.DoString("return mapped[1], mapped[2]"));
 
         _w.Do("UIHelper.SetAnchorCovered(rect.Transform) UIHelper.ResizeCovered(rect.Transform)");
         Assert.Equal((Vector2.Zero, Vector2.One), (rect.RectTransform.AnchorMin, rect.RectTransform.AnchorMax));

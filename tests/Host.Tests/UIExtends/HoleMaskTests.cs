@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.Tweening;
 using GameHost.Engine.UI;
 using GameHost.Host.UIExtends;
 
@@ -138,6 +139,50 @@ public sealed class HoleMaskTests
         ui.Host.Step();
         Assert.Equal(4, hollow.GetMesh(hollow.RectTransform.Rect).CurrentVertCount);
     }
+
+    [Fact]
+    public void Both_holes_follow_their_target_when_the_window_is_resized_while_it_moves()
+    {
+        using var ui = new UiFixture();
+        T Stretched<T>(string name) where T : Component, new()
+        {
+            var c = ui.Add<T>(name, Vector2.Zero, Vector2.Zero);
+            c.SceneObject.RectTransform!.AnchorMin = Vector2.Zero;
+            c.SceneObject.RectTransform!.AnchorMax = Vector2.One;
+            return c;
+        }
+        var mask = Stretched<MaskImage>("mask");
+        var hollow = Stretched<HollowImage>("hollow");
+        // a button in the top right corner, which a window resize moves
+        var button = ui.Rect("button", new Vector2(-100, -60), new Vector2(80, 40));
+        button.AnchorMin = button.AnchorMax = Vector2.One;
+        mask.SetTarget(button, false);
+        hollow.SetTarget(button);
+        ui.Host.Step();
+        button.TweenAnchorPos(new Vector2(-400, -60), 1f);
+
+        try
+        {
+            foreach (var (w, h) in new[] { (900, 600), (1000, 640), (700, 500) })
+            {
+                GameHost.Engine.Platform.Screen.SetSize(w, h);
+                ui.Host.Step();
+                // what the frame draws: the layout of the new size, the button where the tween put it
+                UISystem.Require().Refresh();
+                var (min, max) = RectTransformUtility.CalculateRelativeRectTransformBounds(mask.Transform, button);
+                Assert.Equal((min, max), (mask.TargetMin, mask.TargetMax));
+                var corners = new Vector3[4];
+                button.GetWorldCorners(corners);
+                var c0 = hollow.Transform.InverseTransformPoint(corners[0]);
+                var c2 = hollow.Transform.InverseTransformPoint(corners[2]);
+                Assert.Equal(new Rect(c0.X, c0.Y, c2.X - c0.X, c2.Y - c0.Y), hollow.graphicRect);
+            }
+        }
+        finally
+        {
+            GameHost.Engine.Platform.Screen.SetSize(800, 600);
+        }
+    }
 }
 
 public sealed class MaskFilterScriptTests
@@ -154,8 +199,11 @@ public sealed class MaskFilterScriptTests
         lua.SetGlobal("a", ui.Rect("a", Vector2.Zero, new Vector2(100, 40)));
         lua.SetGlobal("b", ui.Rect("b", new Vector2(200, 0), new Vector2(20, 20)));
 
+        lua.DoString("Util.SetMaskFilterForObj(panel, a, 10, 10, 1, false)");
+        var shade = new Color(0, 0, 0, 0.75f);
+        Assert.Equal((shade, shade), (panel.GetComponent<MaskImage>()!.Color, frame.Color));
+
         lua.DoString("""
-            Util.SetMaskFilterForObj(panel, a, 10, 10, 1, false)
             Util.SetMaskFilterForObj(panel, b, 5, 5, 2, false)
             Util.SetMaskFilterForObj(nil, b, 5, 5, 1, false)
             """);

@@ -40,6 +40,8 @@ public sealed class WidgetTests
         var button = ui.Add<ElasticButton>("button", Vector2.Zero, new Vector2(100, 100));
         button.SceneObject.AddComponent<Image>();
         ui.Press(UiFixture.At(0, 0));
+        Assert.Equal(-button.PowerMax, button.clickPower);
+
         ui.MoveTo(UiFixture.At(300, 0));
 
         Assert.Equal(0, button.clickPower);
@@ -81,6 +83,27 @@ public sealed class WidgetTests
 
         item.ElasticEnabled = false;
         Assert.Equal((0f, Vector3.One), (item.angle, item.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void An_elastic_item_refuses_a_bound_or_speed_that_is_not_a_number_and_keeps_pulsing()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        using var log = new LogCapture();
+        using var lua = new GameHost.Lua.LuaEnv();
+        HostBindings.Register(lua);
+        var item = host.Scene.Create("item", rect: true).AddComponent<ElasticItem>();
+        lua.SetGlobal("item", item);
+        lua.DoString("item.ElasticEnabled = true item.ScaleMax = 1.2");
+        host.Step(3);
+
+        lua.DoString("item.ScaleMax = 0/0 item.ScaleSpeed = math.huge");
+        host.Step(10);
+
+        Assert.Equal(new object[] { 1.2000000476837158, 0.20000000298023224 }, lua.DoString("return item.ScaleMax, item.ScaleSpeed"));
+        Assert.True(float.IsFinite(item.Transform.LocalScale.X));
+        Assert.Single(log.Texts, t => t.Contains("item ElasticItem: ScaleMax NaN refused, keeping 1.2", StringComparison.Ordinal));
+        Assert.Single(log.Texts, t => t.Contains("item ElasticItem: ScaleSpeed Infinity refused, keeping 0.2", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -129,8 +129,17 @@ public sealed class CollisionScriptTests : IDisposable
     {
         Solid("Wall", Vector3.Zero);
         var bullet = Solid("Bullet", new Vector3(9, 0, 0), body: true);
-        LuaCollisionEventTrigger.EnableCollisionListener(bullet);
+        _lua.SetGlobal("bullet", bullet);
+        _lua.DoString("""
+            seen = {}
+            LuaCollisionEventTrigger.EnableCollisionListener(bullet)
+            LuaCollisionEventTrigger.OnCollisionEnterFunc = function(self, c) seen[#seen + 1] = "hit " .. c.SceneObject.Name end
+            """);
+
         Hit(bullet);
+
+        // the contact happened and its exit found no handler
+        Assert.Equal(["hit Wall"], _lua.GetGlobal<LuaTable>("seen")!.Pairs().Select(p => (string)p.Value!));
         Assert.Equal(0, _fx.Log.Lines.Count(l => l.Level >= Engine.Logging.LogLevel.Warning));
     }
 }

@@ -55,6 +55,105 @@ public sealed class SpringBonesTests
         Near(Vector3.Zero, bones[0].Position);
     }
 
+    /// A chain whose only moves come from the push and the one switch under test.
+    private static (SpringBones Springs, Transform[] Bones) Loose(HeadlessHost host, int bones, Action<SpringBones> setup) =>
+        Chain(host, bones, sb =>
+        {
+            sb.m_UpdateRate = 0;
+            sb.m_Damping = 0;
+            sb.m_Elasticity = 0;
+            sb.m_Stiffness = 0;
+            setup(sb);
+        });
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_enabled_collider_pushes_a_particle_out_and_a_disabled_one_is_skipped(bool enabled)
+    {
+        using var host = new HeadlessHost(1f / 30);
+        var sphere = host.Scene.Create("sphere").AddComponent<SpringBoneSphereCollider>();
+        sphere.m_Center = new Vector3(0.2f, 1, 0);
+        sphere.Enabled = enabled;
+        var (_, bones) = Loose(host, 2, sb => sb.m_Colliders = [null, sphere]);
+
+        host.Step();
+
+        // out of the sphere to (-0.3, 1), then back at its bone length from the root
+        Near(enabled ? Vector3.Normalize(new Vector3(-0.3f, 1, 0)) : Vector3.UnitY, bones[1].Position);
+    }
+
+    [Theory]
+    [InlineData(FreezeAxis.None, 0.1f, 1f, 0.1f)]
+    [InlineData(FreezeAxis.X, 0f, 1f, 0.1f)]
+    [InlineData(FreezeAxis.Y, 0.1f, 0f, 0.1f)]
+    [InlineData(FreezeAxis.Z, 0.1f, 1f, 0f)]
+    public void A_freeze_axis_keeps_the_particle_in_its_parent_bones_plane(FreezeAxis axis, float x, float y, float z)
+    {
+        using var host = new HeadlessHost(1f / 30);
+        using var lua = new LuaEnv();
+        HostBindings.Register(lua);
+        var (sb, bones) = Loose(host, 2, s => s.m_Gravity = new Vector3(0.1f, 0, 0.1f));
+        lua.SetGlobal("sb", sb);
+        lua.SetGlobal("axis", (int)axis);
+        lua.DoString("sb.m_FreezeAxis = axis");
+
+        host.Step();
+
+        Near(Vector3.Normalize(new Vector3(x, y, z)), bones[1].Position);
+    }
+
+    [Fact]
+    public void Far_from_its_reference_the_chain_rests_and_within_reach_it_swings_again()
+    {
+        using var host = new HeadlessHost(1f / 30);
+        var reference = host.Scene.Create("camera").Transform;
+        reference.Position = new Vector3(0, 0, 30);
+        var (sb, bones) = Loose(host, 2, s =>
+        {
+            s.m_Gravity = new Vector3(0.1f, 0, 0);
+            s.m_DistantDisable = true;
+            s.m_ReferenceObject = reference;
+        });
+
+        host.Step(3);
+        Near(Vector3.UnitY, bones[1].Position);
+
+        reference.Position = new Vector3(0, 0, 19);
+        host.Step();
+        Near(new Vector3(0.0995037f, 0.9950372f, 0), bones[1].Position);
+        sb.m_DistantDisable = false;
+        reference.Position = new Vector3(0, 0, 30);
+        host.Step();
+        Assert.True(bones[1].Position.X > 0.2f, "the switch off, distance does not matter");
+    }
+
+    [Fact]
+    public void Distribution_curves_scale_each_parameter_along_the_chain()
+    {
+        using var host = new HeadlessHost(1f / 30);
+        using var lua = new LuaEnv();
+        HostBindings.Register(lua);
+        var (sb, _) = Chain(host, 3, s => s.m_Radius = 0.4f);
+        host.Step();
+        lua.SetGlobal("sb", sb);
+        lua.DoString("""
+            sb.m_Inert = 0.8
+            local fading = AnimationCurve.Linear(0, 1, 1, 0)
+            sb.m_DampingDistrib = fading
+            sb.m_ElasticityDistrib = fading
+            sb.m_StiffnessDistrib = AnimationCurve.Linear(0, 1, 1, 3)
+            sb.m_InertDistrib = fading
+            sb.m_RadiusDistrib = AnimationCurve.Linear(0, 0, 1, 1)
+            """);
+
+        // the bones lie at 0, 1/2 and 1 of the chain's length
+        var seen = sb.Particles.Select(p => (p.m_Damping, p.m_Elasticity, p.m_Stiffness, p.m_Inert, p.m_Radius)).ToArray();
+        Assert.Equal((0.1f, 0.1f, 0.1f, 0.8f, 0f), seen[0]);
+        Assert.Equal((0.05f, 0.05f, 0.2f, 0.4f, 0.2f), seen[1]);
+        Assert.Equal((0f, 0f, 0.3f, 0f, 0.4f), seen[2]);
+    }
+
     [Theory]
     [InlineData(0.1f, 2, new[] { 3, 3 })]
     [InlineData(0.01f, 2, new[] { 0, 1 })]

@@ -139,6 +139,30 @@ public sealed class UVTextureAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_grid_a_script_empties_later_is_refused_with_one_line_and_the_last_good_size_kept()
+    {
+        using var lua = new LuaEnv();
+        HostBindings.Register(lua);
+        var (columns, cm) = OnImage("columns", 2, 4, loop: true);
+        var (rows, rm) = OnImage("rows", 2, 4, loop: true);
+        lua.SetGlobal("a", columns);
+        lua.SetGlobal("b", rows);
+        _fx.Host.Step(2);
+
+        lua.DoString("a.Columns = 0 b.Rows = 0");
+        _fx.Host.Step(10);
+        lua.DoString("kept = { a.Columns, b.Rows }");
+
+        Assert.Equal(new object[] { 4L, 2L }, lua.DoString("return kept[1], kept[2]"));
+        Assert.True(columns.IsPlaying && rows.IsPlaying);
+        Assert.Equal(1, _fx.Count("columns UVTextureAnimator: Columns 0 refused, keeping 4"));
+        Assert.Equal(1, _fx.Count("rows UVTextureAnimator: Rows 0 refused, keeping 2"));
+        Assert.Equal(0, _fx.Log.Lines.Count(l => l.Level == Engine.Logging.LogLevel.Error && !l.Text.Contains("refused", StringComparison.Ordinal)));
+        foreach (var m in new[] { cm, rm })
+            Assert.True(float.IsFinite(m.MainTextureOffset.X) && float.IsFinite(m.MainTextureOffset.Y), m.MainTextureOffset.ToString());
+    }
+
+    [Fact]
     public void The_scripts_hear_the_end_through_a_control_with_or_without_their_table()
     {
         using var lua = new LuaEnv();

@@ -107,6 +107,33 @@ public sealed class UtilRenderingTests : IDisposable
     }
 
     [Fact]
+    public void The_interface_toolbox_whitens_a_models_own_materials_and_leaves_interface_graphics_alone()
+    {
+        var shared = new Material(Shader.Find("Standard")!) { Color = Color.Red };
+        SceneObject Model(string name)
+        {
+            var root = _fx.Scene.Create(name);
+            _fx.Scene.Create("body", root.Transform).AddComponent<SkinnedMeshRenderer>().SharedMaterials = [shared, null];
+            return root;
+        }
+        var a = Model("a");
+        var b = Model("b");
+        var image = NewImage("badge", a);
+        image.Material = new Material(Shader.Default) { Color = Color.Red };
+        _lua.SetGlobal("a", a);
+
+        _lua.DoString("UIHelper.RefreshShader(a) Helper.RefreshShader(a) UIHelper.RefreshModelShader(a)");
+
+        var own = a.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.True(own.HasOwnMaterials);
+        Assert.Equal(Color.White, own.SharedMaterial!.Color);
+        Assert.Equal("Standard", own.SharedMaterial.Shader.Name);
+        Assert.Equal(Color.Red, shared.Color);
+        Assert.Same(shared, b.GetComponentInChildren<SkinnedMeshRenderer>()!.SharedMaterial);
+        Assert.Equal(Color.Red, image.Material.Color);
+    }
+
+    [Fact]
     public void Scene_settings_take_the_engines_numbers_and_ignore_what_they_do_not_know()
     {
         _lua.DoString("""

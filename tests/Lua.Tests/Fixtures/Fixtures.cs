@@ -182,3 +182,68 @@ public static class Ints
 
     public static string Flag(bool b) => b ? "yes" : "no";
 }
+
+[Flags]
+public enum Layers
+{
+    None = 0,
+    Ground = 1,
+    Air = 2,
+    Water = 4,
+}
+
+/// A mutable value: every field of it is writable in C#.
+public struct Spot
+{
+    public Spot(float x, float y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public float X;
+    public float Y;
+}
+
+/// Members the binding layer hides, keeps read-only, or hands back as results.
+public sealed class Surface
+{
+    public static string Folder { get; set; } = "data";
+
+    [Engine.Scripting.ScriptReadOnly]
+    public static string Root { get; set; } = "/root";
+
+    public static string Mode { get; [Engine.Scripting.HostOnly] set; } = "normal";
+
+    [Engine.Scripting.HostOnly]
+    public static int Secret;
+
+    [Engine.Scripting.HostOnly]
+    public static void Reset() => Secret = 0;
+
+    public Spot Place { get; set; } = new(1, 2);
+
+    private readonly List<string> _items = ["a", "b"];
+
+    public IReadOnlyList<string> Items => _items;
+
+    public List<string> Copy => [.. _items];
+
+    public int ItemCount => _items.Count;
+
+    /// Fills the buffer from <paramref name="start"/> with 1, 2, 3...
+    public static int Fill([System.Runtime.InteropServices.Out] byte[] buffer, int start)
+    {
+        for (var i = start; i < buffer.Length; i++) buffer[i] = (byte)(i - start + 1);
+        return buffer.Length - start;
+    }
+
+    public static void Squares([System.Runtime.InteropServices.Out] int[] values)
+    {
+        for (var i = 0; i < values.Length; i++) values[i] = (i + 1) * (i + 1);
+    }
+
+    public static (int Quotient, int Remainder, string Text) Split(int a, int b) => (a / b, a % b, $"{a}/{b}");
+
+    public static long Mask(Layers layers) => (long)layers;
+}

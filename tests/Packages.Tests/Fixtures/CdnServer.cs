@@ -39,6 +39,9 @@ public sealed class CdnServer : IDisposable
 
     public void Stall(string fileName) => Set(fileName, HttpFault.Stall());
 
+    /// Sends the file's body one byte at a time, a fifth of a second apart.
+    public void Trickle(string fileName) => Set(fileName, HttpFault.Trickle(TimeSpan.FromMilliseconds(200)));
+
     public void ClearFaults() => _cdn.Faults.ClearAll();
 
     public IRemoteServices RemoteFor(string packageName) => new Remote(BaseUrl + "/" + packageName);

@@ -20,6 +20,7 @@ local Battle = require("demo.Battle")
 
 Main = {}
 Network = {}
+Game = {}
 
 function Main.start()
     Demo.started = true
@@ -43,8 +44,8 @@ end
 function Main.update(dt, unscaledDt)
     Demo.frames = Demo.frames + 1
     Demo.time = Demo.time + dt
-    -- B stages the small battle over the first screen
-    if Demo.loaded and Input.GetKeyDown(KeyCode.B) then Battle.start() end
+    -- B stages the small battle over the first screen, and B again leaves it
+    if Demo.loaded and Input.GetKeyDown(KeyCode.B) then Battle.toggle() end
 end
 
 function Main.lateUpdate()
@@ -53,6 +54,15 @@ end
 
 function Main.fixedUpdate(fixedDt)
     Demo.fixedSteps = Demo.fixedSteps + 1
+end
+
+-- Escape (and the window's close): out of the battle back to the first screen, else quit.
+function Game.QuitGame()
+    if Battle.active() then
+        Battle.leave()
+        return
+    end
+    Util.CallAndroid("exit", "")
 end
 
 function Network.OnSocket(id, json)

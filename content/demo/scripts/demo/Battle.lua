@@ -7,15 +7,22 @@ local Log = require("demo.Log")
 local Battle = {}
 
 Demo = Demo or {}
-Demo.battle = {
-    staged = false,      -- scene, maps and both characters in place
-    events = {},         -- animation events in the order they reached the scripts
-    contacts = {},       -- names of what the bullet touched
-    hits = 0,
-    numbers = { made = 0, done = 0 },
-    effects = { made = 0, ended = 0 },
-    sheet = { made = false, ended = false },
-}
+local function fresh()
+    return {
+        staged = false,      -- scene, maps and both characters in place
+        events = {},         -- animation events in the order they reached the scripts
+        contacts = {},       -- names of what the bullet touched
+        hits = 0,
+        numbers = { made = 0, done = 0 },
+        effects = { made = 0, ended = 0 },
+        sheet = { made = false, ended = false },
+    }
+end
+Demo.battle = fresh()
+Demo.battles = { staged = 0, left = 0 }
+
+-- Each staging is a round of its own: what a load of an earlier round brings in later goes.
+local round = 0
 
 local HeroAt, MonsterAt = Vector3(-1.5, 0, 0), Vector3(1.5, 0, 0)
 -- what each damage number type shows, and where over whose head it pops
@@ -55,29 +62,71 @@ local function onInterface(world, parent)
     return Vector3(p.X, p.Y, 0)
 end
 
+-- A load's callback for the round that started it; an object it brings after that round ended goes.
+local function inRound(fn, objectAt)
+    local mine = round
+    return function(a, b)
+        if mine == round then return fn(a, b) end
+        local o = (objectAt == 2) and b or a
+        if o ~= nil then SceneObject.Destroy(o) end
+    end
+end
+
+-- Whether a battle is being staged or is on.
+function Battle.active()
+    return Battle.starting == true
+end
+
+-- B stages the battle, and leaves it once it is on.
+function Battle.toggle()
+    if not Battle.starting then Battle.start()
+    elseif Demo.battle.staged then Battle.leave() end
+end
+
 function Battle.start()
     if Battle.starting then return end
     Battle.starting = true
+    round = round + 1
+    Demo.battle = fresh()
     Log.info("battle starts")
-    ResourceManager.Instance:LoadAndInstantiatePrefab("BattleScene", nil, function(scene)
+    ResourceManager.Instance:LoadAndInstantiatePrefab("BattleScene", nil, inRound(function(scene)
         Log.try("battle scene", Battle.onScene, scene)
-    end)
+    end))
 end
 
 function Battle.onScene(scene)
     Battle.scene = scene
     Util.SetChildLayer(scene, "Battle")
     -- the interface's bottom camera keeps the world it draws over
-    UIRoot.Instance.BottomCamera.ClearFlags = 3
+    local bottom = UIRoot.Instance.BottomCamera
+    Battle.clearFlags = Battle.clearFlags or bottom.ClearFlags
+    bottom.ClearFlags = 3
     local first = UIRoot.Instance.BottomParent:Find("FirstScreenPanel")
     if first ~= nil then first.SceneObject:SetActive(false) end
     bm().BattleCamera.Transform:LookAt(Vector3(0, 0.8, 0))
     Battle.shake = scene:GetComponent("ZShakeCamera")
     Battle.shake.cams = { bm().BattleCamera }
-    bm():CreateCenterMap("boss01", function(map) Battle.centre = map; Battle.ready() end)
-    bm():CreateFrontMap("boss01", function(map) Battle.front = map; Battle.ready() end)
-    bm():LoadAndInstanceCharacter("hero", function(t, o) Battle.place(t, o) end, Hero)
-    bm():LoadAndInstanceCharacter("monster", function(t, o) Battle.place(t, o) end, Monster)
+    bm():CreateCenterMap("boss01", inRound(function(map) Battle.centre = map; Battle.ready() end))
+    bm():CreateFrontMap("boss01", inRound(function(map) Battle.front = map; Battle.ready() end))
+    bm():LoadAndInstanceCharacter("hero", inRound(function(t, o) Battle.place(t, o) end, 2), Hero)
+    bm():LoadAndInstanceCharacter("monster", inRound(function(t, o) Battle.place(t, o) end, 2), Monster)
+end
+
+-- Back to the first screen: the battle's content goes, the panel comes back, and B stages a new one.
+function Battle.leave()
+    if not Demo.battle.staged then return end
+    Log.info("battle left")
+    round = round + 1
+    Battle.starting = false
+    bm():ClearChild()
+    if Battle.centre ~= nil then bm():DisposeMap("centerboss01", Battle.centre) end
+    if Battle.scene ~= nil then SceneObject.Destroy(Battle.scene) end
+    Battle.scene, Battle.centre, Battle.front, Battle.hero, Battle.monster, Battle.gun, Battle.bullet = nil, nil, nil, nil, nil, nil, nil
+    UIRoot.Instance.BottomCamera.ClearFlags = Battle.clearFlags
+    local first = UIRoot.Instance.BottomParent:Find("FirstScreenPanel")
+    if first ~= nil then first.SceneObject:SetActive(true) end
+    Demo.battle.staged = false
+    Demo.battles.left = Demo.battles.left + 1
 end
 
 function Battle.place(tbl, o)
@@ -108,17 +157,18 @@ end
 function Battle.ready()
     if Demo.battle.staged or not (Battle.hero and Battle.monster and Battle.front and Battle.centre) then return end
     Demo.battle.staged = true
+    Demo.battles.staged = Demo.battles.staged + 1
     Log.info("battle staged")
     Battle.hero:GetComponent("Animator"):Play("attack")
 end
 
 function Battle.fire()
     local muzzle = Battle.hero.Transform:Find("GunPivot/Muzzle").Position
-    ResourceManager.Instance:LoadAndInstantiatePrefab("Bullet", bm().BattleParent, function(b)
+    ResourceManager.Instance:LoadAndInstantiatePrefab("Bullet", bm().BattleParent, inRound(function(b)
         Battle.bullet = b
         b.Transform.Position = muzzle
         bm():DoMove(b.Transform, MonsterAt + Vector3(0, 1, 0), 0.2, 0, nil, nil, nil, nil)
-    end)
+    end))
 end
 
 function Battle.hit()
@@ -130,20 +180,20 @@ function Battle.hit()
     Battle.shake:StartShake()
     Battle.monster:GetComponent("Animator"):Play("hit")
     for _, n in ipairs(Numbers) do Battle.number(n) end
-    EffectManager.Instance:CreateEffect("HitSparks", function(fx)
+    EffectManager.Instance:CreateEffect("HitSparks", inRound(function(fx)
         Demo.battle.effects.made = Demo.battle.effects.made + 1
         fx.Transform:SetParent(bm():GetEffectLayer(), false)
         fx.Transform.Position = MonsterAt + Vector3(0, 1, 0)
         fx:GetComponent("ParticleAutoDestruction"):AddCallback(Battle.effectEnded, nil)
-    end, nil)
+    end), nil)
     local effects = Battle.front.Transform:Find("Effects")
     local at = onInterface(MonsterAt + Vector3(0, 0.8, 0), effects)
-    EffectManager.Instance:CreateUIEffect("UiSparks", effects.SceneObject, function(fx)
+    EffectManager.Instance:CreateUIEffect("UiSparks", effects.SceneObject, inRound(function(fx)
         Demo.battle.effects.made = Demo.battle.effects.made + 1
         fx.Transform.LocalPosition = at
         fx:GetComponent("ParticleAutoDestruction"):AddCallback(Battle.effectEnded, nil)
-    end, nil)
-    EffectManager.Instance:CreateUIEffect("Explosion", effects.SceneObject, function(fx)
+    end), nil)
+    EffectManager.Instance:CreateUIEffect("Explosion", effects.SceneObject, inRound(function(fx)
         Demo.battle.sheet.made = true
         fx.Transform.LocalPosition = at
         -- the animator moves the sheet over a material of the image's own: it starts once that is set
@@ -154,19 +204,19 @@ function Battle.hit()
             EffectManager.Instance:DisposeEffect("Explosion", fx)
         end, nil)
         animator.Enabled = true
-    end, nil)
+    end), nil)
 end
 
 function Battle.number(n)
     local text, kind, who, dx, dy = n[1], n[2], n[3], n[4], n[5]
     local above = onInterface(who + Vector3(0, 1.2, 0), bm().ForwardParent)
-    bm():CreateHurtTxt(text, kind, function(number, t)
+    bm():CreateHurtTxt(text, kind, inRound(function(number, t)
         Demo.battle.numbers.made = Demo.battle.numbers.made + 1
         number.Transform.LocalPosition = above + Vector3(dx, dy, 0)
         bm():DoHurtTxtMove(number, Vector3.Zero, Vector3.One, 0.76, 0, nil, nil, function()
             Demo.battle.numbers.done = Demo.battle.numbers.done + 1
         end, t)
-    end, { kind = kind })
+    end), { kind = kind })
 end
 
 function Battle.effectEnded()

@@ -60,6 +60,7 @@ function Login.onEvent(id, json)
         FirstScreen.setStatus("reply", tostring(reply.msg))
     elseif id == Login.RECEIVE_FAILED then
         state("lost")
+        Log.try("connection", FirstScreen.setConnection, "offline")
         FirstScreen.setStatus("lost")
     else
         Log.info("event " .. tostring(id) .. " " .. tostring(json))

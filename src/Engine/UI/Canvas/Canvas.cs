@@ -20,6 +20,17 @@ public sealed class Canvas : Behaviour
 
     [SerializeField] private Camera? _worldCamera;
 
+    /// The camera that draws this canvas: its own camera when it has an active one (an overlay
+    /// has none), or else, for a world-space canvas, the main camera.
+    public Camera? DrawingCamera
+    {
+        get
+        {
+            if (RenderMode != RenderMode.ScreenSpaceOverlay && WorldCamera is { IsActiveAndEnabled: true } own) return own;
+            return RenderMode == RenderMode.WorldSpace && Camera.Main is { IsActiveAndEnabled: true } main ? main : null;
+        }
+    }
+
     public float PlaneDistance { get; set; } = 100f;
 
     /// The screen pixels the canvas covers: the whole screen for an overlay or camera canvas

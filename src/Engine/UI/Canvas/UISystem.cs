@@ -540,9 +540,8 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     private void Collect(Canvas root)
     {
         var rt = root.SceneObject.RectTransform!;
-        Camera? cam = root.RenderMode != RenderMode.ScreenSpaceOverlay && root.WorldCamera is { IsActiveAndEnabled: true } wc ? wc : null;
         // a world-space canvas is seen through its camera, or the main one
-        if (cam is null && root.RenderMode == RenderMode.WorldSpace && Camera.Main is { IsActiveAndEnabled: true } main) cam = main;
+        var cam = root.DrawingCamera;
         Matrix3x2 world;
         var projected = root.RenderMode == RenderMode.WorldSpace && cam is not null;
         if (projected)

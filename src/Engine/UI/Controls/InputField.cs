@@ -95,6 +95,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsActiveAndEnabled || !IsInteractable() || _focused) return;
         _focused = true;
+        Input.TakeKeyboard(this);
         _original = _text;
         _blink = 0;
         _caretIndex = _anchorIndex = _text.Length;
@@ -106,6 +107,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!_focused) return;
         _focused = false;
+        Input.ReleaseKeyboard(this);
         if (_caret is { IsAlive: true }) EngineObject.Destroy(_caret.SceneObject);
         if (_highlight is { IsAlive: true }) EngineObject.Destroy(_highlight.SceneObject);
         _caret = _highlight = null;
@@ -192,33 +194,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public void OnUpdateSelected(BaseEventData eventData)
     {
         if (!_focused) return;
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.FieldKeyDown(KeyCode.Escape))
         {
             SetText(_original, true);
             DeactivateInputField();
             return;
         }
-        var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        var submit = Input.GetKeyDown(KeyCode.Return);
+        var control = Input.FieldKey(KeyCode.LeftControl) || Input.FieldKey(KeyCode.RightControl);
+        var shift = Input.FieldKey(KeyCode.LeftShift) || Input.FieldKey(KeyCode.RightShift);
+        var submit = Input.FieldKeyDown(KeyCode.Return);
         var text = _text;
         var caret = CaretPosition;
         var anchor = SelectionAnchor;
 
         if (control)
         {
-            if (Input.GetKeyDown(KeyCode.A)) { anchor = 0; caret = text.Length; }
-            if ((Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.X)) && caret != anchor && _inputType != InputKind.Password)
+            if (Input.FieldKeyDown(KeyCode.A)) { anchor = 0; caret = text.Length; }
+            if ((Input.FieldKeyDown(KeyCode.C) || Input.FieldKeyDown(KeyCode.X)) && caret != anchor && _inputType != InputKind.Password)
             {
                 // a password never leaves the field
                 Clipboard.Text = text[Math.Min(caret, anchor)..Math.Max(caret, anchor)];
-                if (Input.GetKeyDown(KeyCode.X) && !_readOnly) Replace(ref text, ref caret, ref anchor, "");
+                if (Input.FieldKeyDown(KeyCode.X) && !_readOnly) Replace(ref text, ref caret, ref anchor, "");
             }
-            if (Input.GetKeyDown(KeyCode.V) && !_readOnly) Insert(ref text, ref caret, ref anchor, Clipboard.Text);
+            if (Input.FieldKeyDown(KeyCode.V) && !_readOnly) Insert(ref text, ref caret, ref anchor, Clipboard.Text);
         }
         else if (!_readOnly)
         {
-            foreach (var c in Input.InputString)
+            foreach (var c in Input.FieldInputString)
             {
                 switch (c)
                 {
@@ -235,12 +237,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 }
             }
         }
-        if (!_readOnly && !Input.InputString.Contains('\b') && Input.GetKeyDown(KeyCode.Backspace)) DeleteBack(ref text, ref caret, ref anchor);
-        if (!_readOnly && Input.GetKeyDown(KeyCode.Delete)) DeleteForward(ref text, ref caret, ref anchor);
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(text, ref caret, ref anchor, Step(text, caret, -1), shift, Math.Min(caret, anchor));
-        if (Input.GetKeyDown(KeyCode.RightArrow)) Move(text, ref caret, ref anchor, Step(text, caret, 1), shift, Math.Max(caret, anchor));
-        if (Input.GetKeyDown(KeyCode.Home)) Move(text, ref caret, ref anchor, 0, shift, 0);
-        if (Input.GetKeyDown(KeyCode.End)) Move(text, ref caret, ref anchor, text.Length, shift, text.Length);
+        if (!_readOnly && !Input.FieldInputString.Contains('\b') && Input.FieldKeyDown(KeyCode.Backspace)) DeleteBack(ref text, ref caret, ref anchor);
+        if (!_readOnly && Input.FieldKeyDown(KeyCode.Delete)) DeleteForward(ref text, ref caret, ref anchor);
+        if (Input.FieldKeyDown(KeyCode.LeftArrow)) Move(text, ref caret, ref anchor, Step(text, caret, -1), shift, Math.Min(caret, anchor));
+        if (Input.FieldKeyDown(KeyCode.RightArrow)) Move(text, ref caret, ref anchor, Step(text, caret, 1), shift, Math.Max(caret, anchor));
+        if (Input.FieldKeyDown(KeyCode.Home)) Move(text, ref caret, ref anchor, 0, shift, 0);
+        if (Input.FieldKeyDown(KeyCode.End)) Move(text, ref caret, ref anchor, text.Length, shift, text.Length);
 
         SetText(text, true);
         // the text may have been cut to its limit: keep the caret inside it

@@ -6,7 +6,8 @@ namespace GameHost.Engine.UI;
 
 /// Turns the mouse into interface events every frame: it raycasts the canvases' graphics under
 /// Input.MousePosition (screen pixels, y up) and sends pointer enter and exit, down, up and click
-/// (left button), begin drag, drag, end drag and drop, scroll, and keeps the selected object.
+/// (left button), begin drag, drag, end drag and drop, scroll, and keeps the selected object. A
+/// press on no graphic reaches the collider under the pointer as "OnMouseDown".
 public sealed class EventSystem : Behaviour
 {
     private readonly List<RaycastResult> _results = new();
@@ -79,23 +80,28 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(CurrentSelectedGameObject, BaseData(), ExecuteEvents.UpdateSelectedHandler);
 
         var p = Pointer;
-        var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
-        p.Delta = _hasLastPosition ? pos - _lastPosition : Vector2.Zero;
-        _lastPosition = pos;
-        _hasLastPosition = true;
-        p.Position = pos;
         p.Button = PointerEventData.InputButton.Left;
         p.ScrollDelta = Input.MouseScrollDelta;
-        p.Reset();
 
-        RaycastAll(p, _results);
-        var hit = _results.Count > 0 ? _results[0] : default;
-        p.PointerCurrentRaycast = hit;
-        var over = hit.GameObject;
+        // Each press and release of the frame where it happened: a tap shorter than a frame is
+        // a click, and a drop lands where the button was let go, wherever the pointer is now.
+        var edges = Input.ButtonEdges;
+        for (var i = 0; i < edges.Count; i++)
+        {
+            var edge = edges[i];
+            if (edge.Button != 0) continue;
+            var (at, hitAt) = PointAt(p, edge.Position);
+            if (!edge.Pressed)
+            {
+                Release(p, at);
+                continue;
+            }
+            Press(p, at, hitAt);
+            // a press the interface did not take goes to the collider the cameras show there
+            if (at is null) Physics.ColliderPicking.Pick(edge.Position)?.SceneObject.SendMessage("OnMouseDown");
+        }
 
-        if (Input.GetMouseButtonDown(0)) Press(p, over, hit);
-        if (Input.GetMouseButtonUp(0)) Release(p, over);
-
+        var (over, _) = PointAt(p, new Vector2(Input.MousePosition.X, Input.MousePosition.Y));
         HandleEnterExit(p, over);
         if (Input.GetMouseButton(0)) ProcessDrag(p);
 
@@ -104,6 +110,20 @@ public sealed class EventSystem : Behaviour
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
             ExecuteEvents.ExecuteHierarchy(handler, p, ExecuteEvents.ScrollHandler);
         }
+    }
+
+    /// Moves the pointer to <paramref name="position"/> and answers the topmost graphic there.
+    private (SceneObject? Over, RaycastResult Hit) PointAt(PointerEventData p, Vector2 position)
+    {
+        p.Delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
+        _lastPosition = position;
+        _hasLastPosition = true;
+        p.Position = position;
+        p.Reset();
+        RaycastAll(p, _results);
+        var hit = _results.Count > 0 ? _results[0] : default;
+        p.PointerCurrentRaycast = hit;
+        return (hit.GameObject, hit);
     }
 
     private BaseEventData BaseData()

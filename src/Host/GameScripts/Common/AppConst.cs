@@ -1,6 +1,7 @@
 using GameHost.Device;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -43,7 +44,11 @@ public static class AppConst
 
     public const int GAME_WIDTH = 1334;
     public const int GAME_HEIGHT = 750;
+    /// The design resolution the screen watcher fits the canvas to: the host's, not the scripts'
+    /// to move.
+    [ScriptReadOnly]
     public static float DesignedWidth = 1334;
+    [ScriptReadOnly]
     public static float DesignedHeight = 750;
     private static float _canvasWidth = 1334, _canvasHeight = 750;
 

@@ -68,18 +68,18 @@ public static class ClientSettings
     /// The channel type of the local settings ("type"); "1" for a null value.
     public static string GetSocketType() => TextAt(local_settings, "type", "local settings") ?? "1";
 
-    /// The text of <paramref name="message"/> in the player's language, or
-    /// <paramref name="defaultMess"/> when no loaded table holds a text for it. Never raises,
-    /// whatever the tables hold.
+    /// The text of <paramref name="message"/> in the player's language. Once the flat table is
+    /// written it alone answers: "" for a key it lacks, <paramref name="defaultMess"/> for an entry
+    /// that is not a text. Otherwise the nested table answers, <paramref name="defaultMess"/> where
+    /// it holds no text. Never raises, whatever the tables hold.
     public static string getMessageByLang(string? message, string? defaultMess)
     {
         var fallback = defaultMess ?? "";
         if (message is null) return fallback;
         if (langObj2 is not null)
         {
-            return langObj2 is JsonObject flat && flat.TryGetPropertyValue(message, out var entry) && TextOnly(entry) is { } text
-                ? text
-                : fallback;
+            if (langObj2 is not JsonObject flat || !flat.TryGetPropertyValue(message, out var entry)) return "";
+            return TextOnly(entry) ?? fallback;
         }
         if (langObj is not JsonObject nested) return fallback;
         if (!nested.TryGetPropertyValue(message, out var byLang) || byLang is not JsonObject texts) return fallback;

@@ -7,6 +7,7 @@ using GameHost.Engine.UI;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -21,6 +22,8 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     public static string Loading_Tips = "Loading resources......";
     public static string UpdateRes_Tips = "Update resources......";
     public static string Check_Loading = "check loading......";
+    /// Shown while the interpreter starts; the host's own text, out of the scripts' reach.
+    [HostOnly]
     public static string LUA_INIT = "init.....";
     public static string NET_STATE1 = "No networks detected, unable to access the game";
     public static string NET_STATE2 = "No WIFI detected, [X]M resources need to be loaded, whether to continue downloading?";
@@ -106,10 +109,11 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     /// Whether both image loads have ended (loaded or not).
     public bool ImagesSettled => _imagesStarted && _imagesPending == 0;
 
-    protected override void RegisterInstance()
+    public override void RegisterInstance()
     {
+        var already = IsRegistered;
         base.RegisterInstance();
-        if (!IsRegistered) return;
+        if (already || !IsRegistered) return;
         FindElements();
         Main.ShowLoadingProgress ??= ProgressToPanel;
         ShowMsg(Init);

@@ -19,10 +19,11 @@ public sealed class GameManager : ComponentSingleton<GameManager>
     private GameOnPause? gamePause;
     private GameExit? gameExit;
 
-    protected override void RegisterInstance()
+    public override void RegisterInstance()
     {
+        var already = IsRegistered;
         base.RegisterInstance();
-        if (!IsRegistered) return;
+        if (already || !IsRegistered) return;
         PlatformBridge.Current.SetReceiver(ObjectName, MessageMethod, AndroidJsonData);
         Application.CloseRequested += QuitPath;
     }

@@ -35,14 +35,9 @@ public sealed class BattleManager : Singleton<BattleManager>
     /// The upper interface stack's parent: front maps, damage numbers, fight-scene objects.
     public Transform ForwardParent => UIRoot.Root.UpperParent;
 
-    /// The screen point of an interface element, as the upper interface camera sees it.
-    public Vector3 WorldToScreenPoint(RectTransform rect)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        var world = rect.Position;
-        if (rect.SceneObject.GetComponentInParent<Canvas>() is not null) return new Vector3(world.X, world.Y, 0);
-        return new Vector3(RectTransformUtility.WorldToScreenPoint(UIRoot.Root.UpperCamera, world), 0);
-    }
+    /// The screen point of an interface element, z = 0: through the camera of its world-space
+    /// canvas, and what no canvas camera draws as the upper interface camera sees it.
+    public Vector3 WorldToScreenPoint(RectTransform rect) => PanelManager.ScreenPointOf(rect, UIRoot.Root.UpperCamera);
 
     /// The world point the battle camera shows at a screen point, 12.5 in front of it; the z
     /// given is not used.

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Scripting;
 using GameHost.Engine.Timing;
 using GameHost.Lua;
 
@@ -20,8 +21,19 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     public delegate void LuaCreateTable(string luaList, byte[] buff);
     public delegate void GameLoading();
 
-    /// Largest module the script table accepts; a bigger entry marks the archive as damaged.
-    private const long MaxEntryBytes = 64L * 1024 * 1024;
+    public const long DefaultMaxArchiveBytes = 256L * 1024 * 1024;
+
+    private static long _maxArchiveBytes = DefaultMaxArchiveBytes;
+
+    /// The most a script or data archive may inflate to, all its entries together; a larger one
+    /// is refused before any of its entries is inflated. One entry may take at most
+    /// <see cref="GameHost.Packages.PackageManager.MaxAssetBytes"/>.
+    [HostOnly]
+    public static long MaxArchiveBytes
+    {
+        get => Interlocked.Read(ref _maxArchiveBytes);
+        set => Interlocked.Exchange(ref _maxArchiveBytes, Math.Max(1, value));
+    }
 
     /// The script table: key (entry path, lower case, "/" between folders) to the module's chunk.
     /// Lives for the whole run; each successful unpack replaces its content.
@@ -57,6 +69,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            CheckArchiveSize(zip, "script archive");
             foreach (var entry in zip.Entries)
             {
                 var key = KeyOfEntry(entry.FullName);
@@ -72,11 +85,28 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         return entries;
     }
 
-    /// The whole content of a zip entry, of exactly its declared length.
+    /// Refuses an archive whose entries say they inflate, together, to more than
+    /// <see cref="MaxArchiveBytes"/>; <see cref="ReadEntry"/> then holds each entry to what it says.
+    internal static void CheckArchiveSize(ZipArchive zip, string what)
+    {
+        var limit = MaxArchiveBytes;
+        long total = 0;
+        foreach (var entry in zip.Entries)
+        {
+            total += Math.Max(0, entry.Length);
+            if (total <= limit) continue;
+            var message = $"{what}: its entries inflate to more than the {limit} bytes an archive may take; it is refused";
+            EngineLog.Error(message);
+            throw new InvalidDataException(message);
+        }
+    }
+
+    /// The whole content of a zip entry, of exactly its declared length, which may be at most
+    /// <see cref="GameHost.Packages.PackageManager.MaxAssetBytes"/>.
     internal static byte[] ReadEntry(ZipArchiveEntry entry, string what)
     {
-        if (entry.Length is < 0 or > MaxEntryBytes)
-            throw new InvalidDataException($"{what}: entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
+        if (entry.Length is < 0 || entry.Length > GameHost.Packages.PackageManager.MaxAssetBytes)
+            throw new InvalidDataException($"{what}: entry \"{entry.FullName}\" is too large ({entry.Length} bytes, one entry may take {GameHost.Packages.PackageManager.MaxAssetBytes})");
         var buffer = new byte[entry.Length];
         using var stream = entry.Open();
         stream.ReadExactly(buffer);

@@ -3,8 +3,9 @@ using GameHost.Engine;
 namespace GameHost.Host;
 
 /// A pool of scene objects: released objects are kept on a stack, up to a maximum, and handed
-/// out again before new ones are made. Objects destroyed while kept are skipped, never handed
-/// out; releasing an object the pool keeps already is refused.
+/// out again before new ones are made. A destroyed object is never kept: released after its
+/// destruction it is dropped, and destroyed while kept it is skipped and gives up its place;
+/// releasing an object the pool keeps already is refused.
 [ScriptBound]
 public sealed class ObjectPool
 {
@@ -44,7 +45,7 @@ public sealed class ObjectPool
         {
             var top = _stack[^1];
             _stack.RemoveAt(_stack.Count - 1);
-            if (top.IsAlive && !top.IsDestroying) obj = top;
+            if (!IsGone(top)) obj = top;
         }
         if (obj is null)
         {
@@ -61,9 +62,14 @@ public sealed class ObjectPool
         if (_collectionCheck && _stack.Contains(obj))
             throw new InvalidOperationException($"\"{obj.Name}\" is released to its pool a second time");
         _onRelease(obj);
+        if (IsGone(obj)) return;
+        // Kept objects destroyed since their release free their places before the pool is full.
+        if (_stack.Count >= MaxSize) _stack.RemoveAll(IsGone);
         if (_stack.Count < MaxSize) _stack.Add(obj);
         else _onDestroy(obj);
     }
+
+    private static bool IsGone(SceneObject obj) => !obj.IsAlive || obj.IsDestroying;
 
     public void Clear()
     {

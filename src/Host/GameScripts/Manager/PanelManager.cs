@@ -2,6 +2,7 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Rendering;
 using GameHost.Engine.UI;
 using GameHost.Lua;
 
@@ -35,7 +36,9 @@ public sealed class PanelManager : Singleton<PanelManager>
 
     /// Starts making the panel <paramref name="address"/> (with "Panel" appended when missing)
     /// and returns; once it is made, on the upper stack when <paramref name="upLayer"/>, the
-    /// callback gets (luaT, panel) or (panel). A template that cannot be loaded makes nothing.
+    /// callback gets (luaT, panel) or (panel). A template that cannot be loaded makes nothing;
+    /// when it is the run's first panel, the game has no screen to show, and the loading screen
+    /// says why as a start-up failure.
     public void CreatePanel(string address, LuaFunction? func = null, bool upLayer = false, LuaTable? luaT = null)
     {
         ArgumentNullException.ThrowIfNull(address);
@@ -57,8 +60,15 @@ public sealed class PanelManager : Singleton<PanelManager>
 
     private async Task Create(string panelName, LuaFunction? func, bool upLayer, LuaTable? luaT)
     {
-        var panel = await ResourceManager.Instance.LoadAndInstantiatePrefabAsync(panelName);
-        if (panel is null) return;
+        var failure = "";
+        var panel = await ResourceManager.Instance.InstantiatePrefab(panelName, null, why => failure = why);
+        if (panel is null)
+        {
+            // until a panel is made, the one that fails is the game's first screen
+            if (!StartupFailure.PanelMade) StartupFailure.Show($"{MainGame.FailedText}panel {panelName}: {StartupFailure.OneLine(failure)}");
+            return;
+        }
+        StartupFailure.PanelMade = true;
         Util.SetChildLayer(panel, upLayer ? "Forward" : "UI");
         var t = panel.Transform;
         t.SetParent(upLayer ? ForwardParent : Parent, true);
@@ -121,15 +131,21 @@ public sealed class PanelManager : Singleton<PanelManager>
         }
     }
 
-    /// The element's point on the screen, z = 0. Canvas space is screen pixels, so an element
-    /// inside a canvas answers its own position; anything else is seen through the bottom camera.
-    public Vector3 WorldToScreenPoint(RectTransform rect)
+    /// The element's point on the screen, z = 0; what no canvas camera draws is seen through the
+    /// bottom camera.
+    public Vector3 WorldToScreenPoint(RectTransform rect) => ScreenPointOf(rect, UIRoot.Root.BottomCamera);
+
+    /// The element's point on the screen, z = 0. A screen-space canvas's space is screen pixels,
+    /// so an element inside one answers its own position; an element of a world-space canvas is
+    /// projected through the camera that draws the canvas; anything else (and a world-space
+    /// canvas no camera draws) through <paramref name="fallback"/>.
+    internal static Vector3 ScreenPointOf(RectTransform rect, Camera fallback)
     {
         ArgumentNullException.ThrowIfNull(rect);
         var world = rect.Position;
-        if (rect.SceneObject.GetComponentInParent<Canvas>() is not null) return new Vector3(world.X, world.Y, 0);
-        var p = RectTransformUtility.WorldToScreenPoint(UIRoot.Root.BottomCamera, world);
-        return new Vector3(p, 0);
+        var root = rect.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (root is not null && root.RenderMode != RenderMode.WorldSpace) return new Vector3(world.X, world.Y, 0);
+        return new Vector3(RectTransformUtility.WorldToScreenPoint(root?.DrawingCamera ?? fallback, world), 0);
     }
 
     /// Makes the element cover the working canvas, overflowing in one direction; an element

@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using GameHost.Engine;
@@ -19,19 +20,27 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ResourceManager : Singleton<ResourceManager>
 {
-    public static readonly Dictionary<string, AssetHandle> PrefabTaskCache = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, AssetHandle> SpriteTaskCache = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, AssetHandle> AudioTaskCache = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, AssetHandle> OtherTaskCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetHandle> PrefabHandles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetHandle> SpriteHandles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetHandle> AudioHandles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetHandle> OtherHandles = new(StringComparer.Ordinal);
+
+    // The four caches, to read: only the loaders and the unload operations change them.
+    public static readonly ReadOnlyDictionary<string, AssetHandle> PrefabTaskCache = PrefabHandles.AsReadOnly();
+    public static readonly ReadOnlyDictionary<string, AssetHandle> SpriteTaskCache = SpriteHandles.AsReadOnly();
+    public static readonly ReadOnlyDictionary<string, AssetHandle> AudioTaskCache = AudioHandles.AsReadOnly();
+    public static readonly ReadOnlyDictionary<string, AssetHandle> OtherTaskCache = OtherHandles.AsReadOnly();
 
     // ---------------------------------------------------------------- handles
 
     private static AssetHandle GetAssetHandler(string address, bool sync) =>
         sync ? PackageManager.LoadAssetSync(address) : PackageManager.LoadAssetAsync(address, 0);
 
+    /// The cached handle of the address, or a new one cached in its place; a cached handle that
+    /// is no longer valid (released by whoever held it) counts as absent.
     private static AssetHandle Cached(Dictionary<string, AssetHandle> cache, string address, bool sync)
     {
-        if (cache.TryGetValue(address, out var handle))
+        if (cache.TryGetValue(address, out var handle) && handle.IsValid)
         {
             // A synchronous caller of an address whose load is still running gets that load
             // completed now, on the same shared handle.
@@ -43,10 +52,10 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return handle;
     }
 
-    private static AssetHandle CreatePrefabHandler(string address, bool sync) => Cached(PrefabTaskCache, address, sync);
-    private static AssetHandle CreateSpriteHandler(string address, bool sync) => Cached(SpriteTaskCache, address, sync);
-    private static AssetHandle CreateAudioHandler(string address, bool sync) => Cached(AudioTaskCache, address, sync);
-    private static AssetHandle CreateAssetHandler(string address, bool sync) => Cached(OtherTaskCache, address, sync);
+    private static AssetHandle CreatePrefabHandler(string address, bool sync) => Cached(PrefabHandles, address, sync);
+    private static AssetHandle CreateSpriteHandler(string address, bool sync) => Cached(SpriteHandles, address, sync);
+    private static AssetHandle CreateAudioHandler(string address, bool sync) => Cached(AudioHandles, address, sync);
+    private static AssetHandle CreateAssetHandler(string address, bool sync) => Cached(OtherHandles, address, sync);
 
     /// A cached handle that completed without success: released, and forgotten when the cache
     /// still holds it, so that the next request loads afresh.
@@ -62,10 +71,10 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         handle.Release();
     }
 
-    public void UnloadPrefab(string address) => Unload(PrefabTaskCache, address);
-    public void UnloadSprite(string spAddress) => Unload(SpriteTaskCache, spAddress);
-    public void UnloadAudio(string address) => Unload(AudioTaskCache, address);
-    public void UnloadAsset(string address) => Unload(OtherTaskCache, address);
+    public void UnloadPrefab(string address) => Unload(PrefabHandles, address);
+    public void UnloadSprite(string spAddress) => Unload(SpriteHandles, spAddress);
+    public void UnloadAudio(string address) => Unload(AudioHandles, address);
+    public void UnloadAsset(string address) => Unload(OtherHandles, address);
     public void UnloadAssetBundle(string address) => UnloadPrefab(address);
 
     /// Starts the default package's sweep of assets no handle uses any more.
@@ -85,7 +94,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     }
 
     /// The object template at the address; nothing when it is missing or not a template.
-    public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabTaskCache, address);
+    public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabHandles, address);
 
     // The sprite made from each cached image handle, made once and kept while the handle is.
     private static readonly ConditionalWeakTable<AssetHandle, Sprite> Sprites = new();
@@ -93,12 +102,12 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// The image at the address as a sprite (with its sidecar's rectangle, pivot and border).
     private async Task<Sprite?> LoadSpriteInternal(string spAddress)
     {
-        var handle = Cached(SpriteTaskCache, spAddress, sync: false);
+        var handle = Cached(SpriteHandles, spAddress, sync: false);
         if (!handle.IsValid) return null;
         await handle.Task;
         if (handle.Status != OperationStatus.Succeed)
         {
-            Forget(SpriteTaskCache, spAddress, handle);
+            Forget(SpriteHandles, spAddress, handle);
             return null;
         }
         if (Sprites.TryGetValue(handle, out var made)) return made;
@@ -108,24 +117,35 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return sprite;
     }
 
-    public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioTaskCache, address);
+    public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioHandles, address);
 
     /// A new instance of the template at the address under <paramref name="parent"/> (the top
     /// of the scene when none), at the parent's origin with scale 1, owning its own handle.
-    public async Task<SceneObject?> LoadAndInstantiatePrefabAsync(string address, Transform? parent = null)
+    public Task<SceneObject?> LoadAndInstantiatePrefabAsync(string address, Transform? parent = null) =>
+        InstantiatePrefab(address, parent, null);
+
+    /// The same, telling <paramref name="failed"/> the reason when nothing was made: the load's
+    /// or the instancing's error (the template's unknown field, its missing asset).
+    internal async Task<SceneObject?> InstantiatePrefab(string address, Transform? parent, Action<string>? failed)
     {
         var handle = GetAssetHandler(address, sync: false);
-        if (!handle.IsValid) return null;
+        if (!handle.IsValid)
+        {
+            failed?.Invoke($"asset {address} cannot be loaded");
+            return null;
+        }
         await handle.Task;
         if (handle.Status != OperationStatus.Succeed)
         {
+            failed?.Invoke(handle.LastError);
             handle.Release();
             return null;
         }
         var op = handle.InstantiateAsync(parent, active: true);
-        await op.Task;
+        await Instanced(op);
         if (op.Status != OperationStatus.Succeed || op.Result is not { IsAlive: true } instance)
         {
+            failed?.Invoke(op.Error.Length > 0 ? op.Error : $"the instance of {address} was destroyed while it was made");
             handle.Release();
             return null;
         }
@@ -133,6 +153,17 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         instance.Transform.LocalPosition = Vector3.Zero;
         instance.AddComponent<OperationHandleHolder>().HoldOperationHandle(handle);
         return instance;
+    }
+
+    /// Completes inside the pump that makes the instance live, so what the caller does with it
+    /// (its preparation, the script's callback) runs before the instance is first drawn; the
+    /// operation's own task resumes its awaiters only at the next pump, a frame later.
+    private static Task Instanced(InstantiateOperation op)
+    {
+        if (op.IsDone) return Task.CompletedTask;
+        var done = new TaskCompletionSource();
+        op.Completed += _ => done.TrySetResult();
+        return done.Task;
     }
 
     private async Task LoadAndCreatePoolInternal(string address, string? poolName, int initCapacity, int maxCapacity,
@@ -210,7 +241,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
             if (!handle.IsValid) return;
             await handle.Task;
             if (handle.Status == OperationStatus.Succeed) Answer(luaFunction, luaTable, handle.AssetObject);
-            else Forget(OtherTaskCache, address, handle);
+            else Forget(OtherHandles, address, handle);
         });
 
     public void LoadAndCreatePoolAsync(string address, int initCapacity, int maxCapacity, LuaFunction? luaFunction, LuaTable? luaTable = null) =>
@@ -257,7 +288,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     {
         var handle = CreateAudioHandler(address, sync: true);
         if (handle.Status == OperationStatus.Succeed) return handle.AssetObject as SoundAsset;
-        Forget(AudioTaskCache, address, handle);
+        Forget(AudioHandles, address, handle);
         return null;
     }
 
@@ -267,7 +298,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// Releases every cached handle and empties the caches (tests).
     internal static void ResetForTests()
     {
-        foreach (var cache in new[] { PrefabTaskCache, SpriteTaskCache, AudioTaskCache, OtherTaskCache })
+        foreach (var cache in new[] { PrefabHandles, SpriteHandles, AudioHandles, OtherHandles })
         {
             foreach (var handle in cache.Values) handle.Release();
             cache.Clear();

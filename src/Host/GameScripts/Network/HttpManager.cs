@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameHost.Engine.Logging;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -10,7 +11,15 @@ namespace GameHost.Host;
 public sealed class HttpManager : Singleton<HttpManager>
 {
     /// Longest time one request may take before it finishes as a failure.
+    [HostOnly]
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
+
+    /// Largest reply body taken in; a longer one fails the request before it is held in memory
+    /// (manifest "httpReplyLimitMB").
+    [HostOnly]
+    public static long MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
 
     public void RequestHttpGet(string url, string luaEventNo, string? paramJson)
     {
@@ -43,10 +52,10 @@ public sealed class HttpManager : Singleton<HttpManager>
             MyLog.LogError(result.error);
             return;
         }
-        string json;
+        byte[] json;
         try
         {
-            json = MessagePackJson.ToJson(result.data ?? []);
+            json = MessagePackJson.ToJsonUtf8(result.data ?? []);
         }
         catch (Exception e)
         {
@@ -54,7 +63,7 @@ public sealed class HttpManager : Singleton<HttpManager>
             EngineLog.Error($"the reply of {Engine.Networking.WebFetch.Redact(result.url)} is not MessagePack: {e.Message}");
             return;
         }
-        NetworkManager.AddEvent(eventNo, json);
-        MyLog.Log("ReqHttp result" + luaEventNo + "__" + LogRedaction.Redact(json));
+        NetworkManager.AddUtf8Event(eventNo, json);
+        if (MyLog.Enabled) MyLog.Log("ReqHttp result" + luaEventNo + "__" + LogRedaction.Redact(System.Text.Encoding.UTF8.GetString(json)));
     }
 }

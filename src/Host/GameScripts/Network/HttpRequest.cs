@@ -63,10 +63,11 @@ public sealed class HttpRequest : IWaitable, IEnumerator
             yield break;
         }
         fetch.Timeout = HttpManager.RequestTimeout;
+        fetch.MaxBodyBytes = HttpManager.MaxReplyBytes;
         fetch.Send();
         yield return fetch;
         if (fetch.Succeeded) Finish(true, "", fetch.Data);
-        else Finish(false, fetch.Error ?? fetch.Result.ToString(), null);
+        else Finish(false, WebFetch.Redact(fetch.Url) + ": " + (fetch.Error ?? fetch.Result.ToString()), null);
     }
 
     private void Finish(bool success, string error, byte[]? body)

@@ -17,25 +17,34 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// waits for a script; the scripts may still queue, send or close from inside "Network.OnSocket".
     internal static readonly object SyncRoot = new();
 
-    private static readonly Queue<(int Id, string Data)> Events = new();
+    private static readonly Queue<QueuedEvent> Events = new();
     private static int _queued;
+
+    // Bytes of server messages read from the socket and not yet handed to the scripts (cut,
+    // decoded or queued); the socket stops reading while they pass its limit.
+    private static long _inFlight;
+    private static readonly object RoomGate = new();
+    private static TaskCompletionSource? _room;
 
     // The events of the pass under way (main thread only): those that were waiting when it
     // began, then those the scripts queue from inside it; the next one to hand over. Events a
     // script error left undelivered stay here for the next pass, ahead of newer ones.
-    private static readonly List<(int Id, string Data)> Pass = new();
+    private static readonly List<QueuedEvent> Pass = new();
     private static int _passNext;
     private static bool _delivering;
     private static Dictionary<int, int>? _cmdByteLen;
     private static Dictionary<int, int>? _cmdCallCount;
 
     /// Finds a script function by its dotted global path (the Lua host's lookup).
-    internal static Func<string, LuaNetwork?> FindFunction { get; set; } = DefaultFind;
+    internal static Func<string, LuaNetworkUtf8?> FindFunction { get; set; } = DefaultFind;
 
-    private static LuaNetwork? DefaultFind(string path) => LuaMgr.GetLuaFunc<LuaNetwork>(path);
+    private static LuaNetworkUtf8? DefaultFind(string path) => LuaMgr.GetLuaFunc<LuaNetworkUtf8>(path);
+
+    // One queued event: its data as UTF-8, and whether its bytes count as in flight.
+    private readonly record struct QueuedEvent(int Id, byte[] Data, bool Counted);
 
     private SocketClient? _client;
-    private LuaNetwork? _onSocket;
+    private LuaNetworkUtf8? _onSocket;
     private bool _connectCallPending;
 
     /// The connected flag: cleared when a connection attempt starts and when it is closed, set
@@ -62,17 +71,65 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
 
     /// Queues a network event; callable from any thread. An event the scripts queue from inside
     /// a delivery joins that pass, after the events already in it.
-    public static void AddEvent(int @event, string? data)
+    public static void AddEvent(int @event, string? data) =>
+        Add(new QueuedEvent(@event, string.IsNullOrEmpty(data) ? [] : System.Text.Encoding.UTF8.GetBytes(data), false));
+
+    /// Queues an event whose data is UTF-8 text already.
+    internal static void AddUtf8Event(int @event, byte[] utf8) => Add(new QueuedEvent(@event, utf8, false));
+
+    /// Queues a server message whose bytes were counted in flight when they were read; they stop
+    /// counting once the message has been handed to the scripts.
+    internal static void AddServerMessage(int @event, byte[] utf8) => Add(new QueuedEvent(@event, utf8, true));
+
+    private static void Add(QueuedEvent e)
     {
         if (_delivering && MainThread.IsCurrent)
         {
-            Pass.Add((@event, data ?? ""));
+            Pass.Add(e);
             return;
         }
         lock (SyncRoot)
         {
-            Events.Enqueue((@event, data ?? ""));
+            Events.Enqueue(e);
             Volatile.Write(ref _queued, Events.Count);
+        }
+    }
+
+    /// Bytes of server messages read and not yet handed to the scripts.
+    internal static long InFlightBytes => Interlocked.Read(ref _inFlight);
+
+    /// Counts bytes read from the socket (or, negative, bytes that left the road); readers
+    /// waiting for room are woken when the count goes down.
+    internal static void CountInFlight(long bytes)
+    {
+        if (bytes == 0) return;
+        Interlocked.Add(ref _inFlight, bytes);
+        if (bytes < 0) WakeReaders();
+    }
+
+    /// Wakes whoever waits for room, to look again (a reader whose connection has ended stops).
+    internal static void WakeReaders()
+    {
+        if (Volatile.Read(ref _room) is null) return;
+        TaskCompletionSource? room;
+        lock (RoomGate)
+        {
+            room = _room;
+            _room = null;
+        }
+        room?.TrySetResult();
+    }
+
+    /// Completes once fewer than <paramref name="limit"/> bytes are in flight, or once
+    /// <paramref name="stop"/> says so.
+    internal static async Task WaitForRoomAsync(long limit, Func<bool> stop)
+    {
+        while (InFlightBytes >= limit && !stop())
+        {
+            Task woken;
+            lock (RoomGate) woken = (_room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            if (InFlightBytes < limit || stop()) return;
+            await woken.ConfigureAwait(false);
         }
     }
 
@@ -149,18 +206,20 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
             Volatile.Write(ref _queued, 0);
         }
         _delivering = true;
+        long handed = 0;
         try
         {
             if (connected) Client.connectCall?.Invoke();
             while (_passNext < Pass.Count)
             {
-                var (id, data) = Pass[_passNext];
+                var e = Pass[_passNext];
                 Pass[_passNext++] = default;
+                if (e.Counted) handed += e.Data.Length;
                 _onSocket ??= FindFunction(OnSocketPath);
                 if (_onSocket is null)
                     Engine.Logging.EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                        "network event {0} dropped: the scripts define no {1} yet", id, OnSocketPath));
-                else _onSocket.Invoke(id, data);
+                        "network event {0} dropped: the scripts define no {1} yet", e.Id, OnSocketPath));
+                else _onSocket.Invoke(e.Id, e.Data);
             }
             Pass.Clear();
             _passNext = 0;
@@ -168,6 +227,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
         finally
         {
             _delivering = false;
+            CountInFlight(-handed);
         }
     }
 
@@ -182,6 +242,8 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
         Pass.Clear();
         _passNext = 0;
         _delivering = false;
+        Interlocked.Exchange(ref _inFlight, 0);
+        WakeReaders();
         _cmdByteLen = null;
         _cmdCallCount = null;
         FindFunction = DefaultFind;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using GameHost.Engine.Logging;
 using MessagePack;
 
@@ -29,6 +30,11 @@ public sealed class ServerFrameDecoder
     private int _packageLen;
     private byte[] _body = [];
     private int _bodyFilled;
+    // The body buffer of a large frame already decoded, for the next large one: a flood of large
+    // frames reuses it rather than leaving one buffer per frame to the collector. A small frame
+    // lets it go, so that it is not held while the server sends nothing large.
+    private byte[]? _spare;
+    private bool _partLogged;
 
     public ServerFrameDecoder(int maxFrameBytes, long maxInflatedBytes)
     {
@@ -92,6 +98,7 @@ public sealed class ServerFrameDecoder
             var remaining = data.Length - pos;
             if (_bodyFilled == 0 && remaining >= _packageLen)
             {
+                if (_packageLen <= FirstBodyBuffer) Volatile.Write(ref _spare, null);
                 frames.Add(new RawFrame(_isCompress, data.Slice(pos, _packageLen)));
                 pos += _packageLen;
                 _isReadHead = false;
@@ -105,6 +112,9 @@ public sealed class ServerFrameDecoder
             pos += copy;
             if (_bodyFilled < _packageLen)
             {
+                // Once per frame: a large frame arrives over many reads.
+                if (_partLogged) return;
+                _partLogged = true;
                 EngineLog.Info(string.Concat("消息包.....................",
                     _packageLen.ToString(CultureInfo.InvariantCulture), "_",
                     _bodyFilled.ToString(CultureInfo.InvariantCulture), "_",
@@ -112,7 +122,9 @@ public sealed class ServerFrameDecoder
                 return;
             }
             // The assembled body now belongs to its frame; the next one gets a buffer of its own.
-            frames.Add(new RawFrame(_isCompress, _body.AsMemory(0, _packageLen)));
+            var large = _body.Length > FirstBodyBuffer;
+            if (!large) Volatile.Write(ref _spare, null);
+            frames.Add(new RawFrame(_isCompress, _body.AsMemory(0, _packageLen), large ? this : null));
             _body = [];
             _bodyFilled = 0;
             _isReadHead = false;
@@ -129,50 +141,94 @@ public sealed class ServerFrameDecoder
             throw new InvalidDataException($"a server frame of {_packageLen} bytes is longer than the limit of {_maxFrameBytes}");
         _isReadHead = true;
         _bodyFilled = 0;
+        _partLogged = false;
     }
 
-    // Grows the body buffer as bytes arrive, so an announced length alone allocates little.
+    // The body's buffer takes its first piece, so that an announced length alone allocates
+    // little, and past it the whole body at once (the spare one when it is long enough): a large
+    // frame is not copied again and again (twice its size in all) as its buffer doubles.
     private void EnsureBody(int size)
     {
         if (_body.Length >= size) return;
-        var next = Math.Max(size, Math.Min(_packageLen, Math.Max(FirstBodyBuffer, _body.Length * 2)));
-        Array.Resize(ref _body, next);
+        if (size <= FirstBodyBuffer)
+        {
+            _body = new byte[Math.Min(_packageLen, FirstBodyBuffer)];
+            return;
+        }
+        var whole = Interlocked.Exchange(ref _spare, null) is { } spare && spare.Length >= _packageLen ? spare : new byte[_packageLen];
+        _body.AsSpan(0, _bodyFilled).CopyTo(whole);
+        _body = whole;
+    }
+
+    // A large frame's body buffer, free again once its frame is decoded.
+    internal void GiveBack(ReadOnlyMemory<byte> body)
+    {
+        if (MemoryMarshal.TryGetArray(body, out var segment)) Interlocked.CompareExchange(ref _spare, segment.Array, null);
     }
 
     /// Decodes one cut frame: inflates it when flagged, converts its MessagePack to JSON text and
-    /// reads its "m". Safe to call from several threads at once. Throws
-    /// <see cref="InvalidDataException"/> for a body that is not a valid message.
+    /// reads its "m" on the way. Safe to call from several threads at once. Throws
+    /// <see cref="InvalidDataException"/> for a body that is not a valid message. The text may
+    /// be at most twice the longest body allowed. A frame is decoded once: its body's buffer may
+    /// then take the body of a later frame.
     public ServerMessage Decode(RawFrame frame)
     {
-        var messagePack = frame.Compressed ? Inflate(frame.Body) : frame.Body;
-        string json;
+        byte[] json;
+        TopLevelMember m;
         try
         {
-            json = MessagePackJson.ToJson(messagePack);
+            var messagePack = frame.Compressed ? Inflate(frame.Body) : frame.Body;
+            json = MessagePackJson.ToJsonUtf8(messagePack, 2 * Math.Max(_maxFrameBytes, _maxInflatedBytes), "m"u8, out m);
         }
         catch (Exception e) when (e is MessagePackSerializationException or ArgumentException or FormatException or OverflowException)
         {
             throw new InvalidDataException("a server frame is not MessagePack: " + e.Message, e);
         }
-        return new ServerMessage(MessageId(messagePack), json);
+        finally
+        {
+            frame.Owner?.GiveBack(frame.Body);
+        }
+        if (!m.IsMap) throw new InvalidDataException("a server frame's body is not a map");
+        if (!m.Found) throw new InvalidDataException("a server frame has no member \"m\"");
+        if (!m.IsInteger) throw new InvalidDataException("a server frame's \"m\" is not an integer");
+        if (m.Value is < int.MinValue or > int.MaxValue)
+            throw new InvalidDataException("a server frame's \"m\" is outside the 32-bit range");
+        return new ServerMessage((int)m.Value, json);
     }
 
+    /// The most a compressed frame of <paramref name="compressedLength"/> bytes can inflate to
+    /// here: deflate packs at most about 1032 bytes into one, and the limit stops it sooner.
+    public long InflatedBound(int compressedLength) => Math.Min(_maxInflatedBytes, 1032L * compressedLength + 1024);
+
+    // Inflates into one buffer sized by the gzip trailer's length (the last four bytes), which
+    // grows only when the trailer says less than the data holds; the compressed body is read
+    // where it lies.
     private ReadOnlyMemory<byte> Inflate(ReadOnlyMemory<byte> body)
     {
         try
         {
-            using var input = new MemoryStream(body.ToArray(), writable: false);
+            using var input = MemoryMarshal.TryGetArray(body, out var segment)
+                ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+                : new MemoryStream(body.ToArray(), writable: false);
             using var gzip = new GZipStream(input, CompressionMode.Decompress);
-            using var inflated = new MemoryStream();
-            var chunk = new byte[InflateChunk];
-            int n;
-            while ((n = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            var hint = body.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(body.Span[^4..]) : 0u;
+            var buffer = new byte[(int)Math.Min(Math.Min((long)hint, _maxInflatedBytes), InflatedBound(body.Length)) + 1];
+            var length = 0;
+            while (true)
             {
-                if (inflated.Length + n > _maxInflatedBytes)
-                    throw new InvalidDataException($"a compressed server frame inflates past the limit of {_maxInflatedBytes} bytes");
-                inflated.Write(chunk, 0, n);
+                if (length == buffer.Length)
+                {
+                    if (length > _maxInflatedBytes)
+                        throw new InvalidDataException($"a compressed server frame inflates past the limit of {_maxInflatedBytes} bytes");
+                    Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, _maxInflatedBytes + 1));
+                }
+                var n = gzip.Read(buffer, length, Math.Min(InflateChunk, buffer.Length - length));
+                if (n == 0) break;
+                length += n;
             }
-            return inflated.GetBuffer().AsMemory(0, (int)inflated.Length);
+            if (length > _maxInflatedBytes)
+                throw new InvalidDataException($"a compressed server frame inflates past the limit of {_maxInflatedBytes} bytes");
+            return buffer.AsMemory(0, length);
         }
         catch (InvalidDataException)
         {
@@ -182,38 +238,5 @@ public sealed class ServerFrameDecoder
         {
             throw new InvalidDataException("a compressed server frame cannot be inflated: " + e.Message, e);
         }
-    }
-
-    // The integer member "m" of the body's top-level map. The body was checked whole (depth
-    // included) by the JSON conversion before, so skipping values here stays shallow.
-    private static int MessageId(ReadOnlyMemory<byte> body)
-    {
-        var reader = new MessagePackReader(body);
-        if (reader.NextMessagePackType != MessagePackType.Map)
-            throw new InvalidDataException("a server frame's body is not a map");
-        var entries = reader.ReadMapHeader();
-        for (var i = 0; i < entries; i++)
-        {
-            if (reader.NextMessagePackType != MessagePackType.String) reader.Skip();
-            else if (IsM(ref reader))
-            {
-                if (reader.NextMessagePackType != MessagePackType.Integer)
-                    throw new InvalidDataException("a server frame's \"m\" is not an integer");
-                var m = reader.NextCode == MessagePackCode.UInt64 ? long.MaxValue : reader.ReadInt64();
-                if (m is < int.MinValue or > int.MaxValue)
-                    throw new InvalidDataException("a server frame's \"m\" is outside the 32-bit range");
-                return (int)m;
-            }
-            reader.Skip();
-        }
-        throw new InvalidDataException("a server frame has no member \"m\"");
-    }
-
-    // Reads a string key; true when it is "m". The reader then stands on the key's value.
-    private static bool IsM(ref MessagePackReader reader)
-    {
-        var key = reader.ReadStringSequence();
-        if (key is { Length: 1 } k && k.FirstSpan[0] == (byte)'m') return true;
-        return false;
     }
 }

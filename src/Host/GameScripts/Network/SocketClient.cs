@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -17,13 +18,25 @@ public sealed class SocketClient
     public const int MAX_READ = 8192;
 
     /// How long a connect may take, as long as the other requests; then it ends with the event 102.
+    [HostOnly]
     public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// Longest frame body accepted from the server; a longer one ends the connection.
+    [HostOnly]
     public static int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
 
-    /// Most bytes a compressed frame may inflate to; more ends the connection.
-    public static long MaxInflatedBytes { get; set; } = 64L * 1024 * 1024;
+    public const long DefaultMaxInflatedBytes = 16L * 1024 * 1024;
+
+    /// Most bytes a compressed frame may inflate to; more ends the connection (manifest
+    /// "socketMessageLimitMB").
+    [HostOnly]
+    public static long MaxInflatedBytes { get; set; } = DefaultMaxInflatedBytes;
+
+    /// Most bytes of server messages between the socket and the scripts (read, decoded or
+    /// queued, not yet handed over); while more are, the connection reads nothing, and the
+    /// server's sending waits. Nothing is dropped.
+    [HostOnly]
+    public static long MaxBytesInFlight { get; set; } = 32L * 1024 * 1024;
 
     private readonly NetworkManager _manager;
     private readonly Dictionary<string, string> _unBackMsg = new(StringComparer.Ordinal);
@@ -180,7 +193,7 @@ public sealed class SocketClient
             foreach (var message in messages)
             {
                 if (_unBackMsg.Count > 0) _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
-                NetworkManager.AddEvent(message.Id, message.Json);
+                NetworkManager.AddServerMessage(message.Id, message.Utf8);
             }
             return true;
         }

@@ -57,6 +57,8 @@ internal sealed class SocketConnection
         Shutdown();
     }
 
+    private bool Ended => Volatile.Read(ref _ended) != 0;
+
     private async Task RunAsync(string host, int port)
     {
         using var timeout = new CancellationTokenSource(SocketClient.ConnectTimeout);
@@ -106,6 +108,13 @@ internal sealed class SocketConnection
         {
             while (true)
             {
+                // Back-pressure: while the messages read and not yet handed to the scripts pass
+                // the limit, nothing more is read (the server's sending waits in the socket).
+                if (NetworkManager.InFlightBytes >= SocketClient.MaxBytesInFlight)
+                {
+                    await NetworkManager.WaitForRoomAsync(SocketClient.MaxBytesInFlight, () => Ended).ConfigureAwait(false);
+                    if (Ended) return;
+                }
                 // Each read has a pooled buffer of its own: frames cut from it refer to its bytes
                 // until their batch is decoded, which gives it back.
                 var buffer = ArrayPool<byte>.Shared.Rent(SocketClient.MAX_READ);
@@ -137,10 +146,20 @@ internal sealed class SocketConnection
                 {
                     fault = e.Message;
                 }
+                // Counted in flight from here: a compressed frame as the most it may inflate to,
+                // until its decoding says what it takes.
+                long estimate = 0;
+                foreach (var frame in frames) estimate += frame.Compressed ? decoder.InflatedBound(frame.Body.Length) : frame.Body.Length;
+                NetworkManager.CountInFlight(estimate);
                 var batch = frames.Count <= DecodeInline
-                    ? Task.FromResult(DecodeBatch(decoder, frames, fault, buffer))
-                    : Task.Run(() => DecodeBatch(decoder, frames, fault, buffer));
-                if (!await HandOnAsync(batches, batch).ConfigureAwait(false) || fault is not null) return;
+                    ? Task.FromResult(DecodeBatch(decoder, frames, fault, buffer, estimate))
+                    : Task.Run(() => DecodeBatch(decoder, frames, fault, buffer, estimate));
+                if (!await HandOnAsync(batches, batch).ConfigureAwait(false))
+                {
+                    _ = Uncount(batch);
+                    return;
+                }
+                if (fault is not null) return;
             }
         }
         finally
@@ -163,8 +182,13 @@ internal sealed class SocketConnection
             await foreach (var next in batches.Reader.ReadAllAsync().ConfigureAwait(false))
             {
                 var batch = await next.ConfigureAwait(false);
-                if (Volatile.Read(ref _ended) != 0) return;
-                if (batch.Messages.Count > 0 && !_owner.OnMessages(this, batch.Messages)) return;
+                // what the messages take now that they are decoded, in place of the estimate
+                NetworkManager.CountInFlight(batch.Bytes - batch.Estimate);
+                if (Ended || (batch.Messages.Count > 0 && !_owner.OnMessages(this, batch.Messages)))
+                {
+                    NetworkManager.CountInFlight(-batch.Bytes);
+                    return;
+                }
                 if (batch.Fault is not null)
                 {
                     End(batch.Fault);
@@ -174,32 +198,41 @@ internal sealed class SocketConnection
         }
         finally
         {
-            // Nothing more is queued: the read loop stops at its next hand-over.
+            // Nothing more is queued: the read loop stops at its next hand-over, and what is
+            // still on the way no longer counts.
             batches.Writer.TryComplete();
+            while (batches.Reader.TryRead(out var left)) _ = Uncount(left);
         }
     }
 
+    // A batch that will not be queued stops counting once it is decoded.
+    private static async Task Uncount(Task<DecodedBatch> batch) =>
+        NetworkManager.CountInFlight(-(await batch.ConfigureAwait(false)).Estimate);
+
     // Decodes the frames in order up to the first that fails, then gives the read buffer the
     // frames were cut from back to the pool; never throws.
-    private static DecodedBatch DecodeBatch(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault, byte[] readBuffer)
+    private static DecodedBatch DecodeBatch(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault, byte[] readBuffer, long estimate)
     {
         var messages = new List<ServerMessage>(frames.Count);
+        long bytes = 0;
         try
         {
             foreach (var frame in frames)
             {
                 try
                 {
-                    messages.Add(decoder.Decode(frame));
+                    var message = decoder.Decode(frame);
+                    messages.Add(message);
+                    bytes += message.Utf8.Length;
                 }
                 catch (Exception e)
                 {
                     // Whatever the server sent, a frame that cannot be decoded ends the connection;
                     // the frames decoded before it are still delivered.
-                    return new DecodedBatch(messages, e.Message);
+                    return new DecodedBatch(messages, e.Message, estimate, bytes);
                 }
             }
-            return new DecodedBatch(messages, cutFault);
+            return new DecodedBatch(messages, cutFault, estimate, bytes);
         }
         finally
         {
@@ -207,9 +240,11 @@ internal sealed class SocketConnection
         }
     }
 
-    private sealed record DecodedBatch(List<ServerMessage> Messages, string? Fault)
+    // The messages of one read, with the bytes they were counted in flight by when cut and what
+    // they take decoded.
+    private sealed record DecodedBatch(List<ServerMessage> Messages, string? Fault, long Estimate, long Bytes)
     {
-        public static DecodedBatch Ended(string reason) => new([], reason);
+        public static DecodedBatch Ended(string reason) => new([], reason, 0, 0);
     }
 
     private async Task WriteLoopAsync(NetworkStream stream)
@@ -238,6 +273,8 @@ internal sealed class SocketConnection
 
     private void Shutdown()
     {
+        // a read loop waiting for room looks again and stops
+        NetworkManager.WakeReaders();
         _writes.Writer.TryComplete();
         try
         {

@@ -113,7 +113,7 @@ public sealed class SpringBones : Behaviour
     protected override void LateUpdate()
     {
         if (m_DistantDisable) CheckDistance();
-        if (m_Weight > 0 && !(m_DistantDisable && m_DistantDisabled)) UpdateDynamicBones(Time.DeltaTime);
+        if (m_Weight > 0 && !(m_DistantDisable && m_DistantDisabled)) Simulate(Time.DeltaTime);
     }
 
     /// Builds the particles from <see cref="m_Inclusions"/> (a change of the chains takes effect here).
@@ -200,7 +200,9 @@ public sealed class SpringBones : Behaviour
             AppendParticles(null, index, boneLength);
     }
 
-    private void UpdateDynamicBones(float t)
+    /// One frame's simulation after the animation: the steps due for the frame's time, or the
+    /// skip pass when none is, then the result written back to the bones.
+    private void Simulate(float t)
     {
         LastSteps = 0;
         if (_inclusions is not { Count: > 0 }) return;

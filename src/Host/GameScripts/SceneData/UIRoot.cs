@@ -2,6 +2,7 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -56,6 +57,7 @@ public sealed class UIRoot : Behaviour
     /// canvas also holds the map layer under its panels; the cache node lies outside every
     /// canvas, on the layer no camera draws. The bottom camera is the main camera. An event
     /// system joins when there is none.
+    [HostOnly]
     public static UIRoot Build(Transform? parent)
     {
         ProjectLayers.Define();

@@ -28,7 +28,8 @@ public sealed class CanvasGroupEffect : Behaviour
     protected override void Update() => AlphaEffect();
 
     /// Starts a fade: 1 fades in from 0, 2 fades out from 1, 0 stops a running fade where it is;
-    /// a time of 0 means one second; with <paramref name="doKill"/> the object goes at the end.
+    /// a time of 0 means one second, a negative one ends the fade at once; with
+    /// <paramref name="doKill"/> the object goes at the end.
     public void OpenAlphaEffect(int type, float time, bool doKill = false)
     {
         alphaSwitch = true;
@@ -61,7 +62,8 @@ public sealed class CanvasGroupEffect : Behaviour
             else alphaSwitch = false;
             return;
         }
-        var step = Time.DeltaTime / alphalifetime;
+        // A lifetime of no time or less (or not a number) reaches the target in this step.
+        var step = alphalifetime > 0 ? Time.DeltaTime / alphalifetime : float.PositiveInfinity;
         group.Alpha = Math.Clamp(alphaType == AlphaEffType.UP ? group.Alpha + step : group.Alpha - step, 0f, 1f);
     }
 }

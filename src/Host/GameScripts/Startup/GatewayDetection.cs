@@ -19,6 +19,9 @@ public sealed class GatewayDetection : IEnumerator
 {
     public const string StatusAddressFormat = "{0}/api/v1/server/status/?cc={1}&lang={2}";
     public const string FailedText = "网关检测失败！";
+
+    // What a maintenance stop records as the start-up's failure when its popup has no text.
+    private const string MaintenanceFailure = "the gateway reports maintenance";
     private const int MaxTries = 3;
 
     /// The largest reply taken in: a status reply is a few hundred bytes; anything longer than
@@ -27,6 +30,9 @@ public sealed class GatewayDetection : IEnumerator
 
     /// How much of a reply's text reaches the log.
     public const int MaxLoggedReply = 4096;
+
+    /// How much of the gateway's error text is shown (and so logged): its start, then "…".
+    public const int MaxErrorText = 300;
 
     public int tryTimes;
 
@@ -73,6 +79,8 @@ public sealed class GatewayDetection : IEnumerator
             var request = WebFetch.Get(address);
             request.Timeout = StartupSettings.RequestTimeout;
             request.MaxBodyBytes = MaxReplyBytes;
+            // one try is one request: the HTTP stack sends nothing again on its own
+            request.SingleRequest = true;
             MyLog.Log("LoadServerVer:" + LogRedaction.RedactText(address));
             tryTimes++;
             Panel()?.ShowMsg(tryTimes == 1
@@ -140,7 +148,7 @@ public sealed class GatewayDetection : IEnumerator
         {
             // An error without a text still stops here; the screen then says the check failed.
             var errorText = ClientSettings.TextOf(error);
-            Stop(string.IsNullOrEmpty(errorText) ? FailedText : errorText);
+            Stop(string.IsNullOrEmpty(errorText) ? FailedText : Shortened(errorText));
             return;
         }
         if (d.TryGetPropertyValue("content", out var content))
@@ -159,8 +167,11 @@ public sealed class GatewayDetection : IEnumerator
         }
         if (d.TryGetPropertyValue("cdn_status", out var status) && IsOne(status))
         {
+            // The popup's buttons quit; the start-up has failed like any other gateway stop.
             Stopped = true;
-            Panel()?.ClientDisable(ClientSettings.getMessageByLang("Server_Maintain", ""));
+            var maintain = ClientSettings.getMessageByLang("Server_Maintain", "");
+            Panel()?.ClientDisable(maintain);
+            StartupFailure.Record(string.IsNullOrEmpty(maintain) ? MaintenanceFailure : maintain);
             return;
         }
 
@@ -208,6 +219,14 @@ public sealed class GatewayDetection : IEnumerator
         if (!string.IsNullOrEmpty(address)) AppConst.HttpAddress = address;
         var cdn = AppConst.GetMetaValueString("betaCdn");
         if (!string.IsNullOrEmpty(cdn)) AppConst.CDNRoot = cdn;
+    }
+
+    // The start of a long text, not splitting a character made of two code units.
+    private static string Shortened(string text)
+    {
+        if (text.Length <= MaxErrorText) return text;
+        var keep = char.IsHighSurrogate(text[MaxErrorText - 1]) ? MaxErrorText - 1 : MaxErrorText;
+        return string.Concat(text.AsSpan(0, keep), "…");
     }
 
     private static bool IsOne(JsonNode? node) =>

@@ -5,6 +5,7 @@ using GameHost.Engine;
 using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -33,10 +34,12 @@ public sealed class Main : Behaviour
     public static GamePlayMode PlayMode => Instance?._PlayMode ?? GamePlayMode.HostPlayMode;
 
     /// Shows the loading progress (0 to 1) on the loading screen; wired by the loading screen.
+    [HostOnly]
     public static Action<float>? ShowLoadingProgress;
 
     /// Makes the optional in-game log viewer, its window hidden until asked for; without a
     /// loader there is no viewer.
+    [HostOnly]
     public static Func<SceneObject?>? LoadReporter;
 
     /// Whether the chain has handed over to the second stage.
@@ -66,6 +69,7 @@ public sealed class Main : Behaviour
         MyLog.Enabled = AppConst.GetMetaValueInt("enableLog") == 1;
         if (AppConst.GetMetaValueInt("updateClose") == 1) _PlayMode = GamePlayMode.OfflinePlayMode;
         reporterEnable = AppConst.GetMetaValueInt("reporterEnable");
+        ServerLimits.Apply();
     }
 
     protected override void Start()
@@ -126,7 +130,7 @@ public sealed class Main : Behaviour
     private static void StartupFailed(Exception e)
     {
         EngineLog.Error("start-up failed: " + e.GetType().Name + ": " + e.Message);
-        StartupFailure.Show(e.Message);
+        StartupFailure.Show(StartupFailure.OneLine(e.Message));
     }
 
     private static void ShowProgress(float progress) => ShowLoadingProgress?.Invoke(progress);
@@ -158,7 +162,7 @@ public sealed class Main : Behaviour
     /// Waits on the update of the three packages in the current play mode.
     private IEnumerator UpdatePackages()
     {
-        yield return new ResourcesUpdater(PlayMode);
+        yield return new ResourcesUpdater(PlayMode, startup: true);
     }
 
     private void StartGame()

@@ -51,9 +51,7 @@ public sealed class MainGame : ComponentSingleton<MainGame>
     private static void Fail(Exception e)
     {
         EngineLog.Exception(e, "second start-up stage");
-        var reason = e.Message;
-        var line = reason.IndexOf('\n', StringComparison.Ordinal);
-        StartupFailure.Show(FailedText + (line < 0 ? reason : reason[..line]).Trim());
+        StartupFailure.Show(FailedText + StartupFailure.OneLine(e.Message));
     }
 
     private IEnumerator GameLoadingSteps()
@@ -108,6 +106,7 @@ public sealed class MainGame : ComponentSingleton<MainGame>
     internal IEnumerator UnzipFileFromBytes(byte[] bytes)
     {
         using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        LuaMgr.CheckArchiveSize(archive, "data archive");
         var tableCount = archive.Entries.Count;
         var current = 0;
         var frame = 0;
@@ -123,7 +122,15 @@ public sealed class MainGame : ComponentSingleton<MainGame>
             {
                 throw new InvalidDataException("data archive is damaged: " + e.Message, e);
             }
-            LuaMgr.Instance.DecodeBaseData(name, content);
+            try
+            {
+                LuaMgr.Instance.DecodeBaseData(name, content);
+            }
+            catch (Exception e)
+            {
+                // the scripts' error names their own line; the table's file is named here
+                throw new InvalidDataException($"data table {entry.FullName}: {StartupFailure.OneLine(e.Message)}", e);
+            }
             current++;
             if (current / 10 != frame)
             {

@@ -22,10 +22,20 @@ public sealed class ResourcesUpdater : IEnumerator
     private float realProgress;
     private float progress;
     private readonly Action _tick;
+    private readonly bool _startup;
 
-    public ResourcesUpdater(GamePlayMode playMode)
+    /// An update a script asks for: its failure is shown and logged, and it lets go of its
+    /// per-frame step, but the start-up (long over) is not marked as failed.
+    public ResourcesUpdater(GamePlayMode playMode) : this(playMode, startup: false)
+    {
+    }
+
+    /// The start-up's own update: its failure is the start-up's, and its per-frame step stays so
+    /// the bar keeps following the last reported progress.
+    internal ResourcesUpdater(GamePlayMode playMode, bool startup)
     {
         this.playMode = playMode;
+        _startup = startup;
         IsDone = false;
         _tick = Update;
         CoroutineHelper.StartCoro(new GuardedRoutine(Start(), OnUpdateException));
@@ -134,6 +144,7 @@ public sealed class ResourcesUpdater : IEnumerator
     {
         var text = FirstLoadingPanel.UpdateRes_Tips + package + error;
         (loadingPanel ?? FirstLoadingPanel.Instance).ShowMsg(text);
-        StartupFailure.Record(text);
+        if (_startup) StartupFailure.Record(text);
+        else TickManager.RemoveTick(_tick);
     }
 }

@@ -7,6 +7,7 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
 using GameHost.Engine.UI;
+using GameHost.Engine.Scripting;
 
 namespace GameHost.Host;
 
@@ -29,6 +30,7 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     public bool showTokenInput;
 
     /// Where the verified key is kept; the current user's storage when not set.
+    [HostOnly]
     public static ProtectedStorage? Storage;
 
     public bool IsDone { get; private set; }
@@ -56,8 +58,8 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     }
 
     /// The key kept from an earlier run (protected, or a plain preference an earlier version
-    /// left), else the manifest's; a kept key that no longer passes is followed by the manifest's
-    /// before the player is asked.
+    /// left), else the manifest's; when it does not pass, the overlay asks for a key, holding the
+    /// one tried.
     private IEnumerator FirstChecks()
     {
         string? stored;
@@ -70,24 +72,18 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
             EngineLog.Warning("CDN key check: the kept key cannot be read (" + e.GetType().Name + ")");
             stored = null;
         }
-        var manifest = AppConst.QCloudCdnSecretKey ?? "";
-        secretKey = string.IsNullOrEmpty(stored) ? manifest : stored;
-
-        var passed = false;
-        yield return Check(secretKey, ok => passed = ok);
-        if (!passed && !string.IsNullOrEmpty(stored) && manifest.Length > 0 && manifest != stored && !IsDone)
-            yield return Check(manifest, ok => passed = ok);
-        if (!passed && !IsDone) ShowFailure();
+        secretKey = string.IsNullOrEmpty(stored) ? AppConst.QCloudCdnSecretKey ?? "" : stored;
+        yield return CheckOrAsk(secretKey);
     }
 
     /// The confirm button: a non-empty key starts a new check; an empty one does nothing.
     public void Confirm()
     {
         if (string.IsNullOrEmpty(secretKey)) return;
-        StartCoroutine(new GuardedRoutine(CheckFromOverlay(secretKey), CheckFailed));
+        StartCoroutine(new GuardedRoutine(CheckOrAsk(secretKey), CheckFailed));
     }
 
-    private IEnumerator CheckFromOverlay(string key)
+    private IEnumerator CheckOrAsk(string key)
     {
         var passed = false;
         yield return Check(key, ok => passed = ok);

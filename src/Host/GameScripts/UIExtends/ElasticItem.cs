@@ -8,6 +8,9 @@ namespace GameHost.Host.UIExtends;
 public sealed class ElasticItem : Behaviour
 {
     private bool _elasticEnabled;
+    private float _goodScaleMax = 1.1f;
+    private float _goodScaleSpeed = 0.2f;
+    private float _goodAngle;
 
     public float ScaleMax = 1.1f;
 
@@ -32,8 +35,14 @@ public sealed class ElasticItem : Behaviour
     protected override void Update()
     {
         if (!_elasticEnabled) return;
+        // what scripts wrote must be a number: anything else would make the scale one
+        var owner = SceneObject.Name + " ElasticItem";
+        LaterWrite.Check(ref ScaleMax, ref _goodScaleMax, float.IsFinite, owner, nameof(ScaleMax));
+        LaterWrite.Check(ref ScaleSpeed, ref _goodScaleSpeed, float.IsFinite, owner, nameof(ScaleSpeed));
+        LaterWrite.Check(ref angle, ref _goodAngle, float.IsFinite, owner, nameof(angle));
         angle += ScaleSpeed;
         var s = MathF.Sin(angle) * (ScaleMax - 1) + 1;
         Transform.LocalScale = new Vector3(s, s, Transform.LocalScale.Z);
+        _goodAngle = angle;
     }
 }

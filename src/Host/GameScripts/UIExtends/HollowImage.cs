@@ -40,7 +40,13 @@ public sealed class HollowImage : MaskableGraphic, ICanvasRaycastFilter
         return !inside;
     }
 
-    protected override void Update() => Refresh();
+    // After the frame's updates, tweens and layout (a window resize included), so the hole drawn
+    // is where the target is drawn.
+    protected override void LateUpdate()
+    {
+        if (_target is { IsAlive: true }) UISystem.Current?.Refresh();
+        Refresh();
+    }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

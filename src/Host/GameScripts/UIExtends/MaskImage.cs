@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI;
 using GameHost.Host.UIExtends;
@@ -8,7 +9,8 @@ using GameHost.Host.UIExtends;
 namespace GameHost.Host;
 
 /// A darkening mask over its whole rectangle with a hole around a target: the target's bounds
-/// grown by two margins, taken once per <see cref="SetTarget"/>. Taps on the target fall through
+/// grown by two margins, taken once per <see cref="SetTarget"/> and again when the window is
+/// resized. Taps on the target fall through
 /// the mask; taps anywhere else, the margins included, are caught. A companion frame image is
 /// moved onto the hole.
 [ScriptBound]
@@ -20,6 +22,7 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
     private Vector3 _targetMin, _targetMax, _tarCenter, _tarSize;
     private bool _canRefresh = true;
     private RectTransform? _cacheTrans;
+    private (int Width, int Height) _screen;
 
     /// The companion frame image; the image of the child "MaskImage" when none is set.
     public Image? _maskImg;
@@ -85,6 +88,19 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
         if (_maskImg is null && Transform.Find("MaskImage") is { } child) _maskImg = child.SceneObject.GetComponent<Image>();
     }
 
+    // A window resize lays the interface out anew and moves the target with it: the hole is taken
+    // again once the frame's moves are done, in the new layout. Other moves leave it where it was.
+    protected override void LateUpdate()
+    {
+        var screen = (Screen.Width, Screen.Height);
+        if (screen == _screen) return;
+        _screen = screen;
+        if (_target is null) return;
+        UISystem.Current?.Refresh();
+        _canRefresh = true;
+        Refresh();
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var outer = GetPixelAdjustedRect();
@@ -108,6 +124,7 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
     {
         if (!_canRefresh) return;
         _canRefresh = false;
+        _screen = (Screen.Width, Screen.Height);
         if (_target is not { IsAlive: true } target)
         {
             SetBox(Vector3.Zero, Vector3.Zero);

@@ -38,6 +38,8 @@ public sealed class UVTextureAnimator : Behaviour
     private bool isStart;
     private float updateTime = -1;
     private float waitForLoopTime;
+    private int goodRows;
+    private int goodColumns;
 
     /// Whether the animator was refused (a default image material, or an empty grid).
     public bool IsInvalid => isInvalid;
@@ -93,6 +95,8 @@ public sealed class UVTextureAnimator : Behaviour
             MyLog.LogError($"{SceneObject.Name} UVTextureAnimator: the sheet needs at least one row and one column (Rows {Rows}, Columns {Columns})");
             return;
         }
+        goodRows = Rows;
+        goodColumns = Columns;
         updateTime = -1;
         deltaFps = 1f / Fps;
         count = Rows * Columns;
@@ -127,6 +131,10 @@ public sealed class UVTextureAnimator : Behaviour
     protected override void Update()
     {
         if (isInvalid) return;
+        // the grid scripts write later is held to the rule of the start
+        var owner = SceneObject.Name + " UVTextureAnimator";
+        LaterWrite.Check(ref Rows, ref goodRows, static n => n > 0, owner, nameof(Rows));
+        LaterWrite.Check(ref Columns, ref goodColumns, static n => n > 0, owner, nameof(Columns));
         var now = Time.GameTime;
         if (now - updateTime > deltaFps)
         {

@@ -38,8 +38,10 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
 
     /// Creation hook: keeps the object across scene changes and registers the component, or,
     /// when another one is already registered, destroys this one's whole object. Overrides run
-    /// the base hook first.
-    protected virtual void RegisterInstance()
+    /// the base hook first. The scripts may call it too: on the registered component it changes
+    /// nothing, so an override does its own work only when <see cref="IsRegistered"/> turned true
+    /// in this call.
+    public virtual void RegisterInstance()
     {
         if (ReferenceEquals(_instance, this)) return;
         SceneObject.DontDestroyOnLoad();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace GameHost.Host;
@@ -8,8 +9,9 @@ namespace GameHost.Host;
 public static class DataUtils
 {
     /// Copies <paramref name="count"/> bytes (overlapping ranges as if through a buffer);
-    /// arguments out of range fail and copy nothing.
-    public static void CopyBytes(byte[] copyTo, int offsetTo, byte[] copyFrom, int offsetFrom, int count) =>
+    /// arguments out of range fail and copy nothing. A script's byte string crosses as a copy,
+    /// so the filled <paramref name="copyTo"/> comes back to it as the call's result.
+    public static void CopyBytes([Out] byte[] copyTo, int offsetTo, byte[] copyFrom, int offsetFrom, int count) =>
         Array.Copy(copyFrom, offsetFrom, copyTo, offsetTo, count);
 
     public static byte[] StringToBytes(string str) => Encoding.UTF8.GetBytes(str);

@@ -19,12 +19,14 @@ public static class GameUtility
     public static string FormatToSysFilePath(string path) => path.Replace('/', '\\');
 
     /// "Assets" followed by the path below the data folder, in "/" form; absent for a path that
-    /// does not start with the data folder.
+    /// is neither the data folder nor below it (a sibling whose name merely begins with the
+    /// folder's name is not below it).
     public static string? FullPathToAssetPath(string full_path)
     {
         var path = FormatToEnginePath(full_path);
-        var data = FormatToEnginePath(Application.PersistentDataPath);
-        return path.StartsWith(data, StringComparison.Ordinal) ? AssetsFolderName + path[data.Length..] : null;
+        var data = FormatToEnginePath(Application.PersistentDataPath).TrimEnd('/');
+        var inside = path.StartsWith(data, StringComparison.Ordinal) && (path.Length == data.Length || path[data.Length] == '/');
+        return inside ? AssetsFolderName + path[data.Length..] : null;
     }
 
     public static string GetFileExtension(string path) => Path.GetExtension(path).ToLowerInvariant();

@@ -68,16 +68,16 @@ public static class Helper
     public static Color GetColor(string colorStr = "#FFB500") =>
         Color.TryParseHtml(colorStr, out var c) ? c : new Color(0, 0, 0, 0);
 
-    /// Re-binds the shaders of the materials below the object (active objects only) to the
-    /// engine's shaders of the same names; a material whose shader the engine does not know stays.
+    /// Re-binds to the engine's shaders of the same names the shared materials of the renderers on
+    /// the object and its active descendants, then the materials of its texts; a material whose
+    /// shader the engine does not know stays.
     public static void RefreshShader(SceneObject? kRootGO)
     {
         if (kRootGO is null) return;
-        foreach (var graphic in kRootGO.GetComponentsInChildren<Graphic>())
-        {
-            if (graphic.Material is { } material && Shader.Find(material.Shader.Name) is { } shader)
-                material.Shader = shader;
-        }
+        foreach (var renderer in kRootGO.GetComponentsInChildren<Renderer>())
+            UIHelper.RebindShared(renderer);
+        foreach (var text in kRootGO.GetComponentsInChildren<Text>())
+            if (text.Material is { IsAlive: true } material) UIHelper.Rebind(material);
     }
 
     /// Destroys at once every child of <paramref name="go"/> not named <paramref name="exceptName"/>;

@@ -126,26 +126,28 @@ public static class UIHelper
 
     // ---------------------------------------------------------------- shaders and hit testing
 
-    /// Re-binds the materials of the graphics on the object and its active descendants (the
-    /// renderers this engine has) to the built-in shader of their shader's name, and whitens them;
-    /// a shader it cannot find is reported.
+    /// Re-binds the model's own material copies of the skinned meshes on the object and its
+    /// active descendants to the engine's shader of their shader's name, and whitens them; a shader
+    /// it cannot find is reported.
     public static void RefreshModelShader(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
-        foreach (var graphic in go.GetComponentsInChildren<Graphic>())
-        {
-            if (graphic.Material is not { } material) continue;
-            if (!Rebind(material)) MyLog.LogError("no find shader, name is " + material.Shader.Name);
-            material.Color = Color.White;
-        }
+        foreach (var skin in go.GetComponentsInChildren<SkinnedMeshRenderer>())
+            foreach (var material in skin.Materials)
+            {
+                if (material is not { IsAlive: true }) continue;
+                if (!Rebind(material)) MyLog.LogError("no find shader, name is " + material.Shader.Name);
+                material.Color = Color.White;
+            }
     }
 
-    /// Re-binds the materials of every graphic on the object or below it, inactive ones included.
+    /// Re-binds the shared materials of every renderer on the object or below it, inactive ones
+    /// included.
     public static void RefreshShader(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
-        foreach (var graphic in go.GetComponentsInChildren<Graphic>(includeInactive: true))
-            if (graphic.Material is { } material) Rebind(material);
+        foreach (var renderer in go.GetComponentsInChildren<Renderer>(includeInactive: true))
+            RebindShared(renderer);
     }
 
     /// Re-binds the materials of the texts on the object and its active descendants.
@@ -156,11 +158,19 @@ public static class UIHelper
             if (text.Material is { } material) Rebind(material);
     }
 
-    private static bool Rebind(Material material)
+    /// Gives the material the engine's shader of its shader's name; false when there is none.
+    internal static bool Rebind(Material material)
     {
         if (Shader.Find(material.Shader.Name) is not { } shader) return false;
         material.Shader = shader;
         return true;
+    }
+
+    /// Re-binds each present shared material of the renderer.
+    internal static void RebindShared(Renderer renderer)
+    {
+        foreach (var material in renderer.SharedMaterials)
+            if (material is { IsAlive: true }) Rebind(material);
     }
 
     public static void AddGraphicRaycaster(SceneObject go)

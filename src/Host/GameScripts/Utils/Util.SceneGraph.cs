@@ -96,6 +96,9 @@ public static partial class Util
         SetLayerRecursive(go, layer);
     }
 
+    /// <see cref="SetChildLayer"/> under the other spelling the game's scripts call it by.
+    public static void SetChilderLayer(SceneObject go, string layerName) => SetChildLayer(go, layerName);
+
     internal static void SetLayerRecursive(SceneObject go, int layer)
     {
         go.Layer = layer;

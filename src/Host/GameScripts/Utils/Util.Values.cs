@@ -41,13 +41,9 @@ public static partial class Util
     /// The current Unix time in whole milliseconds.
     public static long GetTime() => (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
-    /// The milliseconds from 1970-01-01 00:00:00 UTC to the date and time; a local (or unzoned)
-    /// time is converted to UTC first.
-    public static long GetDateTime(DateTime dateTime)
-    {
-        var utc = dateTime.Kind == DateTimeKind.Utc ? dateTime : dateTime.ToUniversalTime();
-        return (long)(utc - DateTime.UnixEpoch).TotalMilliseconds;
-    }
+    /// The milliseconds from 1970-01-01 00:00:00 to the date and time, whole, with no zone
+    /// conversion: the date and time count as UTC whatever zone they were made in.
+    public static long GetDateTime(DateTime dateTime) => (long)(dateTime - DateTime.UnixEpoch).TotalMilliseconds;
 
     public static long GetMillisecondsTimestamp => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace GameHost.Host;
@@ -17,6 +18,10 @@ public class BigEndianReader : BinaryReader
     }
 
     public override bool ReadBoolean() => ReadByte() != 0;
+
+    /// A run of bytes into the buffer, as the base reader reads it. A script's byte string
+    /// crosses as a copy, so the filled buffer comes back to it after the count read.
+    public override int Read([Out] byte[] buffer, int index, int count) => base.Read(buffer, index, count);
 
     public override short ReadInt16()
     {

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+
+/// Loaded into a measured program through DOTNET_STARTUP_HOOKS. When the process exits it writes
+/// one line to standard error with the process's own times, read from the kernel: the wall time
+/// since the process started, the CPU of the whole process (every thread, those already ended
+/// included), the CPU of its main thread, and its peak resident memory; then the CPU of its
+/// threads by name (sampled while they live, so a thread that ended counts up to its last sample).
+internal static class StartupHook
+{
+    public const string Prefix = "bench: process times ";
+
+    // Threads by id: their name and the most CPU seen, in clock ticks.
+    private static readonly Dictionary<int, (string Name, long Ticks)> Threads = new();
+    private static readonly Lock Gate = new();
+
+    public static void Initialize()
+    {
+        var sampler = new Thread(static () =>
+        {
+            while (true)
+            {
+                Sample();
+                Thread.Sleep(1000);
+            }
+        }) { IsBackground = true, Name = "bench times" };
+        sampler.Start();
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Report();
+    }
+
+    private static void Sample()
+    {
+        string[] tasks;
+        try
+        {
+            tasks = Directory.GetDirectories("/proc/self/task");
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        foreach (var task in tasks)
+        {
+            if (!int.TryParse(Path.GetFileName(task), out var tid) || Read(Path.Combine(task, "stat")) is not { } stat) continue;
+            var (name, ticks) = Parse(stat);
+            lock (Gate)
+            {
+                if (!Threads.TryGetValue(tid, out var seen) || seen.Ticks <= ticks) Threads[tid] = (name, ticks);
+            }
+        }
+    }
+
+    private static void Report()
+    {
+        Sample();
+        var pid = Environment.ProcessId;
+        var whole = Read("/proc/self/stat") is { } s ? Parse(s).Ticks : -1;
+        var main = Read($"/proc/self/task/{pid}/stat") is { } m ? Parse(m).Ticks : -1;
+        var peak = -1L;
+        foreach (var line in (Read("/proc/self/status") ?? "").Split('\n'))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                peak = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        var wall = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        string byName;
+        lock (Gate)
+        {
+            byName = string.Join(' ', Threads
+                .Where(t => t.Key != pid)
+                .GroupBy(t => Generic(t.Value.Name))
+                .Select(g => (Name: g.Key, Ms: g.Sum(t => t.Value.Ticks) * TickMs))
+                .Where(g => g.Ms > 0)
+                .OrderByDescending(g => g.Ms)
+                .Select(g => g.Name.Replace(' ', '_') + "=" + g.Ms.ToString("0", CultureInfo.InvariantCulture)));
+        }
+        Console.Error.WriteLine(Prefix + string.Create(CultureInfo.InvariantCulture,
+            $"wall_ms={wall:0} cpu_ms={whole * TickMs:0} main_ms={main * TickMs:0} peak_kb={peak} threads: {byName}"));
+        Console.Error.Flush();
+    }
+
+    // Thread names with a number (pool workers, rasteriser threads) are counted together.
+    private static string Generic(string name) => name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', '-', ':', '#', ' ');
+
+    // The kernel's clock ticks are 100 a second on Linux.
+    private const double TickMs = 10;
+
+    /// A thread's name and its user plus system CPU, in clock ticks, from its stat line (the name
+    /// stands in parentheses and may hold spaces, so the fields are counted from its end).
+    private static (string Name, long Ticks) Parse(string stat)
+    {
+        var open = stat.IndexOf('(');
+        var close = stat.LastIndexOf(')');
+        var fields = stat[(close + 2)..].Split(' ');
+        // after the name: state, ppid, pgrp, session, tty, tpgid, flags, minflt, cminflt, majflt, cmajflt, utime, stime
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return (stat[(open + 1)..close], ticks);
+    }
+
+    private static string? Read(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+}
