@@ -42,10 +42,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         MainThread.Check("The Lua interpreter");
         Limits = limits;
-        var limitTicks = limits.CallTime > TimeSpan.Zero
-            ? (long)Math.Min(limits.CallTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency, long.MaxValue / 4)
-            : 0;
-        _cell = StateCell.Create(limits.MemoryBytes, limitTicks);
+        _cell = StateCell.Create(limits.MemoryBytes);
         _state = lua_newstate(MemoryCeiling.Allocator, (IntPtr)_cell);
         if (_state == IntPtr.Zero)
         {

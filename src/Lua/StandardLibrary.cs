@@ -676,7 +676,7 @@ internal static unsafe class StandardLibrary
         public int Call(IntPtr L)
         {
             var cell = StateCell.Of(L);
-            lua_pushboolean(L, cell != null && cell->Expired != 0 ? 1 : 0);
+            lua_pushboolean(L, cell != null && StateCell.IsStopped(cell) ? 1 : 0);
             return 1;
         }
     }

@@ -223,42 +223,20 @@ public sealed class ScriptReachTests : IDisposable
         Assert.Equal(["secret.txt"], Directory.GetFiles(Outside).Select(Path.GetFileName));
     }
 
+    /// The corpus case (see the hostile-script tests) steps the collector until it calls a
+    /// thousand finalisers and then opens the checked file with the collector running again: the
+    /// first allocation inside the open runs a finaliser that renames a link to a file outside
+    /// over the checked file. Twenty rounds, each renaming.
     [LinkFact]
     public void A_finaliser_that_renames_a_link_over_the_checked_file_inside_io_open_gains_nothing()
     {
         File.CreateSymbolicLink(Path.Combine(Data, "evil"), Path.Combine(Outside, "secret.txt"));
+        var race = Hostile.CaseRunner.ReadCorpus(Hostile.ChildRun.CorpusPath)
+            .Single(c => c.Name == "a finaliser renames a link over the checked file inside io.open");
         using var lua = Lua();
-        lua.Run(RenamingFinaliser);
-        Assert.Equal(20L, lua.Get<long>("renamed"));
+        Assert.Equal([20L], lua.Run(race.Code));
         Assert.Equal("secret", File.ReadAllText(Path.Combine(Outside, "secret.txt")));
     }
-
-    /// Each round stops the collector, makes a thousand finalisers, steps the collector until it
-    /// calls them (most are still to come), and opens the checked file with the collector running
-    /// again: the first allocation inside the open runs a finaliser that renames a link to a file
-    /// outside over the checked file. (Also in the corpus of the hostile-script tests.)
-    internal const string RenamingFinaliser = """
-        local state = {}
-        renamed = 0
-        for round = 1, 20 do
-          local w = assert(io.open("harmless.txt", "w")) w:write("mine") w:close()
-          state.armed, state.ran, state.renamed = false, 0, false
-          collectgarbage("stop")
-          for i = 1, 1000 do
-            setmetatable({}, { __gc = function()
-              state.ran = state.ran + 1
-              if state.armed and not state.renamed then state.renamed = os.rename("evil", "harmless.txt") end
-            end })
-          end
-          while state.ran == 0 do collectgarbage("step", 0) end
-          state.armed = true
-          collectgarbage("restart")
-          local f = io.open("harmless.txt", "a")
-          if f then f:write(" appended") f:close() end
-          collectgarbage()
-          if state.renamed then renamed = renamed + 1 os.rename("harmless.txt", "evil") end
-        end
-        """;
 
     [Fact]
     public void Temporary_names_lie_in_the_data_folder()

@@ -59,7 +59,7 @@ public sealed class WatchdogTests : IDisposable
         using var env = Env();
         env.DoString("""
             function busy(n) local t = os.clock() while os.clock() - t < n do end return 1 end
-            function nested() return Calc.Apply(function(x) return busy(0.06) end, 1) + busy(0.06) end
+            function nested() return Calc.Apply(function(x) return busy(0.09) end, 1) + busy(0.09) end
             """);
         var busy = env.GetGlobal<LuaFunction>("busy")!;
         // each call is under the limit, however many of them there are

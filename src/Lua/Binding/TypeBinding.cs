@@ -238,6 +238,8 @@ internal sealed unsafe class TypeBinding
 
     private static Accessor? Find(IntPtr L, Accessor[] accessors, int upvalue)
     {
+        // the member table is an upvalue no script reaches; its kind is checked all the same
+        if (lua_type(L, UpvalueIndex(upvalue)) != LUA_TTABLE) throw new LuaRaise("a member lookup without its member table");
         lua_pushvalue(L, 2);
         var found = lua_rawget(L, UpvalueIndex(upvalue)) == LUA_TNUMBER;
         var i = found ? (int)lua_tointegerx(L, -1, null) : -1;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using static GameHost.Lua.Native.LuaNative;
 
@@ -28,13 +27,18 @@ internal unsafe struct StateCell
     /// Bytes past which script code is refused memory; long.MaxValue for none.
     public long Ceiling;
 
-    /// Stopwatch timestamp past which the running call is interrupted; 0 while none runs.
-    public long Deadline;
+    /// The number of the running (or last) call from the host, counted by the outermost ones: the
+    /// watchdog's monitor times a call by seeing the same number over its looks, so a call costs
+    /// the host no reading of a clock.
+    public long CallId;
 
-    /// Stopwatch ticks a call from the host may run; 0 for no limit.
-    public long LimitTicks;
+    /// The call the watchdog has stopped (see <see cref="IsStopped"/>).
+    public long StopId;
 
-    /// Stopwatch timestamp of the hook's latest check.
+    /// The call whose stop the hook has raised and described.
+    public long RaisedId;
+
+    /// <see cref="Environment.TickCount64"/> of the hook's latest look.
     public long LastCheck;
 
     /// The main thread, for the collector queries of the allocator.
@@ -52,9 +56,6 @@ internal unsafe struct StateCell
     /// Nesting of protected calls made by the host.
     public int Depth;
 
-    /// 1 once the hook found the running call past its deadline.
-    public int Expired;
-
     /// Calls the watchdog has stopped since the interpreter started.
     public long Stops;
 
@@ -70,14 +71,16 @@ internal unsafe struct StateCell
     /// Stores the cell in the main thread's extra space (copied into every thread made later).
     public static void Attach(IntPtr L, StateCell* cell) => *(StateCell**)((byte*)L - sizeof(IntPtr)) = cell;
 
-    public static StateCell* Create(long ceiling, long limitTicks)
+    public static StateCell* Create(long ceiling)
     {
         var cell = (StateCell*)NativeMemory.AllocZeroed((nuint)sizeof(StateCell));
         cell->Ceiling = ceiling > 0 ? ceiling : long.MaxValue;
-        cell->LimitTicks = limitTicks;
         cell->InHost = 1;
         return cell;
     }
+
+    /// Whether the watchdog has stopped the running call.
+    public static bool IsStopped(StateCell* cell) => cell->Depth > 0 && cell->StopId == cell->CallId;
 
     public static void Free(StateCell* cell) => NativeMemory.Free(cell);
 
@@ -101,9 +104,9 @@ internal unsafe struct StateCell
         cell->Running = L;
         if (cell->Depth++ == 0)
         {
-            if (cell->LimitTicks > 0) cell->Deadline = Stopwatch.GetTimestamp() + cell->LimitTicks;
+            cell->CallId++;
         }
-        else if (cell->Expired != 0)
+        else if (cell->StopId == cell->CallId)
         {
             // a call inside a stopped one: its thread is stopped as well
             Interop.Watchdog.Stop(L);
@@ -114,11 +117,7 @@ internal unsafe struct StateCell
     public static void Leave(StateCell* cell, Saved saved)
     {
         if (cell == null) return;
-        if (--cell->Depth == 0)
-        {
-            cell->Deadline = 0;
-            cell->Expired = 0;
-        }
+        cell->Depth--;
         cell->InHost = saved.Flags & 1;
         cell->HostUnderFinalizer = saved.Flags >> 1;
         cell->Running = saved.Running;
@@ -132,7 +131,7 @@ internal unsafe struct StateCell
         saved = new Saved(cell->InHost | cell->HostUnderFinalizer << 1, cell->Running);
         cell->InHost = 0;
         cell->Running = co;
-        if (cell->Expired != 0) Interop.Watchdog.Stop(co);
+        if (IsStopped(cell)) Interop.Watchdog.Stop(co);
         return cell;
     }
 
@@ -142,7 +141,7 @@ internal unsafe struct StateCell
         cell->InHost = saved.Flags & 1;
         cell->HostUnderFinalizer = saved.Flags >> 1;
         cell->Running = saved.Running;
-        if (cell->Expired != 0 && saved.Running != IntPtr.Zero) Interop.Watchdog.Stop(saved.Running);
+        if (IsStopped(cell) && saved.Running != IntPtr.Zero) Interop.Watchdog.Stop(saved.Running);
     }
 
     public static StateCell* EnterHost(IntPtr L, out int saved)

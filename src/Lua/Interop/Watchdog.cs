@@ -132,10 +132,8 @@ internal sealed unsafe class Watchdog : IDisposable
     /// Answers -1 with an error on the top for the stub to raise, else 0.
     private static int Run(IntPtr L, IntPtr ar, StateCell* cell)
     {
-        var now = Stopwatch.GetTimestamp();
-        cell->LastCheck = now;
-        var deadline = cell->Deadline;
-        if (deadline != 0 && now > deadline) return Expire(L, ar, cell);
+        cell->LastCheck = Environment.TickCount64;
+        if (StateCell.IsStopped(cell)) return Expire(L, ar, cell);
         var mask = lua_gethookmask(L);
         var count = lua_gethookcount(L);
         if (cell->HookAlways != 0 && mask == LUA_MASKCOUNT && count == CheckInterval) return 0;
@@ -152,10 +150,10 @@ internal sealed unsafe class Watchdog : IDisposable
     private static int Expire(IntPtr L, IntPtr ar, StateCell* cell)
     {
         var watchdog = Of(cell);
-        if (cell->Expired == 0 || watchdog?._message is null)
+        if (cell->RaisedId != cell->CallId || watchdog?._message is null)
         {
-            if (cell->Expired == 0) cell->Stops++;
-            cell->Expired = 1;
+            if (cell->RaisedId != cell->CallId) cell->Stops++;
+            cell->RaisedId = cell->CallId;
             if (watchdog is not null) watchdog._message = watchdog.Describe(L, ar);
         }
         // from now on every instruction of this thread raises, until the host's call has ended
@@ -191,21 +189,39 @@ internal sealed unsafe class Watchdog : IDisposable
         }
     }
 
-    /// The monitor's look at one interpreter: stops a call past its deadline, and ends the
-    /// program when the call cannot be stopped (see the type's remarks).
+    // The call the monitor sees running, since when, and when it stopped it.
+    private long _seenCall;
+    private long _seenSince;
+    private long _stoppedAt;
+
+    /// The monitor's look at one interpreter: times the running call (from the first look that
+    /// saw it: a call is stopped at most one look late, never early), stops it past its limit,
+    /// and ends the program when it cannot be stopped (see the type's remarks).
     private void Look()
     {
         lock (ArmGate)
         {
             var cell = _cell;
             if (cell == null) return;
-            var deadline = Volatile.Read(ref cell->Deadline);
-            if (deadline == 0) return;
-            var now = Stopwatch.GetTimestamp();
-            if (now <= deadline) return;
-            if (_armsFromOutside && Volatile.Read(ref cell->Expired) == 0) Signal(cell);
-            var grace = (long)(_limit.TotalSeconds * Stopwatch.Frequency);
-            if (now - deadline < grace || now - Volatile.Read(ref cell->LastCheck) < grace) return;
+            var depth = Volatile.Read(ref cell->Depth);
+            var call = Volatile.Read(ref cell->CallId);
+            var now = Environment.TickCount64;
+            if (depth == 0) return;
+            if (call != _seenCall)
+            {
+                _seenCall = call;
+                _seenSince = now;
+                return;
+            }
+            if (now - _seenSince < (long)_limit.TotalMilliseconds) return;
+            if (Volatile.Read(ref cell->StopId) != call)
+            {
+                Volatile.Write(ref cell->StopId, call);
+                _stoppedAt = now;
+            }
+            if (_armsFromOutside && Volatile.Read(ref cell->RaisedId) != call) Signal(cell);
+            var grace = (long)_limit.TotalMilliseconds;
+            if (now - _stoppedAt < grace || now - Volatile.Read(ref cell->LastCheck) < grace) return;
             // host code that takes its time is not the script's loop
             var inFinalizer = lua_gc_state(cell->MainState, LUA_GCISRUNNING, 0) < 0;
             if (Volatile.Read(ref cell->InHost) == 1 && !inFinalizer) return;
