@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.App;
 

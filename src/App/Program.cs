@@ -1,13 +1,15 @@
 using GameHost.App;
 using GameHost.App.DefaultRun;
-using GameHost.Device;
+using GameHost.Device.Manifest;
+using GameHost.Device.Platform;
+using GameHost.Device.Storage;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Raylib;
 using GameHost.Engine.Storage;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.Lua;
 
@@ -27,7 +29,7 @@ if (options.ManifestPath is not null)
 {
     try
     {
-        PackageManager.LoadManifest(options.ManifestPath);
+        ApplicationManifest.LoadManifest(options.ManifestPath);
     }
     catch (FormatException e)
     {

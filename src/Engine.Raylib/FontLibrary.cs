@@ -1,4 +1,4 @@
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.Raylib;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using GameHost.Engine.Logging;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using GameHost.Engine.Audio;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -3,7 +3,7 @@ using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 using Texture2D = GameHost.Engine.Rendering.Texture2D;
-using UISystem = GameHost.Engine.UI.UISystem;
+using UISystem = GameHost.Engine.UI.Passes.UISystem;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineKey = GameHost.Engine.Platform.KeyCode;
@@ -48,7 +48,7 @@ public sealed class RaylibHost : IGameHost
         if (fitToScreen) FitToScreen(width, height);
         SetExitKey(KeyboardKey.Null);
         WindowButtonEvents.Install();
-        _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.FontCollection.Shipped));
+        _renderer = new RaylibRenderer(new FontLibrary(GameHost.Engine.UI.Typography.FontCollection.Shipped));
         _shaders = new WorldShaders();
         _world = new WorldRenderer(_shaders, _renderer.Upload);
         _renderer.World = camera => _world.Draw(camera, GetScreenHeight());

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = GameHost.Engine.Mathematics.Color;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Rendering;
+using GameHost.Foundation.Logging;
 using static Raylib_cs.Raylib;
 
 namespace GameHost.Engine.Raylib;

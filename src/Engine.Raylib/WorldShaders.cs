@@ -122,7 +122,7 @@ internal sealed unsafe class WorldShaders : IDisposable
             shader = LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
         // a program that does not compile comes back as the window library's default one
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            Logging.EngineLog.Warning("a 3D world shader did not compile: that look draws with the default shader");
+            Foundation.Logging.EngineLog.Warning("a 3D world shader did not compile: that look draws with the default shader");
         return shader;
     }
 

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Storage;
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Logging;
+using GameHost.Foundation.Storage;
+using GameHost.Foundation.Threading;
 using GameHost.Lua.Binding;
 using GameHost.Lua.Interop;
 using GameHost.Lua.Json;
@@ -37,7 +38,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// An interpreter bounded by <paramref name="limits"/>, its scripts' files confined to
     /// <paramref name="sandbox"/> (by default the folders the host has set up, fixed from now on:
-    /// see <see cref="FileSandbox.FixForScripts"/>).
+    /// see <see cref="ScriptSandbox.FixForScripts"/>).
     public LuaEnv(LuaLimits limits, FileSandbox? sandbox = null)
     {
         MainThread.Check("The Lua interpreter");
@@ -53,7 +54,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _cell->MainState = _state;
         _cell->HookAlways = Watchdog.ArmsFromOutside ? 0 : 1;
         StateMessages.Install(_state, _cell);
-        Sandbox = sandbox ?? FileSandbox.FixForScripts();
+        Sandbox = sandbox ?? ScriptSandbox.FixForScripts();
         _ownsSandbox = sandbox is null;
         luaL_openlibs(_state);
         InitObjects();
@@ -341,7 +342,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_close(_state);
         _state = IntPtr.Zero;
         StateCell.Free(_cell);
-        if (_ownsSandbox) FileSandbox.Release(Sandbox);
+        if (_ownsSandbox) ScriptSandbox.Release(Sandbox);
         foreach (var h in _callableHandles) h.Free();
         _callableHandles.Clear();
         DisposeObjects();

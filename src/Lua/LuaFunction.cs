@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Threading;
 using GameHost.Lua.Binding;
 using static GameHost.Lua.Native.LuaNative;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using GameHost.Engine.Logging;
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Logging;
+using GameHost.Foundation.Threading;
 using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua;

@@ -1,4 +1,4 @@
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Threading;
 using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua;

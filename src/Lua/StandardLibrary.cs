@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 using GameHost.Lua.Interop;
 using GameHost.Lua.Json;
 using static GameHost.Lua.Native.LuaNative;

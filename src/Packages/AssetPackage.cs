@@ -4,7 +4,7 @@ using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Remote;
 using GameHost.Packages.Sources;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Packages;
 
@@ -113,7 +113,7 @@ public sealed class AssetPackage
         }
         catch (Exception e) when (e is PackageFileException or IOException)
         {
-            GameHost.Engine.Logging.EngineLog.Warning($"{PackageName}: cached version not usable ({e.Message}); using the built-in files");
+            GameHost.Foundation.Logging.EngineLog.Warning($"{PackageName}: cached version not usable ({e.Message}); using the built-in files");
         }
         if (_builtin?.ReadVersionRecord() is { } builtin)
             return _builtin.LoadManifest(builtin, _options.ManifestPublicKey);
@@ -135,7 +135,7 @@ public sealed class AssetPackage
             catch (PackageFileException e)
             {
                 refused = e.Message + "; the cached copy is removed";
-                GameHost.Engine.Logging.EngineLog.Warning(refused);
+                GameHost.Foundation.Logging.EngineLog.Warning(refused);
                 AtomicFile.TryDelete(_cache.PathOf(file));
             }
         }
@@ -172,7 +172,7 @@ public sealed class AssetPackage
                 fetch.ContinueWith(_ => { lock (_refetches) _refetches.Remove(file.Name); }, TaskScheduler.Default);
             }
         }
-        GameHost.Engine.Logging.EngineLog.Info($"{PackageName}: fetching {file.Name} again");
+        GameHost.Foundation.Logging.EngineLog.Info($"{PackageName}: fetching {file.Name} again");
         if (fetch.GetAwaiter().GetResult() is { } error)
             throw new PackageFileException($"{PackageName}: {file.Name} failed its check and could not be fetched again: {error}");
     }
@@ -239,7 +239,7 @@ public sealed class AssetPackage
         try { kept = _cache!.ReadReleaseRecord(key); }
         catch (Exception e) when (e is PackageFileException or IOException)
         {
-            GameHost.Engine.Logging.EngineLog.Warning($"{PackageName}: the kept release record is not usable ({e.Message}); the new one replaces it");
+            GameHost.Foundation.Logging.EngineLog.Warning($"{PackageName}: the kept release record is not usable ({e.Message}); the new one replaces it");
         }
         if (kept is not null)
         {
@@ -310,7 +310,7 @@ public sealed class AssetPackage
             try { return _cache.LoadManifest(version, key); }
             catch (PackageFileException e)
             {
-                GameHost.Engine.Logging.EngineLog.Warning(e.Message + "; fetching it again");
+                GameHost.Foundation.Logging.EngineLog.Warning(e.Message + "; fetching it again");
             }
         }
         if (_builtin is not null && _builtin.HasManifest(version))

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using GameHost.Device.Platform;
 using GameHost.Engine.Platform;
 
 namespace GameHost.Device.Tests;

@@ -1,3 +1,5 @@
+using GameHost.Device.Manifest;
+
 namespace GameHost.Device.Tests;
 
 public sealed class ManifestTests
@@ -13,7 +15,7 @@ public sealed class ManifestTests
     [Fact]
     public void The_built_in_manifest_holds_every_key_the_host_reads()
     {
-        var meta = PackageManager.BuiltIn;
+        var meta = ApplicationManifest.BuiltIn;
 
         Assert.All(ManifestKeys, k => Assert.True(meta.ContainsKey(k), k));
         Assert.Equal(1, meta.GetInt("enableLog"));
@@ -62,20 +64,20 @@ public sealed class ManifestTests
             var noGateway = Path.Combine(dir.FullName, "nogateway.json");
             File.WriteAllText(noGateway, """{ "apptype": 7, "address": " " }""");
 
-            PackageManager.LoadManifest(good);
-            Assert.Equal(299, PackageManager.MetaData.GetInt("apptype"));
+            ApplicationManifest.LoadManifest(good);
+            Assert.Equal(299, ApplicationManifest.MetaData.GetInt("apptype"));
 
-            Assert.Throws<FormatException>(() => PackageManager.LoadManifest(bad));
-            Assert.Throws<FormatException>(() => PackageManager.LoadManifest(Path.Combine(dir.FullName, "missing.json")));
-            Assert.Contains("\"address\"", Assert.Throws<FormatException>(() => PackageManager.LoadManifest(noGateway)).Message);
-            Assert.Equal(299, PackageManager.MetaData.GetInt("apptype"));
+            Assert.Throws<FormatException>(() => ApplicationManifest.LoadManifest(bad));
+            Assert.Throws<FormatException>(() => ApplicationManifest.LoadManifest(Path.Combine(dir.FullName, "missing.json")));
+            Assert.Contains("\"address\"", Assert.Throws<FormatException>(() => ApplicationManifest.LoadManifest(noGateway)).Message);
+            Assert.Equal(299, ApplicationManifest.MetaData.GetInt("apptype"));
 
-            PackageManager.UseBuiltIn();
-            Assert.Same(PackageManager.BuiltIn, PackageManager.MetaData);
+            ApplicationManifest.UseBuiltIn();
+            Assert.Same(ApplicationManifest.BuiltIn, ApplicationManifest.MetaData);
         }
         finally
         {
-            PackageManager.UseBuiltIn();
+            ApplicationManifest.UseBuiltIn();
             dir.Delete(true);
         }
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Testing;
 
 namespace GameHost.Engine.Raylib.Tests;

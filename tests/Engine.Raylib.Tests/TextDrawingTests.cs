@@ -1,8 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.UI;
 using GameHost.Engine.Raylib;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 using static Raylib_cs.Raylib;
 
 namespace GameHost.Engine.Raylib.Tests;

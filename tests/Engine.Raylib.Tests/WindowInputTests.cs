@@ -1,6 +1,8 @@
 using System.Numerics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Testing;
 
 namespace GameHost.Engine.Raylib.Tests;

@@ -4,7 +4,8 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Models;
 using GameHost.Engine.Particles;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Testing;
 using Xunit.Abstractions;
 
@@ -26,7 +27,7 @@ public sealed class WorldSnapshotTests(ITestOutputHelper output)
         VirtualScreen.Ensure(out _);
         var reference = Path.Combine(SnapshotDir(), "world.png");
         var actual = Path.Combine(Path.GetTempPath(), $"gamehost-world-{Environment.ProcessId}.png");
-        using var log = new Logging.LogCapture();
+        using var log = new GameHost.Foundation.Logging.LogCapture();
         using (var host = new RaylibHost(640, 360, "world") { KeepLastFrame = true })
         {
             const int battle = 8;

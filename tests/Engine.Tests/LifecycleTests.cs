@@ -88,7 +88,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_failing_update_is_logged_and_the_frame_goes_on()
     {
-        using var capture = new GameHost.Engine.Logging.LogCapture();
+        using var capture = new GameHost.Foundation.Logging.LogCapture();
         Recorder.Log.Clear();
         using var host = new HeadlessHost();
         var obj = host.Scene.Create("a");
@@ -97,7 +97,7 @@ public sealed class LifecycleTests
         host.Step(2);
         Assert.Equal(2, t.Updates);
         Assert.Contains("after:Update", Recorder.Log);
-        Assert.Contains(capture.Lines, l => l.Level == GameHost.Engine.Logging.LogLevel.Error && l.Text.Contains("boom"));
+        Assert.Contains(capture.Lines, l => l.Level == GameHost.Foundation.Logging.LogLevel.Error && l.Text.Contains("boom"));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Collections;
-using GameHost.Engine;
 using GameHost.Engine.Hosting;
+using GameHost.Engine.Routines;
 using GameHost.Engine.Timing;
 
 namespace GameHost.Engine.Tests;
@@ -167,7 +167,7 @@ public sealed class RoutineTests
     {
         var (host, r) = Make();
         using var _ = host;
-        using var capture = new GameHost.Engine.Logging.LogCapture();
+        using var capture = new GameHost.Foundation.Logging.LogCapture();
         r.StartCoroutine("Named");
         Assert.Null(r.StartCoroutine("Missing"));
         Assert.Equal(new[] { "named" }, r.Log);

@@ -1,4 +1,5 @@
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Engine.Tests;
 

@@ -143,7 +143,7 @@ public sealed class ConfigurationTests
         Assert.False(BuildUtils.CheckIsNewVersion("a.2.3", "1.2.4"));
 
         var line = Assert.Single(f.Log.Lines);
-        Assert.Equal(Engine.Logging.LogLevel.Error, line.Level);
+        Assert.Equal(Foundation.Logging.LogLevel.Error, line.Level);
         Assert.StartsWith("parse version error. clientversion: a.2.3 serverversion: 1.2.4\n ", line.Text);
     }
 

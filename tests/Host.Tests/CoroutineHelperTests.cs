@@ -1,5 +1,5 @@
 using System.Collections;
-using GameHost.Engine;
+using GameHost.Engine.Routines;
 using GameHost.Engine.Timing;
 
 namespace GameHost.Host.Tests;
@@ -60,7 +60,7 @@ public sealed class CoroutineHelperTests
         Assert.Equal(["sizes"], caught);
         Assert.Equal(0, after);
         Assert.True(handle.IsDone);
-        Assert.False(f.Log.Lines.Any(l => l.Level == Engine.Logging.LogLevel.Error), "the runner's own exception line");
+        Assert.False(f.Log.Lines.Any(l => l.Level == Foundation.Logging.LogLevel.Error), "the runner's own exception line");
     }
 
     [Fact]

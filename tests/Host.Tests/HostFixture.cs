@@ -1,8 +1,8 @@
-using GameHost.Device;
+using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
 
@@ -13,26 +13,14 @@ internal sealed class HostFixture : IDisposable
     public HostFixture(string manifestJson = "{}")
     {
         EngineLog.EchoToConsole = false;
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
-        StartupFailure.ResetForTests();
-        TickManager.ClearAll();
-        MyLog.Enabled = true;
-        MyLog.TagDefault = "Default";
-        MyLog.ColorDefault = "909090";
+        HostStatics.ResetForTests();
         Application.IsEditor = false;
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.SystemLanguage = SystemLanguage.English;
         Application.Version = "1.0.0";
         Application.Identifier = "com.gamehost.demo";
-        PackageManager.MetaData = ManifestMetaData.Parse(manifestJson);
+        ApplicationManifest.MetaData = ManifestMetaData.Parse(manifestJson);
         Preferences.Open(null);
-        Main.ShowLoadingProgress = null;
-        Main.LoadReporter = null;
-        CrashReporter.Reset();
-        AnalyticsTracker.Reset();
-        PlatformBridge.Reset();
-        Util.EnableLog = Util.EnableLogWarning = Util.EnableLogError = true;
         Host = new HeadlessHost(1f / 30);
         Log = new LogCapture();
     }
@@ -49,10 +37,8 @@ internal sealed class HostFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        PackageManager.UseBuiltIn();
-        PlatformBridge.Reset();
+        HostStatics.ResetForTests();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.IsEditor = false;
-        MyLog.Enabled = true;
     }
 }

@@ -1,8 +1,9 @@
-using GameHost.Device;
+using GameHost.Device.Analytics;
+using GameHost.Device.CrashReports;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
 

@@ -1,5 +1,5 @@
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
 

@@ -28,7 +28,7 @@ public sealed class UtilDeviceTests
         var up = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n =>
             n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
             && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
-        GameHost.Device.DesktopPlatform.Apply();
+        GameHost.Device.Platform.DesktopPlatform.Apply();
 
         lua.DoString("network, available, wifi = Util.GetNetwork(), Util.NetAvailable, Util.IsWifi");
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Animation;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
 
@@ -139,10 +139,10 @@ public sealed class UtilDepthTests
         using var host = new HeadlessHost();
         var o = host.Scene.Create("panel", rect: true);
         Util.SetUIDepth(o, 7);
-        var canvas = o.GetComponent<GameHost.Engine.UI.Canvas>()!;
+        var canvas = o.GetComponent<GameHost.Engine.UI.Canvases.Canvas>()!;
         Assert.Equal((true, 7), (canvas.OverrideSorting, canvas.SortingOrder));
         Util.SetUIDepth(o, 9);
-        Assert.Single(o.GetComponents<GameHost.Engine.UI.Canvas>());
+        Assert.Single(o.GetComponents<GameHost.Engine.UI.Canvases.Canvas>());
         Assert.Equal(9, canvas.SortingOrder);
         Util.SetUIDepth(null, 1);
     }

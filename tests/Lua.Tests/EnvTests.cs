@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Lua.Tests.Fixtures;
 
 namespace GameHost.Lua.Tests;

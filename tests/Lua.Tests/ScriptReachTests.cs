@@ -11,7 +11,7 @@ public sealed class ScriptReachTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("reach").FullName;
     private readonly string _savedData = Application.PersistentDataPath;
     private readonly string _savedBuiltIn = Application.StreamingAssetsPath;
-    private readonly string? _savedContent = FileSandbox.ContentFolder;
+    private readonly string? _savedContent = ScriptSandbox.ContentFolder;
 
     public ScriptReachTests()
     {
@@ -20,7 +20,7 @@ public sealed class ScriptReachTests : IDisposable
         Directory.CreateDirectory(Content);
         Application.PersistentDataPath = Data;
         Application.StreamingAssetsPath = Path.Combine(_root, "builtin");
-        FileSandbox.ContentFolder = Content;
+        ScriptSandbox.ContentFolder = Content;
         File.WriteAllText(Path.Combine(Outside, "secret.txt"), "secret");
         File.WriteAllText(Path.Combine(Content, "readme.txt"), "content");
     }
@@ -33,7 +33,7 @@ public sealed class ScriptReachTests : IDisposable
     {
         Application.PersistentDataPath = _savedData;
         Application.StreamingAssetsPath = _savedBuiltIn;
-        FileSandbox.ContentFolder = _savedContent;
+        ScriptSandbox.ContentFolder = _savedContent;
         Application.Quit(0);
         Directory.Delete(_root, recursive: true);
     }
@@ -207,7 +207,7 @@ public sealed class ScriptReachTests : IDisposable
         // the settings moved on the host's side after the start: the sandbox stays where it was
         Application.PersistentDataPath = _root;
         Application.StreamingAssetsPath = Outside;
-        FileSandbox.ContentFolder = Outside;
+        ScriptSandbox.ContentFolder = Outside;
         lua.Run("""
             seen = {}
             for _, p in ipairs({ "outside/secret.txt", OUT .. "/secret.txt" }) do

@@ -1,4 +1,4 @@
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Tests.Fixtures;
 

@@ -365,13 +365,13 @@ public sealed class HostUpdateTests : IDisposable
             GameHost.Packages.Building.PackageBuilder.Publish(dir, new PackageManifest("DefaultPackage", "2", v1.Files.Select(f => f == ui ? bombFile : f)), key);
         var package = await _world.Open("DefaultPackage");
         Assert.Null((await PackageWorld.Update(package)).FailedStep);
-        using var log = new GameHost.Engine.Logging.LogCapture();
+        using var log = new GameHost.Foundation.Logging.LogCapture();
 
         var handle = package.LoadAssetSync("LoginPanel");
 
         Assert.Equal(OperationStatus.Failed, handle.Status);
         Assert.Contains($"the manifest allows {declared.Size}", handle.LastError);
-        Assert.Contains(log.Lines, l => l.Level == GameHost.Engine.Logging.LogLevel.Warning && l.Text.Contains(declared.Entry, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == GameHost.Foundation.Logging.LogLevel.Warning && l.Text.Contains(declared.Entry, StringComparison.Ordinal));
         Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync("click").Status);
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Tests.Fixtures;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Benchmarks.Engine;
 

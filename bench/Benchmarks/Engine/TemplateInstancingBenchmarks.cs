@@ -27,7 +27,7 @@ public class TemplateInstancingBenchmarks
         _template = Template.Parse(_json, "bench");
         _host = new HeadlessHost(1f / 30, 1334, 750);
         var canvas = _host.Scene.Create("Canvas", rect: true);
-        canvas.AddComponent<GameHost.Engine.UI.Canvas>();
+        canvas.AddComponent<GameHost.Engine.UI.Canvases.Canvas>();
         _parent = canvas.Transform;
         _host.Step();
     }

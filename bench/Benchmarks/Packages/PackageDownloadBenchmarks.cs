@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.LocalServices.Cdn;
 using GameHost.Packages;
 using GameHost.Packages.Building;

@@ -4,7 +4,7 @@ using System.Runtime;
 using System.Text;
 using GameHost.Engine;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
 
 namespace GameHost.Benchmarks.RealProgram;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 /// Loaded into the program by the start-up benchmark (DOTNET_STARTUP_HOOKS): with
 /// GAMEHOST_BENCH_UNPACED=1 the headless host steps frames back to back, so what remains of the

@@ -2,7 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Passes;
 using GameHost.Host;
 using GameHost.Lua;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 using GameHost.Host;
 
 namespace GameHost.Benchmarks.UI;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Host;
 
 namespace GameHost.Benchmarks.UI;

@@ -69,7 +69,7 @@ internal static class TweenScenes
     public static HeadlessHost Canvas(bool tweened)
     {
         var host = UiFrameBenchmarks.Build(1000);
-        var items = host.Scene.FindObjectsOfType<GameHost.Engine.UI.Graphic>().Select(g => g.RectTransform).Take(1000).ToList();
+        var items = host.Scene.FindObjectsOfType<GameHost.Engine.UI.Graphics.Graphic>().Select(g => g.RectTransform).Take(1000).ToList();
         Move(host, items, tweened);
         return host;
     }

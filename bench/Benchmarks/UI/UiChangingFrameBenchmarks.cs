@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Benchmarks.UI;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host;
 
 namespace GameHost.Benchmarks.UI;

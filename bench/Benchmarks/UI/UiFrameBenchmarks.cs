@@ -4,7 +4,11 @@ using GameHost.Engine;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Layout;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Benchmarks.UI;
 

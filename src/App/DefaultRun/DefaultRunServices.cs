@@ -1,4 +1,4 @@
-using GameHost.Device;
+using GameHost.Device.Manifest;
 using GameHost.LocalServices;
 
 namespace GameHost.App.DefaultRun;

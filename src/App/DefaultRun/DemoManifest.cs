@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using GameHost.Device;
+using GameHost.Device.Manifest;
 using GameHost.LocalServices;
 
 namespace GameHost.App.DefaultRun;
@@ -21,7 +21,7 @@ public static class DemoManifest
     public static JsonObject Json(LocalServicesHost services, string publicKey, bool offline)
     {
         var meta = new JsonObject();
-        var builtIn = Device.PackageManager.BuiltIn;
+        var builtIn = ApplicationManifest.BuiltIn;
         foreach (var key in builtIn.Keys)
             meta[key] = builtIn.GetString(key) is { } text ? JsonValue.Create(text) : JsonValue.Create(builtIn.GetInt(key));
 

@@ -1,10 +1,10 @@
-using GameHost.Device;
 using System.Security.Cryptography;
 using System.Text;
+using GameHost.Device.Storage;
 using GameHost.Packages;
 using GameHost.Packages.Building;
 using GameHost.Packages.Files;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.App.DefaultRun;
 

@@ -1,8 +1,9 @@
-using GameHost.Engine.Logging;
+using GameHost.Device.Manifest;
+using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.LocalServices;
 using GameHost.Packages;
-using DeviceManifest = GameHost.Device.PackageManager;
 
 namespace GameHost.App.DefaultRun;
 
@@ -42,8 +43,8 @@ public sealed class RunStart : IDisposable
     private DefaultRunServices UseDefaultRun((string Content, DefaultRunServices Run) started)
     {
         var (content, run) = started;
-        GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
-        DeviceManifest.MetaData = run.Manifest;
+        ScriptSandbox.ContentFolder = content;
+        ApplicationManifest.MetaData = run.Manifest;
         HttpApiSettings.BaseAddress = run.Services.WebApi.BaseUrl;
         PackageManager.Initialize(new PackageManagerOptions
         {
@@ -61,12 +62,12 @@ public sealed class RunStart : IDisposable
     private DefaultRunServices? UseManifestFile()
     {
         var content = _options.ContentDir is null ? null : DemoContent.Locate(_options.ContentDir);
-        GameHost.Engine.Storage.FileSandbox.ContentFolder = content;
-        if (DeviceManifest.MetaData.GetString(DemoManifest.WebApiKey) is { Length: > 0 } api)
+        ScriptSandbox.ContentFolder = content;
+        if (ApplicationManifest.MetaData.GetString(DemoManifest.WebApiKey) is { Length: > 0 } api)
             HttpApiSettings.BaseAddress = api.TrimEnd('/');
         PackageManager.Initialize(new PackageManagerOptions
         {
-            ManifestPublicKey = DeviceManifest.MetaData.GetString(DemoManifest.PublicKeyKey),
+            ManifestPublicKey = ApplicationManifest.MetaData.GetString(DemoManifest.PublicKeyKey),
             CacheRootDirectory = RunConfiguration.CacheRoot(_dataDir),
             ContentRootDirectory = content,
         });

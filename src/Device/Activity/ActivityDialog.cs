@@ -1,9 +1,10 @@
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Activity;
 
 /// A dialog of the activity drawn in the window's overlay: a title, a text and one button that
 /// closes it. Dialogs shown later lie on top.

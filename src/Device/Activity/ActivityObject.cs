@@ -1,4 +1,4 @@
-namespace GameHost.Device;
+namespace GameHost.Device.Activity;
 
 /// The handle of the current activity, handed to static platform methods that take it.
 public sealed class ActivityObject

@@ -1,9 +1,9 @@
 using System.Globalization;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Foundation.Logging;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Activity;
 
 /// The desktop's stand-in for the game's activity: a fixed table of the methods the host and its
 /// scripts call, each with its one signature. Dialogs are drawn in the window; vibration, the

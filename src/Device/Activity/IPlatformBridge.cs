@@ -1,4 +1,4 @@
-namespace GameHost.Device;
+namespace GameHost.Device.Activity;
 
 /// The phone's side of the host: the game's activity with its methods, static methods of named
 /// platform classes, and the messages the activity sends to scene objects by name. Calls come

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Activity;
 
 /// Method signatures in the platform's descriptor form, "(argument types)result": a text is
 /// "Ljava/lang/String;", an int "I", a boolean "Z", a float "F", a list of texts

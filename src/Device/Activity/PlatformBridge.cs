@@ -1,4 +1,4 @@
-namespace GameHost.Device;
+namespace GameHost.Device.Activity;
 
 /// The bridge the host calls the platform through: the desktop's activity unless another is set.
 public static class PlatformBridge

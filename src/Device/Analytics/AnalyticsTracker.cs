@@ -1,6 +1,7 @@
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
-namespace GameHost.Device;
+
+namespace GameHost.Device.Analytics;
 
 /// The desktop's analytics service: it records every call it gets, in order, and says in the
 /// log that tracking started; nothing leaves the machine.

@@ -1,6 +1,7 @@
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
-namespace GameHost.Device;
+
+namespace GameHost.Device.CrashReports;
 
 /// The desktop's crash-report service: it keeps its settings and says in the log that it
 /// started; nothing leaves the machine.

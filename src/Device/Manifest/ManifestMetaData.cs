@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Manifest;
 
 /// The application manifest's meta-data: keys with integer or string values. Reads follow the
 /// phone's bundle: an absent key, or a value of the other kind, reads as 0 or as no text.

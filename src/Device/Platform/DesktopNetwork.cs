@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using GameHost.Engine.Platform;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Platform;
 
 /// The desktop's network reachability, measured from its interfaces: reachable through a
 /// local-area network while an interface other than loopback is up, not reachable otherwise.

@@ -1,6 +1,6 @@
 using GameHost.Engine.Platform;
 
-namespace GameHost.Device;
+namespace GameHost.Device.Platform;
 
 /// What the desktop says about itself: not a phone, the operating system's player platform and
 /// the desktop's language.

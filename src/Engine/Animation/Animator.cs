@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine.Animation;
 
@@ -111,11 +111,11 @@ public sealed class Animator : Behaviour
         return target;
     }
 
-    protected internal override void OnEnable() => AnimatorSystem.Require().Add(this);
+    protected internal override void OnEnable() => Engine!.RequireSystem<AnimatorSystem>().Add(this);
 
-    protected internal override void OnDisable() => AnimatorSystem.Current?.Remove(this);
+    protected internal override void OnDisable() => Engine?.GetSystem<AnimatorSystem>()?.Remove(this);
 
-    protected internal override void OnDestroy() => AnimatorSystem.Current?.Remove(this);
+    protected internal override void OnDestroy() => Engine?.GetSystem<AnimatorSystem>()?.Remove(this);
 
     /// Advances playback by a frame of game time, poses the bones and sends the events passed.
     internal void Advance(float deltaTime)

@@ -29,7 +29,7 @@ public sealed class AnimatorSystem : IFrameSystem
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Advance(dt); }
-            catch (Exception e) { Logging.EngineLog.Exception(e, $"Animator on \"{a.Name}\""); }
+            catch (Exception e) { Foundation.Logging.EngineLog.Exception(e, $"Animator on \"{a.Name}\""); }
         }
         _stepping.Clear();
     }

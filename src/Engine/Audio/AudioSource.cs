@@ -123,7 +123,7 @@ public sealed class AudioSource : Behaviour
         return source;
     }
 
-    private static AudioSystem Audio => AudioSystem.Require();
+    private AudioSystem Audio => AudioSystem.For(Engine ?? GameEngine.Require());
 
     private float Effective(float scale) => _mute ? 0f : _volume * scale;
 
@@ -135,7 +135,7 @@ public sealed class AudioSource : Behaviour
 
     internal void StopVoice(AudioVoice voice)
     {
-        GameEngine.Current?.GetSystem<AudioSystem>()?.Stop(voice);
+        (Engine ?? GameEngine.Current)?.GetSystem<AudioSystem>()?.Stop(voice);
         VoiceEnded(voice);
     }
 

@@ -1,4 +1,5 @@
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
+
 
 namespace GameHost.Engine.Audio;
 

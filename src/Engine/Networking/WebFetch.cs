@@ -1,5 +1,6 @@
 using System.Net;
 using System.Runtime.CompilerServices;
+using GameHost.Engine.Routines;
 
 namespace GameHost.Engine.Networking;
 

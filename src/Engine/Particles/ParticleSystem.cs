@@ -168,18 +168,18 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
-        ParticleSystems.Require().Add(this);
+        Engine!.RequireSystem<ParticleSystems>().Add(this);
         if (PlayOnAwake) Restart();
     }
 
     protected internal override void OnDisable()
     {
-        ParticleSystems.Current?.Remove(this);
+        Engine?.GetSystem<ParticleSystems>()?.Remove(this);
         _playing = _paused = _emitting = false;
         _count = 0;
     }
 
-    protected internal override void OnDestroy() => ParticleSystems.Current?.Remove(this);
+    protected internal override void OnDestroy() => Engine?.GetSystem<ParticleSystems>()?.Remove(this);
 
     /// One step of <paramref name="dt"/> seconds of game time.
     internal void Step(float dt)

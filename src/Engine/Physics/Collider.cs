@@ -18,11 +18,11 @@ public abstract class Collider : Behaviour
 
     internal object? Body;
 
-    protected internal override void OnEnable() => PhysicsWorld.Require().Add(this);
+    protected internal override void OnEnable() => Engine!.RequireSystem<PhysicsWorld>().Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Current?.Remove(this);
+    protected internal override void OnDisable() => Engine?.GetSystem<PhysicsWorld>()?.Remove(this);
 
-    protected internal override void OnDestroy() => PhysicsWorld.Current?.Remove(this);
+    protected internal override void OnDestroy() => Engine?.GetSystem<PhysicsWorld>()?.Remove(this);
 
     /// The world size of the shape along x, y and z for the current scale, for change detection.
     internal abstract Vector3 ShapeKey { get; }

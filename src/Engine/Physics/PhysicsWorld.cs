@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameHost.Engine.Logging;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine.Physics;
 

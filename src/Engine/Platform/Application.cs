@@ -80,7 +80,7 @@ public static class Application
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logging.EngineLog.Error($"preferences could not be saved on quitting ({e.Message})");
+            Foundation.Logging.EngineLog.Error($"preferences could not be saved on quitting ({e.Message})");
         }
     }
 
@@ -100,7 +100,7 @@ public static class Application
             }
             catch (Exception e)
             {
-                Logging.EngineLog.Exception(e, "close request");
+                Foundation.Logging.EngineLog.Exception(e, "close request");
             }
         }
         if (!IsQuitting) Quit(ExitCode);

@@ -1,5 +1,5 @@
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.Rendering;
 

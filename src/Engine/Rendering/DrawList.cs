@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.Rendering;
 
@@ -12,9 +12,6 @@ public sealed class DrawList
     private DrawVertex[] _vertices = new DrawVertex[1024];
     private int[] _indices = new int[1536];
     private DrawCommand[] _commands = new DrawCommand[64];
-
-    /// Counts changes that alter what is drawn without moving anything (tints, materials).
-    internal static int ContentStamp;
 
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }

@@ -4,15 +4,15 @@ namespace GameHost.Engine.Rendering;
 /// what is drawn, so the scene counts as changed.
 internal static class LiveObjects
 {
-    public static void Join<T>(List<T> live, T item)
+    public static void Join<T>(List<T> live, T item) where T : Component
     {
         if (!live.Contains(item)) live.Add(item);
-        Transform.ChangeStamp++;
+        item.Engine?.Stamps.StructureChanged();
     }
 
-    public static void Leave<T>(List<T> live, T item)
+    public static void Leave<T>(List<T> live, T item) where T : Component
     {
         live.Remove(item);
-        Transform.ChangeStamp++;
+        item.Engine?.Stamps.StructureChanged();
     }
 }

@@ -52,8 +52,10 @@ public sealed class Material : EngineObject
 
     public Vector2 MainTextureOffset { get => _mainTextureOffset; set { _mainTextureOffset = value; Touch(); } }
 
-    /// A change of any material makes the next frame's draw list be built again.
-    private static void Touch() => DrawList.ContentStamp++;
+    /// A change of any material makes the next frame's draw list be built again. A material
+    /// belongs to no scene (one may be shared by several objects, or made before any of them),
+    /// so it is the running engine's draw list.
+    private static void Touch() => GameEngine.Current?.Stamps.ContentChanged();
 
     public int RenderQueue { get; set; } = 3000;
 

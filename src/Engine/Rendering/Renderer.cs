@@ -24,7 +24,7 @@ public abstract class Renderer : Behaviour
         {
             ReleaseOwn();
             _shared = value ?? [];
-            DrawList.ContentStamp++;
+            Engine?.Stamps.ContentChanged();
         }
     }
 

@@ -1,8 +1,8 @@
 using System.Reflection;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// Delayed and repeated invocation of methods by name, on scaled game time. An invocation still
 /// fires while its object is inactive; it is dropped when its behaviour is destroyed.

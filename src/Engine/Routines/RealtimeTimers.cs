@@ -1,7 +1,7 @@
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// One-shot timers in real time (the unscaled clock, which the time scale does not slow), run on
 /// the main thread at the start of the first frame at or after their moment. No thread waits for

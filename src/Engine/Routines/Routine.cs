@@ -1,8 +1,8 @@
 using System.Collections;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// A running routine: an enumerator advanced by the engine, with a stack of nested enumerators
 /// and what it currently waits for. Yielding a routine waits until it has finished.

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// The engine's routines, resumed once per frame after the updates, and at the end of the frame
 /// for those that wait for it.

@@ -1,4 +1,4 @@
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// Waits until the end of the current frame, after every update.
 public sealed class WaitForEndOfFrame

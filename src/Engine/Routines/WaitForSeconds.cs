@@ -1,4 +1,4 @@
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// Waits the given seconds of scaled game time.
 public sealed class WaitForSeconds(float seconds)

@@ -1,4 +1,4 @@
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// Waits the given seconds of unscaled time.
 public sealed class WaitForSecondsRealtime(float seconds)

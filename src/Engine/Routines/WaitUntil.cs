@@ -1,4 +1,4 @@
-namespace GameHost.Engine;
+namespace GameHost.Engine.Routines;
 
 /// Waits until the condition holds; asked once per frame.
 public sealed class WaitUntil(Func<bool> condition) : IWaitable

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Scripting;
+using GameHost.Foundation.Logging;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Engine.Storage;
 

@@ -17,7 +17,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
 
     public SceneObject Build(Transform? parent)
     {
-        var engine = GameEngine.Require();
+        var engine = parent?.SceneObject.Engine ?? GameEngine.Require();
         var plan = template.Plan(this);
         _activation = new List<(SceneObject, bool)>(plan.NodeCount);
         var root = BuildNode(plan.Root, engine.Scene, parent);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using GameHost.Foundation.Threading;
 
 namespace GameHost.Engine.Threading;
 
@@ -62,7 +63,7 @@ public sealed class MainThreadContext : SynchronizationContext
         while (n-- > 0 && _queue.TryDequeue(out var item))
         {
             try { item.Callback(item.State); }
-            catch (Exception e) { Logging.EngineLog.Exception(e, "main-thread work"); }
+            catch (Exception e) { Foundation.Logging.EngineLog.Exception(e, "main-thread work"); }
         }
     }
 }

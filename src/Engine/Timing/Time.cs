@@ -69,11 +69,11 @@ public static class Time
     {
         if (float.IsNaN(value))
         {
-            Logging.EngineLog.Warning($"Time.{name}: NaN refused, it stays {Text(current)}");
+            Foundation.Logging.EngineLog.Warning($"Time.{name}: NaN refused, it stays {Text(current)}");
             return current;
         }
         var bounded = Math.Clamp(value, min, max);
-        if (bounded != value) Logging.EngineLog.Warning($"Time.{name}: {Text(value)} is out of range ({Text(min)} to {Text(max)}), {Text(bounded)} is used");
+        if (bounded != value) Foundation.Logging.EngineLog.Warning($"Time.{name}: {Text(value)} is out of range ({Text(min)} to {Text(max)}), {Text(bounded)} is used");
         return bounded;
     }
 

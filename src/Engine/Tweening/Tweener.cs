@@ -2,7 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Engine.Tweening;
 

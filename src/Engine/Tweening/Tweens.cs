@@ -1,7 +1,8 @@
 using System.Numerics;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Engine.Tweening;
 

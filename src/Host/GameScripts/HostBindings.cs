@@ -1,6 +1,7 @@
 using System.Reflection;
 using GameHost.Engine;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Routines;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Timing;
 using GameHost.Lua;
@@ -17,14 +18,14 @@ public static class HostBindings
         typeof(Time), typeof(Screen), typeof(ScreenOrientation), typeof(Application), typeof(Input), typeof(KeyCode), typeof(Preferences),
         typeof(Engine.Mathematics.Color), typeof(Engine.Mathematics.Rect), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
         typeof(Engine.Animation.Animator), typeof(Routine), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioClip),
-        typeof(Engine.UI.Text), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Button),
-        typeof(Engine.UI.Toggle), typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.Canvas),
-        typeof(Engine.UI.CanvasGroup), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.Dropdown),
-        typeof(Engine.UI.EventTrigger), typeof(Engine.UI.EventTriggerType), typeof(Engine.UI.BaseEventData), typeof(Engine.UI.PointerEventData),
+        typeof(Engine.UI.Typography.Text), typeof(Engine.UI.Graphics.Image), typeof(Engine.UI.Graphics.RawImage), typeof(Engine.UI.Controls.Button),
+        typeof(Engine.UI.Controls.Toggle), typeof(Engine.UI.Controls.Slider), typeof(Engine.UI.Controls.InputField), typeof(Engine.UI.Canvases.Canvas),
+        typeof(Engine.UI.Canvases.CanvasGroup), typeof(Engine.UI.Controls.Scrollbar), typeof(Engine.UI.Controls.ScrollRect), typeof(Engine.UI.Controls.Dropdown),
+        typeof(Engine.UI.Events.EventTrigger), typeof(Engine.UI.Events.EventTriggerType), typeof(Engine.UI.Events.BaseEventData), typeof(Engine.UI.Events.PointerEventData),
         typeof(System.Numerics.Quaternion), typeof(Engine.Rendering.Camera), typeof(Engine.Rendering.Material), typeof(Engine.Rendering.Shader),
         typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.MeshRenderer), typeof(Engine.Rendering.SkinnedMeshRenderer),
         typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.ParticleSystemRenderer), typeof(Engine.Particles.MinMaxValue),
-        typeof(Engine.UI.UIParticle), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
+        typeof(Engine.UI.Graphics.UIParticle), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
         typeof(Engine.Physics.Collider), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
         typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.Collision),
         typeof(Packages.Download.DownloaderFinishData), typeof(Packages.Download.DownloadUpdateData),

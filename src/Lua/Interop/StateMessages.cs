@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua.Interop;

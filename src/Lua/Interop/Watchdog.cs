@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua.Interop;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using GameHost.Packages.Files;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Packages.Building;
 

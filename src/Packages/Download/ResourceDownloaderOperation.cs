@@ -2,7 +2,7 @@ using System.Diagnostics;
 using GameHost.Packages.Files;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Remote;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Packages.Download;
 

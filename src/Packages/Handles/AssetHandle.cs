@@ -1,6 +1,6 @@
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Templates;
+using GameHost.Foundation.Logging;
 using GameHost.Packages.Assets;
 using GameHost.Packages.Building;
 using GameHost.Packages.Operations;

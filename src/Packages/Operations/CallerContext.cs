@@ -1,5 +1,5 @@
 using GameHost.Engine;
-using GameHost.Engine.Threading;
+using GameHost.Foundation.Threading;
 
 namespace GameHost.Packages.Operations;
 
@@ -55,6 +55,6 @@ internal sealed class CallerContext
     private static void Run(Action action)
     {
         try { action(); }
-        catch (Exception e) { GameHost.Engine.Logging.EngineLog.Exception(e, "package manager callback"); }
+        catch (Exception e) { GameHost.Foundation.Logging.EngineLog.Exception(e, "package manager callback"); }
     }
 }

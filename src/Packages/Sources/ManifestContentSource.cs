@@ -45,7 +45,7 @@ internal sealed class ManifestContentSource(
         if (file.Size > PackageManager.MaxAssetBytes)
         {
             var message = $"{Manifest.PackageName}: raw file {file.Name} declares {file.Size} bytes, more than the {PackageManager.MaxAssetBytes} one asset may take; it is refused";
-            GameHost.Engine.Logging.EngineLog.Warning(message);
+            GameHost.Foundation.Logging.EngineLog.Warning(message);
             throw new PackageFileException(message);
         }
         var (bytes, where) = readVerified(file);
@@ -84,7 +84,7 @@ internal sealed class ManifestContentSource(
     private static PackageFileException Refuse(string bundleName, string entryName, string why)
     {
         var message = $"bundle {bundleName}: entry \"{PackageFileNames.Printable(entryName)}\" {why}; the asset is refused";
-        GameHost.Engine.Logging.EngineLog.Warning(message);
+        GameHost.Foundation.Logging.EngineLog.Warning(message);
         return new PackageFileException(message);
     }
 }

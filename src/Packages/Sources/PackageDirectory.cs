@@ -1,5 +1,5 @@
 using GameHost.Packages.Files;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Packages.Sources;
 

@@ -1,3 +1,4 @@
+using GameHost.Device.Storage;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 
@@ -35,14 +36,14 @@ public sealed class PrivateFolderTests : IDisposable
     [Fact]
     public void A_key_kept_in_the_data_folder_moves_out_and_still_opens()
     {
-        new GameHost.Device.ProtectedStorage(Path.Combine(Data, "protected")).Set("QCloudCdnSecretKey", "kept-key");
+        new GameHost.Device.Storage.ProtectedStorage(Path.Combine(Data, "protected")).Set("QCloudCdnSecretKey", "kept-key");
 
         var folder = PrivateFolder.Prepare(Data);
 
         Assert.Equal(Data + ".private", folder);
         Assert.False(Directory.Exists(Path.Combine(Data, "protected")));
-        Assert.Equal("kept-key", GameHost.Device.ProtectedStorage.ForCurrentUser().Get("QCloudCdnSecretKey"));
-        Assert.StartsWith(folder + Path.DirectorySeparatorChar, GameHost.Device.ProtectedStorage.ForCurrentUser().Folder);
+        Assert.Equal("kept-key", GameHost.Device.Storage.ProtectedStorage.ForCurrentUser().Get("QCloudCdnSecretKey"));
+        Assert.StartsWith(folder + Path.DirectorySeparatorChar, GameHost.Device.Storage.ProtectedStorage.ForCurrentUser().Folder);
     }
 
     [Fact]

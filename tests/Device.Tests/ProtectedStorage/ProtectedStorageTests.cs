@@ -1,6 +1,6 @@
 using System.Text;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Device.Tests.ProtectedStorage;
 
@@ -9,12 +9,12 @@ public sealed class ProtectedStorageTests : IDisposable
     private const string Name = "QCloudCdnSecretKey";
     private const string Secret = "s3cr3t-signing-key-汉字";
     private readonly string _root = Directory.CreateTempSubdirectory("protected-tests-").FullName;
-    private readonly GameHost.Device.ProtectedStorage _storage;
+    private readonly GameHost.Device.Storage.ProtectedStorage _storage;
 
     public ProtectedStorageTests()
     {
         Preferences.Open(Path.Combine(_root, "prefs.json"));
-        _storage = new GameHost.Device.ProtectedStorage(Path.Combine(_root, "protected"));
+        _storage = new GameHost.Device.Storage.ProtectedStorage(Path.Combine(_root, "protected"));
     }
 
     public void Dispose()
@@ -31,7 +31,7 @@ public sealed class ProtectedStorageTests : IDisposable
 
         Assert.True(_storage.TryGet(Name, out var value));
         Assert.Equal(Secret + "2", value);
-        Assert.Equal(Secret + "2", new GameHost.Device.ProtectedStorage(_storage.Folder).Get(Name));
+        Assert.Equal(Secret + "2", new GameHost.Device.Storage.ProtectedStorage(_storage.Folder).Get(Name));
         foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
         {
             var bytes = File.ReadAllBytes(file);

@@ -1,5 +1,5 @@
 using GameHost.App;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.EndToEnd.Tests.App;
 

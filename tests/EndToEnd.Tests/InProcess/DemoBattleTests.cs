@@ -63,7 +63,7 @@ public sealed class DemoBattleTests(InProcessEngine run)
         var numbers = UIRoot.Instance.UpperParent.Children.Where(c => c.Name.EndsWith("Num", StringComparison.Ordinal) || c.Name == "BuffTxt").ToArray();
         Assert.Equal(["AddHpNum", "AimedHurtNum", "BuffTxt", "CommonHurtNum", "CritNum"], numbers.Select(n => n.Name).Order());
         var heights = numbers.Select(n => n.LocalPosition.Y).ToArray();
-        var looks = numbers.Select(n => n.SceneObject.GetComponent<Engine.UI.Text>()!.Material!).ToArray();
+        var looks = numbers.Select(n => n.SceneObject.GetComponent<Engine.UI.Typography.Text>()!.Material!).ToArray();
         Assert.NotEqual(rest, tip.Position);
 
         host.Step(15);   // about 0.6 s after the hit: rising, the shake over
@@ -130,7 +130,7 @@ public sealed class DemoBattleTests(InProcessEngine run)
     {
         using var host = new HeadlessHost(1f / 30);
         StartBattle(host, run, headless: true);
-        using var log = new Engine.Logging.LogCapture();
+        using var log = new Foundation.Logging.LogCapture();
         using var input = new ScriptedInput(host);
 
         input.Click(new Vector2(667, 700));     // the sky: nothing there

@@ -2,7 +2,8 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host;
 
 namespace GameHost.EndToEnd.Tests.InProcess;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host;
 
 namespace GameHost.EndToEnd.Tests.InProcess;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHost.App.DefaultRun;
-using GameHost.Device;
+using GameHost.Device.Storage;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
@@ -42,7 +42,7 @@ public sealed class InProcessStartupTests(InProcessEngine run) : IDisposable
         Assert.NotNull(screen);
         Assert.True(screen.ActiveInHierarchy);
         Assert.Equal("服务器回复 Server reply: 你好, hello from the game server",
-            screen.Transform.Find("Status")!.SceneObject.GetComponent<GameHost.Engine.UI.Text>()!.Value);
+            screen.Transform.Find("Status")!.SceneObject.GetComponent<GameHost.Engine.UI.Typography.Text>()!.Value);
         Assert.False(FirstLoadingPanel.Existing!.SceneObject.ActiveSelf);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.frames") > 0);
         Assert.True(LuaMgr.GetLuaFunc<long>("Demo.lateFrames") > 0);
@@ -67,7 +67,7 @@ public sealed class InProcessStartupTests(InProcessEngine run) : IDisposable
         Assert.Equal(1L, LuaMgr.GetLuaFunc<long>("Demo.screen.clicks"));
         Assert.Equal("Ada 你好", LuaMgr.GetLuaFunc<string>("Demo.screen.name"));
         Assert.True(LuaMgr.GetLuaFunc<bool>("Demo.screen.dropped"));
-        Assert.Equal("卡片已放下 Card dropped", screen.Transform.Find("Echo")!.SceneObject.GetComponent<GameHost.Engine.UI.Text>()!.Value);
+        Assert.Equal("卡片已放下 Card dropped", screen.Transform.Find("Echo")!.SceneObject.GetComponent<GameHost.Engine.UI.Typography.Text>()!.Value);
         var plays = ((NullAudioDevice)AudioSystem.Require().Device).Plays;
         Assert.Single(plays, p => p.Clip == "demo_click");
         Assert.Single(plays, p => p.Clip.EndsWith("demo_theme.mp3", StringComparison.Ordinal) && p.Loop);

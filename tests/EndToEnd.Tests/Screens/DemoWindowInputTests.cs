@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using GameHost.EndToEnd.Tests.InProcess;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Raylib;
+using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.Testing;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
 using GameHost.Engine.Tweening;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine.Tests.Tweening;
 

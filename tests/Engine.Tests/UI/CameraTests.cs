@@ -1,7 +1,9 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Engine.Tests.UI;
 

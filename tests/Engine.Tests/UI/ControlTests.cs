@@ -1,6 +1,9 @@
 using System.Numerics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.Tests.UI;
 

@@ -1,6 +1,6 @@
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Immediate;
 
 namespace GameHost.Engine.Tests.UI;
 

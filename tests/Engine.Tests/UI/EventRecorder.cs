@@ -1,4 +1,4 @@
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Events;
 
 namespace GameHost.Engine.Tests.UI;
 

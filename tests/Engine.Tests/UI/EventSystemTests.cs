@@ -2,7 +2,10 @@ using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Engine.Tests.UI;
 
@@ -193,7 +196,7 @@ public sealed class EventSystemTests
         ui.Host.BeforeFrame -= Scroll;
         Assert.Equal(new[] { "panel:enter", "panel:scroll" }, rec.Log);
 
-        using var capture = new Logging.LogCapture();
+        using var capture = new GameHost.Foundation.Logging.LogCapture();
         ui.Click(UiScene.At(200, 0));
         Assert.Contains(capture.Lines, l => l.Text.Contains("boom"));
         ui.Click(UiScene.At(0, 0));

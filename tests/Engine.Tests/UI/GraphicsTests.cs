@@ -1,7 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Layout;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.Tests.UI;
 

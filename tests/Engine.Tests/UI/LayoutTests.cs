@@ -2,7 +2,9 @@ using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Layout;
 
 namespace GameHost.Engine.Tests.UI;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Templates;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.Tests.UI;
 

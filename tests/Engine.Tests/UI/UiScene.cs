@@ -1,7 +1,9 @@
 using System.Numerics;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Passes;
 
 namespace GameHost.Engine.Tests.UI;
 

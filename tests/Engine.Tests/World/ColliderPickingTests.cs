@@ -3,7 +3,9 @@ using GameHost.Engine.Hosting;
 using GameHost.Engine.Physics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Engine.Tests.World;
 

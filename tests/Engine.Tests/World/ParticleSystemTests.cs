@@ -144,7 +144,7 @@ public sealed class UIParticleTests
         ps.StartSpeed = 0;
         ps.GravityModifier = 1;
         ps.StartSize = 2;
-        var painter = fx.AddComponent<GameHost.Engine.UI.UIParticle>();
+        var painter = fx.AddComponent<GameHost.Engine.UI.Graphics.UIParticle>();
         painter.Scale = 10;
         fx.SetActive(true);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Physics;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Engine.Tests.World;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Battle;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.UI;
 
 namespace GameHost.Host.Tests.Battle;
 

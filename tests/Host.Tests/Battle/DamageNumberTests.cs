@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Timing;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Host.Tests.Battle;
 

@@ -1,4 +1,4 @@
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Debug;

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Debug;

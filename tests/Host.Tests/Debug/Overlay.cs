@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
 
 namespace GameHost.Host.Tests.Debug;
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Tweening;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
 using GameHost.Lua;
 using GameHost.Lua.Binding;
 

@@ -1,6 +1,6 @@
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Lua;

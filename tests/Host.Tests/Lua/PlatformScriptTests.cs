@@ -1,4 +1,5 @@
-using GameHost.Device;
+using GameHost.Device.Activity;
+using GameHost.Device.Analytics;
 using GameHost.Engine;
 using GameHost.Engine.Platform;
 

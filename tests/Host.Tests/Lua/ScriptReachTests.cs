@@ -1,6 +1,7 @@
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Lua;

@@ -49,7 +49,7 @@ public sealed class ComponentByNameScriptTests
         using var lua = new LuaEnv();
         HostBindings.Register(lua);
         var label = host.Scene.Create("label", rect: true);
-        var text = label.AddComponent<GameHost.Engine.UI.Text>();
+        var text = label.AddComponent<GameHost.Engine.UI.Typography.Text>();
         lua.SetGlobal("label", label);
 
         lua.DoString("""

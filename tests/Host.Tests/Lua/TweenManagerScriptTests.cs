@@ -1,7 +1,8 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Timing;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.Lua;

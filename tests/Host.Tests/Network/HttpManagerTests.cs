@@ -134,13 +134,13 @@ public sealed class HttpManagerTests : IDisposable
 
         var result = Finish(HttpManager.Instance.SendHttpRequestGet(Url(nameof(HttpAPI.WeaponList)), null));
         HttpManager.Instance.RequestHttpGet(Url(nameof(HttpAPI.WeaponList)), "4001", null);
-        _f.StepUntil(() => _f.Host.Log.Lines.Count(l => l.Level == Engine.Logging.LogLevel.Error) >= 3);
+        _f.StepUntil(() => _f.Host.Log.Lines.Count(l => l.Level == Foundation.Logging.LogLevel.Error) >= 3);
         _f.Settle();
 
         Assert.True(result.isDone, what);
         Assert.False(result.success, what);
         Assert.StartsWith(_api.BaseUrl + "/game/weapon/list: ", result.error, StringComparison.Ordinal);
-        Assert.Equal(3, _f.Host.Log.Lines.Count(l => l.Level == Engine.Logging.LogLevel.Error && l.Text.EndsWith(result.error, StringComparison.Ordinal)));
+        Assert.Equal(3, _f.Host.Log.Lines.Count(l => l.Level == Foundation.Logging.LogLevel.Error && l.Text.EndsWith(result.error, StringComparison.Ordinal)));
         Assert.Empty(_f.Events);
     }
 
@@ -154,7 +154,7 @@ public sealed class HttpManagerTests : IDisposable
         if (eventNo == "3003") _api.Faults.Set("/game/user/resource", HttpFault.MalformedBody([0xDF, 0xFF, 0xFF, 0xFF, 0xFF]));
 
         HttpManager.Instance.RequestHttpGet(Url(nameof(HttpAPI.UserAssets)), eventNo, null);
-        Assert.True(_f.StepUntil(() => _f.Host.Log.Lines.Any(l => l.Level == Engine.Logging.LogLevel.Error)), what);
+        Assert.True(_f.StepUntil(() => _f.Host.Log.Lines.Any(l => l.Level == Foundation.Logging.LogLevel.Error)), what);
         _f.Settle();
 
         Assert.Empty(_f.Events);

@@ -84,7 +84,7 @@ public sealed class NetworkManagerTests
         Assert.Equal([3, 4], seen);
         Assert.Equal(3, lookups);
         Assert.Equal(["network event 1 dropped: the scripts define no Network.OnSocket yet", "network event 2 dropped: the scripts define no Network.OnSocket yet"],
-            f.Host.Log.Lines.Where(l => l.Level == Engine.Logging.LogLevel.Warning).Select(l => l.Text));
+            f.Host.Log.Lines.Where(l => l.Level == Foundation.Logging.LogLevel.Warning).Select(l => l.Text));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.LocalServices.Http;
 using GameHost.Packages;
 using GameHost.Packages.Building;

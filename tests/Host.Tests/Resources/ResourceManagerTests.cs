@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Lua;
 using GameHost.Packages.Assets;
 
@@ -173,7 +173,7 @@ public sealed class ResourceManagerTests : IDisposable
         _lua.DoString("gone = ResourceManager.Instance:GetPrefabInstance(address) == nil", "instance");
 
         Assert.True(_lua.GetGlobal<bool>("gone"));
-        var line = Assert.Single(_run.Run.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error && l.Text.StartsWith("cannot instance " + address, StringComparison.Ordinal));
+        var line = Assert.Single(_run.Run.Log.Lines, l => l.Level == Foundation.Logging.LogLevel.Error && l.Text.StartsWith("cannot instance " + address, StringComparison.Ordinal));
         Assert.Contains(reason, line.Text);
     }
 
@@ -185,7 +185,7 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(_res.LoadAndCreatePoolSync("hero", 1, 5));
         Assert.NotNull(_res.LoadAndCreatePoolSync("Spark", "", 1, 5));
 
-        Assert.Contains(_run.Run.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error && l.Text.Contains("hero", StringComparison.Ordinal));
+        Assert.Contains(_run.Run.Log.Lines, l => l.Level == Foundation.Logging.LogLevel.Error && l.Text.Contains("hero", StringComparison.Ordinal));
         Assert.True(PoolManager.Instance.HasPool("Spark"));
     }
 

@@ -3,7 +3,9 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.ScreenAdapt;

@@ -1,5 +1,5 @@
-using GameHost.Engine.Logging;
-using GameHost.Packages.Remote;
+using GameHost.Foundation.Logging;
+using GameHost.Wire;
 
 namespace GameHost.Host.Tests.Startup;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests.Startup;
 

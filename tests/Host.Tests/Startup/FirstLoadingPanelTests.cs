@@ -2,7 +2,7 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Host.Tests.Startup;
 
@@ -34,7 +34,7 @@ public sealed class FirstLoadingPanelTests : IDisposable
         var panel = _world.BuildBootScene();
 
         Assert.Same(panel, FirstLoadingPanel.Instance);
-        Assert.DoesNotContain(_world.Log.Lines, l => l.Level == GameHost.Engine.Logging.LogLevel.Error);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Level == GameHost.Foundation.Logging.LogLevel.Error);
         Assert.Equal(FirstLoadingPanel.Init, panel.StatusText);
         Assert.False(panel.PopupShown);
         Assert.NotNull(panel.text);

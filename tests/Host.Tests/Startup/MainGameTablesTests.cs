@@ -123,7 +123,7 @@ public sealed class MainGameTablesTests : IDisposable
     public void An_archive_that_inflates_past_its_limit_is_refused_before_anything_is_read(string what, int entries, uint size, string reason)
     {
         var (game, panel) = Start();
-        using var log = new GameHost.Engine.Logging.LogCapture();
+        using var log = new GameHost.Foundation.Logging.LogCapture();
 
         var data = Assert.Throws<InvalidDataException>(() => Run(game.UnzipFileFromBytes(Claiming(entries, size)), panel));
         var scripts = Assert.Throws<InvalidDataException>(() => LuaMgr.ReadArchive(Claiming(entries, size)));

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using GameHost.Engine;
 using GameHost.LocalServices.Http;
+using GameHost.Packages;
 
 namespace GameHost.Host.Tests.Startup;
 
@@ -19,7 +20,7 @@ public sealed class StartupChainTests : IDisposable
     }
 
     // The chain has gone past the checks once the package update has begun.
-    private bool Finished => GameHost.Packages.PackageManager.ContainsPackage(AppConst.DefaultPackageName);
+    private bool Finished => PackageManager.ContainsPackage(AppConst.DefaultPackageName);
 
     [Fact]
     public void Without_the_key_check_the_chain_goes_from_the_gateway_to_the_package_update()

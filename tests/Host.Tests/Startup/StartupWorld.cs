@@ -1,13 +1,15 @@
 using System.Text.Json.Nodes;
-using GameHost.Device;
+using GameHost.Device.Manifest;
+using GameHost.Device.Storage;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Templates;
+using GameHost.Foundation.Logging;
 using GameHost.LocalServices.Cdn;
 using GameHost.LocalServices.Gateway;
+using GameHost.Packages;
 
 namespace GameHost.Host.Tests.Startup;
 
@@ -23,19 +25,12 @@ internal sealed class StartupWorld : IDisposable
     public StartupWorld(JsonObject? manifest = null, int screenWidth = 1334, int screenHeight = 750)
     {
         _root = Directory.CreateTempSubdirectory("startup-tests-").FullName;
-        GameHost.Packages.PackageManager.Destroy();
+        PackageManager.Destroy();
         Host = new HeadlessHost(screenWidth: screenWidth, screenHeight: screenHeight);
         Log = new LogCapture();
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
-        StartupFailure.ResetForTests();
-        ClientSettings.ResetForTests();
-        FirstLoadingPanel.ResetTipTextsForTests();
-        MyLog.Enabled = true;
-        StartupSettings.RequestTimeoutSeconds = 15f;
-        Main.ShowLoadingProgress = null;
+        HostStatics.ResetForTests();
         Application.PersistentDataPath = Path.Combine(_root, "data");
         Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Preferences.Open(Path.Combine(_root, "prefs.json"));
@@ -62,7 +57,7 @@ internal sealed class StartupWorld : IDisposable
         };
         if (manifest is not null)
             foreach (var (key, value) in manifest) meta[key] = value?.DeepClone();
-        PackageManager.MetaData = ManifestMetaData.Parse(meta.ToJsonString());
+        ApplicationManifest.MetaData = ManifestMetaData.Parse(meta.ToJsonString());
         AppConst.socketType = AppConst.GetMetaValueInt("apptype");
     }
 
@@ -100,18 +95,13 @@ internal sealed class StartupWorld : IDisposable
 
     public void Dispose()
     {
-        GameHost.Packages.PackageManager.Destroy();
+        PackageManager.Destroy();
         Host.Dispose();
         Log.Dispose();
         Gateway.Dispose();
         Cdn.Dispose();
-        TestAppTokenUI.Storage = null;
         Preferences.Open(null);
-        PackageManager.UseBuiltIn();
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
-        ClientSettings.ResetForTests();
-        FirstLoadingPanel.ResetTipTextsForTests();
+        HostStatics.ResetForTests();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

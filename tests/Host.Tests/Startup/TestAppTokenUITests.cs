@@ -3,8 +3,8 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
 using GameHost.Engine.Storage;
+using GameHost.Engine.UI.Passes;
 using GameHost.LocalServices.Http;
 
 namespace GameHost.Host.Tests.Startup;

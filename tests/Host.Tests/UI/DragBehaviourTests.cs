@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
 
 namespace GameHost.Host.Tests.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Host.Tests.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Timing;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Events;
 
 namespace GameHost.Host.Tests.UI;
 

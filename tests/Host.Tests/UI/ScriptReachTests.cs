@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
 
 namespace GameHost.Host.Tests.UI;
 

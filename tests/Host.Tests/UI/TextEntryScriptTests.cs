@@ -1,6 +1,8 @@
 using System.Numerics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Host.Tests.UI;
 

@@ -1,8 +1,13 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Routines;
 using GameHost.Engine.Timing;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Layout;
+using GameHost.Engine.UI.Typography;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.UI;

@@ -2,7 +2,8 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Passes;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host.Tests.Resources;
 using GameHost.Lua;
 

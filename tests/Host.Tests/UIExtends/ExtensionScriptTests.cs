@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host.UIExtends;
 using GameHost.Lua;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Tweening;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Passes;
 using GameHost.Host.UIExtends;
 
 namespace GameHost.Host.Tests.UIExtends;

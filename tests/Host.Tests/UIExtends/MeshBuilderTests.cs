@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host.UIExtends;
 
 namespace GameHost.Host.Tests.UIExtends;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host.Tests.Resources;
 using GameHost.Testing;
 

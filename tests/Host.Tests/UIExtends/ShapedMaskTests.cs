@@ -4,7 +4,9 @@ using GameHost.Engine.Hosting;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Raylib;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Passes;
 using GameHost.Testing;
 using Xunit.Abstractions;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
 
 namespace GameHost.Host.Tests.UIExtends;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Foundation.Logging;
 using GameHost.Host.UIExtends;
 
 namespace GameHost.Host.Tests.UIExtends;

@@ -140,6 +140,6 @@ public sealed class CollisionScriptTests : IDisposable
 
         // the contact happened and its exit found no handler
         Assert.Equal(["hit Wall"], _lua.GetGlobal<LuaTable>("seen")!.Pairs().Select(p => (string)p.Value!));
-        Assert.Equal(0, _fx.Log.Lines.Count(l => l.Level >= Engine.Logging.LogLevel.Warning));
+        Assert.Equal(0, _fx.Log.Lines.Count(l => l.Level >= Foundation.Logging.LogLevel.Warning));
     }
 }

@@ -1,6 +1,6 @@
 using GameHost.Engine;
 using GameHost.Engine.Particles;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Host.Tests.Resources;
 using GameHost.Lua;
 

@@ -157,7 +157,7 @@ public sealed class UVTextureAnimatorTests : IDisposable
         Assert.True(columns.IsPlaying && rows.IsPlaying);
         Assert.Equal(1, _fx.Count("columns UVTextureAnimator: Columns 0 refused, keeping 4"));
         Assert.Equal(1, _fx.Count("rows UVTextureAnimator: Rows 0 refused, keeping 2"));
-        Assert.Equal(0, _fx.Log.Lines.Count(l => l.Level == Engine.Logging.LogLevel.Error && !l.Text.Contains("refused", StringComparison.Ordinal)));
+        Assert.Equal(0, _fx.Log.Lines.Count(l => l.Level == Foundation.Logging.LogLevel.Error && !l.Text.Contains("refused", StringComparison.Ordinal)));
         foreach (var m in new[] { cm, rm })
             Assert.True(float.IsFinite(m.MainTextureOffset.X) && float.IsFinite(m.MainTextureOffset.Y), m.MainTextureOffset.ToString());
     }

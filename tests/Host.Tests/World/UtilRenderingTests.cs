@@ -1,7 +1,7 @@
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 using GameHost.Lua;
 
 namespace GameHost.Host.Tests.World;

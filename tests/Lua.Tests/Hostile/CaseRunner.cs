@@ -33,7 +33,7 @@ public static class CaseRunner
         var outside = Path.Combine(root, "outside");
         Application.PersistentDataPath = data;
         Application.StreamingAssetsPath = Path.Combine(root, "builtin");
-        FileSandbox.ContentFolder = null;
+        ScriptSandbox.ContentFolder = null;
         var cases = ReadCorpus(corpus);
         var output = Console.Out;
         for (var i = from; i < cases.Count; i++)

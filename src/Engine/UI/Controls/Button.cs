@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Events;
+
+namespace GameHost.Engine.UI.Controls;
 
 /// A control that calls its listeners when clicked.
 public class Button : Selectable, IPointerClickHandler

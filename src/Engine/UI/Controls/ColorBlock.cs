@@ -1,6 +1,6 @@
 using GameHost.Engine.Mathematics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// The tints of a control's states.
 public struct ColorBlock

@@ -1,8 +1,12 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// A control showing one of its options; clicking it opens a list built from its template (an
 /// inactive object holding one item: a toggle with a text), one item per option, over everything
@@ -121,13 +125,13 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded) return;
         if (_template is null)
         {
-            Logging.EngineLog.Error($"the dropdown \"{Name}\" has no template");
+            Foundation.Logging.EngineLog.Error($"the dropdown \"{Name}\" has no template");
             return;
         }
         var item = _template.SceneObject.GetComponentInChildren<Toggle>(true);
         if (item is null || ReferenceEquals(item.SceneObject, _template.SceneObject))
         {
-            Logging.EngineLog.Error($"the template of the dropdown \"{Name}\" needs a child item with a toggle");
+            Foundation.Logging.EngineLog.Error($"the template of the dropdown \"{Name}\" needs a child item with a toggle");
             return;
         }
         var rootCanvas = GetComponentInParent<Canvas>()?.RootCanvas;

@@ -1,7 +1,11 @@
 using System.Text;
 using GameHost.Engine.Platform;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// A one- or multi-line text entry: typing goes into it at its caret while it is focused (after a
 /// press on it, which puts the caret at the character nearest the pointer; a drag selects); the

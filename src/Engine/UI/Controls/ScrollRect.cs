@@ -1,8 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// Lets its content be dragged and wheeled inside a viewport, with elastic or clamped edges,
 /// inertia, and scrollbars that follow and drive the position.

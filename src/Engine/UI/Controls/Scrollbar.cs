@@ -1,6 +1,8 @@
 using System.Numerics;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// A handle in a track: its position (0 to 1) and size (0 to 1, the visible fraction), set by
 /// dragging the handle or pressing the track, optionally in whole steps.

@@ -1,6 +1,9 @@
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// Base of controls: interactable or not (also through canvas groups above), and a transition of
 /// its target graphic between the normal, highlighted, pressed, selected and disabled states.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// A value between a minimum and a maximum, shown by a fill and a handle and set by pressing or
 /// dragging along the slider.

@@ -1,6 +1,6 @@
 using GameHost.Engine.Rendering;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// The sprites a control shows in its states (null keeps the normal sprite).
 public struct SpriteState

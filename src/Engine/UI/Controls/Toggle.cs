@@ -1,4 +1,7 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Events;
+using GameHost.Engine.UI.Graphics;
+
+namespace GameHost.Engine.UI.Controls;
 
 /// An on/off control; in a group, turning one on turns the others off.
 public class Toggle : Selectable, IPointerClickHandler

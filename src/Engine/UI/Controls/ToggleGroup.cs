@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// Keeps at most one of its toggles on (and, unless switching off is allowed, exactly one).
 public class ToggleGroup : Behaviour

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// A list of listeners that a control calls in the order they were added. Listeners added or
 /// removed while it is being invoked take effect from the next invocation.

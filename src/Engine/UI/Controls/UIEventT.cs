@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Controls;
 
 /// A list of listeners taking the control's new value, called in the order they were added.
 public class UIEvent<T>

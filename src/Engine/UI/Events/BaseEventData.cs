@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// What an interface event carries; a handler may mark it used.
 public class BaseEventData

@@ -1,8 +1,9 @@
 using System.Numerics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Passes;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Turns the mouse into interface events every frame: it raycasts the canvases' graphics under
 /// Input.MousePosition (screen pixels, y up) and sends pointer enter and exit, down, up and click
@@ -53,7 +54,7 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        var ui = UISystem.Require();
+        var ui = UISystem.For(Engine ?? GameEngine.Require());
         ui.Refresh();
         ui.Raycast(data.Position, results);
     }

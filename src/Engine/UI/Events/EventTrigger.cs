@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
+
+namespace GameHost.Engine.UI.Events;
 
 /// Receives every interface event of its object and runs the callbacks of its entries of that
 /// event's kind, entry by entry in list order. Entries can be added and removed at any time,

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// The kinds of interface event an <see cref="EventTrigger"/> entry answers.
 public enum EventTriggerType

@@ -1,6 +1,7 @@
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
-namespace GameHost.Engine.UI;
+
+namespace GameHost.Engine.UI.Events;
 
 /// Delivers interface events to the handler components of objects.
 public static class ExecuteEvents

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when a press has moved far enough to be a drag.
 public interface IBeginDragHandler : IEventSystemHandler

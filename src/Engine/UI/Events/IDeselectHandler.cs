@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when the object stops being the selected one.
 public interface IDeselectHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told each frame the dragging pointer moves.
 public interface IDragHandler : IEventSystemHandler

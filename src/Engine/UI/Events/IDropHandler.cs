@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when a drag ends over the object.
 public interface IDropHandler : IEventSystemHandler

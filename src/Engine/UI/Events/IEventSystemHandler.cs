@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Marks components that receive interface events.
 public interface IEventSystemHandler { }

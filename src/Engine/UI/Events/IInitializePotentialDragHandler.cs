@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told at a press that may become a drag, before any movement.
 public interface IInitializePotentialDragHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when the pointer is pressed over the object.
 public interface IPointerDownHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when the pointer comes over the object or one below it.
 public interface IPointerEnterHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when the pointer leaves the object and everything below it.
 public interface IPointerExitHandler : IEventSystemHandler

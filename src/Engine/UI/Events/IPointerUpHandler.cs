@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when a press that went to the object is released.
 public interface IPointerUpHandler : IEventSystemHandler

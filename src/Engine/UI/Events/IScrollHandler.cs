@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told when the wheel turns over the object.
 public interface IScrollHandler : IEventSystemHandler

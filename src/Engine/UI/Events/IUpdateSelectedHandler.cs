@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// Told every frame while the object is the selected one.
 public interface IUpdateSelectedHandler : IEventSystemHandler

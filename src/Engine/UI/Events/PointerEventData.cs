@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Rendering;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// The pointer's state for the events of one press (screen pixels, y up).
 public sealed class PointerEventData : BaseEventData

@@ -1,7 +1,8 @@
 using System.Numerics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Graphics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Events;
 
 /// One graphic under the pointer.
 public struct RaycastResult

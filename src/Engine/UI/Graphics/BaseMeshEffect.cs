@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Base of mesh modifiers: changing one rebuilds the graphic's mesh.
 public abstract class BaseMeshEffect : Behaviour, IMeshModifier

@@ -1,8 +1,11 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Passes;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Something drawn on a canvas: a colour, an optional material, whether pointers hit it, and the
 /// mesh it builds in its own rectangle. The mesh is rebuilt only when the graphic or its rectangle
@@ -24,7 +27,7 @@ public abstract class Graphic : Behaviour
     public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
 
     /// The material to draw with; null draws with the default shader.
-    public Material? Material { get => _material; set { _material = value; DrawList.ContentStamp++; } }
+    public Material? Material { get => _material; set { _material = value; Engine?.Stamps.ContentChanged(); } }
 
     private static Material? _defaultGraphicMaterial;
 
@@ -179,7 +182,7 @@ public abstract class Graphic : Behaviour
         }
         catch (Exception e)
         {
-            Logging.EngineLog.Exception(e, $"building the mesh of {GetType().Name} on \"{Name}\"");
+            Foundation.Logging.EngineLog.Exception(e, $"building the mesh of {GetType().Name} on \"{Name}\"");
             _mesh.Clear();
         }
         _builtRect = rect;
@@ -195,8 +198,8 @@ public abstract class Graphic : Behaviour
     protected internal override void OnEnable()
     {
         _dirty = true;
-        UISystem.Invalidate();
+        UISystem.Invalidate(this);
     }
 
-    protected internal override void OnDisable() => UISystem.Invalidate();
+    protected internal override void OnDisable() => UISystem.Invalidate(this);
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Layout;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Draws a sprite: stretched over the rectangle (simple), nine-sliced by the sprite's border
 /// (sliced), repeated (tiled), or partly, by a fill amount (filled: horizontal, vertical or radial).

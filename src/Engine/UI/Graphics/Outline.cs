@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Draws four offset copies of the graphic's mesh behind it, an outline around glyphs and shapes.
 public class Outline : Shadow

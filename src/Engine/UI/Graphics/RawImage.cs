@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Draws a texture, or part of it given by <see cref="UvRect"/>, over the rectangle.
 public sealed class RawImage : MaskableGraphic

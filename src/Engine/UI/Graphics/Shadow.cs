@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Draws a copy of the graphic's mesh behind it, offset and in another colour.
 public class Shadow : BaseMeshEffect

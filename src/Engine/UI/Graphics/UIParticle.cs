@@ -3,7 +3,7 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Particles;
 using GameHost.Engine.Rendering;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// Draws the particle systems of its object and its descendants inside a canvas, as squares in
 /// the canvas plane, in the order of the canvas like any other graphic. Particle positions
@@ -40,7 +40,7 @@ public sealed class UIParticle : MaskableGraphic
         {
             if (s.IsAlive && s.ParticleCount > 0)
             {
-                DrawList.ContentStamp++;
+                Engine?.Stamps.ContentChanged();
                 return;
             }
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// A vertex of an interface mesh, in the graphic's own space; text vertices carry the code point
 /// of their glyph.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Graphics;
 
 /// The mesh a graphic builds: vertices and triangles. Mesh modifiers receive it after the graphic
 /// filled it and may change, add or replace vertices.

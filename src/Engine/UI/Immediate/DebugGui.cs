@@ -2,8 +2,10 @@ using System.Numerics;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Passes;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Immediate;
 
 /// The immediate-mode overlay for debug tools and simple entry screens. Drawers registered here
 /// (or <see cref="GuiBehaviour"/> components) get their OnGUI called once per frame after the
@@ -175,7 +177,7 @@ public static class DebugGui
                 }
                 catch (Exception e)
                 {
-                    Logging.EngineLog.Exception(e, $"{d.GetType().Name}.OnGUI");
+                    Foundation.Logging.EngineLog.Exception(e, $"{d.GetType().Name}.OnGUI");
                 }
             }
         }

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Immediate;
 
 /// A component that draws in the immediate-mode overlay while it is enabled.
 public abstract class GuiBehaviour : Behaviour, IGuiDrawer

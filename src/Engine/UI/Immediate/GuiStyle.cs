@@ -1,6 +1,7 @@
 using GameHost.Engine.Mathematics;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Immediate;
 
 /// How an immediate-mode control looks: font size (0: 14), text colour, background (null: none),
 /// alignment of the text, wrapping and padding.

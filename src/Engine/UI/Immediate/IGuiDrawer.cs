@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Immediate;
 
 /// Something that draws in the immediate-mode overlay: its OnGUI runs once per frame, after the
 /// canvases are drawn, and calls <see cref="DebugGui"/>.

@@ -1,4 +1,6 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Layout;
 
 /// Sizes its object's rectangle to the minimum or preferred size of its layout elements (a text,
 /// an image, a layout group).
@@ -7,9 +9,9 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
     [SerializeField] private FitMode _horizontalFit = FitMode.Unconstrained;
-    public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; UISystem.Invalidate(); } }
+    public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; UISystem.Invalidate(this); } }
     [SerializeField] private FitMode _verticalFit = FitMode.Unconstrained;
-    public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; UISystem.Invalidate(); } }
+    public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; UISystem.Invalidate(this); } }
 
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
 
@@ -23,7 +25,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
         if (MathF.Abs(current - size) > 1e-4f) rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
 
-    protected internal override void OnEnable() => UISystem.Require().AddLayout(this);
+    protected internal override void OnEnable() => UISystem.For(Engine!).AddLayout(this);
 
-    protected internal override void OnDisable() => UISystem.Current?.RemoveLayout(this);
+    protected internal override void OnDisable() => Engine?.GetSystem<UISystem>()?.RemoveLayout(this);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using GameHost.Engine.UI.Passes;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Lays the children out in cells of one size, row by row or column by column from a corner,
 /// with as many columns as fit or a fixed number of columns or rows.
@@ -13,17 +14,17 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
     [SerializeField] private Corner _startCorner = Corner.UpperLeft;
-    public Corner StartCorner { get => _startCorner; set { _startCorner = value; UISystem.Invalidate(); } }
+    public Corner StartCorner { get => _startCorner; set { _startCorner = value; UISystem.Invalidate(this); } }
     [SerializeField] private Axis _startAxis = Axis.Horizontal;
-    public Axis StartAxis { get => _startAxis; set { _startAxis = value; UISystem.Invalidate(); } }
+    public Axis StartAxis { get => _startAxis; set { _startAxis = value; UISystem.Invalidate(this); } }
     [SerializeField] private Vector2 _cellSize = new(100, 100);
-    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; UISystem.Invalidate(); } }
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; UISystem.Invalidate(this); } }
     [SerializeField] private Vector2 _spacing;
-    public Vector2 Spacing { get => _spacing; set { _spacing = value; UISystem.Invalidate(); } }
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; UISystem.Invalidate(this); } }
     [SerializeField] private Constraint _constraintKind = Constraint.Flexible;
-    public Constraint ConstraintKind { get => _constraintKind; set { _constraintKind = value; UISystem.Invalidate(); } }
+    public Constraint ConstraintKind { get => _constraintKind; set { _constraintKind = value; UISystem.Invalidate(this); } }
     [SerializeField] private int _constraintCount = 2;
-    public int ConstraintCount { get => _constraintCount; set { _constraintCount = value; UISystem.Invalidate(); } }
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = value; UISystem.Invalidate(this); } }
 
     // every cell has the size of the grid's, whatever the child prefers
     internal override bool UsesChildSizes => false;

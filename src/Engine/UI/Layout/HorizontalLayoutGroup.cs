@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Lays the children out left to right.
 public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup

@@ -1,21 +1,23 @@
-namespace GameHost.Engine.UI;
+using GameHost.Engine.UI.Passes;
+
+namespace GameHost.Engine.UI.Layout;
 
 /// Lays the children out in a row or a column with spacing, optionally sizing them from their
 /// layout sizes and sharing the space left over among the flexible ones.
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     [SerializeField] private float _spacing;
-    public float Spacing { get => _spacing; set { _spacing = value; UISystem.Invalidate(); } }
+    public float Spacing { get => _spacing; set { _spacing = value; UISystem.Invalidate(this); } }
     [SerializeField] private bool _childForceExpandWidth = true;
-    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; UISystem.Invalidate(); } }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; UISystem.Invalidate(this); } }
     [SerializeField] private bool _childForceExpandHeight = true;
-    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; UISystem.Invalidate(); } }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; UISystem.Invalidate(this); } }
     [SerializeField] private bool _childControlWidth = true;
-    public bool ChildControlWidth { get => _childControlWidth; set { _childControlWidth = value; UISystem.Invalidate(); } }
+    public bool ChildControlWidth { get => _childControlWidth; set { _childControlWidth = value; UISystem.Invalidate(this); } }
     [SerializeField] private bool _childControlHeight = true;
-    public bool ChildControlHeight { get => _childControlHeight; set { _childControlHeight = value; UISystem.Invalidate(); } }
+    public bool ChildControlHeight { get => _childControlHeight; set { _childControlHeight = value; UISystem.Invalidate(this); } }
     [SerializeField] private bool _reverseArrangement;
-    public bool ReverseArrangement { get => _reverseArrangement; set { _reverseArrangement = value; UISystem.Invalidate(); } }
+    public bool ReverseArrangement { get => _reverseArrangement; set { _reverseArrangement = value; UISystem.Invalidate(this); } }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {

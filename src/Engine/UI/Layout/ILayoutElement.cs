@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Something that tells layout how big it wants to be; negative values say nothing.
 public interface ILayoutElement

@@ -1,6 +1,8 @@
 using System.Numerics;
+using GameHost.Engine.UI.Passes;
+using GameHost.Engine.UI.Typography;
 
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Base of layout groups: places the active children of its object (those not ignoring layout)
 /// inside its rectangle less the padding, and reports the size they need.
@@ -11,8 +13,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private readonly List<RectTransform> _children = new();
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
 
-    public RectOffset Padding { get => _padding; set { _padding = value; UISystem.Invalidate(); } }
-    public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; UISystem.Invalidate(); } }
+    public RectOffset Padding { get => _padding; set { _padding = value; UISystem.Invalidate(this); } }
+    public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; UISystem.Invalidate(this); } }
 
     protected RectTransform RectTransform => SceneObject.RectTransform!;
 
@@ -94,7 +96,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         if (child.AnchoredPosition != anchored) child.AnchoredPosition = anchored;
     }
 
-    protected internal override void OnEnable() => UISystem.Require().AddLayout(this);
+    protected internal override void OnEnable() => UISystem.For(Engine!).AddLayout(this);
 
-    protected internal override void OnDisable() => UISystem.Current?.RemoveLayout(this);
+    protected internal override void OnDisable() => Engine?.GetSystem<UISystem>()?.RemoveLayout(this);
 }

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// The sizes layout uses for an object, from the layout elements on it: for each size the element
 /// of highest priority that gives one wins, ties going to the largest.

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Padding of a layout group in canvas units.
 public struct RectOffset

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.UI;
+namespace GameHost.Engine.UI.Layout;
 
 /// Lays the children out top to bottom.
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup

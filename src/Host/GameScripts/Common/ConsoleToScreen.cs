@@ -1,9 +1,9 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

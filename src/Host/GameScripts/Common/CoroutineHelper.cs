@@ -1,5 +1,5 @@
 using System.Collections;
-using GameHost.Engine;
+using GameHost.Engine.Routines;
 
 namespace GameHost.Host;
 

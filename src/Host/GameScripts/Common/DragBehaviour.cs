@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
 using GameHost.Lua;
 
 namespace GameHost.Host;

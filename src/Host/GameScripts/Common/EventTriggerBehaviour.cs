@@ -1,8 +1,8 @@
 using System.Globalization;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Timing;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Events;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host;

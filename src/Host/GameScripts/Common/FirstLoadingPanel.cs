@@ -3,11 +3,13 @@ using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Scripting;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -3,7 +3,7 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Timing;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Immediate;
 using GameHost.Lua;
 
 namespace GameHost.Host;
@@ -113,6 +113,9 @@ public sealed class FpsCounter : GuiBehaviour
         if (used > _scriptHeapPeak) _scriptHeapPeak = used;
         return string.Concat(ScriptMegabytes(used), "/", ScriptMegabytes(_scriptHeapPeak));
     }
+
+    /// Forgets the interpreter probed and its figures (tests).
+    internal static void ResetForTests() => Probe(null);
 
     private static void Probe(LuaEnv? env)
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using GameHost.Device;
+using GameHost.Device.Activity;
+using GameHost.Device.Analytics;
 using GameHost.Engine.Platform;
 
 namespace GameHost.Host;

@@ -1,5 +1,5 @@
 using GameHost.Engine;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Packages.Handles;
 
 namespace GameHost.Host;

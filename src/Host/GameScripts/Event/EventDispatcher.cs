@@ -1,5 +1,5 @@
 using System.Globalization;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Tweening;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host;

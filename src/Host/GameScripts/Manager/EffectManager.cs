@@ -1,7 +1,7 @@
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Particles;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host;

@@ -1,9 +1,10 @@
 using System.IO.Compression;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Scripting;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
+using GameHost.Packages;
 
 namespace GameHost.Host;
 
@@ -27,7 +28,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
 
     /// The most a script or data archive may inflate to, all its entries together; a larger one
     /// is refused before any of its entries is inflated. One entry may take at most
-    /// <see cref="GameHost.Packages.PackageManager.MaxAssetBytes"/>.
+    /// <see cref="PackageManager.MaxAssetBytes"/>.
     [HostOnly]
     public static long MaxArchiveBytes
     {
@@ -102,11 +103,11 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     }
 
     /// The whole content of a zip entry, of exactly its declared length, which may be at most
-    /// <see cref="GameHost.Packages.PackageManager.MaxAssetBytes"/>.
+    /// <see cref="PackageManager.MaxAssetBytes"/>.
     internal static byte[] ReadEntry(ZipArchiveEntry entry, string what)
     {
-        if (entry.Length is < 0 || entry.Length > GameHost.Packages.PackageManager.MaxAssetBytes)
-            throw new InvalidDataException($"{what}: entry \"{entry.FullName}\" is too large ({entry.Length} bytes, one entry may take {GameHost.Packages.PackageManager.MaxAssetBytes})");
+        if (entry.Length is < 0 || entry.Length > PackageManager.MaxAssetBytes)
+            throw new InvalidDataException($"{what}: entry \"{entry.FullName}\" is too large ({entry.Length} bytes, one entry may take {PackageManager.MaxAssetBytes})");
         var buffer = new byte[entry.Length];
         using var stream = entry.Open();
         stream.ReadExactly(buffer);
@@ -239,9 +240,11 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         if (WatchdogStops != before) _stoppedFrame = Time.FrameCount;
     }
 
-    /// Back to no interpreter and an empty script table (tests).
+    /// Back to no interpreter, an empty script table and the archive limit the program starts
+    /// with (tests).
     internal static void ResetForTests()
     {
+        MaxArchiveBytes = DefaultMaxArchiveBytes;
         LuaScriptsBuff.Clear();
         var env = luaEnv;
         luaEnv = null;

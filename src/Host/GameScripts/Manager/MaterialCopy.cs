@@ -1,6 +1,6 @@
 using GameHost.Engine;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Host;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host;

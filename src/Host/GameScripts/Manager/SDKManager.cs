@@ -1,5 +1,5 @@
 using System.Globalization;
-using GameHost.Device;
+using GameHost.Device.Analytics;
 using GameHost.Engine.Platform;
 using GameHost.Lua;
 

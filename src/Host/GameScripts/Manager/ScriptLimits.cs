@@ -1,6 +1,6 @@
 using System.Globalization;
-using GameHost.Device;
-using GameHost.Engine.Logging;
+using GameHost.Device.Manifest;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host;
@@ -37,7 +37,7 @@ public static class ScriptLimits
     /// or unusable (said in the log).
     private static double? FromManifest(string key)
     {
-        var meta = PackageManager.MetaData;
+        var meta = ApplicationManifest.MetaData;
         if (!meta.ContainsKey(key)) return null;
         var text = meta.GetString(key);
         double value = meta.GetInt(key);

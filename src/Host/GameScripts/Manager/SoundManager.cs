@@ -1,9 +1,9 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Audio;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Tweening;
+using GameHost.Foundation.Logging;
 using GameHost.Packages.Assets;
 
 namespace GameHost.Host;

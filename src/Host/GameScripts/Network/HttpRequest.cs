@@ -2,9 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Networking;
+using GameHost.Engine.Routines;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
 using GameHost.Engine.Scripting;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Events;
 
 namespace GameHost.Host;
 

@@ -1,8 +1,8 @@
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Timing;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

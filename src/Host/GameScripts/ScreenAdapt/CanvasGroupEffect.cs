@@ -1,6 +1,6 @@
 using GameHost.Engine;
 using GameHost.Engine.Timing;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
 
 namespace GameHost.Host;
 

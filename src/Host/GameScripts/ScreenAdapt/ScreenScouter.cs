@@ -1,7 +1,7 @@
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using GameHost.Device;
+using GameHost.Device.Analytics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Scripting;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 
@@ -60,6 +60,14 @@ public sealed class Main : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// No entry component and no start-up hooks (tests).
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        ShowLoadingProgress = null;
+        LoadReporter = null;
     }
 
     private void InitMetaData()

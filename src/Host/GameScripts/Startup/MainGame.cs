@@ -3,8 +3,8 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Reflection;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Foundation.Logging;
 using GameHost.Packages;
 
 namespace GameHost.Host;

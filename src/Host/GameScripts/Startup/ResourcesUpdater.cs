@@ -13,8 +13,6 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ResourcesUpdater : IEnumerator
 {
-    private const float MiB = 1048576f;
-
     private readonly GamePlayMode playMode;
     private FirstLoadingPanel? loadingPanel;
     private UpdateMachine? updater;

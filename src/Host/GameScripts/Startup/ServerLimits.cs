@@ -1,5 +1,7 @@
 using System.Globalization;
-using GameHost.Engine.Logging;
+using GameHost.Device.Manifest;
+using GameHost.Foundation.Logging;
+using GameHost.Packages;
 
 namespace GameHost.Host;
 
@@ -15,12 +17,12 @@ public static class ServerLimits
         Set("socketMessageLimitMB", v => SocketClient.MaxInflatedBytes = v);
         Set("httpReplyLimitMB", v => HttpManager.MaxReplyBytes = v);
         Set("archiveLimitMB", v => LuaMgr.MaxArchiveBytes = v);
-        Set("assetLimitMB", v => GameHost.Packages.PackageManager.MaxAssetBytes = v);
+        Set("assetLimitMB", v => PackageManager.MaxAssetBytes = v);
     }
 
     private static void Set(string key, Action<long> apply)
     {
-        if (!Device.PackageManager.MetaData.ContainsKey(key)) return;
+        if (!ApplicationManifest.MetaData.ContainsKey(key)) return;
         var mb = AppConst.GetMetaValueInt(key);
         if (mb is < 1 or > 2047)
         {

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using GameHost.Device;
+using GameHost.Device.Storage;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
 using GameHost.Engine.Scripting;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,4 +1,4 @@
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
 using GameHost.Lua;
 
 namespace GameHost.Host;

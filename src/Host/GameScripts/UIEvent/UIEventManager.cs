@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameHost.Engine;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Events;
 using GameHost.Lua;
 
 namespace GameHost.Host;

@@ -1,5 +1,5 @@
-using GameHost.Engine.Logging;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Events;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host;

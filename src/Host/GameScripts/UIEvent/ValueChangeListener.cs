@@ -1,5 +1,5 @@
 using GameHost.Engine;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
 using GameHost.Lua;
 
 namespace GameHost.Host;

@@ -1,4 +1,4 @@
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Host.UIExtends;
 

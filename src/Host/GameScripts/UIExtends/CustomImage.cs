@@ -1,7 +1,7 @@
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,5 +1,6 @@
-using GameHost.Engine.Logging;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Events;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,4 +1,4 @@
-using GameHost.Device;
+using GameHost.Device.Activity;
 
 namespace GameHost.Host;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.IO.Compression;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Host;
 

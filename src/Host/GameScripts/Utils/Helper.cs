@@ -3,7 +3,7 @@ using System.Text.Json;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Host;
 

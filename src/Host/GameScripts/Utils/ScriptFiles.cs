@@ -1,4 +1,5 @@
 using GameHost.Engine.Storage;
+using GameHost.Foundation.Storage;
 
 namespace GameHost.Host;
 
@@ -7,12 +8,12 @@ namespace GameHost.Host;
 /// resolved path. Listings never walk through a link to a folder.
 internal static class ScriptFiles
 {
-    public static string Read(string? path) => FileSandbox.ForScripts().Resolve(path, FileSandboxAccess.Read);
+    public static string Read(string? path) => ScriptSandbox.ForScripts().Resolve(path, FileSandboxAccess.Read);
 
-    public static string Write(string? path) => FileSandbox.ForScripts().Resolve(path, FileSandboxAccess.Write);
+    public static string Write(string? path) => ScriptSandbox.ForScripts().Resolve(path, FileSandboxAccess.Write);
 
     /// The path as an entry of its folder: a link there is the entry itself.
-    public static string Entry(string? path) => FileSandbox.ForScripts().Resolve(path, FileSandboxAccess.Entry);
+    public static string Entry(string? path) => ScriptSandbox.ForScripts().Resolve(path, FileSandboxAccess.Entry);
 
     /// Opens a file the scripts may read, for reading only.
     public static FileStream OpenRead(string? path) =>

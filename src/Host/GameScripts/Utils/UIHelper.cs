@@ -4,7 +4,12 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.Routines;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Engine.UI.Controls;
+using GameHost.Engine.UI.Layout;
+using GameHost.Engine.UI.Passes;
+using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Host;
 
@@ -17,6 +22,9 @@ namespace GameHost.Host;
 public static class UIHelper
 {
     private static Sprite? _transparent;
+
+    /// Forgets the shared sprite (tests).
+    internal static void ResetForTests() => _transparent = null;
 
     // ---------------------------------------------------------------- sprite, lookup, layers
 

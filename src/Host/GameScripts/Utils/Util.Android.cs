@@ -1,8 +1,9 @@
 using System.Globalization;
-using GameHost.Device;
+using GameHost.Device.Activity;
+using GameHost.Device.Analytics;
 using GameHost.Engine;
-using GameHost.Engine.Logging;
 using GameHost.Engine.Platform;
+using GameHost.Foundation.Logging;
 using GameHost.Lua;
 
 namespace GameHost.Host;

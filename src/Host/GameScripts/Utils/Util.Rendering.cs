@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Graphics;
 
 namespace GameHost.Host;
 

@@ -1,7 +1,7 @@
 using GameHost.Engine;
 using GameHost.Engine.Animation;
-using GameHost.Engine.Logging;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Canvases;
+using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 

@@ -1,7 +1,7 @@
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
-using GameHost.Engine.UI;
+using GameHost.Engine.UI.Immediate;
 using GameHost.Packages;
 
 namespace GameHost.Host;

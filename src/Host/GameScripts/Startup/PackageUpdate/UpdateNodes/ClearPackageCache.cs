@@ -1,6 +1,6 @@
 using System.Collections;
+using GameHost.Packages;
 using GameHost.Packages.Operations;
-using Packages = GameHost.Packages;
 
 namespace GameHost.Host;
 
@@ -15,7 +15,7 @@ public sealed class ClearPackageCache : UpdateNode
 
     private IEnumerator ClearCache()
     {
-        var package = Packages.PackageManager.TryGetPackage(packageName);
+        var package = PackageManager.TryGetPackage(packageName);
         if (package is not null)
         {
             yield return package.ClearCacheFilesAsync(ClearCacheMode.ClearUnusedManifestFiles);

@@ -1,8 +1,8 @@
 using System.Collections;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
+using GameHost.Packages;
 using GameHost.Packages.Download;
 using GameHost.Packages.Operations;
-using Packages = GameHost.Packages;
 
 namespace GameHost.Host;
 
@@ -23,7 +23,7 @@ public sealed class DownloadFiles : UpdateNode
         ResourceDownloaderOperation downloader;
         try
         {
-            downloader = Packages.PackageManager.GetPackage(packageName).CreateResourceDownloader(MaxParallel, Retries, TimeoutSeconds);
+            downloader = PackageManager.GetPackage(packageName).CreateResourceDownloader(MaxParallel, Retries, TimeoutSeconds);
         }
         catch (InvalidOperationException e)
         {

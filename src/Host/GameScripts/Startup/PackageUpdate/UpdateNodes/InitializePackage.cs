@@ -1,5 +1,5 @@
 using System.Collections;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
 using GameHost.Packages;
 using GameHost.Packages.Operations;
 
@@ -23,7 +23,7 @@ public sealed class InitializePackage : UpdateNode
         string? refused = null;
         try
         {
-            var package = Packages.PackageManager.CreatePackage(packageName);
+            var package = PackageManager.CreatePackage(packageName);
             var parameters = ParametersFor(playMode);
             if (parameters is null) refused = $"play mode {playMode} cannot initialise package {packageName}";
             else op = package.InitializeAsync(parameters);
@@ -56,7 +56,7 @@ public sealed class InitializePackage : UpdateNode
         switch (playMode)
         {
             case GamePlayMode.EditorSimulateMode:
-                var build = Packages.PackageManager.SimulateBuild(packageName);
+                var build = PackageManager.SimulateBuild(packageName);
                 return new EditorSimulateModeParameters { PackageRootDirectory = build.PackageRootDirectory };
             case GamePlayMode.OfflinePlayMode:
                 return new OfflinePlayModeParameters();

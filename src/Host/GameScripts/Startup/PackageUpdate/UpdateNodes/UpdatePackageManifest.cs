@@ -1,7 +1,7 @@
 using System.Collections;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
+using GameHost.Packages;
 using GameHost.Packages.Operations;
-using Packages = GameHost.Packages;
 
 namespace GameHost.Host;
 
@@ -20,7 +20,7 @@ public sealed class UpdatePackageManifest : UpdateNode
         UpdatePackageManifestOperation op;
         try
         {
-            op = Packages.PackageManager.GetPackage(packageName).UpdatePackageManifestAsync(updateM!.remoteVersion, TimeoutSeconds);
+            op = PackageManager.GetPackage(packageName).UpdatePackageManifestAsync(updateM!.remoteVersion, TimeoutSeconds);
         }
         catch (InvalidOperationException e)
         {

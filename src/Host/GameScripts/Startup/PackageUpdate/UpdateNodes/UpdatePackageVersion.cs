@@ -1,7 +1,7 @@
 using System.Collections;
-using GameHost.Engine.Logging;
+using GameHost.Foundation.Logging;
+using GameHost.Packages;
 using GameHost.Packages.Operations;
-using Packages = GameHost.Packages;
 
 namespace GameHost.Host;
 
@@ -21,7 +21,7 @@ public sealed class UpdatePackageVersion : UpdateNode
         try
         {
             // The version file's address carries the host's own cache-buster already.
-            op = Packages.PackageManager.GetPackage(packageName).RequestPackageVersionAsync(false, TimeoutSeconds);
+            op = PackageManager.GetPackage(packageName).RequestPackageVersionAsync(false, TimeoutSeconds);
         }
         catch (InvalidOperationException e)
         {

@@ -1,9 +1,0 @@
-namespace GameHost.Engine.Logging;
-
-/// Severity of an engine log line.
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

@@ -1,0 +1,11 @@
+namespace GameHost.Engine.UI.Canvases;
+
+public enum RenderMode
+{
+    /// Drawn over everything, filling the screen.
+    ScreenSpaceOverlay,
+    /// Drawn by a camera, filling its viewport.
+    ScreenSpaceCamera,
+    /// Placed by its own transform, in screen pixels, drawn by a camera.
+    WorldSpace,
+}

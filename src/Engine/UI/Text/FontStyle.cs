@@ -1,3 +1,0 @@
-namespace GameHost.Engine.UI;
-
-public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

@@ -1,3 +1,0 @@
-namespace GameHost.Engine.UI;
-
-public enum HorizontalWrapMode { Wrap, Overflow }

@@ -1,9 +1,0 @@
-namespace GameHost.Engine.UI;
-
-/// Where text or children sit in a rectangle.
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}

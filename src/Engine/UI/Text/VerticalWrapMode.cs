@@ -1,3 +1,0 @@
-namespace GameHost.Engine.UI;
-
-public enum VerticalWrapMode { Truncate, Overflow }

@@ -1,0 +1,3 @@
+namespace GameHost.Engine.UI.Typography;
+
+public enum HorizontalWrapMode { Wrap, Overflow }

@@ -1,0 +1,162 @@
+using System.Numerics;
+using GameHost.Engine.Mathematics;
+using GameHost.Engine.Rendering;
+using GameHost.Engine.UI.Graphics;
+using GameHost.Engine.UI.Layout;
+
+namespace GameHost.Engine.UI.Typography;
+
+/// Draws a text in its rectangle: font and size, alignment, wrapping or overflow, truncation of
+/// lines that do not fit, line spacing, rich-text tags (colour, size) and best fit.
+public class Text : MaskableGraphic, ILayoutElement
+{
+    [SerializeField] private string _text = "";
+    [SerializeField] private Font? _font;
+    [SerializeField] private int _fontSize = 14;
+    [SerializeField] private FontStyle _fontStyle;
+    [SerializeField] private float _lineSpacing = 1f;
+    [SerializeField] private bool _supportRichText = true;
+    [SerializeField] private TextAnchor _alignment;
+    [SerializeField] private HorizontalWrapMode _horizontalOverflow;
+    [SerializeField] private VerticalWrapMode _verticalOverflow;
+    [SerializeField] private bool _resizeTextForBestFit;
+    [SerializeField] private int _resizeTextMinSize = 10;
+    [SerializeField] private int _resizeTextMaxSize = 40;
+    private TextGenerator? _generatorStore;
+    private TextGenerator _generator => _generatorStore ??= new();
+    // measuring keeps nothing between calls: one generator per thread serves every text
+    [ThreadStatic] private static TextGenerator? _measuring;
+    private static TextGenerator _measure => _measuring ??= new TextGenerator();
+    private int _measureVersion = -1;
+    private int _version;
+    private float _preferredWidth;
+    private float _preferredHeight;
+    private float _preferredHeightWidth = float.NaN;
+
+    /// The text shown.
+    public string Value
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            Changed();
+        }
+    }
+
+    public Font Font { get => _font ?? Font.Default; set { _font = value; Changed(); } }
+    public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Changed(); } }
+    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; Changed(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
+    public bool SupportRichText { get => _supportRichText; set { _supportRichText = value; Changed(); } }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; Changed(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; Changed(); } }
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; Changed(); } }
+    public bool ResizeTextForBestFit { get => _resizeTextForBestFit; set { _resizeTextForBestFit = value; Changed(); } }
+    public int ResizeTextMinSize { get => _resizeTextMinSize; set { _resizeTextMinSize = value; Changed(); } }
+    public int ResizeTextMaxSize { get => _resizeTextMaxSize; set { _resizeTextMaxSize = value; Changed(); } }
+
+    /// The glyphs of the last mesh build.
+    public TextGenerator CachedTextGenerator => _generator;
+
+    internal override DrawCommandKind DrawKind => DrawCommandKind.Glyphs;
+
+    internal override Font? DrawFont => Font;
+
+    private int _metricsVersion = -1;
+
+    internal override bool MeshStale => _metricsVersion != Font.MetricsVersion;
+
+    /// The width the text needs on one line per paragraph.
+    public float PreferredWidth
+    {
+        get
+        {
+            Measure();
+            return _preferredWidth;
+        }
+    }
+
+    /// The height the text needs at the rectangle's current width.
+    public float PreferredHeight
+    {
+        get
+        {
+            Measure();
+            var width = SceneObject.RectTransform?.Rect.Width ?? 0;
+            if (!(width == _preferredHeightWidth))
+            {
+                var s = Settings(new Rect(0, 0, width, float.MaxValue), _fontSize);
+                _preferredHeight = _measure.GetPreferredHeight(_text, s);
+                _preferredHeightWidth = width;
+            }
+            return _preferredHeight;
+        }
+    }
+
+    public float MinWidth => 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    /// Layout settings for a rectangle at a font size.
+    public TextSettings Settings(Rect extents, float size) => new()
+    {
+        Font = Font, FontSize = size, FontStyle = _fontStyle, LineSpacing = _lineSpacing, RichText = _supportRichText, Alignment = _alignment,
+        HorizontalOverflow = _horizontalOverflow, VerticalOverflow = _verticalOverflow, Color = Color, Extents = extents,
+    };
+
+    private void Changed()
+    {
+        _version++;
+        SetAllDirty();
+    }
+
+    private void Measure()
+    {
+        if (_measureVersion == _version && _metricsVersion == Font.MetricsVersion) return;
+        _measureVersion = _version;
+        _preferredWidth = _measure.GetPreferredWidth(_text, Settings(default, _fontSize));
+        _preferredHeightWidth = float.NaN;
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        _metricsVersion = Font.MetricsVersion;
+        var rect = GetPixelAdjustedRect();
+        float size = _fontSize;
+        if (_resizeTextForBestFit)
+        {
+            size = _resizeTextMaxSize;
+            var min = Math.Min(_resizeTextMinSize, _resizeTextMaxSize);
+            for (; size > min; size--)
+            {
+                var probe = Settings(rect, size) with { VerticalOverflow = VerticalWrapMode.Overflow };
+                _generator.Populate(_text, probe);
+                if (_generator.Height <= rect.Height + 0.01f && (_horizontalOverflow == HorizontalWrapMode.Wrap || _generator.Width <= rect.Width + 0.01f)) break;
+            }
+        }
+        _generator.Populate(_text, Settings(rect, size));
+        var glyphs = _generator.Glyphs;
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var y0 = g.Baseline - g.Descent;
+            var y1 = g.Baseline + g.Ascent;
+            var x1 = g.X + g.Advance;
+            var cp = GlyphStyle.Encode(g.Codepoint, g.Bold, g.Italic);
+            quad[0] = new UIVertex(new Vector3(g.X, y0, 0), g.Color, new Vector2(0, 0), cp);
+            quad[1] = new UIVertex(new Vector3(g.X, y1, 0), g.Color, new Vector2(0, 1), cp);
+            quad[2] = new UIVertex(new Vector3(x1, y1, 0), g.Color, new Vector2(1, 1), cp);
+            quad[3] = new UIVertex(new Vector3(x1, y0, 0), g.Color, new Vector2(1, 0), cp);
+            vh.AddUIVertexQuad(quad);
+        }
+    }
+}

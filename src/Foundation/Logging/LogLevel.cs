@@ -1,0 +1,9 @@
+namespace GameHost.Foundation.Logging;
+
+/// Severity of an engine log line.
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
