@@ -83,16 +83,16 @@ internal sealed unsafe class DebugLibrary
         public int Mask { get; } = mask;
         public int Count { get; } = count;
         public int Remaining { get; set; } = count;
-        /// The events the thread's hook is set for: the script's, and the watchdog's clock check
+        /// The events the thread's hook is set for: the script's, and the watchdog's check
         /// where the hook is on all the time.
         public int NativeMask => Mask | (hookAlways ? LUA_MASKCOUNT : 0);
 
-        /// Instructions to the next count event: the script's next one, or sooner the clock check.
+        /// Instructions to the next count event: the script's next one, or sooner the watchdog's check.
         public int NextCount => !hookAlways ? Count
             : Count > 0 ? Math.Min(Watchdog.CheckInterval, Remaining) : Watchdog.CheckInterval;
     }
 
-    /// The watchdog's hook found more than its own clock check on the thread: the script's hook
+    /// The watchdog's hook found more than its own check on the thread: the script's hook
     /// (called for its events), or a thread that goes back to the plain check. Answers -1 with the
     /// script hook's error on the top, for the watchdog to raise.
     internal int RunScriptHook(IntPtr L, IntPtr ar, int ev, int mask, int count)
@@ -184,7 +184,7 @@ internal sealed unsafe class DebugLibrary
         lua_sethook(thread, Watchdog.HookPointer, hook.NativeMask, hook.NextCount);
     }
 
-    /// Takes the script's hook off the thread; the watchdog's clock check stays.
+    /// Takes the script's hook off the thread; the watchdog's own hook stays as it is.
     private void Forget(IntPtr L, IntPtr thread)
     {
         if (_hooks.Remove(thread))

@@ -5,9 +5,9 @@ namespace GameHost.Lua.Interop;
 
 /// What the native side of one interpreter shares with the host: the memory account the
 /// allocator keeps against the ceiling, which kind of frame is the innermost one (host code or
-/// script code), and the watchdog's clock. Its address sits in the extra space in front of the
-/// main lua_State, which every new thread copies, so the allocator, the hook and the protected
-/// calls reach it from any coroutine.
+/// script code), and the running call for the watchdog. Its address sits in the extra space in
+/// front of the main lua_State, which every new thread copies, so the allocator, the hook and
+/// the protected calls reach it from any coroutine.
 ///
 /// Whether the host is the innermost frame decides what a refusal of memory would do: under a
 /// protected call script code runs, and the interpreter's error unwinds to that call; inside a
@@ -89,7 +89,7 @@ internal unsafe struct StateCell
 
     /// Before a protected call from host code on the thread <paramref name="L"/> (or a resume of
     /// it): script code becomes the innermost frame, L the running thread, and the outermost call
-    /// starts the clock. Answers the cell (null for a state without one) and, in
+    /// counts a new call. Answers the cell (null for a state without one) and, in
     /// <paramref name="saved"/>, what <see cref="Leave"/> restores.
     public static StateCell* Enter(IntPtr L, out Saved saved)
     {
@@ -123,8 +123,7 @@ internal unsafe struct StateCell
         cell->Running = saved.Running;
     }
 
-    /// On entry into a host function from Lua: host code becomes the innermost frame.
-    /// Around a script's resume of a coroutine: the coroutine runs (the clock goes on).
+    /// Around a script's resume of a coroutine: the coroutine runs, within the same call.
     public static StateCell* EnterCoroutine(IntPtr co, out Saved saved)
     {
         var cell = Of(co);
@@ -144,6 +143,7 @@ internal unsafe struct StateCell
         if (IsStopped(cell) && saved.Running != IntPtr.Zero) Interop.Watchdog.Stop(saved.Running);
     }
 
+    /// On entry into a host function from Lua: host code becomes the innermost frame.
     public static StateCell* EnterHost(IntPtr L, out int saved)
     {
         var cell = Of(L);

@@ -7,18 +7,21 @@ using static GameHost.Lua.Native.LuaNative;
 namespace GameHost.Lua.Interop;
 
 /// Stops a call from the host into Lua that runs longer than its limit. A monitor thread looks at
-/// the clock of every interpreter; past a call's deadline it sets a count hook on the thread that
-/// runs script code (the host's thread, or the coroutine a script resumed: <see cref="StateCell.Running"/>),
-/// and that hook raises an error naming where the script was, then raises again at every
+/// every interpreter a few times in a limit's span and times its running call (by the call's
+/// number, <see cref="StateCell.CallId"/>, so a call costs the host no clock); once a call has
+/// run past its limit the monitor marks it stopped and sets a count hook on the thread that runs
+/// script code (the host's thread, or the coroutine a script resumed: <see cref="StateCell.Running"/>).
+/// That hook raises an error naming where the script was, then raises again at every
 /// instruction, so no pcall of the script's can swallow it: the error reaches the host's own
-/// protected call, which ends; the next call starts with a fresh limit, and a stopped thread
-/// takes its hook off when it runs again. Until a deadline passes no hook runs at all, so the
-/// watchdog costs nothing to the scripts.
+/// protected call, which ends; the next call is timed afresh, and a stopped thread takes its hook
+/// off when it runs again. Until a call is stopped no hook runs at all, so the watchdog costs the
+/// scripts nothing.
 ///
 /// The hook is set on the interpreter's own OS thread, the way the stock interpreter stops on an
 /// interrupt: the monitor sends that thread a signal whose native handler sets it (Linux, x64).
-/// Where that cannot be done, every thread carries the hook from the start and the hook looks at
-/// the clock every <see cref="CheckInterval"/> instructions, at a cost to every script.
+/// Where that cannot be done, every thread carries the hook from the start and the hook looks
+/// whether its call is stopped every <see cref="CheckInterval"/> instructions, at a cost to every
+/// script.
 ///
 /// The interpreter runs no hooks inside finalisers, inside debug hooks and inside C functions of
 /// the library; a call stuck there past twice its limit, with no host code as the innermost
@@ -26,10 +29,10 @@ namespace GameHost.Lua.Interop;
 /// A script's own debug hooks run through the same hook (see <see cref="DebugLibrary"/>).
 internal sealed unsafe class Watchdog : IDisposable
 {
-    /// Instructions between two looks at the clock, where the hook stays on.
+    /// Instructions between two looks of the hook, where it stays on.
     public const int CheckInterval = 10_000;
 
-    /// The exit code of a program ended by <see cref="CheckUnresponsive"/>.
+    /// The exit code of a program ended because a call could not be stopped.
     public const int UnresponsiveExitCode = 3;
 
     private const int Sigusr2 = 12;
@@ -49,7 +52,7 @@ internal sealed unsafe class Watchdog : IDisposable
     private StateCell* _cell;
     private GCHandle _self;
 
-    /// What the first look past the deadline found, for every error raised until the call ends.
+    /// Where the hook first found the call stopped, for every error raised until the call ends.
     private string? _message;
 
     private static readonly bool SignalHandlerInstalled = InstallSignalHandler();
