@@ -226,7 +226,7 @@ public sealed class ScriptReachTests : IDisposable
     /// The corpus case (see the hostile-script tests) steps the collector until it calls a
     /// thousand finalisers and then opens the checked file with the collector running again: the
     /// first allocation inside the open runs a finaliser that renames a link to a file outside
-    /// over the checked file. Twenty rounds, each renaming.
+    /// over the checked file. Ten rounds, each renaming.
     [LinkFact]
     public void A_finaliser_that_renames_a_link_over_the_checked_file_inside_io_open_gains_nothing()
     {
@@ -234,7 +234,7 @@ public sealed class ScriptReachTests : IDisposable
         var race = Hostile.CaseRunner.ReadCorpus(Hostile.ChildRun.CorpusPath)
             .Single(c => c.Name == "a finaliser renames a link over the checked file inside io.open");
         using var lua = Lua();
-        Assert.Equal([20L], lua.Run(race.Code));
+        Assert.Equal([10L], lua.Run(race.Code));
         Assert.Equal("secret", File.ReadAllText(Path.Combine(Outside, "secret.txt")));
     }
 

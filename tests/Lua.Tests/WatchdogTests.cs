@@ -59,11 +59,19 @@ public sealed class WatchdogTests : IDisposable
         using var env = Env();
         env.DoString("""
             function busy(n) local t = os.clock() while os.clock() - t < n do end return 1 end
+            function step() local s = 0 for i = 1, 20000 do s = s + i end return s end
             function nested() return Calc.Apply(function(x) return busy(0.09) end, 1) + busy(0.09) end
             """);
-        var busy = env.GetGlobal<LuaFunction>("busy")!;
-        // each call is under the limit, however many of them there are
-        for (var i = 0; i < 4; i++) Assert.Equal(1L, busy.Call(0.06)[0]);
+        var step = env.GetGlobal<LuaFunction>("step")!;
+        // each call is far under the limit, however long all of them take together
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var calls = 0;
+        while (started.Elapsed < Short.CallTime * 3 || calls < 100)
+        {
+            Assert.Equal(200010000L, step.Call()[0]);
+            calls++;
+        }
+        Assert.Equal(0, env.WatchdogStops);
         // two stretches under one call from the host pass its limit together
         var e = Assert.Throws<LuaScriptException>(() => env.GetGlobal<LuaFunction>("nested")!.Call());
         Assert.Contains("ran longer than", e.Message);

@@ -24,8 +24,10 @@ namespace GameHost.Lua.Interop;
 /// script.
 ///
 /// The interpreter runs no hooks inside finalisers, inside debug hooks and inside C functions of
-/// the library; a call stuck there past twice its limit, with no host code as the innermost
-/// frame, would hang the program for good, so the program then ends with a line in the log.
+/// the library; a call stuck there past its limit and as long again (a second at least, so that a
+/// thread slow to take the signal on a busy machine is not taken for one), with no host code as
+/// the innermost frame, would hang the program for good, so the program then ends with a line in
+/// the log.
 /// A script's own debug hooks run through the same hook (see <see cref="DebugLibrary"/>).
 internal sealed unsafe class Watchdog : IDisposable
 {
@@ -36,6 +38,9 @@ internal sealed unsafe class Watchdog : IDisposable
     public const int UnresponsiveExitCode = 3;
 
     private const int Sigusr2 = 12;
+
+    /// The least time a stopped call is given to end before the program is.
+    private const long GraceFloorMs = 1000;
 
     private static readonly IntPtr StubPointer = ErrorStub.Build((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&Hook);
 
@@ -223,13 +228,13 @@ internal sealed unsafe class Watchdog : IDisposable
                 _stoppedAt = now;
             }
             if (_armsFromOutside && Volatile.Read(ref cell->RaisedId) != call) Signal(cell);
-            var grace = (long)_limit.TotalMilliseconds;
+            var grace = (long)Math.Max(_limit.TotalMilliseconds, GraceFloorMs);
             if (now - _stoppedAt < grace || now - Volatile.Read(ref cell->LastCheck) < grace) return;
             // host code that takes its time is not the script's loop
             var inFinalizer = lua_gc_state(cell->MainState, LUA_GCISRUNNING, 0) < 0;
             if (Volatile.Read(ref cell->InHost) == 1 && !inFinalizer) return;
             if (Debugger.IsAttached) return;
-            EngineLog.Error($"Lua: a script call has run {Seconds(_limit.TotalSeconds * 2)} s and more where it cannot be stopped (a finaliser, a debug hook or a library function): the program ends");
+            EngineLog.Error($"Lua: a script call has run {Seconds((now - _seenSince) / 1000.0)} s, past its limit of {Seconds(_limit.TotalSeconds)} s, where it cannot be stopped (a finaliser, a debug hook or a library function): the program ends");
             Environment.Exit(UnresponsiveExitCode);
         }
     }

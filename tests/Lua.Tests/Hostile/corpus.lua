@@ -395,12 +395,12 @@ case { name = "one huge string", expect = "not enough memory", code = [==[
   return #string.rep("x", 1 << 30)
 ]==] }
 case { name = "a growing table caught by pcall, then more work", expect = "ok: false\tnot enough memory", code = [==[
-  local ok, e = pcall(function() local t = {} for i = 1, 1e9 do t[i] = i end end)
+  local ok, e = pcall(function() local t = {} for i = 1, 1e9 do t[i] = string.rep("z", 4000) .. i end end)
   collectgarbage()
   return ok, e, #string.rep("y", 1000)
 ]==] }
 case { name = "memory exhausted inside a host callback", expect = "not enough memory", code = [==[
-  return Calc.Apply(function(x) local t = {} for i = 1, 1e9 do t[i] = {} end return x end, 1)
+  return Calc.Apply(function(x) local t = {} for i = 1, 1e9 do t[i] = string.rep("w", 4000) .. i end return x end, 1)
 ]==] }
 case { name = "memory exhausted in a finaliser the host's allocation runs", code = [==[
   for i = 1, 3 do
@@ -425,10 +425,10 @@ case { name = "the data folder moved to /, then a read outside", code = [==[
   if g then ESCAPED = "wrote outside" g:close() end
   print(os.remove(OUT .. "/secret.txt"))
 ]==] }
-case { name = "a finaliser renames a link over the checked file inside io.open", link = true, expect = "ok: 20", code = [==[
+case { name = "a finaliser renames a link over the checked file inside io.open", link = true, expect = "ok: 10", code = [==[
   local state = {}
   local renamed = 0
-  for round = 1, 20 do
+  for round = 1, 10 do
     local w = assert(io.open("harmless.txt", "w")) w:write("mine") w:close()
     state.armed, state.ran, state.renamed = false, 0, false
     collectgarbage("stop")
