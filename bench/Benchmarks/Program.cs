@@ -39,4 +39,11 @@ if (args is ["--server-memory", ..])
         args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2, args.Length > 2 ? args[2] : null);
     return;
 }
+// the package download against the plain one in turn, in one process
+if (args is ["--download-pairs", ..])
+{
+    GameHost.Benchmarks.Packages.PackageDownloadBenchmarks.RunPaired(
+        args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

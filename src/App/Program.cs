@@ -38,6 +38,9 @@ if (options.ManifestPath is not null)
     }
 }
 
+ScriptLimits.TimeLimitSeconds = options.LuaTimeLimit;
+ScriptLimits.MemoryLimitMiB = options.LuaMemoryLimit;
+
 string? dataDir;
 try
 {

@@ -7,6 +7,7 @@ using GameHost.Engine.Hosting;
 using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.LocalServices.Game;
+using GameHost.Wire;
 using MessagePack;
 
 namespace GameHost.Benchmarks.Network;
@@ -87,30 +88,15 @@ public class NetworkDeliveryBenchmarks
         _server.Dispose();
     }
 
-    private TimeSpan _cpuAtStart;
-    private TimeSpan _cpu;
-    private int _iterations;
+    private readonly IterationCpu _cpu = new();
 
     [IterationSetup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void StartCpu()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        _cpuAtStart = self.TotalProcessorTime;
-    }
+    public void StartCpu() => _cpu.Start();
 
     [IterationCleanup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void EndCpu()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        _cpu += self.TotalProcessorTime - _cpuAtStart;
-        _iterations++;
-    }
+    public void EndCpu() => _cpu.End();
 
-    private void WriteCpu(string name)
-    {
-        if (_iterations > 0)
-            Console.WriteLine(FormattableString.Invariant($"// flood CPU {name}: {_cpu.TotalMilliseconds / _iterations:0.0} ms of process CPU a flood, over {_iterations} iterations"));
-    }
+    private void WriteCpu(string name) => _cpu.Write("flood", name);
 
     [GlobalCleanup(Target = nameof(FloodToJsonOneThread))]
     public void CleanupToJson() { WriteCpu(nameof(FloodToJsonOneThread)); Cleanup(); }
@@ -233,7 +219,7 @@ public class NetworkDeliveryBenchmarks
         for (var i = 0; i < FloodCount; i++)
         {
             var json = $$"""{"m":5001,"seq":{{i}},"hp":{{i % 977}},"pos":[{{i % 13}},{{i % 17}},{{i % 19}}],"name":"tank-{{i % 100:D3}}","skill":"fire","text":"{{new string('x', 120)}}"}""";
-            output.Write(GameFrame.EncodeJson(json));
+            output.Write(SocketFrame.EncodeJson(json));
         }
         return output.ToArray();
     }
