@@ -18,7 +18,7 @@ namespace GameHost.Benchmarks.RealProgram;
 /// back what it can (a full compacting collection) and the C heap its free pages (malloc_trim),
 /// and writes the memory again: what is held against what is only left behind.
 /// With GAMEHOST_BENCH_SOAK=N it writes instead, every N frames, one line of the memory the soak
-/// benchmark follows (<see cref="SoakBenchmark"/>), and keeps nothing that grows.
+/// benchmark follows (<see cref="IdleSoak"/>), and keeps nothing that grows.
 public sealed partial class FrameProbe : Behaviour
 {
     public const string Variable = "GAMEHOST_BENCH_PROBE";

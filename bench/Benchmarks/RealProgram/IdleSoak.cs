@@ -13,7 +13,7 @@ namespace GameHost.Benchmarks.RealProgram;
 /// interpreter's heap; the benchmark prints them and the slope of each (least squares over the
 /// samples after the first, which the start-up's own memory still moves), in bytes per million
 /// frames. Goal: no slope above 100 KB per million frames (0.1 byte a frame): flat, or giving back.
-public static class SoakBenchmark
+public static class IdleSoak
 {
     private const double FlatBytesPerMillion = 100 * 1024;
 
@@ -28,7 +28,7 @@ public static class SoakBenchmark
 
     public static void Run(long frames, string? only)
     {
-        var root = Directory.CreateTempSubdirectory("gamehost-soak").FullName;
+        var root = Directory.CreateTempSubdirectory("gamehost-idle-soak").FullName;
         try
         {
             var empty = Path.Combine(root, "empty");
@@ -55,7 +55,7 @@ public static class SoakBenchmark
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameHost.dll"));
         foreach (var a in new[] { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture) }.Concat(args)) start.ArgumentList.Add(a);
-        start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(SoakBenchmark).Assembly.Location;
+        start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(IdleSoak).Assembly.Location;
         start.Environment[global::StartupHook.UnpacedVariable] = "1";
         start.Environment[FrameProbe.SoakVariable] = every.ToString(CultureInfo.InvariantCulture);
         var clock = Stopwatch.StartNew();
