@@ -33,7 +33,7 @@ public sealed class Template
     private readonly Lock _gate = new();
     // the JSON, until the plan is built from it
     private JsonDocument? _document;
-    private TemplatePlan? _plan;
+    private volatile TemplatePlan? _plan;
     // the type names of the root's components, as written and as added
     private readonly List<string> _rootComponents;
     private readonly List<TemplatePlan.ComponentStep> _addedComponents = new();
