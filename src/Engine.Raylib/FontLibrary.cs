@@ -1,4 +1,5 @@
 using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Memory;
 
 namespace GameHost.Engine.Raylib;
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Memory;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = GameHost.Engine.Mathematics.Color;

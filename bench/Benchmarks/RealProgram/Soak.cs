@@ -16,13 +16,7 @@ public static class Soak
     private const string Marker = "soak: ";
 
     /// The Lua function, for the content's scripts, that counts the registry's entries.
-    public const string RegistryFunction = """
-        local function registry()
-            local n = 0
-            for _ in pairs(debug.getregistry()) do n = n + 1 end
-            return n
-        end
-        """;
+    public const string RegistryFunction = RegistryProbe.LuaCount;
 
     private sealed record Sample(int Frame, int Made, int Ended, double LuaKb, int Registry, long RssKb, long AnonKb);
 
@@ -40,6 +34,12 @@ public static class Soak
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "GameHost.dll"), "--content", content, "--play-mode", "0",
                          "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(root, "data") })
                 start.ArgumentList.Add(a);
+            // the registry's count comes from inside (the benchmarks' start-up hook)
+            var hook = Path.Combine(AppContext.BaseDirectory, "Benchmarks.dll");
+            var hooks = Environment.GetEnvironmentVariable("DOTNET_STARTUP_HOOKS");
+            if (hooks?.Contains(hook, StringComparison.Ordinal) != true)
+                start.Environment["DOTNET_STARTUP_HOOKS"] = string.IsNullOrEmpty(hooks) ? hook : hooks + Path.PathSeparator + hook;
+            start.Environment[RegistryProbe.Variable] = "1";
             using var p = Process.Start(start)!;
             var samples = new List<Sample>();
             void Read(string? line)
