@@ -40,7 +40,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _fonts = fonts;
         Em = em;
         _largestPage = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, em * 24)), 256, 2048);
-        _pageSize = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, em * 6)), 128, _largestPage);
+        _pageSize = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, em * 8)), 128, _largestPage);
     }
 
     /// The em size in pixels every glyph here is drawn at.
