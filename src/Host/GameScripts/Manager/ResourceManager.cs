@@ -26,9 +26,13 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     private static readonly Dictionary<string, AssetHandle> OtherHandles = new(StringComparer.Ordinal);
 
     // The four caches, to read: only the loaders and the unload operations change them.
+    /// The kept handles of loaded templates by address, to read (the template loaders fill it, <c>UnloadPrefab</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> PrefabTaskCache = PrefabHandles.AsReadOnly();
+    /// The kept handles of loaded images by address, to read (the sprite loaders fill it, <c>UnloadSprite</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> SpriteTaskCache = SpriteHandles.AsReadOnly();
+    /// The kept handles of loaded sounds by address, to read (the sound loaders fill it, <c>UnloadAudio</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> AudioTaskCache = AudioHandles.AsReadOnly();
+    /// The kept handles of other assets by address, to read (<c>LoadAssetAsync</c> and <c>LoadAssetSync</c> fill it, <c>UnloadAsset</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> OtherTaskCache = OtherHandles.AsReadOnly();
 
     // ---------------------------------------------------------------- handles
@@ -117,6 +121,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return sprite;
     }
 
+    /// The host's own load of the sound at the address as a task, which a script cannot wait on: scripts use <c>LoadAudioAsync</c>.
     public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioHandles, CreateAudioHandler, address);
 
     /// A new instance of the template at the address under <paramref name="parent"/> (the top
