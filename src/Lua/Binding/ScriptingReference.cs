@@ -223,13 +223,29 @@ public static class ScriptingReference
         Section(sb, "Methods", methods);
         Section(sb, "Fields and properties", TypeBinding.BoundMembers(t.GetFields(TypeBinding.InstanceFlags), t.GetProperties(TypeBinding.InstanceFlags))
             .Where(Own).Select(m => Line(Member("obj." + m.Name, m), notes(t, m))));
+        // an operator's line: the note of its method, else the Lua expression it serves
         var operators = TypeBinding.Operators
-            .Where(o => t.GetMethods(BindingFlags.Public | BindingFlags.Static).Any(m => m.Name == o.Op && TypeBinding.Bindable(m)))
-            .Select(o => "`" + o.Meta + "`");
+            .Select(o => (o.Meta, Methods: t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == o.Op && TypeBinding.Bindable(m)).ToList()))
+            .Where(o => o.Methods.Count > 0)
+            .Select(o => Line(o.Meta, o.Methods.Select(m => notes(t, m)).FirstOrDefault(n => n is not null) ?? "`" + OperatorForm(o.Meta) + "`"));
         Section(sb, "Operators", operators);
         var nested = known.Where(n => n.DeclaringType == t).Select(n => "[`" + LuaName(n) + "`](#" + Anchor(n) + ")");
         Section(sb, "Types inside", nested);
     }
+
+    // The Lua expression a metamethod serves: "__add" is "a + b".
+    private static string OperatorForm(string meta) => meta switch
+    {
+        "__add" => "a + b",
+        "__sub" => "a - b",
+        "__mul" => "a * b",
+        "__div" => "a / b",
+        "__mod" => "a % b",
+        "__unm" => "-a",
+        "__lt" => "a < b",
+        "__le" => "a <= b",
+        _ => meta,
+    };
 
     private static void Section(StringBuilder sb, string heading, IEnumerable<string> lines)
     {

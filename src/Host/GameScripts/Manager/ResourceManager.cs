@@ -97,7 +97,8 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return null;
     }
 
-    /// The object template at the address; nothing when it is missing or not a template.
+    /// The host's own load of the object template at the address as a task, which a script cannot
+    /// wait on (scripts use <c>LoadPrefabAsync</c>); nothing when it is missing or not a template.
     public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabHandles, CreatePrefabHandler, address);
 
     // The sprite made from each cached image handle, made once and kept while the handle is.
@@ -124,8 +125,10 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// The host's own load of the sound at the address as a task, which a script cannot wait on: scripts use <c>LoadAudioAsync</c>.
     public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioHandles, CreateAudioHandler, address);
 
-    /// A new instance of the template at the address under <paramref name="parent"/> (the top
-    /// of the scene when none), at the parent's origin with scale 1, owning its own handle.
+    /// The host's own instancing of the template at the address as a task, which a script cannot
+    /// wait on (scripts use <c>LoadAndInstantiatePrefab</c>). The instance lies under
+    /// <paramref name="parent"/> (the top of the scene when none), at the parent's origin with
+    /// scale 1, owning its own handle.
     public Task<SceneObject?> LoadAndInstantiatePrefabAsync(string address, Transform? parent = null) =>
         InstantiatePrefab(address, parent, null);
 
