@@ -2,6 +2,7 @@ using GameHost.Engine.Platform;
 using GameHost.Engine.Routines;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Passes;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Threading;
 
@@ -64,6 +65,15 @@ public sealed class GameEngine : IDisposable
     internal RoutineRunner Routines { get; } = new();
 
     internal InvokeScheduler Invokes { get; } = new();
+
+    #region The interface
+    /// The engine's interface system, made when its first canvas (or overlay drawer) needs it.
+    internal UISystem? UI { get; set; }
+
+    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
+    /// the interface can place again only what moved; its interface system claims it.
+    internal IPlacementListener? PlacementListener { get; set; }
+    #endregion
 
     /// Number of components with an Update hook.
     public int UpdateCount => _update.Count;

@@ -89,6 +89,21 @@ internal sealed class CanvasBatch
             }
     }
 
+    /// Takes the matrices of a projected root canvas's batch from the canvas and its camera as
+    /// they are now; true when they changed.
+    public bool UpdateProjection()
+    {
+        var cam = Camera!;
+        var toWorld = Root.Transform.LocalToWorldMatrix;
+        var toClip = toWorld * cam.ViewProjectionMatrix;
+        var viewport = cam.PixelRect;
+        if (toClip == CanvasToClip && toWorld == CanvasToWorld && viewport == Viewport) return false;
+        CanvasToWorld = toWorld;
+        CanvasToClip = toClip;
+        Viewport = viewport;
+        return true;
+    }
+
     /// Takes the projection of the batch of the root canvas (for a nested canvas's batch).
     public void FollowProjection(CanvasBatch root)
     {
