@@ -17,6 +17,7 @@ namespace GameHost.Engine.UI.Passes;
 internal sealed class DrawListPass
 {
     private readonly EngineStamps _stamps;
+    private readonly ImmediateGui _overlay;
     private int _drawnStamp = -1;
     private int _drawnContent = -1;
     private int _drawnScreen;
@@ -28,7 +29,11 @@ internal sealed class DrawListPass
     private readonly List<int> _maskStack = new();
     private bool _emitAll = true;
 
-    public DrawListPass(EngineStamps stamps) => _stamps = stamps;
+    public DrawListPass(EngineStamps stamps, ImmediateGui overlay)
+    {
+        _stamps = stamps;
+        _overlay = overlay;
+    }
 
     /// What the last frame draws.
     public DrawList List { get; } = new();
@@ -72,7 +77,7 @@ internal sealed class DrawListPass
             && _drawnScreen == screen && _drawnCameras == cameras && RewriteQueued(generation))
         {
             dl.Truncate(_canvasVertices, _canvasIndices, _canvasCommands);
-            DebugGui.Run(dl);
+            _overlay.Run(dl);
             var tail = dl.CommandCount > _canvasCommands;
             if (tail || _hadTail) dl.MarkTailChanged(_canvasVertices, _canvasIndices);
             _hadTail = tail;
@@ -107,7 +112,7 @@ internal sealed class DrawListPass
         _drawnContent = _stamps.Content;
         _drawnScreen = screen;
         _drawnCameras = cameras;
-        DebugGui.Run(dl);
+        _overlay.Run(dl);
         _hadTail = dl.CommandCount > _canvasCommands;
     }
 

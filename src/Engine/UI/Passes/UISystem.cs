@@ -29,7 +29,7 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     public UISystem(GameEngine engine)
     {
         _stamps = engine.Stamps;
-        _drawing = new DrawListPass(_stamps);
+        _drawing = new DrawListPass(_stamps, engine.Overlay);
         _placement = new PlacementPass(_stamps, _drawing);
         _layout = new LayoutPass(_stamps, _placement);
         _raycasts = new RaycastPass(_placement);
