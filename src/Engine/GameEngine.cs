@@ -68,7 +68,8 @@ public sealed class GameEngine : IDisposable
     internal InvokeScheduler Invokes { get; } = new();
 
     #region The interface
-    /// The engine's interface system, made when its first canvas (or overlay drawer) needs it.
+    /// The engine's interface system, made when a canvas, a layout controller or an overlay
+    /// drawer first needs it.
     internal UISystem? UI { get; set; }
 
     /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so

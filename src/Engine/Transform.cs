@@ -234,8 +234,9 @@ public class Transform : Component
 
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
-    /// Queue marks of the engine's placement listener, kept on the transform so queuing twice
-    /// costs nothing; a rebuild of the layout below it was asked for.
+    /// Marks the engine's interface keeps on the transform, so that queuing twice costs nothing:
+    /// queued to be placed again, queued for layout (forced: a rebuild of the layout below it was
+    /// asked for), and where the last placement filed it.
     internal bool PlacementQueued;
     internal bool LayoutQueued;
     internal bool LayoutForced;
