@@ -1,6 +1,3 @@
-using GameHost.Device.Activity;
-using GameHost.Device.Analytics;
-using GameHost.Device.CrashReports;
 using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
@@ -16,13 +13,7 @@ internal sealed class HostFixture : IDisposable
     public HostFixture(string manifestJson = "{}")
     {
         EngineLog.EchoToConsole = false;
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
-        StartupFailure.ResetForTests();
-        TickManager.ClearAll();
-        MyLog.Enabled = true;
-        MyLog.TagDefault = "Default";
-        MyLog.ColorDefault = "909090";
+        HostStatics.ResetForTests();
         Application.IsEditor = false;
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.SystemLanguage = SystemLanguage.English;
@@ -30,12 +21,6 @@ internal sealed class HostFixture : IDisposable
         Application.Identifier = "com.gamehost.demo";
         ApplicationManifest.MetaData = ManifestMetaData.Parse(manifestJson);
         Preferences.Open(null);
-        Main.ShowLoadingProgress = null;
-        Main.LoadReporter = null;
-        CrashReporter.Reset();
-        AnalyticsTracker.Reset();
-        PlatformBridge.Reset();
-        Util.EnableLog = Util.EnableLogWarning = Util.EnableLogError = true;
         Host = new HeadlessHost(1f / 30);
         Log = new LogCapture();
     }
@@ -52,10 +37,8 @@ internal sealed class HostFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        ApplicationManifest.UseBuiltIn();
-        PlatformBridge.Reset();
+        HostStatics.ResetForTests();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.IsEditor = false;
-        MyLog.Enabled = true;
     }
 }
