@@ -131,15 +131,22 @@ public sealed class GameEngine : IDisposable
         var scaled = Math.Min(deltaTime, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.UnscaledTime += deltaTime;
 
-        // 2. fixed steps
+        // 2. fixed steps, at most so many a frame: the time beyond them is dropped, not owed
         _fixedAccumulator += scaled;
         var fixedStep = Time.FixedDeltaTime;
         if (fixedStep > 0)
         {
             Time.InFixedTimeStep = true;
             Time.DeltaTime = fixedStep;
+            var steps = 0;
             while (_fixedAccumulator >= fixedStep - 1e-6f)
             {
+                if (steps++ == Time.MaxFixedStepsPerFrame)
+                {
+                    EngineLog.Warning($"fixed steps: more than {Time.MaxFixedStepsPerFrame} in one frame, {(_fixedAccumulator).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time dropped");
+                    _fixedAccumulator %= fixedStep;
+                    break;
+                }
                 _fixedAccumulator -= fixedStep;
                 foreach (var s in _systems) Guard(s, static x => x.FixedStep());
                 RunList(_fixed, ComponentHooks.FixedUpdate);

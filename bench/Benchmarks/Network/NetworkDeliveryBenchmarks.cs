@@ -88,30 +88,15 @@ public class NetworkDeliveryBenchmarks
         _server.Dispose();
     }
 
-    private TimeSpan _cpuAtStart;
-    private TimeSpan _cpu;
-    private int _iterations;
+    private readonly IterationCpu _cpu = new();
 
     [IterationSetup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void StartCpu()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        _cpuAtStart = self.TotalProcessorTime;
-    }
+    public void StartCpu() => _cpu.Start();
 
     [IterationCleanup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void EndCpu()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        _cpu += self.TotalProcessorTime - _cpuAtStart;
-        _iterations++;
-    }
+    public void EndCpu() => _cpu.End();
 
-    private void WriteCpu(string name)
-    {
-        if (_iterations > 0)
-            Console.WriteLine(FormattableString.Invariant($"// flood CPU {name}: {_cpu.TotalMilliseconds / _iterations:0.0} ms of process CPU a flood, over {_iterations} iterations"));
-    }
+    private void WriteCpu(string name) => _cpu.Write("flood", name);
 
     [GlobalCleanup(Target = nameof(FloodToJsonOneThread))]
     public void CleanupToJson() { WriteCpu(nameof(FloodToJsonOneThread)); Cleanup(); }
