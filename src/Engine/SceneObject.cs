@@ -232,7 +232,8 @@ public sealed class SceneObject : EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         GameEngine.Current?.Scene.FindObjectsOfType<T>(includeInactive) ?? [];
 
-    /// Copies an object with its components and children (see <see cref="ObjectCloner"/>).
+    /// A copy of the object with its components and children under <paramref name="parent"/> (a
+    /// root when nil); references inside the copied tree point into the copy (see <see cref="ObjectCloner"/>).
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
         ObjectCloner.Clone(original, parent, worldPositionStays);
 

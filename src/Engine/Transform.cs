@@ -57,7 +57,7 @@ public class Transform : Component
         set => Rotation = Rotations.Euler(value);
     }
 
-    /// The object's +z, +x and +y axes in world space.
+    /// The object's +z axis (its forward) in world space; setting it turns the object.
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);

@@ -34,12 +34,20 @@ public static class ScriptingNotes
     // What a constructor without arguments makes of a component or a service singleton.
     private static string? PlainConstructor(Type type, string name)
     {
+        if (DerivesFrom(type, typeof(ComponentSingleton<>)))
+            return $"A component on no object, whose members that need one fail: the one to use is `{name}.Instance` (a second one added to an object destroys that object).";
         if (typeof(Engine.Component).IsAssignableFrom(type))
             return $"A component on no object, whose members that need one fail: put one on an object with `obj:AddComponent({name})`.";
-        for (var b = type.BaseType; b is not null; b = b.BaseType)
-            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(Singleton<>))
-                return $"A second {name} apart from the one the host uses, `{name}.Instance`, which is the one to call.";
+        if (DerivesFrom(type, typeof(Singleton<>)))
+            return $"A second {name} apart from the one the host uses, `{name}.Instance`, which is the one to call.";
         return null;
+    }
+
+    private static bool DerivesFrom(Type type, Type genericBase)
+    {
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == genericBase) return true;
+        return false;
     }
 
     private static string NameOf(Type type) => ScriptingReference.NameOf(type);

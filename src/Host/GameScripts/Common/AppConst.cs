@@ -72,8 +72,8 @@ public static class AppConst
     public static float DesignedHeight;
     private static float _canvasWidth, _canvasHeight;
 
-    /// The working canvas size in canvas units (the screen watcher writes it); <see cref="Util"/>
-    /// shows the same value under the same names.
+    /// The working canvas width in canvas units (the screen watcher writes it); <c>Util.CanvasWidth</c>
+    /// is the same value.
     public static float CanvasWidth { get => _canvasWidth; set => _canvasWidth = value; }
     /// The working canvas height in canvas units (the screen watcher writes it).
     public static float CanvasHeight { get => _canvasHeight; set => _canvasHeight = value; }

@@ -134,8 +134,7 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     /// The value the progress bar shows (0 to 1).
     public float ProgressValue => slider?.Value ?? _progress;
 
-    /// How often the status line and the progress bar were actually changed (unchanged values
-    /// skip the widgets).
+    /// How often the status line was actually changed (an unchanged text skips the widget).
     public int StatusUpdates { get; private set; }
     /// How often the progress bar was actually changed.
     public int ProgressUpdates { get; private set; }

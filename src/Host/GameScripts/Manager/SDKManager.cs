@@ -66,7 +66,7 @@ public sealed class SDKManager
         MyLog.Log("TapDB.setServer:" + server);
     }
 
-    /// A charge request, reported with the script's amount.
+    /// Reports a charge request, with the script's amount, to analytics on a phone; nothing on the desktop.
     public static void TapDB_onChargeRequest(string id, string product, int amount, string currencyType, int virtualCurrencyAmount, string method)
     {
         if (IsPhone) AnalyticsTracker.OnChargeRequest(id, product, amount, currencyType, virtualCurrencyAmount, method);

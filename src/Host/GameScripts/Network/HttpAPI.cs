@@ -5,7 +5,7 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class HttpAPI
 {
-    /// The web API's base address (scheme, host and port, no trailing "/"), from which the endpoints below were joined when the table was first used.
+    /// The web API's base address (scheme, host and port, no trailing "/"), from which the other fields were joined when the table was first used.
     public static string HttpAddress = HttpApiSettings.BaseAddress;
 
     /// The login endpoint: the base address and "/gateway/user/login".

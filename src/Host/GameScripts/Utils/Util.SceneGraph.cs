@@ -9,8 +9,7 @@ namespace GameHost.Host;
 /// by name, sibling order, interface depth, clearing children and animation states.
 public static partial class Util
 {
-    /// The working canvas size in canvas units: the one value of <see cref="AppConst.CanvasWidth"/>
-    /// and <see cref="AppConst.CanvasHeight"/>, seen under this name too.
+    /// The working canvas width in canvas units (the same value as <c>AppConst.CanvasWidth</c>).
     public static float CanvasWidth { get => AppConst.CanvasWidth; set => AppConst.CanvasWidth = value; }
     /// The working canvas height in canvas units (the same value as <c>AppConst.CanvasHeight</c>).
     public static float CanvasHeight { get => AppConst.CanvasHeight; set => AppConst.CanvasHeight = value; }
