@@ -7,7 +7,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ParticleAutoDestruction : ParticleLoopSet
 {
+    /// The function told when the effect has destroyed itself, or nil.
     public LuaFunction? luaF;
+    /// The table the function is called with, or nil (then it is called without arguments).
     public LuaTable? luaT;
 
     public void AddCallback(LuaFunction? luaF, LuaTable? luaT)
@@ -16,6 +18,7 @@ public sealed class ParticleAutoDestruction : ParticleLoopSet
         this.luaT = luaT;
     }
 
+    /// Once every system has stopped: a replay when <c>loopDelay</c> is above 0, else the object is destroyed and the function called with (<c>luaT</c>) or without arguments.
     public override void StopHandler()
     {
         if (loopDelay > 0)

@@ -7,9 +7,12 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class BaseUVControl : IUVControl
 {
+    /// The Lua function called when the animation ends.
     public LuaFunction? luaFun;
+    /// The table the function is called with, or nil (then it is called without arguments).
     public LuaTable? luat;
 
+    /// Makes itself the animator's end control: at the end of a one-shot pass, <paramref name="luaFun"/> is called with (<paramref name="luat"/>) or without arguments.
     public BaseUVControl(UVTextureAnimator uvanimtor, LuaFunction? luaFun, LuaTable? luat)
     {
         this.luaFun = luaFun;
@@ -17,6 +20,7 @@ public sealed class BaseUVControl : IUVControl
         uvanimtor.SetUVControl(this);
     }
 
+    /// Calls the function, with the table when there is one; nothing without a function.
     public void PlayEnd()
     {
         if (luaFun is null) return;
