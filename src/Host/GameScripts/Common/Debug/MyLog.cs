@@ -47,7 +47,7 @@ public static class MyLog
         if (Enabled) EngineLog.Warning(TextOf(msg));
     }
 
-    /// Writes a warning of the format filled from the arguments ("{0}", "{1}", ...) while the switch is on; a format that does not fit its arguments is written as it stands.
+    /// Writes a warning of the format filled from the arguments ("{0}", "{1}", ...) while the switch is on; a format that names a missing argument fails with a format error and writes nothing.
     public static void LogWarningFormat(string? format, params object?[]? args)
     {
         if (Enabled) EngineLog.Warning(Fill(format, args));
@@ -59,7 +59,7 @@ public static class MyLog
         if (Enabled) EngineLog.Error(TextOf(msg));
     }
 
-    /// Writes an error of the format filled from the arguments while the switch is on; a format that does not fit its arguments is written as it stands.
+    /// Writes an error of the format filled from the arguments while the switch is on; a format that names a missing argument fails with a format error and writes nothing.
     public static void LogErrorFormat(string? format, params object?[]? args)
     {
         if (Enabled) EngineLog.Error(Fill(format, args));
@@ -99,20 +99,10 @@ public static class MyLog
         _ => msg.ToString() ?? "",
     };
 
-    // A format that names a missing argument or is malformed is written as it stands: a bad
-    // log call must not break the code that makes it.
-    private static string Fill(string? format, object?[]? args)
-    {
-        if (format is null) return "";
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args ?? []);
-        }
-        catch (FormatException)
-        {
-            return format;
-        }
-    }
+    // Composite formatting: a format that names a missing argument, or is malformed, raises its
+    // format error to the caller before anything is written.
+    private static string Fill(string? format, object?[]? args) =>
+        format is null ? "" : string.Format(CultureInfo.InvariantCulture, format, args ?? []);
 
     /// Back to the switch on, the default tag and colour and the start's colour table (tests).
     internal static void ResetForTests() => SetDefaults();
