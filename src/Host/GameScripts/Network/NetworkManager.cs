@@ -159,14 +159,16 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// The JSON texts of the requests still waiting for their reply, or null when none is.
     public string[]? GetUnBackMsgs() => Client.PendingRequests();
 
+    /// Closes the connection to the game server (the pending requests and the connect callback are kept).
     public void CloseConnect() => Client.Close();
 
     /// Sets the function called on the main thread after each established connection.
     public void SetConnectCall(Action? call) => Client.connectCall = call;
 
-    /// The address-family answer for <paramref name="host"/>: the host followed by "&&ipv4".
+    /// The address-family answer for <paramref name="host"/>: the host followed by "&amp;&amp;ipv4".
     public string GetIPv6(string? host) => (host ?? "") + "&&ipv4";
 
+    /// Adds <paramref name="len"/> bytes to the count of the command id in <c>CMD_BYTE_LEN</c> (id 0 is not counted).
     public static void DoWriteCmdLen(int key, int len)
     {
         if (key == 0) return;
@@ -174,6 +176,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
         table[key] = table.TryGetValue(key, out var sum) ? sum + len : len;
     }
 
+    /// Adds one call to the count of the command id in <c>CMD_CALL_COUNT</c> (id 0 is not counted).
     public static void DoWriteCmdCount(int key)
     {
         if (key == 0) return;

@@ -12,14 +12,14 @@ public sealed class ParticleAutoDestruction : ParticleLoopSet
     private LuaFunction? _luaF;
     private LuaTable? _luaT;
 
-    /// The function called when the effect has ended and destroyed itself.
+    /// The function told when the effect has destroyed itself, or nil.
     public LuaFunction? luaF
     {
         get => _luaF;
         set => LuaSlot.Hold(ref _luaF, value);
     }
 
-    /// The table <see cref="luaF"/> is called with, when one was given.
+    /// The table the function is called with, or nil (then it is called without arguments).
     public LuaTable? luaT
     {
         get => _luaT;
@@ -32,6 +32,7 @@ public sealed class ParticleAutoDestruction : ParticleLoopSet
         this.luaT = luaT;
     }
 
+    /// Once every system has stopped: a replay when <c>loopDelay</c> is above 0, else the object is destroyed and the function called with (<c>luaT</c>) or without arguments.
     public override void StopHandler()
     {
         if (loopDelay > 0)

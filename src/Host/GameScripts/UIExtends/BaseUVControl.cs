@@ -12,6 +12,7 @@ public sealed class BaseUVControl : IUVControl
     private LuaTable? _luat;
     private int _animators;
 
+    /// Makes itself the animator's end control: at the end of a one-shot pass, <paramref name="luaFun"/> is called with (<paramref name="luat"/>) or without arguments.
     public BaseUVControl(UVTextureAnimator uvanimtor, LuaFunction? luaFun, LuaTable? luat)
     {
         this.luaFun = luaFun;
@@ -19,18 +20,21 @@ public sealed class BaseUVControl : IUVControl
         uvanimtor.SetUVControl(this);
     }
 
+    /// The Lua function called when the animation ends.
     public LuaFunction? luaFun
     {
         get => _luaFun;
         set => LuaSlot.Hold(ref _luaFun, value);
     }
 
+    /// The table the function is called with, or nil (then it is called without arguments).
     public LuaTable? luat
     {
         get => _luat;
         set => LuaSlot.Hold(ref _luat, value);
     }
 
+    /// Calls the function, with the table when there is one; nothing without a function.
     public void PlayEnd()
     {
         var (f, t) = (_luaFun, _luat);
