@@ -21,6 +21,12 @@ if (args.Length > 0 && args[0] == "--real-program")
     return;
 }
 // memory over a long run of effects made and disposed by the scripts
+if (args.Length > 0 && args[0] == "--battle-soak")
+{
+    BattleSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2_000);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--effect-soak")
 {
     EffectSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000);

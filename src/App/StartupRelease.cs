@@ -1,6 +1,6 @@
 using System.Runtime;
-using System.Runtime.InteropServices;
 using GameHost.Engine;
+using GameHost.Foundation.Memory;
 using GameHost.Host;
 
 namespace GameHost.App;
@@ -38,17 +38,6 @@ public sealed class StartupRelease : Behaviour
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            MallocTrim(0);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // a C library without it (not glibc): its heap stays as it is
-        }
+        NativeHeap.Trim();
     }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
 }

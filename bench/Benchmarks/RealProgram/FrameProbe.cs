@@ -26,9 +26,6 @@ public sealed partial class FrameProbe : Behaviour
     public const string SoakVariable = "GAMEHOST_BENCH_SOAK";
     public const string SoakPrefix = "bench soak: ";
 
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
-
     /// The C heap's own figures (glibc's struct mallinfo2, every arena summed).
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     private readonly struct MallInfo2
@@ -130,7 +127,7 @@ public sealed partial class FrameProbe : Behaviour
             text.AppendLine(Line($"{Prefix}  after a full compacting collection: heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB"));
             text.AppendLine(Counters());
             text.Append(Memory());
-            MallocTrim(0);
+            GameHost.Foundation.Memory.NativeHeap.Trim();
             text.AppendLine(Prefix + "  after malloc_trim:");
             text.AppendLine(Counters());
             text.Append(Memory());

@@ -11,7 +11,8 @@ using GameHost.Foundation.Logging;
 /// milliseconds since the process started, and with GAMEHOST_BENCH_EXIT=1 the program ends
 /// right after Main.loading (for a profiler that records the start-up alone). With
 /// GAMEHOST_BENCH_PROBE it attaches the real-program benchmark's frame probe (with
-/// GAMEHOST_BENCH_SOAK, the soak benchmark's).
+/// GAMEHOST_BENCH_SOAK, the soak benchmark's), and with GAMEHOST_BENCH_REGISTRY=1 the soaks'
+/// count of the interpreter's registry.
 internal static class StartupHook
 {
     public const string UnpacedVariable = "GAMEHOST_BENCH_UNPACED";
@@ -45,6 +46,8 @@ internal static class StartupHook
             GameHost.Benchmarks.RealProgram.FrameProbe.Attach(probed);
         else if (int.TryParse(Environment.GetEnvironmentVariable(GameHost.Benchmarks.RealProgram.FrameProbe.SoakVariable), CultureInfo.InvariantCulture, out var every) && every > 0)
             GameHost.Benchmarks.RealProgram.FrameProbe.AttachSoak(every);
+        if (Environment.GetEnvironmentVariable(GameHost.Benchmarks.RealProgram.RegistryProbe.Variable) == "1")
+            GameHost.Benchmarks.RealProgram.RegistryProbe.Attach();
     }
 
     private sealed class Sink(bool profile) : ILogSink

@@ -36,12 +36,7 @@ public abstract class LuaListener : ILuaListener
         this.func is not null && this.func.RawEquals(func) && (data is null || this.data is not null && this.data.RawEquals(data));
 
     /// Replaces the context table (nil: calls without one).
-    public void SetData(LuaTable? data)
-    {
-        var old = this.data;
-        this.data = data?.Retain();
-        old?.Dispose();
-    }
+    public void SetData(LuaTable? data) => LuaSlot.Hold(ref this.data, data);
 
     /// Replaces the sound played before each call (empty or nil: none).
     public void SetAudio(string? audio) => audioNo = audio;

@@ -35,8 +35,7 @@ public sealed class UVTextureAnimator : Behaviour
     public float StartDelay;
     /// A switch kept for the scripts; it has no effect.
     public bool isDebug;
-    /// The end control told when a one-shot pass is over; without one the object is destroyed.
-    public IUVControl? uvcontrol;
+    private IUVControl? _uvcontrol;
 
     private bool isInvalid;
     private int index;
@@ -61,6 +60,21 @@ public sealed class UVTextureAnimator : Behaviour
 
     /// Whether the animation is playing (false before it starts and after a one-shot pass).
     public bool IsPlaying => isStart;
+
+    /// The end control told when a one-shot pass is over; without one the object is destroyed. The
+    /// animator lets it go when it is destroyed.
+    public IUVControl? uvcontrol
+    {
+        get => _uvcontrol;
+        set
+        {
+            if (ReferenceEquals(_uvcontrol, value)) return;
+            var old = _uvcontrol;
+            _uvcontrol = value;
+            (value as BaseUVControl)?.Held();
+            (old as BaseUVControl)?.Dropped();
+        }
+    }
 
     /// Sets the end control told when a one-shot pass is over.
     public void SetUVControl(IUVControl? control) => uvcontrol = control;
@@ -204,5 +218,7 @@ public sealed class UVTextureAnimator : Behaviour
         RemoveMaterialInfo(renderMaterial);
         RemoveMaterialInfo(imageMaterial);
         renderMaterial = imageMaterial = null;
+        // the end receiver's script callback may hold this very effect
+        uvcontrol = null;
     }
 }
