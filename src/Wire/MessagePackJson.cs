@@ -227,7 +227,7 @@ public static class MessagePackJson
                 for (var i = 0; i < entries; i++)
                 {
                     var watched = depth == 0 && !probe.Key.IsEmpty && !probe.Result.Found && IsKey(reader, probe.Key);
-                    writer.WritePropertyName(ReadKey(ref reader));
+                    WriteKey(ref reader, writer);
                     if (watched) probe.Result = Watched(reader);
                     WriteValue(ref reader, writer, depth + 1, ref inner);
                 }
@@ -423,22 +423,38 @@ public static class MessagePackJson
         }
     }
 
-    private static string ReadString(ref MessagePackReader reader) => reader.ReadString() ?? "";
-
-    private static string ReadKey(ref MessagePackReader reader)
+    // A map key as a property name: a string as its own UTF-8 bytes (decoded with replacement
+    // characters where they are not UTF-8, as a text reader would), any other key as its text.
+    private static void WriteKey(ref MessagePackReader reader, Utf8JsonWriter writer)
     {
         switch (reader.NextMessagePackType)
         {
-            case MessagePackType.String: return ReadString(ref reader);
+            case MessagePackType.String:
+                var text = reader.ReadStringSequence();
+                var bytes = text is not { } seq ? default : seq.IsSingleSegment ? seq.FirstSpan : seq.ToArray();
+                if (System.Text.Unicode.Utf8.IsValid(bytes)) writer.WritePropertyName(bytes);
+                else writer.WritePropertyName(Encoding.UTF8.GetString(bytes));
+                return;
             case MessagePackType.Integer:
-                return reader.NextCode == MessagePackCode.UInt64
-                    ? reader.ReadUInt64().ToString(CultureInfo.InvariantCulture)
-                    : reader.ReadInt64().ToString(CultureInfo.InvariantCulture);
-            case MessagePackType.Boolean: return reader.ReadBoolean() ? "true" : "false";
-            case MessagePackType.Nil: reader.ReadNil(); return "null";
+                Span<byte> digits = stackalloc byte[20];
+                var written = 0;
+                var formatted = reader.NextCode == MessagePackCode.UInt64
+                    ? reader.ReadUInt64().TryFormat(digits, out written, default, CultureInfo.InvariantCulture)
+                    : reader.ReadInt64().TryFormat(digits, out written, default, CultureInfo.InvariantCulture);
+                if (!formatted) throw new InvalidOperationException("an integer key did not fit its digits");
+                writer.WritePropertyName(digits[..written]);
+                return;
+            case MessagePackType.Boolean:
+                writer.WritePropertyName(reader.ReadBoolean() ? "true"u8 : "false"u8);
+                return;
+            case MessagePackType.Nil:
+                reader.ReadNil();
+                writer.WritePropertyName("null"u8);
+                return;
             case MessagePackType.Float:
                 var d = reader.NextCode == MessagePackCode.Float32 ? reader.ReadSingle() : reader.ReadDouble();
-                return d.ToString("R", CultureInfo.InvariantCulture);
+                writer.WritePropertyName(d.ToString("R", CultureInfo.InvariantCulture));
+                return;
             default:
                 throw new MessagePackSerializationException("a MessagePack map key must be a string, number, boolean or nil to become JSON");
         }
