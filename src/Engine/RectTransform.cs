@@ -132,7 +132,7 @@ public class RectTransform : Transform
         base.SetLocalPosition(new Vector3(0, 0, value.Z));
     }
 
-    protected override void Changed()
+    protected sealed override void Changed()
     {
         base.Changed();
         Version++;
