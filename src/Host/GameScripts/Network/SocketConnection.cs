@@ -138,24 +138,23 @@ internal sealed class SocketConnection
             address = found.FirstOrDefault(a => a.AddressFamily == socket.AddressFamily)
                 ?? throw new SocketException((int)SocketError.HostNotFound);
         }
-        var timedOut = 0;
+        // 0 while connecting; then 1 connected or 2 timed out, whichever comes first
+        var outcome = 0;
         using (new Timer(_ =>
                {
-                   Interlocked.Exchange(ref timedOut, 1);
-                   ShutDownSocket();
+                   if (Interlocked.CompareExchange(ref outcome, 2, 0) == 0) ShutDownSocket();
                }, null, timeout, Timeout.InfiniteTimeSpan))
         {
             try
             {
                 socket.Connect(new IPEndPoint(address, port));
             }
-            catch (SocketException) when (Volatile.Read(ref timedOut) != 0)
+            catch (SocketException) when (Volatile.Read(ref outcome) == 2)
             {
                 throw new TimeoutException();
             }
+            if (Interlocked.CompareExchange(ref outcome, 1, 0) != 0) throw new TimeoutException();
         }
-        // the timer may have fired just as the connect completed
-        if (Volatile.Read(ref timedOut) != 0) throw new TimeoutException();
     }
 
     // The read loop cuts frames from each read and decodes them itself, or, for a large frame,
