@@ -1,9 +1,7 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
@@ -20,15 +18,6 @@ namespace GameHost.Host;
 /// blocking calls, an arrival wakes only the thread that waits for it.
 internal sealed class SocketConnection
 {
-    // Batches of frames cut but not yet queued; a fuller pipeline makes the read loop wait.
-    private const int MaxBatchesInFlight = 32;
-
-    // Frames of a read that take at most this many bytes as sent decode on the read loop itself,
-    // which is every read but one that completes a frame gathered over many reads: a hop to
-    // another thread costs more than decoding what one read holds. A larger frame decodes on a
-    // pool thread while the loop reads on.
-    private const int DecodeInlineBytes = 64 * 1024;
-
     private readonly SocketClient _owner;
     private readonly TcpClient _tcp;
     private readonly Socket _socket;
@@ -37,9 +26,6 @@ internal sealed class SocketConnection
     private int _writing;
     private volatile bool _connected;
     private int _ended;
-    // Batches handed to the queue loop and not yet queued by it: while there are none, the read
-    // loop queues what it decoded itself, without the queue loop, and nothing can overtake it.
-    private int _handedOn;
 
     public SocketConnection(SocketClient owner, AddressFamily family)
     {
@@ -157,164 +143,73 @@ internal sealed class SocketConnection
         }
     }
 
-    // The read loop cuts frames from each read and decodes them itself, or, for a large frame,
-    // on a pool thread. What it decoded itself it queues at once while nothing is on the way
-    // before it; otherwise it hands the batch on, in order, to the queue loop, which waits for
-    // each batch in turn and queues its messages, so large frames decode while the loop reads on
-    // and everything still arrives in order. An end of the connection travels the same road,
-    // after the messages read before it.
+    // The read loop cuts the frames each read completes, decodes them and queues their messages
+    // before it reads again, so that they arrive in order and a large frame's text is made while
+    // the server's next bytes wait in the socket. An end of the connection is queued after the
+    // messages read before it.
     private void ReadLoop(Socket socket)
     {
         var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.MaxInflatedBytes, EngineLog.Info);
-        var batches = Channel.CreateBounded<Task<DecodedBatch>>(new BoundedChannelOptions(MaxBatchesInFlight)
-        {
-            SingleReader = true,
-            SingleWriter = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _ = QueueLoopAsync(batches);
+        // one buffer for every read: the frames cut from it are decoded before the next
+        var buffer = new byte[SocketClient.MAX_READ];
         var frames = new List<RawFrame>();
-        try
+        while (true)
         {
-            while (true)
+            // Back-pressure: while the messages read and not yet handed to the scripts pass the
+            // limit, nothing more is read (the server's sending waits in the socket).
+            if (NetworkManager.InFlightBytes >= SocketClient.MaxBytesInFlight)
             {
-                // Back-pressure: while the messages read and not yet handed to the scripts pass
-                // the limit, nothing more is read (the server's sending waits in the socket).
-                if (NetworkManager.InFlightBytes >= SocketClient.MaxBytesInFlight)
-                {
-                    NetworkManager.WaitForRoomAsync(SocketClient.MaxBytesInFlight, () => Ended).GetAwaiter().GetResult();
-                    if (Ended) return;
-                }
-                // Each read has a pooled buffer of its own: frames cut from it refer to its bytes
-                // until their batch is decoded, which gives it back.
-                var buffer = ArrayPool<byte>.Shared.Rent(SocketClient.MAX_READ);
-                int n;
-                SocketError error;
-                try
-                {
-                    n = socket.Receive(buffer, 0, SocketClient.MAX_READ, SocketFlags.None, out error);
-                }
-                catch (ObjectDisposedException e)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    EndAfter(batches, "Socket read failed: " + e.Message);
-                    return;
-                }
-                if (error is SocketError.TimedOut or SocketError.WouldBlock)
-                {
-                    // the receive time-out: nothing came for a while
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    if (Ended) return;
-                    continue;
-                }
-                if (error != SocketError.Success || n <= 0)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    EndAfter(batches, error != SocketError.Success
-                        ? "Socket read failed: " + new SocketException((int)error).Message
-                        : "the game server closed the connection");
-                    return;
-                }
-
-                string? fault = null;
-                try
-                {
-                    decoder.Cut(buffer.AsMemory(0, n), frames);
-                }
-                catch (InvalidDataException e)
-                {
-                    fault = e.Message;
-                }
-                // Counted in flight from here: a compressed frame as the most it may inflate to,
-                // until its decoding says what it takes.
-                long estimate = 0, sent = 0;
-                foreach (var frame in frames)
-                {
-                    estimate += frame.Compressed ? decoder.InflatedBound(frame.Body.Length) : frame.Body.Length;
-                    sent += frame.Body.Length;
-                }
-                NetworkManager.CountInFlight(estimate);
-                Task<DecodedBatch> batch;
-                if (sent <= DecodeInlineBytes)
-                {
-                    var decoded = DecodeBatch(decoder, frames, fault, buffer, estimate);
-                    frames.Clear();
-                    if (Volatile.Read(ref _handedOn) == 0)
-                    {
-                        if (!Queue(decoded)) return;
-                        continue;
-                    }
-                    fault = decoded.Fault;
-                    batch = Task.FromResult(decoded);
-                }
-                else
-                {
-                    // the frames now belong to the batch
-                    var taken = frames;
-                    frames = [];
-                    batch = Task.Run(() => DecodeBatch(decoder, taken, fault, buffer, estimate));
-                }
-                if (!HandOn(batches, batch))
-                {
-                    _ = Uncount(batch);
-                    return;
-                }
-                if (fault is not null) return;
+                NetworkManager.WaitForRoomAsync(SocketClient.MaxBytesInFlight, () => Ended).GetAwaiter().GetResult();
+                if (Ended) return;
             }
-        }
-        finally
-        {
-            batches.Writer.TryComplete();
-        }
-    }
-
-    // Counted as handed on before the queue loop can see it, so that the read loop queues
-    // nothing itself until the queue loop has queued it. Waits while the pipeline is full.
-    private bool HandOn(Channel<Task<DecodedBatch>> batches, Task<DecodedBatch> batch)
-    {
-        Interlocked.Increment(ref _handedOn);
-        while (Wait(batches.Writer.WaitToWriteAsync()))
-            if (batches.Writer.TryWrite(batch)) return true;
-        Interlocked.Decrement(ref _handedOn);
-        return false;
-    }
-
-    private static bool Wait(ValueTask<bool> pending) =>
-        pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
-
-    // The connection's end, once the messages read before it are queued.
-    private void EndAfter(Channel<Task<DecodedBatch>> batches, string reason)
-    {
-        var ended = DecodedBatch.Ended(reason);
-        if (Volatile.Read(ref _handedOn) == 0) Queue(ended);
-        else HandOn(batches, Task.FromResult(ended));
-    }
-
-    private async Task QueueLoopAsync(Channel<Task<DecodedBatch>> batches)
-    {
-        try
-        {
-            await foreach (var next in batches.Reader.ReadAllAsync().ConfigureAwait(false))
+            int n;
+            SocketError error;
+            try
             {
-                var batch = await next.ConfigureAwait(false);
-                var goOn = Queue(batch);
-                Interlocked.Decrement(ref _handedOn);
-                if (!goOn) return;
+                n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out error);
             }
-        }
-        finally
-        {
-            // Nothing more is queued: the read loop stops at its next hand-over, and what is
-            // still on the way no longer counts.
-            batches.Writer.TryComplete();
-            while (batches.Reader.TryRead(out var left)) _ = Uncount(left);
+            catch (ObjectDisposedException e)
+            {
+                Queue(Decoded.Ended("Socket read failed: " + e.Message));
+                return;
+            }
+            if (error is SocketError.TimedOut or SocketError.WouldBlock)
+            {
+                // the receive time-out: nothing came for a while
+                if (Ended) return;
+                continue;
+            }
+            if (error != SocketError.Success || n <= 0)
+            {
+                Queue(Decoded.Ended(error != SocketError.Success
+                    ? "Socket read failed: " + new SocketException((int)error).Message
+                    : "the game server closed the connection"));
+                return;
+            }
+
+            string? fault = null;
+            try
+            {
+                decoder.Cut(buffer.AsMemory(0, n), frames);
+            }
+            catch (InvalidDataException e)
+            {
+                fault = e.Message;
+            }
+            // Counted in flight from here: a compressed frame as the most it may inflate to,
+            // until its decoding says what it takes.
+            long estimate = 0;
+            foreach (var frame in frames) estimate += frame.Compressed ? decoder.InflatedBound(frame.Body.Length) : frame.Body.Length;
+            NetworkManager.CountInFlight(estimate);
+            var decoded = Decode(decoder, frames, fault, estimate);
+            frames.Clear();
+            if (!Queue(decoded)) return;
         }
     }
 
-    // Queues a decoded batch's messages, or ends the connection for its fault; false once the
-    // connection is to read and queue nothing more. Called by the read loop or the queue loop,
-    // never by both at once.
-    private bool Queue(DecodedBatch batch)
+    // Queues the messages of a read, or ends the connection for its fault; false once the
+    // connection is to read and queue nothing more.
+    private bool Queue(Decoded batch)
     {
         // what the messages take now that they are decoded, in place of the estimate
         NetworkManager.CountInFlight(batch.Bytes - batch.Estimate);
@@ -328,46 +223,34 @@ internal sealed class SocketConnection
         return false;
     }
 
-    // A batch that will not be queued stops counting once it is decoded.
-    private static async Task Uncount(Task<DecodedBatch> batch) =>
-        NetworkManager.CountInFlight(-(await batch.ConfigureAwait(false)).Estimate);
-
-    // Decodes the frames in order up to the first that fails, then gives the read buffer the
-    // frames were cut from back to the pool; never throws.
-    private static DecodedBatch DecodeBatch(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault, byte[] readBuffer, long estimate)
+    // Decodes the frames in order up to the first that fails; never throws.
+    private static Decoded Decode(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault, long estimate)
     {
         var messages = new List<ServerMessage>(frames.Count);
         long bytes = 0;
-        try
+        foreach (var frame in frames)
         {
-            foreach (var frame in frames)
+            try
             {
-                try
-                {
-                    var message = decoder.Decode(frame);
-                    messages.Add(message);
-                    bytes += message.Utf8.Length;
-                }
-                catch (Exception e)
-                {
-                    // Whatever the server sent, a frame that cannot be decoded ends the connection;
-                    // the frames decoded before it are still delivered.
-                    return new DecodedBatch(messages, e.Message, estimate, bytes);
-                }
+                var message = decoder.Decode(frame);
+                messages.Add(message);
+                bytes += message.Utf8.Length;
             }
-            return new DecodedBatch(messages, cutFault, estimate, bytes);
+            catch (Exception e)
+            {
+                // Whatever the server sent, a frame that cannot be decoded ends the connection;
+                // the frames decoded before it are still delivered.
+                return new Decoded(messages, e.Message, estimate, bytes);
+            }
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(readBuffer);
-        }
+        return new Decoded(messages, cutFault, estimate, bytes);
     }
 
     // The messages of one read, with the bytes they were counted in flight by when cut and what
     // they take decoded.
-    private sealed record DecodedBatch(List<ServerMessage> Messages, string? Fault, long Estimate, long Bytes)
+    private sealed record Decoded(List<ServerMessage> Messages, string? Fault, long Estimate, long Bytes)
     {
-        public static DecodedBatch Ended(string reason) => new([], reason, 0, 0);
+        public static Decoded Ended(string reason) => new([], reason, 0, 0);
     }
 
     // One pool thread at a time writes the queued requests out in order, in blocking sends (the
