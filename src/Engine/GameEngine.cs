@@ -2,6 +2,8 @@ using GameHost.Engine.Platform;
 using GameHost.Engine.Routines;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Engine.UI.Passes;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Threading;
 
@@ -65,6 +67,21 @@ public sealed class GameEngine : IDisposable
 
     internal InvokeScheduler Invokes { get; } = new();
 
+    #region The interface
+    /// The engine's interface system, made when a canvas, a layout controller or an overlay
+    /// drawer first needs it.
+    internal UISystem? UI { get; set; }
+
+    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
+    /// the interface can place again only what moved; its interface system claims it.
+    internal IPlacementListener? PlacementListener { get; set; }
+
+    /// The engine's immediate-mode overlay, drawn after its canvases.
+    internal ImmediateGui Overlay => _overlay ??= new ImmediateGui(this);
+
+    private ImmediateGui? _overlay;
+    #endregion
+
     /// Number of components with an Update hook.
     public int UpdateCount => _update.Count;
 
@@ -114,15 +131,22 @@ public sealed class GameEngine : IDisposable
         var scaled = Math.Min(deltaTime, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.UnscaledTime += deltaTime;
 
-        // 2. fixed steps
+        // 2. fixed steps, at most so many a frame: the time beyond them is dropped, not owed
         _fixedAccumulator += scaled;
         var fixedStep = Time.FixedDeltaTime;
         if (fixedStep > 0)
         {
             Time.InFixedTimeStep = true;
             Time.DeltaTime = fixedStep;
+            var steps = 0;
             while (_fixedAccumulator >= fixedStep - 1e-6f)
             {
+                if (steps++ == Time.MaxFixedStepsPerFrame)
+                {
+                    EngineLog.Warning($"fixed steps: more than {Time.MaxFixedStepsPerFrame} in one frame, {(_fixedAccumulator).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time dropped");
+                    _fixedAccumulator %= fixedStep;
+                    break;
+                }
                 _fixedAccumulator -= fixedStep;
                 foreach (var s in _systems) Guard(s, static x => x.FixedStep());
                 RunList(_fixed, ComponentHooks.FixedUpdate);

@@ -234,20 +234,23 @@ public class Transform : Component
 
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
-    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
-    /// the interface can place again only what moved.
-    internal static IPlacementListener? PlacementListener;
-
-    /// Queue marks of the listener, kept on the transform so queuing twice costs nothing.
+    /// Marks the engine's interface keeps on the transform, so that queuing twice costs nothing:
+    /// queued to be placed again, queued for layout (forced: a rebuild of the layout below it was
+    /// asked for), and where the last placement filed it.
     internal bool PlacementQueued;
     internal bool LayoutQueued;
+    internal bool LayoutForced;
     internal int UiNode = -1;
     internal int UiGeneration;
 
-    /// Called when something about this transform's placement changed; layout listens here.
+    /// Called when something about this transform's placement changed: the engine's placement
+    /// listener (its interface) places again only what moved; without one, the change counts as
+    /// one of structure.
     protected virtual void Changed()
     {
-        if (PlacementListener is not { } l || !l.PlacementChanged(this)) Engine?.Stamps.StructureChanged();
+        if (Engine is not { } engine) return;
+        if (engine.PlacementListener is { } l) l.PlacementChanged(this);
+        else engine.Stamps.StructureChanged();
     }
 
     protected virtual void OnParentChanged() { }

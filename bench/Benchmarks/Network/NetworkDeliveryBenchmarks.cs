@@ -96,49 +96,15 @@ public class NetworkDeliveryBenchmarks
         _server.Dispose();
     }
 
-    // The process's CPU (every thread, those ended too) and the main thread's, when the
-    // iteration began; the sums over the measured iterations; the first iteration's.
-    private (TimeSpan Process, TimeSpan Main) _cpuAtStart;
-    private (TimeSpan Process, TimeSpan Main) _cpu, _firstCpu;
-    private int _iterations;
+    private readonly IterationCpu _cpu = new(WarmupCount);
 
     [IterationSetup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void StartCpu() => _cpuAtStart = Cpu();
+    public void StartCpu() => _cpu.Start();
 
     [IterationCleanup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void EndCpu()
-    {
-        var now = Cpu();
-        var used = (now.Process - _cpuAtStart.Process, now.Main - _cpuAtStart.Main);
-        // the warm-up iterations come first
-        if (_iterations == 0) _firstCpu = used;
-        if (_iterations >= WarmupCount) _cpu = (_cpu.Process + used.Item1, _cpu.Main + used.Item2);
-        _iterations++;
-    }
+    public void EndCpu() => _cpu.End();
 
-    // The main thread's time from the kernel's scheduler statistics, in nanoseconds (Linux);
-    // elsewhere only the process's is known.
-    private static (TimeSpan Process, TimeSpan Main) Cpu()
-    {
-        var process = Environment.CpuUsage.TotalTime;
-        try
-        {
-            var ns = long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-            return (process, TimeSpan.FromTicks(ns / 100));
-        }
-        catch (IOException)
-        {
-            return (process, TimeSpan.Zero);
-        }
-    }
-
-    private void WriteCpu(string name)
-    {
-        var measured = _iterations - WarmupCount;
-        if (measured <= 0) return;
-        Console.WriteLine(FormattableString.Invariant(
-            $"// flood CPU {name}: {_cpu.Process.TotalMilliseconds / measured:0.0} ms of process CPU a flood (main thread {_cpu.Main.TotalMilliseconds / measured:0.0} ms) over {measured} floods; the process's first flood {_firstCpu.Process.TotalMilliseconds:0} ms (main thread {_firstCpu.Main.TotalMilliseconds:0} ms)"));
-    }
+    private void WriteCpu(string name) => _cpu.Write("flood", name);
 
     [GlobalCleanup(Target = nameof(FloodToJsonOneThread))]
     public void CleanupToJson() { WriteCpu(nameof(FloodToJsonOneThread)); Cleanup(); }

@@ -9,6 +9,9 @@ namespace GameHost.Engine.Animation;
 /// events by name to the components of the animator's object.
 public sealed class Animator : Behaviour
 {
+    /// The most loops of a clip whose events one step sends.
+    private const int MaxEventLoops = 100;
+
     /// The states of each layer, by name (set by templates or code).
     public List<string[]> layers = [[]];
 
@@ -160,7 +163,9 @@ public sealed class Animator : Behaviour
         var length = clip.Length;
         var pass = MathF.Floor(MathF.Max(from, 0) / length);
         var offset = pass * length;
-        while (offset <= to)
+        // a step over very many loops (a huge speed) sends the events of its last loops only
+        if ((to - offset) / length > MaxEventLoops) offset = (MathF.Floor(to / length) - (MaxEventLoops - 1)) * length;
+        for (var loops = 0; offset <= to && loops < MaxEventLoops; loops++)
         {
             foreach (var e in events)
             {

@@ -10,6 +10,12 @@ namespace GameHost.Engine.Particles;
 /// array of <see cref="MaxParticles"/> slots, so a steady frame allocates nothing.
 public sealed class ParticleSystem : Behaviour
 {
+    // Bounds of the simulation's loops, whatever values a script sets: steps of one fast-forward,
+    // loops of the duration covered by one step, births owed at once.
+    private const int MaxSimulateSteps = 10_000;
+    private const int MaxLoopsPerStep = 1_000;
+    private const float MaxBirthDebt = 1 << 20;
+
     private Particle[] _particles = [];
     private int _count;
     private float _time;
@@ -114,9 +120,11 @@ public sealed class ParticleSystem : Behaviour
             if (restart) p.Restart();
             else if (!p._playing) { p._playing = true; p._emitting = true; }
             p._paused = false;
-            var step = fixedTimeStep ? MathF.Max(Timing.Time.FixedDeltaTime, 1e-3f) : MathF.Max(t, 0);
-            var left = MathF.Max(t, 0);
-            while (left > 1e-6f)
+            var left = float.IsFinite(t) ? MathF.Max(t, 0) : 0;
+            var step = fixedTimeStep ? MathF.Max(Timing.Time.FixedDeltaTime, 1e-3f) : left;
+            // a long fast-forward takes longer steps rather than more of them
+            if (left / step > MaxSimulateSteps) step = left / MaxSimulateSteps;
+            for (var i = 0; left > 1e-6f && i <= MaxSimulateSteps; i++)
             {
                 var dt = MathF.Min(step, left);
                 p.Step(dt);
@@ -187,7 +195,7 @@ public sealed class ParticleSystem : Behaviour
         if (_time < 0) return;
         var from = MathF.Max(before, 0);
         var duration = MathF.Max(Duration, 1e-3f);
-        while (true)
+        for (var pass = 1; ; pass++)
         {
             var end = MathF.Min(_time, duration);
             if (_emitting) Emit(from, end);
@@ -202,6 +210,8 @@ public sealed class ParticleSystem : Behaviour
             _time -= duration;
             _nextBurst = 0;
             from = 0;
+            // a step over very many loops (a huge simulation speed) goes on with the last one
+            if (pass == MaxLoopsPerStep) _time = float.IsFinite(_time) ? _time % duration : 0;
         }
     }
 
@@ -209,10 +219,18 @@ public sealed class ParticleSystem : Behaviour
     {
         if (to < from) return;
         _emitDebt += RateOverTime * (to - from);
+        // a rate no frame could honour (or no number at all) owes no more than so many births
+        if (!(_emitDebt <= MaxBirthDebt)) _emitDebt = MaxBirthDebt;
         // a little slack, so that steps whose lengths add up to a whole particle in exact time
         // still give it despite rounding
         while (_emitDebt >= 1f - 1e-4f)
         {
+            if (_count >= _particles.Length)
+            {
+                // full: the births owed have no room, whatever the rate
+                _emitDebt -= MathF.Floor(_emitDebt);
+                break;
+            }
             _emitDebt -= 1f;
             // born when the debt crossed one particle: the rest of the debt is its age
             Spawn(MathF.Max(_emitDebt, 0) / MathF.Max(RateOverTime, 1e-6f));

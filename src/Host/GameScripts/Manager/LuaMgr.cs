@@ -144,7 +144,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         LuaEnv env;
         try
         {
-            env = new LuaEnv();
+            env = new LuaEnv(ScriptLimits.Resolve());
         }
         catch (InvalidOperationException e)
         {
@@ -187,11 +187,58 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         call();
     }
 
-    protected override void Update() => luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+    // After the watchdog stopped one of the per-frame functions, the others wait for the next
+    // frame: a script that runs away costs a frame one time limit, not one per call.
+    private int _stoppedFrame = -1;
 
-    protected override void LateUpdate() => luaLateUpdate?.Invoke();
+    protected override void Update()
+    {
+        if (luaUpdate is not { } update || _stoppedFrame == Time.FrameCount) return;
+        var stops = WatchdogStops;
+        try
+        {
+            update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            NoteStops(stops);
+        }
+    }
 
-    protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
+    protected override void LateUpdate()
+    {
+        if (luaLateUpdate is not { } late || _stoppedFrame == Time.FrameCount) return;
+        var stops = WatchdogStops;
+        try
+        {
+            late();
+        }
+        finally
+        {
+            NoteStops(stops);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (luaFixedUpdate is not { } fixedUpdate || _stoppedFrame == Time.FrameCount) return;
+        var stops = WatchdogStops;
+        try
+        {
+            fixedUpdate(Time.FixedDeltaTime);
+        }
+        finally
+        {
+            NoteStops(stops);
+        }
+    }
+
+    private static long WatchdogStops => luaEnv?.WatchdogStops ?? 0;
+
+    private void NoteStops(long before)
+    {
+        if (WatchdogStops != before) _stoppedFrame = Time.FrameCount;
+    }
 
     /// Back to no interpreter, an empty script table and the archive limit the program starts
     /// with (tests).

@@ -54,15 +54,12 @@ public class BigEndianReader : BinaryReader
     }
 
     /// A signed 16-bit count, then that many UTF-8 bytes. A negative count is an argument error;
-    /// a count beyond the data is an end-of-stream error.
+    /// a count beyond the data reads the text of the bytes that are left.
     public override string ReadString()
     {
         var count = ReadInt16();
         if (count < 0) throw new ArgumentException($"negative string length {count}");
-        var bytes = ReadBytes(count);
-        if (bytes.Length < count)
-            throw new EndOfStreamException($"string of {count} bytes, only {bytes.Length} left");
-        return Encoding.UTF8.GetString(bytes);
+        return Encoding.UTF8.GetString(ReadBytes(count));
     }
 
     private Span<byte> Fill(Span<byte> buffer)
