@@ -87,8 +87,18 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// handed to the scripts.
     internal static void AddServerMessages(List<ServerMessage> messages)
     {
+        // one test and one lock for the messages of a read
+        var intoPass = _delivering && MainThread.IsCurrent;
         lock (SyncRoot)
-            foreach (var m in messages) Add(new QueuedEvent(m.Id, m.Utf8, true));
+        {
+            foreach (var m in messages)
+            {
+                var e = new QueuedEvent(m.Id, m.Utf8, true);
+                if (intoPass) Pass.Add(e);
+                else Events.Enqueue(e);
+            }
+            Volatile.Write(ref _queued, Events.Count);
+        }
     }
 
     private static void Add(QueuedEvent e)

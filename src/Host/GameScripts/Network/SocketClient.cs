@@ -207,8 +207,9 @@ public sealed class SocketClient
         lock (_gate) return _unBackMsg.Count == 0 ? null : _unBackMsg.Values.ToArray();
     }
 
-    // Called by a connection's completions (I/O threads). Each answers whether the connection
-    // is still the current one; a stale one changes nothing.
+    // Called by a connection's threads (its own, which connects, reads and decodes, and the pool
+    // thread that writes its requests). Each answers whether the connection is still the current
+    // one; a stale one changes nothing.
 
     internal bool OnConnected(SocketConnection connection)
     {
