@@ -18,7 +18,7 @@ public sealed class AssetPackage
     private const long SmallFileLimit = 4096;
 
     private readonly object _gate = new();
-    private readonly Dictionary<string, LoadProvider> _providers = new(StringComparer.Ordinal);
+    private readonly Dictionary<LoadKey, LoadProvider> _providers = new();
     private readonly BundleCache _bundles = new();
     private readonly PackageManagerOptions _options;
 
@@ -464,18 +464,18 @@ public sealed class AssetPackage
     public bool CheckLocationValid(string location) => _content?.HasAsset(location) ?? false;
 
     /// Loads an asset at once; the handle is done when this returns.
-    public AssetHandle LoadAssetSync(string location) => new(this, Acquire("a:" + location, sync: true), ReleaseProvider);
+    public AssetHandle LoadAssetSync(string location) => new(this, Acquire(new LoadKey(LoadKind.Asset, location), sync: true), ReleaseProvider);
 
     /// Starts loading an asset; the handle completes on the calling thread. A second load of an
     /// address that is loaded already is done at once. Priority is accepted for the callers'
     /// sake; loads run as they come.
-    public AssetHandle LoadAssetAsync(string location, uint priority = 0) => new(this, Acquire("a:" + location, sync: false), ReleaseProvider);
+    public AssetHandle LoadAssetAsync(string location, uint priority = 0) => new(this, Acquire(new LoadKey(LoadKind.Asset, location), sync: false), ReleaseProvider);
 
     /// Loads a raw file at once, whole.
-    public RawFileHandle LoadRawFileSync(string location) => new(Acquire("r:" + location, sync: true), ReleaseProvider);
+    public RawFileHandle LoadRawFileSync(string location) => new(Acquire(new LoadKey(LoadKind.RawFile, location), sync: true), ReleaseProvider);
 
     /// Starts loading a raw file, whole; the handle completes on the calling thread.
-    public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Acquire("r:" + location, sync: false), ReleaseProvider);
+    public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Acquire(new LoadKey(LoadKind.RawFile, location), sync: false), ReleaseProvider);
 
     /// Drops loaded assets and bundles that no handle holds; <paramref name="loopCount"/> bounds
     /// the passes.
@@ -508,7 +508,7 @@ public sealed class AssetPackage
     /// Bundles held in memory.
     public int LoadedBundleCount => _bundles.Count;
 
-    private LoadProvider Acquire(string key, bool sync)
+    private LoadProvider Acquire(LoadKey key, bool sync)
     {
         LoadProvider provider;
         bool start;
@@ -559,10 +559,10 @@ public sealed class AssetPackage
         bundle = null;
         path = null;
         error = null;
-        var address = provider.Key[2..];
+        var address = provider.Location;
         try
         {
-            if (provider.Key[0] == 'a')
+            if (provider.Kind == LoadKind.Asset)
             {
                 result = content.ReadAsset(address, out bundle);
                 if (result is Assets.TemplateAsset template) template.Package = this;

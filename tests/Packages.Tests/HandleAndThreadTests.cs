@@ -106,6 +106,24 @@ public sealed class HandleAndThreadTests : IDisposable
         Assert.NotSame(second.AssetObject, package.LoadAssetSync("LoginPanel").AssetObject);
     }
 
+    [Fact]
+    public async Task An_asset_and_a_raw_file_at_one_location_are_two_loads()
+    {
+        _world.Build("1", builtin: true);
+        var package = await _world.Open("ScriptPackage", PackagePlayMode.OfflinePlayMode);
+
+        var asset = package.LoadAssetAsync("scripts");
+        var raw = package.LoadRawFileSync("scripts");
+        var rawAgain = package.LoadRawFileAsync("scripts");
+        await Task.WhenAll(asset.Task, rawAgain.Task);
+
+        Assert.Equal((OperationStatus.Failed, OperationStatus.Succeed), (asset.Status, raw.Status));
+        Assert.Contains("no asset at address \"scripts\"", asset.LastError);
+        Assert.Same(raw.GetRawFileData(), rawAgain.GetRawFileData());
+        Assert.Equal(("scripts", "scripts"), (asset.Address, raw.Address));
+        Assert.Equal(1, package.LoadedCount);
+    }
+
     [Theory]
     [InlineData("NoSuchPanel")]
     [InlineData("../../etc/passwd")]

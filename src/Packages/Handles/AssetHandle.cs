@@ -15,7 +15,7 @@ public sealed class AssetHandle : CompletingHandle<AssetHandle>
     internal AssetHandle(AssetPackage package, LoadProvider provider, Action<LoadProvider> release) : base(provider, release) =>
         _package = package;
 
-    public string Address => Provider?.Key[2..] ?? "";
+    public string Address => Provider?.Location ?? "";
 
     /// The loaded asset; null while loading, after a failure or once released.
     public PackageAsset? AssetObject => Provider is { IsDone: true } p ? p.Result as PackageAsset : null;
