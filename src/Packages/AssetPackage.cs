@@ -21,6 +21,7 @@ public sealed class AssetPackage
     private readonly Dictionary<LoadKey, LoadProvider> _providers = new();
     private readonly BundleCache _bundles = new();
     private readonly PackageManagerOptions _options;
+    private readonly Assets.AssetFactory _assets;
 
     private InitializeParameters? _parameters;
     private PackageDirectory? _cache;
@@ -34,12 +35,10 @@ public sealed class AssetPackage
     {
         PackageName = packageName;
         _options = options;
+        _assets = new Assets.AssetFactory(this, options.Importer);
     }
 
     public string PackageName { get; }
-
-    /// The textures and sprites made from this package's images, shared by all that use them.
-    internal Assets.ImageTextures Images { get; } = new();
 
     public OperationStatus InitializeStatus { get; private set; } = OperationStatus.None;
 
@@ -76,7 +75,7 @@ public sealed class AssetPackage
             case EditorSimulateModeParameters editor:
                 if (string.IsNullOrEmpty(editor.PackageRootDirectory) || !Directory.Exists(editor.PackageRootDirectory))
                     throw new PackageFileException($"{PackageName}: the content folder \"{editor.PackageRootDirectory}\" does not exist");
-                content = new SimulateContentSource(editor.PackageRootDirectory, PackageName);
+                content = new SimulateContentSource(editor.PackageRootDirectory, PackageName, _assets);
                 break;
 
             case OfflinePlayModeParameters offline:
@@ -123,7 +122,7 @@ public sealed class AssetPackage
         return null;
     }
 
-    private ManifestContentSource ManifestSource(PackageManifest manifest) => new(manifest, ReadVerified, _bundles);
+    private ManifestContentSource ManifestSource(PackageManifest manifest) => new(manifest, ReadVerified, _bundles, _assets);
 
     /// A content file after its size and SHA-256 check: from the cache, else the built-in files.
     /// A cached copy that fails the check is removed and, where the package has a remote source,
@@ -562,11 +561,7 @@ public sealed class AssetPackage
         var address = provider.Location;
         try
         {
-            if (provider.Kind == LoadKind.Asset)
-            {
-                result = content.ReadAsset(address, out bundle);
-                if (result is Assets.TemplateAsset template) template.Package = this;
-            }
+            if (provider.Kind == LoadKind.Asset) result = content.ReadAsset(address, out bundle);
             else result = content.ReadRawFile(address, out path);
         }
         catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -4,6 +4,7 @@ using GameHost.Packages.Download;
 using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 

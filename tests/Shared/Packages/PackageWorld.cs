@@ -1,18 +1,22 @@
+using GameHost.Packages;
+using GameHost.Packages.Assets;
 using GameHost.Packages.Building;
-using GameHost.Testing;
 using GameHost.Packages.Download;
 using GameHost.Packages.Operations;
 
-namespace GameHost.Packages.Tests.Fixtures;
+namespace GameHost.Testing.Packages;
 
 /// A content folder, its builds on a loopback CDN, a local cache and a built-in folder, and
 /// manager sessions over them (each session starts the manager afresh, like a new program run).
 public sealed class PackageWorld : IDisposable
 {
     private readonly PackageFolders _folders = new("pkgtest-");
+    private readonly IAssetImporter? _importer;
 
-    public PackageWorld()
+    /// <paramref name="importer"/> makes the assets the package manager does not make itself.
+    public PackageWorld(IAssetImporter? importer = null)
     {
+        _importer = importer;
         DemoContent.Write(Content);
         Server = new CdnServer(CdnRoot);
     }
@@ -38,6 +42,7 @@ public sealed class PackageWorld : IDisposable
             CacheRootDirectory = CacheRoot,
             ContentRootDirectory = Content,
             DownloadSink = sink,
+            Importer = _importer,
         });
     }
 
