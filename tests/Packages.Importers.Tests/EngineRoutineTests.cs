@@ -9,6 +9,7 @@ using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Importers.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class EngineRoutineTests : IDisposable
 {
     private readonly PackageWorld _world = new(EngineAssetImporter.Instance);

@@ -8,6 +8,7 @@ using GameHost.Testing.Packages;
 namespace GameHost.Packages.Importers.Tests;
 
 /// glTF models in a package, reached from a template by their address.
+[Collection(PackageManagerCollection.Name)]
 public sealed class ModelAssetTests : IDisposable
 {
     private readonly PackageWorld _world = new(EngineAssetImporter.Instance);

@@ -12,6 +12,7 @@ namespace GameHost.Packages.Importers.Tests;
 
 /// Images of a package referenced from a template's sprite and texture fields, and a sound from
 /// a clip field.
+[Collection(PackageManagerCollection.Name)]
 public sealed class TemplateImageTests : IDisposable
 {
     // A 4 × 2 red PNG.

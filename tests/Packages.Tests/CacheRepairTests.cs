@@ -6,6 +6,7 @@ namespace GameHost.Packages.Tests;
 
 /// A cached file that fails its check when it is loaded is fetched again at once from the CDN,
 /// through the package's downloader, and then loaded: the run that found it goes on.
+[Collection(PackageManagerCollection.Name)]
 public sealed class CacheRepairTests : IDisposable
 {
     private readonly PackageWorld _world = new();

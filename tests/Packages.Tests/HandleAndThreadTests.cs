@@ -8,6 +8,7 @@ using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class HandleAndThreadTests : IDisposable
 {
     private readonly PackageWorld _world = new();

@@ -5,6 +5,7 @@ using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class HostUpdateTests : IDisposable
 {
     private readonly PackageWorld _world = new();

@@ -6,6 +6,7 @@ using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class PlayModeTests : IDisposable
 {
     private readonly PackageWorld _world = new();

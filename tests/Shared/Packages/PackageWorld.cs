@@ -12,6 +12,7 @@ public sealed class PackageWorld : IDisposable
 {
     private readonly PackageFolders _folders = new("pkgtest-");
     private readonly IAssetImporter? _importer;
+    private bool _managerStarted;
 
     /// <paramref name="importer"/> makes the assets the package manager does not make itself.
     public PackageWorld(IAssetImporter? importer = null)
@@ -34,6 +35,7 @@ public sealed class PackageWorld : IDisposable
     /// A fresh manager with this world's folders; the public key is the builder's unless given.
     public void StartManager(string? publicKey = null, bool noKey = false, DownloadFileSink? sink = null)
     {
+        _managerStarted = true;
         PackageManager.Destroy();
         PackageManager.Initialize(new PackageManagerOptions
         {
@@ -84,9 +86,10 @@ public sealed class PackageWorld : IDisposable
             : new UpdateOutcome("download", downloader.Error, downloader);
     }
 
+    // a world that never started the manager leaves it to the tests that did
     public void Dispose()
     {
-        PackageManager.Destroy();
+        if (_managerStarted) PackageManager.Destroy();
         Server.Dispose();
         _folders.Dispose();
     }
