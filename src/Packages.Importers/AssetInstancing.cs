@@ -14,8 +14,11 @@ public static class AssetInstancing
     /// scene when null) with the template's local placement, active or not. Asset addresses in
     /// the template are loaded from the same package. Null when the handle holds no template or
     /// the template cannot be built.
-    public static SceneObject? InstantiateSync(this AssetHandle handle, Transform? parent = null, bool active = true) =>
-        Instantiate(handle, parent, active).Instance;
+    public static SceneObject? InstantiateSync(this AssetHandle handle, Transform? parent = null, bool active = true)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        return Instantiate(handle, parent, active).Instance;
+    }
 
     /// Instances the template asset on the calling thread at its next pump (a later frame).
     public static InstantiateOperation InstantiateAsync(this AssetHandle handle, Transform? parent = null, bool active = true)
