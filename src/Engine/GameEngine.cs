@@ -39,8 +39,8 @@ public sealed class GameEngine : IDisposable
         Screen.Reset(screenWidth, screenHeight);
         Rendering.RenderSettings.Reset();
         Rendering.QualitySettings.Reset();
-        MainThread.Claim();
         Context = new MainThreadContext();
+        MainThread.Claim(Context);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         EngineLog.FrameSource = static () => Time.FrameCount;
@@ -355,6 +355,7 @@ public sealed class GameEngine : IDisposable
         foreach (var s in _systems.ToArray())
             if (s is IDisposable d) d.Dispose();
         Context.Close();
+        MainThread.Release(Context);
         if (ReferenceEquals(SynchronizationContext.Current, Context))
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (ReferenceEquals(_current, this)) _current = null;

@@ -42,4 +42,28 @@ public sealed class EngineRoutineTests : IDisposable
         Assert.Equal(["init Succeed", "load Succeed", "instance Succeed"], loader.Steps);
         Assert.True(loader.Instance!.GetComponent<Badge>()!.awoken);
     }
+
+    // Another context installed on the main thread, one nobody pumps, does not take the
+    // completions of what the main thread starts: the engine's frames deliver them.
+    [Fact]
+    public void What_the_main_thread_starts_completes_in_the_engine_frames_whatever_context_is_current_there()
+    {
+        var package = PackageManager.CreatePackage("DefaultPackage");
+        var unpumped = new Unpumped();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(unpumped);
+        InitializationOperation init;
+        try { init = package.InitializeAsync(new OfflinePlayModeParameters()); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+
+        Assert.True(_host.StepUntil(() => init.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal((OperationStatus.Succeed, 0), (init.Status, unpumped.Posted));
+    }
+
+    private sealed class Unpumped : SynchronizationContext
+    {
+        public int Posted;
+
+        public override void Post(SendOrPostCallback d, object? state) => Interlocked.Increment(ref Posted);
+    }
 }

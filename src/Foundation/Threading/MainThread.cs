@@ -5,9 +5,21 @@ namespace GameHost.Foundation.Threading;
 public static class MainThread
 {
     private static int _id = -1;
+    private static SynchronizationContext? _context;
 
-    /// Makes the calling thread the main thread.
-    public static void Claim() => Volatile.Write(ref _id, Environment.CurrentManagedThreadId);
+    /// Makes the calling thread the main thread, with <paramref name="context"/> as its work queue.
+    public static void Claim(SynchronizationContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Volatile.Write(ref _context, context);
+        Volatile.Write(ref _id, Environment.CurrentManagedThreadId);
+    }
+
+    /// Lets go of the work queue given to <see cref="Claim"/>, unless another has been given since.
+    public static void Release(SynchronizationContext context) => Interlocked.CompareExchange(ref _context, null, context);
+
+    /// The main thread's work queue, on the main thread; null elsewhere or when none is given.
+    public static SynchronizationContext? Context => IsCurrent ? Volatile.Read(ref _context) : null;
 
     /// Whether the calling thread is the main thread (true when no thread has claimed it yet).
     public static bool IsCurrent
