@@ -18,7 +18,7 @@ internal static unsafe class CoroutineLibrary
         GetGlobalValue(L, "coroutine");
         env.PushCallable(L, new Resume());
         SetField(L, -2, "resume");
-        env.PushCallable(L, new Wrap(env.Keep(new Wrapped())));
+        env.PushCallable(L, new Wrap(env, env.Keep(new Wrapped())));
         SetField(L, -2, "wrap");
         env.PushCallable(L, new Close());
         SetField(L, -2, "close");
@@ -96,7 +96,7 @@ internal static unsafe class CoroutineLibrary
 
     /// coroutine.wrap(f): a new coroutine and a function that resumes it (one shared callable,
     /// the coroutine in its second upvalue).
-    private sealed class Wrap(IntPtr wrapped) : INativeCallable
+    private sealed class Wrap(LuaEnv env, IntPtr wrapped) : INativeCallable
     {
         public int Call(IntPtr L)
         {
@@ -104,7 +104,7 @@ internal static unsafe class CoroutineLibrary
             var co = lua_newthread(L);
             lua_pushvalue(L, 1);
             lua_xmove(L, co, 1);
-            LuaEnv.PushCallable(L, wrapped, 1);
+            env.PushCallable(L, wrapped, 1);
             return 1;
         }
     }

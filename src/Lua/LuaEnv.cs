@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
-using GameHost.Engine.Storage;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Storage;
 using GameHost.Foundation.Threading;
@@ -31,20 +30,27 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private readonly StateCell* _cell;
     private readonly Watchdog _watchdog;
+    private readonly delegate* unmanaged<IntPtr, int> _closure;
 
-    public LuaEnv() : this(LuaLimits.Default)
+    public LuaEnv() : this(new LuaEnvOptions())
     {
     }
 
-    /// An interpreter bounded by <paramref name="limits"/>, its scripts' files confined to
-    /// <paramref name="sandbox"/> (by default the folders the host has set up, fixed from now on:
-    /// see <see cref="ScriptSandbox.FixForScripts"/>).
-    public LuaEnv(LuaLimits limits, FileSandbox? sandbox = null)
+    public LuaEnv(LuaLimits limits) : this(new LuaEnvOptions { Limits = limits })
     {
+    }
+
+    /// An interpreter bounded by the options' limits, its scripts' files confined to their
+    /// sandbox, its <c>os.exit</c> their quit call.
+    public LuaEnv(LuaEnvOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         MainThread.Check("The Lua interpreter");
-        Limits = limits;
+        Options = options;
+        var limits = options.Limits;
         _cell = StateCell.Create(limits.MemoryBytes);
-        _state = lua_newstate(MemoryCeiling.Allocator, (IntPtr)_cell);
+        _closure = Callbacks.Closure(options.WithoutErrorStub);
+        _state = lua_newstate(MemoryCeiling.Allocator(options.ManagedAllocator), (IntPtr)_cell);
         if (_state == IntPtr.Zero)
         {
             StateCell.Free(_cell);
@@ -52,10 +58,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         StateCell.Attach(_state, _cell);
         _cell->MainState = _state;
-        _cell->HookAlways = Watchdog.ArmsFromOutside ? 0 : 1;
+        _cell->HookAlways = Watchdog.ArmsFromOutside && !options.HookOnAllTheTime ? 0 : 1;
         StateMessages.Install(_state, _cell);
-        Sandbox = sandbox ?? ScriptSandbox.FixForScripts();
-        _ownsSandbox = sandbox is null;
+        Sandbox = options.Sandbox ?? LuaEnvOptions.DefaultSandbox();
         luaL_openlibs(_state);
         InitObjects();
 
@@ -106,13 +111,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Watchdog.Install(L);
     }
 
+    /// What the host gave this interpreter as it started.
+    public LuaEnvOptions Options { get; }
+
     /// The bounds this interpreter was made with.
-    public LuaLimits Limits { get; }
+    public LuaLimits Limits => Options.Limits;
 
     /// The folders the scripts' files are confined to, fixed when the interpreter started.
     public FileSandbox Sandbox { get; }
-
-    private readonly bool _ownsSandbox;
 
     /// Bytes the interpreter holds.
     public long MemoryInUse => _state == IntPtr.Zero ? 0 : _cell->Used;
@@ -342,7 +348,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_close(_state);
         _state = IntPtr.Zero;
         StateCell.Free(_cell);
-        if (_ownsSandbox) ScriptSandbox.Release(Sandbox);
         foreach (var h in _callableHandles) h.Free();
         _callableHandles.Clear();
         DisposeObjects();
@@ -356,7 +361,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var handle = GCHandle.Alloc(callable);
         _callableHandles.Add(handle);
         lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, Callbacks.Closure, 1);
+        lua_pushcclosure(L, _closure, 1);
     }
 
     /// Pushes a C closure with extra upvalues already on the stack (above which it is built).
@@ -372,11 +377,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return GCHandle.ToIntPtr(handle);
     }
 
-    internal static void PushCallable(IntPtr L, IntPtr kept, int extraUpvalues)
+    internal void PushCallable(IntPtr L, IntPtr kept, int extraUpvalues)
     {
         lua_pushlightuserdata(L, kept);
         if (extraUpvalues > 0) lua_rotate(L, -1 - extraUpvalues, 1);
-        lua_pushcclosure(L, Callbacks.Closure, 1 + extraUpvalues);
+        lua_pushcclosure(L, _closure, 1 + extraUpvalues);
     }
 
     internal static void PushGlobals(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);

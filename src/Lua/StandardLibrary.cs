@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 using GameHost.Foundation.Storage;
 using GameHost.Lua.Interop;
 using GameHost.Lua.Json;
@@ -10,7 +9,7 @@ using static GameHost.Lua.Native.LuaNative;
 namespace GameHost.Lua;
 
 /// The scripts' standard library, bounded as a phone's app sandbox bounds an app: no process is
-/// started (`os.execute` and `io.popen` are gone); `os.exit` asks the engine to quit; every path
+/// started (`os.execute` and `io.popen` are gone); `os.exit` asks the host to quit; every path
 /// the `io` library, `os.remove`, `os.rename`, `os.tmpname`, `loadfile`, `dofile` and `require`'s
 /// file searcher use goes through the interpreter's <see cref="FileSandbox"/>, and what is opened
 /// is what was checked (<see cref="PinnedPath"/>). Every loader (`load`, `loadfile` and `dofile`
@@ -39,7 +38,7 @@ internal static unsafe class StandardLibrary
         Set(env, L, "_G", "load", new Load());
         Remove(L, "io", "popen");
         Remove(L, "os", "execute");
-        Set(env, L, "os", "exit", new Exit());
+        Set(env, L, "os", "exit", new Exit(env.Options.Quit));
         Set(env, L, "os", "tmpname", new TempName(sandbox));
         Set(env, L, "package", "searchpath", new SearchPath(sandbox));
         foreach (var (name, fn) in MathCompat.Functions) Set(env, L, "math", name, new MathCompat(fn));
@@ -624,9 +623,9 @@ internal static unsafe class StandardLibrary
         }
     }
 
-    /// os.exit([code]): the engine quits after the frame with the code (true: 0, false: 1), the
-    /// preferences saved; the script goes on to the end of its call.
-    private sealed class Exit : INativeCallable
+    /// os.exit([code]): the host's quit call with the code (true: 0, false: 1); the script goes on
+    /// to the end of its call. The program's host quits after the frame, the preferences saved.
+    private sealed class Exit(Action<int>? quit) : INativeCallable
     {
         public int Call(IntPtr L)
         {
@@ -636,7 +635,8 @@ internal static unsafe class StandardLibrary
                 LUA_TBOOLEAN => lua_toboolean(L, 1) != 0 ? 0 : 1,
                 _ => (int)Math.Clamp(CheckInteger(L, 1), int.MinValue, int.MaxValue),
             };
-            Application.Quit(code);
+            if (quit is null) EngineLog.Warning($"os.exit({code}): this interpreter has no host to quit; the script goes on");
+            else quit(code);
             return 0;
         }
     }

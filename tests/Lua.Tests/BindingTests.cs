@@ -159,9 +159,7 @@ public sealed class BindingTests
     [InlineData(true)]
     public void A_host_exception_in_a_bound_call_is_a_lua_error_pcall_can_catch(bool withoutNativeStub)
     {
-        Interop.Callbacks.ForceFallback = withoutNativeStub;
-        using var lua = TestLua.Create(typeof(Calc));
-        Interop.Callbacks.ForceFallback = false;
+        using var lua = TestLua.Create(new LuaEnvOptions { WithoutErrorStub = withoutNativeStub }, typeof(Calc));
         lua.Run("""
             local ok, err = pcall(Calc.Fail, "broken")
             local ok2, err2 = pcall(function() Calc.Fail("again") end)
@@ -175,9 +173,7 @@ public sealed class BindingTests
     [InlineData(true)]
     public void Host_exceptions_raised_over_and_over_leave_the_runtime_sound(bool withoutNativeStub)
     {
-        Interop.Callbacks.ForceFallback = withoutNativeStub;
-        using var lua = TestLua.Create(typeof(Calc), typeof(Thing));
-        Interop.Callbacks.ForceFallback = false;
+        using var lua = TestLua.Create(new LuaEnvOptions { WithoutErrorStub = withoutNativeStub }, typeof(Calc), typeof(Thing));
         for (var round = 0; round < 20; round++)
         {
             lua.Run("""

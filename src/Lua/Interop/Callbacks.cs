@@ -22,12 +22,11 @@ internal static unsafe class Callbacks
     private static readonly delegate* unmanaged<IntPtr, int> Stub =
         (delegate* unmanaged<IntPtr, int>)ErrorStub.Build((IntPtr)(delegate* unmanaged<IntPtr, int>)&CallChecked);
 
-    /// Set by tests to exercise the path used where no native stub is available.
-    internal static bool ForceFallback { get; set; }
-
-    /// The C function to push for a host callable (its upvalue 1 holds the callable's handle).
-    public static delegate* unmanaged<IntPtr, int> Closure =>
-        Stub != null && !ForceFallback ? Stub : &CallNested;
+    /// The C function to push for a host callable (its upvalue 1 holds the callable's handle):
+    /// the native stub, or where there is none (or <paramref name="withoutStub"/> asks for the way
+    /// of those platforms) the entry that raises from a nested activation.
+    public static delegate* unmanaged<IntPtr, int> Closure(bool withoutStub) =>
+        Stub != null && !withoutStub ? Stub : &CallNested;
 
     /// The host object behind the light userdata in upvalue n. Scripts cannot reach the
     /// upvalues of C functions (see <see cref="DebugLibrary"/>); the kind is checked all the same.

@@ -64,11 +64,7 @@ internal sealed unsafe class Watchdog : IDisposable
 
     /// Whether the hook can be set from outside when it is needed (else it is on all the time);
     /// an interpreter keeps the answer it started with (<see cref="StateCell.HookAlways"/>).
-    public static bool ArmsFromOutside => SignalHandlerInstalled && !ForceHookOnAllTheTime;
-
-    /// Set by tests, before the interpreters they make, to exercise the way of the platforms
-    /// where the hook cannot be set from outside.
-    internal static bool ForceHookOnAllTheTime { get; set; }
+    public static bool ArmsFromOutside => SignalHandlerInstalled;
 
     public Watchdog(StateCell* cell, TimeSpan limit, DebugLibrary debug)
     {
@@ -85,8 +81,9 @@ internal sealed unsafe class Watchdog : IDisposable
             Watched.Add(this);
             if (_monitor is null)
             {
+                // it serves every interpreter: it carries the flow of none (what it logs is no one's)
                 _monitor = new Thread(WatchLoop) { IsBackground = true, Name = "Lua watchdog" };
-                _monitor.Start();
+                _monitor.UnsafeStart();
             }
             System.Threading.Monitor.PulseAll(Watched);
         }
