@@ -163,7 +163,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (!binding.IsRegistered)
             {
                 binding.IsRegistered = true;
-                _metatables.Clear();
+                ForgetMetatables();
             }
             binding.PushStaticTable(L);
             PushGlobals(L);

@@ -22,6 +22,7 @@ internal static unsafe class Arg<T>
         if (typeof(T) == typeof(ulong)) { var v = unchecked((ulong)Conv.Integer(L, idx)); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Conv.Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, idx)!;
+        if (InlineValue<T>.IsInline) return InlineValue<T>.Read(L, env, idx);
         return (T)env.ReadAs(L, idx, typeof(T))!;
     }
 
@@ -40,7 +41,8 @@ internal static unsafe class Arg<T>
     }
 }
 
-/// Pushes a host value of type T; numbers, booleans and strings without boxing.
+/// Pushes a host value of type T; numbers, booleans, strings and values (<see cref="InlineValues"/>)
+/// without boxing.
 internal static class Ret<T>
 {
     public static void Push(IntPtr L, LuaEnv env, T value)
@@ -61,6 +63,11 @@ internal static class Ret<T>
             var s = (string?)(object?)value;
             if (s is null) lua_pushnil(L);
             else PushString(L, s);
+            return;
+        }
+        if (InlineValue<T>.IsInline)
+        {
+            InlineValue<T>.Push(L, env, value);
             return;
         }
         env.Push(L, value);

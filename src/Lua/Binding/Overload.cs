@@ -104,10 +104,10 @@ internal sealed class Overload
             case LUA_TTHREAD:
                 return type == typeof(IEnumerator) || type == typeof(LuaRoutine) ? 4 : No;
             case LUA_TUSERDATA:
-                var obj = env.ObjectAt(L, idx);
-                if (obj is null) return No;
-                if (obj.GetType() == type) return 6;
-                return type.IsInstanceOfType(obj) ? 4 : No;
+                var held = env.UserdataType(L, idx);
+                if (held is null) return No;
+                if (held == type) return 6;
+                return type.IsAssignableFrom(held) ? 4 : No;
             case LUA_TLIGHTUSERDATA:
                 return type == typeof(IntPtr) ? 5 : No;
             default:

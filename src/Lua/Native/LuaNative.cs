@@ -118,6 +118,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    /// lua_setmetatable with a metatable that has no __gc: then it neither allocates nor frees.
+    [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static extern int lua_setmetatable_plain(IntPtr L, int idx);
 
     // calls
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);

@@ -279,3 +279,34 @@ public static class Folders
 
     public static Foundation.Storage.FileSandbox Sandbox() => new(Data, [BuiltIn]);
 }
+
+/// A host object holding values, as a transform holds its position and rotation.
+public sealed class Body
+{
+    public System.Numerics.Vector3 Position { get; set; }
+
+    public System.Numerics.Quaternion Rotation { get; set; } = System.Numerics.Quaternion.Identity;
+
+    public List<System.Numerics.Vector2> Path { get; } = [new(1, 2), new(3, 4)];
+
+    public Tally Count;
+
+    public static System.Numerics.Vector3 Mid(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => (a + b) / 2;
+}
+
+/// A value with a method that changes it.
+public struct Tally
+{
+    public Tally(int n) => N = n;
+
+    public int N;
+
+    public void Bump() => N++;
+
+    public readonly int Next() => N + 1;
+
+    public override readonly string ToString() => "tally " + N;
+}
+
+/// A value holding a reference: it crosses as a host object.
+public readonly record struct Label(string Text, int Size);
