@@ -294,9 +294,9 @@ public sealed unsafe partial class LuaEnv
         return r;
     }
 
-    private sealed class ListIndex(LuaEnv env) : INativeCallable
+    private sealed class ListIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
             if (lua_type(L, 2) == LUA_TNUMBER)
@@ -317,9 +317,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class ListNewIndex(LuaEnv env) : INativeCallable
+    private sealed class ListNewIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
             if (list.IsReadOnly) throw ReadOnlyListNewIndex.Refusal(L);
@@ -332,17 +332,17 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class ReadOnlyListNewIndex : INativeCallable
+    private sealed class ReadOnlyListNewIndex : HostFunction
     {
-        public int Call(IntPtr L) => throw Refusal(L);
+        public override int Call(IntPtr L) => throw Refusal(L);
 
         public static LuaRaise Refusal(IntPtr L) =>
             new($"cannot set element {StringAt(L, 2) ?? "?"} of a read-only list: it is the host's own list, which changes only through the host's methods");
     }
 
-    private sealed class ListLength(LuaEnv env) : INativeCallable
+    private sealed class ListLength(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             lua_pushinteger(L, env.ObjectAt(L, 1) is System.Collections.IList list ? list.Count : 0);
             return 1;
@@ -357,9 +357,9 @@ public sealed unsafe partial class LuaEnv
         d.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))
             ?.GetGenericArguments()[1] ?? typeof(object);
 
-    private sealed class DictionaryIndex(LuaEnv env) : INativeCallable
+    private sealed class DictionaryIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
             if (env.TryConvert(L, 2, DictionaryKeyType(d), out var key) && key is not null && d.Contains(key))
@@ -376,9 +376,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class DictionaryNewIndex(LuaEnv env) : INativeCallable
+    private sealed class DictionaryNewIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
             var key = env.ReadAs(L, 2, DictionaryKeyType(d)) ?? throw new LuaRaise("dictionary key is nil");
@@ -388,18 +388,18 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class DictionaryCount(LuaEnv env) : INativeCallable
+    private sealed class DictionaryCount(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             lua_pushinteger(L, env.ObjectAt(L, 1) is System.Collections.IDictionary d ? d.Count : 0);
             return 1;
         }
     }
 
-    private sealed class DictionaryPairs(LuaEnv env) : INativeCallable
+    private sealed class DictionaryPairs(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
             lua_pushcclosure(L, LibraryNext, 0);
@@ -416,9 +416,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class GcFunction(LuaEnv env) : INativeCallable
+    private sealed class GcFunction(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var box = HostBox(L, 1);
             if (box != null && box->Id != ReleasedId)
@@ -430,9 +430,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class ToStringFunction(LuaEnv env) : INativeCallable
+    private sealed class ToStringFunction(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var box = HostBox(L, 1);
             var obj = box != null && box->Id == ReleasedId ? ReleasedMessage : env.ObjectAt(L, 1);
@@ -442,9 +442,9 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// tostring of a value: its ToString, read from its bytes.
-    private sealed class ValueToString : INativeCallable
+    private sealed class ValueToString : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var header = InlineValues.At(L, 1);
             PushString(L, header == null ? "null" : InlineValues.InfoOf(header).Display(InlineValues.Data(header)) ?? "null");
@@ -454,9 +454,9 @@ public sealed unsafe partial class LuaEnv
 
     /// == of two values: of the same type, compared as the type compares them, unboxed; else as
     /// the host compares the objects.
-    private sealed class ValueEq(LuaEnv env) : INativeCallable
+    private sealed class ValueEq(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = InlineValues.At(L, 1);
             var b = InlineValues.At(L, 2);
@@ -470,9 +470,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class EqFunction(LuaEnv env) : INativeCallable
+    private sealed class EqFunction(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = env.ObjectAt(L, 1);
             var b = env.ObjectAt(L, 2);

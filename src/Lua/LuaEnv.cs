@@ -20,7 +20,7 @@ namespace GameHost.Lua;
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private IntPtr _state;
-    private readonly List<GCHandle> _callableHandles = new();
+    private readonly List<int> _functionIds = new();
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly Dictionary<IntPtr, WeakReference<LuaFunction>> _functions = new();
     private readonly Dictionary<IntPtr, WeakReference<LuaTable>> _tables = new();
@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private readonly StateCell* _cell;
     private readonly Watchdog _watchdog;
-    private readonly delegate* unmanaged<IntPtr, int> _closure;
+    private readonly HostEntry _entry;
 
     public LuaEnv() : this(new LuaEnvOptions())
     {
@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Options = options;
         var limits = options.Limits;
         _cell = StateCell.Create(limits.MemoryBytes);
-        _closure = Callbacks.Closure(options.WithoutErrorStub);
+        _entry = options.Entry;
         _state = lua_newstate(MemoryCeiling.Allocator(options.ManagedAllocator), (IntPtr)_cell);
         if (_state == IntPtr.Zero)
         {
@@ -110,6 +110,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _watchdog = new Watchdog(_cell, limits.CallTime, debug);
         Watchdog.Install(L);
     }
+
+    /// The short texts the bound calls passed last, both ways.
+    internal TextCache Texts { get; } = new();
 
     /// What the host gave this interpreter as it started.
     public LuaEnvOptions Options { get; }
@@ -348,40 +351,35 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_close(_state);
         _state = IntPtr.Zero;
         StateCell.Free(_cell);
-        foreach (var h in _callableHandles) h.Free();
-        _callableHandles.Clear();
+        HostFunctions.Remove(_functionIds);
+        _functionIds.Clear();
         DisposeObjects();
     }
 
     // ---- internals shared by the references, the bindings and the JSON module ----
 
-    /// Pushes a C closure that runs the callable; the callable lives as long as the interpreter.
-    internal void PushCallable(IntPtr L, INativeCallable callable)
-    {
-        var handle = GCHandle.Alloc(callable);
-        _callableHandles.Add(handle);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, _closure, 1);
-    }
+    /// Pushes a C closure that runs the host function; the function lives as long as the
+    /// interpreter.
+    internal void PushCallable(IntPtr L, HostFunction callable) => PushCallable(L, Keep(callable), 0);
 
     /// Pushes a C closure with extra upvalues already on the stack (above which it is built).
-    internal void PushCallable(IntPtr L, INativeCallable callable, int extraUpvalues) =>
+    internal void PushCallable(IntPtr L, HostFunction callable, int extraUpvalues) =>
         PushCallable(L, Keep(callable), extraUpvalues);
 
-    /// Keeps a callable for as long as the interpreter lives; answers what
-    /// <see cref="PushCallable(IntPtr, IntPtr, int)"/> takes, for closures made over and over.
-    internal IntPtr Keep(INativeCallable callable)
+    /// Keeps a host function for as long as the interpreter lives; answers its number, which
+    /// <see cref="PushCallable(IntPtr, int, int)"/> takes, for closures made over and over.
+    internal int Keep(HostFunction callable)
     {
-        var handle = GCHandle.Alloc(callable);
-        _callableHandles.Add(handle);
-        return GCHandle.ToIntPtr(handle);
+        var id = HostFunctions.Add(callable);
+        _functionIds.Add(id);
+        return id;
     }
 
-    internal void PushCallable(IntPtr L, IntPtr kept, int extraUpvalues)
+    internal void PushCallable(IntPtr L, int kept, int extraUpvalues)
     {
-        lua_pushlightuserdata(L, kept);
+        lua_pushinteger(L, kept);
         if (extraUpvalues > 0) lua_rotate(L, -1 - extraUpvalues, 1);
-        lua_pushcclosure(L, _closure, 1 + extraUpvalues);
+        lua_pushcclosure(L, Callbacks.Closure(kept, _entry), 1 + extraUpvalues);
     }
 
     internal static void PushGlobals(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
@@ -502,9 +500,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// Lua's print: every argument through tostring, joined by tabs, to the engine log. Only the
     /// start of the line that the log keeps is converted; the rest of a long string is counted
     /// where it lies, so printing a large message costs no copy of it.
-    private sealed class PrintFunction : INativeCallable
+    private sealed class PrintFunction : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var n = lua_gettop(L);
             var line = new LineStart(EngineLog.MaxLineLength);
@@ -563,9 +561,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// A package searcher over a host loader.
-    private sealed class HostSearcher(Func<string, byte[]?> loader) : INativeCallable
+    private sealed class HostSearcher(Func<string, byte[]?> loader) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var name = StringAt(L, 1) ?? throw new LuaRaise("module name expected");
             var bytes = loader(name);
@@ -584,9 +582,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    private sealed class ModuleOpener(LuaEnv env, Func<LuaEnv, object?> open) : INativeCallable
+    private sealed class ModuleOpener(LuaEnv env, Func<LuaEnv, object?> open) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             env.Push(L, open(env));
             return 1;

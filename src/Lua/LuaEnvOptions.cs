@@ -16,10 +16,10 @@ public sealed record LuaEnvOptions
     /// log that no host quits, and the script goes on.
     public Action<int>? Quit { get; init; }
 
-    // The ways of the platforms without the native pieces, for tests to exercise here: raising a
-    // host function's error without the native stub, the watchdog's hook on all the time, the
-    // allocator without its native fast path.
-    internal bool WithoutErrorStub { get; init; }
+    // The ways of the platforms without the native pieces, for tests to exercise here: host
+    // functions entered through one shared stub or through none (see Callbacks), the watchdog's
+    // hook on all the time, the allocator without its native fast path.
+    internal HostEntry Entry { get; init; }
 
     internal bool HookOnAllTheTime { get; init; }
 
@@ -29,4 +29,13 @@ public sealed record LuaEnvOptions
     /// folder, and the built-in files beside the program to read.
     public static FileSandbox DefaultSandbox() =>
         new(Path.Combine(Path.GetTempPath(), "gamehost"), [Path.Combine(AppContext.BaseDirectory, "StreamingAssets")]);
+}
+
+/// How the interpreter's C closures enter host functions: through a stub of each function's own
+/// where the platform has them, through one stub shared by all, or through none.
+internal enum HostEntry
+{
+    Best,
+    Shared,
+    Nested,
 }

@@ -104,7 +104,7 @@ internal static unsafe class StandardLibrary
         lua_pop(L, 1);
     }
 
-    private static void Replace(LuaEnv env, IntPtr L, string table, string name, Func<IntPtr, INativeCallable> wrap)
+    private static void Replace(LuaEnv env, IntPtr L, string table, string name, Func<IntPtr, HostFunction> wrap)
     {
         PushLibrary(L, table);
         GetField(L, -1, name);
@@ -116,7 +116,7 @@ internal static unsafe class StandardLibrary
         lua_pop(L, 1);
     }
 
-    private static void Set(LuaEnv env, IntPtr L, string table, string name, INativeCallable callable)
+    private static void Set(LuaEnv env, IntPtr L, string table, string name, HostFunction callable)
     {
         PushLibrary(L, table);
         env.PushCallable(L, callable);
@@ -286,11 +286,11 @@ internal static unsafe class StandardLibrary
     /// A file function of the io and os libraries in front of its original: the path arguments
     /// are resolved in the sandbox, pinned (<see cref="PinnedPath"/>) and handed on as what was
     /// opened; nothing of the script's runs in between.
-    private sealed class PathCall(FileSandbox sandbox, IntPtr original, string name, PathCall.Kind kind) : INativeCallable
+    private sealed class PathCall(FileSandbox sandbox, IntPtr original, string name, PathCall.Kind kind) : HostFunction
     {
         public enum Kind { Open, Lines, Input, Output, Remove, Rename }
 
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             // the collector's finalisers are script code: none runs from the check to the use
             var collecting = PauseCollector(L);
@@ -418,9 +418,9 @@ internal static unsafe class StandardLibrary
 
     /// loadfile(filename, mode, env) over the sandbox; without a file name the library's own
     /// (standard input). Text chunks only, whatever the mode asks.
-    private sealed class LoadFile(FileSandbox sandbox, IntPtr original) : INativeCallable
+    private sealed class LoadFile(FileSandbox sandbox, IntPtr original) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var nargs = lua_gettop(L);
             if (lua_type(L, 1) <= LUA_TNIL)
@@ -455,11 +455,11 @@ internal static unsafe class StandardLibrary
 
     /// load(chunk [, chunkname [, mode [, env]]]) with text chunks only: a string is parsed as it
     /// is, a function's pieces are gathered first (each call of it protected).
-    private sealed class Load : INativeCallable
+    private sealed class Load : HostFunction
     {
         private static readonly byte[] TextMode = "t\0"u8.ToArray();
 
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var env = lua_type(L, 4) != LUA_TNONE ? 4 : 0;
             if (lua_type(L, 3) > LUA_TNIL) CheckPath(L, 3);
@@ -547,9 +547,9 @@ internal static unsafe class StandardLibrary
 
     /// package.searchpath(name, path [, sep [, rep]]): the first file of the templates that the
     /// sandbox lets the scripts read and that opens.
-    private sealed class SearchPath(FileSandbox sandbox) : INativeCallable
+    private sealed class SearchPath(FileSandbox sandbox) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var name = CheckPath(L, 1);
             var path = CheckPath(L, 2);
@@ -600,9 +600,9 @@ internal static unsafe class StandardLibrary
     }
 
     /// require's searcher of Lua files along package.path, inside the sandbox.
-    private sealed class FileSearcher(FileSandbox sandbox) : INativeCallable
+    private sealed class FileSearcher(FileSandbox sandbox) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var name = CheckPath(L, 1);
             // read raw from the package module itself, as the library's own searcher does
@@ -625,9 +625,9 @@ internal static unsafe class StandardLibrary
 
     /// os.exit([code]): the host's quit call with the code (true: 0, false: 1); the script goes on
     /// to the end of its call. The program's host quits after the frame, the preferences saved.
-    private sealed class Exit(Action<int>? quit) : INativeCallable
+    private sealed class Exit(Action<int>? quit) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var code = lua_type(L, 1) switch
             {
@@ -642,9 +642,9 @@ internal static unsafe class StandardLibrary
     }
 
     /// os.tmpname(): the name of a new empty file in the data folder's "tmp" folder.
-    private sealed class TempName(FileSandbox sandbox) : INativeCallable
+    private sealed class TempName(FileSandbox sandbox) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var folder = Path.Combine(sandbox.DataFolder, "tmp");
             try
@@ -672,9 +672,9 @@ internal static unsafe class StandardLibrary
     }
 
     /// Whether the watchdog has stopped the running call.
-    private sealed class CallStopped : INativeCallable
+    private sealed class CallStopped : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var cell = StateCell.Of(L);
             lua_pushboolean(L, cell != null && StateCell.IsStopped(cell) ? 1 : 0);
@@ -683,9 +683,9 @@ internal static unsafe class StandardLibrary
     }
 
     /// Whether the value is a C function (one of the library's or the host's, no script code).
-    private sealed class IsCFunction : INativeCallable
+    private sealed class IsCFunction : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             lua_pushboolean(L, lua_iscfunction(L, 1));
             return 1;
@@ -693,7 +693,7 @@ internal static unsafe class StandardLibrary
     }
 
     /// The math library's 5.3 compatibility functions.
-    private sealed class MathCompat(Func<IntPtr, int> body) : INativeCallable
+    private sealed class MathCompat(Func<IntPtr, int> body) : HostFunction
     {
         public static readonly (string Name, Func<IntPtr, int> Body)[] Functions =
         [
@@ -707,7 +707,7 @@ internal static unsafe class StandardLibrary
             ("frexp", Frexp),
         ];
 
-        public int Call(IntPtr L) => body(L);
+        public override int Call(IntPtr L) => body(L);
 
         private static int Push(IntPtr L, double value)
         {

@@ -155,11 +155,12 @@ public sealed class BindingTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_host_exception_in_a_bound_call_is_a_lua_error_pcall_can_catch(bool withoutNativeStub)
+    [InlineData(HostEntry.Best)]
+    [InlineData(HostEntry.Shared)]
+    [InlineData(HostEntry.Nested)]
+    internal void A_host_exception_in_a_bound_call_is_a_lua_error_pcall_can_catch(HostEntry entry)
     {
-        using var lua = TestLua.Create(new LuaEnvOptions { WithoutErrorStub = withoutNativeStub }, typeof(Calc));
+        using var lua = TestLua.Create(new LuaEnvOptions { Entry = entry }, typeof(Calc));
         lua.Run("""
             local ok, err = pcall(Calc.Fail, "broken")
             local ok2, err2 = pcall(function() Calc.Fail("again") end)
@@ -169,11 +170,12 @@ public sealed class BindingTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Host_exceptions_raised_over_and_over_leave_the_runtime_sound(bool withoutNativeStub)
+    [InlineData(HostEntry.Best)]
+    [InlineData(HostEntry.Shared)]
+    [InlineData(HostEntry.Nested)]
+    internal void Host_exceptions_raised_over_and_over_leave_the_runtime_sound(HostEntry entry)
     {
-        using var lua = TestLua.Create(new LuaEnvOptions { WithoutErrorStub = withoutNativeStub }, typeof(Calc), typeof(Thing));
+        using var lua = TestLua.Create(new LuaEnvOptions { Entry = entry }, typeof(Calc), typeof(Thing));
         for (var round = 0; round < 20; round++)
         {
             lua.Run("""

@@ -21,7 +21,7 @@ internal static unsafe class Arg<T>
         // Lua integers are 64 bits wide: an unsigned 64-bit value crosses as its bit pattern both ways.
         if (typeof(T) == typeof(ulong)) { var v = unchecked((ulong)Conv.Integer(L, idx)); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Conv.Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, idx)!;
+        if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, env, idx)!;
         if (InlineValue<T>.IsInline) return InlineValue<T>.Read(L, env, idx);
         return (T)env.ReadAs(L, idx, typeof(T))!;
     }
@@ -62,7 +62,7 @@ internal static class Ret<T>
         {
             var s = (string?)(object?)value;
             if (s is null) lua_pushnil(L);
-            else PushString(L, s);
+            else env.Texts.Push(L, s);
             return;
         }
         if (InlineValue<T>.IsInline)
@@ -151,11 +151,17 @@ internal static unsafe class Conv
         return min <= max && !type.IsEnum;
     }
 
-    public static string? String(IntPtr L, int idx)
+    /// A string parameter: a string (its bytes read where they lie), a number as its text, or nil.
+    public static string? String(IntPtr L, LuaEnv env, int idx)
     {
         var t = lua_type(L, idx);
+        if (t == LUA_TSTRING)
+        {
+            var p = lua_tolstring_of_string(L, idx, out var length);
+            return env.Texts.Read(p, checked((int)length));
+        }
         if (t <= LUA_TNIL) return null;
-        if (t != LUA_TSTRING && t != LUA_TNUMBER) throw new LuaArgumentError(idx, "string", L);
+        if (t != LUA_TNUMBER) throw new LuaArgumentError(idx, "string", L);
         return StringAt(L, idx);
     }
 

@@ -155,7 +155,7 @@ internal static unsafe class InlineValue<T>
         var header = InlineValues.At(L, 1);
         if (header != null && header->TypeId == Id) return Unsafe.Read<T>(header + 1);
         if (env.ObjectAt(L, 1) is T boxed) return boxed;
-        throw new LuaArgumentError(1, $"{LuaEnv.TypeDisplayName(typeof(T))} expected as self (use ':' for methods)");
+        throw SelfReader.Expected(typeof(T));
     }
 
     /// Writes a method's changed self back into the value userdata at stack index 1.

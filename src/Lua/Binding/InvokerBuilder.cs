@@ -185,8 +185,9 @@ internal static class InvokerBuilder
     private static Expression Self(Type declaring, Expression target)
     {
         if (ValueSelf(declaring) is { } value) return value;
+        if (!declaring.IsValueType) return Expression.Call(typeof(SelfReader<>).MakeGenericType(declaring).GetMethod(nameof(SelfReader<object>.Read))!, L, Env, target);
         var obj = Expression.Call(typeof(SelfReader).GetMethod(nameof(SelfReader.Read))!, L, Env, target, Expression.Constant(declaring));
-        return declaring.IsValueType ? Expression.Unbox(obj, declaring) : Expression.Convert(obj, declaring);
+        return Expression.Unbox(obj, declaring);
     }
 
     /// The self of a value type that crosses as its bytes (a copy read where it lies), or null.
@@ -223,15 +224,24 @@ internal static class InvokerBuilder
     }
 }
 
-/// The self object of an instance call or access: the given target, or the host userdata at
-/// stack index 1 when there is none.
+/// The self object of an instance call or access of a class: the given target, or the host
+/// userdata at stack index 1 when there is none.
+internal static class SelfReader<T> where T : class
+{
+    public static T Read(IntPtr L, LuaEnv env, object? target) =>
+        (target ?? env.ObjectAt(L, 1)) as T ?? throw SelfReader.Expected(typeof(T));
+}
+
+/// The self of a value type held as a host object (one with references), checked by type.
 internal static class SelfReader
 {
+    public static LuaArgumentError Expected(Type declaring) =>
+        new(1, $"{LuaEnv.TypeDisplayName(declaring)} expected as self (use ':' for methods)");
+
     public static object Read(IntPtr L, LuaEnv env, object? target, Type declaring)
     {
         var obj = target ?? env.ObjectAt(L, 1);
-        if (obj is null || !declaring.IsInstanceOfType(obj))
-            throw new LuaArgumentError(1, $"{LuaEnv.TypeDisplayName(declaring)} expected as self (use ':' for methods)");
+        if (obj is null || !declaring.IsInstanceOfType(obj)) throw Expected(declaring);
         return obj;
     }
 }

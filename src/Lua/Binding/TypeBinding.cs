@@ -258,9 +258,9 @@ internal sealed unsafe class TypeBinding
     private static string[] InstanceNames(TypeShape shape) =>
         [.. shape.InstanceMethods.Select(m => m.Name), .. shape.InstanceAccessors.Select(a => a.Name)];
 
-    private sealed class StaticIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : INativeCallable
+    private sealed class StaticIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2) ?? throw MissingMember.Error(L, 2, typeName, names);
             a.Get(L, env, null);
@@ -268,9 +268,9 @@ internal sealed unsafe class TypeBinding
         }
     }
 
-    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors, string typeName, HashSet<string> hidden) : INativeCallable
+    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors, string typeName, HashSet<string> hidden) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2);
             if (a is null)
@@ -291,9 +291,9 @@ internal sealed unsafe class TypeBinding
     }
 
     /// value: the instances are values crossing as their bytes, which the getters read themselves.
-    private sealed class InstanceIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names, bool value) : INativeCallable
+    private sealed class InstanceIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names, bool value) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2) ?? throw MissingMember.Error(L, 2, typeName, names);
             a.Get(L, env, value ? null : env.ObjectAt(L, 1));
@@ -302,15 +302,15 @@ internal sealed unsafe class TypeBinding
     }
 
     /// The __index of a methods table: reached only for a name the type does not have.
-    private sealed class MissingIndex(string typeName, string[] names) : INativeCallable
+    private sealed class MissingIndex(string typeName, string[] names) : HostFunction
     {
-        public int Call(IntPtr L) => throw MissingMember.Error(L, 2, typeName, names);
+        public override int Call(IntPtr L) => throw MissingMember.Error(L, 2, typeName, names);
     }
 
     /// valueType: the instances are values crossing as their bytes, of this type.
-    private sealed class InstanceNewIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names, Type? valueType) : INativeCallable
+    private sealed class InstanceNewIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names, Type? valueType) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2)
                 ?? throw new LuaRaise($"{typeName} has no field or property '{StringAt(L, 2)}'{MissingMember.Suggestion(StringAt(L, 2), names)}");
