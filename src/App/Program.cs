@@ -143,6 +143,7 @@ using (host)
         boot.Instantiate();
         LoadingScreenEcho.Attach();
         StartupProfile.Attach();
+        StartupRelease.Attach();
         running = true;
         var code = host.Run(options.Frames);
         // A start-up that failed fails the run, however it ended: its frames ran out, or the

@@ -2,6 +2,8 @@ using GameHost.Engine.Platform;
 using GameHost.Engine.Routines;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Engine.UI.Passes;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Threading;
 
@@ -64,6 +66,21 @@ public sealed class GameEngine : IDisposable
     internal RoutineRunner Routines { get; } = new();
 
     internal InvokeScheduler Invokes { get; } = new();
+
+    #region The interface
+    /// The engine's interface system, made when a canvas, a layout controller or an overlay
+    /// drawer first needs it.
+    internal UISystem? UI { get; set; }
+
+    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
+    /// the interface can place again only what moved; its interface system claims it.
+    internal IPlacementListener? PlacementListener { get; set; }
+
+    /// The engine's immediate-mode overlay, drawn after its canvases.
+    internal ImmediateGui Overlay => _overlay ??= new ImmediateGui(this);
+
+    private ImmediateGui? _overlay;
+    #endregion
 
     /// Number of components with an Update hook.
     public int UpdateCount => _update.Count;

@@ -15,6 +15,7 @@ public sealed class Animator : Behaviour
     /// The states of each layer, by name (set by templates or code).
     public List<string[]> layers = [[]];
 
+    /// How fast the clips play (1: as made, 0: stopped).
     public float speed = 1f;
 
     private readonly List<(string? State, float Start)> _playing = new();
@@ -50,6 +51,7 @@ public sealed class Animator : Behaviour
         if (Array.IndexOf(layers[0], name) < 0) layers[0] = [.. layers[0], name];
     }
 
+    /// The clip of the named state, or nil.
     public AnimationClip? GetClip(string stateName) => _clips.GetValueOrDefault(stateName);
 
     /// Plays the named state on <paramref name="layer"/>, or on the first layer that has it when -1.

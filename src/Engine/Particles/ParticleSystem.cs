@@ -27,52 +27,79 @@ public sealed class ParticleSystem : Behaviour
     private bool _emitting;
 
     // main module
+    /// Seconds of one emission cycle.
     public float Duration = 5f;
+    /// Whether the cycle repeats; otherwise the system stops emitting after one.
     public bool Loop = true;
+    /// Seconds of waiting before the first cycle starts.
     public float StartDelay;
+    /// Seconds a new particle lives.
     public MinMaxValue StartLifetime = 5f;
+    /// A new particle's speed, in units a second.
     public MinMaxValue StartSpeed = 5f;
+    /// A new particle's size.
     public MinMaxValue StartSize = 1f;
+    /// A new particle's colour.
     public Color StartColor = Color.White;
+    /// The share of the physics world's gravity that pulls the particles (0: none).
     public float GravityModifier;
+    /// The most particles alive at once; emission waits while they are all in use.
     public int MaxParticles = 1000;
+    /// Whether the system starts playing when its object comes into being.
     public bool PlayOnAwake = true;
+    /// Whether live particles move with the object (local) or stay where they were emitted (world).
     public SimulationSpace SimulationSpace = SimulationSpace.Local;
+    /// How fast the system runs (1: as set, 2: twice as fast).
     public float SimulationSpeed = 1f;
 
     // emission
+    /// Particles emitted a second during a cycle.
     public float RateOverTime = 10f;
+    /// Particles emitted all at once at set times of each cycle.
     public List<ParticleBurst> Bursts = new();
 
     // shape
+    /// Where new particles start and which way they fly.
     public ParticleShape Shape = ParticleShape.Cone;
+    /// The radius of the shape new particles start in.
     public float ShapeRadius = 1f;
+    /// The cone's opening angle in degrees.
     public float ShapeAngle = 25f;
 
     // colour and size over the particles' life (end values reached at death)
+    /// Whether a particle's colour goes from <c>ColorAtStart</c> to <c>ColorAtEnd</c> over its life (multiplied with its start colour).
     public bool ColorOverLifetime;
+    /// The colour a particle starts its life with when <c>ColorOverLifetime</c> is on.
     public Color ColorAtStart = Color.White;
+    /// The colour a particle ends its life with when <c>ColorOverLifetime</c> is on.
     public Color ColorAtEnd = Color.White;
+    /// Whether a particle's size goes from <c>SizeAtStart</c> to <c>SizeAtEnd</c> times its start size over its life.
     public bool SizeOverLifetime;
+    /// The factor on a particle's size at the start of its life when <c>SizeOverLifetime</c> is on.
     public float SizeAtStart = 1f;
+    /// The factor on a particle's size at the end of its life when <c>SizeOverLifetime</c> is on.
     public float SizeAtEnd = 1f;
 
     /// Seconds into the current cycle (after the start delay).
     public float Time => _time;
 
+    /// The number of live particles.
     public int ParticleCount => _count;
 
     /// The live particles, oldest first until some die.
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// Whether the system is playing and not paused.
     public bool IsPlaying => _playing && !_paused;
 
+    /// Whether the system is paused.
     public bool IsPaused => _paused;
 
     /// Stopped: not playing and no particle left (a stopped system that still has particles lets
     /// them live out their lives first).
     public bool IsStopped => !_playing && !_paused && _count == 0;
 
+    /// Whether the system is emitting new particles now.
     public bool IsEmitting => _playing && !_paused && _emitting;
 
     /// Seeds the random numbers of emission, so a run can be repeated.
@@ -107,8 +134,10 @@ public sealed class ParticleSystem : Behaviour
         });
     }
 
+    /// Pauses this system and, by default, those below it, particles and all.
     public void Pause(bool withChildren = true) => ForEach(withChildren, static p => { if (p._playing || p._count > 0) p._paused = true; });
 
+    /// Removes the live particles of this system and, by default, those below it.
     public void Clear(bool withChildren = true) => ForEach(withChildren, static p => p._count = 0);
 
     /// Fast-forwards by <paramref name="t"/> seconds (from the start when restarting), in fixed

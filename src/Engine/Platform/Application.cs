@@ -11,7 +11,9 @@ public static class Application
     /// Whether frames keep running while the window has no focus.
     public static bool RunInBackground { get; set; }
 
+    /// Whether the application is paused (sent to the background).
     public static bool IsPaused { get; internal set; }
+    /// Whether the window has the input focus.
     public static bool IsFocused { get; internal set; } = true;
 
     /// Set once <see cref="Quit"/> was called; the host ends its loop at the end of the frame.
@@ -20,6 +22,7 @@ public static class Application
     /// The exit code <see cref="Quit"/> asked for.
     public static int ExitCode { get; private set; }
 
+    /// The language of the system, as the platform reports it.
     [ScriptReadOnly]
     public static SystemLanguage SystemLanguage { get; set; } = GameHost.Engine.Platform.SystemLanguage.English;
     private static NetworkReachability? _reachability;
@@ -36,14 +39,19 @@ public static class Application
     /// Measures the reachability where the platform can (the desktop looks at its interfaces).
     [HostOnly]
     public static Func<NetworkReachability>? ReachabilityProbe { get; set; }
+    /// Whether this is a development build.
     [ScriptReadOnly]
     public static bool IsDevelopmentBuild { get; set; }
+    /// Whether the program runs on a phone (false on the desktop).
     [ScriptReadOnly]
     public static bool IsMobilePlatform { get; set; }
+    /// Whether the program runs on an Android phone (false on the desktop).
     [ScriptReadOnly]
     public static bool IsAndroid { get; set; }
+    /// Whether the program runs as the development editor (false for the desktop program).
     [ScriptReadOnly]
     public static bool IsEditor { get; set; }
+    /// The platform the program runs on (the desktop's operating system here).
     [ScriptReadOnly]
     public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;

@@ -35,11 +35,16 @@ public static class Input
     /// Characters typed this frame.
     public static string InputString => _keyboardTaken ? "" : _typed;
 
+    /// Whether any key or mouse button is held down (keys typed into a focused text field do not count).
     public static bool AnyKey => (!_keyboardTaken && Held.Count > 0) || ButtonHeld[0] || ButtonHeld[1] || ButtonHeld[2];
+    /// Whether any key or mouse button went down in this frame (keys typed into a focused text field do not count).
     public static bool AnyKeyDown => (!_keyboardTaken && Down.Count > 0) || ButtonDown[0] || ButtonDown[1] || ButtonDown[2];
 
+    /// Whether the key is held down (false while a text field has the keyboard).
     public static bool GetKey(KeyCode key) => !_keyboardTaken && Held.Contains(key);
+    /// Whether the key went down in this frame (false while a text field has the keyboard).
     public static bool GetKeyDown(KeyCode key) => !_keyboardTaken && Down.Contains(key);
+    /// Whether the key was let go in this frame (false while a text field has the keyboard).
     public static bool GetKeyUp(KeyCode key) => !_keyboardTaken && Up.Contains(key);
 
     // What the text field that has the keyboard reads.
@@ -59,8 +64,11 @@ public static class Input
         if (ReferenceEquals(_keyboardOwner, owner)) _keyboardOwner = null;
     }
 
+    /// Whether the mouse button (0 left, 1 right, 2 middle) is held down.
     public static bool GetMouseButton(int button) => (uint)button < 3 && ButtonHeld[button];
+    /// Whether the mouse button (0 left, 1 right, 2 middle) went down in this frame.
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && ButtonDown[button];
+    /// Whether the mouse button (0 left, 1 right, 2 middle) was let go in this frame.
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && ButtonUp[button];
 
     /// This frame's presses and releases of the mouse buttons, in the order they happened.

@@ -6,12 +6,15 @@ namespace GameHost.Engine.Platform;
 /// Size of the screen (the window's drawing area) in pixels and its safe area; the host writes them.
 public static class Screen
 {
+    /// The width of the window's drawing area in pixels.
     public static int Width { get; private set; } = 1334;
+    /// The height of the window's drawing area in pixels.
     public static int Height { get; private set; } = 750;
 
     /// The part of the screen not covered by notches or rounded corners (y up, pixels).
     public static Rect SafeArea { get; private set; } = new(0, 0, 1334, 750);
 
+    /// The screen's dots per inch (96 on the desktop).
     [ScriptReadOnly]
     public static float Dpi { get; set; } = 96f;
 

@@ -50,11 +50,13 @@ public static class Preferences
         }
     }
 
+    /// Whether the store holds the key.
     public static bool HasKey(string key)
     {
         lock (Gate) return _values.ContainsKey(key);
     }
 
+    /// The text stored under the key (a number as its text), or <paramref name="defaultValue"/>.
     public static string GetString(string key, string defaultValue = "")
     {
         lock (Gate)
@@ -64,6 +66,7 @@ public static class Preferences
         }
     }
 
+    /// The whole number stored under the key (a text holding one is read too), or <paramref name="defaultValue"/>.
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (Gate)
@@ -75,6 +78,7 @@ public static class Preferences
         }
     }
 
+    /// The number stored under the key (a text holding one is read too), or <paramref name="defaultValue"/>.
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         lock (Gate)
@@ -85,10 +89,14 @@ public static class Preferences
         }
     }
 
+    /// Stores the text under the key (nil as "") and writes the store.
     public static void SetString(string key, string? value) => Set(key, JsonValue.Create(value ?? ""));
+    /// Stores the whole number under the key and writes the store.
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    /// Stores the number under the key and writes the store.
     public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
 
+    /// Removes the key and writes the store.
     public static void DeleteKey(string key)
     {
         lock (Gate)
@@ -97,6 +105,7 @@ public static class Preferences
         }
     }
 
+    /// Removes every key and writes the store.
     public static void DeleteAll()
     {
         lock (Gate)

@@ -23,6 +23,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     public delegate void LuaCreateTable(string luaList, byte[] buff);
     public delegate void GameLoading();
 
+    /// The default ceiling of what a script or data archive may inflate to (256 MiB).
     public const long DefaultMaxArchiveBytes = 256L * 1024 * 1024;
 
     private static long _maxArchiveBytes = DefaultMaxArchiveBytes;
@@ -44,11 +45,17 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     /// The interpreter; none until <see cref="InitLuaEnv"/>, then kept for the run.
     internal static LuaEnv? luaEnv;
 
+    /// The scripts' <c>Main.start</c>, bound when the interpreter starts (nil when they define none).
     public LuaStart? luaStart;
+    /// The scripts' <c>Main.update</c>, called every frame with (frame time, unscaled frame time) in seconds (nil when they define none).
     public LuaUpdate? luaUpdate;
+    /// The scripts' <c>Main.lateUpdate</c>, called at the end of every frame (nil when they define none).
     public LuaLateUpdate? luaLateUpdate;
+    /// The scripts' <c>Main.fixedUpdate</c>, called on every physics step with the step's seconds (nil when they define none).
     public LuaFixedUpdate? luaFixedUpdate;
+    /// The scripts' <c>Main.createTable</c>, called with (table name, bytes) for every data table.
     public LuaCreateTable? luaCreateTable;
+    /// The scripts' <c>Main.loading</c>, called once when the data tables are all handed over.
     public GameLoading? gameLoading;
 
     /// Replaces the script table by the entries of a zip archive held in memory. A damaged

@@ -9,44 +9,52 @@ namespace GameHost.Host;
 [ScriptBound]
 public class BigEndianReader : BinaryReader
 {
+    /// A reader over the stream, from its current position; it closes the stream when disposed.
     public BigEndianReader(Stream input) : base(input, Encoding.UTF8, leaveOpen: false)
     {
     }
 
+    /// A reader over the bytes, from the first.
     public BigEndianReader(byte[] data) : this(new MemoryStream(data ?? throw new ArgumentNullException(nameof(data)), writable: false))
     {
     }
 
+    /// One byte: true for any byte but 0.
     public override bool ReadBoolean() => ReadByte() != 0;
 
     /// A run of bytes into the buffer, as the base reader reads it. A script's byte string
     /// crosses as a copy, so the filled buffer comes back to it after the count read.
     public override int Read([Out] byte[] buffer, int index, int count) => base.Read(buffer, index, count);
 
+    /// A 16-bit integer from 2 bytes, most significant first; too few bytes left is an argument error.
     public override short ReadInt16()
     {
         Span<byte> b = stackalloc byte[2];
         return BinaryPrimitives.ReadInt16BigEndian(Fill(b));
     }
 
+    /// A 32-bit integer from 4 bytes, most significant first; too few bytes left is an argument error.
     public override int ReadInt32()
     {
         Span<byte> b = stackalloc byte[4];
         return BinaryPrimitives.ReadInt32BigEndian(Fill(b));
     }
 
+    /// A 64-bit integer from 8 bytes, most significant first; too few bytes left is an argument error.
     public override long ReadInt64()
     {
         Span<byte> b = stackalloc byte[8];
         return BinaryPrimitives.ReadInt64BigEndian(Fill(b));
     }
 
+    /// A single-precision number from 4 bytes, most significant first; too few bytes left is an argument error.
     public override float ReadSingle()
     {
         Span<byte> b = stackalloc byte[4];
         return BinaryPrimitives.ReadSingleBigEndian(Fill(b));
     }
 
+    /// A double-precision number from 8 bytes, most significant first; too few bytes left is an argument error.
     public override double ReadDouble()
     {
         Span<byte> b = stackalloc byte[8];
