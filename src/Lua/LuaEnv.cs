@@ -111,9 +111,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Watchdog.Install(L);
     }
 
-    /// The short texts the bound calls passed last, both ways.
-    internal TextCache Texts { get; } = new();
-
     /// What the host gave this interpreter as it started.
     public LuaEnvOptions Options { get; }
 

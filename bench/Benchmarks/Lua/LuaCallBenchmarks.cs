@@ -22,6 +22,10 @@ public class LuaCallBenchmarks
     // a Chinese and Latin text in and out: UTF-8 to a managed string and back
     private const string EchoLoop = "local f = echo local s = '分数 12345 得分 Score' for i = 1, 1000 do s = f(s) end";
     private const string BoundEchoLoop = "local f = BenchMath.Echo local s = '分数 12345 得分 Score' for i = 1, 1000 do s = f(s) end";
+    // a thousand different texts, each passed once a loop: no text is the one passed just before
+    private const string Texts = "texts = {} for i = 1, 1000 do texts[i] = '分数 ' .. i .. ' 得分 Score' end";
+    private const string ChangingEchoLoop = "local f = echo local t = texts for i = 1, 1000 do local s = f(t[i]) end";
+    private const string BoundChangingEchoLoop = "local f = BenchMath.Echo local t = texts for i = 1, 1000 do local s = f(t[i]) end";
 
     private static readonly KeraLua.LuaFunction RawAdd = static p =>
     {
@@ -47,6 +51,8 @@ public class LuaCallBenchmarks
     private int _floorStaticLoop;
     private int _floorInstanceLoop;
     private int _floorEchoLoop;
+    private int _floorChangingEchoLoop;
+    private LuaFunction _changingEchoLoop = null!;
     private int _rawEchoLoop;
     private LuaFunction _echoLoop = null!;
 
@@ -76,6 +82,8 @@ public class LuaCallBenchmarks
         _floorStaticLoop = Ref(_floor, "return function() " + StaticLoop + " end");
         _floorInstanceLoop = Ref(_floor, "return function() " + RawInstanceLoop + " end");
         _floorEchoLoop = Ref(_floor, "return function() " + EchoLoop + " end");
+        if (_floor.DoString(Texts)) throw new InvalidOperationException(_floor.ToString(-1));
+        _floorChangingEchoLoop = Ref(_floor, "return function() " + ChangingEchoLoop + " end");
 
         _env = new LuaEnv();
         _env.Register(typeof(BenchMath), typeof(BenchObject));
@@ -84,6 +92,8 @@ public class LuaCallBenchmarks
         _instanceLoop = (LuaFunction)_env.DoString("return function() " + InstanceLoop + " end")[0]!;
         _luaAdd = (LuaFunction)_env.DoString("return function(a, b) return a + b end")[0]!;
         _echoLoop = (LuaFunction)_env.DoString("return function() " + BoundEchoLoop + " end")[0]!;
+        _env.DoString(Texts);
+        _changingEchoLoop = (LuaFunction)_env.DoString("return function() " + BoundChangingEchoLoop + " end")[0]!;
     }
 
     [GlobalCleanup]
@@ -148,6 +158,12 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "bound static method, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
     public void BoundEcho() => _echoLoop.Invoke();
+
+    [Benchmark(Baseline = true, Description = "C API function, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
+    public void FloorChangingEcho() => Call(_floor, _floorChangingEchoLoop, 0);
+
+    [Benchmark(Description = "bound static method, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
+    public void BoundChangingEcho() => _changingEchoLoop.Invoke();
 }
 
 public static class BenchMath

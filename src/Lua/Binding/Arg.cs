@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text;
 using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua.Binding;
@@ -21,7 +22,7 @@ internal static unsafe class Arg<T>
         // Lua integers are 64 bits wide: an unsigned 64-bit value crosses as its bit pattern both ways.
         if (typeof(T) == typeof(ulong)) { var v = unchecked((ulong)Conv.Integer(L, idx)); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Conv.Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, env, idx)!;
+        if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, idx)!;
         if (InlineValue<T>.IsInline) return InlineValue<T>.Read(L, env, idx);
         return (T)env.ReadAs(L, idx, typeof(T))!;
     }
@@ -62,7 +63,7 @@ internal static class Ret<T>
         {
             var s = (string?)(object?)value;
             if (s is null) lua_pushnil(L);
-            else env.Texts.Push(L, s);
+            else PushString(L, s);
             return;
         }
         if (InlineValue<T>.IsInline)
@@ -152,13 +153,13 @@ internal static unsafe class Conv
     }
 
     /// A string parameter: a string (its bytes read where they lie), a number as its text, or nil.
-    public static string? String(IntPtr L, LuaEnv env, int idx)
+    public static string? String(IntPtr L, int idx)
     {
         var t = lua_type(L, idx);
         if (t == LUA_TSTRING)
         {
             var p = lua_tolstring_of_string(L, idx, out var length);
-            return env.Texts.Read(p, checked((int)length));
+            return Encoding.UTF8.GetString(p, checked((int)length));
         }
         if (t <= LUA_TNIL) return null;
         if (t != LUA_TNUMBER) throw new LuaArgumentError(idx, "string", L);
