@@ -9,8 +9,9 @@ namespace GameHost.Benchmarks.Lua;
 /// Crossing the script boundary through the binding layer, in one run, against the floor: the
 /// same work done by C functions registered through the Lua C API directly, entered as
 /// unmanaged-callers-only functions (<see cref="LuaFloor"/>), each category's baseline; beside
-/// them the same through KeraLua's delegate-registered functions. Goal: the bound calls at most
-/// 1.1x the floor.
+/// them the same through KeraLua's delegate-registered functions, and the floor's functions in the
+/// host's interpreter (its memory ceiling, its watchdog), which tells what the interpreter's bounds
+/// cost apart from the binding. Goal: the bound calls at most 1.1x the floor.
 [MemoryDiagnoser]
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -53,6 +54,9 @@ public class LuaCallBenchmarks
     private int _floorEchoLoop;
     private int _floorChangingEchoLoop;
     private LuaFunction _changingEchoLoop = null!;
+    private LuaFunction _hostFloorStaticLoop = null!;
+    private LuaFunction _hostFloorEchoLoop = null!;
+    private LuaFunction _hostFloorChangingEchoLoop = null!;
     private int _rawEchoLoop;
     private LuaFunction _echoLoop = null!;
 
@@ -94,6 +98,10 @@ public class LuaCallBenchmarks
         _echoLoop = (LuaFunction)_env.DoString("return function() " + BoundEchoLoop + " end")[0]!;
         _env.DoString(Texts);
         _changingEchoLoop = (LuaFunction)_env.DoString("return function() " + BoundChangingEchoLoop + " end")[0]!;
+        LuaFloor.Register(_env.MainState, "c_");
+        _hostFloorStaticLoop = HostFloor(StaticLoop.Replace("local f = add", "local f = c_add"));
+        _hostFloorEchoLoop = HostFloor(EchoLoop.Replace("local f = echo", "local f = c_echo"));
+        _hostFloorChangingEchoLoop = HostFloor(ChangingEchoLoop.Replace("local f = echo", "local f = c_echo"));
     }
 
     [GlobalCleanup]
@@ -103,6 +111,8 @@ public class LuaCallBenchmarks
         _raw.Dispose();
         _floor.Dispose();
     }
+
+    private LuaFunction HostFloor(string loop) => (LuaFunction)_env.DoString("return function() " + loop + " end")[0]!;
 
     private int RawRef(string code) => Ref(_raw, code);
 
@@ -125,6 +135,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "KeraLua delegate function x1000"), BenchmarkCategory("Lua calls host static")]
     public void RawStaticCall() => RawCall(_rawStaticLoop, 0);
+
+    [Benchmark(Description = "C API function in the host's interpreter x1000"), BenchmarkCategory("Lua calls host static")]
+    public void HostFloorStaticCall() => _hostFloorStaticLoop.Invoke();
 
     [Benchmark(Description = "bound static method x1000"), BenchmarkCategory("Lua calls host static")]
     public void BoundStaticCall() => _staticLoop.Invoke();
@@ -156,11 +169,17 @@ public class LuaCallBenchmarks
     [Benchmark(Description = "KeraLua delegate function, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
     public void RawEchoCall() => RawCall(_rawEchoLoop, 0);
 
+    [Benchmark(Description = "C API function in the host's interpreter, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
+    public void HostFloorEcho() => _hostFloorEchoLoop.Invoke();
+
     [Benchmark(Description = "bound static method, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
     public void BoundEcho() => _echoLoop.Invoke();
 
     [Benchmark(Baseline = true, Description = "C API function, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
     public void FloorChangingEcho() => Call(_floor, _floorChangingEchoLoop, 0);
+
+    [Benchmark(Description = "C API function in the host's interpreter, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
+    public void HostFloorChangingEcho() => _hostFloorChangingEchoLoop.Invoke();
 
     [Benchmark(Description = "bound static method, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
     public void BoundChangingEcho() => _changingEchoLoop.Invoke();
