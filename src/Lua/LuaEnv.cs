@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private readonly StateCell* _cell;
     private readonly Watchdog _watchdog;
-    private readonly HostEntry _entry;
+    private readonly HostEntryKind _entry;
 
     public LuaEnv() : this(new LuaEnvOptions())
     {

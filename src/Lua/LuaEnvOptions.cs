@@ -1,4 +1,5 @@
 using GameHost.Foundation.Storage;
+using GameHost.Lua.Interop;
 
 namespace GameHost.Lua;
 
@@ -19,7 +20,7 @@ public sealed record LuaEnvOptions
     // The ways of the platforms without the native pieces, for tests to exercise here: host
     // functions entered through one shared stub or through none (see Callbacks), the watchdog's
     // hook on all the time, the allocator without its native fast path.
-    internal HostEntry Entry { get; init; }
+    internal HostEntryKind Entry { get; init; }
 
     internal bool HookOnAllTheTime { get; init; }
 
@@ -29,13 +30,4 @@ public sealed record LuaEnvOptions
     /// folder, and the built-in files beside the program to read.
     public static FileSandbox DefaultSandbox() =>
         new(Path.Combine(Path.GetTempPath(), "gamehost"), [Path.Combine(AppContext.BaseDirectory, "StreamingAssets")]);
-}
-
-/// How the interpreter's C closures enter host functions: through a stub of each function's own
-/// where the platform has them, through one stub shared by all, or through none.
-internal enum HostEntry
-{
-    Best,
-    Shared,
-    Nested,
 }

@@ -1,3 +1,4 @@
+using GameHost.Lua.Interop;
 using GameHost.Lua.Tests.Fixtures;
 
 namespace GameHost.Lua.Tests;
@@ -155,10 +156,10 @@ public sealed class BindingTests
     }
 
     [Theory]
-    [InlineData(HostEntry.Best)]
-    [InlineData(HostEntry.Shared)]
-    [InlineData(HostEntry.Nested)]
-    internal void A_host_exception_in_a_bound_call_is_a_lua_error_pcall_can_catch(HostEntry entry)
+    [InlineData(HostEntryKind.Best)]
+    [InlineData(HostEntryKind.SharedStub)]
+    [InlineData(HostEntryKind.NoStub)]
+    internal void A_host_exception_in_a_bound_call_is_a_lua_error_pcall_can_catch(HostEntryKind entry)
     {
         using var lua = TestLua.Create(new LuaEnvOptions { Entry = entry }, typeof(Calc));
         lua.Run("""
@@ -170,10 +171,10 @@ public sealed class BindingTests
     }
 
     [Theory]
-    [InlineData(HostEntry.Best)]
-    [InlineData(HostEntry.Shared)]
-    [InlineData(HostEntry.Nested)]
-    internal void Host_exceptions_raised_over_and_over_leave_the_runtime_sound(HostEntry entry)
+    [InlineData(HostEntryKind.Best)]
+    [InlineData(HostEntryKind.SharedStub)]
+    [InlineData(HostEntryKind.NoStub)]
+    internal void Host_exceptions_raised_over_and_over_leave_the_runtime_sound(HostEntryKind entry)
     {
         using var lua = TestLua.Create(new LuaEnvOptions { Entry = entry }, typeof(Calc), typeof(Thing));
         for (var round = 0; round < 20; round++)

@@ -30,10 +30,10 @@ internal static unsafe class Callbacks
     /// upvalue 1 holds the number as well): its own stub, the shared one, or where there is none
     /// (or <paramref name="way"/> asks for the way of those platforms) the entry that raises from
     /// a nested activation.
-    public static delegate* unmanaged<IntPtr, int> Closure(int id, HostEntry way)
+    public static delegate* unmanaged<IntPtr, int> Closure(int id, HostEntryKind way)
     {
-        if (way == HostEntry.Nested || Stub == null) return &CallNested;
-        if (way == HostEntry.Shared) return Stub;
+        if (way == HostEntryKind.NoStub || Stub == null) return &CallNested;
+        if (way == HostEntryKind.SharedStub) return Stub;
         var own = HostEntries.For(id, (IntPtr)(delegate* unmanaged<IntPtr, int, int>)&CallNumbered);
         return own != IntPtr.Zero ? (delegate* unmanaged<IntPtr, int>)own : Stub;
     }
