@@ -146,6 +146,10 @@ public sealed class BindingTests
     [Theory]
     [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
     [InlineData("Calc.Add(1)", "no overload of 'Add' takes 1 argument")]
+    // the same once a call has made the method's compiled call the entry's own
+    [InlineData("Calc.Add(1, 2) Calc.Add(1)", "no overload of 'Add' takes 1 argument")]
+    [InlineData("Calc.Add(1, 2) Calc.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
+    [InlineData("local t = Thing() t:Describe() t.Describe()", "Thing expected as self")]
     [InlineData("Calc.Next({})", "bad argument #1 to 'Next' (Tint expected, got table)")]
     [InlineData("local t = Thing() t.Describe()", "Thing expected as self")]
     public void Arguments_that_do_not_fit_are_lua_errors_naming_the_member(string code, string message)
