@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameHost.Engine.Scripting;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Engine.Platform;
 

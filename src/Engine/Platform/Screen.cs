@@ -1,5 +1,5 @@
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.Scripting;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Engine.Platform;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using GameHost.Engine.Scripting;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Scripting;
 using GameHost.Foundation.Storage;
 
 namespace GameHost.Engine.Storage;
