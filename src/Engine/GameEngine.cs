@@ -1,21 +1,25 @@
+using System.Diagnostics.CodeAnalysis;
+using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Rendering;
 using GameHost.Engine.Routines;
+using GameHost.Engine.Storage;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Threading;
 
 namespace GameHost.Engine;
 
-/// The engine: one scene, the frame loop and its registries. One engine runs at a time, on the
-/// thread that created it. A frame runs, in order: the main-thread work queue; fixed steps for
+/// The engine: one scene, the frame loop, its registries and its state (time, input, screen,
+/// application, settings, preferences). One engine runs at a time in a flow of work, on the
+/// thread that created it; each flow (a test, the program) has its own. A frame runs, in order: the main-thread work queue; fixed steps for
 /// the elapsed time (physics hooks, then FixedUpdate); first-frame hooks, then Update in attach
 /// order, delayed invocations and routines; the late systems (tweens, animators) and LateUpdate;
 /// end-of-frame waits, deferred destroys and the end-of-frame hooks.
 public sealed class GameEngine : IDisposable
 {
-    private static GameEngine? _current;
-
     private readonly List<Component?> _update = new();
     private readonly List<Component?> _late = new();
     private readonly List<Component?> _fixed = new();
@@ -28,31 +32,20 @@ public sealed class GameEngine : IDisposable
     private bool _disposed;
     private SynchronizationContext? _previousContext;
 
-    public GameEngine(int screenWidth = 1334, int screenHeight = 750)
+    public GameEngine(int screenWidth = 1334, int screenHeight = 750, EnginePlatform? platform = null)
     {
-        _current?.Dispose();
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
-        Screen.Reset(screenWidth, screenHeight);
-        Rendering.RenderSettings.Reset();
-        Rendering.QualitySettings.Reset();
-        MainThread.Claim();
+        // one engine per flow: the one this flow ran on this thread before ends (other flows'
+        // engines go on, and so does the engine of the flow that started this thread)
+        if (FlowEngine.Value is { } previous && previous._claim.ThreadId == Environment.CurrentManagedThreadId) previous.Dispose();
+        State = new EngineState(screenWidth, screenHeight, platform ?? EnginePlatform.None, OnPauseChanged, OnFocusChanged);
         Context = new MainThreadContext();
+        _claim = MainThread.Claim(Context);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
-        EngineLog.FrameSource = static () => Time.FrameCount;
+        EngineLog.FrameSource = FrameOfCurrent;
         Scene = new Scene("Boot", this);
-        Application.PauseChanged += OnPauseChanged;
-        Application.FocusChanged += OnFocusChanged;
-        _current = this;
+        FlowEngine.Value = this;
     }
-
-    /// The running engine, or null before one is made.
-    public static GameEngine? Current => _current;
-
-    public static GameEngine Require() =>
-        _current ?? throw new InvalidOperationException("no engine is running: create a host first");
 
     public Scene Scene { get; private set; }
 
@@ -100,7 +93,20 @@ public sealed class GameEngine : IDisposable
     public void Step(float deltaTime)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameEngine));
-        deltaTime = Math.Max(0f, deltaTime);
+        var outer = t_stepping;
+        t_stepping = this;
+        try
+        {
+            RunFrame(Math.Max(0f, deltaTime));
+        }
+        finally
+        {
+            t_stepping = outer;
+        }
+    }
+
+    private void RunFrame(float deltaTime)
+    {
         Time.FrameCount++;
 
         // 1. main-thread work and log lines handed over from other threads. The frame runs under
@@ -321,8 +327,6 @@ public sealed class GameEngine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Application.PauseChanged -= OnPauseChanged;
-        Application.FocusChanged -= OnFocusChanged;
         foreach (var root in Scene.Roots.ToArray())
         {
             try { EngineObject.DestroyImmediate(root); }
@@ -333,6 +337,63 @@ public sealed class GameEngine : IDisposable
         Context.Close();
         if (ReferenceEquals(SynchronizationContext.Current, Context))
             SynchronizationContext.SetSynchronizationContext(_previousContext);
-        if (ReferenceEquals(_current, this)) _current = null;
+        MainThread.Release(_claim);
+        if (ReferenceEquals(FlowEngine.Value, this)) FlowEngine.Value = null;
     }
+
+    #region The engine's own state
+
+    // The engine of each flow of work (what a test, or the program, and everything they start
+    // see); while an engine steps, the thread's own slot answers first, which is the cheaper read
+    // of the two for the facades the scripts read many times a frame.
+    private static readonly AsyncLocal<GameEngine?> FlowEngine = new();
+
+    [ThreadStatic]
+    private static GameEngine? t_stepping;
+
+    private readonly MainThreadClaim _claim;
+
+    /// The engine stepping on this thread, else the one this flow of work made (null when none is
+    /// running).
+    public static GameEngine? Current => t_stepping ?? FlowEngine.Value;
+
+    public static GameEngine Require() =>
+        Current ?? throw new InvalidOperationException("no engine is running: create a host first");
+
+    /// What the engine owns besides its scene, which the static facades show.
+    internal EngineState State { get; }
+
+    /// The platform's pieces the engine was made with.
+    public EnginePlatform Platform => State.Platform;
+
+    public EngineTime Time => State.Time;
+
+    public InputState Input => State.Input;
+
+    public ScreenState Screen => State.Screen;
+
+    public ApplicationState Application => State.Application;
+
+    public RenderSettingsState RenderSettings => State.RenderSettings;
+
+    public QualitySettingsState QualitySettings => State.QualitySettings;
+
+    public PreferenceStore Preferences => State.Preferences;
+
+    /// The metrics this engine lays texts out with: the platform's, else the shipped fonts';
+    /// replacing them lays every text out again (null restores the shipped fonts').
+    [AllowNull]
+    public IFontMetrics FontMetrics
+    {
+        get => State.FontMetrics ?? FontCollection.Shipped;
+        set
+        {
+            State.ReplaceFontMetrics(value);
+            Stamps.StructureChanged();
+        }
+    }
+
+    private static int FrameOfCurrent() => Current?.State.Time.FrameCount ?? 0;
+
+    #endregion
 }

@@ -3,8 +3,6 @@ using GameHost.Device.Analytics;
 using GameHost.Device.CrashReports;
 using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
 using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
@@ -13,7 +11,7 @@ namespace GameHost.Host.Tests;
 /// the given manifest in place and the engine log captured.
 internal sealed class HostFixture : IDisposable
 {
-    public HostFixture(string manifestJson = "{}")
+    public HostFixture(string manifestJson = "{}", EnginePlatform? platform = null)
     {
         EngineLog.EchoToConsole = false;
         AppConst.ResetForTests();
@@ -23,20 +21,15 @@ internal sealed class HostFixture : IDisposable
         MyLog.Enabled = true;
         MyLog.TagDefault = "Default";
         MyLog.ColorDefault = "909090";
-        Application.IsEditor = false;
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.SystemLanguage = SystemLanguage.English;
-        Application.Version = "1.0.0";
-        Application.Identifier = "com.gamehost.demo";
         ApplicationManifest.MetaData = ManifestMetaData.Parse(manifestJson);
-        Preferences.Open(null);
         Main.ShowLoadingProgress = null;
         Main.LoadReporter = null;
         CrashReporter.Reset();
         AnalyticsTracker.Reset();
         PlatformBridge.Reset();
         Util.EnableLog = Util.EnableLogWarning = Util.EnableLogError = true;
-        Host = new HeadlessHost(1f / 30);
+        // a new engine: the application's values and the preferences (in memory) at their start
+        Host = new HeadlessHost(1f / 30, platform: platform);
         Log = new LogCapture();
     }
 
@@ -54,8 +47,6 @@ internal sealed class HostFixture : IDisposable
         Host.Dispose();
         ApplicationManifest.UseBuiltIn();
         PlatformBridge.Reset();
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.IsEditor = false;
         MyLog.Enabled = true;
     }
 }

@@ -4,55 +4,51 @@ namespace GameHost.Engine.Timing;
 /// any thread.
 public static class Time
 {
-    private static int _frameCount;
-    private static long _startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+    // The current engine's timing (see EngineTime).
+    private static EngineTime Now => EngineState.Current.Time;
 
     /// Scaled duration of the current frame in seconds (during fixed steps: the fixed step).
-    public static float DeltaTime { get; internal set; }
+    public static float DeltaTime => Now.DeltaTime;
 
     /// Duration of the current frame in seconds, ignoring the time scale.
-    public static float UnscaledDeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime => Now.UnscaledDeltaTime;
 
     /// Scaled seconds since the engine started.
-    public static float GameTime { get; internal set; }
+    public static float GameTime => Now.GameTime;
 
     /// Unscaled seconds since the engine started, advanced by frame times.
-    public static float UnscaledTime { get; internal set; }
+    public static float UnscaledTime => Now.UnscaledTime;
 
     /// Scaled seconds at the start of the current fixed step.
-    public static float FixedTime { get; internal set; }
+    public static float FixedTime => Now.FixedTime;
 
     /// Factor from real to game time; 0 pauses game time.
-    public static float TimeScale { get; set; } = 1f;
+    public static float TimeScale
+    {
+        get => Now.TimeScale;
+        set => Now.TimeScale = value;
+    }
 
     /// Length of one fixed step in seconds.
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedDeltaTime
+    {
+        get => Now.FixedDeltaTime;
+        set => Now.FixedDeltaTime = value;
+    }
 
     /// The longest stretch of game time one frame may cover in fixed steps.
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime
+    {
+        get => Now.MaximumDeltaTime;
+        set => Now.MaximumDeltaTime = value;
+    }
 
     /// Frames completed since start, readable from any thread.
-    public static int FrameCount
-    {
-        get => Volatile.Read(ref _frameCount);
-        internal set => Volatile.Write(ref _frameCount, value);
-    }
+    public static int FrameCount => Now.FrameCount;
 
     /// Wall-clock seconds since the engine started.
-    public static float RealtimeSinceStartup =>
-        (float)System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _startTicks)).TotalSeconds;
+    public static float RealtimeSinceStartup => Now.RealtimeSinceStartup;
 
     /// Whether the engine is inside a fixed step (the DeltaTime then reports the fixed step).
-    public static bool InFixedTimeStep { get; internal set; }
-
-    internal static void Reset()
-    {
-        DeltaTime = UnscaledDeltaTime = GameTime = UnscaledTime = FixedTime = 0;
-        TimeScale = 1f;
-        FixedDeltaTime = 0.02f;
-        MaximumDeltaTime = 1f / 3f;
-        FrameCount = 0;
-        InFixedTimeStep = false;
-        Volatile.Write(ref _startTicks, System.Diagnostics.Stopwatch.GetTimestamp());
-    }
+    public static bool InFixedTimeStep => Now.InFixedTimeStep;
 }

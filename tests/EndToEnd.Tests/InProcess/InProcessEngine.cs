@@ -39,7 +39,7 @@ public sealed class InProcessEngine : IDisposable
         GameData.ResetForTests();
         Application.PersistentDataPath = _data.FullName;
         Preferences.Open(Path.Combine(_data.FullName, "prefs.json"));
-        DesktopPlatform.Apply();
+        DesktopPlatform.Apply(GameHost.Engine.GameEngine.Require());
         if (_run is null)
         {
             var options = CommandLineOptions.Parse(headless ? ["--headless", "--data-dir", _data.FullName] : ["--data-dir", _data.FullName]);

@@ -18,8 +18,8 @@ public sealed class EventSystem : Behaviour
     private bool _hasLastPosition;
     private bool _selecting;
 
-    /// The enabled event system (the last one enabled).
-    public static EventSystem? Current { get; private set; }
+    /// The running engine's enabled event system (the last one enabled).
+    public static EventSystem? Current => EngineState.Current.EventSystem;
 
     /// How far, in pixels, a press must move before it becomes a drag.
     public int PixelDragThreshold = 10;
@@ -59,11 +59,14 @@ public sealed class EventSystem : Behaviour
         ui.Raycast(data.Position, results);
     }
 
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable()
+    {
+        if (Engine is { } engine) engine.State.EventSystem = this;
+    }
 
     protected internal override void OnDisable()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (Engine is { } engine && ReferenceEquals(engine.State.EventSystem, this)) engine.State.EventSystem = null;
         if (_pointer is not null) SendExits(_pointer);
     }
 
@@ -86,7 +89,7 @@ public sealed class EventSystem : Behaviour
 
         // Each press and release of the frame where it happened: a tap shorter than a frame is
         // a click, and a drop lands where the button was let go, wherever the pointer is now.
-        var edges = Input.ButtonEdges;
+        var edges = EngineState.Current.Input.ButtonEdges;
         for (var i = 0; i < edges.Count; i++)
         {
             var edge = edges[i];
