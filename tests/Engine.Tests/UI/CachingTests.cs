@@ -9,6 +9,7 @@ using GameHost.Engine.UI.Typography;
 namespace GameHost.Engine.Tests.UI;
 
 /// Steady frames reuse layout, placement and the draw list; every kind of change must still show.
+[Collection(ProcessWideInterface.Name)]
 public sealed class CachingTests
 {
     private sealed class WideMetrics : IFontMetrics

@@ -4,6 +4,7 @@ using GameHost.Engine.UI.Immediate;
 
 namespace GameHost.Engine.Tests.UI;
 
+[Collection(ProcessWideInterface.Name)]
 public sealed class DebugGuiTests
 {
     private sealed class KeyEntry : GuiBehaviour
