@@ -13,11 +13,11 @@ using GameHost.Foundation.Threading;
 namespace GameHost.Engine;
 
 /// The engine: one scene, the frame loop, its registries and its state (time, input, screen,
-/// application, settings, preferences). One engine runs at a time in a flow of work, on the
-/// thread that created it; each flow (a test, the program) has its own. A frame runs, in order: the main-thread work queue; fixed steps for
-/// the elapsed time (physics hooks, then FixedUpdate); first-frame hooks, then Update in attach
-/// order, delayed invocations and routines; the late systems (tweens, animators) and LateUpdate;
-/// end-of-frame waits, deferred destroys and the end-of-frame hooks.
+/// application, settings, preferences). One engine runs at a time in a flow of work (the
+/// program, a test), on the thread that created it. A frame runs, in order: the main-thread work
+/// queue; fixed steps for the elapsed time (physics hooks, then FixedUpdate); first-frame hooks,
+/// then Update in attach order, delayed invocations and routines; the late systems (tweens,
+/// animators) and LateUpdate; end-of-frame waits, deferred destroys and the end-of-frame hooks.
 public sealed class GameEngine : IDisposable
 {
     private readonly List<Component?> _update = new();

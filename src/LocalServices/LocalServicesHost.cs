@@ -4,7 +4,6 @@ using GameHost.LocalServices.Cdn;
 using GameHost.LocalServices.Gateway;
 using GameHost.LocalServices.Game;
 using GameHost.LocalServices.WebApi;
-using GameHost.LocalServices.Wire;
 
 namespace GameHost.LocalServices;
 

@@ -1,6 +1,3 @@
-using GameHost.Device.Activity;
-using GameHost.Device.Analytics;
-using GameHost.Device.CrashReports;
 using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
 using GameHost.Foundation.Logging;
@@ -14,20 +11,8 @@ internal sealed class HostFixture : IDisposable
     public HostFixture(string manifestJson = "{}", EnginePlatform? platform = null)
     {
         EngineLog.EchoToConsole = false;
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
-        StartupFailure.ResetForTests();
-        TickManager.ClearAll();
-        MyLog.Enabled = true;
-        MyLog.TagDefault = "Default";
-        MyLog.ColorDefault = "909090";
+        HostStatics.ResetForTests();
         ApplicationManifest.MetaData = ManifestMetaData.Parse(manifestJson);
-        Main.ShowLoadingProgress = null;
-        Main.LoadReporter = null;
-        CrashReporter.Reset();
-        AnalyticsTracker.Reset();
-        PlatformBridge.Reset();
-        Util.EnableLog = Util.EnableLogWarning = Util.EnableLogError = true;
         // a new engine: the application's values and the preferences (in memory) at their start
         Host = new HeadlessHost(1f / 30, platform: platform);
         Log = new LogCapture();
@@ -45,8 +30,6 @@ internal sealed class HostFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        ApplicationManifest.UseBuiltIn();
-        PlatformBridge.Reset();
-        MyLog.Enabled = true;
+        HostStatics.ResetForTests();
     }
 }

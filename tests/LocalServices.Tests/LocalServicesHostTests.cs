@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Text.Json;
 using GameHost.LocalServices.Game;
 using GameHost.LocalServices.Tests.Support;
-using GameHost.Packages.Remote;
 using MessagePack;
 
 namespace GameHost.LocalServices.Tests;

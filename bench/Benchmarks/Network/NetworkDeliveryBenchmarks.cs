@@ -7,6 +7,7 @@ using GameHost.Engine.Hosting;
 using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.LocalServices.Game;
+using GameHost.Wire;
 using MessagePack;
 
 namespace GameHost.Benchmarks.Network;
@@ -233,7 +234,7 @@ public class NetworkDeliveryBenchmarks
         for (var i = 0; i < FloodCount; i++)
         {
             var json = $$"""{"m":5001,"seq":{{i}},"hp":{{i % 977}},"pos":[{{i % 13}},{{i % 17}},{{i % 19}}],"name":"tank-{{i % 100:D3}}","skill":"fire","text":"{{new string('x', 120)}}"}""";
-            output.Write(GameFrame.EncodeJson(json));
+            output.Write(SocketFrame.EncodeJson(json));
         }
         return output.ToArray();
     }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using GameHost.Host;
 using GameHost.LocalServices.Game;
+using GameHost.Wire;
 using GameHost.Packages;
 using GameHost.Packages.Building;
 
@@ -84,9 +85,9 @@ public static class ServerMemoryBenchmark
     private static MemoryCase[] Cases()
     {
         // a letter at random every 64 bytes packs 60 MiB into about 1 MB
-        var bomb = GameFrame.Encode(ServerPayloads.Message(FloodId, 60 * MiB, noiseEvery: 64), gzip: true);
-        var underLimit = GameFrame.Encode(ServerPayloads.Message(FloodId, (int)SocketClient.DefaultMaxInflatedBytes - 4096, noiseEvery: 64), gzip: true);
-        var floodFrame = GameFrame.Encode(ServerPayloads.Message(FloodId, SocketClient.MaxFrameBytes));
+        var bomb = SocketFrame.Encode(ServerPayloads.Message(FloodId, 60 * MiB, noiseEvery: 64), gzip: true);
+        var underLimit = SocketFrame.Encode(ServerPayloads.Message(FloodId, (int)SocketClient.DefaultMaxInflatedBytes - 4096, noiseEvery: 64), gzip: true);
+        var floodFrame = SocketFrame.Encode(ServerPayloads.Message(FloodId, SocketClient.MaxFrameBytes));
         return
         [
             new("game server: 300 frames of 16 MiB in a row",
@@ -98,7 +99,7 @@ public static class ServerMemoryBenchmark
                     {
                         // each frame's text begins with its number, so that no two log lines are
                         // the same (the log writes a repeated line once, with its count)
-                        Encoding.ASCII.GetBytes(i.ToString("D3", CultureInfo.InvariantCulture), floodFrame.AsSpan(GameFrame.HeaderLength + ServerPayloads.MessageHead));
+                        Encoding.ASCII.GetBytes(i.ToString("D3", CultureInfo.InvariantCulture), floodFrame.AsSpan(SocketFrame.HeaderLength + ServerPayloads.MessageHead));
                         session.SendRawAsync(floodFrame).GetAwaiter().GetResult();
                     }
                     Finish(session, run, FloodTimeout);
@@ -225,9 +226,9 @@ public static class ServerMemoryBenchmark
         // the decoder's line about a frame arriving in parts is no figure
         GameHost.Foundation.Logging.EngineLog.EchoToConsole = false;
         Console.WriteLine("// in-process, through the frame decoder (default limits):");
-        Decode("16 MiB frame as sent", GameFrame.Encode(ServerPayloads.Message(FloodId, SocketClient.MaxFrameBytes)));
-        Decode("gzip frame inflating to 16 MiB - 4 KiB", GameFrame.Encode(ServerPayloads.Message(FloodId, (int)SocketClient.DefaultMaxInflatedBytes - 4096, noiseEvery: 64), gzip: true));
-        Decode("gzip frame inflating to 60 MiB", GameFrame.Encode(ServerPayloads.Message(FloodId, 60 * MiB, noiseEvery: 64), gzip: true));
+        Decode("16 MiB frame as sent", SocketFrame.Encode(ServerPayloads.Message(FloodId, SocketClient.MaxFrameBytes)));
+        Decode("gzip frame inflating to 16 MiB - 4 KiB", SocketFrame.Encode(ServerPayloads.Message(FloodId, (int)SocketClient.DefaultMaxInflatedBytes - 4096, noiseEvery: 64), gzip: true));
+        Decode("gzip frame inflating to 60 MiB", SocketFrame.Encode(ServerPayloads.Message(FloodId, 60 * MiB, noiseEvery: 64), gzip: true));
     }
 
     private static void Decode(string what, byte[] frame)

@@ -1,5 +1,4 @@
 using GameHost.LocalServices.Http;
-using GameHost.Packages.Remote;
 
 namespace GameHost.LocalServices.Cdn;
 

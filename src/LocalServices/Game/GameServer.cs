@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using GameHost.LocalServices.Threading;
-using GameHost.LocalServices.Wire;
 
 namespace GameHost.LocalServices.Game;
 
@@ -153,7 +152,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     /// Sends a frame of <paramref name="json"/> to every open connection.
     public async Task PushAsync(string json, bool gzip = false)
     {
-        byte[] frame = GameFrame.EncodeJson(json, gzip);
+        byte[] frame = SocketFrame.EncodeJson(json, gzip);
         foreach (GameSession session in Sessions.Where(s => s.IsOpen))
         {
             try
@@ -216,7 +215,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
                     Fail(session, "request is not MessagePack");
                     return;
                 }
-                if (scan == ScanResult.Incomplete || pending.Length < length + GameFrame.EndMark.Length)
+                if (scan == ScanResult.Incomplete || pending.Length < length + SocketFrame.EndMark.Length)
                 {
                     if (pending.Length > MaxRequestBytes)
                     {
@@ -225,13 +224,13 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
                     }
                     break;
                 }
-                if (!pending.Slice(length, GameFrame.EndMark.Length).SequenceEqual(GameFrame.EndMark))
+                if (!pending.Slice(length, SocketFrame.EndMark.Length).SequenceEqual(SocketFrame.EndMark))
                 {
                     Fail(session, "request not followed by the end mark");
                     return;
                 }
                 byte[] body = pending[..length].ToArray();
-                start += length + GameFrame.EndMark.Length;
+                start += length + SocketFrame.EndMark.Length;
                 if (!await HandleAsync(session, body).ConfigureAwait(false))
                     return;
             }
@@ -280,7 +279,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         byte[] frame;
         try
         {
-            frame = GameFrame.EncodeJson(reply, GzipReplies);
+            frame = SocketFrame.EncodeJson(reply, GzipReplies);
         }
         catch (JsonException e)
         {

@@ -58,17 +58,17 @@ public sealed class GameSession
     }
 
     /// Sends a frame of the MessagePack map made from <paramref name="json"/>.
-    public Task SendJsonAsync(string json, bool gzip = false) => SendRawAsync(GameFrame.EncodeJson(json, gzip));
+    public Task SendJsonAsync(string json, bool gzip = false) => SendRawAsync(SocketFrame.EncodeJson(json, gzip));
 
     /// Sends a frame of a MessagePack body, compressed when <paramref name="gzip"/>.
-    public Task SendMessagePackAsync(ReadOnlyMemory<byte> body, bool gzip = false) => SendRawAsync(GameFrame.Encode(body.Span, gzip));
+    public Task SendMessagePackAsync(ReadOnlyMemory<byte> body, bool gzip = false) => SendRawAsync(SocketFrame.Encode(body.Span, gzip));
 
     /// Sends a frame with a chosen flag byte (any non-zero flag compresses the body).
-    public Task SendFrameAsync(ReadOnlyMemory<byte> body, byte flag) => SendRawAsync(GameFrame.Encode(body.Span, flag));
+    public Task SendFrameAsync(ReadOnlyMemory<byte> body, byte flag) => SendRawAsync(SocketFrame.Encode(body.Span, flag));
 
     /// Sends only a frame header announcing <paramref name="length"/> body bytes (for over-long,
     /// zero or negative lengths).
-    public Task SendLengthHeaderAsync(int length, byte flag = GameFrame.PlainFlag) => SendRawAsync(GameFrame.Header(flag, length));
+    public Task SendLengthHeaderAsync(int length, byte flag = SocketFrame.PlainFlag) => SendRawAsync(SocketFrame.Header(flag, length));
 
     /// Sends bytes as they are: garbage, hand-made frames, several frames at once.
     public async Task SendRawAsync(ReadOnlyMemory<byte> bytes)

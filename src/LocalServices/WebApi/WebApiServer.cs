@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using GameHost.LocalServices.Http;
-using GameHost.LocalServices.Wire;
 
 namespace GameHost.LocalServices.WebApi;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using GameHost.App;
 using GameHost.App.DefaultRun;
+using GameHost.Device.Manifest;
 using GameHost.Device.Platform;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
@@ -30,13 +31,10 @@ public sealed class InProcessEngine : IDisposable
     /// Starts the start-up on the running engine, as the program does, and answers the local services.
     public DefaultRunServices Start(bool headless)
     {
-        // a run before this one in the process left its interpreter, handles and settings behind
-        LuaMgr.ResetForTests();
-        ResourceManager.ResetForTests();
-        NetworkManager.ResetForTests();
-        UIRoot.ResetForTests();
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
+        // a run before this one in the process left its interpreter, handles and settings behind;
+        // the manifest is the run's, made once with its services
+        HostStatics.ResetForTests();
+        if (_run is not null) ApplicationManifest.MetaData = _run.Manifest;
         Application.PersistentDataPath = _data.FullName;
         Preferences.Open(Path.Combine(_data.FullName, "prefs.json"));
         DesktopPlatform.Apply(GameHost.Engine.GameEngine.Require());

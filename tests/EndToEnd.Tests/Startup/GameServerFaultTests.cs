@@ -17,7 +17,7 @@ public sealed class GameServerFaultTests : IDisposable
 
         var session = await game.WaitForSessionAsync(1, TimeSpan.FromSeconds(60));
         await session.WaitForRequestsAsync(1, TimeSpan.FromSeconds(30));
-        var frame = GameHost.LocalServices.Game.GameFrame.EncodeJson("""{"m":1002,"msg":"never whole"}""", false);
+        var frame = GameHost.Wire.SocketFrame.EncodeJson("""{"m":1002,"msg":"never whole"}""", false);
         await session.SendThenCloseAsync(frame, frame.Length - 3);
         var run = await running;
 

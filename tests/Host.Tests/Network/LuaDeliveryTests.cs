@@ -75,6 +75,37 @@ public sealed class LuaDeliveryTests
     }
 
     [Fact]
+    public void The_connected_flag_is_the_scripts_to_read_and_write()
+    {
+        using var f = new NetworkFixture(_ => null);
+        using var lua = ScriptedLua();
+        lua.DoString("function Network.OnSocket(cmd, json) seen[#seen + 1] = cmd .. '=' .. json end");
+
+        // set by hand before any connection: the request is kept, with nothing to write it on
+        var before = lua.DoString("""
+            local net = NetworkManager.Instance
+            local was = net.loggedIn
+            net.loggedIn = true
+            net:SendMsgPack('{"c":70}')
+            return was, net.loggedIn, net:GetUnBackMsgs().Length
+            """);
+        lua.DoString("NetworkManager.Instance:SendConnect()");
+        Assert.True(f.StepUntil(() => Count(lua) >= 1));
+        var connected = lua.DoString("return NetworkManager.Instance.loggedIn")[0];
+        lua.DoString("NetworkManager.Instance.loggedIn = false; NetworkManager.Instance:SendMsgPack('{\"c\":72}')");
+        var cleared = lua.DoString("return NetworkManager.Instance.loggedIn, NetworkManager.Instance:GetUnBackMsgs().Length");
+        lua.DoString("NetworkManager.Instance.loggedIn = true; NetworkManager.Instance:SendMsgPack('{\"c\":74}')");
+        f.WaitForRequests(1);
+        lua.DoString("NetworkManager.Instance:CloseConnect()");
+
+        Assert.Equal([false, true, 1L], before);
+        Assert.Equal(true, connected);
+        Assert.Equal([false, 1L], cleared);
+        Assert.Equal([74L], f.Server.Requests.Select(r => r.Command!.Value));
+        Assert.Equal(false, lua.DoString("return NetworkManager.Instance.loggedIn")[0]);
+    }
+
+    [Fact]
     public void A_refused_request_is_an_error_of_the_calling_script()
     {
         using var f = new NetworkFixture();

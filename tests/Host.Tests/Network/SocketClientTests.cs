@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using GameHost.LocalServices.Game;
+using GameHost.Wire;
 
 namespace GameHost.Host.Tests.Network;
 
@@ -39,6 +40,18 @@ public sealed class SocketClientTests
 
         Assert.Equal("""{"m":1002,"d":true}""", f.Events.Single(e => e.Id == 1002).Json);
         Assert.Null(f.Manager.GetUnBackMsgs());
+    }
+
+    [Fact]
+    public void A_null_member_is_left_out_of_the_request_and_reported_in_the_program_log()
+    {
+        using var f = new NetworkFixture(_ => null);
+        f.Connect();
+
+        f.Manager.SendMsgPack("""{"c":7,"gone":null,"kept":"y"}""");
+
+        Assert.Equal("""{"c":7,"kept":"y"}""", Assert.Single(f.WaitForRequests(1)).Json);
+        Assert.Equal(1, f.Host.Count("不支持的格式!"));
     }
 
     [Fact]
@@ -96,7 +109,7 @@ public sealed class SocketClientTests
         var session = f.Connect();
         const int count = 3000;
         var frames = Enumerable.Range(1, count)
-            .Select(i => GameFrame.EncodeJson($$"""{"m":{{1000 + i}},"i":{{i}},"pad":"{{new string('p', i % 300)}}"}""", gzip: i % 7 == 0))
+            .Select(i => SocketFrame.EncodeJson($$"""{"m":{{1000 + i}},"i":{{i}},"pad":"{{new string('p', i % 300)}}"}""", gzip: i % 7 == 0))
             .SelectMany(b => b).ToArray();
 
         // In uneven pieces, so frames straddle reads.
@@ -130,7 +143,7 @@ public sealed class SocketClientTests
     {
         using var f = new NetworkFixture();
         var session = f.Connect();
-        var frame = GameFrame.EncodeJson("""{"m":42,"payload":"split me"}""");
+        var frame = SocketFrame.EncodeJson("""{"m":42,"payload":"split me"}""");
 
         f.Run(session.SendSplitAsync(frame, cuts, TimeSpan.FromMilliseconds(30)));
         f.Run(f.Server.PushAsync("""{"m":43}"""));
@@ -145,7 +158,7 @@ public sealed class SocketClientTests
         using var f = new NetworkFixture();
         using var log = new GameHost.Foundation.Logging.LogCapture();
         var session = f.Connect();
-        var frame = GameFrame.EncodeJson($$"""{"m":42,"payload":"{{new string('p', 256 * 1024)}}"}""");
+        var frame = SocketFrame.EncodeJson($$"""{"m":42,"payload":"{{new string('p', 256 * 1024)}}"}""");
 
         // in pieces of one read or less, each sent on its own
         var cuts = Enumerable.Range(1, frame.Length / 4096).Select(i => i * 4096).ToList();
@@ -161,7 +174,7 @@ public sealed class SocketClientTests
     {
         using var f = new NetworkFixture();
         var first = f.Connect();
-        var frame = GameFrame.EncodeJson("""{"m":60,"x":"cut short"}""");
+        var frame = SocketFrame.EncodeJson("""{"m":60,"x":"cut short"}""");
 
         f.Run(first.SendThenCloseAsync(frame, 9));
         f.WaitFor(102);
@@ -169,7 +182,7 @@ public sealed class SocketClientTests
         Assert.False(f.Manager.IsConnected);
 
         var second = f.Connect();
-        f.Run(second.SendRawAsync(GameFrame.EncodeJson("""{"m":61}""")));
+        f.Run(second.SendRawAsync(SocketFrame.EncodeJson("""{"m":61}""")));
         f.WaitFor(61);
 
         Assert.Equal([101, 102, 101, 61], f.Ids);
@@ -268,8 +281,8 @@ public sealed class SocketClientTests
     {
         using var f = new NetworkFixture();
         var session = f.Connect();
-        var good = Enumerable.Range(1, 500).SelectMany(i => GameFrame.EncodeJson($$"""{"m":{{i}},"pad":"{{new string('q', i % 50)}}"}""", gzip: i % 3 == 0));
-        var bytes = good.Concat(GameFrame.Encode([0xC1])).Concat(GameFrame.EncodeJson("""{"m":999}""")).ToArray();
+        var good = Enumerable.Range(1, 500).SelectMany(i => SocketFrame.EncodeJson($$"""{"m":{{i}},"pad":"{{new string('q', i % 50)}}"}""", gzip: i % 3 == 0));
+        var bytes = good.Concat(SocketFrame.Encode([0xC1])).Concat(SocketFrame.EncodeJson("""{"m":999}""")).ToArray();
 
         f.Run(session.SendRawAsync(bytes));
         f.WaitFor(102);
@@ -313,7 +326,7 @@ public sealed class SocketClientTests
 
     // A message of about this many bytes of JSON text, compressed or not.
     private static byte[] Message(int id, int bytes, bool gzip = false) =>
-        GameFrame.EncodeJson($$"""{"m":{{id}},"blob":"{{new string((char)('a' + id % 26), bytes)}}"}""", gzip);
+        SocketFrame.EncodeJson($$"""{"m":{{id}},"blob":"{{new string((char)('a' + id % 26), bytes)}}"}""", gzip);
 
     [Theory]
     [InlineData(false, 8 * 1024 * 1024)]     // under the default limit
@@ -418,6 +431,35 @@ public sealed class SocketClientTests
 
         Assert.Equal([101], f.Ids);
         Assert.False(f.Manager.loggedIn);
+    }
+
+    [Fact]
+    public void A_close_from_the_scripts_during_a_burst_of_replies_ends_it_at_once()
+    {
+        using var f = new NetworkFixture();
+        int? waitingAtClose = null;
+        // the scripts close the connection from inside the delivery, the reading thread busy
+        NetworkManager.FindFunction = _ => (id, json) =>
+        {
+            f.Events.Add((id, System.Text.Encoding.UTF8.GetString(json)));
+            if (id != 1100) return;
+            f.Manager.CloseConnect();
+            waitingAtClose = NetworkManager.PendingEvents;
+        };
+        var session = f.Connect();
+        var burst = Enumerable.Range(1, 5000).SelectMany(i => Message(1000 + i, 200, gzip: i % 5 == 0)).ToArray();
+
+        _ = session.SendRawAsync(burst).ContinueWith(_ => { }, TaskScheduler.Default);
+        f.WaitFor(1100);
+        Assert.True(f.Finished(session.Closed), "the client kept the connection open");
+        f.Settle();
+
+        // what had been queued before the close still arrives, nothing read after it does
+        var afterClose = f.Events.Count - f.Events.FindIndex(e => e.Id == 1100) - 1;
+        Assert.Equal(waitingAtClose, afterClose);
+        Assert.DoesNotContain(102, f.Ids);
+        Assert.False(f.Manager.loggedIn);
+        Assert.True(f.StepUntil(() => NetworkManager.InFlightBytes == 0), "bytes of the closed connection still count");
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using GameHost.Packages.Remote;
+using GameHost.Wire;
 
 namespace GameHost.Host.Tests.PackageUpdate;
 

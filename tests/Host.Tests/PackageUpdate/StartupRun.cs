@@ -23,10 +23,7 @@ internal sealed class StartupRun : IDisposable
         if (meta is not null)
             foreach (var p in meta.GetType().GetProperties()) values[p.Name] = p.GetValue(meta);
         Fixture = world.StartRun(values, publicKey);
-        ResourceManager.ResetForTests();
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
-        FirstLoadingPanel.ResetTipTextsForTests();
-        StartupSettings.RequestTimeoutSeconds = 15f;
         Application.PersistentDataPath = Path.Combine(world.CacheRoot, "..", "data");
         Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         var boot = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Boot", "boot.json")))!;

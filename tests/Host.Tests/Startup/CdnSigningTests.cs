@@ -1,5 +1,5 @@
 using GameHost.Foundation.Logging;
-using GameHost.Packages.Remote;
+using GameHost.Wire;
 
 namespace GameHost.Host.Tests.Startup;
 

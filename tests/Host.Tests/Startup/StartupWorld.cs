@@ -30,14 +30,7 @@ internal sealed class StartupWorld : IDisposable
         Log = new LogCapture();
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
-        StartupFailure.ResetForTests();
-        ClientSettings.ResetForTests();
-        FirstLoadingPanel.ResetTipTextsForTests();
-        MyLog.Enabled = true;
-        StartupSettings.RequestTimeoutSeconds = 15f;
-        Main.ShowLoadingProgress = null;
+        HostStatics.ResetForTests();
         Application.PersistentDataPath = Path.Combine(_root, "data");
         Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Preferences.Open(Path.Combine(_root, "prefs.json"));
@@ -107,13 +100,8 @@ internal sealed class StartupWorld : IDisposable
         Log.Dispose();
         Gateway.Dispose();
         Cdn.Dispose();
-        TestAppTokenUI.Storage = null;
         Preferences.Open(null);
-        ApplicationManifest.UseBuiltIn();
-        AppConst.ResetForTests();
-        GameData.ResetForTests();
-        ClientSettings.ResetForTests();
-        FirstLoadingPanel.ResetTipTextsForTests();
+        HostStatics.ResetForTests();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

@@ -2,7 +2,6 @@ using System.Net;
 using System.Text;
 using GameHost.LocalServices.Cdn;
 using GameHost.LocalServices.Tests.Support;
-using GameHost.Packages.Remote;
 
 namespace GameHost.LocalServices.Tests.Cdn;
 

@@ -1,6 +1,5 @@
 using GameHost.LocalServices.Game;
 using GameHost.LocalServices.Tests.Support;
-using GameHost.LocalServices.Wire;
 
 namespace GameHost.LocalServices.Tests.Game;
 
@@ -48,7 +47,7 @@ public sealed class GameServerTests : IAsyncLifetime
         byte[] body = MessagePackJson.FromJson("""{"c":1001,"a":1.5,"b":"x","d":"{\"e\":1}"}""");
         using GameClient client = await GameClient.ConnectAsync(_server);
 
-        await client.SendAsync(GameFrame.EncodeRequest(body));
+        await client.SendAsync(SocketFrame.EncodeRequest(body));
         string reply = await client.ReadFrameJsonAsync();
 
         Assert.Equal("""{"c":1001,"a":1.5,"b":"x","d":"{\"e\":1}"}""", _server.Requests[0].Json);
@@ -59,8 +58,8 @@ public sealed class GameServerTests : IAsyncLifetime
     public async Task The_end_mark_inside_a_string_does_not_cut_the_request()
     {
         // {"c":7,"s":"a\r\r\nb"} then {"c":8} in one write.
-        byte[] first = GameFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":7,\"s\":\"a\\r\\r\\nb\"}"));
-        byte[] second = GameFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":8}"));
+        byte[] first = SocketFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":7,\"s\":\"a\\r\\r\\nb\"}"));
+        byte[] second = SocketFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":8}"));
         using GameClient client = await GameClient.ConnectAsync(_server);
 
         await client.SendAsync([.. first, .. second]);
@@ -99,8 +98,8 @@ public sealed class GameServerTests : IAsyncLifetime
         using GameClient client = await GameClient.ConnectAsync(_server);
 
         await client.SendAsync([.. Request1001,
-            .. GameFrame.EncodeRequest(MessagePackJson.FromJson("""{"c":2001}""")),
-            .. GameFrame.EncodeRequest(MessagePackJson.FromJson("""{"c":3001,"x":1}"""))]);
+            .. SocketFrame.EncodeRequest(MessagePackJson.FromJson("""{"c":2001}""")),
+            .. SocketFrame.EncodeRequest(MessagePackJson.FromJson("""{"c":3001,"x":1}"""))]);
 
         Assert.Equal("""{"m":1002,"hero":"机甲","lv":3}""", await client.ReadFrameJsonAsync());
         Assert.Equal("""{"m":9999}""", await client.ReadFrameJsonAsync());
@@ -130,8 +129,8 @@ public sealed class GameServerTests : IAsyncLifetime
         await client.SendAsync(Request1001);
         byte[] frame = await client.ReadFrameBytesAsync();
 
-        Assert.Equal(GameFrame.GzipFlag, frame[0]);
-        Assert.Equal(Hex("81 A1 6D CD 03 EA"), GameFrame.Gunzip(frame.AsSpan(GameFrame.HeaderLength)));
+        Assert.Equal(SocketFrame.GzipFlag, frame[0]);
+        Assert.Equal(Hex("81 A1 6D CD 03 EA"), SocketFrame.Gunzip(frame.AsSpan(SocketFrame.HeaderLength)));
     }
 
     [Fact]
@@ -142,8 +141,8 @@ public sealed class GameServerTests : IAsyncLifetime
             clients.Add(await GameClient.ConnectAsync(_server));
 
         await Task.WhenAll(clients.Select((c, i) => c.SendAsync(
-            [.. GameFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":" + (i * 10) + "}")),
-             .. GameFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":" + (i * 10 + 1) + "}"))])));
+            [.. SocketFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":" + (i * 10) + "}")),
+             .. SocketFrame.EncodeRequest(MessagePackJson.FromJson("{\"c\":" + (i * 10 + 1) + "}"))])));
         await _server.WaitForRequestsAsync(10, Wait.Long);
 
         for (int i = 0; i < clients.Count; i++)
@@ -177,7 +176,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         using GameClient client = await GameClient.ConnectAsync(_server);
         GameSession session = await _server.WaitForSessionAsync(1, Wait.Long);
-        byte[] frame = GameFrame.EncodeJson("""{"m":1,"pad":"0123456789"}""");
+        byte[] frame = SocketFrame.EncodeJson("""{"m":1,"pad":"0123456789"}""");
 
         await session.SendSplitAsync(frame, [2, 5, 9], TimeSpan.FromMilliseconds(5));
         await session.SendLengthHeaderAsync(int.MaxValue);
@@ -188,7 +187,7 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal(Hex("00 7F FF FF FF"), await client.ReadExactlyAsync(5));
         byte[] custom = await client.ReadFrameBytesAsync();
         Assert.Equal(0x7F, custom[0]);
-        Assert.Equal(Hex("81 A1 6D 02"), GameFrame.Gunzip(custom.AsSpan(5)));
+        Assert.Equal(Hex("81 A1 6D 02"), SocketFrame.Gunzip(custom.AsSpan(5)));
         Assert.Equal(Hex("DE AD BE EF"), await client.ReadExactlyAsync(4));
     }
 
@@ -197,7 +196,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         using GameClient client = await GameClient.ConnectAsync(_server);
         GameSession session = await _server.WaitForSessionAsync(1, Wait.Long);
-        byte[] frame = GameFrame.EncodeJson("""{"m":3}""");
+        byte[] frame = SocketFrame.EncodeJson("""{"m":3}""");
 
         await session.SendThenCloseAsync(frame, 7);
 
@@ -236,7 +235,7 @@ public sealed class GameServerTests : IAsyncLifetime
         _server.Handler = r => r.Command == 1 ? throw new InvalidOperationException("scripted failure") : GameServer.EchoHandler(r);
         using GameClient client = await GameClient.ConnectAsync(_server);
 
-        await client.SendAsync([.. GameFrame.EncodeRequest(Hex("81 A1 63 01")), .. Request1001]);
+        await client.SendAsync([.. SocketFrame.EncodeRequest(Hex("81 A1 63 01")), .. Request1001]);
 
         Assert.Equal("{\"m\":1002}", await client.ReadFrameJsonAsync());
         Assert.Contains("scripted failure", Assert.Single(_server.Errors));

@@ -30,7 +30,7 @@ internal sealed class GameClient : IDisposable
     /// One frame as raw bytes: header and body as sent.
     public async Task<byte[]> ReadFrameBytesAsync()
     {
-        byte[] header = await ReadExactlyAsync(GameFrame.HeaderLength);
+        byte[] header = await ReadExactlyAsync(SocketFrame.HeaderLength);
         int length = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(1));
         byte[] body = await ReadExactlyAsync(length);
         return [.. header, .. body];
@@ -41,9 +41,9 @@ internal sealed class GameClient : IDisposable
     public async Task<string> ReadFrameJsonAsync()
     {
         byte[] frame = await ReadFrameBytesAsync();
-        byte[] body = frame[GameFrame.HeaderLength..];
+        byte[] body = frame[SocketFrame.HeaderLength..];
         if (frame[0] != 0)
-            body = GameFrame.Gunzip(body);
+            body = SocketFrame.Gunzip(body);
         return MessagePack.MessagePackSerializer.ConvertToJson(body);
     }
 

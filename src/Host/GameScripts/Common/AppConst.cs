@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHost.Device.Manifest;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Scripting;
@@ -13,24 +14,26 @@ public static class AppConst
 {
     private const string SecretKeyName = "QCloudCdnSecretKey";
 
+    static AppConst() => SetDefaults();
+
     /// Numeric distribution-channel id (manifest "apptype").
-    public static int socketType = 1;
+    public static int socketType;
 
     /// Analytics channel name (manifest "platform").
-    public static string? PLATFORM = "local";
+    public static string? PLATFORM;
 
-    public static string version = "2.1.1";
+    public static string version;
     public static string? betaVer;
     public static string? appVer;
     public static string? resVer;
-    public static string ExtName = "";
+    public static string ExtName;
     public static int dist_id;
     public static bool IsEncryptAb;
-    public static string auth_token = "";
-    public static string login_token = "";
+    public static string auth_token;
+    public static string login_token;
 
     /// Minimum seconds between two pointer-down events handed to the scripts.
-    public static float clickInterval = 0.25f;
+    public static float clickInterval;
 
     public const string DefaultPackageName = "DefaultPackage";
     public const string ScriptPackageName = "ScriptPackage";
@@ -40,33 +43,33 @@ public static class AppConst
     public static int SocketPort;
 
     /// CDN root for the scripts (development address until the gateway says otherwise).
-    public static string CDNRoot = "http://127.0.0.1:18082/cdn";
+    public static string CDNRoot;
 
     public const int GAME_WIDTH = 1334;
     public const int GAME_HEIGHT = 750;
     /// The design resolution the screen watcher fits the canvas to: the host's, not the scripts'
     /// to move.
     [ScriptReadOnly]
-    public static float DesignedWidth = 1334;
+    public static float DesignedWidth;
     [ScriptReadOnly]
-    public static float DesignedHeight = 750;
-    private static float _canvasWidth = 1334, _canvasHeight = 750;
+    public static float DesignedHeight;
+    private static float _canvasWidth, _canvasHeight;
 
     /// The working canvas size in canvas units (the screen watcher writes it); <see cref="Util"/>
     /// shows the same value under the same names.
     public static float CanvasWidth { get => _canvasWidth; set => _canvasWidth = value; }
     public static float CanvasHeight { get => _canvasHeight; set => _canvasHeight = value; }
-    public static float BATTLE_CAMERA = 2.7f;
+    public static float BATTLE_CAMERA;
 
     /// The manifest's meta-data, fetched once.
     public static ManifestMetaData? metaData;
 
-    private static int _BuglyStateMeta = -1;
-    private static int _BuglyDebugMode = -1;
-    private static int _QCloudCdnAuthenticate = -1;
-    private static int _BlankBuildin = -1;
-    private static int _confusion = -1;
-    private static string? _WebUrl = "";
+    private static int _BuglyStateMeta;
+    private static int _BuglyDebugMode;
+    private static int _QCloudCdnAuthenticate;
+    private static int _BlankBuildin;
+    private static int _confusion;
+    private static string? _WebUrl;
     private static string? _HttpAddress;
     private static string? _QCloudCdnDomain;
     public static string? _QCloudCdnSecretKey;
@@ -190,16 +193,28 @@ public static class AppConst
     private static bool IsSecret(string key) => string.Equals(key, SecretKeyName, StringComparison.Ordinal);
 
     /// Back to the values the program starts with (tests).
-    internal static void ResetForTests()
+    internal static void ResetForTests() => SetDefaults();
+
+    // The values the program starts with; -1 marks a manifest switch not read yet, null a
+    // manifest text not read yet.
+    [MemberNotNull(nameof(version), nameof(ExtName), nameof(auth_token), nameof(login_token), nameof(CDNRoot))]
+    private static void SetDefaults()
     {
         socketType = 1;
         PLATFORM = "local";
         version = "2.1.1";
         betaVer = appVer = resVer = null;
+        ExtName = "";
+        dist_id = 0;
+        IsEncryptAb = false;
+        auth_token = login_token = "";
+        clickInterval = 0.25f;
         SocketAddress = null;
         SocketPort = 0;
-        CanvasWidth = DesignedWidth = 1334;
-        CanvasHeight = DesignedHeight = 750;
+        CDNRoot = "http://127.0.0.1:18082/cdn";
+        _canvasWidth = DesignedWidth = GAME_WIDTH;
+        _canvasHeight = DesignedHeight = GAME_HEIGHT;
+        BATTLE_CAMERA = 2.7f;
         metaData = null;
         _BuglyStateMeta = _BuglyDebugMode = _QCloudCdnAuthenticate = _BlankBuildin = _confusion = -1;
         _WebUrl = "";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -13,11 +14,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class ClientSettings
 {
-    public static string BundleVersion = "BundleVersion";
-    public static string UpdateMode = "UpdateMode";
-    public static string ResVersion = "ResVersion";
-    public static string LuaBundleMode = "LuaBundleMode";
-    public static string AUTH_TOKEN = "AUTH_TOKEN";
+    static ClientSettings() => SetDefaults();
+
+    public static string BundleVersion;
+    public static string UpdateMode;
+    public static string ResVersion;
+    public static string LuaBundleMode;
+    public static string AUTH_TOKEN;
     public static bool NeedUpdate;
 
     private const string LanguagePreference = "Language";
@@ -89,9 +92,17 @@ public static class ClientSettings
         return fallback;
     }
 
-    /// Back to no tables at all (tests).
-    internal static void ResetForTests()
+    /// Back to no tables at all and the key texts the program starts with (tests).
+    internal static void ResetForTests() => SetDefaults();
+
+    [MemberNotNull(nameof(BundleVersion), nameof(UpdateMode), nameof(ResVersion), nameof(LuaBundleMode), nameof(AUTH_TOKEN))]
+    private static void SetDefaults()
     {
+        BundleVersion = "BundleVersion";
+        UpdateMode = "UpdateMode";
+        ResVersion = "ResVersion";
+        LuaBundleMode = "LuaBundleMode";
+        AUTH_TOKEN = "AUTH_TOKEN";
         settings = local_settings = langObj = langObj2 = null;
         NeedUpdate = false;
     }

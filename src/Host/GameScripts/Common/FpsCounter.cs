@@ -114,6 +114,9 @@ public sealed class FpsCounter : GuiBehaviour
         return string.Concat(ScriptMegabytes(used), "/", ScriptMegabytes(_scriptHeapPeak));
     }
 
+    /// Forgets the interpreter probed and its figures (tests).
+    internal static void ResetForTests() => Probe(null);
+
     private static void Probe(LuaEnv? env)
     {
         _scriptHeapProbe?.Dispose();

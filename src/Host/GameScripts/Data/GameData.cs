@@ -4,8 +4,10 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class GameData
 {
+    private const string FirstServerVersion = "10000";
+
     /// Cache-buster of the package version file on the plain CDN.
-    public static string serverVersion = "10000";
+    public static string serverVersion = FirstServerVersion;
     public static string? notices;
     public static string? betaVer;
     public static string? appVer;
@@ -15,7 +17,7 @@ public static class GameData
 
     internal static void ResetForTests()
     {
-        serverVersion = "10000";
+        serverVersion = FirstServerVersion;
         notices = betaVer = appVer = resVer = server_tap_app_id = null;
         cdns = null;
     }

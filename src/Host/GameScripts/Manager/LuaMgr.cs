@@ -193,9 +193,11 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
 
     protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
 
-    /// Back to no interpreter and an empty script table (tests).
+    /// Back to no interpreter, an empty script table and the archive limit the program starts
+    /// with (tests).
     internal static void ResetForTests()
     {
+        MaxArchiveBytes = DefaultMaxArchiveBytes;
         LuaScriptsBuff.Clear();
         var env = luaEnv;
         luaEnv = null;

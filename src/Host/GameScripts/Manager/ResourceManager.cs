@@ -83,9 +83,9 @@ public sealed class ResourceManager : Singleton<ResourceManager>
 
     // ---------------------------------------------------------------- task loaders
 
-    private static async Task<T?> LoadCached<T>(Dictionary<string, AssetHandle> cache, string address) where T : PackageAsset
+    private static async Task<T?> LoadCached<T>(Dictionary<string, AssetHandle> cache, Func<string, bool, AssetHandle> cached, string address) where T : PackageAsset
     {
-        var handle = Cached(cache, address, sync: false);
+        var handle = cached(address, false);
         if (!handle.IsValid) return null;
         await handle.Task;
         if (handle.Status == OperationStatus.Succeed) return handle.AssetObject as T;
@@ -94,7 +94,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     }
 
     /// The object template at the address; nothing when it is missing or not a template.
-    public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabHandles, address);
+    public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabHandles, CreatePrefabHandler, address);
 
     // The sprite made from each cached image handle, made once and kept while the handle is.
     private static readonly ConditionalWeakTable<AssetHandle, Sprite> Sprites = new();
@@ -102,7 +102,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// The image at the address as a sprite (with its sidecar's rectangle, pivot and border).
     private async Task<Sprite?> LoadSpriteInternal(string spAddress)
     {
-        var handle = Cached(SpriteHandles, spAddress, sync: false);
+        var handle = CreateSpriteHandler(spAddress, sync: false);
         if (!handle.IsValid) return null;
         await handle.Task;
         if (handle.Status != OperationStatus.Succeed)
@@ -117,7 +117,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return sprite;
     }
 
-    public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioHandles, address);
+    public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioHandles, CreateAudioHandler, address);
 
     /// A new instance of the template at the address under <paramref name="parent"/> (the top
     /// of the scene when none), at the parent's origin with scale 1, owning its own handle.

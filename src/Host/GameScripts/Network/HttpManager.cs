@@ -10,16 +10,27 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class HttpManager : Singleton<HttpManager>
 {
+    static HttpManager() => SetDefaults();
+
     /// Longest time one request may take before it finishes as a failure.
     [HostOnly]
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan RequestTimeout { get; set; }
 
     public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
 
     /// Largest reply body taken in; a longer one fails the request before it is held in memory
     /// (manifest "httpReplyLimitMB").
     [HostOnly]
-    public static long MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+    public static long MaxReplyBytes { get; set; }
+
+    /// The time-out and the reply limit back to the program's own (tests).
+    internal static void ResetForTests() => SetDefaults();
+
+    private static void SetDefaults()
+    {
+        RequestTimeout = TimeSpan.FromSeconds(15);
+        MaxReplyBytes = DefaultMaxReplyBytes;
+    }
 
     public void RequestHttpGet(string url, string luaEventNo, string? paramJson)
     {

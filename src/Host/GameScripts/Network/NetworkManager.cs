@@ -11,11 +11,12 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
 {
     private const string OnSocketPath = "Network.OnSocket";
 
-    /// The class-wide lock (re-entrant): the event queue, the connect-callback mark and the TCP
-    /// client's shared state are only touched under it. The delivery takes it only to take the
-    /// waiting events off the queue and calls the scripts without it, so the reading thread never
-    /// waits for a script; the scripts may still queue, send or close from inside "Network.OnSocket".
-    internal static readonly object SyncRoot = new();
+    /// The class-wide lock (re-entrant): the event queue and the connect-callback mark are only
+    /// touched under it. The delivery takes it only to take the waiting events off the queue and
+    /// calls the scripts without it, so the reading thread never waits for a script; the scripts
+    /// may still queue, send or close from inside "Network.OnSocket". The TCP client keeps its
+    /// own state under a lock of its own, which it takes before this one, never after.
+    private static readonly object SyncRoot = new();
 
     private static readonly Queue<QueuedEvent> Events = new();
     private static int _queued;
@@ -49,7 +50,11 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
 
     /// The connected flag: cleared when a connection attempt starts and when it is closed, set
     /// when a connection is established. Requests are only sent while it is true.
-    public bool loggedIn;
+    public bool loggedIn
+    {
+        get => Client.ConnectedFlag;
+        set => Client.ConnectedFlag = value;
+    }
 
     /// Bytes per command id, counted by the scripts through <see cref="DoWriteCmdLen"/>.
     public static Dictionary<int, int> CMD_BYTE_LEN => _cmdByteLen ??= new Dictionary<int, int>();
@@ -77,9 +82,14 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// Queues an event whose data is UTF-8 text already.
     internal static void AddUtf8Event(int @event, byte[] utf8) => Add(new QueuedEvent(@event, utf8, false));
 
-    /// Queues a server message whose bytes were counted in flight when they were read; they stop
-    /// counting once the message has been handed to the scripts.
-    internal static void AddServerMessage(int @event, byte[] utf8) => Add(new QueuedEvent(@event, utf8, true));
+    /// Queues server messages, in order and with no other event between them, whose bytes were
+    /// counted in flight when they were read; they stop counting once each message has been
+    /// handed to the scripts.
+    internal static void AddServerMessages(List<ServerMessage> messages)
+    {
+        lock (SyncRoot)
+            foreach (var m in messages) Add(new QueuedEvent(m.Id, m.Utf8, true));
+    }
 
     private static void Add(QueuedEvent e)
     {

@@ -17,30 +17,49 @@ public sealed class SocketClient
     /// Bytes asked for by every read.
     public const int MAX_READ = 8192;
 
+    static SocketClient() => SetDefaults();
+
     /// How long a connect may take, as long as the other requests; then it ends with the event 102.
     [HostOnly]
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan ConnectTimeout { get; set; }
 
     /// Longest frame body accepted from the server; a longer one ends the connection.
     [HostOnly]
-    public static int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
+    public static int MaxFrameBytes { get; set; }
 
     public const long DefaultMaxInflatedBytes = 16L * 1024 * 1024;
 
     /// Most bytes a compressed frame may inflate to; more ends the connection (manifest
     /// "socketMessageLimitMB").
     [HostOnly]
-    public static long MaxInflatedBytes { get; set; } = DefaultMaxInflatedBytes;
+    public static long MaxInflatedBytes { get; set; }
 
     /// Most bytes of server messages between the socket and the scripts (read, decoded or
     /// queued, not yet handed over); while more are, the connection reads nothing, and the
     /// server's sending waits. Nothing is dropped.
     [HostOnly]
-    public static long MaxBytesInFlight { get; set; } = 32L * 1024 * 1024;
+    public static long MaxBytesInFlight { get; set; }
+
+    /// The limits and the connect time-out back to the program's own (tests).
+    internal static void ResetForTests() => SetDefaults();
+
+    private static void SetDefaults()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15);
+        MaxFrameBytes = 16 * 1024 * 1024;
+        MaxInflatedBytes = DefaultMaxInflatedBytes;
+        MaxBytesInFlight = 32L * 1024 * 1024;
+    }
 
     private readonly NetworkManager _manager;
+
+    // The client's own state (the current connection, the pending table and the connected flag)
+    // is only touched under its own lock. Events are queued while it is held, so it is always
+    // taken before the event queue's lock, never after.
+    private readonly Lock _gate = new();
     private readonly Dictionary<string, string> _unBackMsg = new(StringComparer.Ordinal);
     private SocketConnection? _connection;
+    private bool _connectedFlag;
 
     /// Called on the main thread, in the next delivery, after each established connection.
     public Action? connectCall;
@@ -56,12 +75,27 @@ public sealed class SocketClient
     {
         get
         {
-            lock (NetworkManager.SyncRoot) return new Dictionary<string, string>(_unBackMsg, StringComparer.Ordinal);
+            lock (_gate) return new Dictionary<string, string>(_unBackMsg, StringComparer.Ordinal);
         }
     }
 
     /// Whether a connection exists and reports itself connected.
     public bool IsConnected => Volatile.Read(ref _connection) is { IsOpen: true };
+
+    /// The connected flag, which the scripts read and write through <see cref="NetworkManager"/>:
+    /// cleared when a connection attempt starts and when it is closed, set when a connection is
+    /// established. Requests are only sent while it is true.
+    internal bool ConnectedFlag
+    {
+        get
+        {
+            lock (_gate) return _connectedFlag;
+        }
+        set
+        {
+            lock (_gate) _connectedFlag = value;
+        }
+    }
 
     public void OnRegister()
     {
@@ -73,14 +107,7 @@ public sealed class SocketClient
     /// Drops any connection and starts a new one; the outcome arrives as the event 101 or 102.
     public void ConnectServer(string? host, int port)
     {
-        SocketConnection? old;
-        lock (NetworkManager.SyncRoot)
-        {
-            old = _connection;
-            _connection = null;
-            _manager.loggedIn = false;
-        }
-        old?.Abandon();
+        Detach()?.Abandon();
 
         try
         {
@@ -90,7 +117,7 @@ public sealed class SocketClient
             if (string.IsNullOrEmpty(address)) throw new ArgumentException("no game server address is set");
             if (port is < 1 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "the game server port must be between 1 and 65535");
             var connection = new SocketConnection(this, family);
-            lock (NetworkManager.SyncRoot) _connection = connection;
+            lock (_gate) _connection = connection;
             connection.Start(address, port);
         }
         catch (Exception e) when (e is ArgumentException or SocketException or NotSupportedException)
@@ -129,13 +156,13 @@ public sealed class SocketClient
     /// object or has no "c"; nothing is then recorded or sent.
     public void SendMsgPack(string jsonStr)
     {
-        lock (NetworkManager.SyncRoot)
-            if (!_manager.loggedIn) return;
-        var (bytes, command) = SocketRequestEncoder.Encode(jsonStr);
+        lock (_gate)
+            if (!_connectedFlag) return;
+        var (bytes, command) = SocketRequestEncoder.Encode(jsonStr, static text => MyLog.LogError(text));
         SocketConnection? connection;
-        lock (NetworkManager.SyncRoot)
+        lock (_gate)
         {
-            if (!_manager.loggedIn) return;
+            if (!_connectedFlag) return;
             _unBackMsg[command] = jsonStr;
             connection = _connection;
         }
@@ -151,23 +178,30 @@ public sealed class SocketClient
     /// Closes the connection. Requests still pending and the connect callback are kept.
     public void Close()
     {
-        SocketConnection? old;
-        lock (NetworkManager.SyncRoot)
-        {
-            old = _connection;
-            _connection = null;
-            _manager.loggedIn = false;
-            old?.Abandon();
-        }
+        Detach()?.Abandon();
         EngineLog.Info(".............................close");
     }
 
     public void OnRemove() => Close();
 
+    // The one way a connection is dropped: taken away and the flag cleared under the lock, so
+    // that none of its completions counts from then on; the caller then ends it outside the
+    // lock (ending it disposes the socket).
+    private SocketConnection? Detach()
+    {
+        lock (_gate)
+        {
+            var old = _connection;
+            _connection = null;
+            _connectedFlag = false;
+            return old;
+        }
+    }
+
     /// The pending requests' JSON texts, or null when none is pending.
     internal string[]? PendingRequests()
     {
-        lock (NetworkManager.SyncRoot) return _unBackMsg.Count == 0 ? null : _unBackMsg.Values.ToArray();
+        lock (_gate) return _unBackMsg.Count == 0 ? null : _unBackMsg.Values.ToArray();
     }
 
     // Called by a connection's completions (I/O threads). Each answers whether the connection
@@ -175,10 +209,10 @@ public sealed class SocketClient
 
     internal bool OnConnected(SocketConnection connection)
     {
-        lock (NetworkManager.SyncRoot)
+        lock (_gate)
         {
             if (!ReferenceEquals(_connection, connection)) return false;
-            _manager.loggedIn = true;
+            _connectedFlag = true;
             NetworkManager.AddEvent(101, "");
             _manager.MarkConnected();
             return true;
@@ -187,21 +221,19 @@ public sealed class SocketClient
 
     internal bool OnMessages(SocketConnection connection, List<ServerMessage> messages)
     {
-        lock (NetworkManager.SyncRoot)
+        lock (_gate)
         {
             if (!ReferenceEquals(_connection, connection)) return false;
-            foreach (var message in messages)
-            {
-                if (_unBackMsg.Count > 0) _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
-                NetworkManager.AddServerMessage(message.Id, message.Utf8);
-            }
+            if (_unBackMsg.Count > 0)
+                foreach (var message in messages) _unBackMsg.Remove(((long)message.Id - 1).ToString(CultureInfo.InvariantCulture));
+            NetworkManager.AddServerMessages(messages);
             return true;
         }
     }
 
     internal void OnEnded(SocketConnection connection, string reason)
     {
-        lock (NetworkManager.SyncRoot)
+        lock (_gate)
         {
             if (!ReferenceEquals(_connection, connection)) return;
             EngineLog.Info(reason);

@@ -96,7 +96,7 @@ internal sealed class SocketConnection
     // end of the connection travels the same road, after the messages read before it.
     private async Task ReadLoopAsync(NetworkStream stream)
     {
-        var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.MaxInflatedBytes);
+        var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.MaxInflatedBytes, EngineLog.Info);
         var batches = Channel.CreateBounded<Task<DecodedBatch>>(new BoundedChannelOptions(MaxBatchesInFlight)
         {
             SingleReader = true,

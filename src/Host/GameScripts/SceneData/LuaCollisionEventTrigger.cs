@@ -19,6 +19,13 @@ public sealed class LuaCollisionEventTrigger : Behaviour
     public static CollisionHandler? OnCollisionStayFunc;
     public static CollisionHandler? OnCollisionExitFunc;
 
+    /// Empties the six handler slots (tests).
+    internal static void ResetForTests()
+    {
+        OnTriggerEnterFunc = OnTriggerStayFunc = OnTriggerExitFunc = null;
+        OnCollisionEnterFunc = OnCollisionStayFunc = OnCollisionExitFunc = null;
+    }
+
     /// Adds another listener to the object (each call adds one more).
     public static void EnableCollisionListener(SceneObject obj) => obj.AddComponent<LuaCollisionEventTrigger>();
 

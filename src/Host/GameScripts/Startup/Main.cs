@@ -62,6 +62,14 @@ public sealed class Main : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// No entry component and no start-up hooks (tests).
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        ShowLoadingProgress = null;
+        LoadReporter = null;
+    }
+
     private void InitMetaData()
     {
         AppConst.socketType = AppConst.GetMetaValueInt("apptype");

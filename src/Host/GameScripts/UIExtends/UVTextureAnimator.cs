@@ -16,6 +16,9 @@ public sealed class UVTextureAnimator : Behaviour
 {
     private static readonly Dictionary<Material, MaterialInfo> materList = new(ReferenceEqualityComparer.Instance);
 
+    /// Forgets every registered material (tests).
+    internal static void ResetForTests() => materList.Clear();
+
     public int Rows = 4;
     public int Columns = 4;
     public float Fps = 20;

@@ -10,6 +10,8 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
 {
     private static T? _instance;
 
+    static ComponentSingleton() => SingletonSlots.Add(static () => _instance = null);
+
     /// The registered component; finds or makes one when there is none alive.
     public static T Instance
     {

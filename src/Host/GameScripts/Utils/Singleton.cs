@@ -8,6 +8,8 @@ public abstract class Singleton<T> where T : class, new()
     private static readonly object mutex = new();
     private static T? _instance;
 
+    static Singleton() => SingletonSlots.Add(static () => Volatile.Write(ref _instance, null));
+
     protected Singleton()
     {
     }

@@ -23,6 +23,9 @@ public static class UIHelper
 {
     private static Sprite? _transparent;
 
+    /// Forgets the shared sprite (tests).
+    internal static void ResetForTests() => _transparent = null;
+
     // ---------------------------------------------------------------- sprite, lookup, layers
 
     /// The shared fully transparent 128 × 128 sprite, made again once it has been destroyed.

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using GameHost.Packages.Remote;
 
 namespace GameHost.Host;
 

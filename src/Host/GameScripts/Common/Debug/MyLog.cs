@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using GameHost.Engine.Platform;
@@ -13,21 +14,17 @@ public static class MyLog
 {
     private const string TracebackMarker = "\nstack traceback";
 
-    public static string TagDefault = "Default";
-    public static string ColorDefault = "909090";
+    static MyLog() => SetDefaults();
+
+    public static string TagDefault;
+    public static string ColorDefault;
 
     // Replaced whole on every change, so the network threads that write lines never read a
     // table while the main thread changes it.
-    private static Dictionary<string, string> LogColorDict = new(StringComparer.Ordinal)
-    {
-        [TagDefault] = ColorDefault,
-        ["场景"] = "ff0000",
-        ["战斗"] = "00ff00",
-        ["加载"] = "0000ff",
-    };
+    private static Dictionary<string, string> LogColorDict;
 
     /// The switch: when off, every line except <see cref="ForceLog"/> is dropped.
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get; set; }
 
     /// Whether lines carry the colour markup of development runs (on when the engine says it
     /// runs as the editor).
@@ -107,5 +104,23 @@ public static class MyLog
         {
             return format;
         }
+    }
+
+    /// Back to the switch on, the default tag and colour and the start's colour table (tests).
+    internal static void ResetForTests() => SetDefaults();
+
+    [MemberNotNull(nameof(TagDefault), nameof(ColorDefault), nameof(LogColorDict))]
+    private static void SetDefaults()
+    {
+        TagDefault = "Default";
+        ColorDefault = "909090";
+        LogColorDict = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [TagDefault] = ColorDefault,
+            ["场景"] = "ff0000",
+            ["战斗"] = "00ff00",
+            ["加载"] = "0000ff",
+        };
+        Enabled = true;
     }
 }

@@ -9,9 +9,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public abstract class UpdateNode
 {
+    private const int DefaultTimeoutSeconds = 60;
+
     /// Time-out in seconds of the version and manifest requests and of the downloader (tests
     /// shorten it).
-    internal static int TimeoutSeconds = 60;
+    internal static int TimeoutSeconds = DefaultTimeoutSeconds;
+
+    internal static void ResetForTests() => TimeoutSeconds = DefaultTimeoutSeconds;
 
     protected UpdateMachine? updateM { get; private set; }
 

@@ -1,6 +1,4 @@
-using GameHost.LocalServices.Game;
-
-namespace GameHost.Host.Tests.Network;
+namespace GameHost.Wire.Tests;
 
 public sealed class ServerFrameDecoderTests
 {
@@ -10,10 +8,10 @@ public sealed class ServerFrameDecoderTests
 
     // Two frames back to back, the second compressed: cutting anywhere must change nothing.
     private static readonly byte[] TwoFrames = Join(
-        GameFrame.EncodeJson("""{"m":1002,"d":true}"""),
-        GameFrame.EncodeJson("""{"m":7,"text":"你好","list":[1,2,3]}""", gzip: true));
+        SocketFrame.EncodeJson("""{"m":1002,"d":true}"""),
+        SocketFrame.EncodeJson("""{"m":7,"text":"你好","list":[1,2,3]}""", gzip: true));
 
-    private static readonly int FirstFrameLength = GameFrame.EncodeJson("""{"m":1002,"d":true}""").Length;
+    private static readonly int FirstFrameLength = SocketFrame.EncodeJson("""{"m":1002,"d":true}""").Length;
 
     private static readonly (int, string)[] TwoMessages =
     [
@@ -72,7 +70,7 @@ public sealed class ServerFrameDecoderTests
     [Fact]
     public void Many_frames_in_one_read_are_taken_in_a_loop()
     {
-        var frames = Enumerable.Range(1, 50_000).Select(i => GameFrame.EncodeJson($$"""{"m":{{i}}}""")).ToArray();
+        var frames = Enumerable.Range(1, 50_000).Select(i => SocketFrame.EncodeJson($$"""{"m":{{i}}}""")).ToArray();
         var output = new List<ServerMessage>();
 
         NewDecoder().Feed(Join(frames), output);
@@ -89,30 +87,30 @@ public sealed class ServerFrameDecoderTests
     {
         var output = new List<ServerMessage>();
 
-        NewDecoder().Feed(GameFrame.Encode(Wire.MessagePackJson.FromJson("""{"m":3}"""), flag), output);
+        NewDecoder().Feed(SocketFrame.Encode(MessagePackJson.FromJson("""{"m":3}"""), flag), output);
 
         Assert.Equal([(3, """{"m":3}""")], Texts(output));
     }
 
     public static TheoryData<string, byte[]> BrokenFrames()
     {
-        static byte[] Body(string json) => Wire.MessagePackJson.FromJson(json);
+        static byte[] Body(string json) => MessagePackJson.FromJson(json);
         // 200 nested one-element arrays around the number 1.
-        var deepFrame = GameFrame.Encode(Join(Enumerable.Repeat((byte)0x91, 200).ToArray(), [0x01]));
+        var deepFrame = SocketFrame.Encode(Join(Enumerable.Repeat((byte)0x91, 200).ToArray(), [0x01]));
         return new TheoryData<string, byte[]>
         {
-            { "length 0", GameFrame.Header(0, 0) },
-            { "negative length", GameFrame.Header(0, -1) },
-            { "length past the limit", GameFrame.Header(0, 16 * 1024 * 1024 + 1) },
-            { "not gzip", GameFrame.Encode(Body("""{"m":1}"""), 0).Select((b, i) => i == 0 ? (byte)1 : b).ToArray() },
-            { "not MessagePack", GameFrame.Encode([0xC1, 0x00]) },
-            { "trailing bytes in the body", GameFrame.Encode(Join(Body("""{"m":1}"""), [0x01])) },
-            { "not a map", GameFrame.Encode(Body("[1,2]")) },
-            { "no m", GameFrame.Encode(Body("""{"x":1}""")) },
-            { "m not an integer", GameFrame.Encode(Body("""{"m":"1"}""")) },
-            { "m past 32 bits", GameFrame.Encode(Body("""{"m":4294967296}""")) },
+            { "length 0", SocketFrame.Header(0, 0) },
+            { "negative length", SocketFrame.Header(0, -1) },
+            { "length past the limit", SocketFrame.Header(0, 16 * 1024 * 1024 + 1) },
+            { "not gzip", SocketFrame.Encode(Body("""{"m":1}"""), 0).Select((b, i) => i == 0 ? (byte)1 : b).ToArray() },
+            { "not MessagePack", SocketFrame.Encode([0xC1, 0x00]) },
+            { "trailing bytes in the body", SocketFrame.Encode(Join(Body("""{"m":1}"""), [0x01])) },
+            { "not a map", SocketFrame.Encode(Body("[1,2]")) },
+            { "no m", SocketFrame.Encode(Body("""{"x":1}""")) },
+            { "m not an integer", SocketFrame.Encode(Body("""{"m":"1"}""")) },
+            { "m past 32 bits", SocketFrame.Encode(Body("""{"m":4294967296}""")) },
             { "nesting past the depth limit", deepFrame },
-            { "an extension value", GameFrame.Encode([0x81, 0xA1, 0x6D, 0xD4, 0x01, 0x00]) },
+            { "an extension value", SocketFrame.Encode([0x81, 0xA1, 0x6D, 0xD4, 0x01, 0x00]) },
         };
     }
 
@@ -121,7 +119,7 @@ public sealed class ServerFrameDecoderTests
     public void A_broken_frame_is_refused_after_the_frames_before_it(string what, byte[] broken)
     {
         var output = new List<ServerMessage>();
-        var good = GameFrame.EncodeJson("""{"m":5}""");
+        var good = SocketFrame.EncodeJson("""{"m":5}""");
 
         var e = Assert.Throws<InvalidDataException>(() => NewDecoder().Feed(Join(good, broken, good), output));
 
@@ -132,7 +130,7 @@ public sealed class ServerFrameDecoderTests
     [Fact]
     public void A_compressed_frame_inflating_past_its_limit_is_refused()
     {
-        var bomb = GameFrame.Encode(new byte[4 * 1024 * 1024], gzip: true);   // 4 MiB of zeros, a few KiB on the wire
+        var bomb = SocketFrame.Encode(new byte[4 * 1024 * 1024], gzip: true);   // 4 MiB of zeros, a few KiB on the wire
         var output = new List<ServerMessage>();
 
         var e = Assert.Throws<InvalidDataException>(() => NewDecoder(maxInflated: 1024 * 1024).Feed(bomb, output));
@@ -146,8 +144,8 @@ public sealed class ServerFrameDecoderTests
     {
         var decoder = NewDecoder();
         var output = new List<ServerMessage>();
-        var body = Wire.MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 300_000) + "\"}");
-        var frame = GameFrame.Encode(body);
+        var body = MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 300_000) + "\"}");
+        var frame = SocketFrame.Encode(body);
 
         decoder.Feed(frame.AsMemory(0, 5), output);
         Assert.True(decoder.HasPartialFrame);
@@ -168,11 +166,12 @@ public sealed class ServerFrameDecoderTests
     {
         var decoder = NewDecoder();
         var output = new List<ServerMessage>();
-        var frame = GameFrame.Encode(Wire.MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 4 * 1024 * 1024) + "\"}"), gzip);
+        var frame = SocketFrame.Encode(MessagePackJson.FromJson("{\"m\":9,\"s\":\"" + new string('x', 4 * 1024 * 1024) + "\"}"), gzip);
+        const int readSize = 8192;   // what the host's socket asks for in one read
         void Read()
         {
-            for (var pos = 0; pos < frame.Length; pos += SocketClient.MAX_READ)
-                decoder.Feed(frame.AsMemory(pos, Math.Min(SocketClient.MAX_READ, frame.Length - pos)), output);
+            for (var pos = 0; pos < frame.Length; pos += readSize)
+                decoder.Feed(frame.AsMemory(pos, Math.Min(readSize, frame.Length - pos)), output);
         }
         Read();
 

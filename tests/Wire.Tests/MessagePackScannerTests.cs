@@ -1,6 +1,4 @@
-using GameHost.LocalServices.Wire;
-
-namespace GameHost.LocalServices.Tests.Wire;
+namespace GameHost.Wire.Tests;
 
 public sealed class MessagePackScannerTests
 {

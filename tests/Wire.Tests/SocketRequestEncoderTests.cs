@@ -1,6 +1,6 @@
 using MessagePack;
 
-namespace GameHost.Host.Tests.Network;
+namespace GameHost.Wire.Tests;
 
 public sealed class SocketRequestEncoderTests
 {
@@ -38,13 +38,13 @@ public sealed class SocketRequestEncoderTests
     [Fact]
     public void A_null_member_is_left_out_and_reported()
     {
-        using var f = new HostFixture();
+        var reported = new List<string>();
 
-        var (bytes, _) = SocketRequestEncoder.Encode("""{"c":7,"gone":null,"kept":"y"}""");
+        var (bytes, _) = SocketRequestEncoder.Encode("""{"c":7,"gone":null,"kept":"y","also":null}""", reported.Add);
 
         var reader = new MessagePackReader(bytes.AsMemory(0, bytes.Length - 3));
         Assert.Equal(2, reader.ReadMapHeader());
-        Assert.Equal(1, f.Count("不支持的格式!"));
+        Assert.Equal(["不支持的格式!", "不支持的格式!"], reported);
     }
 
     [Theory]

@@ -4,17 +4,14 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using MessagePack;
 
-namespace GameHost.Host;
+namespace GameHost.Wire;
 
 /// Turns a script's request, a JSON object text, into the bytes the game server reads: one
 /// MessagePack map with a typed value per member, in the members' order, followed by the end
-/// mark 0D 0D 0A. Nested objects and arrays travel as their compact JSON text; a null member is
-/// left out.
+/// mark 0D 0D 0A (<see cref="SocketFrame"/>). Nested objects and arrays travel as their compact
+/// JSON text; a null member is left out.
 public static class SocketRequestEncoder
 {
-    /// The three bytes that end every request.
-    public static ReadOnlySpan<byte> EndMark => [0x0D, 0x0D, 0x0A];
-
     /// Deepest JSON nesting a request may have.
     public const int MaxDepth = 64;
 
@@ -26,9 +23,13 @@ public static class SocketRequestEncoder
         Indented = false,
     };
 
-    /// The wire bytes of <paramref name="json"/> and the pending-table key of its "c" member.
+    // Reported for each member left out because it is null.
+    private const string NullMemberError = "不支持的格式!";
+
+    /// The wire bytes of <paramref name="json"/> and the pending-table key of its "c" member;
+    /// <paramref name="logError"/> takes "不支持的格式!" once for each null member left out.
     /// Throws <see cref="FormatException"/> when the text is not a JSON object or has no "c".
-    public static (byte[] Bytes, string Command) Encode(string? json)
+    public static (byte[] Bytes, string Command) Encode(string? json, Action<string>? logError = null)
     {
         if (json is null) throw new FormatException("a request must be a JSON object, not nil");
         JsonDocument document;
@@ -52,7 +53,7 @@ public static class SocketRequestEncoder
             var count = 0;
             foreach (var member in root.EnumerateObject())
                 if (member.Value.ValueKind != JsonValueKind.Null) count++;
-                else MyLog.LogError("不支持的格式!");
+                else logError?.Invoke(NullMemberError);
             writer.WriteMapHeader(count);
             foreach (var member in root.EnumerateObject())
             {
@@ -60,7 +61,7 @@ public static class SocketRequestEncoder
                 writer.Write(member.Name);
                 WriteValue(ref writer, member.Value);
             }
-            writer.WriteRaw(EndMark);
+            writer.WriteRaw(SocketFrame.EndMark);
             writer.Flush();
             return (output.WrittenSpan.ToArray(), command);
         }
@@ -102,7 +103,7 @@ public static class SocketRequestEncoder
     }
 
     /// The value as compact JSON text (no whitespace; non-ASCII text kept as it is).
-    internal static string CompactText(JsonElement value)
+    public static string CompactText(JsonElement value)
     {
         var output = new ArrayBufferWriter<byte>(64);
         using (var json = new Utf8JsonWriter(output, CompactJson)) value.WriteTo(json);

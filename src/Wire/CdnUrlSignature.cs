@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace GameHost.Packages.Remote;
+namespace GameHost.Wire;
 
 /// Type-C signed CDN addresses: "domain/signature/hexTime/path suffix", where the signature is the
 /// lower-case hex MD5 of key + path + hexTime. Only the path and the time are signed; the domain

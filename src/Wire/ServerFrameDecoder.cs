@@ -3,27 +3,26 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using MessagePack;
-using GameHost.Foundation.Logging;
 
-namespace GameHost.Host;
+namespace GameHost.Wire;
 
-/// Cuts one connection's byte stream into the server's frames and decodes each: a flag byte
-/// (0 plain, anything else gzip), a signed 32-bit big-endian body length, then the MessagePack
-/// body. Bytes of an unfinished frame are kept for the next read. Each connection has its own
-/// decoder, whose cutting only its read loop does, so a new connection always starts at a fresh
-/// header; decoding cut frames may run on any thread. Frames are taken in a loop, never by
+/// Cuts one connection's byte stream into the server's frames (<see cref="SocketFrame"/>) and
+/// decodes each: a flag byte (0 plain, anything else gzip), a signed 32-bit big-endian body
+/// length, then the MessagePack body. Bytes of an unfinished frame are kept for the next read.
+/// Each connection has its own decoder, whose cutting only its read loop does, so a new
+/// connection always starts at a fresh header; decoding cut frames may run on any thread. Frames are taken in a loop, never by
 /// recursion, however many one read holds.
 public sealed class ServerFrameDecoder
 {
-    public const int HeaderLength = 5;
     private const int InflateChunk = 2048;
     private const int FirstBodyBuffer = 64 * 1024;
 
     private readonly int _maxFrameBytes;
     private readonly long _maxInflatedBytes;
+    private readonly Action<string>? _log;
 
     // The frame being read: its header bytes so far, then its body bytes so far.
-    private readonly byte[] _header = new byte[HeaderLength];
+    private readonly byte[] _header = new byte[SocketFrame.HeaderLength];
     private int _headerFilled;
     private bool _isReadHead;
     private bool _isCompress;
@@ -36,12 +35,15 @@ public sealed class ServerFrameDecoder
     private byte[]? _spare;
     private bool _partLogged;
 
-    public ServerFrameDecoder(int maxFrameBytes, long maxInflatedBytes)
+    /// <paramref name="log"/> takes the line written once for each frame that arrives over
+    /// several reads.
+    public ServerFrameDecoder(int maxFrameBytes, long maxInflatedBytes, Action<string>? log = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFrameBytes);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxInflatedBytes);
         _maxFrameBytes = maxFrameBytes;
         _maxInflatedBytes = maxInflatedBytes;
+        _log = log;
     }
 
     /// Whether a frame has been started and not finished.
@@ -78,18 +80,18 @@ public sealed class ServerFrameDecoder
             if (!_isReadHead)
             {
                 // A whole header at hand and nothing carried: read it in place.
-                if (_headerFilled == 0 && data.Length - pos >= HeaderLength)
+                if (_headerFilled == 0 && data.Length - pos >= SocketFrame.HeaderLength)
                 {
-                    StartFrame(data.Span.Slice(pos, HeaderLength));
-                    pos += HeaderLength;
+                    StartFrame(data.Span.Slice(pos, SocketFrame.HeaderLength));
+                    pos += SocketFrame.HeaderLength;
                 }
                 else
                 {
-                    var take = Math.Min(HeaderLength - _headerFilled, data.Length - pos);
+                    var take = Math.Min(SocketFrame.HeaderLength - _headerFilled, data.Length - pos);
                     data.Span.Slice(pos, take).CopyTo(_header.AsSpan(_headerFilled));
                     _headerFilled += take;
                     pos += take;
-                    if (_headerFilled < HeaderLength) return;
+                    if (_headerFilled < SocketFrame.HeaderLength) return;
                     _headerFilled = 0;
                     StartFrame(_header);
                 }
@@ -115,7 +117,7 @@ public sealed class ServerFrameDecoder
                 // Once per frame: a large frame arrives over many reads.
                 if (_partLogged) return;
                 _partLogged = true;
-                EngineLog.Info(string.Concat("消息包.....................",
+                _log?.Invoke(string.Concat("消息包.....................",
                     _packageLen.ToString(CultureInfo.InvariantCulture), "_",
                     _bodyFilled.ToString(CultureInfo.InvariantCulture), "_",
                     _isCompress ? "True" : "False"));
@@ -133,8 +135,7 @@ public sealed class ServerFrameDecoder
 
     private void StartFrame(ReadOnlySpan<byte> header)
     {
-        _isCompress = header[0] != 0;
-        _packageLen = BinaryPrimitives.ReadInt32BigEndian(header[1..]);
+        (_isCompress, _packageLen) = SocketFrame.ReadHeader(header);
         if (_packageLen <= 0)
             throw new InvalidDataException($"a server frame announced a body of {_packageLen} bytes");
         if (_packageLen > _maxFrameBytes)

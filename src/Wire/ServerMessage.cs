@@ -1,4 +1,4 @@
-namespace GameHost.Host;
+namespace GameHost.Wire;
 
 /// One decoded server frame: its message id "m" and the JSON text of its body, as UTF-8.
 public readonly record struct ServerMessage(int Id, byte[] Utf8)

@@ -1,6 +1,4 @@
-using GameHost.Packages.Remote;
-
-namespace GameHost.LocalServices.Tests.Cdn;
+namespace GameHost.Wire.Tests;
 
 public sealed class CdnUrlSignatureTests
 {

@@ -1,16 +1,6 @@
 using System.Buffers.Binary;
 
-namespace GameHost.LocalServices.Wire;
-
-public enum ScanResult
-{
-    /// A whole value is present; its length is known.
-    Complete,
-    /// The bytes end inside the value: wait for more.
-    Incomplete,
-    /// The bytes are not MessagePack (or nest deeper than allowed).
-    Invalid,
-}
+namespace GameHost.Wire;
 
 /// Finds where one MessagePack value ends without decoding it and without recursion, so that a
 /// stream of values can be cut exactly even when their strings hold delimiter-like bytes, and a

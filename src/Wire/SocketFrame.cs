@@ -1,19 +1,25 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using GameHost.LocalServices.Wire;
 
-namespace GameHost.LocalServices.Game;
+namespace GameHost.Wire;
 
-/// The game server's wire forms. Server to client: one flag byte (0 plain, anything else gzip),
-/// the body length as a signed 32-bit big-endian integer, then the MessagePack body (gzipped when
-/// flagged). Client to server: one MessagePack value followed by the end mark 0D 0D 0A.
-public static class GameFrame
+/// The game server connection's wire forms, the one definition both ends use. Server to client:
+/// one flag byte (0 plain, anything else gzip), the body length as a signed 32-bit big-endian
+/// integer, then the MessagePack body (gzipped when flagged). Client to server: one MessagePack
+/// value followed by the end mark 0D 0D 0A.
+public static class SocketFrame
 {
     public const byte PlainFlag = 0;
     public const byte GzipFlag = 1;
     public const int HeaderLength = 5;
 
+    /// The three bytes that end every request.
     public static ReadOnlySpan<byte> EndMark => [0x0D, 0x0D, 0x0A];
+
+    /// Whether a header's body is compressed (any flag but 0), and the length it announces, as
+    /// it stands (zero, negative or over-long included).
+    public static (bool Compressed, int Length) ReadHeader(ReadOnlySpan<byte> header) =>
+        (header[0] != PlainFlag, BinaryPrimitives.ReadInt32BigEndian(header[1..HeaderLength]));
 
     /// A frame of <paramref name="messagePackBody"/>, compressed when <paramref name="gzip"/>.
     public static byte[] Encode(ReadOnlySpan<byte> messagePackBody, bool gzip = false) =>
