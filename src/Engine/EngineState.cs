@@ -20,6 +20,10 @@ internal sealed class EngineState
 {
     private static readonly AsyncLocal<EngineState?> NoEngine = new();
 
+    // The state of the engine stepping on this thread (see GameEngine.Step).
+    [ThreadStatic]
+    internal static EngineState? Stepping;
+
     public EngineState(int screenWidth, int screenHeight, EnginePlatform platform,
         Action<bool>? pauseChanged = null, Action<bool>? focusChanged = null)
     {
@@ -30,7 +34,7 @@ internal sealed class EngineState
     }
 
     /// The state the facades read now.
-    public static EngineState Current => GameEngine.Current?.State ?? ForNoEngine();
+    public static EngineState Current => Stepping ?? GameEngine.Current?.State ?? ForNoEngine();
 
     public EnginePlatform Platform { get; }
 

@@ -90,24 +90,30 @@ public sealed class GameEngine : IDisposable
     }
 
     /// Runs one frame of <paramref name="deltaTime"/> real seconds.
-    public void Step(float deltaTime)
+    public void Step(float deltaTime) => Step(deltaTime, null);
+
+    /// Runs one frame after <paramref name="beforeFrame"/> (the host's input of the frame), both
+    /// with this engine as the thread's current one.
+    internal void Step(float deltaTime, Action? beforeFrame)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameEngine));
-        var outer = t_stepping;
-        t_stepping = this;
+        var (outer, outerState) = (t_stepping, EngineState.Stepping);
+        (t_stepping, EngineState.Stepping) = (this, State);
         try
         {
+            beforeFrame?.Invoke();
             RunFrame(Math.Max(0f, deltaTime));
         }
         finally
         {
-            t_stepping = outer;
+            (t_stepping, EngineState.Stepping) = (outer, outerState);
         }
     }
 
     private void RunFrame(float deltaTime)
     {
-        Time.FrameCount++;
+        var time = State.Time;
+        time.FrameCount++;
 
         // 1. main-thread work and log lines handed over from other threads. The frame runs under
         // the engine's own context even when something installed another one on this thread
@@ -116,28 +122,28 @@ public sealed class GameEngine : IDisposable
         Context.Pump();
         EngineLog.DeliverPending();
 
-        Time.UnscaledDeltaTime = deltaTime;
-        var scaled = Math.Min(deltaTime, Time.MaximumDeltaTime) * Time.TimeScale;
-        Time.UnscaledTime += deltaTime;
+        time.UnscaledDeltaTime = deltaTime;
+        var scaled = Math.Min(deltaTime, time.MaximumDeltaTime) * time.TimeScale;
+        time.UnscaledTime += deltaTime;
 
         // 2. fixed steps
         _fixedAccumulator += scaled;
-        var fixedStep = Time.FixedDeltaTime;
+        var fixedStep = time.FixedDeltaTime;
         if (fixedStep > 0)
         {
-            Time.InFixedTimeStep = true;
-            Time.DeltaTime = fixedStep;
+            time.InFixedTimeStep = true;
+            time.DeltaTime = fixedStep;
             while (_fixedAccumulator >= fixedStep - 1e-6f)
             {
                 _fixedAccumulator -= fixedStep;
                 foreach (var s in _systems) Guard(s, static x => x.FixedStep());
                 RunList(_fixed, ComponentHooks.FixedUpdate);
-                Time.FixedTime += fixedStep;
+                time.FixedTime += fixedStep;
             }
-            Time.InFixedTimeStep = false;
+            time.InFixedTimeStep = false;
         }
-        Time.DeltaTime = scaled;
-        Time.GameTime += scaled;
+        time.DeltaTime = scaled;
+        time.GameTime += scaled;
 
         // 3. first-frame hooks, updates, delayed invocations, routines
         RunStarts();

@@ -90,8 +90,7 @@ public sealed class HeadlessHost : IGameHost
     private void StepOnce(float dt)
     {
         Engine.Input.BeginFrame();
-        BeforeFrame?.Invoke();
-        Engine.Step(dt);
+        Engine.Step(dt, BeforeFrame);
         Frames++;
     }
 

@@ -110,8 +110,10 @@ public static class EngineLog
     /// Hands the lines written since the last call to the subscribers of this main thread.
     public static void DeliverPending()
     {
+        var subscriptions = Volatile.Read(ref _subscriptions);
+        if (subscriptions.Length == 0) return;
         var claim = MainThread.ClaimInForce();
-        foreach (var subscription in Volatile.Read(ref _subscriptions))
+        foreach (var subscription in subscriptions)
         {
             if (subscription.Owner is { } owner && !ReferenceEquals(owner, claim)) continue;
             while (subscription.Pending.TryDequeue(out var line))

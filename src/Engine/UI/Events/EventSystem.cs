@@ -85,11 +85,12 @@ public sealed class EventSystem : Behaviour
 
         var p = Pointer;
         p.Button = PointerEventData.InputButton.Left;
-        p.ScrollDelta = Input.MouseScrollDelta;
+        var input = EngineState.Current.Input;
+        p.ScrollDelta = input.MouseScrollDelta;
 
         // Each press and release of the frame where it happened: a tap shorter than a frame is
         // a click, and a drop lands where the button was let go, wherever the pointer is now.
-        var edges = EngineState.Current.Input.ButtonEdges;
+        var edges = input.ButtonEdges;
         for (var i = 0; i < edges.Count; i++)
         {
             var edge = edges[i];
@@ -105,9 +106,9 @@ public sealed class EventSystem : Behaviour
             if (at is null) Physics.ColliderPicking.Pick(edge.Position)?.SceneObject.SendMessage("OnMouseDown");
         }
 
-        var (over, _) = PointAt(p, new Vector2(Input.MousePosition.X, Input.MousePosition.Y));
+        var (over, _) = PointAt(p, new Vector2(input.MousePosition.X, input.MousePosition.Y));
         HandleEnterExit(p, over);
-        if (Input.GetMouseButton(0)) ProcessDrag(p);
+        if (input.GetMouseButton(0)) ProcessDrag(p);
 
         if (p.ScrollDelta.LengthSquared() > 0)
         {
