@@ -99,6 +99,7 @@ public sealed class GameEngine : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(GameEngine));
         var (outer, outerState) = (t_stepping, EngineState.Stepping);
         (t_stepping, EngineState.Stepping) = (this, State);
+        var outerClaim = MainThread.Enter(_claim);
         try
         {
             beforeFrame?.Invoke();
@@ -107,6 +108,7 @@ public sealed class GameEngine : IDisposable
         finally
         {
             (t_stepping, EngineState.Stepping) = (outer, outerState);
+            MainThread.Leave(outerClaim);
         }
     }
 

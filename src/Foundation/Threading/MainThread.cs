@@ -8,12 +8,20 @@ public static class MainThread
 {
     private static readonly AsyncLocal<MainThreadClaim?> FlowClaim = new();
 
+    // Claims not yet released, in the whole process: with none, no flow has a main thread.
+    private static int _held;
+
+    // The claim whose frame runs on this thread now (see Enter), the cheap answer while it runs.
+    [ThreadStatic]
+    private static MainThreadClaim? t_running;
+
     /// Makes the calling thread the main thread of this flow, with <paramref name="context"/> as
     /// its work queue; the claim holds until it is released.
     public static MainThreadClaim Claim(SynchronizationContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
         var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, ClaimInForce());
+        Interlocked.Increment(ref _held);
         FlowClaim.Value = claim;
         return claim;
     }
@@ -22,8 +30,20 @@ public static class MainThread
     public static void Release(MainThreadClaim claim)
     {
         if (ReferenceEquals(FlowClaim.Value, claim)) FlowClaim.Value = claim.Previous;
-        claim.Released = true;
+        if (claim.Release()) Interlocked.Decrement(ref _held);
     }
+
+    /// The frame of <paramref name="claim"/>'s engine runs on the calling thread until
+    /// <see cref="Leave"/> is given the answer: on the claim's own thread, that thread is the main
+    /// thread meanwhile, which is the cheap answer to the checks the frame makes many times.
+    public static MainThreadClaim? Enter(MainThreadClaim claim)
+    {
+        var outer = t_running;
+        t_running = claim.ThreadId == Environment.CurrentManagedThreadId ? claim : null;
+        return outer;
+    }
+
+    public static void Leave(MainThreadClaim? outer) => t_running = outer;
 
     /// Whether the calling thread is the main thread of its flow. A flow without a claim has none
     /// to keep: so is a thread started before any engine claimed one (the start-up's preparation
@@ -32,6 +52,7 @@ public static class MainThread
     {
         get
         {
+            if (t_running is { Released: false } || Volatile.Read(ref _held) == 0) return true;
             var claim = ClaimInForce();
             return claim is null || claim.ThreadId == Environment.CurrentManagedThreadId;
         }

@@ -16,11 +16,10 @@ public sealed class MainThreadClaim
 
     internal MainThreadClaim? Previous { get; }
 
-    private volatile bool _released;
+    private int _released;
 
-    internal bool Released
-    {
-        get => _released;
-        set => _released = value;
-    }
+    internal bool Released => Volatile.Read(ref _released) != 0;
+
+    /// Marks the claim released; true the first time only.
+    internal bool Release() => Interlocked.Exchange(ref _released, 1) == 0;
 }
