@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
@@ -6,6 +7,7 @@ using GameHost.Engine.Storage;
 using GameHost.Engine.Timing;
 using GameHost.Engine.UI.Events;
 using GameHost.Engine.UI.Typography;
+using GameHost.Foundation.Threading;
 
 namespace GameHost.Engine;
 
@@ -20,10 +22,6 @@ internal sealed class EngineState
 {
     private static readonly AsyncLocal<EngineState?> NoEngine = new();
 
-    // The state of the engine stepping on this thread (see GameEngine.Step).
-    [ThreadStatic]
-    internal static EngineState? Stepping;
-
     public EngineState(int screenWidth, int screenHeight, EnginePlatform platform,
         Action<bool>? pauseChanged = null, Action<bool>? focusChanged = null)
     {
@@ -34,7 +32,11 @@ internal sealed class EngineState
     }
 
     /// The state the facades read now.
-    public static EngineState Current => Stepping ?? GameEngine.Current?.State ?? ForNoEngine();
+    public static EngineState Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => RunningFrame.OnThisThread?.State as EngineState ?? OfFlow();
+    }
 
     public EnginePlatform Platform { get; }
 
@@ -76,6 +78,8 @@ internal sealed class EngineState
         FontMetrics = metrics;
         FontMetricsVersion++;
     }
+
+    private static EngineState OfFlow() => GameEngine.Current?.State ?? ForNoEngine();
 
     private static EngineState ForNoEngine()
     {

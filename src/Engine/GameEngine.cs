@@ -39,7 +39,7 @@ public sealed class GameEngine : IDisposable
         if (FlowEngine.Value is { } previous && previous._claim.ThreadId == Environment.CurrentManagedThreadId) previous.Dispose();
         State = new EngineState(screenWidth, screenHeight, platform ?? EnginePlatform.None, OnPauseChanged, OnFocusChanged);
         Context = new MainThreadContext();
-        _claim = MainThread.Claim(Context);
+        _claim = MainThread.Claim(Context, this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         EngineLog.FrameSource = FrameOfCurrent;
@@ -97,9 +97,8 @@ public sealed class GameEngine : IDisposable
     internal void Step(float deltaTime, Action? beforeFrame)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameEngine));
-        var (outer, outerState) = (t_stepping, EngineState.Stepping);
-        (t_stepping, EngineState.Stepping) = (this, State);
-        var outerClaim = MainThread.Enter(_claim);
+        var frame = RunningFrame.ForThisThread;
+        var outer = frame.Enter(_claim, State);
         try
         {
             beforeFrame?.Invoke();
@@ -107,8 +106,7 @@ public sealed class GameEngine : IDisposable
         }
         finally
         {
-            (t_stepping, EngineState.Stepping) = (outer, outerState);
-            MainThread.Leave(outerClaim);
+            frame.Leave(outer);
         }
     }
 
@@ -352,18 +350,16 @@ public sealed class GameEngine : IDisposable
     #region The engine's own state
 
     // The engine of each flow of work (what a test, or the program, and everything they start
-    // see); while an engine steps, the thread's own slot answers first, which is the cheaper read
-    // of the two for the facades the scripts read many times a frame.
+    // see). While an engine steps on its main thread, the thread's running frame answers first
+    // (RunningFrame), the cheaper read of the two for the facades the scripts read many times a
+    // frame.
     private static readonly AsyncLocal<GameEngine?> FlowEngine = new();
-
-    [ThreadStatic]
-    private static GameEngine? t_stepping;
 
     private readonly MainThreadClaim _claim;
 
     /// The engine stepping on this thread, else the one this flow of work made (null when none is
     /// running).
-    public static GameEngine? Current => t_stepping ?? FlowEngine.Value;
+    public static GameEngine? Current => RunningFrame.OnThisThread?.Claim?.Owner as GameEngine ?? FlowEngine.Value;
 
     public static GameEngine Require() =>
         Current ?? throw new InvalidOperationException("no engine is running: create a host first");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using GameHost.Engine.Scripting;
 
 namespace GameHost.Engine.Platform;
@@ -11,27 +12,60 @@ namespace GameHost.Engine.Platform;
 /// key handling sees none of them, in that frame and in the one the field lets go of it.
 public static class Input
 {
+    // The reads are compiled when first used rather than ahead of time: precompiled code reaches the
+    // thread's own slot of the running frame through a call, which would cost more than the read.
     // The current engine's input (see InputState).
-    private static InputState Now => EngineState.Current.Input;
+    private static InputState Now
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => EngineState.Current.Input;
+    }
 
     /// Pointer position in screen pixels, y up from the bottom-left corner.
-    public static Vector3 MousePosition => Now.MousePosition;
+    public static Vector3 MousePosition
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.MousePosition;
+    }
 
     /// Scroll of this frame (y: wheel).
-    public static Vector2 MouseScrollDelta => Now.MouseScrollDelta;
+    public static Vector2 MouseScrollDelta
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.MouseScrollDelta;
+    }
 
     /// Characters typed this frame.
-    public static string InputString => Now.InputString;
+    public static string InputString
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.InputString;
+    }
 
-    public static bool AnyKey => Now.AnyKey;
-    public static bool AnyKeyDown => Now.AnyKeyDown;
+    public static bool AnyKey
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.AnyKey;
+    }
 
+    public static bool AnyKeyDown
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.AnyKeyDown;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetKey(KeyCode key) => Now.GetKey(key);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetKeyDown(KeyCode key) => Now.GetKeyDown(key);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetKeyUp(KeyCode key) => Now.GetKeyUp(key);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetMouseButton(int button) => Now.GetMouseButton(button);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetMouseButtonDown(int button) => Now.GetMouseButtonDown(button);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetMouseButtonUp(int button) => Now.GetMouseButtonUp(button);
 
     /// Host side: forget this frame's edges and typed text.

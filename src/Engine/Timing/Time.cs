@@ -1,30 +1,59 @@
+using System.Runtime.CompilerServices;
+
 namespace GameHost.Engine.Timing;
 
 /// Frame timing of the running engine. The frame loop writes it; the frame count may be read from
 /// any thread.
 public static class Time
 {
+    // The reads are compiled when first used rather than ahead of time: precompiled code reaches the
+    // thread's own slot of the running frame through a call, which would cost more than the read.
     // The current engine's timing (see EngineTime).
-    private static EngineTime Now => EngineState.Current.Time;
+    private static EngineTime Now
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => EngineState.Current.Time;
+    }
 
     /// Scaled duration of the current frame in seconds (during fixed steps: the fixed step).
-    public static float DeltaTime => Now.DeltaTime;
+    public static float DeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.DeltaTime;
+    }
 
     /// Duration of the current frame in seconds, ignoring the time scale.
-    public static float UnscaledDeltaTime => Now.UnscaledDeltaTime;
+    public static float UnscaledDeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.UnscaledDeltaTime;
+    }
 
     /// Scaled seconds since the engine started.
-    public static float GameTime => Now.GameTime;
+    public static float GameTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.GameTime;
+    }
 
     /// Unscaled seconds since the engine started, advanced by frame times.
-    public static float UnscaledTime => Now.UnscaledTime;
+    public static float UnscaledTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.UnscaledTime;
+    }
 
     /// Scaled seconds at the start of the current fixed step.
-    public static float FixedTime => Now.FixedTime;
+    public static float FixedTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.FixedTime;
+    }
 
     /// Factor from real to game time; 0 pauses game time.
     public static float TimeScale
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Now.TimeScale;
         set => Now.TimeScale = value;
     }
@@ -32,6 +61,7 @@ public static class Time
     /// Length of one fixed step in seconds.
     public static float FixedDeltaTime
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Now.FixedDeltaTime;
         set => Now.FixedDeltaTime = value;
     }
@@ -39,16 +69,29 @@ public static class Time
     /// The longest stretch of game time one frame may cover in fixed steps.
     public static float MaximumDeltaTime
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Now.MaximumDeltaTime;
         set => Now.MaximumDeltaTime = value;
     }
 
     /// Frames completed since start, readable from any thread.
-    public static int FrameCount => Now.FrameCount;
+    public static int FrameCount
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.FrameCount;
+    }
 
     /// Wall-clock seconds since the engine started.
-    public static float RealtimeSinceStartup => Now.RealtimeSinceStartup;
+    public static float RealtimeSinceStartup
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.RealtimeSinceStartup;
+    }
 
     /// Whether the engine is inside a fixed step (the DeltaTime then reports the fixed step).
-    public static bool InFixedTimeStep => Now.InFixedTimeStep;
+    public static bool InFixedTimeStep
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.InFixedTimeStep;
+    }
 }

@@ -11,16 +11,13 @@ public static class MainThread
     // Claims not yet released, in the whole process: with none, no flow has a main thread.
     private static int _held;
 
-    // The claim whose frame runs on this thread now (see Enter), the cheap answer while it runs.
-    [ThreadStatic]
-    private static MainThreadClaim? t_running;
-
     /// Makes the calling thread the main thread of this flow, with <paramref name="context"/> as
-    /// its work queue; the claim holds until it is released.
-    public static MainThreadClaim Claim(SynchronizationContext context)
+    /// its work queue, for <paramref name="owner"/> (the engine); the claim holds until it is released.
+    public static MainThreadClaim Claim(SynchronizationContext context, object owner)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, ClaimInForce());
+        ArgumentNullException.ThrowIfNull(owner);
+        var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, owner, ClaimInForce());
         Interlocked.Increment(ref _held);
         FlowClaim.Value = claim;
         return claim;
@@ -33,26 +30,15 @@ public static class MainThread
         if (claim.Release()) Interlocked.Decrement(ref _held);
     }
 
-    /// The frame of <paramref name="claim"/>'s engine runs on the calling thread until
-    /// <see cref="Leave"/> is given the answer: on the claim's own thread, that thread is the main
-    /// thread meanwhile, which is the cheap answer to the checks the frame makes many times.
-    public static MainThreadClaim? Enter(MainThreadClaim claim)
-    {
-        var outer = t_running;
-        t_running = claim.ThreadId == Environment.CurrentManagedThreadId ? claim : null;
-        return outer;
-    }
-
-    public static void Leave(MainThreadClaim? outer) => t_running = outer;
-
-    /// Whether the calling thread is the main thread of its flow. A flow without a claim has none
-    /// to keep: so is a thread started before any engine claimed one (the start-up's preparation
-    /// lanes, which only compile and read the bindings), and it counts as the main thread.
+    /// Whether the calling thread is the main thread of its flow: inside a frame of its engine it
+    /// is, at once (<see cref="RunningFrame"/>). A flow without a claim has none to keep: so is a
+    /// thread started before any engine claimed one (the start-up's preparation lanes, which only
+    /// compile and read the bindings), and it counts as the main thread.
     public static bool IsCurrent
     {
         get
         {
-            if (t_running is { Released: false } || Volatile.Read(ref _held) == 0) return true;
+            if (RunningFrame.OnThisThread?.Claim is { Released: false } || Volatile.Read(ref _held) == 0) return true;
             var claim = ClaimInForce();
             return claim is null || claim.ThreadId == Environment.CurrentManagedThreadId;
         }

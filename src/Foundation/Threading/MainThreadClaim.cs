@@ -3,16 +3,20 @@ namespace GameHost.Foundation.Threading;
 /// A claim of the main thread (see <see cref="MainThread.Claim"/>).
 public sealed class MainThreadClaim
 {
-    internal MainThreadClaim(int threadId, SynchronizationContext context, MainThreadClaim? previous)
+    internal MainThreadClaim(int threadId, SynchronizationContext context, object owner, MainThreadClaim? previous)
     {
         ThreadId = threadId;
         Context = context;
+        Owner = owner;
         Previous = previous;
     }
 
     public int ThreadId { get; }
 
     public SynchronizationContext Context { get; }
+
+    /// What claimed the thread (the engine).
+    public object Owner { get; }
 
     internal MainThreadClaim? Previous { get; }
 
