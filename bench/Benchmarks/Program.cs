@@ -21,9 +21,21 @@ if (args.Length > 0 && args[0] == "--real-program")
     return;
 }
 // memory over a long run of effects made and disposed by the scripts
+if (args.Length > 0 && args[0] == "--battle-soak")
+{
+    BattleSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2_000);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--effect-soak")
 {
     EffectSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000);
+    return;
+}
+// memory over a long unpaced run of a program that makes nothing new: flat or not
+if (args.Length > 0 && args[0] == "--idle-soak")
+{
+    IdleSoak.Run(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000_000, args.Length > 2 ? args[2] : null);
     return;
 }
 // the program's peaks under what hostile servers send, against its resting memory
@@ -31,6 +43,13 @@ if (args is ["--server-memory", ..])
 {
     GameHost.Benchmarks.ServerMemory.ServerMemoryBenchmark.Run(
         args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2, args.Length > 2 ? args[2] : null);
+    return;
+}
+// the package download against the plain one in turn, in one process
+if (args is ["--download-pairs", ..])
+{
+    GameHost.Benchmarks.Packages.PackageDownloadBenchmarks.RunPaired(
+        args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

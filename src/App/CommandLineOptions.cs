@@ -7,7 +7,7 @@ namespace GameHost.App;
 public sealed class CommandLineOptions
 {
     public const string Usage =
-        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--window WxH] [--manifest FILE] [--data-dir DIR] [--play-mode 0-2] [--offline] [--content DIR]";
+        "usage: GameHost [--headless] [--frames N] [--screenshot FILE] [--window WxH] [--manifest FILE] [--data-dir DIR] [--play-mode 0-2] [--offline] [--content DIR] [--lua-time-limit SECONDS] [--lua-memory-limit MIB]";
 
     public bool Headless { get; private set; }
 
@@ -37,6 +37,12 @@ public sealed class CommandLineOptions
 
     /// The content folder the default run builds its packages from, in place of content/demo.
     public string? ContentDir { get; private set; }
+
+    /// Seconds one call from the host into Lua may run (0: no limit); null leaves it to the manifest.
+    public double? LuaTimeLimit { get; private set; }
+
+    /// MiB the Lua interpreter may hold (0: no ceiling); null leaves it to the manifest.
+    public long? LuaMemoryLimit { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -98,6 +104,17 @@ public sealed class CommandLineOptions
                 case "--content":
                     if (!TryValue(args, ref i, out var content)) return o.Fail("--content needs a folder");
                     o.ContentDir = content;
+                    break;
+                case "--lua-time-limit":
+                    if (!TryValue(args, ref i, out var seconds) || !double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+                        || !double.IsFinite(s) || s > int.MaxValue)
+                        return o.Fail("--lua-time-limit needs a number of seconds, 0 or more (0: no limit)");
+                    o.LuaTimeLimit = s;
+                    break;
+                case "--lua-memory-limit":
+                    if (!TryValue(args, ref i, out var mib) || !long.TryParse(mib, NumberStyles.None, CultureInfo.InvariantCulture, out var b) || b > 1L << 32)
+                        return o.Fail("--lua-memory-limit needs a whole number of MiB, 0 or more (0: no ceiling)");
+                    o.LuaMemoryLimit = b;
                     break;
                 default:
                     return o.Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}");

@@ -38,6 +38,9 @@ if (options.ManifestPath is not null)
     }
 }
 
+ScriptLimits.TimeLimitSeconds = options.LuaTimeLimit;
+ScriptLimits.MemoryLimitMiB = options.LuaMemoryLimit;
+
 string? dataDir;
 try
 {
@@ -140,6 +143,7 @@ using (host)
         boot.Instantiate();
         LoadingScreenEcho.Attach();
         StartupProfile.Attach();
+        StartupRelease.Attach();
         running = true;
         var code = host.Run(options.Frames);
         // A start-up that failed fails the run, however it ended: its frames ran out, or the

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using Assembly = System.Reflection.Assembly;
 
@@ -31,8 +32,30 @@ public static class StartupPreparation
     }
 
     /// A step compiling the methods of the assembly's types, only of those in the namespace
-    /// <paramref name="ns"/> (and the namespaces below it) when one is given.
-    public static Action Compile(Assembly assembly, string? ns = null) => () => CompileTypes(assembly, ns);
+    /// <paramref name="ns"/> (and the namespaces below it) when one is given. An assembly that
+    /// carries its code compiled ahead (a Release build of the program's own) is left alone:
+    /// its code is there already, and walking it would only leave reflection objects and
+    /// compiled copies of what needs none.
+    public static Action Compile(Assembly assembly, string? ns = null) => () =>
+    {
+        if (!CompiledAhead(assembly)) CompileTypes(assembly, ns);
+    };
+
+    /// Whether the assembly's file carries native code compiled ahead of time beside its IL.
+    internal static bool CompiledAhead(Assembly assembly)
+    {
+        if (assembly.IsDynamic || assembly.Location.Length == 0) return false;
+        try
+        {
+            using var file = File.OpenRead(assembly.Location);
+            using var pe = new PEReader(file);
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
 
     /// Compiles every non-generic method with a body of the assembly's non-generic types (in
     /// <paramref name="ns"/> when given); answers how many were compiled.

@@ -13,4 +13,6 @@ public struct DrawStats
     public int GlyphsRasterised;
     /// Atlas pages in use after this frame, over all sizes.
     public int AtlasPages;
+    /// Textures the window holds a copy of after this frame (one however many images draw it).
+    public int TexturesHeld;
 }

@@ -8,8 +8,9 @@ namespace GameHost.Engine.Raylib;
 
 /// The glyphs of every shipped face at one em size in pixels (Latin, Chinese and bold side by
 /// side, so a string that mixes them keeps one texture). Glyphs are rasterised at that size when
-/// first drawn and packed into pages; a full page is left as it is and a new one begun, so
-/// nothing is ever rasterised twice.
+/// first drawn and packed into pages; a full page is left as it is and a new one begun, twice as
+/// large up to the size's largest (a size that shows a few glyphs keeps a small page), so nothing
+/// is rasterised twice while the atlas is kept.
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     /// Where a glyph lies in a page (texture coordinates, v down) and its picture's size and
@@ -24,7 +25,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     private readonly FontCollection _fonts;
-    private readonly int _pageSize;
+    private readonly int _largestPage;
+    private int _pageSize;
     private readonly List<Texture2D> _pages = new();
     private readonly Dictionary<long, Slot> _slots = new();
     private readonly HashSet<long> _asked = new();
@@ -37,13 +39,23 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         _fonts = fonts;
         Em = em;
-        _pageSize = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, em * 24)), 256, 2048);
+        _largestPage = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, em * 24)), 256, 2048);
+        _pageSize = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, em * 8)), 128, _largestPage);
     }
 
     /// The em size in pixels every glyph here is drawn at.
     public int Em { get; }
 
     public int PageCount => _pages.Count;
+
+    /// The pages' textures.
+    public IReadOnlyList<Texture2D> Pages => _pages;
+
+    /// Bytes the pages take in the window (grey and alpha per pixel).
+    public long PageBytes { get; private set; }
+
+    /// The frame the atlas was last drawn from or written into.
+    public long LastUsed { get; set; }
 
     /// Glyphs rasterised here so far.
     public int Rasterised { get; private set; }
@@ -105,7 +117,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 var w = img.Data == null ? 0 : img.Width;
                 var h = img.Data == null ? 0 : img.Height;
                 var slot = new Slot { OffsetX = glyphs[i].OffsetX, OffsetY = glyphs[i].OffsetY, RasterSize = raster };
-                if (w > 0 && h > 0 && w + thick + 2 <= _pageSize && h + 2 <= _pageSize)
+                if (w > 0 && h > 0 && w + thick + 2 <= _largestPage && h + 2 <= _largestPage)
                     Pack(ref slot, (byte*)img.Data, w, h, thick);
                 _slots[Key(faceIndex, cps[i], thicken)] = slot;
                 Rasterised++;
@@ -120,14 +132,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private void Pack(ref Slot slot, byte* src, int w, int h, int thick)
     {
         var width = w + thick;
-        if (_pages.Count == 0) NewPage();
+        if (_pages.Count == 0) NewPage(width, h);
         if (_x + width + 1 > _pageSize)
         {
             _x = 1;
             _y += _shelf + 1;
             _shelf = 0;
         }
-        if (_y + h + 1 > _pageSize) NewPage();
+        if (_y + h + 1 > _pageSize || _x + width + 1 > _pageSize) NewPage(width, h);
         // grey and alpha per pixel: white, covered as much as the glyph covers it; a thickened
         // glyph takes the most of the pixels up to its thickness to its left
         var need = width * h * 2;
@@ -160,14 +172,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _shelf = Math.Max(_shelf, h);
     }
 
-    private void NewPage()
+    /// Begins a page that holds a glyph of the given size: twice the last one, up to the largest.
+    private void NewPage(int width, int height)
     {
+        if (_pages.Count > 0) _pageSize = Math.Min(_largestPage, _pageSize * 2);
+        while (_pageSize < _largestPage && (width + 2 > _pageSize || height + 2 > _pageSize)) _pageSize *= 2;
         var blank = GenImageColor(_pageSize, _pageSize, new Color(255, 255, 255, 0));
         ImageFormat(ref blank, PixelFormat.UncompressedGrayAlpha);
         var texture = LoadTextureFromImage(blank);
         UnloadImage(blank);
         SetTextureFilter(texture, TextureFilter.Bilinear);
         _pages.Add(texture);
+        PageBytes += (long)_pageSize * _pageSize * 2;
         _x = 1;
         _y = 1;
         _shelf = 0;
@@ -178,5 +194,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         foreach (var p in _pages) UnloadTexture(p);
         _pages.Clear();
         _slots.Clear();
+        PageBytes = 0;
     }
 }

@@ -143,7 +143,6 @@ public sealed class RaylibHost : IGameHost
         Engine.Step(Frames == 0 ? 1f / Math.Max(1, Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : 60) : GetFrameTime());
         Frames++;
         BeginDrawing();
-        ClearBackground(Raylib_cs.Color.Black);
         if (Engine.GetSystem<UISystem>() is { } ui) _renderer.Execute(ui.DrawList);
         else
         {

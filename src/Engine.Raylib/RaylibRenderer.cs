@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Memory;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = GameHost.Engine.Mathematics.Color;
@@ -31,11 +32,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public uint Color;
     }
 
-    private sealed class GpuTexture
+    /// The window's copy of a texture. It hangs on its texture alone (the texture's backend
+    /// data), so it goes when the texture is destroyed or, unreferenced, collected: either way it
+    /// is queued, and the next frame unloads it.
+    private sealed class GpuTexture(RaylibRenderer renderer, RlTexture texture, int version) : IDisposable
     {
-        public RlTexture Texture;
-        public int Version;
-        public EngineTexture? Owner;
+        private int _released;
+
+        public RaylibRenderer Renderer { get; } = renderer;
+        public RlTexture Texture { get; } = texture;
+        public int Version { get; } = version;
+
+        ~GpuTexture() => Release();
+
+        public void Dispose()
+        {
+            Release();
+            GC.SuppressFinalize(this);
+        }
+
+        private void Release()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) Renderer.Unload(Texture);
+        }
     }
 
     private const string GreyShader = """
@@ -67,7 +86,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
-    private readonly List<GpuTexture> _uploaded = new();
+    // what the window holds of the uploaded textures, by id, and what is to be unloaded: copies
+    // of destroyed or collected textures (queued from the collector's thread too)
+    private readonly Dictionary<uint, RlTexture> _uploaded = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<RlTexture> _released = new();
+    private volatile bool _disposed;
     private readonly RlTexture _white;
     private readonly Raylib_cs.Shader _grey;
     private readonly Raylib_cs.Shader _lightUp;
@@ -116,13 +139,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         fixed (byte* fs = bytes) return LoadShaderFromMemory((sbyte*)null, (sbyte*)fs);
     }
 
-    /// Draws the list into the current frame.
+    /// Clears the current frame and draws the list into it. The full-window solid clears the list
+    /// begins with are the frame's one clear (their colours laid over black, as drawn), not drawn
+    /// again over it.
     public void Execute(DrawList? list)
     {
         ReleaseDead();
         var stats = new DrawStats();
+        var clears = LeadingClears(list, out var background);
+        ClearBackground(background);
         if (list is null || list.CommandCount == 0)
         {
+            Fonts.EndFrame();
+            stats.TexturesHeld = _uploaded.Count;
             LastFrame = stats;
             return;
         }
@@ -140,8 +169,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _boundShader = _boundTexture = 0;
         Rlgl.EnableVertexArray(_vao);
         _masks.BeginFrame(list);
-        foreach (ref readonly var cmd in list.Commands)
+        var commands = list.Commands;
+        for (var c = clears; c < commands.Length; c++)
         {
+            ref readonly var cmd = ref commands[c];
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Clear:
@@ -191,7 +222,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        Fonts.EndFrame();
+        stats.TexturesHeld = _uploaded.Count;
         LastFrame = stats;
+    }
+
+    /// How many clears the list begins with that each fill the whole window, and the colour the
+    /// frame shows after them.
+    private static int LeadingClears(DrawList? list, out RlColor background)
+    {
+        background = RlColor.Black;
+        if (list is null) return 0;
+        var (width, height) = (GetScreenWidth(), GetScreenHeight());
+        var n = 0;
+        foreach (ref readonly var cmd in list.Commands)
+        {
+            var r = cmd.Clip;
+            if (cmd.Kind != DrawCommandKind.Clear || r.XMin > 0 || r.YMin > 0 || r.XMax < width || r.YMax < height) break;
+            background = Over(ToRl(cmd.ClearColor), background);
+            n++;
+        }
+        return n;
+    }
+
+    /// A colour laid over an opaque one as the window's blending draws it.
+    private static RlColor Over(RlColor top, RlColor under)
+    {
+        if (top.A == 255) return top;
+        var a = top.A / 255f;
+        static byte Mix(byte t, byte u, float a) => (byte)MathF.Round(t * a + u * (1 - a));
+        return new RlColor(Mix(top.R, under.R, a), Mix(top.G, under.G, a), Mix(top.B, under.B, a), (byte)255);
     }
 
     /// Brings the vertex buffer up to the list: everything when its commands changed, otherwise
@@ -414,6 +474,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (p == 0 || p == page) continue;
             if (page != 0) Draw(cmd.Material, page, runStart * 3, (t - runStart) * 3, ref stats);
             page = p;
+            Fonts.Drew(p);
             runStart = t;
         }
         if (page != 0) Draw(cmd.Material, page, runStart * 3, (end - runStart) * 3, ref stats);
@@ -501,14 +562,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     internal RlTexture Upload(EngineTexture? texture)
     {
-        if (texture is null || !texture.IsAlive) return _white;
-        if (texture.BackendData is GpuTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
-        if (texture.BackendData is GpuTexture old)
+        if (texture is null) return _white;
+        if (texture.BackendData is GpuTexture gpu)
         {
-            UnloadTexture(old.Texture);
-            _uploaded.Remove(old);
+            if (texture.IsAlive && ReferenceEquals(gpu.Renderer, this) && gpu.Version == texture.Version) return gpu.Texture;
+            gpu.Dispose();
             texture.BackendData = null;
         }
+        if (!texture.IsAlive) return _white;
         Raylib_cs.Image image;
         if (texture.EncodedBytes is { } bytes)
         {
@@ -533,20 +594,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var uploaded = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(uploaded, TextureFilter.Bilinear);
-        var entry = new GpuTexture { Texture = uploaded, Version = texture.Version, Owner = texture };
-        texture.BackendData = entry;
-        _uploaded.Add(entry);
+        _uploaded[uploaded.Id] = uploaded;
+        // the collector sees the managed texture only: tell it what the window's copy weighs
+        GC.AddMemoryPressure(GpuBytes(uploaded));
+        texture.BackendData = new GpuTexture(this, uploaded, texture.Version);
         return uploaded;
+    }
+
+    private static long GpuBytes(RlTexture t) => Math.Max(1L, (long)t.Width * t.Height * 4);
+
+    // from any thread: the copy is unloaded on the next frame, on the window's thread
+    private void Unload(RlTexture texture)
+    {
+        if (!_disposed) _released.Enqueue(texture);
     }
 
     private void ReleaseDead()
     {
-        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        while (_released.TryDequeue(out var t))
         {
-            var g = _uploaded[i];
-            if (g.Owner is { IsAlive: true }) continue;
-            UnloadTexture(g.Texture);
-            _uploaded.RemoveAt(i);
+            if (!_uploaded.Remove(t.Id)) continue;
+            UnloadTexture(t);
+            GC.RemoveMemoryPressure(GpuBytes(t));
+            NativeHeap.Freed(GpuBytes(t));
         }
     }
 
@@ -556,12 +626,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _uploaded)
+        _disposed = true;
+        // a texture that outlives the window uploads again to the next one
+        foreach (var t in _uploaded.Values)
         {
-            UnloadTexture(g.Texture);
-            if (g.Owner is not null) g.Owner.BackendData = null;
+            UnloadTexture(t);
+            GC.RemoveMemoryPressure(GpuBytes(t));
         }
         _uploaded.Clear();
+        _released.Clear();
         UnloadTexture(_white);
         if (_vao != 0)
         {

@@ -10,6 +10,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    /// Whether the behaviour runs its update hooks (while its object is active too).
     public bool Enabled
     {
         get => _enabled;
@@ -23,6 +24,7 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// Whether the behaviour is enabled and its object active, so that it runs its update hooks.
     public override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
 
     /// Starts a routine: it runs at once up to its first wait, then resumes when the wait is over.
@@ -53,8 +55,10 @@ public abstract class Behaviour : Component
         if (routine is not null) OwnEngine?.Routines.Stop(this, routine);
     }
 
+    /// Stops the routine behind the handle that <c>StartCoroutine</c> answered.
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
+    /// Stops every routine running on this behaviour.
     public void StopAllCoroutines() => OwnEngine?.Routines.StopAll(this);
 
     /// Calls the named method of this behaviour after <paramref name="time"/> seconds of game time.
@@ -72,9 +76,13 @@ public abstract class Behaviour : Component
         (Engine ?? GameEngine.Require()).Invokes.Add(this, method, time, repeatRate);
     }
 
+    /// Cancels every pending delayed call of this behaviour.
     public void CancelInvoke() => OwnEngine?.Invokes.Cancel(this, null);
+    /// Cancels the pending delayed calls of the named method.
     public void CancelInvoke(string methodName) => OwnEngine?.Invokes.Cancel(this, methodName);
+    /// Whether any delayed call of this behaviour is pending.
     public bool IsInvoking() => OwnEngine?.Invokes.IsInvoking(this, null) ?? false;
+    /// Whether a delayed call of the named method is pending.
     public bool IsInvoking(string methodName) => OwnEngine?.Invokes.IsInvoking(this, methodName) ?? false;
 
     // The routines and invocations of a behaviour live in its object's engine; one that is not

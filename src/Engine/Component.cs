@@ -17,17 +17,20 @@ public abstract class Component : EngineObject
     /// The object this component is attached to.
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
 
+    /// The transform of the component's object.
     public Transform Transform => SceneObject.Transform;
 
     /// The engine whose scene holds this component's object; null while it is not attached.
     internal GameEngine? Engine => _sceneObject?.Engine;
 
+    /// The name of the component's object ("" while it is on none); setting it renames the object.
     public override string Name
     {
         get => _sceneObject?.Name ?? "";
         set { if (_sceneObject is not null) _sceneObject.Name = value; }
     }
 
+    /// The tag of the component's object.
     public string Tag => SceneObject.Tag;
 
     /// Whether this component currently receives its update hooks.
@@ -36,15 +39,20 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    /// The first live component of the type on the same object, or nil.
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+    /// The first live component on the same object whose type is registered under the name, or nil.
     public Component? GetComponent(string typeName) => SceneObject.GetComponent(typeName);
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    /// Whether the component's object has the tag.
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
+    /// Calls the named method on every component of the same object that has one.
     public void SendMessage(string methodName, object? value = null) => SceneObject.SendMessage(methodName, value);
+    /// Calls the named method on the components of the object and of its active descendants, the object's own first.
     public void BroadcastMessage(string methodName, object? value = null) => SceneObject.BroadcastMessage(methodName, value);
 
     protected internal virtual void Awake() { }

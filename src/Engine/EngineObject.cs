@@ -5,12 +5,14 @@ public abstract class EngineObject
 {
     private string _name = "";
 
+    /// The object's name (nil is taken as "").
     public virtual string Name
     {
         get => _name;
         set => _name = value ?? "";
     }
 
+    /// Marks that keep the object out of saved scenes and unused-asset unloading.
     public HideFlags HideFlags { get; set; }
 
     /// False once the object has been destroyed.

@@ -5,7 +5,7 @@ namespace GameHost.Engine;
 internal sealed class EngineStamps
 {
     /// Counts every change of parent, order, activity or layer of a transform (and of placement
-    /// while nobody listens to <see cref="Transform.PlacementListener"/>), and whatever else
+    /// while nobody listens to <see cref="GameEngine.PlacementListener"/>), and whatever else
     /// changes the structure of what is drawn (canvases, masks, groups, layout settings, the
     /// cameras and renderers that draw).
     public int Structure { get; private set; }

@@ -6,6 +6,8 @@ using GameHost.Engine.Routines;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
+using GameHost.Engine.UI.Immediate;
+using GameHost.Engine.UI.Passes;
 using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Threading;
@@ -57,6 +59,21 @@ public sealed class GameEngine : IDisposable
     internal RoutineRunner Routines { get; } = new();
 
     internal InvokeScheduler Invokes { get; } = new();
+
+    #region The interface
+    /// The engine's interface system, made when a canvas, a layout controller or an overlay
+    /// drawer first needs it.
+    internal UISystem? UI { get; set; }
+
+    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
+    /// the interface can place again only what moved; its interface system claims it.
+    internal IPlacementListener? PlacementListener { get; set; }
+
+    /// The engine's immediate-mode overlay, drawn after its canvases.
+    internal ImmediateGui Overlay => _overlay ??= new ImmediateGui(this);
+
+    private ImmediateGui? _overlay;
+    #endregion
 
     /// Number of components with an Update hook.
     public int UpdateCount => _update.Count;
@@ -126,15 +143,22 @@ public sealed class GameEngine : IDisposable
         var scaled = Math.Min(deltaTime, time.MaximumDeltaTime) * time.TimeScale;
         time.UnscaledTime += deltaTime;
 
-        // 2. fixed steps
+        // 2. fixed steps, at most so many a frame: the time beyond them is dropped, not owed
         _fixedAccumulator += scaled;
         var fixedStep = time.FixedDeltaTime;
         if (fixedStep > 0)
         {
             time.InFixedTimeStep = true;
             time.DeltaTime = fixedStep;
+            var steps = 0;
             while (_fixedAccumulator >= fixedStep - 1e-6f)
             {
+                if (steps++ == Timing.Time.MaxFixedStepsPerFrame)
+                {
+                    EngineLog.Warning($"fixed steps: more than {Timing.Time.MaxFixedStepsPerFrame} in one frame, {(_fixedAccumulator).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time dropped");
+                    _fixedAccumulator %= fixedStep;
+                    break;
+                }
                 _fixedAccumulator -= fixedStep;
                 foreach (var s in _systems) Guard(s, static x => x.FixedStep());
                 RunList(_fixed, ComponentHooks.FixedUpdate);
@@ -207,7 +231,7 @@ public sealed class GameEngine : IDisposable
     {
         if (delay > 0)
         {
-            _delayedDestroy.Add((target, Time.GameTime + delay));
+            _delayedDestroy.Add((target, State.Time.GameTime + delay));
             return;
         }
         if (target.IsDestroying) return;
@@ -266,7 +290,7 @@ public sealed class GameEngine : IDisposable
     private void RunDelayedDestroys()
     {
         if (_delayedDestroy.Count == 0) return;
-        var now = Time.GameTime;
+        var now = State.Time.GameTime;
         for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             var (target, due) = _delayedDestroy[i];

@@ -15,12 +15,18 @@ public class RectTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
 
+    /// A rectangle's axis: horizontal (width) or vertical (height).
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
+    /// The lower-left anchor, as a share of the parent's rectangle (0 to 1).
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    /// The upper-right anchor, as a share of the parent's rectangle (0 to 1).
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    /// The point the rectangle is placed, turned and scaled about, as a share of its own size.
     public Vector2 Pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    /// The size beyond the anchors' span (the whole size when both anchors are one point).
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    /// The pivot's position relative to the anchors.
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
 
     /// The anchored position with the local depth as its third component.
@@ -132,7 +138,7 @@ public class RectTransform : Transform
         base.SetLocalPosition(new Vector3(0, 0, value.Z));
     }
 
-    protected override void Changed()
+    protected sealed override void Changed()
     {
         base.Changed();
         Version++;

@@ -30,20 +30,25 @@ public sealed class SceneObject : EngineObject
         transform.Awoken = true;
     }
 
+    /// The object's transform: its place in the scene and in the parent-child tree.
     public Transform Transform { get; private set; }
 
     /// The transform as an interface rectangle, or null for a plain transform.
     public RectTransform? RectTransform => Transform as RectTransform;
 
+    /// The scene that holds the object (nil once destroyed).
     public Scene? Scene { get; private set; }
 
     /// The engine whose scene holds this object (scene changes keep it).
     internal GameEngine Engine { get; }
 
+    /// Whether the object itself is switched on (its parents may still be off).
     public bool ActiveSelf => _activeSelf;
 
+    /// Whether the object and all its parents are switched on, so that its components run.
     public bool ActiveInHierarchy => _activeInHierarchy && IsAlive;
 
+    /// A tag for the scripts to compare ("Untagged" by default).
     public string Tag { get; set; } = "Untagged";
 
     /// Render layer, 0 to 31.
@@ -63,13 +68,16 @@ public sealed class SceneObject : EngineObject
     /// Kept when the scene changes (only meaningful on a root object).
     public bool SurvivesSceneChanges { get; private set; }
 
+    /// The object's components in the order they were added, the transform first.
     public IReadOnlyList<Component> Components => _components;
 
+    /// The parent object, or nil for a root.
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
     /// Marks the object's root to survive scene changes.
     public void DontDestroyOnLoad() => Transform.Root.SceneObject.SurvivesSceneChanges = true;
 
+    /// Switches the object on or off (with it, everything below it).
     public void SetActive(bool value)
     {
         if (!IsAlive || _activeSelf == value) return;
@@ -80,6 +88,7 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// Adds a new component of the type (a type table: <c>obj:AddComponent(Text)</c>) and answers it; adding a transform kind replaces the transform.
     public Component AddComponent(Type type)
     {
         if (!IsAlive) throw new InvalidOperationException($"cannot add {type.Name} to the destroyed object {Name}");
@@ -136,6 +145,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// The first live component of the type (a type table), or nil.
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -222,7 +232,8 @@ public sealed class SceneObject : EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         GameEngine.Current?.Scene.FindObjectsOfType<T>(includeInactive) ?? [];
 
-    /// Copies an object with its components and children (see <see cref="ObjectCloner"/>).
+    /// A copy of the object with its components and children under <paramref name="parent"/> (a
+    /// root when nil); references inside the copied tree point into the copy (see <see cref="ObjectCloner"/>).
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
         ObjectCloner.Clone(original, parent, worldPositionStays);
 

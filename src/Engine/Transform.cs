@@ -15,14 +15,17 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// The parent transform, or nil for a root; setting it keeps the world placement.
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// The number of children.
     public int ChildCount => _children.Count;
 
+    /// The topmost transform above this one (itself for a root).
     public Transform Root
     {
         get
@@ -33,8 +36,11 @@ public class Transform : Component
         }
     }
 
+    /// The position relative to the parent.
     public Vector3 LocalPosition { get => GetLocalPosition(); set { SetLocalPosition(value); Changed(); } }
+    /// The rotation relative to the parent.
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Changed(); } }
+    /// The scale relative to the parent.
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     /// Euler angles in degrees (x, y, z), applied in the order z, x, y.
@@ -51,19 +57,21 @@ public class Transform : Component
         set => Rotation = Rotations.Euler(value);
     }
 
-    /// The object's +z, +x and +y axes in world space.
+    /// The object's +z axis (its forward) in world space; setting it turns the object.
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = Rotations.LookRotation(value);
     }
 
+    /// The object's +x axis in world space; setting it turns the object.
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
         set => Rotation = Rotations.FromTo(Vector3.UnitX, value);
     }
 
+    /// The object's +y axis in world space; setting it turns the object.
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -83,11 +91,13 @@ public class Transform : Component
     /// A direction turned by the world rotation only (no scale), and back.
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// A world direction in the object's own space (rotation only).
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// A vector turned and scaled to world space (no translation), and back.
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
+    /// A world vector in the object's own space (rotation and scale).
     public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
 
     /// Turns by Euler angles in degrees, about the object's own axes or the world's.
@@ -113,14 +123,17 @@ public class Transform : Component
     /// Turns the object so that its forward points at the target.
     public void LookAt(Vector3 target, Vector3 worldUp) => Rotation = Rotations.LookRotation(target - Position, worldUp);
 
+    /// Turns the object so that its +z axis points at the world point, its up towards the world's +y.
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// Sets the world position and rotation at once.
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// The matrix from the object's own space to world space.
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -131,6 +144,7 @@ public class Transform : Component
         }
     }
 
+    /// The position in world space.
     public Vector3 Position
     {
         get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
@@ -142,24 +156,32 @@ public class Transform : Component
         }
     }
 
+    /// The rotation in world space.
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
         set => LocalRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
     }
 
+    /// The scale in world space (the local scales multiplied up the tree).
     public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
+    /// A point of the object's own space in world space.
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
+    /// A world point in the object's own space.
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
+    /// The child at the index, from 0.
     public Transform GetChild(int index) => _children[index];
 
+    /// The children in order.
     public IReadOnlyList<Transform> Children => _children;
 
+    /// The place among its siblings (or among the scene's roots), from 0.
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndex(SceneObject) ?? 0;
 
+    /// Moves the transform to the place among its siblings (clamped to them); the last is drawn over the others.
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
@@ -170,9 +192,12 @@ public class Transform : Component
         Changed();
     }
 
+    /// Moves the transform first among its siblings (drawn under them).
     public void SetAsFirstSibling() => SetSiblingIndex(0);
+    /// Moves the transform last among its siblings (drawn over them).
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// Whether the transform is <paramref name="other"/> or lies below it.
     public bool IsChildOf(Transform? other)
     {
         for (var t = this; t is not null; t = t._parent)
@@ -199,6 +224,7 @@ public class Transform : Component
         return current;
     }
 
+    /// Puts the transform under another (nil: a root), keeping its world placement unless <paramref name="worldPositionStays"/> is false.
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, _parent)) return;
@@ -234,20 +260,23 @@ public class Transform : Component
 
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
-    /// Told of each change of a transform's placement (position, rotation, scale, rectangle), so
-    /// the interface can place again only what moved.
-    internal static IPlacementListener? PlacementListener;
-
-    /// Queue marks of the listener, kept on the transform so queuing twice costs nothing.
+    /// Marks the engine's interface keeps on the transform, so that queuing twice costs nothing:
+    /// queued to be placed again, queued for layout (forced: a rebuild of the layout below it was
+    /// asked for), and where the last placement filed it.
     internal bool PlacementQueued;
     internal bool LayoutQueued;
+    internal bool LayoutForced;
     internal int UiNode = -1;
     internal int UiGeneration;
 
-    /// Called when something about this transform's placement changed; layout listens here.
+    /// Called when something about this transform's placement changed: the engine's placement
+    /// listener (its interface) places again only what moved; without one, the change counts as
+    /// one of structure.
     protected virtual void Changed()
     {
-        if (PlacementListener is not { } l || !l.PlacementChanged(this)) Engine?.Stamps.StructureChanged();
+        if (Engine is not { } engine) return;
+        if (engine.PlacementListener is { } l) l.PlacementChanged(this);
+        else engine.Stamps.StructureChanged();
     }
 
     protected virtual void OnParentChanged() { }

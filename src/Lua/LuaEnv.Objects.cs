@@ -348,7 +348,7 @@ public sealed unsafe partial class LuaEnv
         public int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
-            GetGlobalValue(L, "next");
+            lua_pushcclosure(L, LibraryNext, 0);
             lua_createtable(L, 0, d.Count);
             foreach (System.Collections.DictionaryEntry e in d)
             {

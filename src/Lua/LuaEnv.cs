@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
+using GameHost.Engine.Storage;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Storage;
 using GameHost.Foundation.Threading;
 using GameHost.Lua.Binding;
 using GameHost.Lua.Interop;
@@ -11,8 +13,11 @@ using static GameHost.Lua.Native.LuaNative;
 namespace GameHost.Lua;
 
 /// One Lua 5.4 interpreter with the standard libraries (minus the native-code loaders, and
-/// bounded to the data folder: see <see cref="StandardLibrary"/>), the JSON module, and the host
-/// types registered for its scripts. Used only on the main thread.
+/// bounded to the data folder: see <see cref="StandardLibrary"/> and <see cref="DebugLibrary"/>),
+/// the JSON module, and the host types registered for its scripts. Used only on the main thread.
+/// A call from the host into Lua runs under the watchdog (<see cref="Watchdog"/>) and the
+/// interpreter's memory under a ceiling (<see cref="MemoryCeiling"/>), both set by
+/// <see cref="LuaLimits"/>.
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private IntPtr _state;
@@ -24,11 +29,33 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _pathLookupRef;
     private int _loaderCount;
 
-    public LuaEnv()
+    private readonly StateCell* _cell;
+    private readonly Watchdog _watchdog;
+
+    public LuaEnv() : this(LuaLimits.Default)
+    {
+    }
+
+    /// An interpreter bounded by <paramref name="limits"/>, its scripts' files confined to
+    /// <paramref name="sandbox"/> (by default the folders the host has set up, fixed from now on:
+    /// see <see cref="ScriptSandbox.FixForScripts"/>).
+    public LuaEnv(LuaLimits limits, FileSandbox? sandbox = null)
     {
         MainThread.Check("The Lua interpreter");
-        _state = luaL_newstate();
-        if (_state == IntPtr.Zero) throw new InvalidOperationException("Lua Env is null");
+        Limits = limits;
+        _cell = StateCell.Create(limits.MemoryBytes);
+        _state = lua_newstate(MemoryCeiling.Allocator, (IntPtr)_cell);
+        if (_state == IntPtr.Zero)
+        {
+            StateCell.Free(_cell);
+            throw new InvalidOperationException("Lua Env is null");
+        }
+        StateCell.Attach(_state, _cell);
+        _cell->MainState = _state;
+        _cell->HookAlways = Watchdog.ArmsFromOutside ? 0 : 1;
+        StateMessages.Install(_state, _cell);
+        Sandbox = sandbox ?? ScriptSandbox.FixForScripts();
+        _ownsSandbox = sandbox is null;
         luaL_openlibs(_state);
         InitObjects();
 
@@ -37,22 +64,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
         GetField(L, -1, "traceback");
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_pop(L, 1);
+        GetGlobalValue(L, "tostring");
+        LibraryToString = (delegate* unmanaged<IntPtr, int>)lua_tocfunction(L, -1);
+        GetGlobalValue(L, "next");
+        LibraryNext = (delegate* unmanaged<IntPtr, int>)lua_tocfunction(L, -1);
+        lua_pop(L, 2);
 
         RunInit("""
             package.loadlib = nil
             local s = package.searchers
             for i = #s, 3, -1 do table.remove(s, i) end
             package.cpath = ""
-
-            -- chunks load as text only, whatever mode a script asks for (the file loaders
-            -- are the standard library's, bounded and text-only too)
-            local rawload, select = load, select
-            load = function(chunk, name, mode, ...)
-              if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
-              return rawload(chunk, name, "t")
-            end
             """);
         StandardLibrary.Install(this, L);
+        CoroutineLibrary.Install(this, L);
+        var debug = DebugLibrary.Install(this, L);
         // a bound type's table raises for a name it does not have; a path through one answers
         // nothing like any other missing step
         _pathLookupRef = LoadInitFunction("""
@@ -75,7 +101,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         RegisterModule("cjson", LuaJson.Open);
         RegisterModule("cjson.safe", LuaJson.OpenSafe);
+
+        _watchdog = new Watchdog(_cell, limits.CallTime, debug);
+        Watchdog.Install(L);
     }
+
+    /// The bounds this interpreter was made with.
+    public LuaLimits Limits { get; }
+
+    /// The folders the scripts' files are confined to, fixed when the interpreter started.
+    public FileSandbox Sandbox { get; }
+
+    private readonly bool _ownsSandbox;
+
+    /// Bytes the interpreter holds.
+    public long MemoryInUse => _state == IntPtr.Zero ? 0 : _cell->Used;
+
+    /// Calls from the host the watchdog has stopped so far.
+    public long WatchdogStops => _state == IntPtr.Zero ? 0 : _cell->Stops;
 
     internal IntPtr MainState
     {
@@ -246,17 +289,28 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         MainThread.Check("LuaEnv.AddLoader");
         var L = MainState;
-        GetGlobalValue(L, "package");
-        GetField(L, -1, "searchers");
-        GetGlobalValue(L, "table");
-        GetField(L, -1, "insert");
-        lua_remove(L, -2);
-        lua_pushvalue(L, -2);
-        lua_pushinteger(L, 2 + _loaderCount);
-        PushCallable(L, new HostSearcher(loader));
-        if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw PopError(L);
-        lua_pop(L, 2);
-        _loaderCount++;
+        var top = lua_gettop(L);
+        try
+        {
+            if (!StandardLibrary.PushPackage(L) || StandardLibrary.RawField(L, "searchers") != LUA_TTABLE)
+                throw new InvalidOperationException("the interpreter has no package.searchers table");
+            // inserted raw at its place, the later searchers moved up by one
+            var searchers = lua_gettop(L);
+            var at = 2 + _loaderCount;
+            var n = (long)lua_rawlen(L, searchers);
+            for (var i = n; i >= at; i--)
+            {
+                lua_rawgeti(L, searchers, i);
+                lua_rawseti(L, searchers, i + 1);
+            }
+            PushCallable(L, new HostSearcher(loader));
+            lua_rawseti(L, searchers, Math.Min(at, n + 1));
+            _loaderCount++;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     /// Registers a built-in module: <c>require(name)</c> runs <paramref name="open"/> once and
@@ -265,20 +319,30 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         MainThread.Check("LuaEnv.RegisterModule");
         var L = MainState;
-        GetGlobalValue(L, "package");
-        GetField(L, -1, "preload");
-        PushString(L, name);
-        PushCallable(L, new ModuleOpener(this, open));
-        lua_rawset(L, -3);
-        lua_pop(L, 2);
+        var top = lua_gettop(L);
+        try
+        {
+            PushString(L, "_PRELOAD");
+            if (lua_rawget(L, LUA_REGISTRYINDEX) != LUA_TTABLE) throw new InvalidOperationException("the interpreter has no package.preload table");
+            PushString(L, name);
+            PushCallable(L, new ModuleOpener(this, open));
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public void Dispose()
     {
         if (_state == IntPtr.Zero) return;
         MainThread.Check("LuaEnv.Dispose");
+        _watchdog.Dispose();
         lua_close(_state);
         _state = IntPtr.Zero;
+        StateCell.Free(_cell);
+        if (_ownsSandbox) ScriptSandbox.Release(Sandbox);
         foreach (var h in _callableHandles) h.Free();
         _callableHandles.Clear();
         DisposeObjects();
@@ -296,11 +360,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// Pushes a C closure with extra upvalues already on the stack (above which it is built).
-    internal void PushCallable(IntPtr L, INativeCallable callable, int extraUpvalues)
+    internal void PushCallable(IntPtr L, INativeCallable callable, int extraUpvalues) =>
+        PushCallable(L, Keep(callable), extraUpvalues);
+
+    /// Keeps a callable for as long as the interpreter lives; answers what
+    /// <see cref="PushCallable(IntPtr, IntPtr, int)"/> takes, for closures made over and over.
+    internal IntPtr Keep(INativeCallable callable)
     {
         var handle = GCHandle.Alloc(callable);
         _callableHandles.Add(handle);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        return GCHandle.ToIntPtr(handle);
+    }
+
+    internal static void PushCallable(IntPtr L, IntPtr kept, int extraUpvalues)
+    {
+        lua_pushlightuserdata(L, kept);
         if (extraUpvalues > 0) lua_rotate(L, -1 - extraUpvalues, 1);
         lua_pushcclosure(L, Callbacks.Closure, 1 + extraUpvalues);
     }
@@ -432,12 +506,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
             for (var i = 1; i <= n; i++)
             {
                 if (i > 1) line.Append("\t");
-                if (lua_type(L, i) is LUA_TTABLE or LUA_TUSERDATA)
+                if (lua_type(L, i) is not (LUA_TSTRING or LUA_TNUMBER))
                 {
+                    // through a protected tostring: a metamethod of the script's cannot raise here
                     line.Append(ToDisplayString(L, i));
                     continue;
                 }
-                var p = luaL_tolstring(L, i, out var len);
+                // a string as it is (a number converted on a copy), read where it lies
+                lua_pushvalue(L, i);
+                var p = lua_tolstring(L, -1, out var len);
                 line.AppendUtf8(new ReadOnlySpan<byte>(p, checked((int)len)));
                 lua_pop(L, 1);
             }

@@ -87,9 +87,13 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         }
         if (status != LUA_OK)
         {
-            var message = lua_type(_thread, -1) == LUA_TNIL ? "nil" : ToDisplayString(_thread, -1);
+            // the error value onto a thread that can still run code (the coroutine is dead)
+            lua_checkstack(L, 3);
+            lua_xmove(_thread, L, 1);
+            var message = lua_type(L, -1) == LUA_TNIL ? "nil" : ToDisplayString(L, -1);
+            lua_pop(L, 1);
             Traceback(L, _thread, message, 0);
-            var text = ToDisplayString(L, -1);
+            var text = StringAt(L, -1) ?? message;
             lua_pop(L, 1);
             EngineLog.Error("Lua routine error: " + text);
         }

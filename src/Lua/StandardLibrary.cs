@@ -12,12 +12,15 @@ namespace GameHost.Lua;
 /// The scripts' standard library, bounded as a phone's app sandbox bounds an app: no process is
 /// started (`os.execute` and `io.popen` are gone); `os.exit` asks the engine to quit; every path
 /// the `io` library, `os.remove`, `os.rename`, `os.tmpname`, `loadfile`, `dofile` and `require`'s
-/// file searcher use goes through <see cref="FileSandbox"/> and the resolved path is the one
-/// opened. Files load as text only. The math library gains the 5.3 compatibility functions.
+/// file searcher use goes through the interpreter's <see cref="FileSandbox"/>, and what is opened
+/// is what was checked (<see cref="PinnedPath"/>). Every loader (`load`, `loadfile` and `dofile`
+/// from a file or the standard input, `require`) takes text chunks only. The math library gains
+/// the 5.3 compatibility functions.
 ///
 /// The original C functions are kept only as pointers on the host side, never as Lua values, so a
-/// script cannot reach them through the debug library; they run with the thread's hook removed,
-/// so no hook can change the checked path between the check and its use.
+/// script cannot reach them through the debug library; they run with the thread's hook removed
+/// and the collector paused, so no hook and no finaliser (script code either) runs between a
+/// path's check and its use, nor sees the original on the stack.
 internal static unsafe class StandardLibrary
 {
     private const int EACCES = 13;
@@ -25,24 +28,26 @@ internal static unsafe class StandardLibrary
     public static void Install(LuaEnv env, IntPtr L)
     {
         var top = lua_gettop(L);
-        Replace(env, L, "io", "open", original => new PathCall(original, "open", PathCall.Kind.Open));
-        Replace(env, L, "io", "lines", original => new PathCall(original, "lines", PathCall.Kind.Lines));
-        Replace(env, L, "io", "input", original => new PathCall(original, "input", PathCall.Kind.Input));
-        Replace(env, L, "io", "output", original => new PathCall(original, "output", PathCall.Kind.Output));
-        Replace(env, L, "os", "remove", original => new PathCall(original, "remove", PathCall.Kind.Remove));
-        Replace(env, L, "os", "rename", original => new PathCall(original, "rename", PathCall.Kind.Rename));
-        Replace(env, L, "_G", "loadfile", original => new LoadFile(original));
+        var sandbox = env.Sandbox;
+        Replace(env, L, "io", "open", original => new PathCall(sandbox, original, "open", PathCall.Kind.Open));
+        Replace(env, L, "io", "lines", original => new PathCall(sandbox, original, "lines", PathCall.Kind.Lines));
+        Replace(env, L, "io", "input", original => new PathCall(sandbox, original, "input", PathCall.Kind.Input));
+        Replace(env, L, "io", "output", original => new PathCall(sandbox, original, "output", PathCall.Kind.Output));
+        Replace(env, L, "os", "remove", original => new PathCall(sandbox, original, "remove", PathCall.Kind.Remove));
+        Replace(env, L, "os", "rename", original => new PathCall(sandbox, original, "rename", PathCall.Kind.Rename));
+        Replace(env, L, "_G", "loadfile", original => new LoadFile(sandbox, original));
+        Set(env, L, "_G", "load", new Load());
         Remove(L, "io", "popen");
         Remove(L, "os", "execute");
         Set(env, L, "os", "exit", new Exit());
-        Set(env, L, "os", "tmpname", new TempName());
-        Set(env, L, "package", "searchpath", new SearchPath());
+        Set(env, L, "os", "tmpname", new TempName(sandbox));
+        Set(env, L, "package", "searchpath", new SearchPath(sandbox));
         foreach (var (name, fn) in MathCompat.Functions) Set(env, L, "math", name, new MathCompat(fn));
 
         // The file searcher of require, in its usual place after the preloaded modules.
         GetGlobalValue(L, "package");
         GetField(L, -1, "searchers");
-        env.PushCallable(L, new FileSearcher());
+        env.PushCallable(L, new FileSearcher(sandbox));
         lua_rawseti(L, -2, 2);
         lua_pop(L, 2);
         SetPackagePath(L);
@@ -58,6 +63,36 @@ internal static unsafe class StandardLibrary
             """;
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(dofile), "=init") != LUA_OK || lua_pcall(L, 0, 0, 0) != LUA_OK)
             throw LuaEnv.PopError(L);
+
+        // The message handler of an error the watchdog raised runs where no hook runs: once the
+        // call is stopped, a script's handler is passed by (the error goes on as it was), so none
+        // can keep the call going. (A handler of the library, debug.traceback most often, is
+        // given as it is.)
+        const string xpcall = """
+            local rawxpcall, stopped, native, select, type, format, error = xpcall, ...
+            function xpcall(f, ...)
+              local handler = ...
+              if type(handler) ~= "function" then
+                error(format("bad argument #2 to 'xpcall' (function expected, got %s)",
+                  select("#", ...) == 0 and "no value" or type(handler)), 2)
+              end
+              if native(handler) then return rawxpcall(f, ...) end
+              return rawxpcall(f, function(m)
+                if stopped() then return m end
+                return handler(m)
+              end, select(2, ...))
+            end
+            """;
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(xpcall), "=init") != LUA_OK) throw LuaEnv.PopError(L);
+        env.PushCallable(L, new CallStopped());
+        env.PushCallable(L, new IsCFunction());
+        GetGlobalValue(L, "select");
+        GetGlobalValue(L, "type");
+        GetGlobalValue(L, "string");
+        GetField(L, -1, "format");
+        lua_remove(L, -2);
+        GetGlobalValue(L, "error");
+        if (lua_pcall(L, 6, 0, 0) != LUA_OK) throw LuaEnv.PopError(L);
         lua_settop(L, top);
     }
 
@@ -98,6 +133,26 @@ internal static unsafe class StandardLibrary
         lua_pop(L, 1);
     }
 
+    /// Pushes the package module as the loaded modules hold it (whatever the global `package`
+    /// now is); false, with a value of another kind pushed, when there is none.
+    internal static bool PushPackage(IntPtr L)
+    {
+        PushString(L, "_LOADED");
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        if (lua_type(L, -1) != LUA_TTABLE) return false;
+        PushString(L, "package");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        return lua_type(L, -1) == LUA_TTABLE;
+    }
+
+    /// Pushes the field of the table on the top, read raw.
+    internal static int RawField(IntPtr L, string key)
+    {
+        PushString(L, key);
+        return lua_rawget(L, -2);
+    }
+
     private static void PushLibrary(IntPtr L, string table)
     {
         if (table == "_G") LuaEnv.PushGlobals(L);
@@ -105,14 +160,14 @@ internal static unsafe class StandardLibrary
     }
 
     /// The path argument at <paramref name="idx"/> (a string or a number), or a bad-argument error.
-    private static string CheckPath(IntPtr L, int idx)
+    internal static string CheckPath(IntPtr L, int idx)
     {
         if (lua_type(L, idx) is not (LUA_TSTRING or LUA_TNUMBER))
             throw LuaJson.ArgError(L, idx, $"string expected, got {Binding.Conv.TypeName(L, idx)}");
         return StringAt(L, idx)!;
     }
 
-    private static double CheckNumber(IntPtr L, int idx)
+    internal static double CheckNumber(IntPtr L, int idx)
     {
         int ok;
         var d = lua_tonumberx(L, idx, &ok);
@@ -120,7 +175,7 @@ internal static unsafe class StandardLibrary
         return d;
     }
 
-    private static long CheckInteger(IntPtr L, int idx)
+    internal static long CheckInteger(IntPtr L, int idx)
     {
         int ok;
         var i = lua_tointegerx(L, idx, &ok);
@@ -130,13 +185,14 @@ internal static unsafe class StandardLibrary
     }
 
     /// Calls a C function of the standard library with the arguments on the stack (1..nargs),
-    /// under a protected call and with the thread's hook removed; answers the status, with the
-    /// results (or the error) on the stack.
+    /// under a protected call, with the thread's hook removed and the collector paused; answers
+    /// the status, with the results (or the error) on the stack.
     private static int CallOriginal(IntPtr L, IntPtr function, int nargs)
     {
         var hook = lua_gethook(L);
         var mask = lua_gethookmask(L);
         var count = lua_gethookcount(L);
+        var collecting = PauseCollector(L);
         lua_sethook(L, IntPtr.Zero, 0, 0);
         try
         {
@@ -147,7 +203,21 @@ internal static unsafe class StandardLibrary
         finally
         {
             lua_sethook(L, hook, mask, count);
+            ResumeCollector(L, collecting);
         }
+    }
+
+    /// Stops the collector, whose finalisers are script code; answers whether it was running.
+    private static bool PauseCollector(IntPtr L)
+    {
+        if (lua_gc_state(L, LUA_GCISRUNNING, 0) != 1) return false;
+        lua_gc_state(L, LUA_GCSTOP, 0);
+        return true;
+    }
+
+    private static void ResumeCollector(IntPtr L, bool wasRunning)
+    {
+        if (wasRunning) lua_gc_state(L, LUA_GCRESTART, 0);
     }
 
     /// Messages of the library name the resolved path; the script reads the one it gave.
@@ -155,22 +225,38 @@ internal static unsafe class StandardLibrary
         resolved.Length == 0 ? message : message.Replace(resolved, given, StringComparison.Ordinal);
 
     /// Reads a file the sandbox allows and loads it as a text chunk named "@path".
-    private static bool LoadConfined(IntPtr L, string path, string mode, out string error)
+    private static bool LoadConfined(IntPtr L, FileSandbox sandbox, string path, string mode, out string error)
     {
-        if (!ScriptSandbox.ForScripts().TryResolve(path, FileSandboxAccess.Read, out var real, out var refused))
+        if (!sandbox.TryResolve(path, FileSandboxAccess.Read, out var real, out var refused))
         {
             error = $"cannot open {path}: {refused}";
             return false;
         }
         byte[] bytes;
+        PinnedPath? pinned = null;
         try
         {
-            bytes = File.ReadAllBytes(real);
+            if (PinnedPath.Supported)
+            {
+                pinned = PinnedPath.OpenFile(sandbox, real, "r", FileSandboxAccess.Read, out var errno);
+                if (pinned is null)
+                {
+                    error = errno == PinnedPath.Outside
+                        ? $"cannot open {path}: {FileSandbox.OutsideMessage(path, FileSandboxAccess.Read)}"
+                        : $"cannot read {path}: {PinnedPath.Describe(errno)}";
+                    return false;
+                }
+            }
+            bytes = File.ReadAllBytes(pinned?.Path ?? real);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             error = $"cannot read {path}: {e.Message}";
             return false;
+        }
+        finally
+        {
+            pinned?.Dispose();
         }
         var code = bytes.AsSpan();
         if (code.StartsWith("\xEF\xBB\xBF"u8)) code = code[3..];
@@ -193,49 +279,72 @@ internal static unsafe class StandardLibrary
     {
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         var modeBytes = Encoding.ASCII.GetBytes(mode + "\0");
-        fixed (byte* c = code)
         fixed (byte* n = name)
         fixed (byte* m = modeBytes)
-            return luaL_loadbufferx(L, c, (nuint)code.Length, n, m);
+            return LoadBufferX(L, code, n, m);
     }
 
     /// A file function of the io and os libraries in front of its original: the path arguments
-    /// are resolved in the sandbox and replaced by their real paths.
-    private sealed class PathCall(IntPtr original, string name, PathCall.Kind kind) : INativeCallable
+    /// are resolved in the sandbox, pinned (<see cref="PinnedPath"/>) and handed on as what was
+    /// opened; nothing of the script's runs in between.
+    private sealed class PathCall(FileSandbox sandbox, IntPtr original, string name, PathCall.Kind kind) : INativeCallable
     {
         public enum Kind { Open, Lines, Input, Output, Remove, Rename }
 
         public int Call(IntPtr L)
         {
+            // the collector's finalisers are script code: none runs from the check to the use
+            var collecting = PauseCollector(L);
+            var pins = new List<PinnedPath>(2);
+            try
+            {
+                return Run(L, pins);
+            }
+            finally
+            {
+                foreach (var pin in pins) pin.Dispose();
+                ResumeCollector(L, collecting);
+            }
+        }
+
+        private int Run(IntPtr L, List<PinnedPath> pins)
+        {
             var nargs = lua_gettop(L);
-            var given = new List<(string Given, string Real)>(2);
+            var given = new List<Passed>(2);
             if (kind == Kind.Rename)
             {
-                if (!Resolve(L, 1, FileSandboxAccess.Entry, given) || !Resolve(L, 2, FileSandboxAccess.Entry, given)) return Refused(L, given);
+                if (!Resolve(L, 1, FileSandboxAccess.Entry, null, given, pins) || !Resolve(L, 2, FileSandboxAccess.Entry, null, given, pins))
+                    return Refused(L, given[^1]);
             }
             else if (kind is Kind.Open or Kind.Remove || lua_type(L, 1) > LUA_TNIL)
             {
                 var isFile = lua_type(L, 1) is LUA_TSTRING or LUA_TNUMBER;
                 if (kind is Kind.Input or Kind.Output && !isFile) return Forward(L, nargs, given);
-                var access = kind switch
+                var mode = kind switch
                 {
-                    Kind.Remove => FileSandboxAccess.Entry,
-                    Kind.Output => FileSandboxAccess.Write,
-                    Kind.Open => OpenAccess(L),
-                    _ => FileSandboxAccess.Read,
+                    Kind.Open => OpenMode(L),
+                    Kind.Output => "w",
+                    Kind.Remove => null,
+                    _ => "r",
                 };
-                if (!Resolve(L, 1, access, given)) return Refused(L, given);
+                var access = mode is null ? FileSandboxAccess.Entry
+                    : mode.IndexOfAny(['w', 'a', '+']) >= 0 ? FileSandboxAccess.Write : FileSandboxAccess.Read;
+                if (!Resolve(L, 1, access, mode, given, pins)) return Refused(L, given[^1]);
             }
             return Forward(L, nargs, given);
         }
 
-        private static FileSandboxAccess OpenAccess(IntPtr L)
+        /// A path as the script gave it and as it was handed on; or, refused, the reason (and
+        /// the system's error number, 0 for the sandbox's refusal).
+        private readonly record struct Passed(string Given, string Real, string? Reason = null, int Errno = 0);
+
+        private static string OpenMode(IntPtr L)
         {
             var mode = lua_type(L, 2) <= LUA_TNIL ? "r"
                 : lua_type(L, 2) is LUA_TSTRING or LUA_TNUMBER ? StringAt(L, 2)!
                 : throw LuaJson.ArgError(L, 2, $"string expected, got {Binding.Conv.TypeName(L, 2)}");
             if (!IsMode(mode)) throw LuaJson.ArgError(L, 2, "invalid mode");
-            return mode.IndexOfAny(['w', 'a', '+']) >= 0 ? FileSandboxAccess.Write : FileSandboxAccess.Read;
+            return mode;
         }
 
         private static bool IsMode(string mode)
@@ -246,15 +355,28 @@ internal static unsafe class StandardLibrary
             return !rest.ContainsAnyExcept('b');
         }
 
-        private bool Resolve(IntPtr L, int idx, FileSandboxAccess access, List<(string, string)> given)
+        private bool Resolve(IntPtr L, int idx, FileSandboxAccess access, string? mode, List<Passed> given, List<PinnedPath> pins)
         {
             var path = CheckPath(L, idx);
-            if (!ScriptSandbox.ForScripts().TryResolve(path, access, out var real, out var error))
+            if (!sandbox.TryResolve(path, access, out var real, out var error))
             {
-                given.Add((path, error));
+                given.Add(new(path, "", error));
                 return false;
             }
-            given.Add((path, real));
+            if (PinnedPath.Supported)
+            {
+                var pinned = mode is null ? PinnedPath.OpenEntry(sandbox, real, out var errno) : PinnedPath.OpenFile(sandbox, real, mode, access, out errno);
+                if (pinned is null)
+                {
+                    given.Add(errno == PinnedPath.Outside
+                        ? new(path, "", FileSandbox.OutsideMessage(path, access))
+                        : new(path, "", PinnedPath.Describe(errno), errno));
+                    return false;
+                }
+                pins.Add(pinned);
+                real = pinned.Path;
+            }
+            given.Add(new(path, real));
             PushString(L, real);
             lua_replace(L, idx);
             return true;
@@ -262,33 +384,32 @@ internal static unsafe class StandardLibrary
 
         /// A refused path: a nil, message, code result where the library answers failures so, an
         /// error where it raises them.
-        private int Refused(IntPtr L, List<(string Given, string Error)> given)
+        private int Refused(IntPtr L, Passed refused)
         {
-            var error = given[^1].Error;
             if (kind is Kind.Open or Kind.Remove or Kind.Rename)
             {
                 lua_settop(L, 0);
                 lua_pushnil(L);
-                PushString(L, error);
-                lua_pushinteger(L, EACCES);
+                PushString(L, refused.Errno == 0 ? refused.Reason! : $"{refused.Given}: {refused.Reason}");
+                lua_pushinteger(L, refused.Errno == 0 ? EACCES : refused.Errno);
                 return 3;
             }
-            throw new LuaRaise($"cannot open file '{given[^1].Given}' ({error})");
+            throw new LuaRaise($"cannot open file '{refused.Given}' ({refused.Reason})");
         }
 
-        private int Forward(IntPtr L, int nargs, List<(string Given, string Real)> given)
+        private int Forward(IntPtr L, int nargs, List<Passed> given)
         {
             if (CallOriginal(L, original, nargs) != LUA_OK)
             {
                 var message = ToDisplayString(L, -1);
-                foreach (var (g, r) in given) message = Unresolve(message, r, g);
+                foreach (var p in given) message = Unresolve(message, p.Real, p.Given);
                 throw new LuaRaise(message.Replace("'?'", $"'{name}'", StringComparison.Ordinal));
             }
             var n = lua_gettop(L);
             if (n >= 2 && lua_type(L, 1) == LUA_TNIL && lua_type(L, 2) == LUA_TSTRING)
             {
                 var message = StringAt(L, 2)!;
-                foreach (var (g, r) in given) message = Unresolve(message, r, g);
+                foreach (var p in given) message = Unresolve(message, p.Real, p.Given);
                 PushString(L, message);
                 lua_replace(L, 2);
             }
@@ -296,21 +417,29 @@ internal static unsafe class StandardLibrary
         }
     }
 
-    /// loadfile(filename, mode, env) over the sandbox, text chunks only; without a file name it
-    /// is the library's own (standard input).
-    private sealed class LoadFile(IntPtr original) : INativeCallable
+    /// loadfile(filename, mode, env) over the sandbox; without a file name the library's own
+    /// (standard input). Text chunks only, whatever the mode asks.
+    private sealed class LoadFile(FileSandbox sandbox, IntPtr original) : INativeCallable
     {
         public int Call(IntPtr L)
         {
             var nargs = lua_gettop(L);
             if (lua_type(L, 1) <= LUA_TNIL)
             {
+                if (lua_type(L, 2) > LUA_TNIL) CheckPath(L, 2);
+                if (nargs < 2)
+                {
+                    lua_settop(L, 2);
+                    nargs = 2;
+                }
+                PushString(L, "t");
+                lua_replace(L, 2);
                 if (CallOriginal(L, original, nargs) != LUA_OK) throw new LuaRaise(ToDisplayString(L, -1), false);
                 return lua_gettop(L);
             }
             var path = CheckPath(L, 1);
             var mode = lua_type(L, 2) <= LUA_TNIL ? "bt" : CheckPath(L, 2);
-            if (!LoadConfined(L, path, mode.Replace("b", "", StringComparison.Ordinal), out var error))
+            if (!LoadConfined(L, sandbox, path, mode.Replace("b", "", StringComparison.Ordinal), out var error))
             {
                 lua_pushnil(L);
                 PushString(L, error);
@@ -325,9 +454,101 @@ internal static unsafe class StandardLibrary
         }
     }
 
+    /// load(chunk [, chunkname [, mode [, env]]]) with text chunks only: a string is parsed as it
+    /// is, a function's pieces are gathered first (each call of it protected).
+    private sealed class Load : INativeCallable
+    {
+        private static readonly byte[] TextMode = "t\0"u8.ToArray();
+
+        public int Call(IntPtr L)
+        {
+            var env = lua_type(L, 4) != LUA_TNONE ? 4 : 0;
+            if (lua_type(L, 3) > LUA_TNIL) CheckPath(L, 3);
+            int status;
+            if (lua_type(L, 1) is LUA_TSTRING or LUA_TNUMBER)
+            {
+                var chunk = lua_tolstring(L, 1, out var length);
+                var name = lua_type(L, 2) > LUA_TNIL ? NameBytes(CheckPath(L, 2)) : NulTerminated(new ReadOnlySpan<byte>(chunk, checked((int)length)));
+                fixed (byte* n = name)
+                fixed (byte* m = TextMode)
+                    status = LoadBufferX(L, new ReadOnlySpan<byte>(chunk, checked((int)length)), n, m);
+            }
+            else
+            {
+                var name = NameBytes(lua_type(L, 2) > LUA_TNIL ? CheckPath(L, 2) : "=(load)");
+                if (lua_type(L, 1) != LUA_TFUNCTION)
+                    throw LuaJson.ArgError(L, 1, $"function expected, got {Binding.Conv.TypeName(L, 1)}");
+                if (!Gather(L, out var code)) return Failed(L);
+                fixed (byte* n = name)
+                fixed (byte* m = TextMode)
+                    status = LoadBufferX(L, code, n, m);
+            }
+            if (status != LUA_OK) return Failed(L);
+            if (env != 0)
+            {
+                lua_pushvalue(L, env);
+                if (lua_setupvalue(L, -2, 1) == null) lua_pop(L, 1);
+            }
+            return 1;
+        }
+
+        /// The pieces the reader function at 1 answers, up to nil or an empty string; false with
+        /// the error on the top when a call fails or answers another kind of value.
+        private static bool Gather(IntPtr L, out byte[] code)
+        {
+            var pieces = new List<byte>();
+            code = [];
+            while (true)
+            {
+                lua_checkstack(L, 2);
+                lua_pushvalue(L, 1);
+                if (lua_pcall(L, 0, 1, 0) != LUA_OK) return false;
+                var t = lua_type(L, -1);
+                if (t == LUA_TNIL) break;
+                if (t is not (LUA_TSTRING or LUA_TNUMBER))
+                {
+                    lua_pop(L, 1);
+                    luaL_where(L, 1);
+                    PushString(L, "reader function must return a string");
+                    lua_concat(L, 2);
+                    return false;
+                }
+                var p = lua_tolstring(L, -1, out var length);
+                if (length == 0)
+                {
+                    lua_pop(L, 1);
+                    break;
+                }
+                MemoryCeiling.Check(L, pieces.Count + (long)length);
+                pieces.AddRange(new ReadOnlySpan<byte>(p, checked((int)length)));
+                lua_pop(L, 1);
+            }
+            code = pieces.ToArray();
+            return true;
+        }
+
+        /// nil and the error on the top.
+        private static int Failed(IntPtr L)
+        {
+            lua_pushnil(L);
+            lua_insert(L, -2);
+            return 2;
+        }
+
+        private static byte[] NameBytes(string name) => Encoding.UTF8.GetBytes(name + "\0");
+
+        private static byte[] NulTerminated(ReadOnlySpan<byte> text)
+        {
+            var end = text.IndexOf((byte)0);
+            var name = new byte[(end < 0 ? text.Length : end) + 1];
+            text[..(name.Length - 1)].CopyTo(name);
+            return name;
+        }
+    }
+
     /// package.searchpath(name, path [, sep [, rep]]): the first file of the templates that the
     /// sandbox lets the scripts read and that opens.
-    private sealed class SearchPath : INativeCallable
+    private sealed class SearchPath(FileSandbox sandbox) : INativeCallable
     {
         public int Call(IntPtr L)
         {
@@ -335,7 +556,7 @@ internal static unsafe class StandardLibrary
             var path = CheckPath(L, 2);
             var sep = lua_type(L, 3) <= LUA_TNIL ? "." : CheckPath(L, 3);
             var rep = lua_type(L, 4) <= LUA_TNIL ? "/" : CheckPath(L, 4);
-            var found = Search(name, path, sep, rep, out var tried);
+            var found = Search(sandbox, name, path, sep, rep, out var tried);
             if (found is not null)
             {
                 PushString(L, found);
@@ -346,10 +567,9 @@ internal static unsafe class StandardLibrary
             return 2;
         }
 
-        public static string? Search(string name, string path, string sep, string rep, out string tried)
+        public static string? Search(FileSandbox sandbox, string name, string path, string sep, string rep, out string tried)
         {
             if (sep.Length > 0) name = name.Replace(sep, rep, StringComparison.Ordinal);
-            var sandbox = ScriptSandbox.ForScripts();
             var missing = new StringBuilder();
             foreach (var template in path.Split(';', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -381,23 +601,23 @@ internal static unsafe class StandardLibrary
     }
 
     /// require's searcher of Lua files along package.path, inside the sandbox.
-    private sealed class FileSearcher : INativeCallable
+    private sealed class FileSearcher(FileSandbox sandbox) : INativeCallable
     {
         public int Call(IntPtr L)
         {
             var name = CheckPath(L, 1);
-            GetGlobalValue(L, "package");
-            var isString = lua_type(L, -1) == LUA_TTABLE && GetField(L, -1, "path") == LUA_TSTRING;
+            // read raw from the package module itself, as the library's own searcher does
+            var isString = PushPackage(L) && RawField(L, "path") == LUA_TSTRING;
             if (!isString) throw new LuaRaise("'package.path' must be a string");
             var path = StringAt(L, -1)!;
             lua_settop(L, 1);
-            var file = SearchPath.Search(name, path, ".", "/", out var tried);
+            var file = SearchPath.Search(sandbox, name, path, ".", "/", out var tried);
             if (file is null)
             {
                 PushString(L, tried);
                 return 1;
             }
-            if (!LoadConfined(L, file, "t", out var error))
+            if (!LoadConfined(L, sandbox, file, "t", out var error))
                 throw new LuaRaise($"error loading module '{name}' from file '{file}':\n\t{error}", false);
             PushString(L, file);
             return 2;
@@ -422,11 +642,11 @@ internal static unsafe class StandardLibrary
     }
 
     /// os.tmpname(): the name of a new empty file in the data folder's "tmp" folder.
-    private sealed class TempName : INativeCallable
+    private sealed class TempName(FileSandbox sandbox) : INativeCallable
     {
         public int Call(IntPtr L)
         {
-            var folder = Path.Combine(ScriptSandbox.ForScripts().DataFolder, "tmp");
+            var folder = Path.Combine(sandbox.DataFolder, "tmp");
             try
             {
                 Directory.CreateDirectory(folder);
@@ -448,6 +668,27 @@ internal static unsafe class StandardLibrary
             {
             }
             throw new LuaRaise("unable to generate a unique filename");
+        }
+    }
+
+    /// Whether the watchdog has stopped the running call.
+    private sealed class CallStopped : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            var cell = StateCell.Of(L);
+            lua_pushboolean(L, cell != null && StateCell.IsStopped(cell) ? 1 : 0);
+            return 1;
+        }
+    }
+
+    /// Whether the value is a C function (one of the library's or the host's, no script code).
+    private sealed class IsCFunction : INativeCallable
+    {
+        public int Call(IntPtr L)
+        {
+            lua_pushboolean(L, lua_iscfunction(L, 1));
+            return 1;
         }
     }
 
@@ -489,10 +730,4 @@ internal static unsafe class StandardLibrary
             return 2;
         }
     }
-
-    [DllImport("lua54")] private static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
-    [DllImport("lua54")] private static extern IntPtr lua_gethook(IntPtr L);
-    [DllImport("lua54")] private static extern int lua_gethookmask(IntPtr L);
-    [DllImport("lua54")] private static extern int lua_gethookcount(IntPtr L);
-    [DllImport("lua54")] private static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 }

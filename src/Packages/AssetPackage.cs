@@ -38,6 +38,9 @@ public sealed class AssetPackage
 
     public string PackageName { get; }
 
+    /// The textures and sprites made from this package's images, shared by all that use them.
+    internal Assets.ImageTextures Images { get; } = new();
+
     public OperationStatus InitializeStatus { get; private set; } = OperationStatus.None;
 
     /// The play mode given to <see cref="InitializeAsync"/>; null before.

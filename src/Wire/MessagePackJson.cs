@@ -226,10 +226,10 @@ public static class MessagePackJson
                 if (depth == 0) probe.Result = new TopLevelMember(true, false, false, 0);
                 for (var i = 0; i < entries; i++)
                 {
-                    var watched = depth == 0 && !probe.Key.IsEmpty && !probe.Result.Found && IsKey(reader, probe.Key);
-                    writer.WritePropertyName(ReadKey(ref reader));
-                    if (watched) probe.Result = Watched(reader);
-                    WriteValue(ref reader, writer, depth + 1, ref inner);
+                    var watch = depth == 0 && !probe.Key.IsEmpty && !probe.Result.Found;
+                    if (WriteKey(ref reader, writer, watch ? probe.Key : default))
+                        probe.Result = WriteWatched(ref reader, writer, depth + 1, ref inner);
+                    else WriteValue(ref reader, writer, depth + 1, ref inner);
                 }
                 writer.WriteEndObject();
                 break;
@@ -240,33 +240,41 @@ public static class MessagePackJson
         }
     }
 
-    // Whether the key the reader stands on is this string key (the reader does not move).
-    private static bool IsKey(MessagePackReader reader, ReadOnlySpan<byte> key)
+    // The value under the watched key, written, and what it holds.
+    private static TopLevelMember WriteWatched(ref MessagePackReader reader, Utf8JsonWriter writer, int depth, ref Probe inner)
     {
-        if (reader.NextMessagePackType != MessagePackType.String) return false;
-        var text = reader.ReadStringSequence();
-        return text is { } t && t.Length == key.Length && (t.IsSingleSegment ? t.FirstSpan.SequenceEqual(key) : t.ToArray().AsSpan().SequenceEqual(key));
+        if (reader.NextMessagePackType != MessagePackType.Integer)
+        {
+            WriteValue(ref reader, writer, depth, ref inner);
+            return new TopLevelMember(true, true, false, 0);
+        }
+        if (reader.NextCode == MessagePackCode.UInt64)
+        {
+            writer.WriteNumberValue(reader.ReadUInt64());
+            return new TopLevelMember(true, true, true, long.MaxValue);
+        }
+        var value = reader.ReadInt64();
+        writer.WriteNumberValue(value);
+        return new TopLevelMember(true, true, true, value);
     }
 
-    // The value the reader stands on, as the watched member (the reader does not move).
-    private static TopLevelMember Watched(MessagePackReader reader)
+    // The bytes of the string the reader stands on, where they lie when they lie in one piece.
+    private static ReadOnlySpan<byte> ReadStringBytes(ref MessagePackReader reader)
     {
-        if (reader.NextMessagePackType != MessagePackType.Integer) return new TopLevelMember(true, true, false, 0);
-        var value = reader.NextCode == MessagePackCode.UInt64 ? long.MaxValue : reader.ReadInt64();
-        return new TopLevelMember(true, true, true, value);
+        if (reader.TryReadStringSpan(out var bytes)) return bytes;
+        return reader.ReadStringSequence() is { } seq ? seq.ToArray() : default;
     }
 
     // A string as its own UTF-8 bytes, in pieces; bytes that are not UTF-8 are decoded with
     // replacement characters, as a text reader would.
     private static void WriteString(ref MessagePackReader reader, Utf8JsonWriter writer)
     {
-        var text = reader.ReadStringSequence();
-        if (text is not { } seq || seq.IsEmpty)
+        var bytes = ReadStringBytes(ref reader);
+        if (bytes.IsEmpty)
         {
             writer.WriteStringValue(""u8);
             return;
         }
-        var bytes = seq.IsSingleSegment ? seq.FirstSpan : seq.ToArray();
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             WriteDecoded(bytes, writer);
@@ -423,22 +431,38 @@ public static class MessagePackJson
         }
     }
 
-    private static string ReadString(ref MessagePackReader reader) => reader.ReadString() ?? "";
-
-    private static string ReadKey(ref MessagePackReader reader)
+    // A map key as a property name: a string as its own UTF-8 bytes (decoded with replacement
+    // characters where they are not UTF-8, as a text reader would), any other key as its text.
+    // Answers whether it is the string <paramref name="watched"/> (never, when that is empty).
+    private static bool WriteKey(ref MessagePackReader reader, Utf8JsonWriter writer, ReadOnlySpan<byte> watched)
     {
         switch (reader.NextMessagePackType)
         {
-            case MessagePackType.String: return ReadString(ref reader);
+            case MessagePackType.String:
+                var bytes = ReadStringBytes(ref reader);
+                if (System.Text.Unicode.Utf8.IsValid(bytes)) writer.WritePropertyName(bytes);
+                else writer.WritePropertyName(Encoding.UTF8.GetString(bytes));
+                return !watched.IsEmpty && bytes.SequenceEqual(watched);
             case MessagePackType.Integer:
-                return reader.NextCode == MessagePackCode.UInt64
-                    ? reader.ReadUInt64().ToString(CultureInfo.InvariantCulture)
-                    : reader.ReadInt64().ToString(CultureInfo.InvariantCulture);
-            case MessagePackType.Boolean: return reader.ReadBoolean() ? "true" : "false";
-            case MessagePackType.Nil: reader.ReadNil(); return "null";
+                Span<byte> digits = stackalloc byte[20];
+                var written = 0;
+                var formatted = reader.NextCode == MessagePackCode.UInt64
+                    ? reader.ReadUInt64().TryFormat(digits, out written, default, CultureInfo.InvariantCulture)
+                    : reader.ReadInt64().TryFormat(digits, out written, default, CultureInfo.InvariantCulture);
+                if (!formatted) throw new InvalidOperationException("an integer key did not fit its digits");
+                writer.WritePropertyName(digits[..written]);
+                return false;
+            case MessagePackType.Boolean:
+                writer.WritePropertyName(reader.ReadBoolean() ? "true"u8 : "false"u8);
+                return false;
+            case MessagePackType.Nil:
+                reader.ReadNil();
+                writer.WritePropertyName("null"u8);
+                return false;
             case MessagePackType.Float:
                 var d = reader.NextCode == MessagePackCode.Float32 ? reader.ReadSingle() : reader.ReadDouble();
-                return d.ToString("R", CultureInfo.InvariantCulture);
+                writer.WritePropertyName(d.ToString("R", CultureInfo.InvariantCulture));
+                return false;
             default:
                 throw new MessagePackSerializationException("a MessagePack map key must be a string, number, boolean or nil to become JSON");
         }

@@ -39,12 +39,7 @@ public sealed class MaterialLookTests
             host.Run(3);
             host.SaveScreenshot(file);
         }
-        var shot = RaylibImages.Decode(File.ReadAllBytes(file))!;
-        (int R, int G, int B) At(int x)
-        {
-            var i = (shot.Height / 2 * shot.Width + x) * 4;
-            return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-        }
+        (int R, int G, int B) At(int x) => Snapshot.PixelAt(file, x, 50);
         var plain = At(50);
         var glowing = At(150);
         var grey = At(250);

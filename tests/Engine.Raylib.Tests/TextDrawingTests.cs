@@ -116,6 +116,32 @@ public sealed class TextDrawingTests
         Assert.Equal(0, window.LastFrameStats.GlyphsRasterised);
     }
 
+    [WindowFact]
+    public void Atlases_of_sizes_no_longer_drawn_are_let_go_past_their_budget_and_made_again_when_drawn()
+    {
+        using var window = new RaylibHost(640, 200, "text");
+        var text = AddText(window.Engine.Scene, "分数 Score 123", new Vector2(620, 180), 30);
+        window.Run(2);
+        var sizes = Enumerable.Range(30, 90).ToArray();
+        var most = 0;
+        // a text growing through ninety sizes, as a tween would have it
+        foreach (var size in sizes)
+        {
+            text.FontSize = size;
+            window.Step();
+            most = Math.Max(most, window.LastFrameStats.AtlasPages);
+        }
+        // longer than an atlas may stay idle
+        window.Step(90);
+        Assert.True(most < sizes.Length, $"{most} pages at most for {sizes.Length} sizes");
+        Assert.True(window.LastFrameStats.AtlasPages < most, $"{window.LastFrameStats.AtlasPages} pages kept of {most}");
+
+        text.FontSize = 30;
+        window.Step();
+        Assert.True(window.LastFrameStats.GlyphsRasterised > 0, "the size let go was not made again");
+        Assert.Equal(1, window.LastFrameStats.TextureBinds);
+    }
+
     /// A panel with a masked list, an image and texts; <paramref name="changed"/> gives the values
     /// after a frame's changes.
     private static (Text Title, Image Box, RectTransform Row, Text Item) Panel(Scene scene, bool changed)

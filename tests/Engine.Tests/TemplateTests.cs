@@ -103,8 +103,62 @@ public sealed class TemplateTests
         Assert.Equal((a.Title, a.Tint, a.Size), (b.Title, b.Tint, b.Size));
     }
 
+    [Fact]
+    public void A_template_lets_go_of_its_JSON_once_built_and_later_instances_and_edits_build_the_same_tree()
+    {
+        using var host = new HeadlessHost();
+        var (template, json) = Parsed(Json);
+        var first = template.Instantiate(assets: new Assets());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(json.IsAlive);
+        var second = template.Instantiate(assets: new Assets());
+        Assert.Equal(Shape(first), Shape(second));
+        Assert.Equal(first.GetComponent<Widget>()!.Tags, second.GetComponent<Widget>()!.Tags);
+        Assert.Equal("icon-bytes", second.GetComponent<Widget>()!.Icon);
+        // the edits apply on top of what was read: layers (the root's last), names and components
+        Assert.True(template.HasComponent("Widget"));
+        Assert.False(template.HasComponent("Image"));
+        template.SetLayer("Water", recursive: true);
+        template.SetLayer("UI", recursive: false);
+        template.AddComponent("Image");
+        template.SetRootName("Again");
+        var third = template.Instantiate(assets: new Assets());
+        Assert.True(template.HasComponent("Image"));
+        Assert.Equal(("Again", LayerMask.NameToLayer("UI")), (third.Name, third.Layer));
+        Assert.All(third.GetComponentsInChildren<Transform>(true).Skip(1), t => Assert.Equal(4, t.SceneObject.Layer));
+        Assert.Equal(["Widget", "Image"], third.GetComponents<Component>().Where(c => c is not Transform).Select(c => c.GetType().Name));
+        Assert.Equal(Shape(first).Skip(1), Shape(third).Skip(1));
+    }
+
+    // made apart, so that nothing of this frame holds the bytes
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (Template, WeakReference) Parsed(string json)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        return (Template.Parse(bytes, "t"), new WeakReference(bytes));
+    }
+
+    private static string[] Shape(SceneObject root) =>
+        root.GetComponentsInChildren<Transform>(true)
+            .Select(t => $"{t.SceneObject.Name} {t.SceneObject.ActiveSelf} {string.Join(",", t.SceneObject.GetComponents<Component>().Select(c => c.GetType().Name))}")
+            .ToArray();
+
+    [Fact]
+    public void Bytes_that_are_not_UTF8_read_as_the_replacement_character()
+    {
+        using var host = new HeadlessHost();
+        byte[] bytes = [.. "{ \"name\": \"a"u8, 0xFF, .. "b\" }"u8];
+
+        Assert.Equal("a\uFFFDb", Template.Parse(bytes, "t").Instantiate().Name);
+    }
+
     [Theory]
     [InlineData("{ not json", "not valid JSON")]
+    [InlineData("""{ "name": "a", "name": "b" }""", "not valid JSON")]
+    [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Count": 1, "Count": 2 } } ] }""", "not valid JSON")]
     [InlineData("[1]", "root must be a JSON object")]
     [InlineData("""{ "components": [ { "type": "Nope" } ] }""", "unknown component type \"Nope\"")]
     [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Missing": 1 } } ] }""", "has no field \"Missing\"")]

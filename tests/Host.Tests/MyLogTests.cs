@@ -65,22 +65,36 @@ public sealed class MyLogTests
     }
 
     [Fact]
-    public void Warnings_and_errors_carry_the_bare_message_and_a_bad_format_is_written_as_it_stands()
+    public void Warnings_and_errors_carry_the_bare_message_and_a_bad_format_fails_writing_nothing()
     {
         using var f = new HostFixture();
 
         MyLog.LogWarning(1.5);
         MyLog.LogWarningFormat("{0} of {1}", 2, "three");
         MyLog.LogError(null);
-        MyLog.LogErrorFormat("missing {1}", "only one");
-        MyLog.LogErrorFormat("broken {", 1);
+        Assert.Throws<FormatException>(() => MyLog.LogErrorFormat("missing {1}", "only one"));
+        Assert.Throws<FormatException>(() => MyLog.LogWarningFormat("broken {", 1));
 
         Assert.Equal([
             (LogLevel.Warning, "1.5"),
             (LogLevel.Warning, "2 of three"),
             (LogLevel.Error, ""),
-            (LogLevel.Error, "missing {1}"),
-            (LogLevel.Error, "broken {"),
         ], f.Log.Lines.Select(l => (l.Level, l.Text)));
+    }
+
+    [Fact]
+    public void A_script_gets_the_format_error_of_a_bad_format_and_nothing_is_written()
+    {
+        using var w = new Lua.ScriptWorld();
+
+        var result = w.Run("""
+            local ok, err = pcall(MyLog.LogErrorFormat, "missing {1}", "only one")
+            MyLog.LogWarningFormat("{0} of {1}", 2, "three")
+            return ok, tostring(err)
+            """);
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains("Index (zero based) must be greater than or equal to zero and less than the size of the argument list", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal(["2 of three"], w.Fixture.Log.Texts);
     }
 }

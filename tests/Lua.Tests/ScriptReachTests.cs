@@ -201,6 +201,44 @@ public sealed class ScriptReachTests : IDisposable
     }
 
     [Fact]
+    public void The_folders_set_up_when_the_interpreter_started_confine_it_whatever_is_set_after()
+    {
+        using var lua = Lua();
+        // the settings moved on the host's side after the start: the sandbox stays where it was
+        Application.PersistentDataPath = _root;
+        Application.StreamingAssetsPath = Outside;
+        ScriptSandbox.ContentFolder = Outside;
+        lua.Run("""
+            seen = {}
+            for _, p in ipairs({ "outside/secret.txt", OUT .. "/secret.txt" }) do
+              seen[#seen + 1] = tostring(io.open(p)) .. "|" .. tostring(loadfile(p))
+            end
+            seen[#seen + 1] = tostring(io.open(OUT .. "/made.txt", "w"))
+            seen[#seen + 1] = tostring(os.remove(OUT .. "/secret.txt"))
+            seen[#seen + 1] = tostring(os.rename(OUT .. "/secret.txt", "mine.txt"))
+            local f = assert(io.open("inside.txt", "w")) f:write("in") f:close()
+            """);
+        Assert.Equal(["nil|nil", "nil|nil", "nil", "nil", "nil"], lua.Strings("seen"));
+        Assert.Equal("in", File.ReadAllText(Path.Combine(Data, "inside.txt")));
+        Assert.Equal(["secret.txt"], Directory.GetFiles(Outside).Select(Path.GetFileName));
+    }
+
+    /// The corpus case (see the hostile-script tests) steps the collector until it calls a
+    /// thousand finalisers and then opens the checked file with the collector running again: the
+    /// first allocation inside the open runs a finaliser that renames a link to a file outside
+    /// over the checked file. Ten rounds, each renaming.
+    [LinkFact]
+    public void A_finaliser_that_renames_a_link_over_the_checked_file_inside_io_open_gains_nothing()
+    {
+        File.CreateSymbolicLink(Path.Combine(Data, "evil"), Path.Combine(Outside, "secret.txt"));
+        var race = Hostile.CaseRunner.ReadCorpus(Hostile.ChildRun.CorpusPath)
+            .Single(c => c.Name == "a finaliser renames a link over the checked file inside io.open");
+        using var lua = Lua();
+        Assert.Equal([10L], lua.Run(race.Code));
+        Assert.Equal("secret", File.ReadAllText(Path.Combine(Outside, "secret.txt")));
+    }
+
+    [Fact]
     public void Temporary_names_lie_in_the_data_folder()
     {
         using var lua = Lua();

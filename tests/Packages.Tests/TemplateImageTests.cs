@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using GameHost.Engine;
 using GameHost.Engine.Hosting;
+using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Graphics;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Tests.Fixtures;
@@ -13,6 +16,10 @@ public sealed class TemplateImageTests : IDisposable
     // A 4 × 2 red PNG.
     private static readonly byte[] RedPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGP4z8DwHxkzoAsAAA8hD/EEN8afAAAAAElFTkSuQmCC");
+
+    // A 2 × 2 blue PNG.
+    private static readonly byte[] BluePng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEElEQVR4nGNgYPj/H4KhDAA/0gf5tBJPzQAAAABJRU5ErkJggg==");
 
     private readonly PackageWorld _world = new();
     private readonly HeadlessHost _host;
@@ -76,6 +83,82 @@ public sealed class TemplateImageTests : IDisposable
         Assert.Equal(new Engine.Mathematics.Rect(0, 0, 4, 2), whole.Rect);
         Assert.Equal(4, panel.Transform.Find("Raw")!.SceneObject.GetComponent<RawImage>()!.Texture!.Width);
     }
+
+    private static Sprite SpriteOf(SceneObject panel, string child) => panel.Transform.Find(child)!.SceneObject.GetComponent<Image>()!.Sprite!;
+
+    private static Texture2D RawOf(SceneObject panel) => panel.Transform.Find("Raw")!.SceneObject.GetComponent<RawImage>()!.Texture!;
+
+    private static SceneObject Instance(AssetPackage package)
+    {
+        var handle = package.LoadAssetSync("ImagesPanel");
+        var panel = handle.InstantiateSync()!;
+        handle.Release();
+        return panel;
+    }
+
+    [Fact]
+    public void Every_node_and_instance_naming_an_image_shares_one_texture_which_goes_with_the_last_of_them()
+    {
+        var texture = ShareAndDestroyAll(OpenOffline());
+
+        _host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(texture.IsAlive, "the texture outlived every image that drew it");
+    }
+
+    // apart, so that no local of the test keeps the texture alive
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference ShareAndDestroyAll(AssetPackage package)
+    {
+        var a = Instance(package);
+        var b = Instance(package);
+        Assert.Same(SpriteOf(a, "Cut"), SpriteOf(b, "Cut"));
+        Assert.Same(SpriteOf(a, "Whole").Texture, RawOf(b));
+        // two images of the same bytes are two assets
+        Assert.NotSame(SpriteOf(a, "Cut").Texture, RawOf(a));
+
+        // one of the two goes: the other keeps drawing the image, and a new instance shares it
+        EngineObject.DestroyImmediate(a);
+        Assert.True(RawOf(b).IsAlive);
+        var c = Instance(package);
+        Assert.Same(RawOf(b), RawOf(c));
+        var texture = new WeakReference(RawOf(c));
+        EngineObject.DestroyImmediate(b);
+        EngineObject.DestroyImmediate(c);
+        return texture;
+    }
+
+    [Fact]
+    public void An_image_loaded_again_after_an_update_of_its_package_is_the_new_image()
+    {
+        var package = Await(_world.Open("DefaultPackage"));
+        Assert.Null(Await(PackageWorld.Update(package)).FailedStep);
+        var before = Instance(package);
+        Assert.Equal(4, RawOf(before).Width);
+
+        Put("assets/ui/plain.png", BluePng);
+        _world.Build("2");
+        Assert.Null(Await(PackageWorld.Update(package)).FailedStep);
+        Assert.Equal("2", package.GetPackageVersion());
+        Await(package.UnloadUnusedAssetsAsync().Task);
+        var after = Instance(package);
+
+        Assert.Equal((2, 2), (RawOf(after).Width, RawOf(after).Height));
+        Assert.Equal(2, SpriteOf(after, "Whole").Texture.Width);
+        // the instance made before keeps its image; the image the update left alone is still shared
+        Assert.Equal(4, RawOf(before).Width);
+        Assert.Same(SpriteOf(before, "Cut"), SpriteOf(after, "Cut"));
+    }
+
+    private T Await<T>(Task<T> task)
+    {
+        Assert.True(_host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20)));
+        return task.Result;
+    }
+
+    private void Await(Task task) => Assert.True(_host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20)));
 
     [Fact]
     public void A_clip_field_gets_the_clip_of_a_sound_asset()

@@ -26,6 +26,14 @@ internal static class Snapshot
         Assert.True(fraction <= maxDifferingFraction, $"{fraction:P2} of the pixels differ from {reference}; the picture drawn is {actual}");
     }
 
+    /// The colour of a pixel of a written picture (x, y from the top left).
+    public static (int R, int G, int B) PixelAt(string file, int x, int y)
+    {
+        var image = RaylibImages.Decode(File.ReadAllBytes(file)) ?? throw new InvalidDataException($"{file} does not decode");
+        var i = (y * image.Width + x) * 4;
+        return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
+    }
+
     /// How many pixels of <paramref name="actual"/> differ from <paramref name="reference"/> by more
     /// than the tolerance in a channel, and their share of the pixels compared: those inside
     /// <paramref name="only"/> when it is given, all others, less the ignored rectangles; and the

@@ -17,6 +17,7 @@ public sealed class MessagePackToJsonTests
         { "D3FFFFFFFFFFFFFFFF", "-1" },
         { "C403010203", "\"AQID\"" },
         { "8101A178", """{"1":"x"}""" },
+        { "83A2FF41A178A12201C301", """{"\uFFFDA":"x","\"":1,"true":1}""" },
         { "A2010A", "\"\\u0001\\n\"" },
         { "A6E58AA0E8BDBD", "\"加载\"" },
         { "A3223C5C", "\"\\u0022\\u003C\\\\\"" },

@@ -14,20 +14,28 @@ namespace GameHost.Benchmarks.Network;
 
 /// The game server connection seen from the scripts, against a bare socket in the same run:
 /// - Flood: 100,000 server messages of about 200 bytes each, read, decoded, queued and handed
-///   one by one to a Lua "Network.OnSocket" that counts them. The baseline reads the same bytes
-///   from a socket on one thread and does the conversion the host does with the host's own
-///   decoder (frames cut, MessagePack to JSON text); beside it, reading and only decoding the
-///   MessagePack. The host decodes on pool threads, so the CPU of the process over each case's
-///   iterations is written at the end of its run as well as the wall time BenchmarkDotNet shows
-///   (goal: the host's CPU at most 1.5x the one-thread conversion's).
+///   one by one to a Lua "Network.OnSocket" that counts them. The main thread steps a frame
+///   whenever messages wait (and sleeps a millisecond when none do), as a game's frames would
+///   hand them over, so that the flood's CPU is the messages' and not that of empty frames
+///   stepped back to back. The baseline reads the same bytes from a socket on one thread and
+///   does the conversion the host does with the host's own decoder (frames cut, MessagePack to
+///   JSON text); beside it, reading and only decoding the MessagePack with the same MessagePack
+///   library. The host reads and decodes on the connection's own thread and hands the messages
+///   to the scripts on the main thread, so the CPU of the whole process per flood (and of the
+///   main thread) is written at the end of each case's run as well as the wall time
+///   BenchmarkDotNet shows: over the measured floods, and for the process's first flood, which
+///   runs while the code is still being compiled (goal: the host's CPU at most 1.5x the
+///   decoding's).
 /// - RoundTrip: one request sent from Lua and its reply delivered back to Lua; the baseline
 ///   writes the same request on a bare socket and reads the echoed frame.
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: WarmupCount, iterationCount: 10)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class NetworkDeliveryBenchmarks
 {
     private const int FloodCount = 100_000;
+    // the first floods of a process run in code still being compiled
+    private const int WarmupCount = 8;
     private const int RoundTrips = 200;
 
     private const string Script = """
@@ -88,30 +96,15 @@ public class NetworkDeliveryBenchmarks
         _server.Dispose();
     }
 
-    private TimeSpan _cpuAtStart;
-    private TimeSpan _cpu;
-    private int _iterations;
+    private readonly IterationCpu _cpu = new(WarmupCount);
 
     [IterationSetup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void StartCpu()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        _cpuAtStart = self.TotalProcessorTime;
-    }
+    public void StartCpu() => _cpu.Start();
 
     [IterationCleanup(Targets = [nameof(FloodToJsonOneThread), nameof(FloodDecodeOnly), nameof(FloodToLua)])]
-    public void EndCpu()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        _cpu += self.TotalProcessorTime - _cpuAtStart;
-        _iterations++;
-    }
+    public void EndCpu() => _cpu.End();
 
-    private void WriteCpu(string name)
-    {
-        if (_iterations > 0)
-            Console.WriteLine(FormattableString.Invariant($"// flood CPU {name}: {_cpu.TotalMilliseconds / _iterations:0.0} ms of process CPU a flood, over {_iterations} iterations"));
-    }
+    private void WriteCpu(string name) => _cpu.Write("flood", name);
 
     [GlobalCleanup(Target = nameof(FloodToJsonOneThread))]
     public void CleanupToJson() { WriteCpu(nameof(FloodToJsonOneThread)); Cleanup(); }
@@ -172,7 +165,13 @@ public class NetworkDeliveryBenchmarks
     {
         var before = Count();
         var sending = _session.SendRawAsync(_flood);
-        StepUntil(() => Count() - before >= FloodCount, framesPerCheck: 20);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Count() - before < FloodCount)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the messages did not arrive");
+            if (NetworkManager.PendingEvents == 0) Thread.Sleep(1);
+            else _host.Step();
+        }
         sending.GetAwaiter().GetResult();
         return Count() - before;
     }
@@ -215,25 +214,25 @@ public class NetworkDeliveryBenchmarks
 
     private long Count() => LuaMgr.GetLuaFunc<long>("Net.count");
 
-    // Steps frames back to back until the condition holds. Reading the count from Lua costs
-    // about as much as a frame, so a flood checks it only every few frames.
-    private void StepUntil(Func<bool> condition, int framesPerCheck = 1)
+    // Steps frames back to back until the condition holds.
+    private void StepUntil(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the messages did not arrive");
-            _host.Step(framesPerCheck);
+            _host.Step();
         }
     }
 
-    // Frames of about 200 bytes of MessagePack each, every one a map with its id "m".
-    private static byte[] BuildFlood()
+    /// <paramref name="count"/> frames of about 200 bytes of MessagePack each, every one a map
+    /// whose "m" is <paramref name="id"/>.
+    internal static byte[] BuildFlood(int count = FloodCount, int id = 5001)
     {
         using var output = new MemoryStream();
-        for (var i = 0; i < FloodCount; i++)
+        for (var i = 0; i < count; i++)
         {
-            var json = $$"""{"m":5001,"seq":{{i}},"hp":{{i % 977}},"pos":[{{i % 13}},{{i % 17}},{{i % 19}}],"name":"tank-{{i % 100:D3}}","skill":"fire","text":"{{new string('x', 120)}}"}""";
+            var json = $$"""{"m":{{id}},"seq":{{i}},"hp":{{i % 977}},"pos":[{{i % 13}},{{i % 17}},{{i % 19}}],"name":"tank-{{i % 100:D3}}","skill":"fire","text":"{{new string('x', 120)}}"}""";
             output.Write(SocketFrame.EncodeJson(json));
         }
         return output.ToArray();

@@ -17,18 +17,33 @@ namespace GameHost.Benchmarks.RealProgram;
 /// With GAMEHOST_BENCH_PROBE_RELEASE=1 it then, on the first probed frame, makes the runtime give
 /// back what it can (a full compacting collection) and the C heap its free pages (malloc_trim),
 /// and writes the memory again: what is held against what is only left behind.
+/// With GAMEHOST_BENCH_SOAK=N it writes instead, every N frames, one line of the memory the soak
+/// benchmark follows (<see cref="IdleSoak"/>), and keeps nothing that grows.
 public sealed partial class FrameProbe : Behaviour
 {
     public const string Variable = "GAMEHOST_BENCH_PROBE";
     public const string ReleaseVariable = "GAMEHOST_BENCH_PROBE_RELEASE";
+    public const string SoakVariable = "GAMEHOST_BENCH_SOAK";
+    public const string SoakPrefix = "bench soak: ";
 
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
+    /// The C heap's own figures (glibc's struct mallinfo2, every arena summed).
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private readonly struct MallInfo2
+    {
+#pragma warning disable CS0649 // written by the C library
+        public readonly nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+#pragma warning restore CS0649
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallocInfo();
 
     private bool _released;
     private const string Prefix = "bench probe: ";
 
     private static int[] _frames = [];
+    private static int _soakEvery;
+    private static GameHost.Lua.LuaFunction? _collect;
     private int _frame;
     private long _allocated;
     private TimeSpan _cpu;
@@ -39,6 +54,18 @@ public sealed partial class FrameProbe : Behaviour
     public static void Attach(string frames)
     {
         _frames = frames.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(f => int.Parse(f, CultureInfo.InvariantCulture)).ToArray();
+        AttachToEngine();
+    }
+
+    /// Attaches the probe in its soak mode: a line every <paramref name="every"/> frames.
+    public static void AttachSoak(int every)
+    {
+        _soakEvery = every;
+        AttachToEngine();
+    }
+
+    private static void AttachToEngine()
+    {
         var waiter = new Thread(static () =>
         {
             GameEngine? engine;
@@ -56,6 +83,11 @@ public sealed partial class FrameProbe : Behaviour
     protected override void Update()
     {
         _frame++;
+        if (_soakEvery > 0)
+        {
+            if (_frame % _soakEvery == 0) Console.Error.WriteLine(SoakLine(_frame));
+            return;
+        }
         if (!_frames.Contains(_frame)) return;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var cpu = MainThreadCpu();
@@ -84,6 +116,7 @@ public sealed partial class FrameProbe : Behaviour
         }
         var gc = GC.GetGCMemoryInfo();
         text.AppendLine(Line($"{Prefix}  managed: heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, fragmented {gc.FragmentedBytes / 1048576.0:0.0} MB, total allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, server={GCSettings.IsServerGC}, mode={GCSettings.LatencyMode}, heaps={gc.GenerationInfo.Length}"));
+        text.AppendLine(Counters());
         text.Append(Memory());
         if (!_released && Environment.GetEnvironmentVariable(ReleaseVariable) == "1")
         {
@@ -92,9 +125,11 @@ public sealed partial class FrameProbe : Behaviour
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
             text.AppendLine(Line($"{Prefix}  after a full compacting collection: heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB"));
+            text.AppendLine(Counters());
             text.Append(Memory());
-            MallocTrim(0);
+            GameHost.Foundation.Memory.NativeHeap.Trim();
             text.AppendLine(Prefix + "  after malloc_trim:");
+            text.AppendLine(Counters());
             text.Append(Memory());
         }
         Console.Error.Write(text.ToString());
@@ -102,6 +137,42 @@ public sealed partial class FrameProbe : Behaviour
         _allocated = GC.GetAllocatedBytesForCurrentThread();
         _cpu = MainThreadCpu();
     }
+
+    /// The runtime's and the libraries' own counters, by kind of memory: the managed heap by
+    /// generation, the C heap (in use, free inside it, mapped apart), the interpreter's heap
+    /// (inside the C heap), and what the JIT compiled.
+    private static string Counters()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
+        var generations = string.Join(", ", gc.GenerationInfo.ToArray().Select((g, i) => Line($"{names[i]} {g.SizeAfterBytes / 1048576.0:0.0}")));
+        var c = MallocInfo();
+        var lua = GameHost.Host.LuaMgr.GetLuaFunc<GameHost.Lua.LuaFunction>("collectgarbage") is { } collect && collect.Call("count") is [double kb, ..] ? kb / 1024 : -1;
+        return Line($"{Prefix}  counters: managed {generations} MB; C heap in use {(c.UordBlks + c.HBlkHd) / 1048576.0:0.0} MB (of it mapped apart {c.HBlkHd / 1048576.0:0.0}), free inside {c.FordBlks / 1048576.0:0.0} MB; Lua heap {lua:0.0} MB; ") +
+               Line($"JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0:0} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+    }
+
+    /// frame=F rss_kb=R anon_kb=A managed_live=B managed_committed=B c_heap=B lua_kb=K: the
+    /// managed heap's live size after a full collection, its committed size, the C heap in use.
+    private static string SoakLine(int frame)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var live = GC.GetTotalMemory(false);
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        long rss = -1, anon = -1;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
+        }
+        var c = MallocInfo();
+        _collect ??= GameHost.Host.LuaMgr.GetLuaFunc<GameHost.Lua.LuaFunction>("collectgarbage");
+        var lua = _collect is { IsDisposed: false } collect && collect.Call("count") is [double kb, ..] ? kb : -1;
+        return Line($"{SoakPrefix}frame={frame} rss_kb={rss} anon_kb={anon} managed_live={live} managed_committed={committed} c_heap={(long)(c.UordBlks + c.HBlkHd)} lua_kb={lua:0.0}");
+    }
+
+    private static long Kb(string line) => long.Parse(line.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
 
     private static TimeSpan MainThreadCpu()
     {

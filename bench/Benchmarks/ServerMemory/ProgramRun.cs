@@ -64,6 +64,19 @@ public sealed class ProgramRun : IDisposable
         }
     }
 
+    /// The CPU the process has used so far (every thread, user and system), in milliseconds, at
+    /// the kernel's clock tick of 10 ms.
+    public double CpuMs
+    {
+        get
+        {
+            var stat = File.ReadAllText($"/proc/{_process.Id.ToString(CultureInfo.InvariantCulture)}/stat");
+            // after the name, which stands in parentheses: state, ppid, ..., utime (12th), stime (13th)
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
+    }
+
     /// Lines of the log that match.
     public int Count(Func<string, bool> match)
     {

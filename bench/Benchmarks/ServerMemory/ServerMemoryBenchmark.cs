@@ -18,7 +18,8 @@ namespace GameHost.Benchmarks.ServerMemory;
 /// (VmHWM) is read once the program has shown that it dealt with it. The resting run is the
 /// same run with nothing more sent. Each round runs the resting run and every case once; the
 /// ratio of a case is its peak over the resting peak of the same round. In-process figures of
-/// the frame decoding show where a message's memory goes before it reaches the scripts.
+/// the frame decoding show where a message's memory goes before it reaches the scripts. The
+/// flood of short messages also gives the program's CPU a message (<see cref="SmallMessageFlood"/>).
 public static class ServerMemoryBenchmark
 {
     /// The goal: no case takes the program past this.
@@ -105,6 +106,9 @@ public static class ServerMemoryBenchmark
                     Finish(session, run, FloodTimeout);
                     return FormattableString.Invariant($"{run.Count(IsFlood)} of 300 delivered in {watch.Elapsed.TotalSeconds:0.0} s");
                 }),
+            new($"game server: {SmallMessageFlood.Messages:N0} messages of about 200 bytes in a row, twice",
+                $"{SocketClient.MaxBytesInFlight / MiB} MiB in flight", stack => SmallMessageFlood.Prepare(stack, DemoContent),
+                (stack, run) => SmallMessageFlood.Drive(stack, run, LoggedIn(stack, run), FloodTimeout)),
             new($"game server: one gzip frame of {Kb(bomb.Length)} inflating to 60 MiB",
                 $"inflated {SocketClient.DefaultMaxInflatedBytes / MiB} MiB", _ => { }, (stack, run) =>
                 {
@@ -207,6 +211,7 @@ public static class ServerMemoryBenchmark
         var worst = peaks.SelectMany(p => p).Max() / 1024.0;
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"highest peak {worst:0} MiB: {(worst < CeilingMiB ? "under" : "OVER")} the goal of {CeilingMiB} MiB"));
+        SmallMessageFlood.Report(Spread);
     }
 
     // The mean, with the lowest and highest run.

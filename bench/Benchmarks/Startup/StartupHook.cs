@@ -10,7 +10,9 @@ using GameHost.Foundation.Logging;
 /// frames as index:milliseconds, longest first. With GAMEHOST_BENCH_PROFILE=1 every log line is also stamped with the
 /// milliseconds since the process started, and with GAMEHOST_BENCH_EXIT=1 the program ends
 /// right after Main.loading (for a profiler that records the start-up alone). With
-/// GAMEHOST_BENCH_PROBE it attaches the real-program benchmark's frame probe.
+/// GAMEHOST_BENCH_PROBE it attaches the real-program benchmark's frame probe (with
+/// GAMEHOST_BENCH_SOAK, the soak benchmark's), and with GAMEHOST_BENCH_REGISTRY=1 the soaks'
+/// count of the interpreter's registry.
 internal static class StartupHook
 {
     public const string UnpacedVariable = "GAMEHOST_BENCH_UNPACED";
@@ -42,6 +44,10 @@ internal static class StartupHook
         EngineLog.AddSink(new Sink(profile));
         if (Environment.GetEnvironmentVariable(GameHost.Benchmarks.RealProgram.FrameProbe.Variable) is { Length: > 0 } probed)
             GameHost.Benchmarks.RealProgram.FrameProbe.Attach(probed);
+        else if (int.TryParse(Environment.GetEnvironmentVariable(GameHost.Benchmarks.RealProgram.FrameProbe.SoakVariable), CultureInfo.InvariantCulture, out var every) && every > 0)
+            GameHost.Benchmarks.RealProgram.FrameProbe.AttachSoak(every);
+        if (Environment.GetEnvironmentVariable(GameHost.Benchmarks.RealProgram.RegistryProbe.Variable) == "1")
+            GameHost.Benchmarks.RealProgram.RegistryProbe.Attach();
     }
 
     private sealed class Sink(bool profile) : ILogSink

@@ -12,8 +12,10 @@ namespace GameHost.App.DefaultRun;
 /// the CDN copy (served by the local CDN) and the built-in copy (read by the offline play mode).
 /// They are rebuilt only when the content or the signing key changed; the version text is
 /// taken from the content's fingerprint and the key, so either change is a new version that a
-/// client's cache updates to. The signing key is made on this machine, in the private folder
-/// beside the data folder (out of the scripts' reach), readable only by its owner.
+/// client's cache updates to. A start whose content's sizes and times are those of the stamp
+/// kept beside the packages does not read the content (see <see cref="ContentStamp"/>). The
+/// signing key is made on this machine, in the private folder beside the data folder (out of the
+/// scripts' reach), readable only by its owner.
 public sealed class DemoPackages
 {
     private const string StampFile = "demo-packages.stamp";
@@ -52,13 +54,24 @@ public sealed class DemoPackages
             publicKey = ManifestSignature.ExportPublicKey(key);
         PrivateFolder.MakeOwnerOnly(keyFile + PackageSigningKey.PublicKeySuffix);
 
+        // What the content's files are, taken before any of them is read: a file changed while
+        // the packages are built differs from this listing at the next start.
+        var listing = ContentStamp.Take(contentDir);
+        var stampPath = Path.Combine(dataDir, StampFile);
+        var kept = ReadStamp(stampPath);
+        if (kept is { } same && same.PublicKey == publicKey && same.Listing == listing && listing != ContentStamp.Unsettled
+            && PackagesSay(same.Version, cdnDir, builtinDir))
+            return new DemoPackages(same.Version, publicKey, built: false);
+
         // The key is part of the version: packages signed anew are a new version for every cache.
         var version = "demo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Fingerprint(contentDir) + "\n" + publicKey)))[..16];
-        var stamp = version + "\n" + publicKey + "\n";
-        var stampPath = Path.Combine(dataDir, StampFile);
-        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp
-            && AllVersionFilesSay(version, cdnDir) && AllVersionFilesSay(version, builtinDir))
+        var stamp = version + "\n" + publicKey + "\n" + listing;
+        if (kept is { } built && built.Version == version && built.PublicKey == publicKey && PackagesSay(version, cdnDir, builtinDir))
+        {
+            // Files touched but their bytes the same (or a listing not trusted): nothing to build.
+            if (built.Listing != listing) AtomicFile.WriteAllText(stampPath, stamp);
             return new DemoPackages(version, publicKey, built: false);
+        }
 
         PackageBuilder.Build(new PackageBuildOptions
         {
@@ -76,22 +89,29 @@ public sealed class DemoPackages
     public static string Fingerprint(string contentDir)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var folder in new[] { ContentLayout.ScriptsFolder, ContentLayout.DataFolder, ContentLayout.AssetsFolder })
+        foreach (var (full, relative) in ContentStamp.Files(contentDir))
         {
-            var root = Path.Combine(contentDir, folder);
-            if (!Directory.Exists(root)) continue;
-            var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-                .Select(f => (Full: f, Relative: folder + "/" + Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/')))
-                .OrderBy(f => f.Relative, StringComparer.Ordinal);
-            foreach (var (full, relative) in files)
-            {
-                var bytes = File.ReadAllBytes(full);
-                hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n" + bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
-                hash.AppendData(bytes);
-            }
+            var bytes = File.ReadAllBytes(full);
+            hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n" + bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            hash.AppendData(bytes);
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
+
+    /// The stamp written after the last build: the version, the public key, then the content's
+    /// listing (none in a stamp of an earlier form). Null when there is none.
+    private static (string Version, string PublicKey, string Listing)? ReadStamp(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var text = File.ReadAllText(path);
+        var first = text.IndexOf('\n');
+        var second = first < 0 ? -1 : text.IndexOf('\n', first + 1);
+        if (second < 0) return null;
+        return (text[..first], text[(first + 1)..second], text[(second + 1)..]);
+    }
+
+    private static bool PackagesSay(string version, string cdnDir, string builtinDir) =>
+        AllVersionFilesSay(version, cdnDir) && AllVersionFilesSay(version, builtinDir);
 
     private static bool AllVersionFilesSay(string version, string root) =>
         PackageNames.All.All(p =>

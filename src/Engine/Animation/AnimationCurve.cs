@@ -4,13 +4,16 @@ namespace GameHost.Engine.Animation;
 /// and held at the first and last value outside them.
 public sealed class AnimationCurve
 {
+    /// A curve through the keys, in the order of their times.
     public AnimationCurve(params Keyframe[] keys)
     {
         Keys = (keys ?? []).OrderBy(k => k.Time).ToArray();
     }
 
+    /// The keys, in the order of their times.
     public Keyframe[] Keys { get; }
 
+    /// The number of keys.
     public int Length => Keys.Length;
 
     /// A straight line from (t0, v0) to (t1, v1).
@@ -20,9 +23,11 @@ public sealed class AnimationCurve
         return new AnimationCurve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
     }
 
+    /// A flat curve of <paramref name="value"/> from <paramref name="t0"/> to <paramref name="t1"/>.
     public static AnimationCurve Constant(float t0, float t1, float value) =>
         new(new Keyframe(t0, value), new Keyframe(t1, value));
 
+    /// The curve's value at the time: the first or last key's value outside the keys, 0 without keys.
     public float Evaluate(float time)
     {
         var k = Keys;

@@ -9,9 +9,13 @@ namespace GameHost.Engine.Animation;
 /// events by name to the components of the animator's object.
 public sealed class Animator : Behaviour
 {
+    /// The most loops of a clip whose events one step sends.
+    private const int MaxEventLoops = 100;
+
     /// The states of each layer, by name (set by templates or code).
     public List<string[]> layers = [[]];
 
+    /// How fast the clips play (1: as made, 0: stopped).
     public float speed = 1f;
 
     private readonly List<(string? State, float Start)> _playing = new();
@@ -47,6 +51,7 @@ public sealed class Animator : Behaviour
         if (Array.IndexOf(layers[0], name) < 0) layers[0] = [.. layers[0], name];
     }
 
+    /// The clip of the named state, or nil.
     public AnimationClip? GetClip(string stateName) => _clips.GetValueOrDefault(stateName);
 
     /// Plays the named state on <paramref name="layer"/>, or on the first layer that has it when -1.
@@ -160,7 +165,9 @@ public sealed class Animator : Behaviour
         var length = clip.Length;
         var pass = MathF.Floor(MathF.Max(from, 0) / length);
         var offset = pass * length;
-        while (offset <= to)
+        // a step over very many loops (a huge speed) sends the events of its last loops only
+        if ((to - offset) / length > MaxEventLoops) offset = (MathF.Floor(to / length) - (MaxEventLoops - 1)) * length;
+        for (var loops = 0; offset <= to && loops < MaxEventLoops; loops++)
         {
             foreach (var e in events)
             {

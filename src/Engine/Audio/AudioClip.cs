@@ -19,8 +19,10 @@ public sealed class AudioClip
         Length = length;
     }
 
+    /// The clip's name.
     public string Name { get; }
 
+    /// The encoding of its bytes.
     public AudioFormat Format { get; }
 
     /// The encoded bytes, as they came.
@@ -29,6 +31,7 @@ public sealed class AudioClip
     /// Samples per second.
     public int Frequency { get; }
 
+    /// The number of channels (1 mono, 2 stereo).
     public int Channels { get; }
 
     /// Seconds of sound.

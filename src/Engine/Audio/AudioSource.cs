@@ -41,6 +41,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// Whether the source is silent while it keeps playing.
     public bool Mute
     {
         get => _mute;
@@ -90,11 +91,13 @@ public sealed class AudioSource : Behaviour
         _startAt = 0;
     }
 
+    /// Pauses the clip where it is.
     public void Pause()
     {
         if (_main is not null) Audio.SetPaused(_main, true);
     }
 
+    /// Goes on with a paused clip from where it was.
     public void UnPause()
     {
         if (_main is not null) Audio.SetPaused(_main, false);

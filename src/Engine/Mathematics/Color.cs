@@ -7,23 +7,33 @@ public struct Color : IEquatable<Color>
 {
     public float R, G, B, A;
 
+    /// A colour of the four channels, from 0 to 1 (opaque when <paramref name="a"/> is left out).
     public Color(float r, float g, float b, float a = 1f)
     {
         R = r; G = g; B = b; A = a;
     }
 
+    /// Opaque white (1, 1, 1, 1).
     public static Color White => new(1, 1, 1, 1);
+    /// Opaque black (0, 0, 0, 1).
     public static Color Black => new(0, 0, 0, 1);
+    /// Transparent black (0, 0, 0, 0).
     public static Color Clear => new(0, 0, 0, 0);
+    /// Opaque red (1, 0, 0, 1).
     public static Color Red => new(1, 0, 0, 1);
+    /// Opaque green (0, 1, 0, 1).
     public static Color Green => new(0, 1, 0, 1);
+    /// Opaque blue (0, 0, 1, 1).
     public static Color Blue => new(0, 0, 1, 1);
+    /// Opaque middle grey (0.5, 0.5, 0.5, 1).
     public static Color Grey => new(0.5f, 0.5f, 0.5f, 1);
 
+    /// The two colours multiplied channel by channel (<c>a * b</c>).
     public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
 
+    /// The colour <paramref name="t"/> of the way from <paramref name="x"/> to <paramref name="y"/>, <paramref name="t"/> held within 0 to 1.
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -87,6 +97,7 @@ public struct Color : IEquatable<Color>
     private static Color FromRgba(uint v) =>
         new(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
 
+    /// The colour as eight hexadecimal digits RRGGBBAA, without "#".
     public readonly string ToHtml() =>
         string.Create(CultureInfo.InvariantCulture, $"{To8(R):X2}{To8(G):X2}{To8(B):X2}{To8(A):X2}");
 

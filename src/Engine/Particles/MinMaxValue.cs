@@ -3,8 +3,10 @@ namespace GameHost.Engine.Particles;
 /// A value of a particle setting: one constant, or a random value between two constants.
 public struct MinMaxValue
 {
+    /// How the value is chosen: one constant, or at random between two.
     public enum ValueMode { Constant = 0, TwoConstants = 3 }
 
+    /// Whether the value is one constant or random between two.
     public ValueMode Mode;
 
     /// The constant, and the upper bound in two-constants mode.
@@ -13,12 +15,14 @@ public struct MinMaxValue
     /// The lower bound in two-constants mode.
     public float ConstantMin;
 
+    /// The constant value.
     public MinMaxValue(float constant)
     {
         Mode = ValueMode.Constant;
         ConstantMax = ConstantMin = constant;
     }
 
+    /// A random value between the two constants.
     public MinMaxValue(float min, float max)
     {
         Mode = ValueMode.TwoConstants;

@@ -10,6 +10,12 @@ namespace GameHost.Engine.Particles;
 /// array of <see cref="MaxParticles"/> slots, so a steady frame allocates nothing.
 public sealed class ParticleSystem : Behaviour
 {
+    // Bounds of the simulation's loops, whatever values a script sets: steps of one fast-forward,
+    // loops of the duration covered by one step, births owed at once.
+    private const int MaxSimulateSteps = 10_000;
+    private const int MaxLoopsPerStep = 1_000;
+    private const float MaxBirthDebt = 1 << 20;
+
     private Particle[] _particles = [];
     private int _count;
     private float _time;
@@ -21,52 +27,79 @@ public sealed class ParticleSystem : Behaviour
     private bool _emitting;
 
     // main module
+    /// Seconds of one emission cycle.
     public float Duration = 5f;
+    /// Whether the cycle repeats; otherwise the system stops emitting after one.
     public bool Loop = true;
+    /// Seconds of waiting before the first cycle starts.
     public float StartDelay;
+    /// Seconds a new particle lives.
     public MinMaxValue StartLifetime = 5f;
+    /// A new particle's speed, in units a second.
     public MinMaxValue StartSpeed = 5f;
+    /// A new particle's size.
     public MinMaxValue StartSize = 1f;
+    /// A new particle's colour.
     public Color StartColor = Color.White;
+    /// The share of the physics world's gravity that pulls the particles (0: none).
     public float GravityModifier;
+    /// The most particles alive at once; emission waits while they are all in use.
     public int MaxParticles = 1000;
+    /// Whether the system starts playing when its object comes into being.
     public bool PlayOnAwake = true;
+    /// Whether live particles move with the object (local) or stay where they were emitted (world).
     public SimulationSpace SimulationSpace = SimulationSpace.Local;
+    /// How fast the system runs (1: as set, 2: twice as fast).
     public float SimulationSpeed = 1f;
 
     // emission
+    /// Particles emitted a second during a cycle.
     public float RateOverTime = 10f;
+    /// Particles emitted all at once at set times of each cycle.
     public List<ParticleBurst> Bursts = new();
 
     // shape
+    /// Where new particles start and which way they fly.
     public ParticleShape Shape = ParticleShape.Cone;
+    /// The radius of the shape new particles start in.
     public float ShapeRadius = 1f;
+    /// The cone's opening angle in degrees.
     public float ShapeAngle = 25f;
 
     // colour and size over the particles' life (end values reached at death)
+    /// Whether a particle's colour goes from <c>ColorAtStart</c> to <c>ColorAtEnd</c> over its life (multiplied with its start colour).
     public bool ColorOverLifetime;
+    /// The colour a particle starts its life with when <c>ColorOverLifetime</c> is on.
     public Color ColorAtStart = Color.White;
+    /// The colour a particle ends its life with when <c>ColorOverLifetime</c> is on.
     public Color ColorAtEnd = Color.White;
+    /// Whether a particle's size goes from <c>SizeAtStart</c> to <c>SizeAtEnd</c> times its start size over its life.
     public bool SizeOverLifetime;
+    /// The factor on a particle's size at the start of its life when <c>SizeOverLifetime</c> is on.
     public float SizeAtStart = 1f;
+    /// The factor on a particle's size at the end of its life when <c>SizeOverLifetime</c> is on.
     public float SizeAtEnd = 1f;
 
     /// Seconds into the current cycle (after the start delay).
     public float Time => _time;
 
+    /// The number of live particles.
     public int ParticleCount => _count;
 
     /// The live particles, oldest first until some die.
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// Whether the system is playing and not paused.
     public bool IsPlaying => _playing && !_paused;
 
+    /// Whether the system is paused.
     public bool IsPaused => _paused;
 
     /// Stopped: not playing and no particle left (a stopped system that still has particles lets
     /// them live out their lives first).
     public bool IsStopped => !_playing && !_paused && _count == 0;
 
+    /// Whether the system is emitting new particles now.
     public bool IsEmitting => _playing && !_paused && _emitting;
 
     /// Seeds the random numbers of emission, so a run can be repeated.
@@ -101,8 +134,10 @@ public sealed class ParticleSystem : Behaviour
         });
     }
 
+    /// Pauses this system and, by default, those below it, particles and all.
     public void Pause(bool withChildren = true) => ForEach(withChildren, static p => { if (p._playing || p._count > 0) p._paused = true; });
 
+    /// Removes the live particles of this system and, by default, those below it.
     public void Clear(bool withChildren = true) => ForEach(withChildren, static p => p._count = 0);
 
     /// Fast-forwards by <paramref name="t"/> seconds (from the start when restarting), in fixed
@@ -114,9 +149,11 @@ public sealed class ParticleSystem : Behaviour
             if (restart) p.Restart();
             else if (!p._playing) { p._playing = true; p._emitting = true; }
             p._paused = false;
-            var step = fixedTimeStep ? MathF.Max(Timing.Time.FixedDeltaTime, 1e-3f) : MathF.Max(t, 0);
-            var left = MathF.Max(t, 0);
-            while (left > 1e-6f)
+            var left = float.IsFinite(t) ? MathF.Max(t, 0) : 0;
+            var step = fixedTimeStep ? MathF.Max(Timing.Time.FixedDeltaTime, 1e-3f) : left;
+            // a long fast-forward takes longer steps rather than more of them
+            if (left / step > MaxSimulateSteps) step = left / MaxSimulateSteps;
+            for (var i = 0; left > 1e-6f && i <= MaxSimulateSteps; i++)
             {
                 var dt = MathF.Min(step, left);
                 p.Step(dt);
@@ -187,7 +224,7 @@ public sealed class ParticleSystem : Behaviour
         if (_time < 0) return;
         var from = MathF.Max(before, 0);
         var duration = MathF.Max(Duration, 1e-3f);
-        while (true)
+        for (var pass = 1; ; pass++)
         {
             var end = MathF.Min(_time, duration);
             if (_emitting) Emit(from, end);
@@ -202,6 +239,8 @@ public sealed class ParticleSystem : Behaviour
             _time -= duration;
             _nextBurst = 0;
             from = 0;
+            // a step over very many loops (a huge simulation speed) goes on with the last one
+            if (pass == MaxLoopsPerStep) _time = float.IsFinite(_time) ? _time % duration : 0;
         }
     }
 
@@ -209,10 +248,18 @@ public sealed class ParticleSystem : Behaviour
     {
         if (to < from) return;
         _emitDebt += RateOverTime * (to - from);
+        // a rate no frame could honour (or no number at all) owes no more than so many births
+        if (!(_emitDebt <= MaxBirthDebt)) _emitDebt = MaxBirthDebt;
         // a little slack, so that steps whose lengths add up to a whole particle in exact time
         // still give it despite rounding
         while (_emitDebt >= 1f - 1e-4f)
         {
+            if (_count >= _particles.Length)
+            {
+                // full: the births owed have no room, whatever the rate
+                _emitDebt -= MathF.Floor(_emitDebt);
+                break;
+            }
             _emitDebt -= 1f;
             // born when the debt crossed one particle: the rest of the debt is its age
             Spawn(MathF.Max(_emitDebt, 0) / MathF.Max(RateOverTime, 1e-6f));

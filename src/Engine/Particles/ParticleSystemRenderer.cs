@@ -7,11 +7,13 @@ namespace GameHost.Engine.Particles;
 /// Draws the particles of the object's particle system in the world, as squares facing the camera.
 public sealed class ParticleSystemRenderer : Renderer
 {
+    /// The particle system on the same object, or nil.
     public ParticleSystem? System => GetComponent<ParticleSystem>();
 
     /// The particles' size is multiplied by this.
     public float SizeScale = 1f;
 
+    /// The world box around the live particles.
     public override Bounds WorldBounds
     {
         get

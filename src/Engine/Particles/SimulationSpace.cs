@@ -1,5 +1,6 @@
 namespace GameHost.Engine.Particles;
 
+/// Where live particles move: with their system's object (local), or in the world where they were emitted.
 public enum SimulationSpace
 {
     /// Particles move with the system's object.

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace GameHost.Engine.Physics;
 
+/// A box-shaped collider of <c>Size</c> around <c>Center</c>.
 public sealed class BoxCollider : Collider
 {
     /// Edge lengths in the object's own space.

@@ -8,6 +8,7 @@ namespace GameHost.Engine.Physics;
 /// pair reports only when at least one of the two has a <see cref="Rigidbody"/>.
 public abstract class Collider : Behaviour
 {
+    /// Whether the shape only reports overlaps (the OnTrigger events) instead of touching (the OnCollision events).
     public bool IsTrigger;
 
     /// The shape's centre in the object's own space.

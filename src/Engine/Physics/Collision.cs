@@ -17,10 +17,13 @@ public sealed class Collision
     /// The other party's collider, object and transform.
     public Collider Collider { get; }
 
+    /// The other party's object.
     public SceneObject SceneObject => Collider.SceneObject;
 
+    /// The other party's transform.
     public Transform Transform => Collider.Transform;
 
+    /// The other party's rigidbody, or nil.
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     /// A point of the contact, in world space.
@@ -29,5 +32,6 @@ public sealed class Collision
     /// The contact's normal, pointing from the other party towards this one.
     public Vector3 Normal { get; }
 
+    /// How fast the other party moves relative to this one, in units a second.
     public Vector3 RelativeVelocity { get; }
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace GameHost.Engine.Physics;
 
+/// A sphere-shaped collider of <c>Radius</c> around <c>Center</c>.
 public sealed class SphereCollider : Collider
 {
+    /// The sphere's radius in the object's own space.
     public float Radius = 0.5f;
 
     internal override Vector3 ShapeKey

@@ -22,7 +22,9 @@ public static class Application
         set => Now.RunInBackground = value;
     }
 
+    /// Whether the application is paused (sent to the background).
     public static bool IsPaused => Now.IsPaused;
+    /// Whether the window has the input focus.
     public static bool IsFocused => Now.IsFocused;
 
     /// Set once <see cref="Quit"/> was called; the host ends its loop at the end of the frame.
@@ -31,6 +33,7 @@ public static class Application
     /// The exit code <see cref="Quit"/> asked for.
     public static int ExitCode => Now.ExitCode;
 
+    /// The language of the system, as the platform reports it.
     [ScriptReadOnly]
     public static SystemLanguage SystemLanguage
     {
@@ -47,6 +50,7 @@ public static class Application
         set => Now.InternetReachability = value;
     }
 
+    /// Whether this is a development build.
     [ScriptReadOnly]
     public static bool IsDevelopmentBuild
     {
@@ -54,6 +58,7 @@ public static class Application
         set => Now.IsDevelopmentBuild = value;
     }
 
+    /// Whether the program runs on a phone (false on the desktop).
     [ScriptReadOnly]
     public static bool IsMobilePlatform
     {
@@ -61,6 +66,7 @@ public static class Application
         set => Now.IsMobilePlatform = value;
     }
 
+    /// Whether the program runs on an Android phone (false on the desktop).
     [ScriptReadOnly]
     public static bool IsAndroid
     {
@@ -68,6 +74,7 @@ public static class Application
         set => Now.IsAndroid = value;
     }
 
+    /// Whether the program runs as the development editor (false for the desktop program).
     [ScriptReadOnly]
     public static bool IsEditor
     {
@@ -75,6 +82,7 @@ public static class Application
         set => Now.IsEditor = value;
     }
 
+    /// The platform the program runs on (the desktop's operating system here).
     [ScriptReadOnly]
     public static RuntimePlatform Platform
     {

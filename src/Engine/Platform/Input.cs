@@ -42,29 +42,37 @@ public static class Input
         get => Now.InputString;
     }
 
+    /// Whether any key or mouse button is held down (keys typed into a focused text field do not count).
     public static bool AnyKey
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Now.AnyKey;
     }
 
+    /// Whether any key or mouse button went down in this frame (keys typed into a focused text field do not count).
     public static bool AnyKeyDown
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Now.AnyKeyDown;
     }
 
+    /// Whether the key is held down (false while a text field has the keyboard).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetKey(KeyCode key) => Now.GetKey(key);
+    /// Whether the key went down in this frame (false while a text field has the keyboard).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetKeyDown(KeyCode key) => Now.GetKeyDown(key);
+    /// Whether the key was let go in this frame (false while a text field has the keyboard).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetKeyUp(KeyCode key) => Now.GetKeyUp(key);
 
+    /// Whether the mouse button (0 left, 1 right, 2 middle) is held down.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetMouseButton(int button) => Now.GetMouseButton(button);
+    /// Whether the mouse button (0 left, 1 right, 2 middle) went down in this frame.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetMouseButtonDown(int button) => Now.GetMouseButtonDown(button);
+    /// Whether the mouse button (0 left, 1 right, 2 middle) was let go in this frame.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool GetMouseButtonUp(int button) => Now.GetMouseButtonUp(button);
 

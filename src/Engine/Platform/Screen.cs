@@ -16,12 +16,14 @@ public static class Screen
         get => EngineState.Current.Screen;
     }
 
+    /// The width of the window's drawing area in pixels.
     public static int Width
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Now.Width;
     }
 
+    /// The height of the window's drawing area in pixels.
     public static int Height
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -35,6 +37,7 @@ public static class Screen
         get => Now.SafeArea;
     }
 
+    /// The screen's dots per inch (96 on the desktop).
     [ScriptReadOnly]
     public static float Dpi
     {

@@ -17,10 +17,13 @@ public sealed class Camera : Behaviour
     /// The viewport as fractions of the screen (x, y, width, height; y up).
     public Rect Rect = new(0, 0, 1, 1);
 
+    /// What the camera does to its viewport before drawing: fill it with <c>BackgroundColor</c>, clear only the depth, or nothing.
     public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
 
+    /// The colour the viewport is filled with before drawing.
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
+    /// Whether the camera draws without perspective (<c>OrthographicSize</c>) rather than with it (<c>FieldOfView</c>).
     public bool Orthographic = true;
 
     /// Half the viewport's height in world units, when orthographic.
@@ -29,8 +32,10 @@ public sealed class Camera : Behaviour
     /// Vertical field of view in degrees, when perspective.
     public float FieldOfView = 60f;
 
+    /// The nearest distance in front of the camera that is drawn.
     public float NearClipPlane = 0.3f;
 
+    /// The farthest distance in front of the camera that is drawn.
     public float FarClipPlane = 1000f;
 
     /// The first enabled camera tagged "MainCamera", or null.
@@ -55,6 +60,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// The number of enabled cameras.
     public static int AllCamerasCount => EngineState.Current.Cameras.Count;
 
     /// The viewport in screen pixels.
@@ -71,10 +77,13 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// The viewport's width in pixels.
     public int PixelWidth => (int)PixelRect.Width;
 
+    /// The viewport's height in pixels.
     public int PixelHeight => (int)PixelRect.Height;
 
+    /// The viewport's width divided by its height.
     public float Aspect => PixelRect.Height > 0 ? PixelRect.Width / PixelRect.Height : 1f;
 
     /// Whether the camera draws objects of this layer.

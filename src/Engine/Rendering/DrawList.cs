@@ -36,6 +36,8 @@ public sealed class DrawList
 
     public void Clear()
     {
+        // what the commands drew with (textures, materials, cameras) is not kept past them
+        Array.Clear(_commands, 0, CommandCount);
         VertexCount = IndexCount = CommandCount = StencilLevel = 0;
         CommandVersion++;
         MarkAllChanged();
@@ -46,6 +48,7 @@ public sealed class DrawList
     {
         VertexCount = Math.Min(VertexCount, vertices);
         IndexCount = Math.Min(IndexCount, indices);
+        if (commands < CommandCount) Array.Clear(_commands, commands, CommandCount - commands);
         CommandCount = Math.Min(CommandCount, commands);
     }
 

@@ -16,6 +16,7 @@ public abstract class Renderer : Behaviour
     /// Drawn later (on top) among renderers of the same queue; particles and sprites use it.
     public int SortingOrder;
 
+    /// The materials the renderer draws with, one per sub-mesh, which other renderers may share (changing one changes them all).
     public Material?[] SharedMaterials
     {
         get => _shared;
@@ -27,6 +28,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// The first of <c>SharedMaterials</c>, which other renderers may share.
     public Material? SharedMaterial
     {
         get => _shared.Length > 0 ? _shared[0] : null;
@@ -57,6 +59,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// The first of the renderer's own copies of its materials (made on first access), which only this renderer draws with.
     public Material? Material => Materials.Length > 0 ? Materials[0] : null;
 
     /// Whether this renderer made copies of its materials.

@@ -26,10 +26,13 @@ public sealed class Shader
         Kind = kind;
     }
 
+    /// The shader's name ("UI/Default", "Standard", "Particles/Additive", ...).
     public string Name { get; }
 
+    /// The built-in look it draws with.
     public ShaderKind Kind { get; }
 
+    /// The interface's default shader, "UI/Default".
     public static Shader Default => BuiltIn[0];
 
     /// The built-in shader of that name, or null.

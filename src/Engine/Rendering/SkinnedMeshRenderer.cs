@@ -11,13 +11,16 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Vector3[] _normals = [];
     private Matrix4x4[] _skin = [];
 
+    /// The mesh the bones bend.
     public Mesh? SharedMesh { get; set; }
 
     /// The bones, in the order of the mesh's bind poses.
     public Transform?[] Bones { get; set; } = [];
 
+    /// The bone at the top of the skeleton.
     public Transform? RootBone { get; set; }
 
+    /// The world box around the mesh as the bones place it now.
     public override Bounds WorldBounds
     {
         get

@@ -37,7 +37,8 @@ public sealed class Texture2D : EngineObject
     /// Whether the pixels can be read here (false for an image only the backend can decode).
     public bool IsReadable => EncodedBytes is null;
 
-    /// The backend's uploaded copy; the engine never looks at it.
+    /// The backend's uploaded copy; the engine never looks at it, and disposes it (when it can be)
+    /// once the texture is destroyed.
     public object? BackendData { get; set; }
 
     /// Raw RGBA pixels, rows from the bottom up (made white on first use).
@@ -145,5 +146,7 @@ public sealed class Texture2D : EngineObject
         _pixels = null;
         EncodedBytes = null;
         Version++;
+        (BackendData as IDisposable)?.Dispose();
+        BackendData = null;
     }
 }

@@ -25,17 +25,20 @@ public sealed class Routine : IWaitable
         _stack.Add(root);
     }
 
+    /// The behaviour the routine runs on; it stops when that behaviour's object is switched off or destroyed.
     public Behaviour Owner { get; }
 
     /// The enumerator the routine was started from.
     public IEnumerator Root { get; }
 
+    /// Whether the routine has finished or was stopped.
     public bool IsDone { get; private set; }
 
     bool IWaitable.KeepWaiting => !IsDone;
 
     internal bool WaitsForEndOfFrame => _wait == Wait.EndOfFrame;
 
+    /// Stops the routine; it does not resume again.
     public void Stop() => IsDone = true;
 
     /// Advances the routine when what it waits for is over; false once it has finished.

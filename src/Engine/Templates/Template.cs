@@ -1,5 +1,7 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace GameHost.Engine.Templates;
 
@@ -14,46 +16,96 @@ namespace GameHost.Engine.Templates;
 /// </code>
 /// Component types are resolved through <see cref="ComponentRegistry"/>; "ref" values are child
 /// paths from the template's root ("" is the root itself); "asset" values are asset addresses.
+/// The JSON is read once, into the plan the first instance is built from, and then let go: the
+/// template keeps only the plan (the edits below apply on top of it).
 public sealed class Template
 {
     private const int MaxDepth = 64;
 
-    private Template(string name, JsonObject root)
+    internal static readonly JsonDocumentOptions Options = new()
+    {
+        MaxDepth = MaxDepth * 3,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
+    };
+
+    private readonly Lock _gate = new();
+    // the JSON, until the plan is built from it
+    private JsonDocument? _document;
+    private volatile TemplatePlan? _plan;
+    // the type names of the root's components, as written and as added
+    private readonly List<string> _rootComponents;
+    private readonly List<TemplatePlan.ComponentStep> _addedComponents = new();
+
+    private Template(string name, JsonDocument document)
     {
         Name = name;
-        Root = root;
+        _document = document;
+        _rootComponents = RootComponentNames(document.RootElement);
     }
 
     public string Name { get; }
 
-    internal JsonObject Root { get; }
+    /// The root object's name when <see cref="SetRootName"/> changed it.
+    internal string? RootName { get; private set; }
 
-    /// Field values already converted from their JSON, by node and type: values (numbers,
-    /// vectors, colours, enums) and strings, which every instance can share.
+    /// The layer <see cref="SetLayer"/> put the root on, and its descendants.
+    internal string? RootLayer { get; private set; }
+    internal string? DescendantLayer { get; private set; }
+
+    /// Components <see cref="AddComponent"/> added to the root, after the template's own.
+    internal TemplatePlan.ComponentStep[] AddedComponents
+    {
+        get
+        {
+            lock (_gate) return _addedComponents.ToArray();
+        }
+    }
+
+    /// Field values converted from their JSON, by node and type, for the values every instance
+    /// converts anew (inside arrays and objects): the numbers, vectors, colours, enums and strings
+    /// among them, which every instance can share.
     internal System.Collections.Concurrent.ConcurrentDictionary<(JsonNode, Type), object?> Values { get; } = new();
 
-    // the tree read into building steps on the first instance; edits of the tree drop it
-    private TemplatePlan? _plan;
-
-    internal TemplatePlan Plan(TemplateBuilder values) => _plan ??= TemplatePlan.Compile(this, values);
+    /// The building steps, read from the JSON on the first instance; the JSON is let go once they
+    /// are (a template that fails to read keeps it, and fails again on the next instance).
+    internal TemplatePlan Plan(TemplateBuilder values)
+    {
+        if (_plan is { } plan) return plan;
+        lock (_gate)
+        {
+            if (_plan is not null) return _plan;
+            // the document is not disposed: its buffers go to the collector, not to a pool that keeps them
+            _plan = TemplatePlan.Compile(_document!.RootElement, values);
+            _document = null;
+            return _plan;
+        }
+    }
 
     /// Reads a template; malformed JSON or a root that is not an object is a <see cref="TemplateException"/>.
-    public static Template Parse(string json, string name = "template")
+    public static Template Parse(string json, string name = "template") => Parse(Encoding.UTF8.GetBytes(json), name);
+
+    /// Reads a template from its UTF-8 bytes, which it keeps until its first instance (a byte
+    /// sequence that is not UTF-8 reads as the replacement character).
+    public static Template Parse(byte[] utf8Json, string name = "template")
     {
-        JsonNode? node;
+        ArgumentNullException.ThrowIfNull(utf8Json);
+        if (!Utf8.IsValid(utf8Json)) utf8Json = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8Json));
+        JsonDocument document;
         try
         {
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth * 3, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonDocument.Parse(utf8Json, Options);
         }
         catch (JsonException e)
         {
             throw new TemplateException($"template {name}: not valid JSON ({e.Message})", e);
         }
-        if (node is not JsonObject obj) throw new TemplateException($"template {name}: the root must be a JSON object");
-        return new Template(name, obj);
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException($"template {name}: the root must be a JSON object");
+        return new Template(name, document);
     }
 
-    public static Template Load(string path) => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+    public static Template Load(string path) => Parse(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
     /// Builds the tree under <paramref name="parent"/> (or at the scene's root). The objects
     /// become active only once every field is set, so creation hooks see the template's values.
@@ -61,39 +113,41 @@ public sealed class Template
         new TemplateBuilder(this, assets).Build(parent);
 
     /// Renames the template's root object, for every instance made from now on.
-    public void SetRootName(string name)
-    {
-        Root["name"] = name;
-        _plan = null;
-    }
+    public void SetRootName(string name) => RootName = name;
 
     /// Puts every object of the template on the named layer (the root alone when not
     /// <paramref name="recursive"/>), for every instance made from now on.
     public void SetLayer(string layerName, bool recursive)
     {
         if (LayerMask.NameToLayer(layerName) < 0) throw new TemplateException($"template {Name}: unknown layer \"{layerName}\"");
-        SetLayer(Root, layerName, recursive, 0);
-        _plan = null;
+        RootLayer = layerName;
+        if (recursive) DescendantLayer = layerName;
     }
 
     /// Whether the template's root carries a component of the registered name.
-    public bool HasComponent(string typeName) =>
-        Root["components"] is JsonArray comps && comps.Any(c => c?["type"]?.GetValue<string>() == typeName);
+    public bool HasComponent(string typeName)
+    {
+        lock (_gate) return _rootComponents.Contains(typeName);
+    }
 
     /// Adds a component of the registered name, with its default fields, to the template's root.
     public void AddComponent(string typeName)
     {
-        if (ComponentRegistry.Resolve(typeName) is null) throw new TemplateException($"template {Name}: unknown component \"{typeName}\"");
-        if (Root["components"] is not JsonArray comps) Root["components"] = comps = new JsonArray();
-        comps.Add(new JsonObject { ["type"] = typeName });
-        _plan = null;
+        var type = ComponentRegistry.Resolve(typeName) ?? throw new TemplateException($"template {Name}: unknown component \"{typeName}\"");
+        lock (_gate)
+        {
+            _addedComponents.Add(new TemplatePlan.ComponentStep { Type = type });
+            _rootComponents.Add(typeName);
+        }
     }
 
-    private static void SetLayer(JsonObject node, string layerName, bool recursive, int depth)
+    private static List<string> RootComponentNames(JsonElement root)
     {
-        node["layer"] = layerName;
-        if (!recursive || depth >= MaxDepth || node["children"] is not JsonArray children) return;
-        foreach (var child in children)
-            if (child is JsonObject c) SetLayer(c, layerName, true, depth + 1);
+        var names = new List<string>();
+        if (!root.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return names;
+        foreach (var c in comps.EnumerateArray())
+            if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String)
+                names.Add(t.GetString()!);
+        return names;
     }
 }

@@ -20,23 +20,25 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         var engine = parent?.SceneObject.Engine ?? GameEngine.Require();
         var plan = template.Plan(this);
         _activation = new List<(SceneObject, bool)>(plan.NodeCount);
-        var root = BuildNode(plan.Root, engine.Scene, parent);
+        var root = BuildNode(plan.Root, engine.Scene, parent, isRoot: true);
         foreach (var (target, member, refPath, path) in _refs)
             member.Set(target, ResolveRef(root, refPath, member.MemberType, path));
         for (var i = _activation.Count - 1; i >= 0; i--) _activation[i].Obj.SetActive(_activation[i].Active);
         return root;
     }
 
-    private SceneObject BuildNode(TemplatePlan.Node node, Scene scene, Transform? parent)
+    // the template's edits (root name, layers, added components) apply on top of the plan
+    private SceneObject BuildNode(TemplatePlan.Node node, Scene scene, Transform? parent, bool isRoot = false)
     {
         var path = node.Path;
-        var obj = scene.Create(node.Name, node.HasRect || parent is RectTransform);
+        var obj = scene.Create(isRoot && template.RootName is { } rootName ? rootName : node.Name, node.HasRect || parent is RectTransform);
         obj.SetActive(false);
         _activation.Add((obj, node.Active));
         if (parent is not null) obj.Transform.SetParent(parent, false);
         if (node.Tag is { } tag) obj.Tag = tag;
-        if (node.Layer is { } l) obj.Layer = l;
-        else if (node.LayerName is { } ln)
+        var layerEdit = isRoot ? template.RootLayer : template.DescendantLayer;
+        if (layerEdit is null && node.Layer is { } l) obj.Layer = l;
+        else if ((layerEdit ?? node.LayerName) is { } ln)
         {
             var layer = LayerMask.NameToLayer(ln);
             if (layer < 0) throw Fail(path, $"unknown layer \"{ln}\"");
@@ -55,6 +57,8 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
             if (node.AnchoredPosition is { } n5) rt.AnchoredPosition = n5;
         }
         foreach (var c in node.Components) AddComponent(obj, c, path);
+        if (isRoot)
+            foreach (var c in template.AddedComponents) AddComponent(obj, c, path);
         foreach (var child in node.Children) BuildNode(child, scene, t);
         return obj;
     }
@@ -74,6 +78,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
             {
                 case TemplatePlan.FieldKind.Value: f.Member.Set(component, f.Value); break;
                 case TemplatePlan.FieldKind.Reference: _refs.Add((component, f.Member, f.Ref!, path)); break;
+                case TemplatePlan.FieldKind.Asset: f.Member.Set(component, Asset(f.Ref!, f.Member.MemberType, path)); break;
                 default: f.Member.Set(component, Convert(f.Json, f.Member.MemberType, path)); break;
             }
         }
@@ -100,8 +105,9 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         return t.SceneObject.GetComponent(type) ?? throw Fail(path, $"reference \"{refPath}\" has no {type.Name}");
     }
 
-    /// A value every instance shares, converted once per template.
-    internal object? ConvertShared(JsonNode node, Type type, string path) => Convert(node, type, path);
+    /// A value every instance shares, converted once per template (the plan keeps it, so it is
+    /// not remembered by its node, which belongs to the JSON the template lets go).
+    internal object? ConvertShared(JsonNode node, Type type, string path) => ConvertNode(node, type, path, 0);
 
     private object? Convert(JsonNode? node, Type type, string path, int depth = 0)
     {
@@ -127,12 +133,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
         try
         {
-            if (node is JsonObject asset && asset["asset"] is JsonValue addr)
-            {
-                var address = addr.GetValue<string>();
-                if (assets is null) throw Fail(path, $"asset \"{address}\" needs an asset source");
-                return assets.Resolve(address, underlying) ?? throw Fail(path, $"asset \"{address}\" not found as {underlying.Name}");
-            }
+            if (node is JsonObject asset && asset["asset"] is JsonValue addr) return ResolveAsset(addr.GetValue<string>(), underlying, path);
             if (underlying == typeof(string)) return node.GetValue<string>();
             if (underlying == typeof(bool)) return node.GetValue<bool>();
             if (underlying.IsEnum)
@@ -181,6 +182,26 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
             throw Fail(path, $"value {node.ToJsonString()} does not fit {underlying.Name} ({e.Message})");
         }
         throw Fail(path, $"value {node.ToJsonString()} does not fit {underlying.Name}");
+    }
+
+    /// The asset at the address for a field of <paramref name="type"/>.
+    private object? Asset(string address, Type type, string path)
+    {
+        var underlying = Nullable.GetUnderlyingType(type) ?? type;
+        try
+        {
+            return ResolveAsset(address, underlying, path);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException or JsonException)
+        {
+            throw Fail(path, $"asset \"{address}\" does not fit {underlying.Name} ({e.Message})");
+        }
+    }
+
+    private object? ResolveAsset(string address, Type underlying, string path)
+    {
+        if (assets is null) throw Fail(path, $"asset \"{address}\" needs an asset source");
+        return assets.Resolve(address, underlying) ?? throw Fail(path, $"asset \"{address}\" not found as {underlying.Name}");
     }
 
     /// Up to four numbers of a JSON array, as the components of a vector.

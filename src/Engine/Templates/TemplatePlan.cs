@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace GameHost.Engine.Templates;
@@ -6,7 +7,8 @@ namespace GameHost.Engine.Templates;
 /// A template's JSON read once into the steps that build an instance: names, placements,
 /// component types, members and the values that every instance shares, so instancing walks no
 /// JSON and looks nothing up. What depends on the instance (assets, references, values that
-/// each instance owns) stays as its JSON and is converted per instance.
+/// each instance owns) is resolved or converted per instance, the values each instance owns from
+/// their own small JSON.
 internal sealed class TemplatePlan
 {
     private const int MaxDepth = 64;
@@ -52,67 +54,74 @@ internal sealed class TemplatePlan
         public JsonObject? TransformFields { get; init; }
     }
 
-    internal enum FieldKind { Value, Reference, PerInstance }
+    internal enum FieldKind { Value, Reference, Asset, PerInstance }
 
+    /// A field's step: its shared value, its reference's child path or its asset's address
+    /// (<see cref="Ref"/>), or its own JSON, parsed apart from the template's, for what each
+    /// instance converts anew.
     internal readonly record struct FieldStep(MemberSetter Member, FieldKind Kind, object? Value, string? Ref, JsonNode? Json);
 
     /// Reads the tree; a fault that the JSON alone shows is a <see cref="TemplateException"/> here.
-    public static TemplatePlan Compile(Template template, TemplateBuilder values)
+    /// What the plan keeps holds nothing of <paramref name="root"/>'s document.
+    public static TemplatePlan Compile(JsonElement root, TemplateBuilder values)
     {
         var count = 0;
-        var root = Read(template.Root, "", 0, values, ref count);
-        return new TemplatePlan(root, count);
+        var node = Read(root, "", 0, values, ref count);
+        return new TemplatePlan(node, count);
     }
 
-    private static Node Read(JsonObject node, string path, int depth, TemplateBuilder values, ref int count)
+    private static Node Read(JsonElement node, string path, int depth, TemplateBuilder values, ref int count)
     {
         if (depth > MaxDepth) throw values.Fail(path, "the tree is nested too deeply");
         count++;
         // read in the order instancing used to apply them, so the first fault is the one reported
         var name = Str(node, "name") ?? "New Object";
-        var active = node["active"] is not JsonValue a || a.GetValue<bool>();
+        var active = Leaf(node, "active") is not JsonValue a || a.GetValue<bool>();
         int? layer = null;
         string? layerName = null;
-        switch (node["layer"])
+        switch (Leaf(node, "layer"))
         {
             case JsonValue v when v.TryGetValue<int>(out var l): layer = l; break;
             case JsonValue v when v.TryGetValue<string>(out var ln): layerName = ln; break;
         }
-        var position = node["position"] is { } p ? values.Vector3Of(p, path) : (Vector3?)null;
-        var rotation = node["rotation"] is { } r ? values.Vector3Of(r, path) : (Vector3?)null;
-        var scale = node["scale"] is { } s ? values.Vector3Of(s, path) : (Vector3?)null;
-        var rect = node["rect"] as JsonObject;
-        var anchorMin = rect?["anchorMin"] is { } n1 ? values.Vector2Of(n1, path) : (Vector2?)null;
-        var anchorMax = rect?["anchorMax"] is { } n2 ? values.Vector2Of(n2, path) : (Vector2?)null;
-        var pivot = rect?["pivot"] is { } n3 ? values.Vector2Of(n3, path) : (Vector2?)null;
-        var sizeDelta = rect?["sizeDelta"] is { } n4 ? values.Vector2Of(n4, path) : (Vector2?)null;
-        var anchoredPosition = rect?["anchoredPosition"] is { } n5 ? values.Vector2Of(n5, path) : (Vector2?)null;
+        var position = Leaf(node, "position") is { } p ? values.Vector3Of(p, path) : (Vector3?)null;
+        var rotation = Leaf(node, "rotation") is { } r ? values.Vector3Of(r, path) : (Vector3?)null;
+        var scale = Leaf(node, "scale") is { } s ? values.Vector3Of(s, path) : (Vector3?)null;
+        var hasRect = node.TryGetProperty("rect", out var rect) && rect.ValueKind == JsonValueKind.Object;
+        Vector2? Rect(string key) => hasRect && Leaf(rect, key) is { } n ? values.Vector2Of(n, path) : null;
+        var anchorMin = Rect("anchorMin");
+        var anchorMax = Rect("anchorMax");
+        var pivot = Rect("pivot");
+        var sizeDelta = Rect("sizeDelta");
+        var anchoredPosition = Rect("anchoredPosition");
         var components = Array.Empty<ComponentStep>();
-        if (node["components"] is JsonArray comps)
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
         {
-            components = new ComponentStep[comps.Count];
-            for (var i = 0; i < comps.Count; i++)
+            components = new ComponentStep[comps.GetArrayLength()];
+            var i = 0;
+            foreach (var c in comps.EnumerateArray())
             {
-                if (comps[i] is not JsonObject c) throw values.Fail(path, "a component entry must be an object");
-                components[i] = ReadComponent(c, path, values);
+                if (c.ValueKind != JsonValueKind.Object) throw values.Fail(path, "a component entry must be an object");
+                components[i++] = ReadComponent(c, path, values);
             }
         }
         var children = Array.Empty<Node>();
-        if (node["children"] is JsonArray kids)
+        if (node.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
         {
-            children = new Node[kids.Count];
-            for (var i = 0; i < kids.Count; i++)
+            children = new Node[kids.GetArrayLength()];
+            var i = 0;
+            foreach (var child in kids.EnumerateArray())
             {
-                if (kids[i] is not JsonObject child) throw values.Fail(path, "a child entry must be an object");
+                if (child.ValueKind != JsonValueKind.Object) throw values.Fail(path, "a child entry must be an object");
                 var childName = Str(child, "name") ?? "New Object";
-                children[i] = Read(child, path.Length == 0 ? childName : path + "/" + childName, depth + 1, values, ref count);
+                children[i++] = Read(child, path.Length == 0 ? childName : path + "/" + childName, depth + 1, values, ref count);
             }
         }
         return new Node
         {
             Name = name,
             Path = path,
-            HasRect = rect is not null,
+            HasRect = hasRect,
             Active = active,
             Tag = Str(node, "tag"),
             Layer = layer,
@@ -130,28 +139,50 @@ internal sealed class TemplatePlan
         };
     }
 
-    private static ComponentStep ReadComponent(JsonObject c, string path, TemplateBuilder values)
+    private static ComponentStep ReadComponent(JsonElement c, string path, TemplateBuilder values)
     {
         var typeName = Str(c, "type") ?? throw values.Fail(path, "a component entry has no \"type\"");
         var type = ComponentRegistry.Resolve(typeName) ?? throw values.Fail(path, $"unknown component type \"{typeName}\"");
-        var enabled = typeof(Behaviour).IsAssignableFrom(type) && c["enabled"] is JsonValue e ? e.GetValue<bool>() : (bool?)null;
-        if (c["fields"] is not JsonObject fields) return new ComponentStep { Type = type, Enabled = enabled };
-        if (typeof(Transform).IsAssignableFrom(type)) return new ComponentStep { Type = type, Enabled = enabled, TransformFields = fields };
-        var steps = new FieldStep[fields.Count];
-        var i = 0;
-        foreach (var (name, value) in fields) steps[i++] = ReadField(type, name, value, path, values);
-        return new ComponentStep { Type = type, Enabled = enabled, Fields = steps };
+        var enabled = typeof(Behaviour).IsAssignableFrom(type) && Leaf(c, "enabled") is JsonValue e ? e.GetValue<bool>() : (bool?)null;
+        if (!c.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object) return new ComponentStep { Type = type, Enabled = enabled };
+        if (typeof(Transform).IsAssignableFrom(type)) return new ComponentStep { Type = type, Enabled = enabled, TransformFields = (JsonObject)Detached(fields)! };
+        var steps = new List<FieldStep>();
+        foreach (var field in fields.EnumerateObject()) steps.Add(ReadField(type, field.Name, field.Value, path, values));
+        return new ComponentStep { Type = type, Enabled = enabled, Fields = steps.ToArray() };
     }
 
-    private static FieldStep ReadField(Type type, string name, JsonNode? value, string path, TemplateBuilder values)
+    private static FieldStep ReadField(Type type, string name, JsonElement value, string path, TemplateBuilder values)
     {
         var member = MemberSetter.For(type, name) ?? throw values.Fail(path, $"{type.Name} has no field \"{name}\"");
-        if (value is JsonObject o && o["ref"] is not null)
-            return new FieldStep(member, FieldKind.Reference, null, Str(o, "ref") ?? "", null);
-        if (value is null || !TemplateBuilder.Shareable(member.MemberType) || value is JsonObject { } asset && asset["asset"] is JsonValue)
-            return new FieldStep(member, FieldKind.PerInstance, null, null, value);
-        return new FieldStep(member, FieldKind.Value, values.ConvertShared(value, member.MemberType, path), null, null);
+        if (value.ValueKind == JsonValueKind.Object)
+        {
+            if (Leaf(value, "ref") is not null) return new FieldStep(member, FieldKind.Reference, null, Str(value, "ref") ?? "", null);
+            if (Str(value, "asset") is { } address) return new FieldStep(member, FieldKind.Asset, null, address, null);
+        }
+        if (value.ValueKind == JsonValueKind.Null || !TemplateBuilder.Shareable(member.MemberType)
+            || value.ValueKind == JsonValueKind.Object && Leaf(value, "asset") is JsonValue)
+            return new FieldStep(member, FieldKind.PerInstance, null, null, Detached(value));
+        return new FieldStep(member, FieldKind.Value, values.ConvertShared(Leaf(value)!, member.MemberType, path), null, null);
     }
+
+    /// The value at <paramref name="key"/> as a node over the document (null when it is missing
+    /// or null), for reading only while the plan is compiled.
+    private static JsonNode? Leaf(JsonElement o, string key) => o.TryGetProperty(key, out var v) ? Leaf(v) : null;
+
+    private static JsonNode? Leaf(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Object => JsonObject.Create(v),
+        JsonValueKind.Array => JsonArray.Create(v),
+        JsonValueKind.Null or JsonValueKind.Undefined => null,
+        _ => JsonValue.Create(v),
+    };
+
+    /// A copy of the value that holds nothing of the template's document, for the plan to keep.
+    private static JsonNode? Detached(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Null ? null : JsonNode.Parse(v.GetRawText(), documentOptions: Template.Options);
+
+    internal static string? Str(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     internal static string? Str(JsonObject o, string key) =>
         o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;

@@ -24,14 +24,46 @@ public sealed class EngineTime
     /// Scaled seconds at the start of the current fixed step.
     public float FixedTime { get; internal set; }
 
-    /// Factor from real to game time; 0 pauses game time.
-    public float TimeScale { get; set; } = 1f;
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+    private float _maximumDeltaTime = 1f / 3f;
 
-    /// Length of one fixed step in seconds.
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// Factor from real to game time, from 0 (game time paused) to <see cref="Time.MaxTimeScale"/>.
+    /// A value outside is brought into the range and one that is no number refused, with a line in
+    /// the log either way.
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = Bounded(nameof(TimeScale), value, 0f, Time.MaxTimeScale, _timeScale);
+    }
 
-    /// The longest stretch of game time one frame may cover in fixed steps.
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// Length of one fixed step in seconds, <see cref="Time.MinFixedDeltaTime"/> or more.
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = Bounded(nameof(FixedDeltaTime), value, Time.MinFixedDeltaTime, float.MaxValue, _fixedDeltaTime);
+    }
+
+    /// The longest stretch of real time one frame may cover, from 0 to <see cref="Time.MaxMaximumDeltaTime"/> seconds.
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = Bounded(nameof(MaximumDeltaTime), value, 0f, Time.MaxMaximumDeltaTime, _maximumDeltaTime);
+    }
+
+    private static float Bounded(string name, float value, float min, float max, float current)
+    {
+        if (float.IsNaN(value))
+        {
+            Foundation.Logging.EngineLog.Warning($"Time.{name}: NaN refused, it stays {Text(current)}");
+            return current;
+        }
+        var bounded = Math.Clamp(value, min, max);
+        if (bounded != value) Foundation.Logging.EngineLog.Warning($"Time.{name}: {Text(value)} is out of range ({Text(min)} to {Text(max)}), {Text(bounded)} is used");
+        return bounded;
+    }
+
+    private static string Text(float value) => value.ToString("G9", System.Globalization.CultureInfo.InvariantCulture);
 
     /// Frames completed since start, readable from any thread.
     public int FrameCount

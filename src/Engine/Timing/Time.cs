@@ -50,7 +50,25 @@ public static class Time
         get => Now.FixedTime;
     }
 
-    /// Factor from real to game time; 0 pauses game time.
+    /// The largest <see cref="TimeScale"/>: a frame advances game time by at most
+    /// <see cref="MaximumDeltaTime"/> times this.
+    [Scripting.HostOnly]
+    public const float MaxTimeScale = 100f;
+
+    /// The shortest <see cref="FixedDeltaTime"/>.
+    [Scripting.HostOnly]
+    public const float MinFixedDeltaTime = 1e-4f;
+
+    /// The longest <see cref="MaximumDeltaTime"/>.
+    [Scripting.HostOnly]
+    public const float MaxMaximumDeltaTime = 10f;
+
+    /// The most fixed steps one frame runs; the game time beyond them is not caught up.
+    [Scripting.HostOnly]
+    public const int MaxFixedStepsPerFrame = 100;
+
+    /// Factor from real to game time, from 0 (game time paused) to 100. A value outside is brought
+    /// into the range and one that is no number refused, with a line in the log either way.
     public static float TimeScale
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -58,7 +76,7 @@ public static class Time
         set => Now.TimeScale = value;
     }
 
-    /// Length of one fixed step in seconds.
+    /// Length of one fixed step in seconds, 0.0001 or more.
     public static float FixedDeltaTime
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -66,7 +84,7 @@ public static class Time
         set => Now.FixedDeltaTime = value;
     }
 
-    /// The longest stretch of game time one frame may cover in fixed steps.
+    /// The longest stretch of real time one frame may cover, from 0 to 10 seconds.
     public static float MaximumDeltaTime
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace GameHost.Engine.Tweening;
 
 /// The easing equations: each maps the elapsed fraction of a tween (0 to 1) to the fraction of
@@ -29,12 +31,12 @@ public static class Easing
     {
         if (t <= 0f) return ease == Ease.Instant ? 1f : 0f;
         if (t >= 1f) return 1f;
+        // the curves made of products are evaluated here, without a call; those that call the
+        // maths library (or a step function) apart, so that this method keeps no frame for them
         switch (ease)
         {
+            case Ease.Unset or Ease.OutQuad: return OutQuad(t);
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.InQuad: return t * t;
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - Pow(-2f * t + 2f, 2) / 2f;
             case Ease.InCubic: return t * t * t;
@@ -46,6 +48,30 @@ public static class Easing
             case Ease.InQuint: return Pow(t, 5);
             case Ease.OutQuint: return 1f - Pow(1f - t, 5);
             case Ease.InOutQuint: return t < 0.5f ? 16f * Pow(t, 5) : 1f - Pow(-2f * t + 2f, 5) / 2f;
+            case Ease.InBack: return InBack(t, BackOvershoot);
+            case Ease.OutBack: return 1f - InBack(1f - t, BackOvershoot);
+            case Ease.InOutBack:
+                {
+                    const float s = BackOvershoot * 1.525f;
+                    return t < 0.5f ? InBack(2f * t, s) / 2f : 1f - InBack(2f - 2f * t, s) / 2f;
+                }
+            case Ease.InBounce: return 1f - OutBounce(1f - t);
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
+            case Ease.Instant: return 1f;
+            default: return Curve(ease, t);
+        }
+    }
+
+    /// The curves of sines, powers, roots and flashes, between 0 and 1 exclusive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static float Curve(Ease ease, float t)
+    {
+        switch (ease)
+        {
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.InExpo: return MathF.Pow(2f, 10f * t - 10f);
             case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
             case Ease.InOutExpo:
@@ -63,24 +89,15 @@ public static class Easing
                 return t < 0.5f
                     ? InElastic(2f * t, ElasticPeriod * 1.5f) / 2f
                     : 1f - InElastic(2f - 2f * t, ElasticPeriod * 1.5f) / 2f;
-            case Ease.InBack: return InBack(t, BackOvershoot);
-            case Ease.OutBack: return 1f - InBack(1f - t, BackOvershoot);
-            case Ease.InOutBack:
-                {
-                    const float s = BackOvershoot * 1.525f;
-                    return t < 0.5f ? InBack(2f * t, s) / 2f : 1f - InBack(2f - 2f * t, s) / 2f;
-                }
-            case Ease.InBounce: return 1f - OutBounce(1f - t);
-            case Ease.OutBounce: return OutBounce(t);
-            case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
             case Ease.Flash: return Flash(t, static x => x);
             case Ease.InFlash: return Flash(t, static x => x * x);
             case Ease.OutFlash: return Flash(t, static x => 1f - (1f - x) * (1f - x));
             case Ease.InOutFlash: return Flash(t, static x => x < 0.5f ? 2f * x * x : 1f - 2f * (1f - x) * (1f - x));
-            case Ease.Instant: return 1f;
-            default: return 1f - (1f - t) * (1f - t); // Unset, OutQuad and anything unknown
+            default: return OutQuad(t); // anything unknown
         }
     }
+
+    private static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
 
     private static float Pow(float x, int n)
     {

@@ -97,7 +97,9 @@ public abstract class Tween
     /// Whether the target is an engine object that no longer lives.
     internal bool TargetGone => _liveTarget is { IsAlive: false };
 
-    /// Advances by the frame's time; answers false once the tween is no longer active.
+    /// Advances by the frame's time; answers false once the tween is no longer active. A failure
+    /// to write the value on the way is left to the caller, which ends the tween through
+    /// <see cref="Fail"/>: the step handles it once for all its tweens.
     internal bool Advance(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive) return false;
@@ -122,7 +124,7 @@ public abstract class Tween
             return false;
         }
         Elapsed = elapsed;
-        if (!Set(Easing.Evaluate(Ease, elapsed / Duration))) return false;
+        Apply(Easing.Evaluate(Ease, elapsed / Duration));
         if (OnUpdate is not null) Run(OnUpdate, "update");
         return IsActive;
     }
@@ -182,10 +184,16 @@ public abstract class Tween
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e, $"tween of {Describe()}");
-            End();
+            Fail(e);
             return false;
         }
+    }
+
+    /// Logs what went wrong with the tween and ends it.
+    internal void Fail(Exception e)
+    {
+        EngineLog.Exception(e, $"tween of {Describe()}");
+        End();
     }
 
     private void Run(Action? hook, string what)

@@ -8,6 +8,9 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     private readonly List<Tween> _tweens = new();
     private bool _stepping;
 
+    /// The tween the step is advancing.
+    private int _next;
+
     /// Before the animators and other late systems.
     public int Order => -100;
 
@@ -84,19 +87,49 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     {
         if (_stepping) return;
         _stepping = true;
+        var ended = false;
         try
         {
             var count = _tweens.Count;
-            for (var i = 0; i < count; i++) _tweens[i].Advance(scaled, unscaled);
+            for (_next = 0; _next < count;)
+            {
+                try
+                {
+                    ended |= AdvanceFrom(count, scaled, unscaled);
+                }
+                catch (Exception e)
+                {
+                    // the tween at _next failed to write its value: it ends, and the step goes on
+                    _tweens[_next++].Fail(e);
+                    ended = true;
+                }
+            }
         }
         finally
         {
             _stepping = false;
-            Sweep();
+            if (ended) Sweep();
         }
     }
 
-    /// Drops the tweens that ended, keeping the order of the rest.
+    /// Advances the tweens from <see cref="_next"/> up to <paramref name="count"/>, keeping
+    /// <see cref="_next"/> on the one being advanced; answers whether any is no longer active. It
+    /// has no handler of its own, which would keep the loop's values out of registers.
+    private bool AdvanceFrom(int count, float scaled, float unscaled)
+    {
+        var tweens = _tweens;
+        var ended = false;
+        for (var i = _next; i < count; i++)
+        {
+            _next = i;
+            if (!tweens[i].Advance(scaled, unscaled)) ended = true;
+        }
+        _next = count;
+        return ended;
+    }
+
+    /// Drops the tweens that ended, keeping the order of the rest: after a step in which one was
+    /// found no longer active (one killed between two steps is found in the next).
     private void Sweep()
     {
         var w = 0;

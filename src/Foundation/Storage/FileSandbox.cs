@@ -60,23 +60,32 @@ public sealed class FileSandbox
             error = $"path \"{path}\" cannot be resolved ({e.Message})";
             return false;
         }
-        var data = RealPath(DataFolder, followLast: true);
-        var inside = access switch
+        if (!Contains(real, access))
         {
-            FileSandboxAccess.Entry => IsBelow(real, data),
-            FileSandboxAccess.Write => IsWithin(real, data),
-            _ => IsWithin(real, data) || ReadOnlyFolders.Any(f => IsWithin(real, RealPath(f, followLast: true))),
-        };
-        if (!inside)
-        {
-            error = access == FileSandboxAccess.Read
-                ? $"path \"{path}\" is outside the data, content and built-in folders"
-                : $"path \"{path}\" is outside the data folder";
+            error = OutsideMessage(path, access);
             return false;
         }
         resolved = real;
         error = "";
         return true;
+    }
+
+    /// The refusal of a path that resolves where the access may not reach.
+    public static string OutsideMessage(string path, FileSandboxAccess access) =>
+        access == FileSandboxAccess.Read
+            ? $"path \"{path}\" is outside the data, content and built-in folders"
+            : $"path \"{path}\" is outside the data folder";
+
+    /// Whether a real path (every link on it resolved) lies where the access may reach.
+    public bool Contains(string real, FileSandboxAccess access)
+    {
+        var data = RealPath(DataFolder, followLast: true);
+        return access switch
+        {
+            FileSandboxAccess.Entry => IsBelow(real, data),
+            FileSandboxAccess.Write => IsWithin(real, data),
+            _ => IsWithin(real, data) || ReadOnlyFolders.Any(f => IsWithin(real, RealPath(f, followLast: true))),
+        };
     }
 
     private static bool IsWithin(string path, string folder) => path.Equals(folder, PathComparison) || IsBelow(path, folder);

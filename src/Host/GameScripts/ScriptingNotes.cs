@@ -6,7 +6,8 @@ namespace GameHost.Host;
 /// The meanings the scripts' reference gives the bound types and members: an entry of
 /// ScriptingNotes.txt where there is one (what a script needs to know that the code's own
 /// comment does not say: what a callback receives, what a number stands for), else the first
-/// sentence of the code's documentation comment.
+/// sentence of the code's documentation comment; the constructor without arguments of a
+/// component (which makes one on no object) or of a service singleton says what it makes.
 public static class ScriptingNotes
 {
     private const string Resource = "GameHost.Host.GameScripts.ScriptingNotes.txt";
@@ -26,7 +27,27 @@ public static class ScriptingNotes
         var memberName = member is ConstructorInfo ? "new" : member.Name;
         return Entries.GetValueOrDefault(name + "." + memberName)
                ?? (member.DeclaringType is { } declaring && declaring != type ? Entries.GetValueOrDefault(NameOf(declaring) + "." + memberName) : null)
-               ?? DocComments.Summary(member);
+               ?? DocComments.Summary(member)
+               ?? (member is ConstructorInfo { } ctor && ctor.GetParameters().Length == 0 ? PlainConstructor(type, name) : null);
+    }
+
+    // What a constructor without arguments makes of a component or a service singleton.
+    private static string? PlainConstructor(Type type, string name)
+    {
+        if (DerivesFrom(type, typeof(ComponentSingleton<>)))
+            return $"A component on no object, whose members that need one fail: the one to use is `{name}.Instance` (a second one added to an object destroys that object).";
+        if (typeof(Engine.Component).IsAssignableFrom(type))
+            return $"A component on no object, whose members that need one fail: put one on an object with `obj:AddComponent({name})`.";
+        if (DerivesFrom(type, typeof(Singleton<>)))
+            return $"A second {name} apart from the one the host uses, `{name}.Instance`, which is the one to call.";
+        return null;
+    }
+
+    private static bool DerivesFrom(Type type, Type genericBase)
+    {
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == genericBase) return true;
+        return false;
     }
 
     private static string NameOf(Type type) => ScriptingReference.NameOf(type);

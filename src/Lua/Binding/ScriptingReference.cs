@@ -35,7 +35,7 @@ public static class ScriptingReference
         foreach (var (t, _) in listed)
         {
             if (known.Contains(t)) WriteType(sb, t, known, notes, unbound);
-            else WriteShape(sb, t);
+            else WriteShape(sb, t, notes);
         }
         WriteUnbound(sb, unbound, notes);
         return sb.ToString();
@@ -154,15 +154,16 @@ public static class ScriptingReference
     };
 
     /// An interface the scripts implement with a plain table (see <see cref="LuaTableAdapterAttribute"/>).
-    private static void WriteShape(StringBuilder sb, Type t)
+    private static void WriteShape(StringBuilder sb, Type t, Notes notes)
     {
         var first = t.GetMethods().Where(m => !m.IsSpecialName).Select(m => m.Name).FirstOrDefault() ?? "Name";
         sb.Append("\n## ").Append(LuaName(t)).Append("\n\n")
           .Append("table shape: a parameter of this type takes a plain table with the fields and functions below.\n")
           .Append("The host reads a field when it needs it and calls each function with the table as its first\n")
           .Append("argument (`function t:").Append(first).Append("() ... end`); a function the table leaves out is not called.\n");
-        Section(sb, "Fields", t.GetProperties().Select(p => Member(p.Name, p).Replace(" (read only)", "", StringComparison.Ordinal)));
-        Section(sb, "Functions", t.GetMethods().Where(m => !m.IsSpecialName).Select(m => Signature("table:" + m.Name, m)));
+        if (notes(t, null) is { } about) sb.Append('\n').Append(about).Append('\n');
+        Section(sb, "Fields", t.GetProperties().Select(p => Line(Member(p.Name, p).Replace(" (read only)", "", StringComparison.Ordinal), notes(t, p))));
+        Section(sb, "Functions", t.GetMethods().Where(m => !m.IsSpecialName).Select(m => Line(Signature("table:" + m.Name, m), notes(t, m))));
     }
 
     private static string LuaName(Type t) =>
@@ -222,13 +223,29 @@ public static class ScriptingReference
         Section(sb, "Methods", methods);
         Section(sb, "Fields and properties", TypeBinding.BoundMembers(t.GetFields(TypeBinding.InstanceFlags), t.GetProperties(TypeBinding.InstanceFlags))
             .Where(Own).Select(m => Line(Member("obj." + m.Name, m), notes(t, m))));
+        // an operator's line: the note of its method, else the Lua expression it serves
         var operators = TypeBinding.Operators
-            .Where(o => t.GetMethods(BindingFlags.Public | BindingFlags.Static).Any(m => m.Name == o.Op && TypeBinding.Bindable(m)))
-            .Select(o => "`" + o.Meta + "`");
+            .Select(o => (o.Meta, Methods: t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == o.Op && TypeBinding.Bindable(m)).ToList()))
+            .Where(o => o.Methods.Count > 0)
+            .Select(o => Line(o.Meta, o.Methods.Select(m => notes(t, m)).FirstOrDefault(n => n is not null) ?? "`" + OperatorForm(o.Meta) + "`"));
         Section(sb, "Operators", operators);
         var nested = known.Where(n => n.DeclaringType == t).Select(n => "[`" + LuaName(n) + "`](#" + Anchor(n) + ")");
         Section(sb, "Types inside", nested);
     }
+
+    // The Lua expression a metamethod serves: "__add" is "a + b".
+    private static string OperatorForm(string meta) => meta switch
+    {
+        "__add" => "a + b",
+        "__sub" => "a - b",
+        "__mul" => "a * b",
+        "__div" => "a / b",
+        "__mod" => "a % b",
+        "__unm" => "-a",
+        "__lt" => "a < b",
+        "__le" => "a <= b",
+        _ => meta,
+    };
 
     private static void Section(StringBuilder sb, string heading, IEnumerable<string> lines)
     {

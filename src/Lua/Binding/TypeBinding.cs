@@ -238,6 +238,8 @@ internal sealed unsafe class TypeBinding
 
     private static Accessor? Find(IntPtr L, Accessor[] accessors, int upvalue)
     {
+        // the member table is an upvalue no script reaches; its kind is checked all the same
+        if (lua_type(L, UpvalueIndex(upvalue)) != LUA_TTABLE) throw new LuaRaise("a member lookup without its member table");
         lua_pushvalue(L, 2);
         var found = lua_rawget(L, UpvalueIndex(upvalue)) == LUA_TNUMBER;
         var i = found ? (int)lua_tointegerx(L, -1, null) : -1;
@@ -269,7 +271,8 @@ internal sealed unsafe class TypeBinding
             if (a is null)
             {
                 // a name the type does not have: an ordinary field of the type table
-                if (lua_type(L, 2) == LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
+                if (lua_type(L, 1) != LUA_TTABLE) throw new LuaRaise("a type table expected");
+                if (lua_type(L, 2) <= LUA_TNIL || (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))))
                     throw new LuaRaise("index is nil or NaN");
                 if (lua_type(L, 2) == LUA_TSTRING && StringAt(L, 2) is { } name && hidden.Contains(name))
                     throw new LuaRaise($"'{name}' is not a member of {typeName} the scripts can reach: the host keeps it");

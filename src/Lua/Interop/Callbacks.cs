@@ -19,7 +19,8 @@ internal static unsafe class Callbacks
     [ThreadStatic] private static bool _innerFailed;
     [ThreadStatic] private static bool _innerWantsPosition;
 
-    private static readonly delegate* unmanaged<IntPtr, int> Stub = ErrorStub.Build(&CallChecked);
+    private static readonly delegate* unmanaged<IntPtr, int> Stub =
+        (delegate* unmanaged<IntPtr, int>)ErrorStub.Build((IntPtr)(delegate* unmanaged<IntPtr, int>)&CallChecked);
 
     /// Set by tests to exercise the path used where no native stub is available.
     internal static bool ForceFallback { get; set; }
@@ -28,19 +29,28 @@ internal static unsafe class Callbacks
     public static delegate* unmanaged<IntPtr, int> Closure =>
         Stub != null && !ForceFallback ? Stub : &CallNested;
 
-    /// The host object behind the light userdata in upvalue n.
-    public static object Upvalue(IntPtr L, int n) =>
-        GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(n))).Target!;
+    /// The host object behind the light userdata in upvalue n. Scripts cannot reach the
+    /// upvalues of C functions (see <see cref="DebugLibrary"/>); the kind is checked all the same.
+    public static object Upvalue(IntPtr L, int n)
+    {
+        if (lua_type(L, UpvalueIndex(n)) != LUA_TLIGHTUSERDATA) throw new InvalidOperationException("a host function without its callable");
+        return GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(n))).Target!;
+    }
 
     /// Entry behind the native stub: answers the result count, or -1 with the error message
     /// pushed, for the stub to raise.
     [UnmanagedCallersOnly]
     private static int CallChecked(IntPtr L)
     {
+        var cell = StateCell.EnterHost(L, out var saved);
         var n = Run(L, out var error, out var withPosition);
-        if (error is null) return n;
-        PushError(L, error, withPosition, 1);
-        return -1;
+        if (error is not null)
+        {
+            if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushError(L, error, withPosition, 1);
+            n = -1;
+        }
+        StateCell.LeaveHost(cell, saved);
+        return n;
     }
 
     /// Entry used without a stub: the outer activation re-enters itself under lua_pcall and
@@ -48,23 +58,34 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly]
     private static int CallNested(IntPtr L)
     {
-        if (_inner)
-        {
-            _inner = false;
-            var n = Run(L, out var error, out var withPosition);
-            if (error is null) return n;
-            PushString(L, error);
-            _innerFailed = true;
-            _innerWantsPosition = withPosition;
-            return 1;
-        }
+        var cell = StateCell.EnterHost(L, out var saved);
+        var raise = false;
+        var n = _inner ? Inner(L) : Outer(L, out raise);
+        StateCell.LeaveHost(cell, saved);
+        return raise ? lua_error(L) : n;
+    }
+
+    private static int Inner(IntPtr L)
+    {
+        _inner = false;
+        var n = Run(L, out var error, out var withPosition);
+        if (error is null) return n;
+        if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushString(L, error);
+        _innerFailed = true;
+        _innerWantsPosition = withPosition;
+        return 1;
+    }
+
+    /// Answers the result count, or sets <paramref name="raise"/> with the error on the top.
+    private static int Outer(IntPtr L, out bool raise)
+    {
         var nargs = lua_gettop(L);
         PushRunningFunction(L);
         lua_insert(L, 1);
         _inner = true;
         var status = lua_pcall(L, nargs, LUA_MULTRET, 0);
         _inner = false;
-        if (status != LUA_OK) return lua_error(L);
+        raise = status != LUA_OK || _innerFailed;
         if (_innerFailed)
         {
             _innerFailed = false;
@@ -74,9 +95,8 @@ internal static unsafe class Callbacks
                 lua_insert(L, -2);
                 lua_concat(L, 2);
             }
-            return lua_error(L);
         }
-        return lua_gettop(L);
+        return raise ? 0 : lua_gettop(L);
     }
 
     private static void PushRunningFunction(IntPtr L)
@@ -97,7 +117,7 @@ internal static unsafe class Callbacks
         }
         catch (LuaRaise raise)
         {
-            error = raise.Message;
+            error = raise.RaisesTop ? LuaRaise.ValueOnTop : raise.Message;
             withPosition = raise.WithPosition;
         }
         catch (LuaScriptException e)
@@ -144,8 +164,17 @@ internal interface INativeCallable
 }
 
 /// Thrown inside a callable to raise a Lua error with exactly this text (optionally prefixed
-/// with the caller's position, like luaL_error).
+/// with the caller's position, like luaL_error), or with the value the callable left on the top
+/// of the stack (<see cref="Top"/>).
 internal sealed class LuaRaise(string message, bool withPosition = true) : Exception(message)
 {
+    /// The marker of an error whose value is on the top of the stack.
+    internal static readonly string ValueOnTop = new('\0', 1);
+
     public bool WithPosition { get; } = withPosition;
+
+    public bool RaisesTop { get; private init; }
+
+    /// Raises the value on the top of the stack, whatever it is, as it is.
+    public static LuaRaise Top() => new("error value on the stack", false) { RaisesTop = true };
 }

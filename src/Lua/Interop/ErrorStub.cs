@@ -2,32 +2,33 @@ using System.Runtime.InteropServices;
 
 namespace GameHost.Lua.Interop;
 
-/// Builds, once per process, the native stub in front of the managed entry: it calls the entry
-/// with L and, when the entry answers a negative count, tail-calls lua_error(L), so the longjmp
-/// starts from a native frame after the managed one has returned. x64 on Linux and Windows;
-/// elsewhere there is no stub and <see cref="Callbacks"/> takes its nested path.
+/// Builds, once per process, a native stub in front of a managed entry: it calls the entry with
+/// the arguments it was given (L first, a second one left as it came) and, when the entry answers a
+/// negative number, tail-calls lua_error(L), so the longjmp starts from a native frame after the
+/// managed one has returned. x64 on Linux and Windows; elsewhere there is none (null) and the
+/// callers take paths of their own.
 internal static unsafe class ErrorStub
 {
-    public static delegate* unmanaged<IntPtr, int> Build(delegate* unmanaged<IntPtr, int> entry)
+    public static IntPtr Build(IntPtr entry)
     {
         try
         {
-            if (RuntimeInformation.ProcessArchitecture != Architecture.X64) return null;
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return null;
-            if (!NativeLibrary.TryLoad("lua54", typeof(ErrorStub).Assembly, null, out var lib)) return null;
-            if (!NativeLibrary.TryGetExport(lib, "lua_error", out var luaError)) return null;
+            if (RuntimeInformation.ProcessArchitecture != Architecture.X64) return IntPtr.Zero;
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return IntPtr.Zero;
+            if (!NativeLibrary.TryLoad("lua54", typeof(ErrorStub).Assembly, null, out var lib)) return IntPtr.Zero;
+            if (!NativeLibrary.TryGetExport(lib, "lua_error", out var luaError)) return IntPtr.Zero;
             var code = OperatingSystem.IsWindows() ? Win64(entry, luaError) : SysV(entry, luaError);
-            return (delegate* unmanaged<IntPtr, int>)Emit(code);
+            return Emit(code);
         }
         catch
         {
-            return null;
+            return IntPtr.Zero;
         }
     }
 
     // push rbx; mov rbx, rdi; mov rax, entry; call rax; test eax, eax; js err; pop rbx; ret
     // err: mov rdi, rbx; pop rbx; mov rax, lua_error; jmp rax
-    private static byte[] SysV(delegate* unmanaged<IntPtr, int> entry, IntPtr luaError)
+    private static byte[] SysV(IntPtr entry, IntPtr luaError)
     {
         var c = new List<byte> { 0x53, 0x48, 0x89, 0xFB, 0x48, 0xB8 };
         c.AddRange(BitConverter.GetBytes((long)entry));
@@ -39,7 +40,7 @@ internal static unsafe class ErrorStub
 
     // push rbx; sub rsp, 32; mov rbx, rcx; mov rax, entry; call rax; add rsp, 32; test eax, eax;
     // js err; pop rbx; ret; err: mov rcx, rbx; pop rbx; mov rax, lua_error; jmp rax
-    private static byte[] Win64(delegate* unmanaged<IntPtr, int> entry, IntPtr luaError)
+    private static byte[] Win64(IntPtr entry, IntPtr luaError)
     {
         var c = new List<byte> { 0x53, 0x48, 0x83, 0xEC, 0x20, 0x48, 0x89, 0xCB, 0x48, 0xB8 };
         c.AddRange(BitConverter.GetBytes((long)entry));
@@ -49,7 +50,8 @@ internal static unsafe class ErrorStub
         return c.ToArray();
     }
 
-    private static IntPtr Emit(byte[] code)
+    /// Copies machine code into a page of its own, made executable; zero where that fails.
+    internal static IntPtr Emit(byte[] code)
     {
         const int size = 4096;
         IntPtr mem;

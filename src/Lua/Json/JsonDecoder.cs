@@ -79,6 +79,8 @@ internal sealed unsafe class JsonDecoder(JsonConfig cfg)
     private void Descend(IntPtr L, int slots)
     {
         _depth++;
+        // what the text decodes to counts against the interpreter's ceiling as it grows
+        Interop.MemoryCeiling.Check(L, 0);
         if (_depth <= cfg.DecodeMaxDepth && lua_checkstack(L, slots) != 0 && RuntimeHelpers.TryEnsureSufficientExecutionStack()) return;
         throw new JsonError($"Found too many nested data structures ({_depth}) at character {_ptr}");
     }

@@ -133,6 +133,7 @@ public static class LuaJson
                 if (kind == Kind.Encode)
                 {
                     var text = new JsonEncoder(cfg).Encode(L);
+                    MemoryCeiling.Check(L, text.Length);
                     PushBytes(L, text);
                 }
                 else
@@ -174,10 +175,12 @@ public static class LuaJson
         var top = lua_gettop(L);
         try
         {
+            if (lua_checkstack(L, 8) == 0) return null;
             PushRunningFunction(L);
             var fn = lua_gettop(L);
-            LuaEnv.PushGlobals(L);
-            if (GetField(L, -1, "package") != LUA_TTABLE || GetField(L, -1, "loaded") != LUA_TTABLE) return null;
+            // the loaded modules as the registry holds them, read raw
+            PushString(L, "_LOADED");
+            if (lua_rawget(L, LUA_REGISTRYINDEX) != LUA_TTABLE) return null;
             var loaded = lua_gettop(L);
             lua_pushnil(L);
             while (lua_next(L, loaded) != 0)
@@ -220,7 +223,9 @@ public static class LuaJson
         if (t == LUA_TLIGHTUSERDATA) return "light userdata";
         if (lua_getmetatable(L, idx) != 0)
         {
-            var hasName = GetField(L, -1, "__name") == LUA_TSTRING;
+            // raw, like luaL_getmetafield: a metatable's own metatable runs nothing here
+            PushString(L, "__name");
+            var hasName = lua_rawget(L, -2) == LUA_TSTRING;
             var name = hasName ? StringAt(L, -1) : null;
             lua_pop(L, 2);
             if (name is not null) return name;

@@ -32,21 +32,37 @@ internal static unsafe class LuaNative
     public const int LUA_REGISTRYINDEX = -LUAI_MAXSTACK - 1000;
     public const int LUA_RIDX_GLOBALS = 2;
     public const int LUA_MULTRET = -1;
+    public const int LUA_GCSTOP = 0;
+    public const int LUA_GCRESTART = 1;
+    public const int LUA_GCISRUNNING = 9;
+    public const int LUA_HOOKCALL = 0;
+    public const int LUA_HOOKRET = 1;
+    public const int LUA_HOOKLINE = 2;
+    public const int LUA_HOOKCOUNT = 3;
+    public const int LUA_HOOKTAILCALL = 4;
+    public const int LUA_MASKCALL = 1 << LUA_HOOKCALL;
+    public const int LUA_MASKRET = 1 << LUA_HOOKRET;
+    public const int LUA_MASKLINE = 1 << LUA_HOOKLINE;
+    public const int LUA_MASKCOUNT = 1 << LUA_HOOKCOUNT;
     public const int LUA_NOREF = -2;
     public const int LUA_REFNIL = -1;
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     // state
-    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern IntPtr lua_newstate(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> f, IntPtr ud);
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+    [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
+    [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged<IntPtr, byte*, int, void> f, IntPtr ud);
     [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
-    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, out int nres);
+    /// lua_resume itself, for a script's own resumes (the host's go through <see cref="lua_resume"/>).
+    [DllImport(Lib, EntryPoint = "lua_resume")] public static extern int lua_resume_native(IntPtr L, IntPtr from, int narg, out int nres);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
-    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
+    /// The collector's state queries (stop, restart, is-running), which never collect.
+    [DllImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] public static extern int lua_gc_state(IntPtr L, int what, int arg);
 
     // stack
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
@@ -110,6 +126,16 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
     [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, byte* ar);
     [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, byte* ar);
+    [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookcount(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_iscfunction(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
+    [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_upvalueid(IntPtr L, int fidx, int n);
+    [DllImport(Lib)] public static extern void lua_upvaluejoin(IntPtr L, int fidx1, int n1, int fidx2, int n2);
+    [DllImport(Lib)] public static extern byte* lua_setlocal(IntPtr L, byte* ar, int n);
 
     // auxiliary library
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
@@ -117,12 +143,27 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
-    [DllImport(Lib)] public static extern byte* luaL_tolstring(IntPtr L, int idx, out nuint len);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
-    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) =>
-        lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+    /// A protected call from host code: script code runs inside it (the allocator may refuse it
+    /// memory, and the outermost one starts the watchdog's clock).
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        var cell = Interop.StateCell.Enter(L, out var saved);
+        var status = lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+        Interop.StateCell.Leave(cell, saved);
+        return status;
+    }
+
+    /// Resumes a coroutine from host code, protected like <see cref="lua_pcall"/>.
+    public static int lua_resume(IntPtr L, IntPtr from, int narg, out int nres)
+    {
+        var cell = Interop.StateCell.Enter(L, out var saved);
+        var status = lua_resume_native(L, from, narg, out nres);
+        Interop.StateCell.Leave(cell, saved);
+        return status;
+    }
 
     public static void lua_remove(IntPtr L, int idx)
     {
@@ -197,28 +238,49 @@ internal static unsafe class LuaNative
         return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    /// What any value looks like through tostring; the value stays put. Tables and userdata go
-    /// through the global tostring under lua_pcall, so a failing __tostring cannot raise here.
+    /// The standard library's tostring (the C function itself, which scripts cannot replace),
+    /// set when the first interpreter starts.
+    internal static delegate* unmanaged<IntPtr, int> LibraryToString;
+
+    /// The standard library's next, likewise.
+    internal static delegate* unmanaged<IntPtr, int> LibraryNext;
+
+    /// What any value looks like through tostring; the value stays put. Strings and numbers are
+    /// taken as they are, like lua_tostring, and a value without a metatable can run no script
+    /// code; any other goes through the library's tostring under a protected call, so a
+    /// __tostring or __name that raises, loops or yields cannot unwind into the caller.
     public static string ToDisplayString(IntPtr L, int idx)
     {
         var t = lua_type(L, idx);
-        if (t is not (LUA_TTABLE or LUA_TUSERDATA))
-        {
-            var p = luaL_tolstring(L, idx, out var len);
-            var s = Encoding.UTF8.GetString(p, checked((int)len));
-            lua_pop(L, 1);
-            return s;
-        }
+        if (t == LUA_TSTRING) return StringAt(L, idx)!;
         idx = lua_absindex(L, idx);
         lua_checkstack(L, 3);
-        GetGlobalValue(L, "tostring");
+        if (t == LUA_TNUMBER)
+        {
+            lua_pushvalue(L, idx);
+            var number = StringAt(L, -1)!;
+            lua_pop(L, 1);
+            return number;
+        }
+        var hasMetatable = lua_getmetatable(L, idx) != 0;
+        if (hasMetatable) lua_pop(L, 1);
+        if (!hasMetatable || LibraryToString == null) return PlainDisplay(L, idx, t);
+        lua_pushcclosure(L, LibraryToString, 0);
         lua_pushvalue(L, idx);
         var ok = lua_pcall(L, 1, 1, 0) == LUA_OK;
         var text = lua_type(L, -1) == LUA_TSTRING ? StringAt(L, -1) : null;
         lua_pop(L, 1);
         if (ok && text is not null) return text;
-        return $"{(t == LUA_TTABLE ? "table" : "userdata")}: 0x{lua_topointer(L, idx):x} ({(ok ? "'__tostring' must return a string" : "error in __tostring: " + text)})";
+        return $"{Binding.Conv.TypeName(t)}: 0x{lua_topointer(L, idx):x} ({(ok ? "'__tostring' must return a string" : "error in __tostring: " + text)})";
     }
+
+    /// tostring of a value that has no metatable: nothing of the script's can run.
+    private static string PlainDisplay(IntPtr L, int idx, int t) => t switch
+    {
+        LUA_TNONE or LUA_TNIL => "nil",
+        LUA_TBOOLEAN => lua_toboolean(L, idx) != 0 ? "true" : "false",
+        _ => $"{Binding.Conv.TypeName(t)}: 0x{lua_topointer(L, idx):x}",
+    };
 
     public static int GetField(IntPtr L, int idx, string key)
     {
@@ -260,10 +322,19 @@ internal static unsafe class LuaNative
         // Text only: a precompiled chunk is not checked by the interpreter and a crafted one
         // can corrupt the process.
         ReadOnlySpan<byte> textMode = "t\0"u8;
-        fixed (byte* c = code)
         fixed (byte* nm = name)
         fixed (byte* mode = textMode)
-            return luaL_loadbufferx(L, c, (nuint)code.Length, nm, mode);
+            return LoadBufferX(L, code, nm, mode);
+    }
+
+    /// luaL_loadbufferx, which is protected: the parser's memory counts against the ceiling.
+    public static int LoadBufferX(IntPtr L, ReadOnlySpan<byte> code, byte* name, byte* mode)
+    {
+        var cell = Interop.StateCell.Enter(L, out var saved);
+        int status;
+        fixed (byte* c = code) status = luaL_loadbufferx(L, c, (nuint)code.Length, name, mode);
+        Interop.StateCell.Leave(cell, saved);
+        return status;
     }
 
     public static void Traceback(IntPtr L, IntPtr L1, string? msg, int level)
@@ -275,6 +346,26 @@ internal static unsafe class LuaNative
         }
         var bytes = Encoding.UTF8.GetBytes(msg + "\0");
         fixed (byte* m = bytes) luaL_traceback(L, L1, m, level);
+    }
+
+    // lua_Debug: event, then name, namewhat, what, source, srclen (pointer-sized), then
+    // currentline, linedefined, lastlinedefined, four bytes, two shorts and short_src.
+    private static int CurrentLineOffset => 6 * IntPtr.Size;
+    private static int ShortSourceOffset => 6 * IntPtr.Size + 20;
+
+    /// "what" of a lua_Debug filled with "S": "Lua", "C", "main".
+    public static string? What(byte* ar) => Marshal.PtrToStringUTF8((IntPtr)(*(byte**)(ar + 3 * IntPtr.Size)));
+
+    public static int CurrentLine(byte* ar) => *(int*)(ar + CurrentLineOffset);
+
+    /// "chunk:line in function 'name'" of a lua_Debug filled with "Sln".
+    public static string Place(byte* ar)
+    {
+        var source = Marshal.PtrToStringUTF8((IntPtr)(ar + ShortSourceOffset)) ?? "?";
+        var line = CurrentLine(ar);
+        var name = *(byte**)(ar + IntPtr.Size);
+        var place = line > 0 ? source + ":" + line.ToString(System.Globalization.CultureInfo.InvariantCulture) : source;
+        return name == null ? place : $"{place} in function '{Marshal.PtrToStringUTF8((IntPtr)name)}'";
     }
 
     /// The name under which the running C function was called (lua_getinfo "n"), or null.

@@ -9,7 +9,9 @@ public class PackageAsset(string address, AssetKind kind, string sourceName, byt
     public string Address { get; } = address;
     public AssetKind Kind { get; } = kind;
     public string SourceName { get; } = sourceName;
-    public byte[] Bytes { get; } = bytes;
+    private readonly byte[] _bytes = bytes;
+
+    public virtual byte[] Bytes => _bytes;
 
     /// The lower-case extension without the dot ("png", "ogg", "json"...).
     public string Format => Path.GetExtension(SourceName).TrimStart('.').ToLowerInvariant();

@@ -11,21 +11,22 @@ namespace GameHost.Packages.Assets;
 /// object when it fits the field's type, else what <see cref="Conversions"/> makes of it for the
 /// field's type: the engine template of a template asset, the clip of a sound, the text of a text
 /// asset for a string, the model of a model asset, the bytes of any asset for a byte array, and a
-/// texture or a sprite (with its sidecar's rectangle, pivot and border) made from an image asset.
+/// texture or a sprite (with its sidecar's rectangle, pivot and border) made from an image asset,
+/// decoded once and shared by every field that names the image while any of them holds it.
 public sealed class PackageAssetResolver(AssetPackage package) : IAssetResolver
 {
     /// What a field of each of these types takes from an asset address: the kind of asset, as the
     /// template reference names it, and how the field's value is made from it (null when the
     /// asset at the address is of another kind).
-    private static readonly (Type Field, string Kind, Func<PackageAsset, object?> Make)[] Conversions =
+    private static readonly (Type Field, string Kind, Func<ImageTextures, PackageAsset, object?> Make)[] Conversions =
     [
-        (typeof(Template), "a template (.json)", static a => a is TemplateAsset t ? t.Template : null),
-        (typeof(AudioClip), "a sound (.wav, .ogg, .mp3)", static a => a is SoundAsset s ? s.Clip : null),
-        (typeof(Sprite), "an image (.png, .jpg), with its .sprite", static a => a is ImageAsset i ? ImageOf(i, sprite: true) : null),
-        (typeof(Texture2D), "an image (.png, .jpg)", static a => a is ImageAsset i ? ImageOf(i, sprite: false) : null),
-        (typeof(Model), "a model (.glb)", static a => a is ModelAsset m ? m.Model : null),
-        (typeof(string), "a text file (.txt), as its text", static a => a is TextAsset t ? t.Text : null),
-        (typeof(byte[]), "any asset, as its bytes", static a => a.Bytes),
+        (typeof(Template), "a template (.json)", static (_, a) => a is TemplateAsset t ? t.Template : null),
+        (typeof(AudioClip), "a sound (.wav, .ogg, .mp3)", static (_, a) => a is SoundAsset s ? s.Clip : null),
+        (typeof(Sprite), "an image (.png, .jpg), with its .sprite", static (images, a) => a is ImageAsset i ? images.Sprite(i, TextureOf, SpriteOf) : null),
+        (typeof(Texture2D), "an image (.png, .jpg)", static (images, a) => a is ImageAsset i ? images.Texture(i, TextureOf) : null),
+        (typeof(Model), "a model (.glb)", static (_, a) => a is ModelAsset m ? m.Model : null),
+        (typeof(string), "a text file (.txt), as its text", static (_, a) => a is TextAsset t ? t.Text : null),
+        (typeof(byte[]), "any asset, as its bytes", static (_, a) => a.Bytes),
     ];
 
     /// The kind of asset an address in a field of <paramref name="type"/> must name; null when
@@ -46,15 +47,14 @@ public sealed class PackageAssetResolver(AssetPackage package) : IAssetResolver
         if (asset is null) return null;
         if (type.IsInstanceOfType(asset)) return asset;
         foreach (var c in Conversions)
-            if (c.Field == type) return c.Make(asset);
+            if (c.Field == type) return c.Make(package.Images, asset);
         return null;
     }
 
-    private static object? ImageOf(ImageAsset image, bool sprite)
+    private static Texture2D? TextureOf(byte[] bytes)
     {
         var texture = new Texture2D(1, 1);
-        if (!texture.LoadImage(image.Bytes)) return null;
-        return sprite ? SpriteOf(texture, image.Sprite) : texture;
+        return texture.LoadImage(bytes) ? texture : null;
     }
 
     private static Sprite? SpriteOf(Texture2D texture, SpriteData? data)

@@ -5,19 +5,28 @@ using GameHost.Packages.Files;
 
 namespace GameHost.Packages.Assets;
 
-/// An object template: the JSON text of a tree of scene objects, read by the engine's template
-/// loader when the asset is loaded (a malformed template fails the load).
+/// An object template, read by the engine's template loader when the asset is loaded (a
+/// malformed template fails the load). The asset keeps no copy of its file: the template holds
+/// its JSON until its first instance and only what instancing needs after it, and the file's
+/// bytes and text are read again from the package when they are asked for.
 public sealed class TemplateAsset : PackageAsset, IObjectTemplate
 {
-    public TemplateAsset(string address, string sourceName, byte[] bytes)
-        : base(address, AssetKind.Template, sourceName, bytes)
+    private readonly Func<byte[]> _read;
+
+    /// <paramref name="read"/> reads the template's file again from where <paramref name="bytes"/> came from.
+    public TemplateAsset(string address, string sourceName, byte[] bytes, Func<byte[]> read)
+        : base(address, AssetKind.Template, sourceName, [])
     {
-        Json = Encoding.UTF8.GetString(bytes);
-        try { Template = Template.Parse(Json, address); }
+        _read = read;
+        try { Template = Template.Parse(bytes, address); }
         catch (TemplateException e) { throw new PackageFileException($"{e.Message} ({Building.ContentLayout.AssetsFolder}/{sourceName})"); }
     }
 
-    public string Json { get; }
+    /// The template's file, read again from its package.
+    public override byte[] Bytes => _read();
+
+    /// The template's file as text, read again from its package.
+    public string Json => Encoding.UTF8.GetString(Bytes);
 
     /// The engine template, ready to instance.
     public Template Template { get; }

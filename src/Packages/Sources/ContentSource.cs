@@ -15,6 +15,9 @@ internal abstract class ContentSource
     /// Reads and makes the asset; <paramref name="bundleName"/> is the bundle it came from, if any.
     public abstract PackageAsset ReadAsset(string address, out string? bundleName);
 
+    /// Reads the asset's own file again (not its sidecar), as <see cref="ReadAsset"/> read it.
+    public abstract byte[] ReadAssetBytes(string address);
+
     /// Reads a raw file whole; <paramref name="path"/> is its verified file on disk, if any.
     public abstract byte[] ReadRawFile(string address, out string? path);
 }

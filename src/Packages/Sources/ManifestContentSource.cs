@@ -21,16 +21,25 @@ internal sealed class ManifestContentSource(
 
     public override PackageAsset ReadAsset(string address, out string? bundleName)
     {
+        var (data, sprite, bundle, asset) = Read(address, withSprite: true);
+        bundleName = bundle.Name;
+        return AssetFactory.Create(address, asset.Kind, asset.Entry, data, sprite, () => ReadAssetBytes(address));
+    }
+
+    public override byte[] ReadAssetBytes(string address) => Read(address, withSprite: false).Data;
+
+    /// The asset's entry out of its bundle, and its sidecar's when asked for and it has one.
+    private (byte[] Data, byte[]? Sprite, PackageFile Bundle, BundleAsset Asset) Read(string address, bool withSprite)
+    {
         if (!Manifest.TryFindAsset(address, out var bundle, out var asset))
             throw new PackageFileException($"{Manifest.PackageName}: no asset at address \"{PackageFileNames.Printable(address)}\"");
-        bundleName = bundle.Name;
         var bytes = bundles.Get(bundle.Name, () => readVerified(bundle).Bytes);
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
             var data = ReadEntry(zip, asset.Entry, bundle.Name, asset.Size);
-            var sprite = asset.SpriteEntry is null ? null : ReadEntry(zip, asset.SpriteEntry, bundle.Name, asset.SpriteSize);
-            return AssetFactory.Create(address, asset.Kind, asset.Entry, data, sprite);
+            var sprite = !withSprite || asset.SpriteEntry is null ? null : ReadEntry(zip, asset.SpriteEntry, bundle.Name, asset.SpriteSize);
+            return (data, sprite, bundle, asset);
         }
         catch (InvalidDataException e)
         {

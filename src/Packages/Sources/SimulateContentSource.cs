@@ -37,12 +37,18 @@ internal sealed class SimulateContentSource : ContentSource
     public override PackageAsset ReadAsset(string address, out string? bundleName)
     {
         bundleName = null;
-        if (!_assets.TryGetValue(address, out var asset))
-            throw new PackageFileException($"{_packageName}: no asset at address \"{PackageFileNames.Printable(address)}\"");
+        var asset = Find(address);
         var bytes = File.ReadAllBytes(asset.SourcePath);
         var sprite = asset.SpriteSourcePath is null ? null : File.ReadAllBytes(asset.SpriteSourcePath);
-        return AssetFactory.Create(address, asset.Kind, asset.Entry, bytes, sprite);
+        return AssetFactory.Create(address, asset.Kind, asset.Entry, bytes, sprite, () => ReadAssetBytes(address));
     }
+
+    public override byte[] ReadAssetBytes(string address) => File.ReadAllBytes(Find(address).SourcePath);
+
+    private ContentAsset Find(string address) =>
+        _assets.TryGetValue(address, out var asset)
+            ? asset
+            : throw new PackageFileException($"{_packageName}: no asset at address \"{PackageFileNames.Printable(address)}\"");
 
     public override byte[] ReadRawFile(string address, out string? path)
     {

@@ -61,4 +61,24 @@ public sealed class CommandLineOptionsTests
         Assert.Contains(fragment, o.Error);
         Assert.DoesNotContain('\n', o.Error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--lua-time-limit", "0.5", "--lua-memory-limit", "256" }, 0.5, 256L)]
+    [InlineData(new[] { "--lua-time-limit", "0", "--lua-memory-limit", "0" }, 0.0, 0L)]
+    [InlineData(new string[0], null, null)]
+    public void The_lua_limits_are_read_in_seconds_and_mib(string[] args, double? seconds, long? mib)
+    {
+        var o = CommandLineOptions.Parse(args);
+
+        Assert.Null(o.Error);
+        Assert.Equal(seconds, o.LuaTimeLimit);
+        Assert.Equal(mib, o.LuaMemoryLimit);
+    }
+
+    [Theory]
+    [InlineData("--lua-time-limit needs a number of seconds", "--lua-time-limit", "-1")]
+    [InlineData("--lua-time-limit needs a number of seconds", "--lua-time-limit", "soon")]
+    [InlineData("--lua-memory-limit needs a whole number of MiB", "--lua-memory-limit", "1.5")]
+    public void A_bad_lua_limit_is_one_line_that_says_what_is_wrong(string fragment, params string[] args) =>
+        Assert.Contains(fragment, CommandLineOptions.Parse(args).Error);
 }

@@ -32,4 +32,14 @@ public sealed class StartupPreparationTests
         Assert.InRange(ui, 1, whole - 1);
         Assert.Equal(0, StartupPreparation.CompileTypes(engine, "GameHost.Engine.U"));
     }
+
+    // what carries native code already (the framework's own, a Release build of the program's) is
+    // not walked again; a library shipped as IL only is
+    [Fact]
+    public void Only_an_assembly_without_code_compiled_ahead_is_compiled_in_a_lane()
+    {
+        Assert.True(StartupPreparation.CompiledAhead(typeof(object).Assembly));
+        Assert.False(StartupPreparation.CompiledAhead(typeof(KeraLua.Lua).Assembly));
+        Assert.False(StartupPreparation.CompiledAhead(typeof(StartupPreparationTests).Assembly));
+    }
 }

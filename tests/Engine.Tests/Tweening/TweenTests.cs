@@ -176,6 +176,35 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_value_that_cannot_be_written_ends_its_tween_alone_and_the_step_goes_on()
+    {
+        using var host = new HeadlessHost(0.1f);
+        using var log = new LogCapture();
+        var before = host.Scene.Create("a").Transform;
+        var after = host.Scene.Create("b").Transform;
+        before.TweenPositionX(1, 0.4f).SetEase(Ease.Linear);
+        var hooks = new List<string>();
+        var failing = Tweens.To(() => 0f, _ => throw new InvalidOperationException("cannot write"), 1f, 0.4f)
+            .SetOnUpdate(() => hooks.Add("update")).SetOnComplete(() => hooks.Add("complete")).SetOnEnd(() => hooks.Add("end"));
+        after.TweenPositionX(1, 0.4f).SetEase(Ease.Linear);
+
+        host.Step(2);
+
+        Assert.False(failing.IsActive);
+        Assert.False(failing.IsComplete);
+        Assert.Equal(["end"], hooks);
+        Assert.True(before.Position.X > 0);
+        Assert.Equal(before.Position.X, after.Position.X);
+        Assert.Equal(2, TweenSystem.Current!.ActiveCount);
+
+        host.Step(4);
+
+        Assert.Equal(1f, before.Position.X);
+        Assert.Equal(1f, after.Position.X);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot write"));
+    }
+
+    [Fact]
     public void Colours_and_canvas_groups_fade()
     {
         using var host = new HeadlessHost(0.1f);

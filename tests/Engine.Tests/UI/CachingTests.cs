@@ -4,12 +4,12 @@ using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Canvases;
 using GameHost.Engine.UI.Graphics;
 using GameHost.Engine.UI.Layout;
+using GameHost.Engine.UI.Passes;
 using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.Tests.UI;
 
 /// Steady frames reuse layout, placement and the draw list; every kind of change must still show.
-[Collection(ProcessWideInterface.Name)]
 public sealed class CachingTests
 {
     private sealed class WideMetrics : IFontMetrics
@@ -79,6 +79,69 @@ public sealed class CachingTests
         {
             Font.Metrics = previous;
         }
+    }
+
+    /// A group that counts its layout runs and puts its children at an offset it is given
+    /// without telling anyone, as layout code of a game's own may.
+    private sealed class CountingGroup : LayoutGroup
+    {
+        public int Runs;
+        public float Offset;
+
+        public override void CalculateLayoutInputVertical() { }
+
+        public override void SetLayoutHorizontal()
+        {
+            Runs++;
+            foreach (var child in RectChildren) child.AnchoredPosition = new Vector2(Offset, child.AnchoredPosition.Y);
+        }
+
+        public override void SetLayoutVertical() { }
+    }
+
+    [Theory]
+    [InlineData("leaf", "outer inner")]      // its group, and the group that arranges that one by its size
+    [InlineData("inner", "outer inner")]
+    [InlineData("outer", "outer inner")]
+    [InlineData("panel", "list")]            // no layout on it or around it: the layout below it
+    [InlineData("list", "list")]
+    [InlineData("item", "list")]
+    public void A_rebuild_asked_for_an_element_lays_out_only_around_it(string named, string relaid)
+    {
+        using var ui = UiScene.Create();
+        var outer = ui.Rect("outer", null, new Vector2(-200, 0), new Vector2(200, 200)).SceneObject.AddComponent<CountingGroup>();
+        var inner = ui.Rect("inner", outer.Transform, Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CountingGroup>();
+        ui.Add<Image>("leaf", Vector2.Zero, new Vector2(20, 20), inner.Transform);
+        var panel = ui.Rect("panel", null, new Vector2(150, 0), new Vector2(200, 200));
+        var list = ui.Rect("list", panel, Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CountingGroup>();
+        ui.Add<Image>("item", Vector2.Zero, new Vector2(20, 20), list.Transform);
+        // a group on another canvas
+        var other = ui.Host.Scene.Create("other", rect: true).AddComponent<Canvas>();
+        var elsewhere = ui.Rect("elsewhere", other.Transform, Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CountingGroup>();
+        ui.Add<Image>("far", Vector2.Zero, new Vector2(20, 20), elsewhere.Transform);
+        var spare = ui.Host.Scene.Create("spare", ui.Root, rect: true);
+        ui.Step(3);
+        var groups = new[] { outer, inner, list, elsewhere };
+        var runs = groups.Select(g => g.Runs).ToArray();
+        var commands = ui.UI.DrawList.CommandVersion;
+        foreach (var g in groups) g.Offset = 7;
+
+        var rect = new[] { ui.Root, other.Transform }.SelectMany(r => r.SceneObject.GetComponentsInChildren<RectTransform>())
+            .Single(t => t.SceneObject.Name == named);
+        UISystem.MarkLayoutForRebuild(rect);
+        ui.Step();
+
+        Assert.Equal(relaid, string.Join(" ", groups.Where((g, i) => g.Runs > runs[i]).Select(g => g.SceneObject.Name)));
+        // what was laid out again moved where its group put it, and was rewritten in its slices:
+        // the list kept its commands, and draws what a full rebuild draws
+        Assert.Equal(commands, ui.UI.DrawList.CommandVersion);
+        var partial = Drawn(ui.UI.DrawList);
+        for (var i = 0; i < groups.Length; i++)
+            if (groups[i].Runs == runs[i]) groups[i].Offset = 0;
+        spare.SetActive(false);
+        ui.Step();
+        Assert.NotEqual(commands, ui.UI.DrawList.CommandVersion);
+        Assert.Equal(Drawn(ui.UI.DrawList), partial);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using GameHost.Engine.UI.Immediate;
 
 namespace GameHost.Engine.Tests.UI;
 
-[Collection(ProcessWideInterface.Name)]
 public sealed class DebugGuiTests
 {
     private sealed class KeyEntry : GuiBehaviour
@@ -27,6 +26,38 @@ public sealed class DebugGuiTests
             DebugGui.Matrix = System.Numerics.Matrix3x2.CreateScale(2, 2);
             DebugGui.Box(new Rect(10, 10, 100, 50), "");
         }
+    }
+
+    private sealed class CountingDrawer : IGuiDrawer
+    {
+        public int Runs;
+
+        public void OnGUI()
+        {
+            Runs++;
+            DebugGui.Box(new Rect(0, 0, 10, 10), "");
+        }
+    }
+
+    [Fact]
+    public void An_overlay_and_its_drawers_belong_to_the_engine_they_were_registered_with()
+    {
+        var drawer = new CountingDrawer();
+        using (var first = UiScene.Create())
+        {
+            DebugGui.Register(drawer);
+            DebugGui.KeyboardControl = 3;
+            first.Step();
+            Assert.Equal(1, drawer.Runs);
+            Assert.NotEqual(0, UiScene.DrawnIndices(first.UI.DrawList));
+        }
+
+        using var second = UiScene.Create();
+        second.Step();
+
+        Assert.Equal(1, drawer.Runs);
+        Assert.Equal(0, DebugGui.KeyboardControl);
+        Assert.Equal(0, UiScene.DrawnIndices(second.UI.DrawList));
     }
 
     [Fact]

@@ -23,8 +23,12 @@ public sealed class ScriptingReferenceTests
         foreach (var type in HostBindings.AllTypes)
             Assert.Contains("\n## " + (type.IsNested ? type.DeclaringType!.Name + "." : "") + type.Name.Split('`')[0] + "\n", text);
         Assert.Contains("- `CoroutineHelper.StopCoro(routine: Routine)` — Stops the routine behind the handle", text);
-        // an overload without a comment of its own borrows none from its neighbours
-        Assert.Contains("- `CoroutineHelper.StartCoro(routine: routine (function or coroutine)) → Routine`\n", text);
+        // each overload shows its own comment, not its neighbour's
+        Assert.Contains("- `CoroutineHelper.StartCoro(routine: routine (function or coroutine)) → Routine` — Starts a routine (from a script", text);
+        Assert.Contains("- `CoroutineHelper.StartCoro(methodName: string) → Routine` — Starts a routine by the name", text);
+        // a constructor without arguments says what it makes of a component or a service singleton
+        Assert.Contains("- `Delay() → Delay` — A component on no object, whose members that need one fail: put one on an object with `obj:AddComponent(Delay)`.", text);
+        Assert.Contains("- `PanelManager() → PanelManager` — A second PanelManager apart from the one the host uses, `PanelManager.Instance`", text);
         Assert.Contains("`obj:AddComponent(type: type table) → Component`", text);
         Assert.Contains("`UpdateMachine.EUpdateNodes.Done` = 6", text);
         Assert.Contains("`BigEndianConverter.ArrayReverse(array: bytes (string), index: integer (Int32), length: integer (Int32)) → bytes (string)`", text);
@@ -51,7 +55,18 @@ public sealed class ScriptingReferenceTests
         Assert.Contains("- `name: string`", shape);
         foreach (var line in new[] { "table:OnEnter()", "table:OnUpdate(elapseSeconds: number, realElapseSeconds: number)", "table:OnFixedUpdate()", "table:OnExit()", "table:OnHandleMessage(msg: any)" })
             Assert.Contains("- `" + line + "`", shape);
+        Assert.Contains("- `table:OnEnter()` — Called when the node becomes current.", shape);
         Assert.Contains("`obj:AddNode(node: IFsmNode)`", text);
+    }
+
+    [Fact]
+    public void An_operator_shows_its_note_or_else_the_lua_expression_it_serves()
+    {
+        Assert.Contains("- `__mul` — The two colours multiplied channel by channel", HostBindings.ScriptingReference());
+
+        var bare = ScriptingReference.Markdown([typeof(System.Numerics.Vector2)], "t", "p");
+        Assert.Contains("- `__add` — `a + b`\n", bare);
+        Assert.Contains("- `__unm` — `-a`\n", bare);
     }
 
     [Fact]

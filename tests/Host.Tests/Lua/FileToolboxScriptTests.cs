@@ -119,6 +119,26 @@ public sealed class FileToolboxScriptTests
     }
 
     [Fact]
+    public void The_toolboxes_stay_in_the_folders_set_up_when_the_interpreter_started()
+    {
+        using var w = new ScriptWorld();
+        File.WriteAllText(Path.Combine(w.Outside, "x.txt"), "outside");
+        // the setting moved on the host's side once the interpreter runs: the sandbox stays
+        GameHost.Engine.Platform.Application.PersistentDataPath = Path.GetDirectoryName(w.Data)!;
+        w.Run("""
+            seen = {
+              GameUtility.SafeReadAllText("outside/x.txt") == nil,
+              (pcall(GameUtility.GetAllFilesInFolder, OUT)),
+              GameUtility.SafeWriteAllText(OUT .. "/made.txt", "x"),
+              GameUtility.SafeWriteAllText("inside.txt", "in"),
+            }
+            """);
+        Assert.Equal(["true", "false", "false", "true"], w.Strings("seen"));
+        Assert.Equal(["x.txt"], Directory.GetFiles(w.Outside).Select(Path.GetFileName));
+        Assert.True(File.Exists(Path.Combine(w.Data, "inside.txt")));
+    }
+
+    [Fact]
     public void Folders_are_made_emptied_and_copied_tree_by_tree()
     {
         using var w = new ScriptWorld();

@@ -268,15 +268,18 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_sprite_is_made_once_per_cached_image()
+    public void A_sprite_is_made_once_per_image_and_an_unload_makes_a_new_handle()
     {
         var first = LoadSprite("red");
         var second = LoadSprite("red");
 
         Assert.NotNull(first);
         Assert.Same(first, second);
+        var handle = ResourceManager.SpriteTaskCache["red"];
         _res.UnloadSprite("red");
-        Assert.NotSame(first, LoadSprite("red"));
+        // a new handle; the image, still shown by the sprite, is not decoded again
+        Assert.Same(first, LoadSprite("red"));
+        Assert.NotSame(handle, ResourceManager.SpriteTaskCache["red"]);
         Assert.Null(LoadSprite("Missing"));
         Assert.False(ResourceManager.SpriteTaskCache.ContainsKey("Missing"));
     }

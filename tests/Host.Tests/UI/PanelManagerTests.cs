@@ -42,6 +42,10 @@ public sealed class PanelManagerTests
         Assert.All(first.GetComponentsInChildren<Text>(true), t => Assert.Equal("", t.Value));
         Assert.Equal(Vector3.One, first.Transform.LocalScale);
         Assert.Equal(3, w.Run.Count("CreatePanel::>> ShopPanel"));
+        // a later panel of the address is built from what the first one left of its template: the same tree
+        static string[] Tree(SceneObject panel) => panel.GetComponentsInChildren<Transform>(true)
+            .Select(t => $"{t.SceneObject.Name} {t.SceneObject.ActiveSelf} {string.Join(",", t.SceneObject.GetComponents<Component>().Select(c => c.GetType().Name))}").ToArray();
+        Assert.Equal(Tree(first), Tree(up));
     }
 
     [Theory]

@@ -228,6 +228,35 @@ public sealed class UIHelperScriptTests : IDisposable
         Assert.Equal(new Vector2(50, 60), rect.RectTransform.SizeDelta);
     }
 
+    /// A group that counts its layout runs.
+    private sealed class CountingGroup : LayoutGroup
+    {
+        public int Runs;
+
+        public override void CalculateLayoutInputVertical() { }
+
+        public override void SetLayoutHorizontal() => Runs++;
+
+        public override void SetLayoutVertical() { }
+    }
+
+    [Fact]
+    public void A_rebuild_asked_by_a_script_lays_out_the_named_element_at_the_end_of_the_frame_and_nothing_else()
+    {
+        var row = _w.Element("row", new Vector2(100, 100), new Vector2(50, 50));
+        var named = row.AddComponent<CountingGroup>();
+        var other = _w.Element("other", new Vector2(300, 100), new Vector2(50, 50)).AddComponent<CountingGroup>();
+        _w.Host.Step(2);
+        var (runs, otherRuns) = (named.Runs, other.Runs);
+        _w.Lua.SetGlobal("row", row);
+
+        _w.Do("UIHelper.RebuildRecttransform(row.Transform)");
+        Assert.Equal(runs, named.Runs);
+        _w.Host.Step();
+
+        Assert.Equal((runs + 1, otherRuns), (named.Runs, other.Runs));
+    }
+
     [Fact]
     public void The_other_placement_layout_and_material_operations_work_from_scripts()
     {

@@ -81,6 +81,38 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
+    public void An_effects_callback_is_let_go_once_it_has_run_and_when_its_effect_goes_first()
+    {
+        _lua.DoString("""
+            held = setmetatable({}, { __mode = "v" })
+            -- each callback and its table hold the effect, as a game's do
+            local function watch(name, fx)
+              local t = { fx = fx }
+              local f = function(tbl) seen[#seen + 1] = "ended " .. name .. " " .. tbl.fx.Name end
+              held[name .. " function"], held[name .. " table"] = f, t
+              fx:GetComponent("ParticleAutoDestruction"):AddCallback(f, t)
+            end
+            EffectManager.Instance:CreateEffect("Hit", function(fx) watch("ran", fx) end, nil)
+            EffectManager.Instance:CreateEffect("Hit", function(fx) watch("gone", fx); EffectManager.Instance:DisposeEffect("Hit", fx) end, nil)
+            """);
+        Assert.True(_run.Run.Host.StepUntil(() => Seen().Length >= 1, TimeSpan.FromSeconds(10)));
+        Step(2);
+
+        Assert.Equal(["ended ran Hit"], Seen());
+        Assert.Null(Find("Hit"));
+        Assert.Empty(StillHeld());
+    }
+
+    /// What of the scripts' weak table <c>held</c> is still alive once both collectors have run.
+    private string[] StillHeld()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.DoString("collectgarbage() collectgarbage() left = {} for k in pairs(held) do left[#left + 1] = k end");
+        return _lua.GetGlobal<LuaTable>("left")!.Pairs().Select(p => (string)p.Value!).Order().ToArray();
+    }
+
+    [Fact]
     public void A_timer_on_the_root_ends_the_effect_instead_but_one_below_does_not()
     {
         var timed = _run.Await(Make("Timed"));

@@ -182,4 +182,49 @@ public sealed class UVTextureAnimatorTests : IDisposable
         // a control took the end: the objects stay
         Assert.True(withTable.SceneObject.IsAlive);
     }
+
+    [Fact]
+    public void A_controls_callback_is_let_go_once_no_animator_has_the_control()
+    {
+        using var lua = new LuaEnv();
+        HostBindings.Register(lua);
+        var (ending, _) = OnImage("ending", 1, 2, loop: false);
+        var (first, _) = OnImage("first", 1, 2, loop: true);
+        var (second, _) = OnImage("second", 1, 2, loop: true);
+        lua.SetGlobal("a", ending);
+        lua.SetGlobal("b", first);
+        lua.SetGlobal("c", second);
+        lua.DoString("""
+            held = setmetatable({}, { __mode = "v" })
+            -- the end callback disposes the effect it holds, as a game's does
+            local fx = a.SceneObject
+            held.ending = function() ended = true; SceneObject.Destroy(fx) end
+            Util.AddUVAnimatorCtrl(a, held.ending, nil)
+            -- one control on two animators
+            local loops = b.SceneObject
+            held.shared = function() print(loops.Name) end
+            c:SetUVControl(BaseUVControl(b, held.shared, nil))
+            a, b, c = nil, nil, nil
+            """);
+        _fx.Host.Step(20);
+        Assert.True(lua.GetGlobal<bool>("ended"));
+        Assert.False(ending.IsAlive);
+        EngineObject.Destroy(first.SceneObject);
+        _fx.Host.Step();
+        Assert.Equal(["ending"], Gone(lua, "ending", "shared"));
+
+        EngineObject.Destroy(second.SceneObject);
+        _fx.Host.Step();
+        Assert.Equal(["ending", "shared"], Gone(lua, "ending", "shared"));
+    }
+
+    /// Which of the scripts' weak table <c>held</c> are gone once both collectors have run.
+    private static string[] Gone(LuaEnv lua, params string[] names)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lua.DoString("collectgarbage() collectgarbage()");
+        var held = lua.GetGlobal<LuaTable>("held")!;
+        return names.Where(n => held[n] is null).ToArray();
+    }
 }

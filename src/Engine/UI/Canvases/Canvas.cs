@@ -14,6 +14,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _scaleFactor = 1f;
 
+    /// How the canvas is drawn: over everything, by a camera over its viewport, or placed in the world.
     public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; UISystem.Invalidate(this); } }
 
     /// The camera of a camera or world-space canvas (without one it draws as an overlay).
@@ -32,6 +33,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// The distance in front of its camera at which a camera canvas lies, kept as a setting (100 by default); drawing does not use it.
     public float PlaneDistance { get; set; } = 100f;
 
     /// The screen pixels the canvas covers: the whole screen for an overlay or camera canvas
@@ -47,6 +49,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// Where the canvas is drawn among root canvases and those that override sorting: a larger order draws later, on top.
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder == value) return; _sortingOrder = value; UISystem.Invalidate(this); } }
 
     /// For a nested canvas: draw by its own sorting order instead of inside its parent.
@@ -55,8 +58,10 @@ public sealed class Canvas : Behaviour
     /// Canvas units per screen pixel; a scaler on the same object sets it every frame.
     public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : 1f; }
 
+    /// Sprite pixels per canvas unit for sizing (100 by default), kept as a setting; drawing does not use it.
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
+    /// Whether graphics snap to whole pixels, kept as a setting; drawing does not use it.
     public bool PixelPerfect { get; set; }
 
     /// Whether no enabled canvas lies above this one.

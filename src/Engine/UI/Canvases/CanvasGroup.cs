@@ -28,6 +28,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 
     protected internal override void OnDisable() => UISystem.Invalidate(this);
 
+    /// Whether pointers can hit the graphics below: <c>BlocksRaycasts</c>.
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => BlocksRaycasts;
 
     /// Whether the groups at and above an object allow its controls to be used.

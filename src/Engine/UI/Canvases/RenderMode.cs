@@ -1,5 +1,6 @@
 namespace GameHost.Engine.UI.Canvases;
 
+/// How a canvas is drawn: over everything, by a camera over its viewport, or placed in the world.
 public enum RenderMode
 {
     /// Drawn over everything, filling the screen.

@@ -37,13 +37,17 @@ public class Dropdown : Selectable, IPointerClickHandler
     private SceneObject? _list;
     private SceneObject? _blocker;
 
+    /// The event of the chosen index; a script listens to it through <c>UIEventManager.Instance:AddEventListener(dropdown, fn)</c>.
     public UIEvent<int> OnValueChanged => _onValueChanged;
 
     /// The inactive object the list is copied from.
     public RectTransform? Template { get => _template; set => _template = value; }
+    /// The text that shows the chosen option's text.
     public Text? CaptionText { get => _captionText; set { _captionText = value; RefreshShownValue(); } }
+    /// The image that shows the chosen option's image.
     public Image? CaptionImage { get => _captionImage; set { _captionImage = value; RefreshShownValue(); } }
 
+    /// The options, in order (index 0 first).
     public List<OptionData> Options
     {
         get => _options;
@@ -59,26 +63,31 @@ public class Dropdown : Selectable, IPointerClickHandler
     /// The open list (null when closed).
     public SceneObject? List => _list;
 
+    /// Chooses an option by index without telling the listeners.
     public void SetValueWithoutNotify(int input) => Set(input, false);
 
+    /// Adds an option of each text after the others.
     public void AddOptions(List<string> options)
     {
         foreach (var o in options) _options.Add(new OptionData(o));
         RefreshShownValue();
     }
 
+    /// Adds the options after the others.
     public void AddOptions(List<OptionData> options)
     {
         _options.AddRange(options);
         RefreshShownValue();
     }
 
+    /// Adds an option of each image (without a text) after the others.
     public void AddOptions(List<Sprite> options)
     {
         foreach (var o in options) _options.Add(new OptionData("", o));
         RefreshShownValue();
     }
 
+    /// Removes every option and chooses index 0 (the listeners are not told).
     public void ClearOptions()
     {
         _options.Clear();
@@ -113,6 +122,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (notify) _onValueChanged.Invoke(_value);
     }
 
+    /// Opens the list on a left click (the event system calls it).
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;

@@ -16,10 +16,13 @@ namespace GameHost.Engine.UI.Controls;
 /// a character limit and the content type restrict what goes in.
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler
 {
+    /// What a text field accepts: anything (standard, autocorrected, password, custom), an integer or decimal number, a PIN of digits, letters and digits, a name, or an e-mail address.
     public enum ContentKind { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
 
+    /// How a text field shows its text: plainly (standard, autocorrect) or masked (password).
     public enum InputKind { Standard, AutoCorrect, Password }
 
+    /// Whether a text field has one line, several lines that Return ends, or several lines into which Return puts a line break.
     public enum LineKind { SingleLine, MultiLineSubmit, MultiLineNewline }
 
     [SerializeField] private Text? _textComponent;
@@ -46,8 +49,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// Blinks per second of the caret shown while the field has the keyboard (0: steady).
     public float CaretBlinkRate { get; set; } = 0.85f;
 
+    /// The caret's width in canvas units.
     public float CaretWidth { get; set; } = 2f;
 
+    /// Told the text at every edit; a script listens to it through <c>UIEventManager.Instance:AddInputListener(field, fn)</c>.
     public UIEvent<string> OnValueChanged => _onValueChanged;
 
     /// Told the text when editing ends (focus lost, Return on a single line, Escape).
@@ -56,7 +61,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// Told the text when Return ends editing.
     public UIEvent<string> OnSubmit => _onSubmit;
 
+    /// The text that shows what was typed (masked for a password).
     public Text? TextComponent { get => _textComponent; set { _textComponent = value; UpdateLabel(); } }
+    /// The graphic shown while the field is empty.
     public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; UpdateLabel(); } }
 
     /// The characters allowed at most (0: no limit).
@@ -70,6 +77,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    /// What the field accepts; a password or PIN masks the text.
     public ContentKind ContentType
     {
         get => _contentType;
@@ -82,16 +90,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    /// Whether the text shows plainly or masked.
     public InputKind InputType { get => _inputType; set { _inputType = value; UpdateLabel(); } }
+    /// One line, or several lines (Return ending the editing, or breaking the line).
     public LineKind LineType { get => _lineType; set => _lineType = value; }
+    /// The character a masked text shows for each of its characters, by its code (42, "*", by default).
     public char AsteriskChar { get => _asteriskChar; set { _asteriskChar = value; UpdateLabel(); } }
+    /// Whether typing is refused (the text can still be selected and copied).
     public bool ReadOnly { get => _readOnly; set => _readOnly = value; }
+    /// Whether the field has several lines.
     public bool MultiLine => _lineType != LineKind.SingleLine;
+    /// Whether the field has the keyboard.
     public bool IsFocused => _focused;
 
     /// The text; setting it applies the character limit and the content type.
     public string Text { get => _text; set => SetText(value, true); }
 
+    /// Sets the text (within the limit and the content type) without telling the listeners.
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
     /// Gives the field the keyboard.
@@ -126,8 +141,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (_focused && IndexAt(eventData.Position, eventData.PressEventCamera) is { } index) _caretIndex = _anchorIndex = index;
     }
 
+    /// Does nothing: the press already took the keyboard.
     public void OnPointerClick(PointerEventData eventData) { }
 
+    /// Starts selecting with the pointer (the event system calls it).
     public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
 
     /// Dragging over the text selects from where the press was to the pointer.
@@ -158,6 +175,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         return best;
     }
 
+    /// Ends the editing when another object is selected (the event system calls it).
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
@@ -195,6 +213,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _caretIndex = _text.Length;
     }
 
+    /// Takes the frame's keys and typed text while the field has the keyboard; Escape restores the text from before the editing and ends it (the event system calls it every frame).
     public void OnUpdateSelected(BaseEventData eventData)
     {
         if (!_focused) return;

@@ -10,6 +10,7 @@ namespace GameHost.Engine.UI.Controls;
 /// inertia, and scrollbars that follow and drive the position.
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// How a scroll view's content behaves at its edges: free, springing back (elastic), or stopped (clamped).
     public enum MovementType { Unrestricted, Elastic, Clamped }
 
     [SerializeField] private RectTransform? _content;
@@ -36,40 +37,50 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _setVertical = v => SetNormalizedPosition(v, 1);
     }
 
+    /// Whether the content scrolls sideways.
     public bool Horizontal = true;
+    /// Whether the content scrolls up and down.
     public bool Vertical = true;
+    /// How the content behaves at its edges: free, springing back, or stopped.
     public MovementType Movement = MovementType.Elastic;
     /// Seconds the content takes to spring back in elastic movement.
     public float Elasticity = 0.1f;
+    /// Whether the content goes on moving after a drag, slowing down.
     public bool Inertia = true;
     /// Fraction of the speed kept after one second.
     public float DecelerationRate = 0.135f;
     /// Pixels moved per wheel step.
     public float ScrollSensitivity = 1f;
 
+    /// The event of the new scroll position (a <c>Vector2</c> from 0 to 1); a script listens to it through <c>UIEventManager.Instance:AddEventListener(scrollRect, fn)</c>.
     public UIEvent<Vector2> OnValueChanged => _onValueChanged;
 
+    /// The element that scrolls.
     public RectTransform? Content { get => _content; set => _content = value; }
 
     /// The visible area; the scroll view's own rectangle when not set.
     public RectTransform? Viewport { get => _viewport; set => _viewport = value; }
 
+    /// The scrollbar that follows and drives the sideways position, or nil.
     public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalScrollbar;
         set { _horizontalScrollbar?.OnValueChanged.RemoveListener(_setHorizontal); _horizontalScrollbar = value; if (IsActiveAndEnabled) value?.OnValueChanged.AddListener(_setHorizontal); }
     }
 
+    /// The scrollbar that follows and drives the up-and-down position, or nil.
     public Scrollbar? VerticalScrollbar
     {
         get => _verticalScrollbar;
         set { _verticalScrollbar?.OnValueChanged.RemoveListener(_setVertical); _verticalScrollbar = value; if (IsActiveAndEnabled) value?.OnValueChanged.AddListener(_setVertical); }
     }
 
+    /// The content's speed, in canvas units a second.
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
     private RectTransform ViewRect => _viewport ?? SceneObject.RectTransform!;
 
+    /// The scroll position from 0 to 1 along x (left to right) and y (bottom to top).
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -102,13 +113,16 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         set => SetNormalizedPosition(value, 1);
     }
 
+    /// Stops the content's inertia at once.
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// Stops the content when a left press may start a drag (the event system calls it).
     public void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerEventData.InputButton.Left) _velocity = Vector2.Zero;
     }
 
+    /// Starts dragging the content with the left button (the event system calls it).
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || _content is null) return;
@@ -118,6 +132,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _dragging = true;
     }
 
+    /// Moves the content with the pointer, springing at the edges when elastic (the event system calls it).
     public void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || eventData.Button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || _content is null) return;
@@ -134,11 +149,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
     }
 
+    /// Ends the drag; inertia carries the content on (the event system calls it).
     public void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerEventData.InputButton.Left) _dragging = false;
     }
 
+    /// Moves the content by the wheel's steps times <c>ScrollSensitivity</c> (the event system calls it).
     public void OnScroll(PointerEventData data)
     {
         if (!IsActiveAndEnabled || _content is null) return;

@@ -8,6 +8,7 @@ namespace GameHost.Engine.UI.Controls;
 /// dragging the handle or pressing the track, optionally in whole steps.
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
+    /// Which way a scrollbar's position grows: left to right, right to left, bottom to top or top to bottom.
     public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
     [SerializeField] private RectTransform? _handleRect;
@@ -18,11 +19,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private readonly UIEvent<float> _onValueChanged = new();
     private Vector2 _offset;
 
+    /// The event of the scrollbar's new position; a script listens to it through <c>UIEventManager.Instance:AddEventListener(scrollbar, fn)</c>.
     public UIEvent<float> OnValueChanged => _onValueChanged;
 
+    /// The handle moved along the track.
     public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    /// Which way the position grows: left to right, right to left, bottom to top or top to bottom.
     public ScrollbarDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
+    /// The position, from 0 to 1 (snapped to <c>NumberOfSteps</c> when set); setting it tells the listeners when it changes.
     public float Value
     {
         get
@@ -33,11 +38,13 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         set => Set(value, true);
     }
 
+    /// The handle's length as a share of the track (0 to 1), the visible share of what is scrolled.
     public float Size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
 
     /// Zero or one for a continuous value; otherwise the number of positions it snaps to.
     public int NumberOfSteps { get => _numberOfSteps; set { _numberOfSteps = Math.Max(0, value); Set(_value, true); UpdateVisuals(); } }
 
+    /// Sets the position without telling the listeners.
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
     private int Axis => _direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
@@ -68,8 +75,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         _handleRect.AnchorMax = max;
     }
 
+    /// Lets a drag start at once, without the drag threshold (the event system calls it).
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
+    /// Notes where on the handle a drag begins (the event system calls it).
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable() || _handleRect is null) return;
@@ -79,12 +88,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             _offset = local - _handleRect.Rect.Center;
     }
 
+    /// Moves the handle with the pointer while it drags (the event system calls it).
     public void OnDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable() || eventData.Button != PointerEventData.InputButton.Left) return;
         UpdateDrag(eventData.Position, eventData);
     }
 
+    /// A press on the track moves the position one step (or one handle's length) towards the pointer (the event system calls it).
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);

@@ -9,8 +9,10 @@ namespace GameHost.Engine.UI.Controls;
 /// its target graphic between the normal, highlighted, pressed, selected and disabled states.
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
+    /// How a control's target graphic shows its state: not at all, by a colour tint, or by swapping sprites.
     public enum Transition { None, ColorTint, SpriteSwap }
 
+    /// The state a control shows: normal, highlighted (pointer over it), pressed, selected or disabled.
     public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
     [SerializeField] private bool _interactable = true;
@@ -23,6 +25,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _selected;
     private bool _lastInteractable = true;
 
+    /// Whether the control can be used; off, it shows its disabled look and gives up the selection.
     public bool Interactable
     {
         get => _interactable;
@@ -35,18 +38,22 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
+    /// How the target graphic shows the control's state: not at all, by a colour tint (<c>Colors</c>) or by swapping sprites (<c>SpriteState</c>).
     public Transition TransitionKind { get => _transition; set { _transition = value; UpdateState(true); } }
 
     /// The graphic the transition changes; by default the graphic on the control's own object.
     public Graphic? TargetGraphic { get => _targetGraphic; set { _targetGraphic = value; UpdateState(true); } }
 
+    /// The tints of the target graphic in the control's states (copy one control's to another, or set it in a template).
     public ColorBlock Colors { get => _colors; set { _colors = value; UpdateState(true); } }
 
+    /// The sprites the target image shows in the control's states when the transition swaps sprites.
     public SpriteState SpriteState { get => _spriteState; set { _spriteState = value; UpdateState(true); } }
 
     /// The image of the target graphic, if it is one.
     public Image? Image => _targetGraphic as Image;
 
+    /// The state the control shows now: disabled, pressed, selected, highlighted or normal, in that precedence.
     public SelectionState CurrentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled
         : _pressed ? SelectionState.Pressed
@@ -63,6 +70,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (EventSystem.Current is { } es && IsInteractable()) es.SetSelectedGameObject(SceneObject);
     }
 
+    /// Shows the pressed state and selects the control on a left press (the event system calls it).
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
@@ -71,6 +79,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         UpdateState(false);
     }
 
+    /// Ends the pressed state when the left button is let go (the event system calls it).
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
@@ -78,24 +87,28 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         UpdateState(false);
     }
 
+    /// Shows the highlighted state while the pointer is over the control (the event system calls it).
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         _hovered = true;
         UpdateState(false);
     }
 
+    /// Ends the highlighted state when the pointer leaves (the event system calls it).
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         _hovered = false;
         UpdateState(false);
     }
 
+    /// Shows the selected state (the event system calls it when the control becomes the selected object).
     public virtual void OnSelect(BaseEventData eventData)
     {
         _selected = true;
         UpdateState(false);
     }
 
+    /// Ends the selected state (the event system calls it when another object is selected).
     public virtual void OnDeselect(BaseEventData eventData)
     {
         _selected = false;

@@ -8,6 +8,7 @@ namespace GameHost.Engine.UI.Controls;
 /// dragging along the slider.
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    /// Which way a slider's value grows: left to right, right to left, bottom to top or top to bottom.
     public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
     [SerializeField] private RectTransform? _fillRect;
@@ -20,15 +21,23 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private readonly UIEvent<float> _onValueChanged = new();
     private Vector2 _offset;
 
+    /// The event of the slider's new value; a script listens to it through <c>UIEventManager.Instance:AddEventListener(slider, fn)</c>.
     public UIEvent<float> OnValueChanged => _onValueChanged;
 
+    /// The element stretched from the start to the value.
     public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    /// The handle placed at the value.
     public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    /// Which way the value grows: left to right, right to left, bottom to top or top to bottom.
     public SliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    /// The value at the start of the slider.
     public float MinValue { get => _minValue; set { _minValue = value; Set(_value, true); UpdateVisuals(); } }
+    /// The value at the end of the slider.
     public float MaxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); UpdateVisuals(); } }
+    /// Whether the value is rounded to whole numbers.
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
 
+    /// The value, from <c>MinValue</c> to <c>MaxValue</c>; setting it tells the listeners when it changes.
     public float Value
     {
         get => _wholeNumbers ? MathF.Round(_value) : _value;
@@ -42,6 +51,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = _minValue + (_maxValue - _minValue) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// Sets the value without telling the listeners.
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
     private int Axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
@@ -102,6 +112,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         else v.Y = value;
     }
 
+    /// Moves the value to where a left press lands, when active and interactable (the event system calls it).
     public override void OnPointerDown(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable() || eventData.Button != PointerEventData.InputButton.Left) return;
@@ -113,12 +124,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateDrag(eventData);
     }
 
+    /// Moves the value with the pointer while it drags (the event system calls it).
     public void OnDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable() || eventData.Button != PointerEventData.InputButton.Left) return;
         UpdateDrag(eventData);
     }
 
+    /// Lets a drag start at once, without the drag threshold (the event system calls it).
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     private void UpdateDrag(PointerEventData eventData)

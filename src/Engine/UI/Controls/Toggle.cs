@@ -6,6 +6,7 @@ namespace GameHost.Engine.UI.Controls;
 /// An on/off control; in a group, turning one on turns the others off.
 public class Toggle : Selectable, IPointerClickHandler
 {
+    /// How a toggle's check mark appears: at once, or fading.
     public enum ToggleTransition { None, Fade }
 
     [SerializeField] private bool _isOn;
@@ -14,15 +15,19 @@ public class Toggle : Selectable, IPointerClickHandler
     [SerializeField] private ToggleTransition _toggleTransition = ToggleTransition.Fade;
     private readonly UIEvent<bool> _onValueChanged = new();
 
+    /// The event of the toggle's new state; a script listens to it through <c>UIEventManager.Instance:AddEventListener(toggle, fn)</c>.
     public UIEvent<bool> OnValueChanged => _onValueChanged;
 
     /// The check mark shown while the toggle is on.
     public Graphic? Graphic { get => _graphic; set { _graphic = value; PlayEffect(true); } }
 
+    /// How the check mark appears: at once, or fading.
     public ToggleTransition TransitionEffect { get => _toggleTransition; set => _toggleTransition = value; }
 
+    /// Whether the toggle is on; setting it tells the listeners (and, in a group, turns the others off).
     public bool IsOn { get => _isOn; set => Set(value, true); }
 
+    /// The group in which at most one toggle is on, or nil.
     public ToggleGroup? Group
     {
         get => _group;
@@ -40,8 +45,10 @@ public class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    /// Sets the state without telling the listeners.
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// Turns the toggle over on a left click, when it is active and interactable (the event system calls it).
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;

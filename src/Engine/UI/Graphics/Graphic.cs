@@ -24,6 +24,7 @@ public abstract class Graphic : Behaviour
     private Color _tint = Color.White;
     private bool _building;
 
+    /// The graphic's colour, which tints its sprite or texture.
     public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
 
     /// The material to draw with; null draws with the default shader.
@@ -46,6 +47,7 @@ public abstract class Graphic : Behaviour
     /// fades write it).
     public Color TintColor { get => _tint; set { if (_tint == value) return; _tint = value; UISystem.MarkGraphicDirty(this); } }
 
+    /// The graphic's interface rectangle (an error on an object without one).
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"{Name} has no RectTransform");
 
     /// The nearest canvas above this graphic.
@@ -83,6 +85,7 @@ public abstract class Graphic : Behaviour
     /// Asks for the layout around this graphic again: its preferred size may have changed.
     public void SetLayoutDirty() => UISystem.MarkLayoutDirty(this);
 
+    /// Asks for the layout and the mesh to be built again before the graphic is next drawn.
     public void SetAllDirty()
     {
         SetLayoutDirty();

@@ -17,8 +17,10 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     public static Material DefaultEtc1Material =>
         _defaultEtc1Material is { IsAlive: true } m ? m : _defaultEtc1Material = new Material(Shader.Default) { Name = "Default UI Material (ETC1)" };
 
+    /// How an image's sprite fills the rectangle: stretched (simple), nine-sliced by its border, repeated (tiled), or partly, by a fill amount (filled).
     public enum ImageType { Simple, Sliced, Tiled, Filled }
 
+    /// How a filled image fills: horizontally, vertically, or around a corner, an edge's middle or its centre (90, 180, 360 degrees).
     public enum FillMethodKind { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
     [SerializeField] private Sprite? _sprite;
@@ -32,14 +34,19 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     [SerializeField] private float _pixelsPerUnitMultiplier = 1f;
     private Sprite? _overrideSprite;
 
+    /// The sprite drawn; nil draws a plain rectangle in the colour.
     public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
 
     /// A sprite shown in place of <see cref="Sprite"/> while set (button sprite swaps use it).
     public Sprite? OverrideSprite { get => _overrideSprite ?? _sprite; set { _overrideSprite = value; SetAllDirty(); } }
 
+    /// How the sprite fills the rectangle: simple, sliced, tiled or filled.
     public ImageType Type { get => _type; set { _type = value; SetAllDirty(); } }
+    /// Whether a simple or filled sprite keeps its proportions inside the rectangle.
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
+    /// Whether a sliced or tiled sprite's middle is drawn.
     public bool FillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
+    /// How a filled image fills: horizontally, vertically or around its centre (90, 180 or 360 degrees).
     public FillMethodKind FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
 
     /// Where filling starts: for horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 90
@@ -47,27 +54,42 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     /// the side (0 bottom, 1 left, 2 top, 3 right).
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
 
+    /// How much of a filled image is drawn, from 0 to 1.
     public float FillAmount { get => _fillAmount; set { var v = Math.Clamp(value, 0f, 1f); if (v == _fillAmount) return; _fillAmount = v; SetVerticesDirty(); } }
+    /// Whether a radial fill goes clockwise.
     public bool FillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
+    /// A factor on the sprite's pixels per unit for sliced and tiled images (larger: thinner borders).
     public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { _pixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetAllDirty(); } }
 
     /// Pointers pass through pixels whose alpha is below this (0 tests the rectangle only).
     public float AlphaHitTestMinimumThreshold;
 
+    /// The texture of the sprite shown, or nil.
     public override Texture2D? MainTexture => OverrideSprite?.Texture;
 
+    /// Whether the sprite shown has a nine-slice border.
     public bool HasBorder => OverrideSprite is { } s && s.Border != Vector4.Zero;
 
+    /// Does nothing: the image's layout sizes need no preparation.
     public void CalculateLayoutInputHorizontal() { }
+    /// Does nothing: the image's layout sizes need no preparation.
     public void CalculateLayoutInputVertical() { }
+    /// The least width a layout gives the image: 0.
     public float MinWidth => 0;
+    /// The width a layout prefers for the image: the sprite's width (its borders for sliced and tiled), 0 without a sprite.
     public float PreferredWidth => OverrideSprite is { } s ? (_type is ImageType.Sliced or ImageType.Tiled ? (s.Border.X + s.Border.Z) / _pixelsPerUnitMultiplier : s.Rect.Width) : 0;
+    /// -1: the image does not claim spare width in a layout.
     public float FlexibleWidth => -1;
+    /// The least height a layout gives the image: 0.
     public float MinHeight => 0;
+    /// The height a layout prefers for the image: the sprite's height (its borders for sliced and tiled), 0 without a sprite.
     public float PreferredHeight => OverrideSprite is { } s ? (_type is ImageType.Sliced or ImageType.Tiled ? (s.Border.Y + s.Border.W) / _pixelsPerUnitMultiplier : s.Rect.Height) : 0;
+    /// -1: the image does not claim spare height in a layout.
     public float FlexibleHeight => -1;
+    /// The image's priority among the layout sizes of its object: 0.
     public int LayoutPriority => 0;
 
+    /// Sizes the rectangle to the sprite's size, its anchors joined.
     public override void SetNativeSize()
     {
         if (OverrideSprite is not { } s || SceneObject.RectTransform is not { } rt) return;
@@ -75,6 +97,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         rt.SizeDelta = s.Rect.Size;
     }
 
+    /// Whether a pointer at the screen point hits the image: always, unless <c>AlphaHitTestMinimumThreshold</c> is set, then only where the sprite's alpha reaches it.
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (AlphaHitTestMinimumThreshold <= 0) return true;

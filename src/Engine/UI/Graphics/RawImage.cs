@@ -10,13 +10,16 @@ public sealed class RawImage : MaskableGraphic
     [SerializeField] private Texture2D? _texture;
     [SerializeField] private Rect _uvRect = new(0, 0, 1, 1);
 
+    /// The texture drawn; nil draws a plain rectangle in the colour.
     public Texture2D? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
 
     /// The part of the texture shown, in texture coordinates (x, y, width, height; y up).
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
+    /// The texture drawn, or nil.
     public override Texture2D? MainTexture => _texture;
 
+    /// Sizes the rectangle to the shown part of the texture, its anchors joined.
     public override void SetNativeSize()
     {
         if (_texture is null || SceneObject.RectTransform is not { } rt) return;

@@ -14,6 +14,7 @@ public sealed class UIParticle : MaskableGraphic
 {
     private ParticleSystem[] _systems = [];
 
+    /// A factor on the particles' positions and sizes, so that effects made in world units show at interface size.
     public float Scale = 1f;
 
     public UIParticle() => RaycastTarget = false;
@@ -21,9 +22,11 @@ public sealed class UIParticle : MaskableGraphic
     /// The particle systems drawn (gathered when enabled, and again by <see cref="Refresh"/>).
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
+    /// The texture of the first system's renderer material, or nil.
     public override Texture2D? MainTexture =>
         _systems.Length > 0 && _systems[0].IsAlive && _systems[0].Renderer?.SharedMaterial is { } m ? m.MainTexture : null;
 
+    /// Gathers the particle systems of the object and its descendants again.
     public void Refresh() => _systems = GetComponentsInChildren<ParticleSystem>();
 
     internal override bool MeshStale => true;

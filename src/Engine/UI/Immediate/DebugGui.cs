@@ -1,8 +1,6 @@
 using System.Numerics;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.UI.Passes;
 using GameHost.Engine.UI.Typography;
 
 namespace GameHost.Engine.UI.Immediate;
@@ -12,277 +10,60 @@ namespace GameHost.Engine.UI.Immediate;
 /// canvases; inside it they draw labels, boxes, buttons and text fields. Rectangles are in screen
 /// pixels with y growing DOWN from the top-left corner, as is usual for such overlays; the
 /// <see cref="Matrix"/> scales and moves them (for example to scale from the top-left corner).
+/// Each engine keeps an overlay of its own; these calls go to the running engine's.
 public static class DebugGui
 {
-    private static readonly List<IGuiDrawer> Drawers = new();
-    // The drawers a pass runs, copied from the list only when it changed, so that a pass
-    // allocates nothing; a drawer added or removed during a pass takes effect in the next one.
-    private static IGuiDrawer[] _passDrawers = [];
-    private static bool _drawersChanged;
-    private static readonly TextGenerator Generator = new();
-
-    /// The layout a control's text had last time: drawn again unchanged, it is not laid out again.
-    private sealed class TextLayout
-    {
-        public string? Text;
-        public TextSettings Settings;
-        public int Metrics;
-        public readonly List<GlyphPlacement> Glyphs = new();
-    }
-
-    private static readonly List<TextLayout> Layouts = new();
-    private static DrawList? _list;
-    private static int _controlId;
-    private static int _hot;
-    private static int _focused;
+    private static ImmediateGui? Overlay => GameEngine.Current?.Overlay;
 
     /// Applied to every rectangle (in the y-down overlay space).
-    public static Matrix3x2 Matrix { get; set; } = Matrix3x2.Identity;
+    public static Matrix3x2 Matrix
+    {
+        get => Overlay?.Matrix ?? Matrix3x2.Identity;
+        set { if (Overlay is { } o) o.Matrix = value; }
+    }
 
     /// Multiplies the colours of what is drawn.
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color
+    {
+        get => Overlay?.Color ?? Color.White;
+        set { if (Overlay is { } o) o.Color = value; }
+    }
 
     /// Whether a drawer is running now (controls draw nothing outside the pass).
-    public static bool InPass => _list is not null;
+    public static bool InPass => Overlay?.InPass ?? false;
 
     /// The control that has the keyboard (0 for none).
-    public static int KeyboardControl { get => _focused; set => _focused = value; }
-
-    public static void Register(IGuiDrawer drawer)
+    public static int KeyboardControl
     {
-        if (!Drawers.Contains(drawer))
-        {
-            Drawers.Add(drawer);
-            _drawersChanged = true;
-        }
-        UISystem.Require();
+        get => Overlay?.KeyboardControl ?? 0;
+        set { if (Overlay is { } o) o.KeyboardControl = value; }
     }
 
-    public static void Unregister(IGuiDrawer drawer)
-    {
-        if (Drawers.Remove(drawer)) _drawersChanged = true;
-    }
+    public static void Register(IGuiDrawer drawer) => GameEngine.Require().Overlay.Register(drawer);
 
-    public static void Label(Rect position, string? text, GuiStyle? style = null)
-    {
-        if (_list is null) return;
-        _controlId++;
-        style ??= GuiStyle.Label;
-        var r = ToScreen(position);
-        Background(r, style);
-        DrawText(r, text, style);
-    }
+    public static void Unregister(IGuiDrawer drawer) => Overlay?.Unregister(drawer);
 
-    public static void Box(Rect position, string? text, GuiStyle? style = null)
-    {
-        if (_list is null) return;
-        _controlId++;
-        style ??= GuiStyle.Box;
-        var r = ToScreen(position);
-        Background(r, style);
-        DrawText(r, text, style);
-    }
+    public static void Label(Rect position, string? text, GuiStyle? style = null) => Overlay?.Label(position, text, style);
+
+    public static void Box(Rect position, string? text, GuiStyle? style = null) => Overlay?.Box(position, text, style);
 
     /// Draws a button; answers true in the frame a press that began on it is released over it.
-    public static bool Button(Rect position, string? text, GuiStyle? style = null)
-    {
-        if (_list is null) return false;
-        var id = ++_controlId;
-        style ??= GuiStyle.Button;
-        var r = ToScreen(position);
-        var over = r.Contains(Pointer());
-        if (over && Input.GetMouseButtonDown(0)) _hot = id;
-        var clicked = false;
-        if (Input.GetMouseButtonUp(0) && _hot == id)
-        {
-            clicked = over;
-            _hot = 0;
-        }
-        var s = style;
-        if (style.Background is { } bg && over)
-        {
-            var k = _hot == id ? 0.8f : 1.25f;
-            s = new GuiStyle(style) { Background = new Color(Math.Min(1, bg.R * k), Math.Min(1, bg.G * k), Math.Min(1, bg.B * k), bg.A) };
-        }
-        Background(r, s);
-        DrawText(r, text, s);
-        return clicked;
-    }
+    public static bool Button(Rect position, string? text, GuiStyle? style = null) => Overlay?.Button(position, text, style) ?? false;
 
     /// Draws a text entry; a press on it gives it the keyboard. Answers the text after this
     /// frame's typing (characters, Backspace), cut to <paramref name="maxLength"/> when positive.
     public static string TextField(Rect position, string? text, int maxLength = -1, GuiStyle? style = null) =>
-        Field(position, text ?? "", maxLength, style, null);
+        Overlay?.TextField(position, text, maxLength, style) ?? text ?? "";
 
     /// A text entry that shows each character as <paramref name="maskChar"/>.
     public static string PasswordField(Rect position, string? password, char maskChar, int maxLength = -1, GuiStyle? style = null) =>
-        Field(position, password ?? "", maxLength, style, maskChar);
+        Overlay?.PasswordField(position, password, maskChar, maxLength, style) ?? password ?? "";
 
     /// Draws a texture stretched over the rectangle.
-    public static void DrawTexture(Rect position, Texture2D? texture)
-    {
-        if (_list is null || texture is null) return;
-        _controlId++;
-        var r = ToScreen(position);
-        _list.AddQuad(r.Position, new Vector2(r.XMax, r.YMax), Color, texture);
-    }
-
-    private static string Field(Rect position, string text, int maxLength, GuiStyle? style, char? mask)
-    {
-        if (_list is null) return text;
-        var id = ++_controlId;
-        style ??= GuiStyle.TextField;
-        var r = ToScreen(position);
-        if (Input.GetMouseButtonDown(0))
-        {
-            if (r.Contains(Pointer())) _focused = id;
-            else if (_focused == id) _focused = 0;
-        }
-        if (_focused == id)
-        {
-            foreach (var c in Input.InputString)
-            {
-                if (c == '\b') text = text.Length > 0 ? text[..^1] : text;
-                else if (c >= ' ') text += c;
-            }
-            if (Input.GetKeyDown(KeyCode.Backspace) && !Input.InputString.Contains('\b') && text.Length > 0) text = text[..^1];
-            if (maxLength > 0 && text.Length > maxLength) text = text[..maxLength];
-        }
-        Background(r, style);
-        var shown = mask is { } m ? new string(m, text.Length) : text;
-        DrawText(r, _focused == id ? shown + "|" : shown, style);
-        return text;
-    }
-
-    internal static void Run(DrawList list)
-    {
-        if (Drawers.Count == 0) return;
-        _list = list;
-        _controlId = 0;
-        try
-        {
-            if (_drawersChanged)
-            {
-                _passDrawers = Drawers.ToArray();
-                _drawersChanged = false;
-            }
-            foreach (var d in _passDrawers)
-            {
-                if (d is Behaviour { IsActiveAndEnabled: false }) continue;
-                Matrix = Matrix3x2.Identity;
-                Color = Color.White;
-                try
-                {
-                    d.OnGUI();
-                }
-                catch (Exception e)
-                {
-                    Foundation.Logging.EngineLog.Exception(e, $"{d.GetType().Name}.OnGUI");
-                }
-            }
-        }
-        finally
-        {
-            _list = null;
-            Matrix = Matrix3x2.Identity;
-            Color = Color.White;
-        }
-    }
-
-    /// The pointer in the y-down overlay space, before the matrix.
-    private static Vector2 Pointer()
-    {
-        var m = Input.MousePosition;
-        return new Vector2(m.X, Screen.Height - m.Y);
-    }
-
-    /// A rectangle through the matrix, still y-down; vertices flip to y-up when written.
-    private static Rect ToScreen(Rect r)
-    {
-        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), Matrix);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), Matrix);
-        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-    }
-
-    private static float Scale => MathF.Sqrt(MathF.Abs(Matrix.M11 * Matrix.M22 - Matrix.M12 * Matrix.M21));
-
-    private static void Background(Rect r, GuiStyle style)
-    {
-        if (style.Background is not { } bg || _list is null) return;
-        var h = Screen.Height;
-        _list.AddQuad(new Vector2(r.XMin, h - r.YMax), new Vector2(r.XMax, h - r.YMin), bg * Color);
-    }
+    public static void DrawTexture(Rect position, Texture2D? texture) => Overlay?.DrawTexture(position, texture);
 
     /// The size a label needs to show the text without wrapping, its padding included, in the
     /// units of the rectangles the controls take.
-    public static Vector2 CalcSize(string? text, GuiStyle? style = null)
-    {
-        style ??= GuiStyle.Label;
-        if (string.IsNullOrEmpty(text)) return new Vector2(2 * style.Padding, 2 * style.Padding);
-        var settings = new TextSettings
-        {
-            Font = Font.Default, FontSize = style.FontSize > 0 ? style.FontSize : 14, LineSpacing = 1, RichText = true,
-            HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow,
-        };
-        return new Vector2(
-            MathF.Ceiling(Generator.GetPreferredWidth(text, settings)) + 2 * style.Padding,
-            MathF.Ceiling(Generator.GetPreferredHeight(text, settings)) + 2 * style.Padding);
-    }
-
-    private static void DrawText(Rect r, string? text, GuiStyle style)
-    {
-        if (string.IsNullOrEmpty(text) || _list is null) return;
-        var h = Screen.Height;
-        var pad = style.Padding * Scale;
-        var size = (style.FontSize > 0 ? style.FontSize : 14) * Scale;
-        var extents = Rect.MinMax(r.XMin + pad, h - r.YMax + pad, r.XMax - pad, h - r.YMin - pad);
-        var settings = new TextSettings
-        {
-            Font = Font.Default, FontSize = size, LineSpacing = 1, RichText = true, Alignment = style.Alignment,
-            HorizontalOverflow = style.WordWrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
-            VerticalOverflow = VerticalWrapMode.Overflow, Color = style.TextColor * Color, Extents = extents,
-        };
-        var glyphs = LayOut(text, settings);
-        if (glyphs.Count == 0) return;
-        var start = _list.IndexCount;
-        _list.BeginGeometry(glyphs.Count * 4, glyphs.Count * 6);
-        foreach (var g in glyphs)
-        {
-            var b = _list.VertexCount;
-            var y0 = g.Baseline - g.Descent;
-            var y1 = g.Baseline + g.Ascent;
-            var cp = GlyphStyle.Encode(g.Codepoint, g.Bold, g.Italic);
-            _list.AddVertex(new Vector2(g.X, y0), new Vector2(0, 0), g.Color, cp);
-            _list.AddVertex(new Vector2(g.X, y1), new Vector2(0, 1), g.Color, cp);
-            _list.AddVertex(new Vector2(g.X + g.Advance, y1), new Vector2(1, 1), g.Color, cp);
-            _list.AddVertex(new Vector2(g.X + g.Advance, y0), new Vector2(1, 0), g.Color, cp);
-            _list.AddIndex(b, 0); _list.AddIndex(b, 1); _list.AddIndex(b, 2);
-            _list.AddIndex(b, 2); _list.AddIndex(b, 3); _list.AddIndex(b, 0);
-        }
-        _list.Submit(DrawCommandKind.Glyphs, start, null, null, Font.Default, default, false);
-    }
-
-    /// The glyphs of the current control's text, laid out again only when the text or its
-    /// settings differ from the last time the control drew (overlays mostly redraw the same).
-    private static List<GlyphPlacement> LayOut(string text, in TextSettings settings)
-    {
-        var id = _controlId;
-        while (Layouts.Count <= id) Layouts.Add(new TextLayout());
-        var cached = Layouts[id];
-        if (cached.Text is not null && string.Equals(cached.Text, text, StringComparison.Ordinal) && Same(cached.Settings, settings)
-            && cached.Metrics == Font.MetricsVersion)
-            return cached.Glyphs;
-        Generator.Populate(text, settings);
-        cached.Glyphs.Clear();
-        cached.Glyphs.AddRange(Generator.Glyphs);
-        cached.Text = text;
-        cached.Settings = settings;
-        cached.Metrics = Font.MetricsVersion;
-        return cached.Glyphs;
-    }
-
-    private static bool Same(in TextSettings a, in TextSettings b) =>
-        ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.FontStyle == b.FontStyle && a.LineSpacing == b.LineSpacing
-        && a.RichText == b.RichText && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow
-        && a.VerticalOverflow == b.VerticalOverflow && a.Color == b.Color && a.Extents == b.Extents;
+    public static Vector2 CalcSize(string? text, GuiStyle? style = null) =>
+        Overlay?.CalcSize(text, style) ?? ImmediateGui.Measure(new TextGenerator(), text, style);
 }

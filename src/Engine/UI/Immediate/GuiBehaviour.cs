@@ -5,7 +5,7 @@ public abstract class GuiBehaviour : Behaviour, IGuiDrawer
 {
     public abstract void OnGUI();
 
-    protected internal override void OnEnable() => DebugGui.Register(this);
+    protected internal override void OnEnable() => Engine!.Overlay.Register(this);
 
-    protected internal override void OnDisable() => DebugGui.Unregister(this);
+    protected internal override void OnDisable() => Engine?.Overlay.Unregister(this);
 }

@@ -39,6 +39,10 @@ internal sealed class CanvasBatch
         return cells;
     }
 
+    /// Room a cell keeps for items that move into it later, in proportion to what it holds, so
+    /// that moving items between cells allocates nothing.
+    private const int MinCellRoom = 4;
+
     /// Files every item in the cells its bounds touch.
     public void BuildGrid(float width, float height)
     {
@@ -55,6 +59,7 @@ internal sealed class CanvasBatch
                 for (var x = x0; x <= x1; x++)
                     Cells[y * GridSize + x].Add(i);
         }
+        foreach (var c in Cells) c.EnsureCapacity(Math.Max(MinCellRoom, c.Count * 2));
     }
 
     /// Moves item <paramref name="index"/> to new bounds, filing it again only in the cells that
@@ -87,6 +92,21 @@ internal sealed class CanvasBatch
                 var at = cell.BinarySearch(index);
                 if (at < 0) cell.Insert(~at, index);
             }
+    }
+
+    /// Takes the matrices of a projected root canvas's batch from the canvas and its camera as
+    /// they are now; true when they changed.
+    public bool UpdateProjection()
+    {
+        var cam = Camera!;
+        var toWorld = Root.Transform.LocalToWorldMatrix;
+        var toClip = toWorld * cam.ViewProjectionMatrix;
+        var viewport = cam.PixelRect;
+        if (toClip == CanvasToClip && toWorld == CanvasToWorld && viewport == Viewport) return false;
+        CanvasToWorld = toWorld;
+        CanvasToClip = toClip;
+        Viewport = viewport;
+        return true;
     }
 
     /// Takes the projection of the batch of the root canvas (for a nested canvas's batch).

@@ -1,3 +1,4 @@
 namespace GameHost.Engine.UI.Typography;
 
+/// What a line longer than the rectangle's width does: wrap onto the next line, or run past the edge.
 public enum HorizontalWrapMode { Wrap, Overflow }

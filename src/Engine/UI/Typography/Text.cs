@@ -46,16 +46,27 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// The font the text names (the program's own fonts draw it, whatever it names).
     public Font Font { get => _font ?? Font.Default; set { _font = value; Changed(); } }
+    /// The size of the letters, in canvas units (at least 0).
     public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Changed(); } }
+    /// Normal, bold, italic or both.
     public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; Changed(); } }
+    /// A factor on the distance between lines (1: the font's own).
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
+    /// Whether tags in the text (colour, size, bold, italic) are read as such rather than shown.
     public bool SupportRichText { get => _supportRichText; set { _supportRichText = value; Changed(); } }
+    /// Where the lines sit in the rectangle (upper left to lower right).
     public TextAnchor Alignment { get => _alignment; set { _alignment = value; Changed(); } }
+    /// Whether long lines wrap at the rectangle's width or run past it.
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; Changed(); } }
+    /// Whether lines that do not fit the rectangle's height are left out or run past it.
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; Changed(); } }
+    /// Whether the font size is chosen, between <c>ResizeTextMinSize</c> and <c>ResizeTextMaxSize</c>, so that the text fits the rectangle.
     public bool ResizeTextForBestFit { get => _resizeTextForBestFit; set { _resizeTextForBestFit = value; Changed(); } }
+    /// The smallest font size best fit may choose.
     public int ResizeTextMinSize { get => _resizeTextMinSize; set { _resizeTextMinSize = value; Changed(); } }
+    /// The largest font size best fit may choose.
     public int ResizeTextMaxSize { get => _resizeTextMaxSize; set { _resizeTextMaxSize = value; Changed(); } }
 
     /// The glyphs of the last mesh build.
@@ -96,12 +107,19 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// The least width a layout gives the text: 0.
     public float MinWidth => 0;
+    /// -1: the text does not claim spare width in a layout.
     public float FlexibleWidth => -1;
+    /// The least height a layout gives the text: 0.
     public float MinHeight => 0;
+    /// -1: the text does not claim spare height in a layout.
     public float FlexibleHeight => -1;
+    /// The text's priority among the layout sizes of its object: 0.
     public int LayoutPriority => 0;
+    /// Does nothing: the text's layout sizes need no preparation.
     public void CalculateLayoutInputHorizontal() { }
+    /// Does nothing: the text's layout sizes need no preparation.
     public void CalculateLayoutInputVertical() { }
 
     /// Layout settings for a rectangle at a font size.

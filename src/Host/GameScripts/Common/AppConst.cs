@@ -22,43 +22,62 @@ public static class AppConst
     /// Analytics channel name (manifest "platform").
     public static string? PLATFORM;
 
+    /// The version text: "2.1.1" until the start-up makes it "v", the application's version, "." and the gateway's resource version.
     public static string version;
+    /// The beta version a script sets, against which the beta tests compare the application's version (unset: no beta).
     public static string? betaVer;
+    /// A version text kept for the scripts; the host does not read it.
     public static string? appVer;
+    /// A resource version text kept for the scripts; the host does not read it.
     public static string? resVer;
+    /// A text kept for the scripts ("" at the start); the host does not read it.
     public static string ExtName;
+    /// A number kept for the scripts (0 at the start); the host does not read it.
     public static int dist_id;
+    /// A switch kept for the scripts (false at the start); the host does not read it.
     public static bool IsEncryptAb;
+    /// The login's authorisation token, kept for the scripts ("" at the start).
     public static string auth_token;
+    /// The login token, kept for the scripts ("" at the start).
     public static string login_token;
 
     /// Minimum seconds between two pointer-down events handed to the scripts.
     public static float clickInterval;
 
+    /// The name of the package of art and sound ("DefaultPackage"), from which the resource manager loads.
     public const string DefaultPackageName = "DefaultPackage";
+    /// The name of the package that holds the script archive ("ScriptPackage").
     public const string ScriptPackageName = "ScriptPackage";
+    /// The name of the package that holds the data tables ("DataPackage").
     public const string DataPackageName = "DataPackage";
 
+    /// The game server's host name or address, which a script sets before it connects.
     public static string? SocketAddress;
+    /// The game server's port, which a script sets before it connects (0 at the start).
     public static int SocketPort;
 
     /// CDN root for the scripts (development address until the gateway says otherwise).
     public static string CDNRoot;
 
+    /// The design width, 1334.
     public const int GAME_WIDTH = 1334;
+    /// The design height, 750.
     public const int GAME_HEIGHT = 750;
     /// The design resolution the screen watcher fits the canvas to: the host's, not the scripts'
     /// to move.
     [ScriptReadOnly]
     public static float DesignedWidth;
+    /// The design height the screen watcher fits the canvas to (750).
     [ScriptReadOnly]
     public static float DesignedHeight;
     private static float _canvasWidth, _canvasHeight;
 
-    /// The working canvas size in canvas units (the screen watcher writes it); <see cref="Util"/>
-    /// shows the same value under the same names.
+    /// The working canvas width in canvas units (the screen watcher writes it); <c>Util.CanvasWidth</c>
+    /// is the same value.
     public static float CanvasWidth { get => _canvasWidth; set => _canvasWidth = value; }
+    /// The working canvas height in canvas units (the screen watcher writes it).
     public static float CanvasHeight { get => _canvasHeight; set => _canvasHeight = value; }
+    /// The battle camera's configured orthographic size (2.7), which the battle coordinate conversions of <c>Util</c> use.
     public static float BATTLE_CAMERA;
 
     /// The manifest's meta-data, fetched once.
@@ -72,13 +91,19 @@ public static class AppConst
     private static string? _WebUrl;
     private static string? _HttpAddress;
     private static string? _QCloudCdnDomain;
+    /// The stored CDN signing key behind <c>QCloudCdnSecretKey</c> (nil until read or set).
     public static string? _QCloudCdnSecretKey;
     private static string? _QCloudCdnDir;
 
+    /// Whether crash reporting is on (manifest "buglyEnabled" = 1; read once).
     public static bool BuglyEnabled => Switch(ref _BuglyStateMeta, "buglyEnabled");
+    /// Whether crash reporting starts in debug mode (manifest "buglyDebugMode" = 1; read once).
     public static bool BuglyDebugMode => Switch(ref _BuglyDebugMode, "buglyDebugMode");
+    /// Whether the packages come from signed CDN addresses, after the key check (manifest "QCloudCdnAuthenticate" = 1; read once).
     public static bool QCloudCdnAuthenticate => Switch(ref _QCloudCdnAuthenticate, "QCloudCdnAuthenticate");
+    /// Whether the program has no built-in package files (manifest "BlankBuildin" = 1; read once).
     public static bool BlankBuildin => Switch(ref _BlankBuildin, "BlankBuildin");
+    /// The switch that, with the beta version, turns sound off (manifest "confusion" = 1; read once).
     public static bool confusion => Switch(ref _confusion, "confusion");
 
     /// Web address (manifest "web" until a text is set).
@@ -103,8 +128,10 @@ public static class AppConst
         set => _HttpAddress = value;
     }
 
+    /// The host of the signed CDN (manifest "QCloudCdnDomain").
     public static string? QCloudCdnDomain => _QCloudCdnDomain ??= GetMetaValueString("QCloudCdnDomain");
 
+    /// The folder of the packages on the signed CDN (manifest "QCloudCdnDir").
     public static string? QCloudCdnDir => _QCloudCdnDir ??= GetMetaValueString("QCloudCdnDir");
 
     /// The CDN signing key: the one set by the key check, else the manifest's. Its value is
@@ -155,6 +182,7 @@ public static class AppConst
     /// Channel ids 5 to 1001, 2001 and 3000 to 4000.
     public static bool isVk() => socketType is >= 5 and <= 1001 or 2001 or >= 3000 and <= 4000;
 
+    /// Whether this is a beta build of channels 301 to 999: the application's version equals <c>betaVer</c>.
     public static bool IsvelKarIOSBeta() =>
         socketType is > 300 and < 1000 && betaVer is not null && Application.Version == betaVer;
 
@@ -168,6 +196,7 @@ public static class AppConst
     /// Root of the plain CDN addresses, read from the manifest on every call.
     public static string GetRemoteAssetsRoot() => GetMetaValueString("CDNRoot") ?? "";
 
+    /// The plain CDN address of a package: the root from the manifest, "/" and the package's name.
     public static string GetRemotePackageURL(string packageName) => GetRemoteAssetsRoot() + "/" + packageName;
 
     private static ManifestMetaData? InitMeta()

@@ -16,11 +16,17 @@ public static class ClientSettings
 {
     static ClientSettings() => SetDefaults();
 
+    /// The text "BundleVersion", a key name for the scripts; the host does not read it.
     public static string BundleVersion;
+    /// The text "UpdateMode", a key name for the scripts; the host does not read it.
     public static string UpdateMode;
+    /// The text "ResVersion", a key name for the scripts; the host does not read it.
     public static string ResVersion;
+    /// The text "LuaBundleMode", a key name for the scripts; the host does not read it.
     public static string LuaBundleMode;
+    /// The text "AUTH_TOKEN", a key name for the scripts; the host does not read it.
     public static string AUTH_TOKEN;
+    /// A switch kept for the scripts (false at the start); the host does not read it.
     public static bool NeedUpdate;
 
     private const string LanguagePreference = "Language";

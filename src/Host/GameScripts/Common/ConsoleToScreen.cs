@@ -11,7 +11,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ConsoleToScreen : GuiBehaviour
 {
+    /// The most lines kept (50); older ones go.
     public const int maxLines = 50;
+    /// The longest line kept (120 characters); a longer one is cut into pieces.
     public const int maxLineLength = 120;
 
     /// Font size of the text; sizes below 10 are drawn at 10.
@@ -58,6 +60,7 @@ public sealed class ConsoleToScreen : GuiBehaviour
         _logStr = string.Join("\n", _lines);
     }
 
+    /// Draws the kept lines (the overlay pass calls it every frame).
     public override void OnGUI()
     {
         var (x, y) = DrawScale;

@@ -8,12 +8,14 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class CoroutineHelper : ComponentSingleton<CoroutineHelper>
 {
+    /// Starts a routine (from a script: a function or a coroutine) on the runner: it runs at once up to its first wait, then resumes when the wait is over (a bare <c>coroutine.yield()</c> waits one frame).
     public static Routine StartCoro(IEnumerator routine) => Instance.StartCoroutine(routine);
 
     /// Starts a routine by the name of one of the runner's own methods; the runner declares none,
     /// so the engine reports the name as unknown.
     public static Routine? StartCoro(string methodName) => Instance.StartCoroutine(methodName);
 
+    /// Starts a routine by the name of one of the runner's own methods with one argument; the runner declares none, so the engine reports the name as unknown.
     public static Routine? StartCoro(string methodName, object? value) => Instance.StartCoroutine(methodName, value);
 
     /// Stops the routine started from this very enumerator on the runner (from a script: the

@@ -7,6 +7,7 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class Delay : Behaviour
 {
+    /// Seconds of game time the object stays hidden once it first becomes active (read on its first frame).
     public float delayTime = 1f;
 
     protected override void Start()

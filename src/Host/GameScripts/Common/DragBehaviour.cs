@@ -59,6 +59,7 @@ public sealed class DragBehaviour : Behaviour, IPointerDownHandler, IDragHandler
         }
     }
 
+    /// While open, logs where the pointer went down (the event system calls it).
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!IsOpen) return;
@@ -70,6 +71,7 @@ public sealed class DragBehaviour : Behaviour, IPointerDownHandler, IDragHandler
         MyLog.Log(string.Create(CultureInfo.InvariantCulture, $"OnPointerDown................{x}_{y}_{w}_{h}{px}_{py}"));
     }
 
+    /// While open, moves the ghost copy (made at the first step) to the pointer and calls the table's <c>StartDrag(table)</c> (the event system calls it at every drag step).
     public void OnDrag(PointerEventData eventData)
     {
         if (!IsOpen) return;
@@ -108,10 +110,12 @@ public sealed class DragBehaviour : Behaviour, IPointerDownHandler, IDragHandler
         return ghost;
     }
 
+    /// Does nothing; being there keeps a press that starts on the element with it.
     public void OnPointerUp(PointerEventData eventData)
     {
     }
 
+    /// Removes the ghost and, while open, offers the drop to the first other element with a table under the pointer, else calls the table's <c>EndDrag(table)</c> (the event system calls it).
     public void OnEndDrag(PointerEventData eventData)
     {
         DropGhost();
@@ -137,10 +141,12 @@ public sealed class DragBehaviour : Behaviour, IPointerDownHandler, IDragHandler
         return true;
     }
 
+    /// Does nothing.
     public void OnPointerEnter(PointerEventData eventData)
     {
     }
 
+    /// Does nothing.
     public void OnPointerExit(PointerEventData eventData)
     {
     }

@@ -6,12 +6,14 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class Encrypt
 {
+    /// The MD5 digest of the bytes, as 32 lower-case hexadecimal digits.
     public static string md5file(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         return Convert.ToHexStringLower(MD5.HashData(buffer));
     }
 
+    /// The bytes as lower-case hexadecimal text, two digits a byte ("0aff").
     public static string BytesToString(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);

@@ -28,6 +28,7 @@ public sealed class EventTriggerBehaviour : Behaviour
         }
     }
 
+    /// The object's trigger component, which the handlers' entries are on (added when the object had none).
     public EventTrigger? trigger;
 
     /// Real time of the last pointer down passed on.

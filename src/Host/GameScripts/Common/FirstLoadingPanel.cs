@@ -20,38 +20,64 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
 {
+    /// A tip text for the scripts ("Releasing resources......" until the gateway's language table replaces it).
     public static string Release_Tips = "Releasing resources......";
+    /// The tip text before the loading percentages while the scripts and data tables load ("Loading resources......" until the language table replaces it).
     public static string Loading_Tips = "Loading resources......";
+    /// The tip text before the download progress and a package's failure ("Update resources......" until the language table replaces it).
     public static string UpdateRes_Tips = "Update resources......";
+    /// The tip text shown when the package update starts ("check loading......" until the language table replaces it).
     public static string Check_Loading = "check loading......";
     /// Shown while the interpreter starts; the host's own text, out of the scripts' reach.
     [HostOnly]
     public static string LUA_INIT = "init.....";
+    /// A tip text for the scripts: no network ("No networks detected, unable to access the game" until the language table replaces it).
     public static string NET_STATE1 = "No networks detected, unable to access the game";
+    /// A tip text for the scripts: a download without Wi-Fi, "[X]" standing for the size in megabytes (English until the language table replaces it).
     public static string NET_STATE2 = "No WIFI detected, [X]M resources need to be loaded, whether to continue downloading?";
+    /// A tip text for the scripts: a new application package ("The installation package has been updated, please update it" until the language table replaces it).
     public static string APK_UPDATE = "The installation package has been updated, please update it";
+    /// A tip text for the scripts: maintenance ("The game is under maintenance" until the language table replaces it).
     public static string GAME_UPDATEING = "The game is under maintenance";
+    /// A tip text for the scripts: the question before quitting ("Are you sure to quit game?" until the language table replaces it).
     public static string QUIT_GAME = "Are you sure to quit game?";
+    /// A tip text for the scripts ("Wait For Loading......" until the language table replaces it).
     public static string WAIT_FOR_LOADING = "Wait For Loading......";
+    /// The caption of the popup's first button ("Sure" until the language table replaces it).
     public static string SURE = "Sure";
+    /// The caption of the popup's second button ("Cancel" until the language table replaces it).
     public static string CANCEL = "Cancel";
 
+    /// The status line's text when the loading screen comes into being ("正在初始化...").
     public const string Init = "正在初始化...";
+    /// The status line's text while the gateway is checked ("检查网关服务器...").
     public const string DetectionGateway = "检查网关服务器...";
+    /// A stage text for the scripts ("准备更新版本资源...").
     public const string ReadyUpdate = "准备更新版本资源...";
+    /// A stage text for the scripts ("获取版本信息...").
     public const string UpdatePackageVersion = "获取版本信息...";
+    /// A stage text for the scripts ("获取更新文件清单...").
     public const string UpdatePackageManifest = "获取更新文件清单...";
+    /// A stage text for the scripts ("正在搜集更新信息...").
     public const string CollectUpdateInfo = "正在搜集更新信息...";
+    /// A stage text for the scripts ("正在更新游戏资源...").
     public const string UpdateGameRes = "正在更新游戏资源...";
+    /// A stage text for the scripts ("正在更新基础配置表...").
     public const string UpdateBasedata = "正在更新基础配置表...";
+    /// A stage text for the scripts ("更新代码资源").
     public const string UpdateScripts = "更新代码资源";
+    /// A stage text for the scripts ("清理缓存资源..").
     public const string ClearCacheFiles = "清理缓存资源..";
+    /// A stage text for the scripts ("初始化...").
     public const string InitializeAndStart = "初始化...";
+    /// A stage text for the scripts ("加载并解析基础数据").
     public const string LoadBaseData = "加载并解析基础数据";
 
     /// Name of the folder of the loading screen's images below the built-in files.
     public const string ImageFolder = "/game/";
+    /// The built-in image the background shows ("login.jpg" in the built-in files' "game" folder).
     public const string BackgroundImageName = "login.jpg";
+    /// The built-in image the logo shows ("logo.png" in the built-in files' "game" folder).
     public const string LogoImageName = "logo.png";
 
     private static readonly (string Name, Func<string> Get, Action<string> Set)[] TipTexts =
@@ -74,16 +100,27 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     private static readonly Dictionary<string, string> Defaults =
         TipTexts.ToDictionary(static t => t.Name, static t => t.Get(), StringComparer.Ordinal);
 
+    /// The background image (the child "Bg").
     public Image? bg;
+    /// The logo image (the child "Logo").
     public Image? logo;
+    /// The element that holds the status line and the progress bar (the child "Bottom"), which <c>Hide</c> hides.
     public RectTransform? Bottom;
+    /// The status line (the child "Bottom/Text").
     public Text? text;
+    /// The progress bar, from 0 to 1 (the child "Bottom/Slider").
     public Slider? slider;
+    /// The blocking popup (the child "SystemTips"), hidden until <c>ClientDisable</c>.
     public SceneObject? systemTips;
+    /// The popup's text.
     public Text? popupText;
+    /// The popup's first button.
     public Button? popupBtn1;
+    /// The popup's second button.
     public Button? popupBtn2;
+    /// The caption of the popup's first button.
     public Text? btnTxt1;
+    /// The caption of the popup's second button.
     public Text? btnTxt2;
 
     private string _msgText = "";
@@ -97,9 +134,9 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     /// The value the progress bar shows (0 to 1).
     public float ProgressValue => slider?.Value ?? _progress;
 
-    /// How often the status line and the progress bar were actually changed (unchanged values
-    /// skip the widgets).
+    /// How often the status line was actually changed (an unchanged text skips the widget).
     public int StatusUpdates { get; private set; }
+    /// How often the progress bar was actually changed.
     public int ProgressUpdates { get; private set; }
 
     /// Whether the blocking popup is up.
@@ -111,6 +148,7 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
     /// Whether both image loads have ended (loaded or not).
     public bool ImagesSettled => _imagesStarted && _imagesPending == 0;
 
+    /// Registers this loading screen as the one instance (a second one's object is destroyed), finds its child elements and shows the first status text.
     public override void RegisterInstance()
     {
         var already = IsRegistered;
@@ -208,8 +246,8 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
         Application.Quit();
     }
 
-    /// Replaces every tip text by its entry in the loaded language table; a tip the table has no
-    /// text for keeps its current value.
+    /// Replaces every tip text by its entry in the loaded language table: without a table it keeps
+    /// its value, and a flat table that lacks its name empties it.
     public void LoadingLang()
     {
         foreach (var (name, get, set) in TipTexts) set(ClientSettings.getMessageByLang(name, get()));

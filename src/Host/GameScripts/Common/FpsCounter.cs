@@ -79,6 +79,7 @@ public sealed class FpsCounter : GuiBehaviour
         }
     }
 
+    /// Draws the readout (the overlay pass calls it every frame).
     public override void OnGUI()
     {
         DebugGui.Label(LabelArea, _label, Style);

@@ -11,7 +11,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class GameManager : ComponentSingleton<GameManager>
 {
+    /// The name of the object that carries this component and receives the platform's messages ("GameManager").
     public const string ObjectName = "GameManager";
+    /// The name of the message the platform's activity sends ("AndroidJsonData").
     public const string MessageMethod = "AndroidJsonData";
 
     public delegate void GameOnPause(string pause);
@@ -20,6 +22,7 @@ public sealed class GameManager : ComponentSingleton<GameManager>
     private GameOnPause? gamePause;
     private GameExit? gameExit;
 
+    /// Registers this component as the one instance (a second one's object is destroyed) and starts receiving the activity's messages and the window's close request.
     public override void RegisterInstance()
     {
         var already = IsRegistered;

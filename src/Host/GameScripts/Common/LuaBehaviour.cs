@@ -19,7 +19,9 @@ public sealed class LuaBehaviour : Behaviour
     /// Values kept for the scripts.
     public int param1, param2, param3, param4;
 
+    /// The panel table's <c>Destroy</c> function, bound on the first frame (nil when the table has none).
     public LuaDestroy? luaDestroy;
+    /// The panel table's <c>OnDestroy</c> function, bound on the first frame (nil when the table has none), called when the object is destroyed.
     public LuaOnDestroy? luaOnDestroy;
 
     private LuaFunction? _destroyFn;

@@ -14,12 +14,14 @@ public sealed class TickManager : ComponentSingleton<TickManager>
     /// Number of registered callbacks, those marked for removal included.
     public static int Count => RunningActions.Count;
 
+    /// Registers a callback (no arguments) that runs every frame from the next pass on; one already registered is not added twice.
     public static void AddTick(Action? action)
     {
         if (action is null || RunningActions.Contains(action)) return;
         RunningActions.Add(action);
     }
 
+    /// Marks a registered callback for removal at the end of the frame (it still runs in this frame's pass if its turn has not come); one not registered is ignored.
     public static void RemoveTick(Action? action)
     {
         if (action is null || !RunningActions.Contains(action)) return;

@@ -19,6 +19,7 @@ public sealed class FinteStateMachine
     /// The name of the node that was current before the last transition, or the empty text.
     public string PreviousNodeName => _preNode?.name ?? string.Empty;
 
+    /// Adds a node (a table with a <c>name</c> and its functions) after the others; the same table again is refused with a warning in the log.
     public void AddNode(IFsmNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
@@ -61,12 +62,16 @@ public sealed class FinteStateMachine
         node.OnEnter();
     }
 
+    /// Transitions back to the node that was current before the last transition (right after <c>Run</c>, exits and re-enters the entry node).
     public void RevertToPreviousNode() => Transition(PreviousNodeName);
 
+    /// Calls the current node's <c>OnUpdate</c> with the same two numbers; nothing before <c>Run</c>.
     public void Update(float elapseSeconds, float realElapseSeconds) => _curNode?.OnUpdate(elapseSeconds, realElapseSeconds);
 
+    /// Calls the current node's <c>OnFixedUpdate</c>; nothing before <c>Run</c>.
     public void FixedUpdate() => _curNode?.OnFixedUpdate();
 
+    /// Calls the current node's <c>OnHandleMessage</c> with the message; nothing before <c>Run</c>.
     public void HandleMessage(object msg) => _curNode?.OnHandleMessage(msg);
 
     private IFsmNode? Find(string name)

@@ -29,6 +29,7 @@ public sealed class BattleManager : Singleton<BattleManager>
     public Transform BattleParent => BattleRoot.Require().World3D
         ?? throw new InvalidOperationException("the battle scene has no world root");
 
+    /// The battle scene's camera; an error while there is no battle scene.
     public Camera BattleCamera => BattleRoot.Require().BattleCamera
         ?? throw new InvalidOperationException("the battle scene has no battle camera");
 
@@ -129,12 +130,14 @@ public sealed class BattleManager : Singleton<BattleManager>
         });
     }
 
+    /// Destroys the character at the end of the frame and lets go of its kept template (the address <paramref name="characterName"/>).
     public void DisposeCharacter(string characterName, SceneObject? character)
     {
         if (character is not null) EngineObject.Destroy(character);
         ResourceManager.Instance.UnloadPrefab(characterName);
     }
 
+    /// Destroys the map at the end of the frame (the name is not used).
     public void DisposeMap(string name, SceneObject? map)
     {
         if (map is not null) EngineObject.Destroy(map);

@@ -118,6 +118,7 @@ public sealed class EffectManager : Singleton<EffectManager>
         }
     }
 
+    /// Destroys the effect at the end of the frame (the name is not used).
     public void DisposeEffect(string? name, SceneObject? effect)
     {
         if (effect is not null) EngineObject.Destroy(effect);

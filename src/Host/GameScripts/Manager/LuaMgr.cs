@@ -22,6 +22,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     public delegate void LuaCreateTable(string luaList, byte[] buff);
     public delegate void GameLoading();
 
+    /// The default ceiling of what a script or data archive may inflate to (256 MiB).
     public const long DefaultMaxArchiveBytes = 256L * 1024 * 1024;
 
     private static long _maxArchiveBytes = DefaultMaxArchiveBytes;
@@ -43,11 +44,17 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     /// The interpreter; none until <see cref="InitLuaEnv"/>, then kept for the run.
     internal static LuaEnv? luaEnv;
 
+    /// The scripts' <c>Main.start</c>, bound when the interpreter starts (nil when they define none).
     public LuaStart? luaStart;
+    /// The scripts' <c>Main.update</c>, called every frame with (frame time, unscaled frame time) in seconds (nil when they define none).
     public LuaUpdate? luaUpdate;
+    /// The scripts' <c>Main.lateUpdate</c>, called at the end of every frame (nil when they define none).
     public LuaLateUpdate? luaLateUpdate;
+    /// The scripts' <c>Main.fixedUpdate</c>, called on every physics step with the step's seconds (nil when they define none).
     public LuaFixedUpdate? luaFixedUpdate;
+    /// The scripts' <c>Main.createTable</c>, called with (table name, bytes) for every data table.
     public LuaCreateTable? luaCreateTable;
+    /// The scripts' <c>Main.loading</c>, called once when the data tables are all handed over.
     public GameLoading? gameLoading;
 
     /// Replaces the script table by the entries of a zip archive held in memory. A damaged
@@ -144,7 +151,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         LuaEnv env;
         try
         {
-            env = new LuaEnv();
+            env = new LuaEnv(ScriptLimits.Resolve());
         }
         catch (InvalidOperationException e)
         {
@@ -187,11 +194,58 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         call();
     }
 
-    protected override void Update() => luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+    // After the watchdog stopped one of the per-frame functions, the others wait for the next
+    // frame: a script that runs away costs a frame one time limit, not one per call.
+    private int _stoppedFrame = -1;
 
-    protected override void LateUpdate() => luaLateUpdate?.Invoke();
+    protected override void Update()
+    {
+        if (luaUpdate is not { } update || _stoppedFrame == Time.FrameCount) return;
+        var stops = WatchdogStops;
+        try
+        {
+            update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            NoteStops(stops);
+        }
+    }
 
-    protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
+    protected override void LateUpdate()
+    {
+        if (luaLateUpdate is not { } late || _stoppedFrame == Time.FrameCount) return;
+        var stops = WatchdogStops;
+        try
+        {
+            late();
+        }
+        finally
+        {
+            NoteStops(stops);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (luaFixedUpdate is not { } fixedUpdate || _stoppedFrame == Time.FrameCount) return;
+        var stops = WatchdogStops;
+        try
+        {
+            fixedUpdate(Time.FixedDeltaTime);
+        }
+        finally
+        {
+            NoteStops(stops);
+        }
+    }
+
+    private static long WatchdogStops => luaEnv?.WatchdogStops ?? 0;
+
+    private void NoteStops(long before)
+    {
+        if (WatchdogStops != before) _stoppedFrame = Time.FrameCount;
+    }
 
     /// Back to no interpreter, an empty script table and the archive limit the program starts
     /// with (tests).

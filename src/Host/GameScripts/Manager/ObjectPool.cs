@@ -30,6 +30,7 @@ public sealed class ObjectPool
         _stack = new List<SceneObject>(Math.Min(defaultCapacity, maxSize));
     }
 
+    /// The most objects the pool keeps; a release beyond it destroys the object.
     public int MaxSize { get; }
 
     /// Objects kept and ready to hand out.
@@ -38,6 +39,7 @@ public sealed class ObjectPool
     /// Objects made by the pool so far.
     public int CountAll { get; private set; }
 
+    /// The object released last, active again, or a new copy when none is kept.
     public SceneObject Get()
     {
         SceneObject? obj = null;
@@ -56,6 +58,7 @@ public sealed class ObjectPool
         return obj;
     }
 
+    /// Takes an object back: hidden under the pool root and kept, or destroyed when the pool is full; releasing one the pool keeps already is an error.
     public void Release(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -71,6 +74,7 @@ public sealed class ObjectPool
 
     private static bool IsGone(SceneObject obj) => !obj.IsAlive || obj.IsDestroying;
 
+    /// Destroys every object the pool keeps.
     public void Clear()
     {
         foreach (var obj in _stack) _onDestroy(obj);

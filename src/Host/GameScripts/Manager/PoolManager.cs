@@ -51,24 +51,29 @@ public sealed class PoolManager : ComponentSingleton<PoolManager>
     public ObjectPool CreatePool(string poolName, int initCapacity, int maxCapacity, TemplateAsset? template) =>
         CreatePool(poolName, template, initCapacity == 0 ? 10 : initCapacity, maxCapacity == 0 ? 100 : maxCapacity);
 
+    /// Whether a pool is registered under the name.
     public bool HasPool(string poolName) => gameObjectPool.ContainsKey(poolName);
 
+    /// The pool registered under the name, or nil.
     public ObjectPool? GetPool(string poolName) => gameObjectPool.GetValueOrDefault(poolName);
 
     /// An active object from the pool, where it lies under the pool root; none for an unknown name.
     public SceneObject? Get(string poolName) => gameObjectPool.TryGetValue(poolName, out var pool) ? pool.Get() : null;
 
+    /// Gives the object back to the named pool: it is hidden under the pool root, and kept for the next <c>Get</c> unless the pool is full (then it is destroyed); nothing for an unknown name.
     public void Release(string poolName, SceneObject? obj)
     {
         if (obj is null || !gameObjectPool.TryGetValue(poolName, out var pool)) return;
         pool.Release(obj);
     }
 
+    /// Destroys the objects the named pool keeps; the pool stays registered, and the objects handed out are not touched.
     public void ClearPool(string poolName)
     {
         if (gameObjectPool.TryGetValue(poolName, out var pool)) pool.Clear();
     }
 
+    /// Destroys the objects the named pool keeps and unregisters the name (a later <c>CreatePool</c> makes a new pool).
     public void DisposePool(string poolName)
     {
         if (!gameObjectPool.Remove(poolName, out var pool)) return;

@@ -26,9 +26,13 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     private static readonly Dictionary<string, AssetHandle> OtherHandles = new(StringComparer.Ordinal);
 
     // The four caches, to read: only the loaders and the unload operations change them.
+    /// The kept handles of loaded templates by address, to read (the template loaders fill it, <c>UnloadPrefab</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> PrefabTaskCache = PrefabHandles.AsReadOnly();
+    /// The kept handles of loaded images by address, to read (the sprite loaders fill it, <c>UnloadSprite</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> SpriteTaskCache = SpriteHandles.AsReadOnly();
+    /// The kept handles of loaded sounds by address, to read (the sound loaders fill it, <c>UnloadAudio</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> AudioTaskCache = AudioHandles.AsReadOnly();
+    /// The kept handles of other assets by address, to read (<c>LoadAssetAsync</c> and <c>LoadAssetSync</c> fill it, <c>UnloadAsset</c> empties an entry).
     public static readonly ReadOnlyDictionary<string, AssetHandle> OtherTaskCache = OtherHandles.AsReadOnly();
 
     // ---------------------------------------------------------------- handles
@@ -93,7 +97,8 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return null;
     }
 
-    /// The object template at the address; nothing when it is missing or not a template.
+    /// The host's own load of the object template at the address as a task, which a script cannot
+    /// wait on (scripts use <c>LoadPrefabAsync</c>); nothing when it is missing or not a template.
     public Task<TemplateAsset?> LoadPrefabInternal(string address) => LoadCached<TemplateAsset>(PrefabHandles, CreatePrefabHandler, address);
 
     // The sprite made from each cached image handle, made once and kept while the handle is.
@@ -117,10 +122,13 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return sprite;
     }
 
+    /// The host's own load of the sound at the address as a task, which a script cannot wait on: scripts use <c>LoadAudioAsync</c>.
     public Task<SoundAsset?> LoadAudio(string address) => LoadCached<SoundAsset>(AudioHandles, CreateAudioHandler, address);
 
-    /// A new instance of the template at the address under <paramref name="parent"/> (the top
-    /// of the scene when none), at the parent's origin with scale 1, owning its own handle.
+    /// The host's own instancing of the template at the address as a task, which a script cannot
+    /// wait on (scripts use <c>LoadAndInstantiatePrefab</c>). The instance lies under
+    /// <paramref name="parent"/> (the top of the scene when none), at the parent's origin with
+    /// scale 1, owning its own handle.
     public Task<SceneObject?> LoadAndInstantiatePrefabAsync(string address, Transform? parent = null) =>
         InstantiatePrefab(address, parent, null);
 

@@ -16,7 +16,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class SoundManager : ComponentSingleton<SoundManager>
 {
+    /// The source the music loops on.
     public AudioSource? back_audio;
+    /// The source the effects of type 1 play on, one at a time.
     public AudioSource? sound_audio;
 
     // music under its name, effects under their address; an entry without a clip is a failed load
@@ -39,8 +41,10 @@ public sealed class SoundManager : ComponentSingleton<SoundManager>
         sound_audio.PlayOnAwake = false;
     }
 
+    /// Whether music may play: the preference "Music" is not below 0 and this is no beta build with sound switched off.
     public bool CanPlayBackSound() => !AppConst.IsBetaForConfusion() && Preferences.GetInt("Music") >= 0;
 
+    /// Whether effects may play: the preference "Sound" is not below 0 and this is no beta build with sound switched off.
     public bool CanPlayEffectSound() => !AppConst.IsBetaForConfusion() && Preferences.GetInt("Sound") >= 0;
 
     /// Switches the music to <paramref name="audioName"/>, loading it when needed. When several

@@ -93,7 +93,7 @@ public sealed class TweenManager : Singleton<TweenManager>
 
         public void Started()
         {
-            var fn = Take(ref _start);
+            var fn = LuaSlot.Take(ref _start);
             try { fn?.Invoke(target); }
             finally { fn?.Dispose(); }
         }
@@ -102,24 +102,17 @@ public sealed class TweenManager : Singleton<TweenManager>
 
         public void Completed()
         {
-            Take(ref _update)?.Dispose();
-            var fn = Take(ref _complete);
+            LuaSlot.Release(ref _update);
+            var fn = LuaSlot.Take(ref _complete);
             try { fn?.Invoke(target); }
             finally { fn?.Dispose(); }
         }
 
         public void Ended()
         {
-            Take(ref _start)?.Dispose();
-            Take(ref _update)?.Dispose();
-            Take(ref _complete)?.Dispose();
-        }
-
-        private static LuaFunction? Take(ref LuaFunction? slot)
-        {
-            var fn = slot;
-            slot = null;
-            return fn;
+            LuaSlot.Release(ref _start);
+            LuaSlot.Release(ref _update);
+            LuaSlot.Release(ref _complete);
         }
     }
 }

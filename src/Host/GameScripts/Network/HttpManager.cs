@@ -16,6 +16,7 @@ public sealed class HttpManager : Singleton<HttpManager>
     [HostOnly]
     public static TimeSpan RequestTimeout { get; set; }
 
+    /// The default limit of a reply body (4 MiB).
     public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
 
     /// Largest reply body taken in; a longer one fails the request before it is held in memory
@@ -32,11 +33,13 @@ public sealed class HttpManager : Singleton<HttpManager>
         MaxReplyBytes = DefaultMaxReplyBytes;
     }
 
+    /// Sends a GET with the members of the JSON object <paramref name="paramJson"/> as its query; the reply's JSON text reaches <c>Network.OnSocket</c> as the event numbered by the decimal text <paramref name="luaEventNo"/>, and a failure is only logged.
     public void RequestHttpGet(string url, string luaEventNo, string? paramJson)
     {
         if (EventNumber(luaEventNo) is { } eventNo) _ = DeliverAsync(SendHttpRequestGet(url, paramJson), eventNo, luaEventNo);
     }
 
+    /// Sends a form POST of the members of the JSON object <paramref name="paramJson"/>; the reply's JSON text reaches <c>Network.OnSocket</c> as the event numbered by the decimal text <paramref name="luaEventNo"/>, and a failure is only logged.
     public void RequestHttpPost(string url, string luaEventNo, string? paramJson)
     {
         if (EventNumber(luaEventNo) is { } eventNo) _ = DeliverAsync(SendHttpRequestPost(url, paramJson), eventNo, luaEventNo);
@@ -51,8 +54,10 @@ public sealed class HttpManager : Singleton<HttpManager>
         return null;
     }
 
+    /// The host's own GET as a task, which a script cannot wait on: scripts use <c>RequestHttpGet</c>.
     public Task<HttpResult> SendHttpRequestGet(string url, string? paramJson) => new HttpRequest(url, paramJson, true).Task;
 
+    /// The host's own form POST as a task, which a script cannot wait on: scripts use <c>RequestHttpPost</c>.
     public Task<HttpResult> SendHttpRequestPost(string url, string? paramJson) => new HttpRequest(url, paramJson, false).Task;
 
     private static async Task DeliverAsync(Task<HttpResult> request, int eventNo, string luaEventNo)

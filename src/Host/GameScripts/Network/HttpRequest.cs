@@ -14,13 +14,18 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class HttpRequest : IWaitable, IEnumerator
 {
+    /// The address as given, without the query built from the parameters.
     public string requestUrl;
+    /// The parameters as given: a JSON object text, or nil.
     public readonly string? paramData;
+    /// Whether this is a GET (parameters in the query) rather than a form POST.
     public readonly bool isGet;
+    /// The outcome, filled when the request finishes.
     public readonly HttpResult httpResult;
 
     private TaskCompletionSource<HttpResult>? _completion;
 
+    /// Sends a request at once: a GET when <paramref name="get"/> is true, else a form POST, of the JSON object's members; a routine waits for it by yielding it.
     public HttpRequest(string url, string? paramJson, bool get)
     {
         requestUrl = url ?? "";
@@ -87,7 +92,7 @@ public sealed class HttpRequest : IWaitable, IEnumerator
         _completion?.TrySetResult(httpResult);
     }
 
-    /// The address with the parameters as a query: "?name=value&..." (after "&" when the address
+    /// The address with the parameters as a query: "?name=value&amp;..." (after "&amp;" when the address
     /// has a query already) in the members' order,
     /// names and values percent-encoded; unchanged for no parameters or an empty object.
     internal static string WithQuery(string url, string? paramJson)

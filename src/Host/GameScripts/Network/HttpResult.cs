@@ -4,6 +4,7 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class HttpResult
 {
+    /// An outcome not yet filled for the address.
     public HttpResult(string? url) => this.url = url ?? "";
 
     /// The address the request was made with, without the query it was given.

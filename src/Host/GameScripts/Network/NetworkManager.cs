@@ -87,8 +87,18 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// handed to the scripts.
     internal static void AddServerMessages(List<ServerMessage> messages)
     {
+        // one test and one lock for the messages of a read
+        var intoPass = _delivering && MainThread.IsCurrent;
         lock (SyncRoot)
-            foreach (var m in messages) Add(new QueuedEvent(m.Id, m.Utf8, true));
+        {
+            foreach (var m in messages)
+            {
+                var e = new QueuedEvent(m.Id, m.Utf8, true);
+                if (intoPass) Pass.Add(e);
+                else Events.Enqueue(e);
+            }
+            Volatile.Write(ref _queued, Events.Count);
+        }
     }
 
     private static void Add(QueuedEvent e)
@@ -159,14 +169,16 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
     /// The JSON texts of the requests still waiting for their reply, or null when none is.
     public string[]? GetUnBackMsgs() => Client.PendingRequests();
 
+    /// Closes the connection to the game server (the pending requests and the connect callback are kept).
     public void CloseConnect() => Client.Close();
 
     /// Sets the function called on the main thread after each established connection.
     public void SetConnectCall(Action? call) => Client.connectCall = call;
 
-    /// The address-family answer for <paramref name="host"/>: the host followed by "&&ipv4".
+    /// The address-family answer for <paramref name="host"/>: the host followed by "&amp;&amp;ipv4".
     public string GetIPv6(string? host) => (host ?? "") + "&&ipv4";
 
+    /// Adds <paramref name="len"/> bytes to the count of the command id in <c>CMD_BYTE_LEN</c> (id 0 is not counted).
     public static void DoWriteCmdLen(int key, int len)
     {
         if (key == 0) return;
@@ -174,6 +186,7 @@ public sealed class NetworkManager : ComponentSingleton<NetworkManager>
         table[key] = table.TryGetValue(key, out var sum) ? sum + len : len;
     }
 
+    /// Adds one call to the count of the command id in <c>CMD_CALL_COUNT</c> (id 0 is not counted).
     public static void DoWriteCmdCount(int key)
     {
         if (key == 0) return;

@@ -27,6 +27,7 @@ public sealed class SocketClient
     [HostOnly]
     public static int MaxFrameBytes { get; set; }
 
+    /// The default limit of what one compressed frame may inflate to (16 MiB).
     public const long DefaultMaxInflatedBytes = 16L * 1024 * 1024;
 
     /// Most bytes a compressed frame may inflate to; more ends the connection (manifest
@@ -97,6 +98,7 @@ public sealed class SocketClient
         }
     }
 
+    /// Does nothing.
     public void OnRegister()
     {
     }
@@ -129,7 +131,7 @@ public sealed class SocketClient
     }
 
     /// The address family and address to connect with: IPv6 only when the facade's answer says
-    /// so ("address&&ipv6"), otherwise IPv4 and the host as given.
+    /// so ("address&amp;&amp;ipv6"), otherwise IPv4 and the host as given.
     public void GetIPType(string? serverIp, out string? newServerIp, out AddressFamily family)
     {
         newServerIp = serverIp;
@@ -182,6 +184,7 @@ public sealed class SocketClient
         EngineLog.Info(".............................close");
     }
 
+    /// Closes the connection, as <c>Close</c> does.
     public void OnRemove() => Close();
 
     // The one way a connection is dropped: taken away and the flag cleared under the lock, so
@@ -204,8 +207,9 @@ public sealed class SocketClient
         lock (_gate) return _unBackMsg.Count == 0 ? null : _unBackMsg.Values.ToArray();
     }
 
-    // Called by a connection's completions (I/O threads). Each answers whether the connection
-    // is still the current one; a stale one changes nothing.
+    // Called by a connection's threads (its own, which connects, reads and decodes, and the pool
+    // thread that writes its requests). Each answers whether the connection is still the current
+    // one; a stale one changes nothing.
 
     internal bool OnConnected(SocketConnection connection)
     {

@@ -1,29 +1,29 @@
-using System.Buffers;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using GameHost.Foundation.Logging;
 
 namespace GameHost.Host;
 
-/// One TCP connection of the client: its socket, one read loop with its own frame decoder, and
-/// one write queue whose writes go out one after another, never interleaved. It tells its
-/// owner about every event; the owner ignores a connection it has dropped or replaced.
+/// One TCP connection of the client: its socket, a thread of its own that connects and then
+/// reads with the connection's frame decoder, and one write queue whose writes go out one after
+/// another, never interleaved. It tells its owner about every event; the owner ignores a
+/// connection it has dropped or replaced.
+///
+/// The socket is only ever used in blocking calls. Once any asynchronous call has touched a
+/// socket, the runtime watches it in its event loop, which hands every arrival of data to a pool
+/// thread even when no read waits for it; each hand-over wakes a pool thread that spins a while
+/// before it sleeps again, and under a flood that costs more than the reading itself. Read in
+/// blocking calls, an arrival wakes only the thread that waits for it.
 internal sealed class SocketConnection
 {
-    // Batches of frames cut but not yet queued; a fuller pipeline makes the read loop wait.
-    private const int MaxBatchesInFlight = 32;
-
-    // Batches this small decode on the read loop itself, sparing the hop to another thread.
-    private const int DecodeInline = 4;
-
     private readonly SocketClient _owner;
     private readonly TcpClient _tcp;
-    private readonly Channel<byte[]> _writes = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions
-    {
-        SingleReader = true,
-        SingleWriter = true,
-    });
-    private NetworkStream? _stream;
+    private readonly Socket _socket;
+    private readonly ConcurrentQueue<byte[]> _writes = new();
+    // 1 while a pool thread writes the queue out
+    private int _writing;
     private volatile bool _connected;
     private int _ended;
 
@@ -36,6 +36,7 @@ internal sealed class SocketConnection
             ReceiveTimeout = 1000,
             NoDelay = true,
         };
+        _socket = _tcp.Client;
     }
 
     internal TcpClient Tcp => _tcp;
@@ -45,10 +46,15 @@ internal sealed class SocketConnection
 
     // The attempt always completes on another thread, never inside the caller (which may be a
     // delivery pass): the connect callback then runs in the next pass, before the event 101.
-    public void Start(string host, int port) => _ = Task.Run(() => RunAsync(host, port));
+    public void Start(string host, int port) =>
+        new Thread(() => Run(host, port)) { IsBackground = true, Name = "game server connection" }.Start();
 
     /// Queues one request's bytes for writing.
-    public void Enqueue(byte[] bytes) => _writes.Writer.TryWrite(bytes);
+    public void Enqueue(byte[] bytes)
+    {
+        _writes.Enqueue(bytes);
+        if (_connected) StartWriting();
+    }
 
     /// Ends the connection without an event (it was closed or replaced on purpose).
     public void Abandon()
@@ -59,17 +65,15 @@ internal sealed class SocketConnection
 
     private bool Ended => Volatile.Read(ref _ended) != 0;
 
-    private async Task RunAsync(string host, int port)
+    private void Run(string host, int port)
     {
-        using var timeout = new CancellationTokenSource(SocketClient.ConnectTimeout);
         try
         {
-            await _tcp.ConnectAsync(host, port, timeout.Token).ConfigureAwait(false);
-            _stream = _tcp.GetStream();
+            Connect(host, port);
         }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        catch (TimeoutException)
         {
-            End(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            End(string.Format(CultureInfo.InvariantCulture,
                 "Socket connect failed: no answer within {0} s", SocketClient.ConnectTimeout.TotalSeconds));
             return;
         }
@@ -86,179 +90,199 @@ internal sealed class SocketConnection
             Abandon();
             return;
         }
-        _ = WriteLoopAsync(_stream);
-        await ReadLoopAsync(_stream).ConfigureAwait(false);
-    }
-
-    // The read loop cuts frames from each read and hands them on, in order, as batches that
-    // decode on pool threads (small ones at once); the queue loop waits for each batch in turn
-    // and queues its messages, so a flood decodes in parallel and still arrives in order. An
-    // end of the connection travels the same road, after the messages read before it.
-    private async Task ReadLoopAsync(NetworkStream stream)
-    {
-        var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.MaxInflatedBytes, EngineLog.Info);
-        var batches = Channel.CreateBounded<Task<DecodedBatch>>(new BoundedChannelOptions(MaxBatchesInFlight)
-        {
-            SingleReader = true,
-            SingleWriter = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _ = QueueLoopAsync(batches);
+        if (!_writes.IsEmpty) StartWriting();
         try
         {
-            while (true)
-            {
-                // Back-pressure: while the messages read and not yet handed to the scripts pass
-                // the limit, nothing more is read (the server's sending waits in the socket).
-                if (NetworkManager.InFlightBytes >= SocketClient.MaxBytesInFlight)
-                {
-                    await NetworkManager.WaitForRoomAsync(SocketClient.MaxBytesInFlight, () => Ended).ConfigureAwait(false);
-                    if (Ended) return;
-                }
-                // Each read has a pooled buffer of its own: frames cut from it refer to its bytes
-                // until their batch is decoded, which gives it back.
-                var buffer = ArrayPool<byte>.Shared.Rent(SocketClient.MAX_READ);
-                int n;
-                try
-                {
-                    n = await stream.ReadAsync(buffer.AsMemory(0, SocketClient.MAX_READ)).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    await HandOnAsync(batches, Task.FromResult(DecodedBatch.Ended("Socket read failed: " + e.Message))).ConfigureAwait(false);
-                    return;
-                }
-                if (n <= 0)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    await HandOnAsync(batches, Task.FromResult(DecodedBatch.Ended("the game server closed the connection"))).ConfigureAwait(false);
-                    return;
-                }
-
-                var frames = new List<RawFrame>();
-                string? fault = null;
-                try
-                {
-                    decoder.Cut(buffer.AsMemory(0, n), frames);
-                }
-                catch (InvalidDataException e)
-                {
-                    fault = e.Message;
-                }
-                // Counted in flight from here: a compressed frame as the most it may inflate to,
-                // until its decoding says what it takes.
-                long estimate = 0;
-                foreach (var frame in frames) estimate += frame.Compressed ? decoder.InflatedBound(frame.Body.Length) : frame.Body.Length;
-                NetworkManager.CountInFlight(estimate);
-                var batch = frames.Count <= DecodeInline
-                    ? Task.FromResult(DecodeBatch(decoder, frames, fault, buffer, estimate))
-                    : Task.Run(() => DecodeBatch(decoder, frames, fault, buffer, estimate));
-                if (!await HandOnAsync(batches, batch).ConfigureAwait(false))
-                {
-                    _ = Uncount(batch);
-                    return;
-                }
-                if (fault is not null) return;
-            }
+            ReadLoop(_socket);
         }
-        finally
+        catch (Exception e)
         {
-            batches.Writer.TryComplete();
+            // The thread's last word: whatever stops it ends the connection.
+            End("Socket read failed: " + e.Message);
         }
     }
 
-    private static async Task<bool> HandOnAsync(Channel<Task<DecodedBatch>> batches, Task<DecodedBatch> batch)
+    // Connects to the host's first address of the socket's family in a blocking call, which a
+    // timer shuts down once the connect time-out has passed (a connection given up meanwhile is
+    // shut down by Abandon in the same way).
+    private void Connect(string host, int port)
     {
-        while (await batches.Writer.WaitToWriteAsync().ConfigureAwait(false))
-            if (batches.Writer.TryWrite(batch)) return true;
+        var timeout = SocketClient.ConnectTimeout;
+        var socket = _socket;
+        if (!IPAddress.TryParse(host, out var address))
+        {
+            using var cancel = new CancellationTokenSource(timeout);
+            IPAddress[] found;
+            try
+            {
+                found = Dns.GetHostAddressesAsync(host, socket.AddressFamily, cancel.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException();
+            }
+            address = found.FirstOrDefault(a => a.AddressFamily == socket.AddressFamily)
+                ?? throw new SocketException((int)SocketError.HostNotFound);
+        }
+        // 0 while connecting; then 1 connected or 2 timed out, whichever comes first
+        var outcome = 0;
+        using (new Timer(_ =>
+               {
+                   if (Interlocked.CompareExchange(ref outcome, 2, 0) == 0) ShutDownSocket();
+               }, null, timeout, Timeout.InfiniteTimeSpan))
+        {
+            try
+            {
+                socket.Connect(new IPEndPoint(address, port));
+            }
+            catch (SocketException) when (Volatile.Read(ref outcome) == 2)
+            {
+                throw new TimeoutException();
+            }
+            if (Interlocked.CompareExchange(ref outcome, 1, 0) != 0) throw new TimeoutException();
+        }
+    }
+
+    // The read loop cuts the frames each read completes, decodes them and queues their messages
+    // before it reads again, so that they arrive in order and a large frame's text is made while
+    // the server's next bytes wait in the socket. An end of the connection is queued after the
+    // messages read before it.
+    private void ReadLoop(Socket socket)
+    {
+        var decoder = new ServerFrameDecoder(SocketClient.MaxFrameBytes, SocketClient.MaxInflatedBytes, EngineLog.Info);
+        // one buffer for every read: the frames cut from it are decoded before the next
+        var buffer = new byte[SocketClient.MAX_READ];
+        var frames = new List<RawFrame>();
+        while (true)
+        {
+            // Back-pressure: while the messages read and not yet handed to the scripts pass the
+            // limit, nothing more is read (the server's sending waits in the socket).
+            if (NetworkManager.InFlightBytes >= SocketClient.MaxBytesInFlight)
+            {
+                NetworkManager.WaitForRoomAsync(SocketClient.MaxBytesInFlight, () => Ended).GetAwaiter().GetResult();
+                if (Ended) return;
+            }
+            int n;
+            SocketError error;
+            try
+            {
+                n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException e)
+            {
+                Queue(Decoded.Ended("Socket read failed: " + e.Message));
+                return;
+            }
+            if (error is SocketError.TimedOut or SocketError.WouldBlock)
+            {
+                // the receive time-out: nothing came for a while
+                if (Ended) return;
+                continue;
+            }
+            if (error != SocketError.Success || n <= 0)
+            {
+                Queue(Decoded.Ended(error != SocketError.Success
+                    ? "Socket read failed: " + new SocketException((int)error).Message
+                    : "the game server closed the connection"));
+                return;
+            }
+
+            string? fault = null;
+            try
+            {
+                decoder.Cut(buffer.AsMemory(0, n), frames);
+            }
+            catch (InvalidDataException e)
+            {
+                fault = e.Message;
+            }
+            // Counted in flight from here: a compressed frame as the most it may inflate to,
+            // until its decoding says what it takes.
+            long estimate = 0;
+            foreach (var frame in frames) estimate += frame.Compressed ? decoder.InflatedBound(frame.Body.Length) : frame.Body.Length;
+            NetworkManager.CountInFlight(estimate);
+            var decoded = Decode(decoder, frames, fault, estimate);
+            frames.Clear();
+            if (!Queue(decoded)) return;
+        }
+    }
+
+    // Queues the messages of a read, or ends the connection for its fault; false once the
+    // connection is to read and queue nothing more.
+    private bool Queue(Decoded batch)
+    {
+        // what the messages take now that they are decoded, in place of the estimate
+        NetworkManager.CountInFlight(batch.Bytes - batch.Estimate);
+        if (Ended || (batch.Messages.Count > 0 && !_owner.OnMessages(this, batch.Messages)))
+        {
+            NetworkManager.CountInFlight(-batch.Bytes);
+            return false;
+        }
+        if (batch.Fault is null) return true;
+        End(batch.Fault);
         return false;
     }
 
-    private async Task QueueLoopAsync(Channel<Task<DecodedBatch>> batches)
-    {
-        try
-        {
-            await foreach (var next in batches.Reader.ReadAllAsync().ConfigureAwait(false))
-            {
-                var batch = await next.ConfigureAwait(false);
-                // what the messages take now that they are decoded, in place of the estimate
-                NetworkManager.CountInFlight(batch.Bytes - batch.Estimate);
-                if (Ended || (batch.Messages.Count > 0 && !_owner.OnMessages(this, batch.Messages)))
-                {
-                    NetworkManager.CountInFlight(-batch.Bytes);
-                    return;
-                }
-                if (batch.Fault is not null)
-                {
-                    End(batch.Fault);
-                    return;
-                }
-            }
-        }
-        finally
-        {
-            // Nothing more is queued: the read loop stops at its next hand-over, and what is
-            // still on the way no longer counts.
-            batches.Writer.TryComplete();
-            while (batches.Reader.TryRead(out var left)) _ = Uncount(left);
-        }
-    }
-
-    // A batch that will not be queued stops counting once it is decoded.
-    private static async Task Uncount(Task<DecodedBatch> batch) =>
-        NetworkManager.CountInFlight(-(await batch.ConfigureAwait(false)).Estimate);
-
-    // Decodes the frames in order up to the first that fails, then gives the read buffer the
-    // frames were cut from back to the pool; never throws.
-    private static DecodedBatch DecodeBatch(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault, byte[] readBuffer, long estimate)
+    // Decodes the frames in order up to the first that fails; never throws.
+    private static Decoded Decode(ServerFrameDecoder decoder, List<RawFrame> frames, string? cutFault, long estimate)
     {
         var messages = new List<ServerMessage>(frames.Count);
         long bytes = 0;
-        try
+        foreach (var frame in frames)
         {
-            foreach (var frame in frames)
+            try
             {
-                try
-                {
-                    var message = decoder.Decode(frame);
-                    messages.Add(message);
-                    bytes += message.Utf8.Length;
-                }
-                catch (Exception e)
-                {
-                    // Whatever the server sent, a frame that cannot be decoded ends the connection;
-                    // the frames decoded before it are still delivered.
-                    return new DecodedBatch(messages, e.Message, estimate, bytes);
-                }
+                var message = decoder.Decode(frame);
+                messages.Add(message);
+                bytes += message.Utf8.Length;
             }
-            return new DecodedBatch(messages, cutFault, estimate, bytes);
+            catch (Exception e)
+            {
+                // Whatever the server sent, a frame that cannot be decoded ends the connection;
+                // the frames decoded before it are still delivered.
+                return new Decoded(messages, e.Message, estimate, bytes);
+            }
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(readBuffer);
-        }
+        return new Decoded(messages, cutFault, estimate, bytes);
     }
 
     // The messages of one read, with the bytes they were counted in flight by when cut and what
     // they take decoded.
-    private sealed record DecodedBatch(List<ServerMessage> Messages, string? Fault, long Estimate, long Bytes)
+    private sealed record Decoded(List<ServerMessage> Messages, string? Fault, long Estimate, long Bytes)
     {
-        public static DecodedBatch Ended(string reason) => new([], reason, 0, 0);
+        public static Decoded Ended(string reason) => new([], reason, 0, 0);
     }
 
-    private async Task WriteLoopAsync(NetworkStream stream)
+    // One pool thread at a time writes the queued requests out in order, in blocking sends (the
+    // send time-out bounds one that a server takes nothing of), until the queue is empty.
+    private void StartWriting()
     {
-        try
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static connection => connection.WriteQueued(), this, preferLocal: false);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
         {
-            await foreach (var bytes in _writes.Reader.ReadAllAsync().ConfigureAwait(false))
-                await stream.WriteAsync(bytes).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            if (Volatile.Read(ref _ended) != 0) return;
-            EngineLog.Info("OnWrite.............................." + e.StackTrace);
-            End("Socket write failed: " + e.Message);
+            while (_writes.TryDequeue(out var bytes))
+            {
+                if (Ended) return;
+                try
+                {
+                    _socket.Send(bytes);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    if (Ended) return;
+                    EngineLog.Info("OnWrite.............................." + e.StackTrace);
+                    End("Socket write failed: " + e.Message);
+                    return;
+                }
+            }
+            Volatile.Write(ref _writing, 0);
+            // a request queued after the queue was found empty and before the flag was cleared
+            if (_writes.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
         }
     }
 
@@ -271,11 +295,24 @@ internal sealed class SocketConnection
         Shutdown();
     }
 
+    // Wakes whatever waits in the socket (a connect, a read): it returns with an error.
+    private void ShutDownSocket()
+    {
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // not connected (a connect under way is stopped all the same) or already gone
+        }
+    }
+
     private void Shutdown()
     {
         // a read loop waiting for room looks again and stops
         NetworkManager.WakeReaders();
-        _writes.Writer.TryComplete();
+        ShutDownSocket();
         try
         {
             _tcp.Dispose();

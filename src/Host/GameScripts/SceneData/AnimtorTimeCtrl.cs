@@ -7,7 +7,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class AnimtorTimeCtrl : Behaviour
 {
+    /// Seconds of game time the object lives from its first frame.
     public float duration;
+    /// When the object's first frame was, in seconds of game time.
     public float start_time;
 
     protected override void Start() => start_time = Time.GameTime;

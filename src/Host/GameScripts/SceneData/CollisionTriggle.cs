@@ -12,7 +12,9 @@ public sealed class CollisionTriggle : Behaviour
 {
     public delegate void LuaOnCollisionEnter(string name);
 
+    /// The scripts' <c>MiniCollisionTriggle.OnCollisionEnter</c>, bound at the first contact that finds it; called with the other object's name.
     public LuaOnCollisionEnter? luaOnCollisionEnter;
+    /// The scripts' <c>MiniCollisionTriggle.OnCollisionExit</c>, bound at the first contact end that finds it; called with the other object's name.
     public LuaOnCollisionEnter? luaOnCollisionExit;
 
     private void OnCollisionEnter(Collision collision)

@@ -12,11 +12,17 @@ public sealed class LuaCollisionEventTrigger : Behaviour
     public delegate void TriggerHandler(SceneObject self, Collider other);
     public delegate void CollisionHandler(SceneObject self, Collision collision);
 
+    /// Called with (object, other collider) when a trigger overlap of an object with this component begins.
     public static TriggerHandler? OnTriggerEnterFunc;
+    /// Called with (object, other collider) on every physics step while such an overlap lasts.
     public static TriggerHandler? OnTriggerStayFunc;
+    /// Called with (object, other collider) when such an overlap ends.
     public static TriggerHandler? OnTriggerExitFunc;
+    /// Called with (object, collision) when a contact of an object with this component begins.
     public static CollisionHandler? OnCollisionEnterFunc;
+    /// Called with (object, collision) on every physics step while such a contact lasts.
     public static CollisionHandler? OnCollisionStayFunc;
+    /// Called with (object, collision) when such a contact ends.
     public static CollisionHandler? OnCollisionExitFunc;
 
     /// Empties the six handler slots (tests).

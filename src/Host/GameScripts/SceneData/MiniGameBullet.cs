@@ -11,10 +11,15 @@ public sealed class MiniGameBullet : Behaviour
 {
     private const float Pi = 3.1415927f;
 
+    /// The hero whose facing (the sign of its local z scale) decides which side the gun aims at.
     public Transform? hero;
+    /// The gun's pivot, which is turned.
     public Transform? par;
+    /// A node kept for the scripts; the gun does not read it.
     public Transform? shoot;
+    /// From the pivot to the aiming centre, in world units.
     public Vector3 offset;
+    /// Whether the gun follows the pointer (after <c>OnInit</c>); false freezes it where it is.
     public bool startMove;
 
     private Camera? cam;

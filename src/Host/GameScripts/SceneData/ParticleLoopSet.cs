@@ -11,9 +11,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public class ParticleLoopSet : Behaviour
 {
+    /// The particle systems of the object and its active descendants, collected on its first frame.
     public ParticleSystem[] particleSystems = [];
+    /// Set once all of them have been seen stopped.
     public bool allStopped;
+    /// Seconds after the effect stopped at which it plays again (0: it does not).
     public float loopDelay;
+    /// When the pending replay is due, in seconds of game time (0: none).
     public float replayTime;
 
     protected override void OnEnable()
@@ -40,6 +44,7 @@ public class ParticleLoopSet : Behaviour
         StopHandler();
     }
 
+    /// What happens once every system has stopped: here, a replay <c>loopDelay</c> seconds later when that is above 0.
     public virtual void StopHandler()
     {
         if (loopDelay > 0) replayTime = Time.GameTime + loopDelay;

@@ -30,27 +30,49 @@ public sealed class SpringBones : Behaviour
     private float _radius;
     private AnimationCurve? _radiusDistrib;
 
+    /// The roots of the chains, in order (read when the particles are set up).
     public List<Transform?>? m_Inclusions { get => _inclusions; set => _inclusions = value; }
+    /// Bones left out of the chains, with everything below them (read when the particles are set up).
     public List<Transform?>? m_Exclusions { get => _exclusions; set => _exclusions = value; }
+    /// Simulation steps a second (at most 3 a frame); 0 or less: one step every frame.
     public float m_UpdateRate = 60;
+    /// The share of a particle's speed lost every step, from 0 to 1.
     public float m_Damping { get => _damping; set { _damping = value; RefreshParameters(); } }
+    /// A factor on the damping along the chain, from its root (0) to its farthest particle (1); a curve without keys counts for nothing.
     public AnimationCurve? m_DampingDistrib { get => _dampingDistrib; set { _dampingDistrib = value; RefreshParameters(); } }
+    /// The share of the way back to its rest place a particle moves every step, from 0 to 1.
     public float m_Elasticity { get => _elasticity; set { _elasticity = value; RefreshParameters(); } }
+    /// A factor on the elasticity along the chain, from its root (0) to its farthest particle (1).
     public AnimationCurve? m_ElasticityDistrib { get => _elasticityDistrib; set { _elasticityDistrib = value; RefreshParameters(); } }
+    /// How little a particle may stray from its rest place, from 0 to 1: it stays within 2 × (1 − stiffness) bone lengths of it.
     public float m_Stiffness { get => _stiffness; set { _stiffness = value; RefreshParameters(); } }
+    /// A factor on the stiffness along the chain, from its root (0) to its farthest particle (1).
     public AnimationCurve? m_StiffnessDistrib { get => _stiffnessDistrib; set { _stiffnessDistrib = value; RefreshParameters(); } }
+    /// The share of the model's own movement the particles follow, from 0 to 1.
     public float m_Inert { get => _inert; set { _inert = value; RefreshParameters(); } }
+    /// A factor on the inertness along the chain, from its root (0) to its farthest particle (1).
     public AnimationCurve? m_InertDistrib { get => _inertDistrib; set { _inertDistrib = value; RefreshParameters(); } }
+    /// The particles' radius against the colliders, in world units at the object's scale.
     public float m_Radius { get => _radius; set { _radius = value; RefreshParameters(); } }
+    /// A factor on the radius along the chain, from its root (0) to its farthest particle (1).
     public AnimationCurve? m_RadiusDistrib { get => _radiusDistrib; set { _radiusDistrib = value; RefreshParameters(); } }
+    /// The length of an end particle beyond each leaf bone, in lengths of the leaf's own bone (0: none, or <c>m_EndOffset</c>).
     public float m_EndLength;
+    /// Where the end particle beyond each leaf lies, in the object's own directions, when <c>m_EndLength</c> is 0 (zero: none).
     public Vector3 m_EndOffset;
+    /// A displacement added to every moving particle every step, times the object's scale.
     public Vector3 m_Gravity;
+    /// A further displacement added to every moving particle every step, times the object's scale.
     public Vector3 m_Force;
+    /// The colliders the particles are pushed out of (disabled ones are skipped).
     public List<SpringBoneCollider?>? m_Colliders;
+    /// The plane each particle is kept in, at right angles to an axis of its parent bone.
     public FreezeAxis m_FreezeAxis = FreezeAxis.None;
+    /// Whether the simulation stops while the object is farther than <c>m_DistanceToObject</c> from the reference.
     public bool m_DistantDisable;
+    /// The reference of <c>m_DistantDisable</c>; nil: the main camera.
     public Transform? m_ReferenceObject;
+    /// The distance beyond which <c>m_DistantDisable</c> stops the simulation.
     public float m_DistanceToObject = 20;
 
     private Vector3 m_ObjectMove;
@@ -86,6 +108,7 @@ public sealed class SpringBones : Behaviour
     /// How many simulation steps the last frame ran (0: the skip pass).
     public int LastSteps { get; private set; }
 
+    /// The blend weight of the simulation, from 0 (off) to 1.
     public float GetWeight() => m_Weight;
 
     /// Blends the simulation in and out (clamped to [0, 1]): 0 gives the bones back their set-up

@@ -31,16 +31,27 @@ public sealed class UIRoot : Behaviour
     /// The root registered last; kept for the run, also once its object is destroyed.
     public static UIRoot? Instance { get; private set; }
 
+    /// The parent of the ordinary panels (the bottom stack's canvas, render layer "UI").
     public RectTransform BottomParent => Root.bottomParent!;
+    /// The node for 3D content shown with the bottom stack.
     public Transform Bottom3DLayer => Root.bottom3DLayer!;
+    /// The bottom stack's camera (the main camera), where the one-shot sound effects play.
     public Camera BottomCamera => Root.bottomCamera!;
+    /// The parent of the upper panels and of the battle's forward objects (the upper stack's canvas).
     public RectTransform UpperParent => Root.upperParent!;
+    /// The node for 3D content shown with the upper stack.
     public Transform Upper3DLayer => Root.upper3DLayer!;
+    /// The upper stack's camera, with which the battle presentation converts positions.
     public Camera UpperCamera => Root.upperCamera!;
+    /// The parent of the top stack's elements.
     public RectTransform TopParent => Root.topParent!;
+    /// The node for 3D content shown with the top stack.
     public Transform Top3DLayer => Root.top3DLayer!;
+    /// The top stack's camera.
     public Camera TopCamera => Root.topCamera!;
+    /// The node where interface objects kept for later lie, outside every canvas (nothing draws them).
     public Transform CacheRoot => Root.cacheRoot!;
+    /// The parent of battle maps, under the bottom stack's panels.
     public RectTransform MapLayer => Root.mapLayer!;
 
     /// The registered root; an error when the interface scene has not been built.

@@ -11,14 +11,23 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ZShakeCamera : Behaviour
 {
+    /// Seconds of game time a shake lasts.
     public float stime = 0.3f;
+    /// The lower bound of the random factor of each offset.
     public float min = -1f;
+    /// The upper bound of the random factor of each offset.
     public float max = 1f;
+    /// The cameras to shake.
     public Camera?[]? cams;
+    /// Seconds left of the running shake.
     public float shakeTime;
+    /// The most new offsets a second.
     public float fps = 60f;
+    /// Seconds since the last new offset.
     public float frameTime;
+    /// The offsets' size as a share of the viewport (an offset is it times a random factor between <c>min</c> and <c>max</c>).
     public float shakeDelta = 0.005f;
+    /// Whether a shake is running.
     public bool isshakeCamera;
 
     private Camera?[] _saved = [];

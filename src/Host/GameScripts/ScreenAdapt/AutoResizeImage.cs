@@ -27,6 +27,7 @@ public sealed class AutoResizeImage : Behaviour
         AutoResize();
     }
 
+    /// Sizes the image now to cover the working canvas with its sprite's proportions, centred (nothing without a sprite).
     public void AutoResize()
     {
         if (rectTransform is not { IsAlive: true } rect || image is not { IsAlive: true } img || img.OverrideSprite is not { } sprite) return;

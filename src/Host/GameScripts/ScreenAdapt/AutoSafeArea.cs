@@ -19,6 +19,7 @@ public sealed class AutoSafeArea : Behaviour
 
     private void OnSafeAreaChanged() => ApplySafeArea();
 
+    /// Fits the element's anchors to the screen's safe area now.
     public void ApplySafeArea()
     {
         // the canvas is looked up now: the element may have moved under another one since

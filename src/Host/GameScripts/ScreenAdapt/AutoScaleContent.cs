@@ -21,6 +21,7 @@ public sealed class AutoScaleContent : Behaviour
         AutoResize();
     }
 
+    /// Scales the element now, uniformly, to cover the working canvas.
     public void AutoResize()
     {
         if (rectTransform is not { IsAlive: true } rect) return;

@@ -9,18 +9,27 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class CanvasGroupEffect : Behaviour
 {
+    /// The direction of a fade.
     [ScriptBound]
     public enum AlphaEffType
     {
+        /// No fade.
         None = 0,
+        /// A fade in, from transparent to opaque.
         UP = 1,
+        /// A fade out, from opaque to transparent.
         DOWN = 2,
     }
 
+    /// The canvas group whose opacity fades (the object's own, added when it had none).
     public CanvasGroup? canvasGroup;
+    /// Seconds of game time for a whole fade.
     public float alphalifetime = 1f;
+    /// Whether a fade is running.
     public bool alphaSwitch;
+    /// The running fade's direction.
     public AlphaEffType alphaType = AlphaEffType.None;
+    /// Whether the object is destroyed when the fade ends.
     public bool suicide;
 
     protected override void Awake() => canvasGroup = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();

@@ -17,7 +17,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class GatewayDetection : IEnumerator
 {
+    /// The form of the status request's address: the gateway's base address, the channel id and the language.
     public const string StatusAddressFormat = "{0}/api/v1/server/status/?cc={1}&lang={2}";
+    /// The loading screen's text after three failed requests ("网关检测失败！").
     public const string FailedText = "网关检测失败！";
 
     // What a maintenance stop records as the start-up's failure when its popup has no text.
@@ -34,8 +36,10 @@ public sealed class GatewayDetection : IEnumerator
     /// How much of the gateway's error text is shown (and so logged): its start, then "…".
     public const int MaxErrorText = 300;
 
+    /// The number of requests made so far (up to three).
     public int tryTimes;
 
+    /// Starts a new check at once (a fresh request count), which writes <c>GameData</c> and the loading screen as the start-up's own does; a routine waits for it by yielding it.
     public GatewayDetection()
     {
         CoroutineHelper.StartCoro(new GuardedRoutine(Run(), e =>
@@ -51,10 +55,13 @@ public sealed class GatewayDetection : IEnumerator
     /// Set once the check has stopped for good without letting the start-up go on.
     public bool Stopped { get; private set; }
 
+    /// Always nil (what a routine waiting on the check sees).
     public object? Current => null;
 
+    /// Whether a routine waiting on the check must wait on: true until a reply let the start-up go on.
     public bool MoveNext() => !IsDone;
 
+    /// Does nothing.
     public void Reset()
     {
     }
@@ -68,6 +75,7 @@ public sealed class GatewayDetection : IEnumerator
         return lang == "ms" ? "en" : lang;
     }
 
+    /// The address of the status request: the gateway's base address, the channel id and the request language.
     public static string StatusAddress() => string.Format(CultureInfo.InvariantCulture, StatusAddressFormat,
         AppConst.HttpAddress, AppConst.socketType, Uri.EscapeDataString(RequestLanguage()));
 

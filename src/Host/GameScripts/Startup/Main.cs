@@ -29,8 +29,10 @@ public sealed class Main : Behaviour
     /// 1 asks for the in-game log viewer; replaced from the manifest at creation.
     public int reporterEnable = 1;
 
+    /// The entry component, recorded when it comes into being (nil before).
     public static Main? Instance { get; private set; }
 
+    /// The entry component's play mode (<c>HostPlayMode</c> while there is none).
     public static GamePlayMode PlayMode => Instance?._PlayMode ?? GamePlayMode.HostPlayMode;
 
     /// Shows the loading progress (0 to 1) on the loading screen; wired by the loading screen.

@@ -39,6 +39,7 @@ public sealed class ResourcesUpdater : IEnumerator
         CoroutineHelper.StartCoro(new GuardedRoutine(Start(), OnUpdateException));
     }
 
+    /// Set once all three packages are current.
     public bool IsDone { get; private set; }
 
     /// The progress the bar shows (it follows the last reported download progress).

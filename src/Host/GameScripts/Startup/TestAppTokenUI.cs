@@ -20,8 +20,11 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
 {
+    /// The name under which the verified key is kept ("QCloudCdnSecretKey").
     public const string SecretKeyName = "QCloudCdnSecretKey";
+    /// The log line of a key the CDN refused ("腾讯云CDN分发密钥验证失败").
     public const string FailedText = "腾讯云CDN分发密钥验证失败";
+    /// The caption of the overlay's confirm button ("确定").
     public const string ConfirmText = "确定";
 
     /// The key under test, edited by the overlay.
@@ -34,12 +37,16 @@ public sealed class TestAppTokenUI : GuiBehaviour, IEnumerator
     [HostOnly]
     public static ProtectedStorage? Storage;
 
+    /// Set once a key has passed.
     public bool IsDone { get; private set; }
 
+    /// Always nil (what a routine waiting on the check sees).
     public object? Current => null;
 
+    /// Whether a routine waiting on the check must wait on: true until a key has passed.
     public bool MoveNext() => !IsDone;
 
+    /// Does nothing.
     public void Reset()
     {
     }

@@ -9,8 +9,11 @@ namespace GameHost.Host;
 /// A failing sound or Lua function is logged and ends only this call.
 public abstract class LuaListener : ILuaListener
 {
+    /// The listener's own reference to the Lua function (nil once disposed).
     public LuaFunction? func;
+    /// The listener's own reference to the context table, passed first when present (nil once disposed, or when none was given).
     public LuaTable? data;
+    /// The interface sound played before each call; empty or nil plays none.
     public string? audioNo;
 
     private bool _cleared;
@@ -28,16 +31,14 @@ public abstract class LuaListener : ILuaListener
     /// The control the listener serves.
     public Component ui { get; }
 
+    /// Whether this listener calls the very function <paramref name="func"/> and, when <paramref name="data"/> is given, with that very table.
     public bool EqualsListener(LuaFunction? func, LuaTable? data) =>
         this.func is not null && this.func.RawEquals(func) && (data is null || this.data is not null && this.data.RawEquals(data));
 
-    public void SetData(LuaTable? data)
-    {
-        var old = this.data;
-        this.data = data?.Retain();
-        old?.Dispose();
-    }
+    /// Replaces the context table (nil: calls without one).
+    public void SetData(LuaTable? data) => LuaSlot.Hold(ref this.data, data);
 
+    /// Replaces the sound played before each call (empty or nil: none).
     public void SetAudio(string? audio) => audioNo = audio;
 
     public abstract void Invoke(object? value);
@@ -52,6 +53,7 @@ public abstract class LuaListener : ILuaListener
     /// Takes the listener's callback off the event it was hooked on.
     protected abstract void Unhook();
 
+    /// Lets go of the references to the function and the table.
     public void Dispose()
     {
         func?.Dispose();

@@ -13,8 +13,11 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UIEventManager : ComponentSingleton<UIEventManager>
 {
+    /// The listeners of each control, in the order they were registered.
     public readonly Dictionary<Component, List<ILuaListener>> luaListenerDict = new(ReferenceEqualityComparer.Instance);
+    /// The listeners removed in this frame, whose Lua references are let go at the end of the frame.
     public readonly List<ILuaListener> clearList = new();
+    /// The sound <c>SetUISound</c> gave each control.
     public readonly Dictionary<Component, string> audioDict = new(ReferenceEqualityComparer.Instance);
 
     /// Plays an interface sound as a one-shot effect.
@@ -102,6 +105,7 @@ public sealed class UIEventManager : ComponentSingleton<UIEventManager>
             foreach (var l in list) l.SetAudio(audio);
     }
 
+    /// Whether the control has a listener of the very function and, when <paramref name="data"/> is given, of that very table.
     public bool HasEventListener(Component? control, LuaFunction? func, LuaTable? data = null) => TryGetListener(control, func, data) is not null;
 
     internal ILuaListener? TryGetListener(Component? control, LuaFunction? func, LuaTable? data)

@@ -10,7 +10,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UITriggerEvent : ComponentSingleton<UITriggerEvent>
 {
+    /// The registered listeners, in the order they were registered.
     public readonly List<UITriggerListener> triggerListenerList = new();
+    /// The listeners removed in this frame, whose Lua references are let go at the end of the frame.
     public readonly List<UITriggerListener> clearList = new();
 
     /// Registers on the object's trigger component, adding one when it has none.
@@ -50,6 +52,7 @@ public sealed class UITriggerEvent : ComponentSingleton<UITriggerEvent>
         RemoveListener(obj.GetComponent<EventTrigger>(), type, func);
     }
 
+    /// Removes the first listener of the trigger component for the type and the function (any function when nil); no trigger is logged as an error.
     public void RemoveListener(EventTrigger? trigger, EventTriggerType type, LuaFunction? func = null)
     {
         if (trigger is not { IsAlive: true })
@@ -65,9 +68,11 @@ public sealed class UITriggerEvent : ComponentSingleton<UITriggerEvent>
         clearList.Add(listener);
     }
 
+    /// Whether the object's trigger component has a listener for the type and the function (any function when nil); no object or no trigger component answers false with an error line.
     public bool HasListener(SceneObject? obj, EventTriggerType type, LuaFunction? func = null) =>
         obj is { IsAlive: true } ? HasListener(obj.GetComponent<EventTrigger>(), type, func) : Incomplete();
 
+    /// Whether the trigger component has a listener for the type and the function (any function when nil); no trigger answers false with an error line.
     public bool HasListener(EventTrigger? trigger, EventTriggerType type, LuaFunction? func = null)
     {
         if (trigger is not { IsAlive: true }) return Incomplete();

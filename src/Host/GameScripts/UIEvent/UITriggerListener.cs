@@ -9,15 +9,22 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UITriggerListener
 {
+    /// The trigger component the listener is on.
     public EventTrigger trigger;
+    /// The kind of pointer event it listens to.
     public EventTriggerType triggerType;
+    /// The trigger entry of its own that carries its callback.
     public EventTrigger.Entry entry;
+    /// The listener's own reference to the Lua function (nil once disposed).
     public LuaFunction? luaFunc;
+    /// The listener's own reference to the context table, passed first when present (nil once disposed, or when none was given).
     public LuaTable? data;
+    /// The callback on the entry, which calls the Lua function.
     public Action<BaseEventData>? action;
 
     private bool _cleared;
 
+    /// Hooks the function at once onto a new entry of the trigger for the type: it is called with (<paramref name="data"/>, trigger, type, event data) or (trigger, type, event data).
     public UITriggerListener(EventTrigger trigger, EventTriggerType type, LuaFunction func, LuaTable? data = null)
     {
         ArgumentNullException.ThrowIfNull(trigger);
@@ -32,9 +39,11 @@ public sealed class UITriggerListener
         trigger.Triggers.Add(entry);
     }
 
+    /// Whether this listener is on that very trigger for the type and calls the very function (any function when nil).
     public bool EqualsListener(EventTrigger? trigger, EventTriggerType type, LuaFunction? func) =>
         ReferenceEquals(this.trigger, trigger) && triggerType == type && (func is null || luaFunc is not null && luaFunc.RawEquals(func));
 
+    /// Takes the listener's entry off the trigger; it is not called again.
     public void Clear()
     {
         if (action is not null) entry.Callback.RemoveListener(action);
@@ -42,6 +51,7 @@ public sealed class UITriggerListener
         _cleared = true;
     }
 
+    /// Lets go of the references to the function and the table.
     public void Dispose()
     {
         luaFunc?.Dispose();

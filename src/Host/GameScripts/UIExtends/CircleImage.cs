@@ -7,7 +7,9 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class CircleImage : Image
 {
+    /// The disc's rim segments (30).
     public const int Segments = 30;
+    /// The angle between two rim vertices, in radians (a thirtieth of a turn).
     public const float Step = 0.20943952f;
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -16,8 +16,10 @@ public sealed class CircleImageEffect : BaseMeshEffect
     /// Rim vertices; below 1 the disc is empty.
     public int segements { get => _segements; set { _segements = value; image?.SetVerticesDirty(); } }
 
+    /// The disc's radius as a share of the image's width times its pivot x (1: that whole length).
     public float radius { get => _radius; set { _radius = value; image?.SetVerticesDirty(); } }
 
+    /// Replaces the image's mesh by the disc (the interface toolkit calls it at every rebuild).
     public override void ModifyMesh(VertexHelper vh)
     {
         if (image is not { IsAlive: true } img) return;

@@ -25,14 +25,20 @@ public sealed class ElasticButton : Behaviour, IPointerDownHandler, IPointerUpHa
     /// The resting value the spring settles around.
     public float NormalScale;
 
+    /// The squeeze now, in hundredths of the scale (the object's scale is 1 + <c>scaleNum</c> / 100).
     public float scaleNum;
+    /// The squeeze the button moves to: minus <c>PowerMax</c> while pressed, 0 when released.
     public float clickPower;
+    /// The spring's speed, in hundredths of the scale per frame.
     public float speed;
 
+    /// Presses the button: it squeezes in by <c>PowerMax</c> (the event system calls it).
     public void OnPointerDown(PointerEventData eventData) => clickPower = -_powerMax;
 
+    /// Releases the button: it springs back (the event system calls it).
     public void OnPointerUp(PointerEventData eventData) => clickPower = 0;
 
+    /// Releases the button when the pointer leaves it (the event system calls it).
     public void OnPointerExit(PointerEventData eventData) => clickPower = 0;
 
     protected override void OnEnable()

@@ -12,13 +12,16 @@ public sealed class ElasticItem : Behaviour
     private float _goodScaleSpeed = 0.2f;
     private float _goodAngle;
 
+    /// The largest scale of the pulse (its smallest is 2 minus it).
     public float ScaleMax = 1.1f;
 
     /// Radians per frame.
     public float ScaleSpeed = 0.2f;
 
+    /// The pulse's phase, in radians.
     public float angle;
 
+    /// Whether the object pulses; switching it off puts the scale back to 1 and the phase to 0.
     public bool ElasticEnabled
     {
         get => _elasticEnabled;

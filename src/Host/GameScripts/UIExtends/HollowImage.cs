@@ -22,18 +22,21 @@ public sealed class HollowImage : MaskableGraphic, ICanvasRaycastFilter
     /// The hole as fractions of the graphic's width and height from its lower-left corner.
     public Rect hollowRect { get; private set; }
 
+    /// Makes the target's rectangle the hole, followed every frame; nil uses <c>hollowRect</c> instead.
     public void SetTarget(RectTransform? rect_target)
     {
         _target = rect_target;
         Refresh();
     }
 
+    /// Sets the hole as fractions of the graphic's width and height from its lower-left corner (used while there is no target).
     public void SetHollowRect(Rect rect)
     {
         hollowRect = rect;
         Refresh();
     }
 
+    /// Whether a pointer at the screen point is caught: everywhere but inside the hole.
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var p)) return true;

@@ -4,5 +4,6 @@ namespace GameHost.Host;
 [ScriptBound]
 public interface IUVControl
 {
+    /// Called when the animation's one-shot pass is over.
     void PlayEnd();
 }

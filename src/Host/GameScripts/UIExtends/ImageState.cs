@@ -6,6 +6,8 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ImageState
 {
+    /// The state's name.
     public string? state;
+    /// The sprite the image shows in that state.
     public Sprite? sprite;
 }

@@ -29,15 +29,17 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
     /// The companion frame image; the image of the child "MaskImage" when none is set.
     public Image? _maskImg;
 
-    /// Margins by which the hole reaches past the target left and right, and below and above.
+    /// The margin by which the hole reaches left and right of the target.
     public float offsetX = 10f;
+    /// The margin by which the hole reaches below and above the target.
     public float offsetY = 10f;
 
     /// The frozen copy of a replaced target; destroyed with the mask.
     public SceneObject? clone { get; private set; }
 
-    /// The box around the target in the mask's own space.
+    /// The lower corner of the box around the target in the mask's own space.
     public Vector3 TargetMin => _targetMin;
+    /// The upper corner of the box around the target in the mask's own space.
     public Vector3 TargetMax => _targetMax;
 
     /// Makes <paramref name="target"/>'s bounds the hole. With <paramref name="replaceTarget"/> a
@@ -71,6 +73,7 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
         Refresh();
     }
 
+    /// Whether a pointer at the screen point is caught by the mask: everywhere but on the target (everywhere without one).
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (_target is not { IsAlive: true } t) return true;

@@ -8,11 +8,16 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class MaterialInfo
 {
+    /// The material, nil once forgotten.
     public Material? material;
+    /// How many animators use the material.
     public int useCount;
+    /// The shortest interval, in seconds, between two moves of the texture offset.
     public float deltaFps;
+    /// When the texture offset last moved, in seconds of game time (-1: never).
     public float lastUpdateTime = -1;
 
+    /// A record of the material, not registered in the animators' table (<c>UVTextureAnimator.CreateMaterialInfo</c> registers one).
     public MaterialInfo(Material material) => this.material = material;
 
     /// Moves the main texture ("_MainTex", whatever the name) at most once per interval; a

@@ -8,8 +8,10 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class MyToggle : Toggle
 {
+    /// The sound every click plays ("common_u_000_001-1").
     public const string ClickSound = "common_u_000_001-1";
 
+    /// The toggle's own click (the event system calls it), then the click sound.
     public override void OnPointerClick(PointerEventData eventData)
     {
         base.OnPointerClick(eventData);

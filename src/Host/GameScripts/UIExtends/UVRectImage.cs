@@ -11,8 +11,10 @@ public sealed class UVRectImage : BaseMeshEffect
 {
     private Rect _offset = new(0, 0, 1, 1);
 
+    /// The part of the sprite shown, in sprite-relative units (x, y, width, height from 0 to 1; the whole sprite by default).
     public Rect offset { get => _offset; set { _offset = value; Graphic?.SetVerticesDirty(); } }
 
+    /// Rewrites the quad's texture coordinates to show <c>offset</c> (the interface toolkit calls it at every rebuild).
     public override void ModifyMesh(VertexHelper vh) => Apply(vh, _offset);
 
     /// Rewrites the texture coordinates of a four-vertex quad (lower-left, upper-left, upper-right,

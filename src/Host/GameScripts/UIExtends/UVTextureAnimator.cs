@@ -19,15 +19,23 @@ public sealed class UVTextureAnimator : Behaviour
     /// Forgets every registered material (tests).
     internal static void ResetForTests() => materList.Clear();
 
+    /// Rows of cells in the sheet.
     public int Rows = 4;
+    /// Columns of cells in the sheet.
     public int Columns = 4;
+    /// Cells shown per second of game time.
     public float Fps = 20;
+    /// Whether the sheet repeats for ever; otherwise one pass, then the end control is told (or the object destroyed).
     public bool IsLoop = true;
+    /// Seconds the last cell is held between two passes of a loop (0: none).
     public float loopDelay;
+    /// A number kept for the scripts, reduced modulo the cell count at start; it does not change the cells shown.
     public int OffsetMat;
+    /// A number kept for the scripts; it has no effect.
     public float StartDelay;
+    /// A switch kept for the scripts; it has no effect.
     public bool isDebug;
-    public IUVControl? uvcontrol;
+    private IUVControl? _uvcontrol;
 
     private bool isInvalid;
     private int index;
@@ -50,8 +58,25 @@ public sealed class UVTextureAnimator : Behaviour
     /// The frame number shown last.
     public int Index => index;
 
+    /// Whether the animation is playing (false before it starts and after a one-shot pass).
     public bool IsPlaying => isStart;
 
+    /// The end control told when a one-shot pass is over; without one the object is destroyed. The
+    /// animator lets it go when it is destroyed.
+    public IUVControl? uvcontrol
+    {
+        get => _uvcontrol;
+        set
+        {
+            if (ReferenceEquals(_uvcontrol, value)) return;
+            var old = _uvcontrol;
+            _uvcontrol = value;
+            (value as BaseUVControl)?.Held();
+            (old as BaseUVControl)?.Dropped();
+        }
+    }
+
+    /// Sets the end control told when a one-shot pass is over.
     public void SetUVControl(IUVControl? control) => uvcontrol = control;
 
     /// Registers a use of a material; the first use makes its record.
@@ -193,5 +218,7 @@ public sealed class UVTextureAnimator : Behaviour
         RemoveMaterialInfo(renderMaterial);
         RemoveMaterialInfo(imageMaterial);
         renderMaterial = imageMaterial = null;
+        // the end receiver's script callback may hold this very effect
+        uvcontrol = null;
     }
 }

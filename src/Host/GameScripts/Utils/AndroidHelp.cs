@@ -8,9 +8,12 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class AndroidHelp
 {
+    /// The message <c>DownLoadApk</c> hands the activity ("The installation package has been updated, please update it").
     public const string UpdateMessage = "The installation package has been updated, please update it";
+    /// The file name <c>DownLoadApk</c> hands the activity ("Morvale.apk").
     public const string PackageFileName = "Morvale.apk";
 
+    /// Asks the activity to show a dialog with the title and the text.
     public static void MyShowDialog(string tips, string content) =>
         PlatformBridge.Current.CallActivity("ShowDialog", [new[] { tips, content }], JavaReturn.Void);
 
@@ -21,6 +24,7 @@ public sealed class AndroidHelp
     public static void DownLoadApk(string path) =>
         PlatformBridge.Current.CallActivity("ShowDownDialog", [new[] { "tips", UpdateMessage, path, PackageFileName }], JavaReturn.Void);
 
+    /// Hands the alias text to the activity.
     public static void SetAlias(string alias) =>
         PlatformBridge.Current.CallActivity("SetAlias", [new[] { alias }], JavaReturn.Void);
 

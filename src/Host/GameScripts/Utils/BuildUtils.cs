@@ -7,11 +7,17 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class BuildUtils
 {
+    /// The file name of the build's package-name record ("package_name.bytes"); the host does not read it.
     public const string PackageNameFileName = "package_name.bytes";
+    /// The file name of the build's application-version record ("app_version.bytes"); the host does not read it.
     public const string AppVersionFileName = "app_version.bytes";
+    /// The file name of the build's resource-version record ("res_version.bytes"); the host does not read it.
     public const string ResVersionFileName = "res_version.bytes";
+    /// The file name of the build's notice-version record ("notice_version.bytes"); the host does not read it.
     public const string NoticeVersionFileName = "notice_version.bytes";
+    /// The file name of the build's package-size record ("assetbundls_size.bytes"); the host does not read it.
     public const string AssetBundlesSizeFileName = "assetbundls_size.bytes";
+    /// The file name of the build's update-notice record ("update_notice.bytes"); the host does not read it.
     public const string UpdateNoticeFileName = "update_notice.bytes";
 
     /// Whether <paramref name="targetVersion"/> is newer than <paramref name="sourceVersion"/>,

@@ -14,8 +14,10 @@ public static class DataUtils
     public static void CopyBytes([Out] byte[] copyTo, int offsetTo, byte[] copyFrom, int offsetFrom, int count) =>
         Array.Copy(copyFrom, offsetFrom, copyTo, offsetTo, count);
 
+    /// The text as UTF-8 bytes.
     public static byte[] StringToBytes(string str) => Encoding.UTF8.GetBytes(str);
 
+    /// The text as UTF-8 bytes (the same as <c>StringToBytes</c>).
     public static byte[] StringToUTFBytes(string str) => Encoding.UTF8.GetBytes(str);
 
     /// The bytes as UTF-8 text, white space removed at both ends.

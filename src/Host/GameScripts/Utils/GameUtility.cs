@@ -12,10 +12,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class GameUtility
 {
+    /// The text "Assets", which <c>FullPathToAssetPath</c> puts before a path below the data folder.
     public const string AssetsFolderName = "Assets";
 
+    /// The path with every "\" turned into "/".
     public static string FormatToEnginePath(string path) => path.Replace('\\', '/');
 
+    /// The path with every "/" turned into "\".
     public static string FormatToSysFilePath(string path) => path.Replace('/', '\\');
 
     /// "Assets" followed by the path below the data folder, in "/" form; absent for a path that
@@ -29,6 +32,7 @@ public static class GameUtility
         return inside ? AssetsFolderName + path[data.Length..] : null;
     }
 
+    /// The path's extension with its dot, lower-cased (".lua"); "" when it has none.
     public static string GetFileExtension(string path) => Path.GetExtension(path).ToLowerInvariant();
 
     /// The files below the folder at any depth, only those whose extension is in the list (or,
@@ -41,13 +45,17 @@ public static class GameUtility
         return files.Where(f => extensions.Contains(GetFileExtension(f)) != exclude).ToList();
     }
 
+    /// The files below the folder, at any depth, whose names match the pattern ("*.lua"); absent for no path.
     public static List<string>? GetSpecifyFilesInFolder(string? path, string pattern) =>
         string.IsNullOrEmpty(path) ? null : ScriptFiles.Files(path, ScriptFiles.Read(path), pattern, recursive: true);
 
+    /// Every file below the folder at any depth; absent for no path.
     public static List<string>? GetAllFilesInFolder(string? path) => GetSpecifyFilesInFolder(path, null, false);
 
+    /// Every folder below the folder at any depth.
     public static List<string> GetAllDirsInFolder(string path) => ScriptFiles.Dirs(path, ScriptFiles.Read(path));
 
+    /// Creates the folder that is to hold the file, when it is missing; nothing for no path.
     public static void CheckFileAndCreateDirWhenNeeded(string? filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return;
@@ -55,6 +63,7 @@ public static class GameUtility
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
     }
 
+    /// Creates the folder (with its parents) when it is missing; nothing for no path.
     public static void CheckDirAndCreateWhenNeeded(string? folderPath)
     {
         if (string.IsNullOrEmpty(folderPath)) return;
@@ -65,6 +74,7 @@ public static class GameUtility
     /// Deletes the folder with everything in it (read-only files too); failures reach the caller.
     public static void DeleteDirectory(string dirPath) => ScriptFiles.DeleteTree(ScriptFiles.Entry(dirPath));
 
+    /// Writes the bytes as the whole file (its folder made when missing); true once written, false for no path or with an error line in the log when it cannot be written.
     public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes) =>
         !string.IsNullOrEmpty(outFile) && Safe("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, false, () =>
         {
@@ -72,6 +82,7 @@ public static class GameUtility
             return true;
         });
 
+    /// Writes the lines as the whole file in UTF-8, each followed by a line end; true once written, false for no path or with an error line in the log.
     public static bool SafeWriteAllLines(string? outFile, string[] outLines) =>
         !string.IsNullOrEmpty(outFile) && Safe("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, false, () =>
         {
@@ -79,6 +90,7 @@ public static class GameUtility
             return true;
         });
 
+    /// Writes the text as the whole file in UTF-8; true once written, false for no path or with an error line in the log.
     public static bool SafeWriteAllText(string? outFile, string text) =>
         !string.IsNullOrEmpty(outFile) && Safe("SafeWriteAllText failed! path = {0} with err = {1}", outFile, false, () =>
         {
@@ -86,6 +98,7 @@ public static class GameUtility
             return true;
         });
 
+    /// The file's bytes; absent for no path or a missing file, or with an error line in the log when it cannot be read.
     public static byte[]? SafeReadAllBytes(string? inFile) =>
         string.IsNullOrEmpty(inFile) ? null : Safe("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, null, () =>
         {
@@ -93,6 +106,7 @@ public static class GameUtility
             return File.Exists(real) ? File.ReadAllBytes(real) : null;
         });
 
+    /// The file's lines; absent for no path or a missing file, or with an error line in the log when it cannot be read.
     public static string[]? SafeReadAllLines(string? inFile) =>
         string.IsNullOrEmpty(inFile) ? null : Safe("SafeReadAllLines failed! path = {0} with err = {1}", inFile, null, () =>
         {
@@ -100,6 +114,7 @@ public static class GameUtility
             return File.Exists(real) ? File.ReadAllLines(real) : null;
         });
 
+    /// The file's whole text; absent for no path or a missing file, or with an error line in the log when it cannot be read.
     public static string? SafeReadAllText(string? inFile) =>
         string.IsNullOrEmpty(inFile) ? null : Safe("SafeReadAllText failed! path = {0} with err = {1}", inFile, null, () =>
         {
@@ -107,6 +122,7 @@ public static class GameUtility
             return File.Exists(real) ? File.ReadAllText(real) : null;
         });
 
+    /// Empties the folder (made when missing); true also for no path, false with an error line in the log on failure.
     public static bool SafeClearDir(string? folderPath) =>
         string.IsNullOrEmpty(folderPath) || Safe("SafeClearDir failed! path = {0} with err = {1}", folderPath, false, () =>
         {
@@ -116,6 +132,7 @@ public static class GameUtility
             return true;
         });
 
+    /// Deletes the folder with everything in it; true also for no path or a missing folder, false with an error line in the log on failure.
     public static bool SafeDeleteDir(string? folderPath) =>
         string.IsNullOrEmpty(folderPath) || Safe("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, false, () =>
         {
@@ -124,6 +141,7 @@ public static class GameUtility
             return true;
         });
 
+    /// Deletes the file (read-only too); true also for no path or a missing file, false with an error line in the log on failure.
     public static bool SafeDeleteFile(string? filePath) =>
         string.IsNullOrEmpty(filePath) || Safe("SafeDeleteFile failed! path = {0} with err: {1}", filePath, false, () =>
         {

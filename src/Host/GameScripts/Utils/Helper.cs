@@ -32,8 +32,10 @@ public static class Helper
         return map is not null && map.TryGetValue(type, out var v) ? v : 0f;
     }
 
+    /// A JSON object of numbers as a dictionary from key to number; absent for no text.
     public static Dictionary<string, float>? ParseDictionary(string? str) => Read<float>(str);
 
+    /// A JSON object of integers as a dictionary from key to integer; absent for no text.
     public static Dictionary<string, int>? ParseDictionary2(string? str) => Read<int>(str);
 
     private static Dictionary<string, T>? Read<T>(string? str)
@@ -54,9 +56,11 @@ public static class Helper
         return a == b ? a : random.Next(a, b);
     }
 
+    /// A number in [<paramref name="minValue"/>, <paramref name="maxValue"/>).
     public static float Random(double minValue, double maxValue) =>
         (float)((maxValue - minValue) * random.NextDouble() + minValue);
 
+    /// A vector with x in [<paramref name="minX"/>, <paramref name="maxX"/>), y in [<paramref name="minY"/>, <paramref name="maxY"/>) and z 0.
     public static Vector3 Random(double minX, double maxX, double minY, double maxY)
     {
         var x = Random(minX, maxX);

@@ -150,7 +150,7 @@ public static partial class Util
         }
     }
 
-    /// No advertising network is attached.
+    /// Does nothing: no advertising network is attached.
     public static void ShowHeyzap()
     {
     }

@@ -11,8 +11,10 @@ public static partial class Util
     /// Reachability: 0 not reachable, 1 carrier data network, 2 local-area network.
     public static int GetNetwork() => (int)Application.InternetReachability;
 
+    /// Whether the network can be reached at all (reachability not 0).
     public static bool NetAvailable => GetNetwork() != 0;
 
+    /// Whether the network is reached through a local-area network (reachability 2).
     public static bool IsWifi => GetNetwork() == 2;
 
     /// The device's IPv4 address in dotted decimal, or "". An interface that is up and not the
@@ -69,6 +71,7 @@ public static partial class Util
     /// The interface-language code of the system language; "en" for languages without one.
     public static string GetLocalLang() => LanguageCode(Application.SystemLanguage);
 
+    /// Always "": no device token is obtained on this platform.
     public static string GetiOSDeviceToken() => "";
 
     internal static string LanguageCode(SystemLanguage language) => language switch

@@ -45,6 +45,7 @@ public static partial class Util
         }
     }
 
+    /// Whether the material is one of the interface toolkit's default image materials (false for nil).
     public static bool IsDefaultUIMaterial(Material? material) =>
         material is not null && (ReferenceEquals(material, Graphic.DefaultGraphicMaterial) || ReferenceEquals(material, Image.DefaultEtc1Material));
 
@@ -89,8 +90,10 @@ public static partial class Util
     private static SkinnedMeshRenderer[] ModelSkins(SceneObject root) =>
         (root ?? throw new NullReferenceException("the model's root object is missing")).GetComponentsInChildren<SkinnedMeshRenderer>();
 
+    /// Sets the scene's ambient light mode (0 skybox, 1 trilight, 3 flat, 4 custom); it is kept as a setting, and the desktop renderer does not use it.
     public static void UpdateAmbientMode(int type) => RenderSettings.AmbientMode = (AmbientMode)type;
 
+    /// The quality setting for real-time reflection probes; it is kept as a setting, and the desktop renderer does not use it.
     public static bool ReflectionSetting
     {
         get => QualitySettings.RealtimeReflectionProbes;
@@ -117,11 +120,15 @@ public static partial class Util
         RenderSettings.FogDensity = density;
     }
 
+    /// Does nothing (kept for the scripts that call it).
     public static void RefreshShader(SceneObject? kRootGO) { }
 
+    /// Does nothing (kept for the scripts that call it).
     public static void ReplaceShader(Material? mat) { }
 
+    /// Does nothing (kept for the scripts that call it).
     public static void RefreshBeatutyModel(SceneObject? kRootGO, SkinnedMeshRenderer? skinnedRender) { }
 
+    /// Does nothing (kept for the scripts that call it).
     public static void RefreshTextFont(SceneObject? obj) { }
 }

@@ -9,9 +9,9 @@ namespace GameHost.Host;
 /// by name, sibling order, interface depth, clearing children and animation states.
 public static partial class Util
 {
-    /// The working canvas size in canvas units: the one value of <see cref="AppConst.CanvasWidth"/>
-    /// and <see cref="AppConst.CanvasHeight"/>, seen under this name too.
+    /// The working canvas width in canvas units (the same value as <c>AppConst.CanvasWidth</c>).
     public static float CanvasWidth { get => AppConst.CanvasWidth; set => AppConst.CanvasWidth = value; }
+    /// The working canvas height in canvas units (the same value as <c>AppConst.CanvasHeight</c>).
     public static float CanvasHeight { get => AppConst.CanvasHeight; set => AppConst.CanvasHeight = value; }
 
     /// Replaces every T on the object by one new T.
@@ -39,8 +39,10 @@ public static partial class Util
         return go.Find(subnode)?.SceneObject;
     }
 
+    /// The object at the path of names <paramref name="subnode"/> below the object's parent (a sibling, or deeper); nil when there is none, an error when the object has no parent.
     public static SceneObject? Peer(SceneObject go, string subnode) => Peer(go.Transform, subnode);
 
+    /// The object at the path of names <paramref name="subnode"/> below the node's parent; nil when there is none, an error when the node has no parent.
     public static SceneObject? Peer(Transform go, string subnode)
     {
         ArgumentNullException.ThrowIfNull(go);
@@ -76,8 +78,10 @@ public static partial class Util
         return result;
     }
 
+    /// Moves the object last among its siblings, so it is drawn over them; a root object stays.
     public static void SetLayerToTop(SceneObject gameObj) => SetLayerToTop(gameObj.Transform);
 
+    /// Moves the node last among its siblings, so it is drawn over them; a root node stays.
     public static void SetLayerToTop(Transform transform)
     {
         if (transform.Parent is { } parent) transform.SetSiblingIndex(parent.ChildCount);
@@ -127,16 +131,19 @@ public static partial class Util
         }
     }
 
+    /// Destroys the object at the end of the frame; nothing for nil.
     public static void DisposeSceneObject(SceneObject? go)
     {
         if (go is not null) EngineObject.Destroy(go);
     }
 
+    /// The object's animation controller, or nil.
     public static Animator? getAnimator(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
         return go.GetComponent<Animator>();
     }
 
+    /// Plays the named state on the first layer that has it, from its start.
     public static void AnimPlay(Animator animator, string stateName) => animator.Play(stateName);
 }

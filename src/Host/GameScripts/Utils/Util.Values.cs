@@ -14,6 +14,7 @@ public static partial class Util
     /// holding an integer, a boolean as 1 or 0, nothing as 0; anything else fails.
     public static int Int(object? o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
 
+    /// The value as a 64-bit integer, by the same rules as <c>Int</c>.
     public static long Long(object? o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
 
     /// The value as a single-precision number rounded to two decimals (halves to the even
@@ -45,8 +46,10 @@ public static partial class Util
     /// conversion: the date and time count as UTC whatever zone they were made in.
     public static long GetDateTime(DateTime dateTime) => (long)(dateTime - DateTime.UnixEpoch).TotalMilliseconds;
 
+    /// The current time as whole milliseconds since 1970-01-01 00:00:00 UTC.
     public static long GetMillisecondsTimestamp => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// The current time as whole seconds since 1970-01-01 00:00:00 UTC.
     public static long GetTimestamp => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     /// min(count, 52) random letters of "a" to "z" and "A" to "Z"; letters may repeat.

@@ -12,9 +12,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class show_fps : GuiBehaviour
 {
+    /// Seconds of real time over which the rate is measured.
     public float time_delta = 0.5f;
+    /// When the current measuring window began, in real seconds since start-up.
     public float prev_time;
+    /// The last measured frame rate.
     public float fps;
+    /// Frames counted in the current measuring window.
     public int i_frames;
     private GuiStyle? style;
 
@@ -47,5 +51,6 @@ public sealed class show_fps : GuiBehaviour
         }
     }
 
+    /// Draws the label (the overlay pass calls it every frame).
     public override void OnGUI() => DebugGui.Label(LabelArea, Text, style);
 }

@@ -7,16 +7,22 @@ namespace GameHost.Host;
 [ScriptBound]
 public static class BigEndianConverter
 {
+    /// Whether the first byte is not zero.
     public static bool ToBoolean(byte[] value) => Check(value, 1)[0] != 0;
 
+    /// The 16-bit integer in the first 2 bytes, most significant first.
     public static short ToInt16(byte[] value) => BinaryPrimitives.ReadInt16BigEndian(Check(value, 2));
 
+    /// The 32-bit integer in the first 4 bytes, most significant first.
     public static int ToInt32(byte[] value) => BinaryPrimitives.ReadInt32BigEndian(Check(value, 4));
 
+    /// The 64-bit integer in the first 8 bytes, most significant first.
     public static long ToInt64(byte[] value) => BinaryPrimitives.ReadInt64BigEndian(Check(value, 8));
 
+    /// The single-precision number in the first 4 bytes, most significant first.
     public static float ToFloat(byte[] value) => BinaryPrimitives.ReadSingleBigEndian(Check(value, 4));
 
+    /// The double-precision number in the first 8 bytes, most significant first.
     public static double ToDouble(byte[] value) => BinaryPrimitives.ReadDoubleBigEndian(Check(value, 8));
 
     /// Reverses the whole array in place and answers it (a script's byte string crosses as a

@@ -11,9 +11,12 @@ public sealed class BigEndianWriter
     /// Largest string in bytes: the count field is a signed 16-bit number.
     public const int MaxStringBytes = short.MaxValue;
 
+    /// The stream over the caller's array that the bytes go into; nil after <c>Destroy</c>.
     public MemoryStream? stream;
+    /// The writer on <c>stream</c>; nil after <c>Destroy</c>.
     public BinaryWriter? writer;
 
+    /// A writer into the array from its first byte; it never grows (a script's byte string crosses as a copy, so read what was written with <c>GetBuffer</c>).
     public BigEndianWriter(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -21,14 +24,17 @@ public sealed class BigEndianWriter
         writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: false);
     }
 
+    /// One byte: 1 for true, 0 for false.
     public void WriteBoolean(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
+    /// One byte.
     public void WriteByte(byte value)
     {
         Span<byte> b = [value];
         Put(b);
     }
 
+    /// A 16-bit integer as 2 bytes, most significant first.
     public void WriteInt16(short value)
     {
         Span<byte> b = stackalloc byte[2];
@@ -36,6 +42,7 @@ public sealed class BigEndianWriter
         Put(b);
     }
 
+    /// A 32-bit integer as 4 bytes, most significant first.
     public void WriteInt32(int value)
     {
         Span<byte> b = stackalloc byte[4];
@@ -43,6 +50,7 @@ public sealed class BigEndianWriter
         Put(b);
     }
 
+    /// A 64-bit integer as 8 bytes, most significant first.
     public void WriteInt64(long value)
     {
         Span<byte> b = stackalloc byte[8];
@@ -50,6 +58,7 @@ public sealed class BigEndianWriter
         Put(b);
     }
 
+    /// A single-precision number as 4 bytes, most significant first.
     public void WriteFloat(float value)
     {
         Span<byte> b = stackalloc byte[4];
@@ -57,6 +66,7 @@ public sealed class BigEndianWriter
         Put(b);
     }
 
+    /// A double-precision number as 8 bytes, most significant first.
     public void WriteDouble(double value)
     {
         Span<byte> b = stackalloc byte[8];
@@ -85,6 +95,7 @@ public sealed class BigEndianWriter
         return s.GetBuffer().AsSpan(0, (int)s.Position).ToArray();
     }
 
+    /// Closes the writer; every later call fails.
     public void Destroy()
     {
         writer?.Dispose();

@@ -44,6 +44,7 @@ public sealed class GUIDebug : GuiBehaviour
         return false;
     }
 
+    /// Draws the three buttons and runs the one pressed (the overlay pass calls it every frame).
     public override void OnGUI()
     {
         foreach (var b in Buttons)

@@ -18,7 +18,7 @@ public static class LuaDebugTool
         typeof(long), typeof(sbyte), typeof(float), typeof(string), typeof(ushort), typeof(uint), typeof(ulong),
     ];
 
-    /// Describes the elements or members of <paramref name="obj"/>, in order.
+    /// Describes the elements or members of <paramref name="obj"/>, in order. By kind of object:
     /// - an array: its elements, named "[0]", "[1]", ...;
     /// - a generic type (or one derived from it) with a count and an integer indexer (a list):
     ///   its elements by index;

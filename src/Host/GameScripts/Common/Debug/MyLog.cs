@@ -16,7 +16,9 @@ public static class MyLog
 
     static MyLog() => SetDefaults();
 
+    /// The tag of a line logged without one ("Default" at the start).
     public static string TagDefault;
+    /// The colour of a tag that has none of its own ("909090" at the start).
     public static string ColorDefault;
 
     // Replaced whole on every change, so the network threads that write lines never read a
@@ -30,28 +32,34 @@ public static class MyLog
     /// runs as the editor).
     public static bool EditorFormat => Application.IsEditor;
 
+    /// Writes an info line, the frame number, the tag ("Default" when none) and the message, while the switch is on.
     public static void Log(object? msg, string? tag = "")
     {
         if (Enabled) EngineLog.Info(FormatLine(msg, tag));
     }
 
+    /// Writes the same info line as <c>Log</c>, whatever the switch says.
     public static void ForceLog(object? msg, string? tag = "") => EngineLog.Info(FormatLine(msg, tag));
 
+    /// Writes the message as a warning while the switch is on.
     public static void LogWarning(object? msg)
     {
         if (Enabled) EngineLog.Warning(TextOf(msg));
     }
 
+    /// Writes a warning of the format filled from the arguments ("{0}", "{1}", ...) while the switch is on; a format that names a missing argument fails with a format error and writes nothing.
     public static void LogWarningFormat(string? format, params object?[]? args)
     {
         if (Enabled) EngineLog.Warning(Fill(format, args));
     }
 
+    /// Writes the message as an error while the switch is on.
     public static void LogError(object? msg)
     {
         if (Enabled) EngineLog.Error(TextOf(msg));
     }
 
+    /// Writes an error of the format filled from the arguments while the switch is on; a format that names a missing argument fails with a format error and writes nothing.
     public static void LogErrorFormat(string? format, params object?[]? args)
     {
         if (Enabled) EngineLog.Error(Fill(format, args));
@@ -91,20 +99,10 @@ public static class MyLog
         _ => msg.ToString() ?? "",
     };
 
-    // A format that names a missing argument or is malformed is written as it stands: a bad
-    // log call must not break the code that makes it.
-    private static string Fill(string? format, object?[]? args)
-    {
-        if (format is null) return "";
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args ?? []);
-        }
-        catch (FormatException)
-        {
-            return format;
-        }
-    }
+    // Composite formatting: a format that names a missing argument, or is malformed, raises its
+    // format error to the caller before anything is written.
+    private static string Fill(string? format, object?[]? args) =>
+        format is null ? "" : string.Format(CultureInfo.InvariantCulture, format, args ?? []);
 
     /// Back to the switch on, the default tag and colour and the start's colour table (tests).
     internal static void ResetForTests() => SetDefaults();

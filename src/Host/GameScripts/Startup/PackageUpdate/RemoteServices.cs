@@ -17,6 +17,7 @@ public sealed class RemoteServices : IRemoteServices
     private readonly string versionFileName;
     private readonly string releaseFileName;
 
+    /// The addresses of the named package's files, in the plain form or, when CDN signing is on now, the signed form.
     public RemoteServices(string packageName)
     {
         _defaultHostServer = AppConst.GetRemotePackageURL(packageName);
@@ -25,8 +26,10 @@ public sealed class RemoteServices : IRemoteServices
         releaseFileName = PackageFileNames.ReleaseFile(packageName);
     }
 
+    /// The address of one of the package's files (the version file with its cache-busting query).
     public string GetRemoteMainURL(string fileName) => GetRemoteFileUrl(fileName);
 
+    /// The same address as <c>GetRemoteMainURL</c>: there is no second server.
     public string GetRemoteFallbackURL(string fileName) => GetRemoteFileUrl(fileName);
 
     private string GetRemoteFileUrl(string fileName)

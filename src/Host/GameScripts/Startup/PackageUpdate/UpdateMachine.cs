@@ -15,12 +15,19 @@ public sealed class UpdateMachine : IEnumerator
     [ScriptBound]
     public enum EUpdateNodes
     {
+        /// No step (no node answers it).
         None = 0,
+        /// Step 1: the package is created and initialised for the play mode.
         InitPackage = 1,
+        /// Step 2: the package's current version is asked of the CDN.
         GetRemoteVersion = 2,
+        /// Step 3: the package's manifest is brought to that version.
         UpdateManifest = 3,
+        /// Step 4: what the manifest needs and the device lacks is downloaded.
         DownloadFiles = 4,
+        /// Step 5: cached files the package no longer uses are removed.
         ClearCache = 5,
+        /// Step 6: the update is over (the machine is done one frame later).
         Done = 6,
     }
 
@@ -32,15 +39,22 @@ public sealed class UpdateMachine : IEnumerator
     private UpdateNode? _current;
     private bool _running;
 
+    /// Called with the step (an <c>EUpdateNodes</c> number) each time the machine enters one, before the step's work starts.
     public OnNodeChange? OnNodeChangeCallback { get; set; }
+    /// Called with a <c>DownloaderFinishData</c> when the download step's downloader has finished.
     public DownloaderFinish? OnDownloadOverCallback { get; set; }
+    /// Called with a <c>DownloadUpdateData</c> as the download step's files arrive.
     public DownloadUpdate? OnDownloadProgressCallback { get; set; }
+    /// Called with a <c>DownloadErrorData</c> when one attempt at a file fails (the downloader may retry it).
     public DownloadError? OnDownloadErrorCallback { get; set; }
+    /// Called with a <c>DownloadFileData</c> when a file's download begins.
     public DownloadFileBegin? OnStartDownloadFileCallback { get; set; }
     internal OnUpdateError? OnUpdateErrorCallback { get; set; }
 
+    /// Where the package comes from, which decides how the first step initialises it.
     public GamePlayMode playMode { get; }
 
+    /// The package this machine updates.
     public string packageName;
 
     /// Free for the scripts; the host does not use it.
@@ -49,11 +63,13 @@ public sealed class UpdateMachine : IEnumerator
     /// The version the version step obtained; the manifest step updates to it.
     public string remoteVersion = "";
 
+    /// Set when the last step is over (or <c>UpdateCompleted</c> was called).
     public bool IsDone { get; private set; }
 
     /// The node last entered; null before <see cref="Begin"/>.
     public UpdateNode? CurrentNode => _current;
 
+    /// A machine for the named package with the six steps in order; nothing runs until <c>Begin</c>, and a routine waits for it by yielding it.
     public UpdateMachine(string _packageName, GamePlayMode _playMode)
     {
         packageName = _packageName;
@@ -95,6 +111,7 @@ public sealed class UpdateMachine : IEnumerator
         node.OnEnter();
     }
 
+    /// Passes the frame to the current step (nothing before <c>Begin</c>).
     public void Update() => _current?.OnUpdate();
 
     /// Leaves the head step and enters the next. Past the last step there is nothing to enter,
@@ -115,6 +132,7 @@ public sealed class UpdateMachine : IEnumerator
         if (_running && _nodes.First is { } head && ReferenceEquals(head.Value, node)) NextNode();
     }
 
+    /// Marks the machine done at once, whatever step it is in.
     public void UpdateCompleted() => IsDone = true;
 
     internal void ReportError(EUpdateNodes node, string error) => OnUpdateErrorCallback?.Invoke(node, error);

@@ -21,20 +21,25 @@ public abstract class UpdateNode
 
     protected string packageName { get; private set; } = "";
 
+    /// Which step this node is.
     public abstract UpdateMachine.EUpdateNodes GetNode();
 
+    /// Starts the step's work; the machine calls it when it enters the node.
     public virtual void OnEnter()
     {
     }
 
+    /// Called with the machine's <c>Update</c> while the node is current (the steps do nothing here).
     public virtual void OnUpdate()
     {
     }
 
+    /// Called when the machine leaves the node (the steps do nothing here).
     public virtual void OnExit()
     {
     }
 
+    /// Binds the node to its machine and the machine's package.
     public void OnCreate(UpdateMachine machine)
     {
         updateM = machine ?? throw new ArgumentNullException(nameof(machine));

@@ -9,8 +9,10 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class ClearPackageCache : UpdateNode
 {
+    /// <c>ClearCache</c> (5).
     public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.ClearCache;
 
+    /// Removes the cached manifests and files the package no longer uses, then moves the machine on whatever the outcome.
     public override void OnEnter() => StartStep(ClearCache(), "Clear " + packageName + " cache ", null);
 
     private IEnumerator ClearCache()

@@ -10,12 +10,15 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class DownloadFiles : UpdateNode
 {
+    /// The text the machine's error report gives for this step ("DownloadFiles Error").
     public const string ErrorText = "DownloadFiles Error";
     private const int MaxParallel = 10;
     private const int Retries = 3;
 
+    /// <c>DownloadFiles</c> (4).
     public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.DownloadFiles;
 
+    /// Downloads what the manifest needs and the device lacks (10 files at a time, 3 retries, the machine's download callbacks told), then moves the machine on; nothing to download moves on after one frame.
     public override void OnEnter() => StartStep(BeginDownload(), "Download Failed ! ", ErrorText);
 
     private IEnumerator BeginDownload()

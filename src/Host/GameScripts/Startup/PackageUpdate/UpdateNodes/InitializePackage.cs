@@ -10,10 +10,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class InitializePackage : UpdateNode
 {
+    /// The text the machine's error report gives for this step ("InitializePackage Error").
     public const string ErrorText = "InitializePackage Error";
 
+    /// <c>InitPackage</c> (1).
     public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.InitPackage;
 
+    /// Creates the package and initialises it for the machine's play mode, then moves the machine on; a failure is logged and reported.
     public override void OnEnter() => StartStep(InitAssetPackage(), $"Package {packageName} InitializeStatus : Failed ", ErrorText);
 
     private IEnumerator InitAssetPackage()

@@ -6,8 +6,10 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UpdateComplete : UpdateNode
 {
+    /// <c>Done</c> (6).
     public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.Done;
 
+    /// Marks the machine done one frame later.
     public override void OnEnter() => StartStep(InitPackage(), "Package " + packageName + " completion ", null);
 
     private IEnumerator InitPackage()

@@ -9,10 +9,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UpdatePackageManifest : UpdateNode
 {
+    /// The text the machine's error report gives for this step ("UpdateManifest Error").
     public const string ErrorText = "UpdateManifest Error";
 
+    /// <c>UpdateManifest</c> (3).
     public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.UpdateManifest;
 
+    /// Brings the package's manifest to the machine's <c>remoteVersion</c> (60 seconds at most), then moves the machine on; a failure is logged and reported.
     public override void OnEnter() => StartStep(UpdateManifest(), "Updated " + packageName + " PackageManifest ", ErrorText);
 
     private IEnumerator UpdateManifest()

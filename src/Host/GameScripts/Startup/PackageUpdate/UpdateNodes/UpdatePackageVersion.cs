@@ -9,10 +9,13 @@ namespace GameHost.Host;
 [ScriptBound]
 public sealed class UpdatePackageVersion : UpdateNode
 {
+    /// The text the machine's error report gives for this step ("UpdatePackageVersion Error").
     public const string ErrorText = "UpdatePackageVersion Error";
 
+    /// <c>GetRemoteVersion</c> (2).
     public override UpdateMachine.EUpdateNodes GetNode() => UpdateMachine.EUpdateNodes.GetRemoteVersion;
 
+    /// Asks the CDN for the package's version (60 seconds at most) into the machine's <c>remoteVersion</c>, then moves the machine on; a failure is logged and reported.
     public override void OnEnter() => StartStep(UpdateVersion(), "Updated package " + packageName + " Version ", ErrorText);
 
     private IEnumerator UpdateVersion()
