@@ -118,7 +118,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _original = _text;
         _blink = 0;
         _caretIndex = _anchorIndex = _text.Length;
-        if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(SceneObject);
+        if (Engine?.State.EventSystem is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(SceneObject);
     }
 
     /// Takes the keyboard away and tells the end-edit listeners.
@@ -277,7 +277,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             _onSubmit.Invoke(_text);
             DeactivateInputField();
-            EventSystem.Current?.SetSelectedGameObject(null);
+            Engine?.State.EventSystem?.SetSelectedGameObject(null);
         }
         eventData.Use();
     }

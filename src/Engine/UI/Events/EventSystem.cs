@@ -72,7 +72,7 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void Update()
     {
-        if (!ReferenceEquals(Current, this)) return;
+        if (!ReferenceEquals(Engine?.State.EventSystem, this)) return;
         Process();
     }
 
