@@ -66,6 +66,24 @@ public sealed class EngineFlowTests : IDisposable
         Assert.True(MainThread.IsCurrent);
     }
 
+    [Fact]
+    public void A_frame_stepped_from_another_thread_shows_its_own_engine_and_is_not_on_the_main_thread()
+    {
+        HeadlessHost? other = null;
+        var maker = new Thread(() => other = new HeadlessHost());
+        maker.Start();
+        maker.Join();
+        using var host = other!;
+        host.Engine.Time.TimeScale = 2;
+        var seen = new List<(GameEngine? Engine, float Scale, bool Main)>();
+        host.BeforeFrame += () => seen.Add((GameEngine.Current, Time.TimeScale, MainThread.IsCurrent));
+        var stepper = new Thread(() => host.Step());
+        stepper.Start();
+        stepper.Join();
+        Assert.Equal([(host.Engine, 2f, false)], seen);
+        Assert.Same(_host.Engine, GameEngine.Current);
+    }
+
     public void Dispose()
     {
         Assert.Same(_host.Engine, GameEngine.Current);

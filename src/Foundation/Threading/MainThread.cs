@@ -38,7 +38,7 @@ public static class MainThread
     {
         get
         {
-            if (RunningFrame.OnThisThread?.Claim is { Released: false } || Volatile.Read(ref _held) == 0) return true;
+            if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false } || Volatile.Read(ref _held) == 0) return true;
             var claim = ClaimInForce();
             return claim is null || claim.ThreadId == Environment.CurrentManagedThreadId;
         }
