@@ -50,14 +50,14 @@ public sealed class Camera : Behaviour
     }
 
     /// The enabled cameras in order of depth.
-    public static IReadOnlyList<Camera> AllCameras
+    public static IReadOnlyList<Camera> AllCameras => AllOf(EngineState.Current);
+
+    /// The enabled cameras of one engine in order of depth.
+    internal static IReadOnlyList<Camera> AllOf(EngineState state)
     {
-        get
-        {
-            var live = EngineState.Current.Cameras;
-            SortByDepth(live);
-            return live;
-        }
+        var live = state.Cameras;
+        SortByDepth(live);
+        return live;
     }
 
     /// The number of enabled cameras.

@@ -85,7 +85,7 @@ public sealed class EventSystem : Behaviour
 
         var p = Pointer;
         p.Button = PointerEventData.InputButton.Left;
-        var input = EngineState.Current.Input;
+        var input = (Engine?.State ?? EngineState.Current).Input;
         p.ScrollDelta = input.MouseScrollDelta;
 
         // Each press and release of the frame where it happened: a tap shorter than a frame is
@@ -152,7 +152,7 @@ public sealed class EventSystem : Behaviour
 
         var press = ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.PointerDownHandler)
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        var now = Time.UnscaledTime;
+        var now = (Engine?.State ?? EngineState.Current).Time.UnscaledTime;
         if (press is not null && ReferenceEquals(press, p.LastPress) && now - p.ClickTime < 0.3f) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;
