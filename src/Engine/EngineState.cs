@@ -79,7 +79,8 @@ internal sealed class EngineState
         FontMetricsVersion++;
     }
 
-    private static EngineState OfFlow() => GameEngine.Current?.State ?? ForNoEngine();
+    // outside a frame: the flow's engine (the thread's running frame was looked at already)
+    private static EngineState OfFlow() => GameEngine.OfFlow?.State ?? ForNoEngine();
 
     private static EngineState ForNoEngine()
     {

@@ -385,6 +385,9 @@ public sealed class GameEngine : IDisposable
     /// running).
     public static GameEngine? Current => RunningFrame.OnThisThread?.Claim?.Owner as GameEngine ?? FlowEngine.Value;
 
+    /// The engine this flow of work made, if it still runs.
+    internal static GameEngine? OfFlow => FlowEngine.Value;
+
     public static GameEngine Require() =>
         Current ?? throw new InvalidOperationException("no engine is running: create a host first");
 
