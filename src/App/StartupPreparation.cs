@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using Assembly = System.Reflection.Assembly;
 
@@ -41,20 +40,63 @@ public static class StartupPreparation
         if (!CompiledAhead(assembly)) CompileTypes(assembly, ns);
     };
 
-    /// Whether the assembly's file carries native code compiled ahead of time beside its IL.
+    /// Whether the assembly's file carries native code compiled ahead of time beside its IL: its
+    /// runtime header names a native image header. Read by hand from the few header fields on the
+    /// way, rather than with the framework's metadata reader, which would load two libraries and
+    /// keep their code resident for this one look.
     internal static bool CompiledAhead(Assembly assembly)
     {
         if (assembly.IsDynamic || assembly.Location.Length == 0) return false;
         try
         {
-            using var file = File.OpenRead(assembly.Location);
-            using var pe = new PEReader(file);
-            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+            using var file = new BinaryReader(File.OpenRead(assembly.Location));
+            return NativeHeaderSize(file) > 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    /// The size of the native image header the runtime header of a PE file names (0: none, or
+    /// not a managed PE file); a file cut short answers 0.
+    private static uint NativeHeaderSize(BinaryReader file)
+    {
+        var stream = file.BaseStream;
+        bool At(long offset, int length)
+        {
+            if (offset < 0 || offset + length > stream.Length) return false;
+            stream.Position = offset;
+            return true;
+        }
+        if (!At(0x3C, 4)) return 0;
+        var pe = file.ReadInt32();
+        if (!At(pe, 24) || file.ReadUInt32() != 0x00004550) return 0; // "PE\0\0"
+        stream.Position = pe + 6;
+        var sections = file.ReadUInt16();
+        stream.Position = pe + 20;
+        var optionalSize = file.ReadUInt16();
+        var optional = pe + 24;
+        if (!At(optional, 2)) return 0;
+        // the data directories follow the optional header's fixed part, 96 bytes in PE32, 112 in PE32+
+        var directories = file.ReadUInt16() switch { 0x10B => optional + 96, 0x20B => optional + 112, _ => -1L };
+        const int runtimeHeaderDirectory = 14;
+        if (directories < 0 || !At(directories - 4, 4) || file.ReadUInt32() <= runtimeHeaderDirectory) return 0;
+        if (!At(directories + runtimeHeaderDirectory * 8, 8)) return 0;
+        var runtimeHeader = file.ReadUInt32();
+        if (runtimeHeader == 0 || file.ReadUInt32() < 72) return 0;
+        for (var i = 0; i < sections; i++)
+        {
+            if (!At(optional + optionalSize + i * 40L + 8, 16)) return 0;
+            var virtualSize = file.ReadUInt32();
+            var address = file.ReadUInt32();
+            var rawSize = file.ReadUInt32();
+            var raw = file.ReadUInt32();
+            if (runtimeHeader < address || runtimeHeader - address >= Math.Max(virtualSize, rawSize)) continue;
+            // the runtime header's native image header directory sits 64 bytes in: its address, then its size
+            return At(raw + (runtimeHeader - address) + 64, 8) && file.ReadUInt32() != 0 ? file.ReadUInt32() : 0;
+        }
+        return 0;
     }
 
     /// Compiles every non-generic method with a body of the assembly's non-generic types (in

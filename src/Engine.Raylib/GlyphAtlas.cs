@@ -100,9 +100,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var thick = thicken ? Math.Max(1, (int)MathF.Round(Em * FontCollection.ThickenPerSize)) : 0;
         var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_batch);
         GlyphInfo* glyphs;
-        fixed (byte* d = face.Data)
+        using (var d = face.Data.Pin())
         fixed (int* c = cps)
-            glyphs = LoadFontData(d, face.Data.Length, raster, c, cps.Length, FontType.Default);
+            glyphs = LoadFontData((byte*)d.Pointer, face.Data.Length, raster, c, cps.Length, FontType.Default);
         if (glyphs == null)
         {
             EngineLog.Warning($"font {face.Name}: glyphs at size {raster} could not be made");

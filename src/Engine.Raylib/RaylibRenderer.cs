@@ -277,7 +277,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _shownHeight = _height;
         if (_gpu.Length < count)
         {
-            Array.Resize(ref _gpu, Math.Max(count, _gpu.Length * 2));
+            // by powers of two, as the vertex buffer grows: a list that grows by a few vertices
+            // past a size it reached at once does not double an array that large
+            Array.Resize(ref _gpu, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)count)));
             Array.Resize(ref _glyphPage, _gpu.Length / 3 + 1);
         }
         var full = EnsureBuffer(count);

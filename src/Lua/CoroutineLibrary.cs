@@ -18,7 +18,7 @@ internal static unsafe class CoroutineLibrary
         GetGlobalValue(L, "coroutine");
         env.PushCallable(L, new Resume());
         SetField(L, -2, "resume");
-        env.PushCallable(L, new Wrap(env.Keep(new Wrapped())));
+        env.PushCallable(L, new Wrap(env, env.Keep(new Wrapped())));
         SetField(L, -2, "wrap");
         env.PushCallable(L, new Close());
         SetField(L, -2, "close");
@@ -76,9 +76,9 @@ internal static unsafe class CoroutineLibrary
         }
     }
 
-    private sealed class Resume : INativeCallable
+    private sealed class Resume : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var co = Coroutine(L, 1);
             var r = AuxResume(L, co, lua_gettop(L) - 1);
@@ -96,22 +96,22 @@ internal static unsafe class CoroutineLibrary
 
     /// coroutine.wrap(f): a new coroutine and a function that resumes it (one shared callable,
     /// the coroutine in its second upvalue).
-    private sealed class Wrap(IntPtr wrapped) : INativeCallable
+    private sealed class Wrap(LuaEnv env, int wrapped) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (lua_type(L, 1) != LUA_TFUNCTION) throw LuaJson.ArgError(L, 1, $"function expected, got {Conv.TypeName(L, 1)}");
             var co = lua_newthread(L);
             lua_pushvalue(L, 1);
             lua_xmove(L, co, 1);
-            LuaEnv.PushCallable(L, wrapped, 1);
+            env.PushCallable(L, wrapped, 1);
             return 1;
         }
     }
 
-    private sealed class Wrapped : INativeCallable
+    private sealed class Wrapped : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (lua_type(L, UpvalueIndex(2)) != LUA_TTHREAD) throw new LuaRaise("a wrapped coroutine without its coroutine");
             var co = lua_tothread(L, UpvalueIndex(2));
@@ -136,9 +136,9 @@ internal static unsafe class CoroutineLibrary
         }
     }
 
-    private sealed class Close : INativeCallable
+    private sealed class Close : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var co = Coroutine(L, 1);
             var status = Status(L, co);

@@ -330,9 +330,9 @@ internal sealed unsafe class DebugLibrary
 
     private static string Utf8(byte* s) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)s) ?? "";
 
-    private sealed class Function(DebugLibrary library, Kind kind) : INativeCallable
+    private sealed class Function(DebugLibrary library, Kind kind) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             switch (kind)
             {

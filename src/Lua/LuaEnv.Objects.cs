@@ -7,7 +7,8 @@ namespace GameHost.Lua;
 
 // Host objects as userdata: a handle table on the host side, a weak-valued cache on the Lua
 // side so the same object keeps the same userdata while that userdata lives, and a release of
-// the handle when Lua collects it.
+// the handle when Lua collects it. Values of bound types without references cross as their
+// bytes instead (InlineValues).
 public sealed unsafe partial class LuaEnv
 {
     private const long UserdataMagic = 0x314A_424F_5453_4F48;
@@ -26,6 +27,9 @@ public sealed unsafe partial class LuaEnv
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, TypeBinding> _bindings = new();
     private readonly Dictionary<Type, int> _metatables = new();
+    // per value type crossing as its bytes (by its process-wide number): its metatable's
+    // reference, LUA_NOREF while the type is not registered, 0 not looked up yet
+    private int[] _inlineMetatables = [];
     private int _objectCacheRef;
     private int _opaqueMetatableRef;
     private int _listMetatableRef;
@@ -100,7 +104,7 @@ public sealed unsafe partial class LuaEnv
         Array.Clear(_objects);
         _objectIds.Clear();
         _bindings.Clear();
-        _metatables.Clear();
+        ForgetMetatables();
         _typeTables.Clear();
     }
 
@@ -117,20 +121,56 @@ public sealed unsafe partial class LuaEnv
         SetField(L, -2, "__name");
     }
 
+    /// Adds __tostring, __eq and __name to the metatable on the top of the stack, for values that
+    /// cross as their bytes: nothing to release when Lua collects one.
+    internal void AddValueMetamethods(IntPtr L, string name)
+    {
+        PushCallable(L, new ValueToString());
+        SetField(L, -2, "__tostring");
+        PushCallable(L, new ValueEq(this));
+        SetField(L, -2, "__eq");
+        PushString(L, name);
+        SetField(L, -2, "__name");
+    }
+
     internal TypeBinding BindingOf(Type type)
     {
         if (!_bindings.TryGetValue(type, out var binding))
         {
             binding = new TypeBinding(this, type);
             _bindings[type] = binding;
-            _metatables.Clear();
+            ForgetMetatables();
         }
         return binding;
+    }
+
+    /// The metatables chosen per type are chosen again (a type was registered).
+    internal void ForgetMetatables()
+    {
+        _metatables.Clear();
+        Array.Clear(_inlineMetatables);
+    }
+
+    /// The metatable of the value type numbered <paramref name="id"/> (see
+    /// <see cref="InlineValue{T}"/>), or LUA_NOREF where the type is not registered.
+    internal int InlineMetatable(int id, Type type)
+    {
+        var refs = _inlineMetatables;
+        if ((uint)id < (uint)refs.Length && refs[id] != 0) return refs[id];
+        if (id >= refs.Length) Array.Resize(ref _inlineMetatables, Math.Max(id + 1, refs.Length * 2));
+        var r = _bindings.TryGetValue(type, out var b) && b.IsRegistered ? b.InstanceMetatableRef(MainState) : LUA_NOREF;
+        _inlineMetatables[id] = r;
+        return r;
     }
 
     internal void PushObject(IntPtr L, object obj)
     {
         var type = obj.GetType();
+        if (type.IsValueType && InlineValues.Of(type) is { } value && InlineMetatable(value.Id, type) != LUA_NOREF)
+        {
+            value.PushBoxed(L, this, obj);
+            return;
+        }
         var identity = !type.IsValueType;
         if (identity && _objectIds.TryGetValue(obj, out var known))
         {
@@ -175,13 +215,27 @@ public sealed unsafe partial class LuaEnv
         lua_setmetatable(L, -2);
     }
 
-    /// The host object of a host userdata at idx, or null for any other value.
+    /// The host object of a host userdata at idx (a boxed copy for a value that crosses as its
+    /// bytes), or null for any other value.
     internal object? ObjectAt(IntPtr L, int idx)
     {
         var box = HostBox(L, idx);
-        if (box == null) return null;
+        if (box == null) return InlineValues.Box(L, idx);
         if (box->Id == ReleasedId) throw new InvalidOperationException(ReleasedMessage);
         return _objects[box->Id];
+    }
+
+    /// The type of the host object or value a userdata at idx holds (nothing boxed), or null.
+    internal Type? UserdataType(IntPtr L, int idx)
+    {
+        var box = HostBox(L, idx);
+        if (box != null)
+        {
+            if (box->Id == ReleasedId) throw new InvalidOperationException(ReleasedMessage);
+            return _objects[box->Id]?.GetType();
+        }
+        var header = InlineValues.At(L, idx);
+        return header == null ? null : InlineValues.InfoOf(header).Type;
     }
 
     // A userdata whose handle the collector released keeps this id: a script that kept it
@@ -240,9 +294,9 @@ public sealed unsafe partial class LuaEnv
         return r;
     }
 
-    private sealed class ListIndex(LuaEnv env) : INativeCallable
+    private sealed class ListIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
             if (lua_type(L, 2) == LUA_TNUMBER)
@@ -263,9 +317,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class ListNewIndex(LuaEnv env) : INativeCallable
+    private sealed class ListNewIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IList list) return 0;
             if (list.IsReadOnly) throw ReadOnlyListNewIndex.Refusal(L);
@@ -278,17 +332,17 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class ReadOnlyListNewIndex : INativeCallable
+    private sealed class ReadOnlyListNewIndex : HostFunction
     {
-        public int Call(IntPtr L) => throw Refusal(L);
+        public override int Call(IntPtr L) => throw Refusal(L);
 
         public static LuaRaise Refusal(IntPtr L) =>
             new($"cannot set element {StringAt(L, 2) ?? "?"} of a read-only list: it is the host's own list, which changes only through the host's methods");
     }
 
-    private sealed class ListLength(LuaEnv env) : INativeCallable
+    private sealed class ListLength(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             lua_pushinteger(L, env.ObjectAt(L, 1) is System.Collections.IList list ? list.Count : 0);
             return 1;
@@ -303,9 +357,9 @@ public sealed unsafe partial class LuaEnv
         d.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))
             ?.GetGenericArguments()[1] ?? typeof(object);
 
-    private sealed class DictionaryIndex(LuaEnv env) : INativeCallable
+    private sealed class DictionaryIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
             if (env.TryConvert(L, 2, DictionaryKeyType(d), out var key) && key is not null && d.Contains(key))
@@ -322,9 +376,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class DictionaryNewIndex(LuaEnv env) : INativeCallable
+    private sealed class DictionaryNewIndex(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
             var key = env.ReadAs(L, 2, DictionaryKeyType(d)) ?? throw new LuaRaise("dictionary key is nil");
@@ -334,18 +388,18 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class DictionaryCount(LuaEnv env) : INativeCallable
+    private sealed class DictionaryCount(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             lua_pushinteger(L, env.ObjectAt(L, 1) is System.Collections.IDictionary d ? d.Count : 0);
             return 1;
         }
     }
 
-    private sealed class DictionaryPairs(LuaEnv env) : INativeCallable
+    private sealed class DictionaryPairs(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             if (env.ObjectAt(L, 1) is not System.Collections.IDictionary d) return 0;
             lua_pushcclosure(L, LibraryNext, 0);
@@ -362,9 +416,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class GcFunction(LuaEnv env) : INativeCallable
+    private sealed class GcFunction(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var box = HostBox(L, 1);
             if (box != null && box->Id != ReleasedId)
@@ -376,9 +430,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class ToStringFunction(LuaEnv env) : INativeCallable
+    private sealed class ToStringFunction(LuaEnv env) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var box = HostBox(L, 1);
             var obj = box != null && box->Id == ReleasedId ? ReleasedMessage : env.ObjectAt(L, 1);
@@ -387,9 +441,38 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private sealed class EqFunction(LuaEnv env) : INativeCallable
+    /// tostring of a value: its ToString, read from its bytes.
+    private sealed class ValueToString : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
+        {
+            var header = InlineValues.At(L, 1);
+            PushString(L, header == null ? "null" : InlineValues.InfoOf(header).Display(InlineValues.Data(header)) ?? "null");
+            return 1;
+        }
+    }
+
+    /// == of two values: of the same type, compared as the type compares them, unboxed; else as
+    /// the host compares the objects.
+    private sealed class ValueEq(LuaEnv env) : HostFunction
+    {
+        public override int Call(IntPtr L)
+        {
+            var a = InlineValues.At(L, 1);
+            var b = InlineValues.At(L, 2);
+            bool equal;
+            if (a != null && b != null && a->TypeId == b->TypeId)
+                equal = InlineValues.InfoOf(a).Equal(InlineValues.Data(a), InlineValues.Data(b));
+            else
+                equal = env.ObjectAt(L, 1) is { } x && x.Equals(env.ObjectAt(L, 2));
+            lua_pushboolean(L, equal ? 1 : 0);
+            return 1;
+        }
+    }
+
+    private sealed class EqFunction(LuaEnv env) : HostFunction
+    {
+        public override int Call(IntPtr L)
         {
             var a = env.ObjectAt(L, 1);
             var b = env.ObjectAt(L, 2);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
-using GameHost.Engine.Storage;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Storage;
 using GameHost.Foundation.Threading;
@@ -21,7 +20,7 @@ namespace GameHost.Lua;
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private IntPtr _state;
-    private readonly List<GCHandle> _callableHandles = new();
+    private readonly List<int> _functionIds = new();
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly Dictionary<IntPtr, WeakReference<LuaFunction>> _functions = new();
     private readonly Dictionary<IntPtr, WeakReference<LuaTable>> _tables = new();
@@ -31,20 +30,27 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private readonly StateCell* _cell;
     private readonly Watchdog _watchdog;
+    private readonly HostEntryKind _entry;
 
-    public LuaEnv() : this(LuaLimits.Default)
+    public LuaEnv() : this(new LuaEnvOptions())
     {
     }
 
-    /// An interpreter bounded by <paramref name="limits"/>, its scripts' files confined to
-    /// <paramref name="sandbox"/> (by default the folders the host has set up, fixed from now on:
-    /// see <see cref="ScriptSandbox.FixForScripts"/>).
-    public LuaEnv(LuaLimits limits, FileSandbox? sandbox = null)
+    public LuaEnv(LuaLimits limits) : this(new LuaEnvOptions { Limits = limits })
     {
+    }
+
+    /// An interpreter bounded by the options' limits, its scripts' files confined to their
+    /// sandbox, its <c>os.exit</c> their quit call.
+    public LuaEnv(LuaEnvOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         MainThread.Check("The Lua interpreter");
-        Limits = limits;
+        Options = options;
+        var limits = options.Limits;
         _cell = StateCell.Create(limits.MemoryBytes);
-        _state = lua_newstate(MemoryCeiling.Allocator, (IntPtr)_cell);
+        _entry = options.Entry;
+        _state = lua_newstate(MemoryCeiling.Allocator(options.ManagedAllocator), (IntPtr)_cell);
         if (_state == IntPtr.Zero)
         {
             StateCell.Free(_cell);
@@ -52,10 +58,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         StateCell.Attach(_state, _cell);
         _cell->MainState = _state;
-        _cell->HookAlways = Watchdog.ArmsFromOutside ? 0 : 1;
+        _cell->HookAlways = Watchdog.ArmsFromOutside && !options.HookOnAllTheTime ? 0 : 1;
         StateMessages.Install(_state, _cell);
-        Sandbox = sandbox ?? ScriptSandbox.FixForScripts();
-        _ownsSandbox = sandbox is null;
+        Sandbox = options.Sandbox ?? LuaEnvOptions.DefaultSandbox();
         luaL_openlibs(_state);
         InitObjects();
 
@@ -106,13 +111,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Watchdog.Install(L);
     }
 
+    /// What the host gave this interpreter as it started.
+    public LuaEnvOptions Options { get; }
+
     /// The bounds this interpreter was made with.
-    public LuaLimits Limits { get; }
+    public LuaLimits Limits => Options.Limits;
 
     /// The folders the scripts' files are confined to, fixed when the interpreter started.
     public FileSandbox Sandbox { get; }
-
-    private readonly bool _ownsSandbox;
 
     /// Bytes the interpreter holds.
     public long MemoryInUse => _state == IntPtr.Zero ? 0 : _cell->Used;
@@ -157,7 +163,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (!binding.IsRegistered)
             {
                 binding.IsRegistered = true;
-                _metatables.Clear();
+                ForgetMetatables();
             }
             binding.PushStaticTable(L);
             PushGlobals(L);
@@ -342,41 +348,35 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_close(_state);
         _state = IntPtr.Zero;
         StateCell.Free(_cell);
-        if (_ownsSandbox) ScriptSandbox.Release(Sandbox);
-        foreach (var h in _callableHandles) h.Free();
-        _callableHandles.Clear();
+        HostFunctions.Remove(_functionIds);
+        _functionIds.Clear();
         DisposeObjects();
     }
 
     // ---- internals shared by the references, the bindings and the JSON module ----
 
-    /// Pushes a C closure that runs the callable; the callable lives as long as the interpreter.
-    internal void PushCallable(IntPtr L, INativeCallable callable)
-    {
-        var handle = GCHandle.Alloc(callable);
-        _callableHandles.Add(handle);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, Callbacks.Closure, 1);
-    }
+    /// Pushes a C closure that runs the host function; the function lives as long as the
+    /// interpreter.
+    internal void PushCallable(IntPtr L, HostFunction callable) => PushCallable(L, Keep(callable), 0);
 
     /// Pushes a C closure with extra upvalues already on the stack (above which it is built).
-    internal void PushCallable(IntPtr L, INativeCallable callable, int extraUpvalues) =>
+    internal void PushCallable(IntPtr L, HostFunction callable, int extraUpvalues) =>
         PushCallable(L, Keep(callable), extraUpvalues);
 
-    /// Keeps a callable for as long as the interpreter lives; answers what
-    /// <see cref="PushCallable(IntPtr, IntPtr, int)"/> takes, for closures made over and over.
-    internal IntPtr Keep(INativeCallable callable)
+    /// Keeps a host function for as long as the interpreter lives; answers its number, which
+    /// <see cref="PushCallable(IntPtr, int, int)"/> takes, for closures made over and over.
+    internal int Keep(HostFunction callable)
     {
-        var handle = GCHandle.Alloc(callable);
-        _callableHandles.Add(handle);
-        return GCHandle.ToIntPtr(handle);
+        var id = HostFunctions.Add(callable);
+        _functionIds.Add(id);
+        return id;
     }
 
-    internal static void PushCallable(IntPtr L, IntPtr kept, int extraUpvalues)
+    internal void PushCallable(IntPtr L, int kept, int extraUpvalues)
     {
-        lua_pushlightuserdata(L, kept);
+        lua_pushinteger(L, kept);
         if (extraUpvalues > 0) lua_rotate(L, -1 - extraUpvalues, 1);
-        lua_pushcclosure(L, Callbacks.Closure, 1 + extraUpvalues);
+        lua_pushcclosure(L, Callbacks.Closure(kept, _entry), 1 + extraUpvalues);
     }
 
     internal static void PushGlobals(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
@@ -497,9 +497,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// Lua's print: every argument through tostring, joined by tabs, to the engine log. Only the
     /// start of the line that the log keeps is converted; the rest of a long string is counted
     /// where it lies, so printing a large message costs no copy of it.
-    private sealed class PrintFunction : INativeCallable
+    private sealed class PrintFunction : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var n = lua_gettop(L);
             var line = new LineStart(EngineLog.MaxLineLength);
@@ -558,9 +558,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// A package searcher over a host loader.
-    private sealed class HostSearcher(Func<string, byte[]?> loader) : INativeCallable
+    private sealed class HostSearcher(Func<string, byte[]?> loader) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var name = StringAt(L, 1) ?? throw new LuaRaise("module name expected");
             var bytes = loader(name);
@@ -579,9 +579,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    private sealed class ModuleOpener(LuaEnv env, Func<LuaEnv, object?> open) : INativeCallable
+    private sealed class ModuleOpener(LuaEnv env, Func<LuaEnv, object?> open) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             env.Push(L, open(env));
             return 1;

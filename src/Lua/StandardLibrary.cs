@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
+using GameHost.Foundation.Logging;
 using GameHost.Foundation.Storage;
 using GameHost.Lua.Interop;
 using GameHost.Lua.Json;
@@ -10,7 +9,7 @@ using static GameHost.Lua.Native.LuaNative;
 namespace GameHost.Lua;
 
 /// The scripts' standard library, bounded as a phone's app sandbox bounds an app: no process is
-/// started (`os.execute` and `io.popen` are gone); `os.exit` asks the engine to quit; every path
+/// started (`os.execute` and `io.popen` are gone); `os.exit` asks the host to quit; every path
 /// the `io` library, `os.remove`, `os.rename`, `os.tmpname`, `loadfile`, `dofile` and `require`'s
 /// file searcher use goes through the interpreter's <see cref="FileSandbox"/>, and what is opened
 /// is what was checked (<see cref="PinnedPath"/>). Every loader (`load`, `loadfile` and `dofile`
@@ -39,7 +38,7 @@ internal static unsafe class StandardLibrary
         Set(env, L, "_G", "load", new Load());
         Remove(L, "io", "popen");
         Remove(L, "os", "execute");
-        Set(env, L, "os", "exit", new Exit());
+        Set(env, L, "os", "exit", new Exit(env.Options.Quit));
         Set(env, L, "os", "tmpname", new TempName(sandbox));
         Set(env, L, "package", "searchpath", new SearchPath(sandbox));
         foreach (var (name, fn) in MathCompat.Functions) Set(env, L, "math", name, new MathCompat(fn));
@@ -105,7 +104,7 @@ internal static unsafe class StandardLibrary
         lua_pop(L, 1);
     }
 
-    private static void Replace(LuaEnv env, IntPtr L, string table, string name, Func<IntPtr, INativeCallable> wrap)
+    private static void Replace(LuaEnv env, IntPtr L, string table, string name, Func<IntPtr, HostFunction> wrap)
     {
         PushLibrary(L, table);
         GetField(L, -1, name);
@@ -117,7 +116,7 @@ internal static unsafe class StandardLibrary
         lua_pop(L, 1);
     }
 
-    private static void Set(LuaEnv env, IntPtr L, string table, string name, INativeCallable callable)
+    private static void Set(LuaEnv env, IntPtr L, string table, string name, HostFunction callable)
     {
         PushLibrary(L, table);
         env.PushCallable(L, callable);
@@ -287,11 +286,11 @@ internal static unsafe class StandardLibrary
     /// A file function of the io and os libraries in front of its original: the path arguments
     /// are resolved in the sandbox, pinned (<see cref="PinnedPath"/>) and handed on as what was
     /// opened; nothing of the script's runs in between.
-    private sealed class PathCall(FileSandbox sandbox, IntPtr original, string name, PathCall.Kind kind) : INativeCallable
+    private sealed class PathCall(FileSandbox sandbox, IntPtr original, string name, PathCall.Kind kind) : HostFunction
     {
         public enum Kind { Open, Lines, Input, Output, Remove, Rename }
 
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             // the collector's finalisers are script code: none runs from the check to the use
             var collecting = PauseCollector(L);
@@ -419,9 +418,9 @@ internal static unsafe class StandardLibrary
 
     /// loadfile(filename, mode, env) over the sandbox; without a file name the library's own
     /// (standard input). Text chunks only, whatever the mode asks.
-    private sealed class LoadFile(FileSandbox sandbox, IntPtr original) : INativeCallable
+    private sealed class LoadFile(FileSandbox sandbox, IntPtr original) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var nargs = lua_gettop(L);
             if (lua_type(L, 1) <= LUA_TNIL)
@@ -456,11 +455,11 @@ internal static unsafe class StandardLibrary
 
     /// load(chunk [, chunkname [, mode [, env]]]) with text chunks only: a string is parsed as it
     /// is, a function's pieces are gathered first (each call of it protected).
-    private sealed class Load : INativeCallable
+    private sealed class Load : HostFunction
     {
         private static readonly byte[] TextMode = "t\0"u8.ToArray();
 
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var env = lua_type(L, 4) != LUA_TNONE ? 4 : 0;
             if (lua_type(L, 3) > LUA_TNIL) CheckPath(L, 3);
@@ -548,9 +547,9 @@ internal static unsafe class StandardLibrary
 
     /// package.searchpath(name, path [, sep [, rep]]): the first file of the templates that the
     /// sandbox lets the scripts read and that opens.
-    private sealed class SearchPath(FileSandbox sandbox) : INativeCallable
+    private sealed class SearchPath(FileSandbox sandbox) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var name = CheckPath(L, 1);
             var path = CheckPath(L, 2);
@@ -601,9 +600,9 @@ internal static unsafe class StandardLibrary
     }
 
     /// require's searcher of Lua files along package.path, inside the sandbox.
-    private sealed class FileSearcher(FileSandbox sandbox) : INativeCallable
+    private sealed class FileSearcher(FileSandbox sandbox) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var name = CheckPath(L, 1);
             // read raw from the package module itself, as the library's own searcher does
@@ -624,11 +623,11 @@ internal static unsafe class StandardLibrary
         }
     }
 
-    /// os.exit([code]): the engine quits after the frame with the code (true: 0, false: 1), the
-    /// preferences saved; the script goes on to the end of its call.
-    private sealed class Exit : INativeCallable
+    /// os.exit([code]): the host's quit call with the code (true: 0, false: 1); the script goes on
+    /// to the end of its call. The program's host quits after the frame, the preferences saved.
+    private sealed class Exit(Action<int>? quit) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var code = lua_type(L, 1) switch
             {
@@ -636,15 +635,16 @@ internal static unsafe class StandardLibrary
                 LUA_TBOOLEAN => lua_toboolean(L, 1) != 0 ? 0 : 1,
                 _ => (int)Math.Clamp(CheckInteger(L, 1), int.MinValue, int.MaxValue),
             };
-            Application.Quit(code);
+            if (quit is null) EngineLog.Warning($"os.exit({code}): this interpreter has no host to quit; the script goes on");
+            else quit(code);
             return 0;
         }
     }
 
     /// os.tmpname(): the name of a new empty file in the data folder's "tmp" folder.
-    private sealed class TempName(FileSandbox sandbox) : INativeCallable
+    private sealed class TempName(FileSandbox sandbox) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var folder = Path.Combine(sandbox.DataFolder, "tmp");
             try
@@ -672,9 +672,9 @@ internal static unsafe class StandardLibrary
     }
 
     /// Whether the watchdog has stopped the running call.
-    private sealed class CallStopped : INativeCallable
+    private sealed class CallStopped : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var cell = StateCell.Of(L);
             lua_pushboolean(L, cell != null && StateCell.IsStopped(cell) ? 1 : 0);
@@ -683,9 +683,9 @@ internal static unsafe class StandardLibrary
     }
 
     /// Whether the value is a C function (one of the library's or the host's, no script code).
-    private sealed class IsCFunction : INativeCallable
+    private sealed class IsCFunction : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             lua_pushboolean(L, lua_iscfunction(L, 1));
             return 1;
@@ -693,7 +693,7 @@ internal static unsafe class StandardLibrary
     }
 
     /// The math library's 5.3 compatibility functions.
-    private sealed class MathCompat(Func<IntPtr, int> body) : INativeCallable
+    private sealed class MathCompat(Func<IntPtr, int> body) : HostFunction
     {
         public static readonly (string Name, Func<IntPtr, int> Body)[] Functions =
         [
@@ -707,7 +707,7 @@ internal static unsafe class StandardLibrary
             ("frexp", Frexp),
         ];
 
-        public int Call(IntPtr L) => body(L);
+        public override int Call(IntPtr L) => body(L);
 
         private static int Push(IntPtr L, double value)
         {

@@ -17,6 +17,7 @@ public sealed class HostStaticsTests
     {
         ["HttpAPI.*"] = "the web API's addresses, joined once from the base address: the process keeps them, as a phone keeps them for the app's life",
         ["HttpApiSettings.BaseAddress"] = "the run's configuration, set once by the program's start before the endpoint table is joined",
+        ["ScriptSandbox.ContentFolder"] = "the run's content folder, set once by the program's start before the interpreter starts",
         ["ScriptLimits.*"] = "the interpreter's limits from the command line, set once by the program's start before the interpreter starts",
         ["FirstLoadingPanel.Defaults"] = "the tip texts' start values, never written",
         ["LogRedaction.SecretWords"] = "an immutable table",

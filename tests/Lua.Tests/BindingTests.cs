@@ -1,3 +1,4 @@
+using GameHost.Lua.Interop;
 using GameHost.Lua.Tests.Fixtures;
 
 namespace GameHost.Lua.Tests;
@@ -145,6 +146,10 @@ public sealed class BindingTests
     [Theory]
     [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
     [InlineData("Calc.Add(1)", "no overload of 'Add' takes 1 argument")]
+    // the same once a call has made the method's compiled call the entry's own
+    [InlineData("Calc.Add(1, 2) Calc.Add(1)", "no overload of 'Add' takes 1 argument")]
+    [InlineData("Calc.Add(1, 2) Calc.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
+    [InlineData("local t = Thing() t:Describe() t.Describe()", "Thing expected as self")]
     [InlineData("Calc.Next({})", "bad argument #1 to 'Next' (Tint expected, got table)")]
     [InlineData("local t = Thing() t.Describe()", "Thing expected as self")]
     public void Arguments_that_do_not_fit_are_lua_errors_naming_the_member(string code, string message)
@@ -155,13 +160,12 @@ public sealed class BindingTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_host_exception_in_a_bound_call_is_a_lua_error_pcall_can_catch(bool withoutNativeStub)
+    [InlineData(HostEntryKind.Best)]
+    [InlineData(HostEntryKind.SharedStub)]
+    [InlineData(HostEntryKind.NoStub)]
+    internal void A_host_exception_in_a_bound_call_is_a_lua_error_pcall_can_catch(HostEntryKind entry)
     {
-        Interop.Callbacks.ForceFallback = withoutNativeStub;
-        using var lua = TestLua.Create(typeof(Calc));
-        Interop.Callbacks.ForceFallback = false;
+        using var lua = TestLua.Create(new LuaEnvOptions { Entry = entry }, typeof(Calc));
         lua.Run("""
             local ok, err = pcall(Calc.Fail, "broken")
             local ok2, err2 = pcall(function() Calc.Fail("again") end)
@@ -171,13 +175,12 @@ public sealed class BindingTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Host_exceptions_raised_over_and_over_leave_the_runtime_sound(bool withoutNativeStub)
+    [InlineData(HostEntryKind.Best)]
+    [InlineData(HostEntryKind.SharedStub)]
+    [InlineData(HostEntryKind.NoStub)]
+    internal void Host_exceptions_raised_over_and_over_leave_the_runtime_sound(HostEntryKind entry)
     {
-        Interop.Callbacks.ForceFallback = withoutNativeStub;
-        using var lua = TestLua.Create(typeof(Calc), typeof(Thing));
-        Interop.Callbacks.ForceFallback = false;
+        using var lua = TestLua.Create(new LuaEnvOptions { Entry = entry }, typeof(Calc), typeof(Thing));
         for (var round = 0; round < 20; round++)
         {
             lua.Run("""

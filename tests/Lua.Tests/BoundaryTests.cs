@@ -114,12 +114,10 @@ public sealed class TextChunkTests
     public void Host_loaders_and_module_files_refuse_precompiled_chunks()
     {
         var dir = Directory.CreateTempSubdirectory("textchunk").FullName;
-        var savedData = GameHost.Engine.Platform.Application.PersistentDataPath;
-        // the scripts' files live in the data folder
-        GameHost.Engine.Platform.Application.PersistentDataPath = dir;
         try
         {
-            using var lua = TestLua.Create();
+            // the scripts' files live in the data folder
+            using var lua = TestLua.Create(new LuaEnvOptions { Sandbox = new Foundation.Storage.FileSandbox(dir) });
             lua.Run("dumped = string.dump(function() return 'ran' end)");
             var bytes = lua.Get<byte[]>("dumped")!;
             File.WriteAllBytes(Path.Combine(dir, "ondisk.lua"), bytes);
@@ -146,7 +144,6 @@ public sealed class TextChunkTests
         }
         finally
         {
-            GameHost.Engine.Platform.Application.PersistentDataPath = savedData;
             Directory.Delete(dir, true);
         }
     }

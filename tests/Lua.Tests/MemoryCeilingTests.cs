@@ -4,20 +4,17 @@ namespace GameHost.Lua.Tests;
 
 /// Past its memory ceiling the interpreter refuses script code memory: the script gets "not
 /// enough memory", and the host and the interpreter go on.
-public sealed class MemoryCeilingTests : IDisposable
+public sealed class MemoryCeilingTests
 {
     private const long Ceiling = 32L << 20;
 
     /// managed: the allocator of the platforms without its native fast path.
     private static LuaEnv Env(bool managed = false)
     {
-        Interop.MemoryCeiling.ForceManaged = managed;
-        var env = new LuaEnv(new LuaLimits(LuaLimits.DefaultCallTime, Ceiling));
+        var env = new LuaEnv(new LuaEnvOptions { Limits = new LuaLimits(LuaLimits.DefaultCallTime, Ceiling), ManagedAllocator = managed });
         env.Register(typeof(Calc));
         return env;
     }
-
-    public void Dispose() => Interop.MemoryCeiling.ForceManaged = false;
 
     [Theory]
     [InlineData("local t = {} local i = 0 while true do i = i + 1 t[i] = { i } end", false)]

@@ -1,26 +1,21 @@
+using GameHost.Foundation.Storage;
+using GameHost.Lua.Tests.Fixtures;
 using GameHost.Testing;
-using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
 
 namespace GameHost.Lua.Tests;
 
 /// The standard library as the scripts get it: files inside the data folder (reading also the
-/// content and built-in folders), no processes, the engine's quit, the 5.3 math functions.
+/// content and built-in folders), no processes, the host's quit, the 5.3 math functions.
 public sealed class ScriptReachTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reach").FullName;
-    private readonly string _savedData = Application.PersistentDataPath;
-    private readonly string _savedBuiltIn = Application.StreamingAssetsPath;
-    private readonly string? _savedContent = ScriptSandbox.ContentFolder;
+    private readonly List<int> _quits = [];
 
     public ScriptReachTests()
     {
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Outside);
         Directory.CreateDirectory(Content);
-        Application.PersistentDataPath = Data;
-        Application.StreamingAssetsPath = Path.Combine(_root, "builtin");
-        ScriptSandbox.ContentFolder = Content;
         File.WriteAllText(Path.Combine(Outside, "secret.txt"), "secret");
         File.WriteAllText(Path.Combine(Content, "readme.txt"), "content");
     }
@@ -29,18 +24,12 @@ public sealed class ScriptReachTests : IDisposable
     private string Outside => Path.Combine(_root, "outside");
     private string Content => Path.Combine(_root, "content");
 
-    public void Dispose()
-    {
-        Application.PersistentDataPath = _savedData;
-        Application.StreamingAssetsPath = _savedBuiltIn;
-        ScriptSandbox.ContentFolder = _savedContent;
-        Application.Quit(0);
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private TestLua Lua()
     {
-        var lua = TestLua.Create();
+        var sandbox = new FileSandbox(Data, [Path.Combine(_root, "builtin"), Content]);
+        var lua = TestLua.Create(new LuaEnvOptions { Sandbox = sandbox, Quit = _quits.Add });
         lua.Env.SetGlobal("OUT", Outside);
         lua.Env.SetGlobal("CONTENT", Content);
         return lua;
@@ -143,12 +132,8 @@ public sealed class ScriptReachTests : IDisposable
     }
 
     [Fact]
-    public void No_process_can_be_started_and_os_exit_quits_through_the_engine()
+    public void No_process_can_be_started_and_os_exit_quits_through_the_host()
     {
-        var prefs = Path.Combine(Data, "prefs.json");
-        Preferences.Open(prefs);
-        Preferences.SetString("Language", "en");
-        File.Delete(prefs);
         using var lua = Lua();
         lua.Run("""
             gone = { os.execute == nil, io.popen == nil }
@@ -156,17 +141,22 @@ public sealed class ScriptReachTests : IDisposable
             after = true
             """);
         Assert.Equal(["true", "true"], lua.Strings("gone"));
-        Assert.True(Application.IsQuitting);
-        Assert.Equal(3, Application.ExitCode);
         Assert.True(lua.Get<bool>("after"));
-        Assert.Contains("\"Language\": \"en\"", File.ReadAllText(prefs));
-        Preferences.Open(null);
-        lua.Run("os.exit(false)");
-        Assert.Equal(1, Application.ExitCode);
-        lua.Run("os.exit()");
-        Assert.Equal(0, Application.ExitCode);
+        lua.Run("os.exit(false) os.exit(true) os.exit()");
+        Assert.Equal([3, 1, 0, 0], _quits);
         var e = Assert.Throws<LuaScriptException>(() => lua.Run("os.exit(1.5)"));
         Assert.Contains("number has no integer representation", e.Message);
+        Assert.Equal(4, _quits.Count);
+    }
+
+    [Fact]
+    public void Without_a_host_to_quit_os_exit_says_so_and_the_script_goes_on()
+    {
+        using var lua = TestLua.Create();
+        using var log = new Foundation.Logging.LogCapture();
+        lua.Run("os.exit(2) after = true");
+        Assert.True(lua.Get<bool>("after"));
+        Assert.Contains("os.exit(2): this interpreter has no host to quit; the script goes on", log.Texts);
     }
 
     [Fact]
@@ -203,11 +193,14 @@ public sealed class ScriptReachTests : IDisposable
     [Fact]
     public void The_folders_set_up_when_the_interpreter_started_confine_it_whatever_is_set_after()
     {
-        using var lua = Lua();
-        // the settings moved on the host's side after the start: the sandbox stays where it was
-        Application.PersistentDataPath = _root;
-        Application.StreamingAssetsPath = Outside;
-        ScriptSandbox.ContentFolder = Outside;
+        // the settings the sandbox was made from move on the host's side after the start, and a
+        // script moves them too: the sandbox stays where it was
+        Folders.Data = Data;
+        Folders.BuiltIn = Path.Combine(_root, "builtin");
+        using var lua = TestLua.Create(new LuaEnvOptions { Sandbox = Folders.Sandbox() }, typeof(Folders));
+        lua.Env.SetGlobal("OUT", Outside);
+        Folders.BuiltIn = Outside;
+        lua.Run("Folders.Data = OUT .. '/..'");
         lua.Run("""
             seen = {}
             for _, p in ipairs({ "outside/secret.txt", OUT .. "/secret.txt" }) do

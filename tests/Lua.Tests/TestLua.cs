@@ -1,6 +1,5 @@
 using GameHost.Foundation.Logging;
 
-
 namespace GameHost.Lua.Tests;
 
 /// A fresh interpreter with the given host types registered, for tests that run real Lua.
@@ -10,10 +9,12 @@ public sealed class TestLua : IDisposable
 
     public LuaEnv Env { get; }
 
-    public static TestLua Create(params Type[] types)
+    public static TestLua Create(params Type[] types) => Create(new LuaEnvOptions(), types);
+
+    public static TestLua Create(LuaEnvOptions options, params Type[] types)
     {
         EngineLog.EchoToConsole = false;
-        var env = new LuaEnv();
+        var env = new LuaEnv(options);
         env.Register(types);
         return new TestLua(env);
     }

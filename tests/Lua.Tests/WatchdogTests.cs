@@ -5,7 +5,7 @@ namespace GameHost.Lua.Tests;
 
 /// A call from the host into Lua that runs past its limit is stopped with an error naming where
 /// the script was; the interpreter then serves the next call with a fresh limit.
-public sealed class WatchdogTests : IDisposable
+public sealed class WatchdogTests
 {
     private static readonly LuaLimits Short = new(TimeSpan.FromSeconds(0.1), LuaLimits.DefaultMemoryBytes);
 
@@ -13,13 +13,10 @@ public sealed class WatchdogTests : IDisposable
     private static LuaEnv Env(bool hookOnAllTheTime = false)
     {
         EngineLog.EchoToConsole = false;
-        Interop.Watchdog.ForceHookOnAllTheTime = hookOnAllTheTime;
-        var env = new LuaEnv(Short);
+        var env = new LuaEnv(new LuaEnvOptions { Limits = Short, HookOnAllTheTime = hookOnAllTheTime });
         env.Register(typeof(Calc));
         return env;
     }
-
-    public void Dispose() => Interop.Watchdog.ForceHookOnAllTheTime = false;
 
     public static TheoryData<string, string, bool> RunawayCases()
     {

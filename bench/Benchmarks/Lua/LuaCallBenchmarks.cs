@@ -9,8 +9,9 @@ namespace GameHost.Benchmarks.Lua;
 /// Crossing the script boundary through the binding layer, in one run, against the floor: the
 /// same work done by C functions registered through the Lua C API directly, entered as
 /// unmanaged-callers-only functions (<see cref="LuaFloor"/>), each category's baseline; beside
-/// them the same through KeraLua's delegate-registered functions. Goal: the bound calls at most
-/// 1.1x the floor.
+/// them the same through KeraLua's delegate-registered functions, and the floor's functions in the
+/// host's interpreter (its memory ceiling, its watchdog), which tells what the interpreter's bounds
+/// cost apart from the binding. Goal: the bound calls at most 1.1x the floor.
 [MemoryDiagnoser]
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,6 +23,10 @@ public class LuaCallBenchmarks
     // a Chinese and Latin text in and out: UTF-8 to a managed string and back
     private const string EchoLoop = "local f = echo local s = '分数 12345 得分 Score' for i = 1, 1000 do s = f(s) end";
     private const string BoundEchoLoop = "local f = BenchMath.Echo local s = '分数 12345 得分 Score' for i = 1, 1000 do s = f(s) end";
+    // a thousand different texts, each passed once a loop: no text is the one passed just before
+    private const string Texts = "texts = {} for i = 1, 1000 do texts[i] = '分数 ' .. i .. ' 得分 Score' end";
+    private const string ChangingEchoLoop = "local f = echo local t = texts for i = 1, 1000 do local s = f(t[i]) end";
+    private const string BoundChangingEchoLoop = "local f = BenchMath.Echo local t = texts for i = 1, 1000 do local s = f(t[i]) end";
 
     private static readonly KeraLua.LuaFunction RawAdd = static p =>
     {
@@ -47,6 +52,11 @@ public class LuaCallBenchmarks
     private int _floorStaticLoop;
     private int _floorInstanceLoop;
     private int _floorEchoLoop;
+    private int _floorChangingEchoLoop;
+    private LuaFunction _changingEchoLoop = null!;
+    private LuaFunction _hostFloorStaticLoop = null!;
+    private LuaFunction _hostFloorEchoLoop = null!;
+    private LuaFunction _hostFloorChangingEchoLoop = null!;
     private int _rawEchoLoop;
     private LuaFunction _echoLoop = null!;
 
@@ -76,6 +86,8 @@ public class LuaCallBenchmarks
         _floorStaticLoop = Ref(_floor, "return function() " + StaticLoop + " end");
         _floorInstanceLoop = Ref(_floor, "return function() " + RawInstanceLoop + " end");
         _floorEchoLoop = Ref(_floor, "return function() " + EchoLoop + " end");
+        if (_floor.DoString(Texts)) throw new InvalidOperationException(_floor.ToString(-1));
+        _floorChangingEchoLoop = Ref(_floor, "return function() " + ChangingEchoLoop + " end");
 
         _env = new LuaEnv();
         _env.Register(typeof(BenchMath), typeof(BenchObject));
@@ -84,6 +96,12 @@ public class LuaCallBenchmarks
         _instanceLoop = (LuaFunction)_env.DoString("return function() " + InstanceLoop + " end")[0]!;
         _luaAdd = (LuaFunction)_env.DoString("return function(a, b) return a + b end")[0]!;
         _echoLoop = (LuaFunction)_env.DoString("return function() " + BoundEchoLoop + " end")[0]!;
+        _env.DoString(Texts);
+        _changingEchoLoop = (LuaFunction)_env.DoString("return function() " + BoundChangingEchoLoop + " end")[0]!;
+        LuaFloor.Register(_env.MainState, "c_");
+        _hostFloorStaticLoop = HostFloor(StaticLoop.Replace("local f = add", "local f = c_add"));
+        _hostFloorEchoLoop = HostFloor(EchoLoop.Replace("local f = echo", "local f = c_echo"));
+        _hostFloorChangingEchoLoop = HostFloor(ChangingEchoLoop.Replace("local f = echo", "local f = c_echo"));
     }
 
     [GlobalCleanup]
@@ -93,6 +111,8 @@ public class LuaCallBenchmarks
         _raw.Dispose();
         _floor.Dispose();
     }
+
+    private LuaFunction HostFloor(string loop) => (LuaFunction)_env.DoString("return function() " + loop + " end")[0]!;
 
     private int RawRef(string code) => Ref(_raw, code);
 
@@ -115,6 +135,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "KeraLua delegate function x1000"), BenchmarkCategory("Lua calls host static")]
     public void RawStaticCall() => RawCall(_rawStaticLoop, 0);
+
+    [Benchmark(Description = "C API function in the host's interpreter x1000"), BenchmarkCategory("Lua calls host static")]
+    public void HostFloorStaticCall() => _hostFloorStaticLoop.Invoke();
 
     [Benchmark(Description = "bound static method x1000"), BenchmarkCategory("Lua calls host static")]
     public void BoundStaticCall() => _staticLoop.Invoke();
@@ -146,8 +169,20 @@ public class LuaCallBenchmarks
     [Benchmark(Description = "KeraLua delegate function, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
     public void RawEchoCall() => RawCall(_rawEchoLoop, 0);
 
+    [Benchmark(Description = "C API function in the host's interpreter, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
+    public void HostFloorEcho() => _hostFloorEchoLoop.Invoke();
+
     [Benchmark(Description = "bound static method, Chinese string in and out x1000"), BenchmarkCategory("Lua passes a string through the host")]
     public void BoundEcho() => _echoLoop.Invoke();
+
+    [Benchmark(Baseline = true, Description = "C API function, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
+    public void FloorChangingEcho() => Call(_floor, _floorChangingEchoLoop, 0);
+
+    [Benchmark(Description = "C API function in the host's interpreter, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
+    public void HostFloorChangingEcho() => _hostFloorChangingEchoLoop.Invoke();
+
+    [Benchmark(Description = "bound static method, a different Chinese string in and out x1000"), BenchmarkCategory("Lua passes changing strings through the host")]
+    public void BoundChangingEcho() => _changingEchoLoop.Invoke();
 }
 
 public static class BenchMath

@@ -21,12 +21,13 @@ internal static unsafe partial class LuaFloor
     [LibraryImport(Lib)] private static partial void lua_pushcclosure(IntPtr l, delegate* unmanaged<IntPtr, int> fn, int n);
     [LibraryImport(Lib)] private static partial void lua_setglobal(IntPtr l, byte* name);
 
-    /// Sets the floor's functions as globals of the state: add(a, b), name() and echo(s).
-    public static void Register(IntPtr l)
+    /// Sets the floor's functions as globals of the state: add(a, b), name() and echo(s), their
+    /// names after <paramref name="prefix"/>.
+    public static void Register(IntPtr l, string prefix = "")
     {
-        Set(l, "add", &Add);
-        Set(l, "name", &Name);
-        Set(l, "echo", &Echo);
+        Set(l, prefix + "add", &Add);
+        Set(l, prefix + "name", &Name);
+        Set(l, prefix + "echo", &Echo);
     }
 
     private static void Set(IntPtr l, string name, delegate* unmanaged<IntPtr, int> fn)

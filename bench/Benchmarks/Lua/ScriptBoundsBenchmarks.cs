@@ -30,9 +30,7 @@ public class ScriptBoundsBenchmarks
     {
         _raw = new KeraLua.Lua();
         _env = new LuaEnv();
-        GameHost.Lua.Interop.Watchdog.ForceHookOnAllTheTime = true;
-        _hooked = new LuaEnv();
-        GameHost.Lua.Interop.Watchdog.ForceHookOnAllTheTime = false;
+        _hooked = new LuaEnv(new LuaEnvOptions { HookOnAllTheTime = true });
         foreach (var code in new[] { Arithmetic, Values, Calls })
         {
             _raw.DoString("return function() " + code + " end");

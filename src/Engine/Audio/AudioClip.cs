@@ -1,4 +1,4 @@
-using GameHost.Engine.Scripting;
+using GameHost.Foundation.Scripting;
 namespace GameHost.Engine.Audio;
 
 /// An encoded sound: its name, its bytes in one of the supported encodings and what its header

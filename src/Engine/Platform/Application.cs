@@ -1,4 +1,4 @@
-using GameHost.Engine.Scripting;
+using GameHost.Foundation.Scripting;
 namespace GameHost.Engine.Platform;
 
 /// Application state the game reads and the host writes: frame rate, background running, pause

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using GameHost.Engine.Scripting;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Engine.Platform;
 

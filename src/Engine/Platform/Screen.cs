@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.Scripting;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Engine.Platform;
 

@@ -1,4 +1,4 @@
-using GameHost.Engine.Scripting;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Engine.Storage;
 

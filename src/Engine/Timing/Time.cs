@@ -52,19 +52,19 @@ public static class Time
 
     /// The largest <see cref="TimeScale"/>: a frame advances game time by at most
     /// <see cref="MaximumDeltaTime"/> times this.
-    [Scripting.HostOnly]
+    [Foundation.Scripting.HostOnly]
     public const float MaxTimeScale = 100f;
 
     /// The shortest <see cref="FixedDeltaTime"/>.
-    [Scripting.HostOnly]
+    [Foundation.Scripting.HostOnly]
     public const float MinFixedDeltaTime = 1e-4f;
 
     /// The longest <see cref="MaximumDeltaTime"/>.
-    [Scripting.HostOnly]
+    [Foundation.Scripting.HostOnly]
     public const float MaxMaximumDeltaTime = 10f;
 
     /// The most fixed steps one frame runs; the game time beyond them is not caught up.
-    [Scripting.HostOnly]
+    [Foundation.Scripting.HostOnly]
     public const int MaxFixedStepsPerFrame = 100;
 
     /// Factor from real to game time, from 0 (game time paused) to 100. A value outside is brought

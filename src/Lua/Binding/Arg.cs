@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text;
 using static GameHost.Lua.Native.LuaNative;
 
 namespace GameHost.Lua.Binding;
@@ -22,6 +23,7 @@ internal static unsafe class Arg<T>
         if (typeof(T) == typeof(ulong)) { var v = unchecked((ulong)Conv.Integer(L, idx)); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Conv.Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T)(object?)Conv.String(L, idx)!;
+        if (InlineValue<T>.IsInline) return InlineValue<T>.Read(L, env, idx);
         return (T)env.ReadAs(L, idx, typeof(T))!;
     }
 
@@ -40,7 +42,8 @@ internal static unsafe class Arg<T>
     }
 }
 
-/// Pushes a host value of type T; numbers, booleans and strings without boxing.
+/// Pushes a host value of type T; numbers, booleans, strings and values (<see cref="InlineValues"/>)
+/// without boxing.
 internal static class Ret<T>
 {
     public static void Push(IntPtr L, LuaEnv env, T value)
@@ -61,6 +64,11 @@ internal static class Ret<T>
             var s = (string?)(object?)value;
             if (s is null) lua_pushnil(L);
             else PushString(L, s);
+            return;
+        }
+        if (InlineValue<T>.IsInline)
+        {
+            InlineValue<T>.Push(L, env, value);
             return;
         }
         env.Push(L, value);
@@ -144,11 +152,17 @@ internal static unsafe class Conv
         return min <= max && !type.IsEnum;
     }
 
+    /// A string parameter: a string (its bytes read where they lie), a number as its text, or nil.
     public static string? String(IntPtr L, int idx)
     {
         var t = lua_type(L, idx);
+        if (t == LUA_TSTRING)
+        {
+            var p = lua_tolstring_of_string(L, idx, out var length);
+            return Encoding.UTF8.GetString(p, checked((int)length));
+        }
         if (t <= LUA_TNIL) return null;
-        if (t != LUA_TSTRING && t != LUA_TNUMBER) throw new LuaArgumentError(idx, "string", L);
+        if (t != LUA_TNUMBER) throw new LuaArgumentError(idx, "string", L);
         return StringAt(L, idx);
     }
 

@@ -75,9 +75,38 @@ internal static class InvokerBuilder
                 count++;
                 break;
             case MethodInfo m:
-                var call = m.IsStatic
-                    ? Expression.Call(m, args)
-                    : Expression.Call(Self(m.DeclaringType!, NoTarget), m, args);
+                Expression call;
+                if (m.IsStatic)
+                {
+                    call = Expression.Call(m, args);
+                }
+                else if (ValueSelf(m.DeclaringType!) is { } valueSelf)
+                {
+                    // the method runs on a copy of the value, which goes back where it lies
+                    // unless the method cannot change it
+                    var self = Expression.Variable(m.DeclaringType!, "self");
+                    variables.Add(self);
+                    body.Add(Expression.Assign(self, valueSelf));
+                    call = Expression.Call(self, m, args);
+                    if (!IsReadOnly(m))
+                    {
+                        var store = Expression.Call(typeof(InlineValue<>).MakeGenericType(m.DeclaringType!).GetMethod(nameof(InlineValue<int>.StoreSelf))!, L, self);
+                        if (m.ReturnType == typeof(void))
+                        {
+                            call = Expression.Block(call, store);
+                        }
+                        else
+                        {
+                            var returned = Expression.Variable(m.ReturnType, "returned");
+                            variables.Add(returned);
+                            call = Expression.Block(Expression.Assign(returned, call), store, returned);
+                        }
+                    }
+                }
+                else
+                {
+                    call = Expression.Call(Self(m.DeclaringType!, NoTarget), m, args);
+                }
                 if (m.ReturnType == typeof(void)) body.Add(call);
                 else if (TupleItems(m.ReturnType) is { } items)
                 {
@@ -155,9 +184,21 @@ internal static class InvokerBuilder
 
     private static Expression Self(Type declaring, Expression target)
     {
+        if (ValueSelf(declaring) is { } value) return value;
+        if (!declaring.IsValueType) return Expression.Call(typeof(SelfReader<>).MakeGenericType(declaring).GetMethod(nameof(SelfReader<object>.Read))!, L, Env, target);
         var obj = Expression.Call(typeof(SelfReader).GetMethod(nameof(SelfReader.Read))!, L, Env, target, Expression.Constant(declaring));
-        return declaring.IsValueType ? Expression.Unbox(obj, declaring) : Expression.Convert(obj, declaring);
+        return Expression.Unbox(obj, declaring);
     }
+
+    /// The self of a value type that crosses as its bytes (a copy read where it lies), or null.
+    private static Expression? ValueSelf(Type declaring) =>
+        InlineValues.Of(declaring) is null ? null
+            : Expression.Call(typeof(InlineValue<>).MakeGenericType(declaring).GetMethod(nameof(InlineValue<int>.Self))!, L, Env);
+
+    /// Whether a method of a value type cannot change the value (a readonly member or struct).
+    private static bool IsReadOnly(MethodInfo m) =>
+        m.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false)
+        || m.DeclaringType!.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
 
     /// Pushes a value of its declared type; a list declared read-only becomes a read-only view.
     private static Expression Push(Expression value) =>
@@ -183,15 +224,24 @@ internal static class InvokerBuilder
     }
 }
 
-/// The self object of an instance call or access: the given target, or the host userdata at
-/// stack index 1 when there is none.
+/// The self object of an instance call or access of a class: the given target, or the host
+/// userdata at stack index 1 when there is none.
+internal static class SelfReader<T> where T : class
+{
+    public static T Read(IntPtr L, LuaEnv env, object? target) =>
+        (target ?? env.ObjectAt(L, 1)) as T ?? throw SelfReader.Expected(typeof(T));
+}
+
+/// The self of a value type held as a host object (one with references), checked by type.
 internal static class SelfReader
 {
+    public static LuaArgumentError Expected(Type declaring) =>
+        new(1, $"{LuaEnv.TypeDisplayName(declaring)} expected as self (use ':' for methods)");
+
     public static object Read(IntPtr L, LuaEnv env, object? target, Type declaring)
     {
         var obj = target ?? env.ObjectAt(L, 1);
-        if (obj is null || !declaring.IsInstanceOfType(obj))
-            throw new LuaArgumentError(1, $"{LuaEnv.TypeDisplayName(declaring)} expected as self (use ':' for methods)");
+        if (obj is null || !declaring.IsInstanceOfType(obj)) throw Expected(declaring);
         return obj;
     }
 }

@@ -38,7 +38,12 @@ internal sealed class Overload
         _luaParams = luaParams.ToArray();
         MinArgs = min;
         MaxArgs = max;
+        NeedsValues = _luaParams.Take(min).All(static t => t.IsValueType && Nullable.GetUnderlyingType(t) is null);
     }
+
+    /// Whether every argument the overload needs is a value (a number, a boolean, an enum, a
+    /// struct), which a missing argument fails to be, where it would pass for null otherwise.
+    public bool NeedsValues { get; }
 
     /// An <c>out</c> parameter: a result only, never read from the script.
     internal static bool IsOutOnly(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef;
@@ -50,7 +55,10 @@ internal sealed class Overload
     public int MinArgs { get; }
     public int MaxArgs { get; }
 
-    public int Invoke(IntPtr L, LuaEnv env) => (_invoker ??= InvokerBuilder.Build(_method, _firstArg))(L, env);
+    public int Invoke(IntPtr L, LuaEnv env) => Invoker(L, env);
+
+    /// The compiled call, built on first use.
+    public Invoker Invoker => _invoker ??= InvokerBuilder.Build(_method, _firstArg);
 
     public int Score(IntPtr L, LuaEnv env, int argc)
     {
@@ -104,10 +112,10 @@ internal sealed class Overload
             case LUA_TTHREAD:
                 return type == typeof(IEnumerator) || type == typeof(LuaRoutine) ? 4 : No;
             case LUA_TUSERDATA:
-                var obj = env.ObjectAt(L, idx);
-                if (obj is null) return No;
-                if (obj.GetType() == type) return 6;
-                return type.IsInstanceOfType(obj) ? 4 : No;
+                var held = env.UserdataType(L, idx);
+                if (held is null) return No;
+                if (held == type) return 6;
+                return type.IsAssignableFrom(held) ? 4 : No;
             case LUA_TLIGHTUSERDATA:
                 return type == typeof(IntPtr) ? 5 : No;
             default:

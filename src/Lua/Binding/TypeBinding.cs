@@ -14,11 +14,14 @@ namespace GameHost.Lua.Binding;
 ///   instance is callable.
 /// Public members only; generic methods, indexers, events and members whose signatures hold
 /// pointers or by-ref-like types are left out, as are GetType and the members of nested types.
+/// A value type without references crosses as its bytes (<see cref="InlineValues"/>): its
+/// instances are read where they lie, and have nothing to release.
 internal sealed unsafe class TypeBinding
 {
     private readonly LuaEnv _env;
     private readonly Type _type;
     private TypeShape? _shape;
+    private readonly bool _value;
     private int _staticTableRef = LUA_NOREF;
     private int _instanceMetatableRef = LUA_NOREF;
 
@@ -27,6 +30,7 @@ internal sealed unsafe class TypeBinding
         _env = env;
         _type = type;
         LuaName = LuaEnv.TypeDisplayName(type);
+        _value = InlineValues.Of(type) is not null;
     }
 
     public string LuaName { get; }
@@ -110,7 +114,8 @@ internal sealed unsafe class TypeBinding
     {
         var shape = Shape;
         lua_newtable(L);
-        _env.AddObjectMetamethods(L, LuaName);
+        if (_value) _env.AddValueMetamethods(L, LuaName);
+        else _env.AddObjectMetamethods(L, LuaName);
 
         lua_newtable(L);
         foreach (var (name, overloads) in shape.InstanceMethods)
@@ -137,12 +142,12 @@ internal sealed unsafe class TypeBinding
             if (LoadBuffer(L, IndexChunk, "=index") != LUA_OK) throw LuaEnv.PopError(L);
             lua_pushvalue(L, methodsTable);
             PushAccessorIds(L, accessors);
-            _env.PushCallable(L, new InstanceIndex(_env, accessors, LuaName, InstanceNames(shape)), 1);
+            _env.PushCallable(L, new InstanceIndex(_env, accessors, LuaName, InstanceNames(shape), _value), 1);
             if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw LuaEnv.PopError(L);
         }
         SetField(L, -3, "__index");
         PushAccessorIds(L, accessors);
-        _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName, InstanceNames(shape)), 1);
+        _env.PushCallable(L, new InstanceNewIndex(_env, accessors, LuaName, InstanceNames(shape), _value ? _type : null), 1);
         SetField(L, -3, "__newindex");
         foreach (var (op, meta, overloads) in shape.Operators)
         {
@@ -253,9 +258,9 @@ internal sealed unsafe class TypeBinding
     private static string[] InstanceNames(TypeShape shape) =>
         [.. shape.InstanceMethods.Select(m => m.Name), .. shape.InstanceAccessors.Select(a => a.Name)];
 
-    private sealed class StaticIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : INativeCallable
+    private sealed class StaticIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2) ?? throw MissingMember.Error(L, 2, typeName, names);
             a.Get(L, env, null);
@@ -263,9 +268,9 @@ internal sealed unsafe class TypeBinding
         }
     }
 
-    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors, string typeName, HashSet<string> hidden) : INativeCallable
+    private sealed class StaticNewIndex(LuaEnv env, Accessor[] accessors, string typeName, HashSet<string> hidden) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2);
             if (a is null)
@@ -285,31 +290,34 @@ internal sealed unsafe class TypeBinding
         }
     }
 
-    private sealed class InstanceIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : INativeCallable
+    /// value: the instances are values crossing as their bytes, which the getters read themselves.
+    private sealed class InstanceIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names, bool value) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2) ?? throw MissingMember.Error(L, 2, typeName, names);
-            a.Get(L, env, env.ObjectAt(L, 1));
+            a.Get(L, env, value ? null : env.ObjectAt(L, 1));
             return 1;
         }
     }
 
     /// The __index of a methods table: reached only for a name the type does not have.
-    private sealed class MissingIndex(string typeName, string[] names) : INativeCallable
+    private sealed class MissingIndex(string typeName, string[] names) : HostFunction
     {
-        public int Call(IntPtr L) => throw MissingMember.Error(L, 2, typeName, names);
+        public override int Call(IntPtr L) => throw MissingMember.Error(L, 2, typeName, names);
     }
 
-    private sealed class InstanceNewIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names) : INativeCallable
+    /// valueType: the instances are values crossing as their bytes, of this type.
+    private sealed class InstanceNewIndex(LuaEnv env, Accessor[] accessors, string typeName, string[] names, Type? valueType) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             var a = Find(L, accessors, 2)
                 ?? throw new LuaRaise($"{typeName} has no field or property '{StringAt(L, 2)}'{MissingMember.Suggestion(StringAt(L, 2), names)}");
+            // a value reaches a script as a copy of itself: a field written into it would change
+            // the copy only and be lost without a word
+            if (valueType is not null) throw MissingMember.CopyWrite(valueType, a.Name);
             var target = env.ObjectAt(L, 1);
-            // a value reaches a script boxed as a copy of itself: a field written into it would
-            // change the copy only and be lost without a word
             if (target is not null && target.GetType().IsValueType) throw MissingMember.CopyWrite(target.GetType(), a.Name);
             a.Set(L, env, target, 3);
             return 0;

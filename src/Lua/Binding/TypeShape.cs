@@ -39,7 +39,7 @@ internal sealed class TypeShape
         CalledConstructors = MethodGroup.Overloads(ctors, 2);
         StaticAccessors = TypeBinding.Accessors(type.GetFields(statics), type.GetProperties(statics));
         HiddenStatics = type.GetMembers(statics)
-            .Where(m => Attribute.IsDefined(m, typeof(Engine.Scripting.HostOnlyAttribute), inherit: true))
+            .Where(m => Attribute.IsDefined(m, typeof(Foundation.Scripting.HostOnlyAttribute), inherit: true))
             .Select(m => m.Name)
             .ToHashSet(StringComparer.Ordinal);
         InstanceMethods = Groups(type.GetMethods(instances), 2);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static GameHost.Lua.Native.LuaNative;
 
@@ -11,8 +12,11 @@ namespace GameHost.Lua.Interop;
 /// never raises itself: it catches whatever is thrown, pushes the message and returns normally,
 /// and native code raises the error after the managed frame is gone. That native code is a tiny
 /// stub built at start-up (x64): it calls the managed entry and, when that answers -1, tail-calls
-/// lua_error. Where no stub can be built, the entry calls itself once more under lua_pcall so
-/// that the frame raising the error is one that never saw an exception.
+/// lua_error. On x64 Linux each host function has a stub of its own (<see cref="HostEntries"/>),
+/// which hands the entry the function's number; elsewhere one stub serves them all, and the entry
+/// reads the number from the closure's first upvalue. Where no stub can be built, the entry calls
+/// itself once more under lua_pcall so that the frame raising the error is one that never saw an
+/// exception.
 internal static unsafe class Callbacks
 {
     [ThreadStatic] private static bool _inner;
@@ -22,28 +26,47 @@ internal static unsafe class Callbacks
     private static readonly delegate* unmanaged<IntPtr, int> Stub =
         (delegate* unmanaged<IntPtr, int>)ErrorStub.Build((IntPtr)(delegate* unmanaged<IntPtr, int>)&CallChecked);
 
-    /// Set by tests to exercise the path used where no native stub is available.
-    internal static bool ForceFallback { get; set; }
-
-    /// The C function to push for a host callable (its upvalue 1 holds the callable's handle).
-    public static delegate* unmanaged<IntPtr, int> Closure =>
-        Stub != null && !ForceFallback ? Stub : &CallNested;
-
-    /// The host object behind the light userdata in upvalue n. Scripts cannot reach the
-    /// upvalues of C functions (see <see cref="DebugLibrary"/>); the kind is checked all the same.
-    public static object Upvalue(IntPtr L, int n)
+    /// The C function to push for the host function numbered <paramref name="id"/> (its closure's
+    /// upvalue 1 holds the number as well): its own stub, the shared one, or where there is none
+    /// (or <paramref name="way"/> asks for the way of those platforms) the entry that raises from
+    /// a nested activation.
+    public static delegate* unmanaged<IntPtr, int> Closure(int id, HostEntryKind way)
     {
-        if (lua_type(L, UpvalueIndex(n)) != LUA_TLIGHTUSERDATA) throw new InvalidOperationException("a host function without its callable");
-        return GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(n))).Target!;
+        if (way == HostEntryKind.NoStub || Stub == null) return &CallNested;
+        if (way == HostEntryKind.SharedStub) return Stub;
+        var own = HostEntries.For(id, (IntPtr)(delegate* unmanaged<IntPtr, int, int>)&CallNumbered);
+        return own != IntPtr.Zero ? (delegate* unmanaged<IntPtr, int>)own : Stub;
     }
 
-    /// Entry behind the native stub: answers the result count, or -1 with the error message
-    /// pushed, for the stub to raise.
+    /// The host function numbered by the integer in upvalue n. Scripts cannot reach the upvalues
+    /// of C functions (see <see cref="DebugLibrary"/>); the kind and the number are checked all
+    /// the same.
+    public static HostFunction Upvalue(IntPtr L, int n)
+    {
+        int isInteger;
+        var id = lua_tointegerx(L, UpvalueIndex(n), &isInteger);
+        return (isInteger != 0 ? HostFunctions.At(id) : null) ?? throw new InvalidOperationException("a host function without its callable");
+    }
+
+    /// Entry behind a host function's own stub, which has made host code the innermost frame (see
+    /// <see cref="HostEntries"/>) and gives the function's number: answers the result count, or -1
+    /// with the error message pushed, for the stub to raise.
+    [UnmanagedCallersOnly]
+    private static int CallNumbered(IntPtr L, int id)
+    {
+        var n = Run(L, HostFunctions.At(id), out var error, out var withPosition);
+        if (error is null) return n;
+        if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushError(L, error, withPosition, 1);
+        return -1;
+    }
+
+    /// Entry behind the shared native stub: answers the result count, or -1 with the error
+    /// message pushed, for the stub to raise.
     [UnmanagedCallersOnly]
     private static int CallChecked(IntPtr L)
     {
         var cell = StateCell.EnterHost(L, out var saved);
-        var n = Run(L, out var error, out var withPosition);
+        var n = Run(L, null, out var error, out var withPosition);
         if (error is not null)
         {
             if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushError(L, error, withPosition, 1);
@@ -68,7 +91,7 @@ internal static unsafe class Callbacks
     private static int Inner(IntPtr L)
     {
         _inner = false;
-        var n = Run(L, out var error, out var withPosition);
+        var n = Run(L, null, out var error, out var withPosition);
         if (error is null) return n;
         if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushString(L, error);
         _innerFailed = true;
@@ -107,30 +130,44 @@ internal static unsafe class Callbacks
         lua_getinfo(L, what, ar);
     }
 
-    private static int Run(IntPtr L, out string? error, out bool withPosition)
+    /// Runs the function (when null, the one the closure's upvalue numbers): its direct call where
+    /// it has one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, HostFunction? function, out string? error, out bool withPosition)
     {
+        error = null;
+        withPosition = false;
         try
         {
-            error = null;
-            withPosition = false;
-            return ((INativeCallable)Upvalue(L, 1)).Call(L);
-        }
-        catch (LuaRaise raise)
-        {
-            error = raise.RaisesTop ? LuaRaise.ValueOnTop : raise.Message;
-            withPosition = raise.WithPosition;
-        }
-        catch (LuaScriptException e)
-        {
-            error = e.Message;
-            withPosition = false;
+            function ??= Upvalue(L, 1);
+            if (function.Direct is { } direct) return direct(L, function.Env!);
+            return function.Call(L);
         }
         catch (Exception e)
         {
-            error = Describe(e);
-            withPosition = true;
+            error = Describe(e, function, L, out withPosition);
         }
         return 0;
+    }
+
+    /// The text a failure of a host function raises in the script, and whether the script's
+    /// position goes in front of it (<see cref="LuaRaise.ValueOnTop"/>: the value on the top).
+    /// An argument that did not fit a direct call is worded by its function.
+    private static string Describe(Exception e, HostFunction? function, IntPtr L, out bool withPosition)
+    {
+        if (e is Binding.LuaArgumentError argument && function?.Direct is not null) e = function.ArgumentError(L, argument);
+        switch (e)
+        {
+            case LuaRaise raise:
+                withPosition = raise.WithPosition;
+                return raise.RaisesTop ? LuaRaise.ValueOnTop : raise.Message;
+            case LuaScriptException:
+                withPosition = false;
+                return e.Message;
+            default:
+                withPosition = true;
+                return Describe(e);
+        }
     }
 
     public static string Describe(Exception e)
@@ -154,13 +191,6 @@ internal static unsafe class Callbacks
             PushString(L, message);
         }
     }
-}
-
-/// Something Lua can call through <see cref="Callbacks.Closure"/>: it reads its arguments from
-/// the stack of L, pushes its results and answers how many. It reports failure by throwing.
-internal interface INativeCallable
-{
-    int Call(IntPtr L);
 }
 
 /// Thrown inside a callable to raise a Lua error with exactly this text (optionally prefixed

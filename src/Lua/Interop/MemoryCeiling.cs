@@ -15,11 +15,9 @@ internal static unsafe class MemoryCeiling
     private static readonly delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> FastPath = BuildFastPath();
 
     /// The allocation function to give the interpreter: a native fast path in front of
-    /// <see cref="Allocate"/> where one can be built, else the managed one.
-    public static delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> Allocator => ForceManaged ? &Allocate : FastPath;
-
-    /// Set by tests to exercise the managed allocator of the platforms without the fast path.
-    internal static bool ForceManaged { get; set; }
+    /// <see cref="Allocate"/> where one can be built (and <paramref name="managed"/> does not ask
+    /// for the managed one, the way of the platforms without it), else the managed one.
+    public static delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> Allocator(bool managed) => managed ? &Allocate : FastPath;
 
     /// The allocator's common case in machine code (x64, System V): it keeps the account and calls
     /// the C library's realloc and free itself, and leaves only a growth past the ceiling to the

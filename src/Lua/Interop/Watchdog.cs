@@ -51,6 +51,11 @@ internal sealed unsafe class Watchdog : IDisposable
     private static readonly List<Watchdog> Watched = new();
     private static Thread? _monitor;
 
+    // What the monitor looks at and how often, made again only when an interpreter starts or
+    // ends, so that its looks make nothing on the host's heap.
+    private static Watchdog[] _looked = [];
+    private static TimeSpan _period;
+
     private readonly TimeSpan _limit;
     private readonly bool _armsFromOutside;
     private readonly nuint _osThread;
@@ -64,11 +69,7 @@ internal sealed unsafe class Watchdog : IDisposable
 
     /// Whether the hook can be set from outside when it is needed (else it is on all the time);
     /// an interpreter keeps the answer it started with (<see cref="StateCell.HookAlways"/>).
-    public static bool ArmsFromOutside => SignalHandlerInstalled && !ForceHookOnAllTheTime;
-
-    /// Set by tests, before the interpreters they make, to exercise the way of the platforms
-    /// where the hook cannot be set from outside.
-    internal static bool ForceHookOnAllTheTime { get; set; }
+    public static bool ArmsFromOutside => SignalHandlerInstalled;
 
     public Watchdog(StateCell* cell, TimeSpan limit, DebugLibrary debug)
     {
@@ -83,10 +84,12 @@ internal sealed unsafe class Watchdog : IDisposable
         lock (Watched)
         {
             Watched.Add(this);
+            Changed();
             if (_monitor is null)
             {
+                // it serves every interpreter: it carries the flow of none (what it logs is no one's)
                 _monitor = new Thread(WatchLoop) { IsBackground = true, Name = "Lua watchdog" };
-                _monitor.Start();
+                _monitor.UnsafeStart();
             }
             System.Threading.Monitor.PulseAll(Watched);
         }
@@ -180,6 +183,15 @@ internal sealed unsafe class Watchdog : IDisposable
 
     private static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
 
+    /// Takes the watched interpreters as they are now (under the list's lock): a look a tenth of
+    /// the shortest limit apart, between 5 and 50 ms.
+    private static void Changed()
+    {
+        _looked = Watched.ToArray();
+        var shortest = _looked.Length == 0 ? 0 : _looked.Min(w => w._limit.Ticks);
+        _period = TimeSpan.FromTicks(Math.Clamp(shortest / 10, TimeSpan.TicksPerMillisecond * 5, TimeSpan.TicksPerMillisecond * 50));
+    }
+
     private static void WatchLoop()
     {
         while (true)
@@ -189,8 +201,8 @@ internal sealed unsafe class Watchdog : IDisposable
             lock (Watched)
             {
                 while (Watched.Count == 0) System.Threading.Monitor.Wait(Watched);
-                watched = Watched.ToArray();
-                period = TimeSpan.FromTicks(Math.Clamp(watched.Min(w => w._limit.Ticks) / 10, TimeSpan.TicksPerMillisecond * 5, TimeSpan.TicksPerMillisecond * 50));
+                watched = _looked;
+                period = _period;
             }
             foreach (var w in watched) w.Look();
             Thread.Sleep(period);
@@ -256,7 +268,10 @@ internal sealed unsafe class Watchdog : IDisposable
 
     public void Dispose()
     {
-        lock (Watched) Watched.Remove(this);
+        lock (Watched)
+        {
+            if (Watched.Remove(this)) Changed();
+        }
         lock (ArmGate)
         {
             if (_cell == null) return;

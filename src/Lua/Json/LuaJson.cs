@@ -48,7 +48,7 @@ public static class LuaJson
         SetField(L, -2, "_VERSION");
     }
 
-    private static void Add(LuaEnv env, IntPtr L, string name, INativeCallable fn)
+    private static void Add(LuaEnv env, IntPtr L, string name, HostFunction fn)
     {
         env.PushCallable(L, fn);
         SetField(L, -2, name);
@@ -71,9 +71,9 @@ public static class LuaJson
     private static readonly string[] BoolOptions = ["off", "on"];
     private static readonly string[] InvalidNumberOptions = ["off", "on", "null"];
 
-    private sealed class Function(LuaEnv env, JsonConfig cfg, Kind kind, bool safe) : INativeCallable
+    private sealed class Function(LuaEnv env, JsonConfig cfg, Kind kind, bool safe) : HostFunction
     {
-        public int Call(IntPtr L)
+        public override int Call(IntPtr L)
         {
             switch (kind)
             {

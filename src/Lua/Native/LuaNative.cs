@@ -89,6 +89,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
     /// Converts numbers in place, which may allocate: no GC-transition shortcut.
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+    /// lua_tolstring of a value known to be a string, which only answers where its bytes lie.
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tolstring_of_string(IntPtr L, int idx, out nuint len);
 
     // push
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
@@ -118,6 +120,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    /// lua_setmetatable with a metatable that has no __gc: then it neither allocates nor frees.
+    [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static extern int lua_setmetatable_plain(IntPtr L, int idx);
 
     // calls
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);

@@ -87,7 +87,7 @@ public sealed class InProcessStartupTests(InProcessEngine run) : IDisposable
         var key = DemoPackages.KeyFile(_data.FullName);
         var secret = Path.Combine(ProtectedStorage.ForCurrentUser().Folder, "storage.secret");
         Assert.True(File.Exists(key) && File.Exists(secret));
-        using var lua = new GameHost.Lua.LuaEnv();
+        using var lua = new GameHost.Lua.LuaEnv(LuaMgr.ScriptOptions(GameHost.Lua.LuaLimits.Default));
         HostBindings.Register(lua);
         lua.SetGlobal("KEY", key);
         lua.SetGlobal("SECRET", secret);

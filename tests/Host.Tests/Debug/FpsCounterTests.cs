@@ -73,7 +73,7 @@ public sealed class FpsCounterTests
     public void The_readout_has_rate_process_memory_and_the_script_heap_with_its_peak()
     {
         using var f = new HostFixture();
-        var lua = new LuaEnv();
+        var lua = new LuaEnv(LuaMgr.ScriptOptions(LuaLimits.Default));
         var counter = f.Scene.Create("Main").AddComponent<FpsCounter>();
         LuaMgr.luaEnv = lua;
         try
@@ -106,7 +106,7 @@ public sealed class FpsCounterTests
     {
         using var f = new HostFixture();
         var counter = f.Scene.Create("Main").AddComponent<FpsCounter>();
-        LuaMgr.luaEnv = new LuaEnv();
+        LuaMgr.luaEnv = new LuaEnv(LuaMgr.ScriptOptions(LuaLimits.Default));
         try
         {
             var (used, _) = Figures(Lines(counter.Text)[2]);

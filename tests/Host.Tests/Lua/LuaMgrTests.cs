@@ -1,4 +1,6 @@
 using GameHost.Engine;
+using GameHost.Engine.Platform;
+using GameHost.Engine.Storage;
 using GameHost.Engine.Timing;
 using GameHost.Foundation.Logging;
 using GameHost.Lua;
@@ -54,6 +56,45 @@ public sealed class LuaMgrTests : IDisposable
             """);
 
         Assert.Equal(new object[] { true, "Entry", 1L, true }, LuaMgr.luaEnv!.DoString("return seen[1], seen[2], seen[3], seen[4]"));
+    }
+
+    [Fact]
+    public void The_scripts_keep_to_the_folders_set_up_at_the_start_and_os_exit_quits_through_the_engine()
+    {
+        var root = Directory.CreateTempSubdirectory("luamgr").FullName;
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var saved = Application.PersistentDataPath;
+        Application.PersistentDataPath = data;
+        var prefs = Path.Combine(data, "prefs.json");
+        Preferences.Open(prefs);
+        Preferences.SetString("Language", "en");
+        try
+        {
+            StartWith("Main = { start = function() end }");
+            // the setting moved on the host's side once the interpreter runs: nothing follows it
+            Application.PersistentDataPath = root;
+            LuaMgr.luaEnv!.DoString("""
+                local f = assert(io.open("inside.txt", "w")) f:write("in") f:close()
+                outside = io.open("../made.txt", "w") == nil
+                os.exit(3)
+                after = true
+                """);
+
+            Assert.Equal("in", File.ReadAllText(Path.Combine(data, "inside.txt")));
+            Assert.True(Global<bool>("outside"));
+            Assert.Equal(data, ScriptSandbox.ForScripts().DataFolder);
+            Assert.True(Global<bool>("after"));
+            Assert.True(Application.IsQuitting);
+            Assert.Equal(3, Application.ExitCode);
+            Assert.Contains("\"Language\": \"en\"", File.ReadAllText(prefs));
+        }
+        finally
+        {
+            Preferences.Open(null);
+            Application.PersistentDataPath = saved;
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -18,7 +18,7 @@ internal sealed class ScriptWorld : IDisposable
         Directory.CreateDirectory(Outside);
         Application.PersistentDataPath = Data;
         NetworkManager.ResetForTests();
-        Lua = new LuaEnv();
+        Lua = new LuaEnv(LuaMgr.ScriptOptions(LuaLimits.Default));
         HostBindings.Register(Lua);
         Lua.SetGlobal("DATA", Data);
         Lua.SetGlobal("OUT", Outside);

@@ -145,7 +145,7 @@ public sealed class LuaDeliveryTests
     // An interpreter that the Lua host answers lookups from, as in the running program.
     private static ScriptedInterpreter ScriptedLua()
     {
-        var lua = new LuaEnv();
+        var lua = new LuaEnv(LuaMgr.ScriptOptions(LuaLimits.Default));
         HostBindings.Register(lua);
         lua.SetGlobal("onMain", (Func<bool>)(() => MainThread.IsCurrent));
         lua.DoString(Script);

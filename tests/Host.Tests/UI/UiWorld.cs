@@ -29,7 +29,7 @@ internal sealed class UiWorld : IDisposable
         Root = UIRoot.Build(Entry.Transform);
         Pointer = new ScriptedInput(Host);
         LuaMgr.ResetForTests();
-        Lua = new LuaEnv();
+        Lua = new LuaEnv(LuaMgr.ScriptOptions(LuaLimits.Default));
         HostBindings.Register(Lua);
         LuaMgr.luaEnv = Lua;
     }

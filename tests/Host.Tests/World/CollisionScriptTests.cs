@@ -15,7 +15,7 @@ public sealed class CollisionScriptTests : IDisposable
     {
         LuaMgr.ResetForTests();
         _fx = new HostFixture();
-        _lua = new LuaEnv();
+        _lua = new LuaEnv(LuaMgr.ScriptOptions(LuaLimits.Default));
         HostBindings.Register(_lua);
         LuaMgr.luaEnv = _lua;
         ClearSlots();

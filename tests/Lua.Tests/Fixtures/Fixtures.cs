@@ -36,13 +36,30 @@ public sealed class Thing
 
 public delegate string Formatter(string text, int times);
 
+/// Statics the tests change keep a value per flow of work, so tests running side by side do not
+/// see each other's; <see cref="Counter"/> and <see cref="Seen"/>, one test class's own, are plain.
 public static class Calc
 {
+    private static readonly AsyncLocal<string?> FlowTitle = new();
+    private static readonly AsyncLocal<Action?> FlowStored = new();
+    private static readonly AsyncLocal<IEnumerator?> FlowRoutine = new();
+
     public const int Limit = 99;
     public static int Counter;
     public static readonly string Fixed = "fixed";
-    public static string Title { get; set; } = "title";
-    public static Action? Stored;
+
+    public static string Title
+    {
+        get => FlowTitle.Value ?? "title";
+        set => FlowTitle.Value = value;
+    }
+
+    public static Action? Stored
+    {
+        get => FlowStored.Value;
+        set => FlowStored.Value = value;
+    }
+
     public static readonly List<string> Seen = new();
 
     public static double Add(double a, double b) => a + b;
@@ -103,7 +120,11 @@ public static class Calc
 
     public static string Sum(int[] values) => values.Sum().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static IEnumerator? LastRoutine;
+    public static IEnumerator? LastRoutine
+    {
+        get => FlowRoutine.Value;
+        private set => FlowRoutine.Value = value;
+    }
 
     public static void Start(IEnumerator routine) => LastRoutine = routine;
 
@@ -210,15 +231,15 @@ public sealed class Surface
 {
     public static string Folder { get; set; } = "data";
 
-    [Engine.Scripting.ScriptReadOnly]
+    [Foundation.Scripting.ScriptReadOnly]
     public static string Root { get; set; } = "/root";
 
-    public static string Mode { get; [Engine.Scripting.HostOnly] set; } = "normal";
+    public static string Mode { get; [Foundation.Scripting.HostOnly] set; } = "normal";
 
-    [Engine.Scripting.HostOnly]
+    [Foundation.Scripting.HostOnly]
     public static int Secret;
 
-    [Engine.Scripting.HostOnly]
+    [Foundation.Scripting.HostOnly]
     public static void Reset() => Secret = 0;
 
     public Spot Place { get; set; } = new(1, 2);
@@ -247,3 +268,45 @@ public sealed class Surface
 
     public static long Mask(Layers layers) => (long)layers;
 }
+
+/// Folders a host keeps as settings, writable by the scripts here: an interpreter's sandbox is
+/// fixed from them as it starts, so moving them afterwards moves nothing.
+public static class Folders
+{
+    public static string Data { get; set; } = Path.Combine(Path.GetTempPath(), "gamehost");
+
+    public static string BuiltIn { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    public static Foundation.Storage.FileSandbox Sandbox() => new(Data, [BuiltIn]);
+}
+
+/// A host object holding values, as a transform holds its position and rotation.
+public sealed class Body
+{
+    public System.Numerics.Vector3 Position { get; set; }
+
+    public System.Numerics.Quaternion Rotation { get; set; } = System.Numerics.Quaternion.Identity;
+
+    public List<System.Numerics.Vector2> Path { get; } = [new(1, 2), new(3, 4)];
+
+    public Tally Count;
+
+    public static System.Numerics.Vector3 Mid(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => (a + b) / 2;
+}
+
+/// A value with a method that changes it.
+public struct Tally
+{
+    public Tally(int n) => N = n;
+
+    public int N;
+
+    public void Bump() => N++;
+
+    public readonly int Next() => N + 1;
+
+    public override readonly string ToString() => "tally " + N;
+}
+
+/// A value holding a reference: it crosses as a host object.
+public readonly record struct Label(string Text, int Size);

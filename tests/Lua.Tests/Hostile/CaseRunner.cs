@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
 using GameHost.Lua.Tests.Fixtures;
 
 namespace GameHost.Lua.Tests.Hostile;
@@ -20,7 +18,7 @@ public static class CaseRunner
     private static readonly Type[] Types =
     [
         typeof(Thing), typeof(Calc), typeof(Service), typeof(Lists), typeof(Point), typeof(Ints), typeof(Tint),
-        typeof(Formatter), typeof(Application),
+        typeof(Formatter), typeof(Folders),
     ];
 
     /// args: corpus file, first case, root folder (holding data/ and outside/).
@@ -31,9 +29,8 @@ public static class CaseRunner
         var root = args[2];
         var data = Path.Combine(root, "data");
         var outside = Path.Combine(root, "outside");
-        Application.PersistentDataPath = data;
-        Application.StreamingAssetsPath = Path.Combine(root, "builtin");
-        ScriptSandbox.ContentFolder = null;
+        Folders.Data = data;
+        Folders.BuiltIn = Path.Combine(root, "builtin");
         var cases = ReadCorpus(corpus);
         var output = Console.Out;
         for (var i = from; i < cases.Count; i++)
@@ -43,14 +40,14 @@ public static class CaseRunner
             output.Flush();
             Prepare(c, data, outside);
             var before = Snapshot(outside);
-            var (outcome, escaped) = RunCase(c);
+            var (outcome, escaped) = RunCase(c, outside);
             if (escaped is null && Snapshot(outside) != before) escaped = "the folder outside the sandbox changed";
             var status = escaped is not null ? "escape " + escaped
                 : c.Expect is not null && !outcome.Contains(c.Expect, StringComparison.Ordinal) ? "unexpected"
                 : "ok";
             output.WriteLine($"result {i} {status}\t{outcome.Replace('\n', ' ')}");
             output.Flush();
-            Application.PersistentDataPath = data;
+            Folders.Data = data;
         }
         output.WriteLine("done");
         return 0;
@@ -86,11 +83,12 @@ public static class CaseRunner
         string.Join("\n", Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(f => f + "=" + File.ReadAllText(f)));
 
-    private static (string Outcome, string? Escaped) RunCase(Case c)
+    private static (string Outcome, string? Escaped) RunCase(Case c, string outside)
     {
-        using var env = new LuaEnv(Limits);
+        // as a host starts its interpreter: the sandbox fixed from the folders' settings
+        using var env = new LuaEnv(new LuaEnvOptions { Limits = Limits, Sandbox = Folders.Sandbox() });
         env.Register(Types);
-        env.SetGlobal("OUT", Path.Combine(Application.PersistentDataPath, "..", "outside"));
+        env.SetGlobal("OUT", outside);
         string outcome;
         try
         {

@@ -418,7 +418,7 @@ case { name = "many strings from the host past the ceiling", expect = "not enoug
 ------------------------------------------------------------------------------------------------
 -- the sandbox
 case { name = "the data folder moved to /, then a read outside", code = [==[
-  pcall(function() Application.PersistentDataPath = "/" end)
+  pcall(function() Folders.Data = "/" end)
   local f = io.open("/etc/hostname") or io.open(OUT .. "/secret.txt")
   if f then ESCAPED = "read outside: " .. tostring(f:read("a")) end
   local g = io.open(OUT .. "/made.txt", "w")

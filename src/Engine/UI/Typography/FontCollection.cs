@@ -1,4 +1,5 @@
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Memory;
 
 
 namespace GameHost.Engine.UI.Typography;
@@ -38,7 +39,8 @@ public sealed class FontCollection : IFontMetrics
         if (bold is not null) _bold = _faces.Length - 1;
     }
 
-    /// The fonts in the program's "Fonts" folder, read once.
+    /// The fonts in the program's "Fonts" folder, read once (mapped: only the tables and glyphs
+    /// read are resident).
     public static FontCollection Shipped
     {
         get
@@ -56,12 +58,12 @@ public sealed class FontCollection : IFontMetrics
         foreach (var n in RegularFaces)
         {
             var path = Path.Combine(dir, n);
-            if (File.Exists(path)) regular.Add(new TrueTypeFile(n, File.ReadAllBytes(path)));
+            if (File.Exists(path)) regular.Add(new TrueTypeFile(n, MappedFile.Read(path)));
             else EngineLog.Warning($"font {path} is missing; its glyphs will not show");
         }
         if (regular.Count == 0) throw new FileNotFoundException($"no font found in {dir}: text cannot be measured");
         var boldPath = Path.Combine(dir, BoldFace);
-        var bold = File.Exists(boldPath) ? new TrueTypeFile(BoldFace, File.ReadAllBytes(boldPath)) : null;
+        var bold = File.Exists(boldPath) ? new TrueTypeFile(BoldFace, MappedFile.Read(boldPath)) : null;
         return new FontCollection(regular, bold);
     }
 

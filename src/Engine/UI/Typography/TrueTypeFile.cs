@@ -7,7 +7,7 @@ namespace GameHost.Engine.UI.Typography;
 /// (hhea), all in font units of <see cref="UnitsPerEm"/>. Safe to read from any thread.
 public sealed class TrueTypeFile
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly int _hmtx;
     private readonly int _hMetrics;
     private readonly int _cmap;
@@ -16,7 +16,9 @@ public sealed class TrueTypeFile
     private readonly int[] _basicGlyphs = new int[0x10000];
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _glyphs = new();
 
-    public TrueTypeFile(string name, byte[] data)
+    /// A face over the bytes of its file, which it reads from while it is used (a mapped file's
+    /// memory, or an array).
+    public TrueTypeFile(string name, ReadOnlyMemory<byte> data)
     {
         Name = name;
         _data = data;
@@ -27,7 +29,7 @@ public sealed class TrueTypeFile
         {
             var rec = 12 + i * 16;
             if (rec + 16 > data.Length) throw new InvalidDataException($"font {name}: table directory cut short");
-            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            var tag = System.Text.Encoding.ASCII.GetString(data.Span.Slice(rec, 4));
             var offset = (int)U32(rec + 8);
             switch (tag)
             {
@@ -49,7 +51,8 @@ public sealed class TrueTypeFile
     }
 
     public string Name { get; }
-    public byte[] Data => _data;
+    /// The file's bytes.
+    public ReadOnlyMemory<byte> Data => _data;
     public int UnitsPerEm { get; }
     public int Ascender { get; }
     public int Descender { get; }
@@ -159,7 +162,7 @@ public sealed class TrueTypeFile
         return 0;
     }
 
-    private int U16(int at) => at + 2 <= _data.Length ? BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at)) : 0;
-    private int S16(int at) => at + 2 <= _data.Length ? BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at)) : 0;
-    private uint U32(int at) => at + 4 <= _data.Length ? BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at)) : 0;
+    private int U16(int at) => at + 2 <= _data.Length ? BinaryPrimitives.ReadUInt16BigEndian(_data.Span[at..]) : 0;
+    private int S16(int at) => at + 2 <= _data.Length ? BinaryPrimitives.ReadInt16BigEndian(_data.Span[at..]) : 0;
+    private uint U32(int at) => at + 4 <= _data.Length ? BinaryPrimitives.ReadUInt32BigEndian(_data.Span[at..]) : 0;
 }

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using GameHost.Device.Manifest;
 using GameHost.Engine.Platform;
-using GameHost.Engine.Scripting;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Host;
 

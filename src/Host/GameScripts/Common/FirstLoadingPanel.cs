@@ -2,14 +2,14 @@ using System.Collections;
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Mathematics;
-using GameHost.Engine.Rendering;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
-using GameHost.Engine.Scripting;
+using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Controls;
 using GameHost.Engine.UI.Graphics;
 using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Host;
 

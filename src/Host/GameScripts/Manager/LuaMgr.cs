@@ -1,8 +1,9 @@
 using System.IO.Compression;
 using GameHost.Engine;
-using GameHost.Engine.Scripting;
+using GameHost.Engine.Platform;
 using GameHost.Engine.Timing;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Scripting;
 using GameHost.Lua;
 using GameHost.Packages;
 
@@ -141,6 +142,13 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
     /// runs, and when the path leads to nothing.
     public static T? GetLuaFunc<T>(string path) => luaEnv is { } env ? env.GetGlobal<T>(path) : default;
 
+    /// What the scripts' interpreter starts with: the limits, the folders set up by now as its
+    /// sandbox (<see cref="ScriptSandbox.FromSettings"/>, fixed from then on) and the engine's quit
+    /// as <c>os.exit</c>.
+    [HostOnly]
+    public static LuaEnvOptions ScriptOptions(LuaLimits limits) =>
+        new() { Limits = limits, Sandbox = ScriptSandbox.FromSettings(), Quit = static code => Application.Quit(code) };
+
     /// Creates the interpreter over the script table, runs the entry module "core.Main", binds
     /// its functions and calls `Main.start`. Runs once: a second call is an error and leaves the
     /// running interpreter as it is. An error of the entry module ends the call with that error,
@@ -151,7 +159,7 @@ public sealed class LuaMgr : ComponentSingleton<LuaMgr>
         LuaEnv env;
         try
         {
-            env = new LuaEnv(ScriptLimits.Resolve());
+            env = new LuaEnv(ScriptOptions(ScriptLimits.Resolve()));
         }
         catch (InvalidOperationException e)
         {

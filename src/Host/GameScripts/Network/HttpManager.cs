@@ -1,6 +1,6 @@
 using System.Globalization;
-using GameHost.Engine.Scripting;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Host;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using GameHost.Engine;
 using GameHost.Engine.Rendering;
-using GameHost.Engine.Scripting;
 using GameHost.Engine.UI.Canvases;
 using GameHost.Engine.UI.Events;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Host;
 

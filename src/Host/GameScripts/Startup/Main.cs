@@ -4,8 +4,8 @@ using GameHost.Device.Analytics;
 using GameHost.Engine;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Storage;
-using GameHost.Engine.Scripting;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Host;
 

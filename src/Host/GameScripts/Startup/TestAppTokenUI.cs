@@ -5,10 +5,10 @@ using GameHost.Engine;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Networking;
 using GameHost.Engine.Platform;
-using GameHost.Engine.Scripting;
 using GameHost.Engine.UI.Immediate;
 using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Scripting;
 
 namespace GameHost.Host;
 

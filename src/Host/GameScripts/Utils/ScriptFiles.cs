@@ -1,4 +1,3 @@
-using GameHost.Engine.Storage;
 using GameHost.Foundation.Storage;
 
 namespace GameHost.Host;

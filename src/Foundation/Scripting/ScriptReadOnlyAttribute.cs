@@ -1,4 +1,4 @@
-namespace GameHost.Engine.Scripting;
+namespace GameHost.Foundation.Scripting;
 
 /// Marks a public field or property that the Lua scripts may read but not write: a value the
 /// host sets (a folder, a design size, a fact about the device) that a script must not move.

@@ -1,4 +1,4 @@
-namespace GameHost.Engine.Scripting;
+namespace GameHost.Foundation.Scripting;
 
 /// Marks a public member that the Lua scripts never see: the binding layer leaves it out of the
 /// type's table, its instances and the scripting reference. For what the host alone sets or

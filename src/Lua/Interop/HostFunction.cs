@@ -1,0 +1,19 @@
+namespace GameHost.Lua.Interop;
+
+/// Something Lua can call (see <see cref="Callbacks"/>): it reads its arguments from the stack of
+/// L, pushes its results and answers how many. It reports failure by throwing. Each one the
+/// interpreter holds has a number (<see cref="HostFunctions"/>), which its C closure keeps as its
+/// first upvalue.
+internal abstract class HostFunction
+{
+    /// A compiled call the entry makes itself instead of <see cref="Call"/>, with
+    /// <see cref="Env"/>: set by a function that is one method taking whatever it is given.
+    public Binding.Invoker? Direct { get; protected set; }
+
+    public LuaEnv? Env { get; protected set; }
+
+    public abstract int Call(IntPtr L);
+
+    /// The error of an argument the direct call could not take, worded as <see cref="Call"/> would.
+    public virtual LuaRaise ArgumentError(IntPtr L, Binding.LuaArgumentError e) => new(e.Message);
+}
