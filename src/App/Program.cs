@@ -93,10 +93,10 @@ IGameHost host;
 try
 {
     host = options.Headless
-        ? new HeadlessHost(1f / 30) { RealTime = true }
+        ? new HeadlessHost(1f / 30, platform: DesktopPlatform.Pieces) { RealTime = true }
         : options.WindowSize is var (width, height)
-            ? new RaylibHost(width, height) { KeepLastFrame = options.ScreenshotPath is not null }
-            : new RaylibHost(fitToScreen: true) { KeepLastFrame = options.ScreenshotPath is not null };
+            ? new RaylibHost(width, height, platform: DesktopPlatform.Pieces) { KeepLastFrame = options.ScreenshotPath is not null }
+            : new RaylibHost(fitToScreen: true, platform: DesktopPlatform.Pieces) { KeepLastFrame = options.ScreenshotPath is not null };
 }
 catch (NoDisplayException e)
 {
@@ -123,7 +123,7 @@ using (host)
     var running = false;
     try
     {
-        Application.PersistentDataPath = dataDir;
+        host.Engine.Application.PersistentDataPath = dataDir;
         try
         {
             // Keys and protected storage live beside the data folder, out of the scripts' reach.
@@ -136,8 +136,8 @@ using (host)
         }
         // The default run's packages and services come up on pool threads while the rest is set up.
         runStart = RunConfiguration.Begin(options, dataDir);
-        Preferences.Open(Path.Combine(dataDir, "prefs.json"));
-        DesktopPlatform.Apply();
+        host.Engine.Preferences.Open(Path.Combine(dataDir, "prefs.json"));
+        DesktopPlatform.Apply(host.Engine);
         var boot = BootScene.Prepare((GamePlayMode)options.PlayMode);
         localServices = runStart.Complete();
         boot.Instantiate();

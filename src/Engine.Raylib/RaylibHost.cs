@@ -2,7 +2,6 @@ using System.Numerics;
 using GameHost.Engine.Audio;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
-using Texture2D = GameHost.Engine.Rendering.Texture2D;
 using UISystem = GameHost.Engine.UI.Passes.UISystem;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -34,7 +33,9 @@ public sealed class RaylibHost : IGameHost
     /// Opens the window with a drawing area of <paramref name="width"/> × <paramref name="height"/>;
     /// with <paramref name="fitToScreen"/> that is the design size, and a screen whose work area
     /// is smaller gets a window scaled down to fit it, in the same proportions, in its middle.
-    public RaylibHost(int width = 1334, int height = 750, string title = "GameHost", bool fitToScreen = false)
+    /// <paramref name="platform"/> gives what the desktop adds (the network reachability); the
+    /// window's own pieces (image decoder, clipboard, audio device) are this host's.
+    public RaylibHost(int width = 1334, int height = 750, string title = "GameHost", bool fitToScreen = false, EnginePlatform? platform = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -53,10 +54,12 @@ public sealed class RaylibHost : IGameHost
         _world = new WorldRenderer(_shaders, _renderer.Upload);
         _renderer.World = camera => _world.Draw(camera, GetScreenHeight());
         _renderer.Glow = _shaders;
-        Texture2D.Decoder = RaylibImages.Decode;
-        Engine = new GameEngine(GetScreenWidth(), GetScreenHeight());
-        Clipboard.Backend = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
-        AudioSystem.For(Engine).OpenOnFirstUse(RaylibAudioDevice.TryOpen);
+        Engine = new GameEngine(GetScreenWidth(), GetScreenHeight(), (platform ?? EnginePlatform.None) with
+        {
+            DecodeImage = RaylibImages.Decode,
+            Clipboard = new ClipboardBackend(static () => GetClipboardText_() ?? "", static text => SetClipboardText(text)),
+            OpenAudio = RaylibAudioDevice.TryOpen,
+        });
     }
 
     public GameEngine Engine { get; }
@@ -117,12 +120,12 @@ public sealed class RaylibHost : IGameHost
 
     public int Run(int? maxFrames = null)
     {
-        while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
+        while (!Engine.Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
             if (!Frame()) break;
         }
         Engine.NotifyQuit();
-        return Application.ExitCode;
+        return Engine.Application.ExitCode;
     }
 
     /// Runs and draws one frame; once the window is asked to close, runs the game's quit path
@@ -131,13 +134,13 @@ public sealed class RaylibHost : IGameHost
     {
         if (WindowShouldClose())
         {
-            Application.RequestClose();
+            Engine.Application.RequestClose();
             return false;
         }
         ApplyFrameRate();
         PollInput();
         BeforeFrame?.Invoke();
-        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60) : GetFrameTime());
+        Engine.Step(Frames == 0 ? 1f / Math.Max(1, Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : 60) : GetFrameTime());
         Frames++;
         BeginDrawing();
         if (Engine.GetSystem<UISystem>() is { } ui) _renderer.Execute(ui.DrawList);
@@ -168,7 +171,7 @@ public sealed class RaylibHost : IGameHost
 
     private void ApplyFrameRate()
     {
-        var rate = Application.TargetFrameRate;
+        var rate = Engine.Application.TargetFrameRate;
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
         SetTargetFPS(rate > 0 ? rate : 0);
@@ -176,33 +179,34 @@ public sealed class RaylibHost : IGameHost
 
     private void PollInput()
     {
-        Input.BeginFrame();
-        if (IsWindowResized()) Screen.SetSize(GetScreenWidth(), GetScreenHeight());
-        Application.SetFocused(IsWindowFocused());
-        Application.SetPaused(IsWindowMinimized());
+        var input = Engine.Input;
+        input.BeginFrame();
+        if (IsWindowResized()) Engine.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        Engine.Application.SetFocused(IsWindowFocused());
+        Engine.Application.SetPaused(IsWindowMinimized());
         // keys pressed since the last frame come first, so one let go already is down and up
         for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-            if (EngineKeys.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetKey(pressed, true);
-        foreach (var (engine, key) in Keys) Input.SetKey(engine, IsKeyDown(key));
+            if (EngineKeys.TryGetValue((KeyboardKey)k, out var pressed)) input.SetKey(pressed, true);
+        foreach (var (engine, key) in Keys) input.SetKey(engine, IsKeyDown(key));
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
         {
-            foreach (var ch in char.ConvertFromUtf32(c)) Input.AddTyped(ch);
+            foreach (var ch in char.ConvertFromUtf32(c)) input.AddTyped(ch);
         }
         var height = GetScreenHeight();
         foreach (var (button, down, at) in WindowButtonEvents.Take(_buttons))
         {
             var position = new Vector2(at.X, height - at.Y);
-            Input.SetMousePosition(position);
-            Input.SetMouseButton(button, down, position);
+            input.SetMousePosition(position);
+            input.SetMouseButton(button, down, position);
         }
         var mouse = GetMousePosition();
-        Input.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+        input.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
         // the state as the library reads it: without the button events, the only source
-        Input.SetMouseButton(0, IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));
+        input.SetMouseButton(0, IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));
         var wheel = GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Input.AddScroll(wheel);
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()
@@ -233,8 +237,6 @@ public sealed class RaylibHost : IGameHost
         _world.Dispose();
         _shaders.Dispose();
         _renderer.Dispose();
-        Texture2D.Decoder = null;
-        Clipboard.Backend = null;
         CloseWindow();
     }
 }

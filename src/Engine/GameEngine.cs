@@ -1,23 +1,27 @@
+using System.Diagnostics.CodeAnalysis;
+using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
+using GameHost.Engine.Rendering;
 using GameHost.Engine.Routines;
+using GameHost.Engine.Storage;
 using GameHost.Engine.Threading;
 using GameHost.Engine.Timing;
 using GameHost.Engine.UI.Immediate;
 using GameHost.Engine.UI.Passes;
+using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
 using GameHost.Foundation.Threading;
 
 namespace GameHost.Engine;
 
-/// The engine: one scene, the frame loop and its registries. One engine runs at a time, on the
-/// thread that created it. A frame runs, in order: the main-thread work queue; fixed steps for
-/// the elapsed time (physics hooks, then FixedUpdate); first-frame hooks, then Update in attach
-/// order, delayed invocations and routines; the late systems (tweens, animators) and LateUpdate;
-/// end-of-frame waits, deferred destroys and the end-of-frame hooks.
+/// The engine: one scene, the frame loop, its registries and its state (time, input, screen,
+/// application, settings, preferences). One engine runs at a time in a flow of work (the
+/// program, a test), on the thread that created it. A frame runs, in order: the main-thread work
+/// queue; fixed steps for the elapsed time (physics hooks, then FixedUpdate); first-frame hooks,
+/// then Update in attach order, delayed invocations and routines; the late systems (tweens,
+/// animators) and LateUpdate; end-of-frame waits, deferred destroys and the end-of-frame hooks.
 public sealed class GameEngine : IDisposable
 {
-    private static GameEngine? _current;
-
     private readonly List<Component?> _update = new();
     private readonly List<Component?> _late = new();
     private readonly List<Component?> _fixed = new();
@@ -30,31 +34,20 @@ public sealed class GameEngine : IDisposable
     private bool _disposed;
     private SynchronizationContext? _previousContext;
 
-    public GameEngine(int screenWidth = 1334, int screenHeight = 750)
+    public GameEngine(int screenWidth = 1334, int screenHeight = 750, EnginePlatform? platform = null)
     {
-        _current?.Dispose();
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
-        Screen.Reset(screenWidth, screenHeight);
-        Rendering.RenderSettings.Reset();
-        Rendering.QualitySettings.Reset();
-        MainThread.Claim();
+        // one engine per flow: the one this flow ran on this thread before ends (other flows'
+        // engines go on, and so does the engine of the flow that started this thread)
+        if (FlowEngine.Value is { } previous && previous._claim.ThreadId == Environment.CurrentManagedThreadId) previous.Dispose();
+        State = new EngineState(screenWidth, screenHeight, platform ?? EnginePlatform.None, OnPauseChanged, OnFocusChanged);
         Context = new MainThreadContext();
+        _claim = MainThread.Claim(Context, this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
-        EngineLog.FrameSource = static () => Time.FrameCount;
+        EngineLog.FrameSource = FrameOfCurrent;
         Scene = new Scene("Boot", this);
-        Application.PauseChanged += OnPauseChanged;
-        Application.FocusChanged += OnFocusChanged;
-        _current = this;
+        FlowEngine.Value = this;
     }
-
-    /// The running engine, or null before one is made.
-    public static GameEngine? Current => _current;
-
-    public static GameEngine Require() =>
-        _current ?? throw new InvalidOperationException("no engine is running: create a host first");
 
     public Scene Scene { get; private set; }
 
@@ -114,11 +107,30 @@ public sealed class GameEngine : IDisposable
     }
 
     /// Runs one frame of <paramref name="deltaTime"/> real seconds.
-    public void Step(float deltaTime)
+    public void Step(float deltaTime) => Step(deltaTime, null);
+
+    /// Runs one frame after <paramref name="beforeFrame"/> (the host's input of the frame), both
+    /// with this engine as the thread's current one.
+    internal void Step(float deltaTime, Action? beforeFrame)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameEngine));
-        deltaTime = Math.Max(0f, deltaTime);
-        Time.FrameCount++;
+        var frame = RunningFrame.ForThisThread;
+        var outer = frame.Enter(_claim, State);
+        try
+        {
+            beforeFrame?.Invoke();
+            RunFrame(Math.Max(0f, deltaTime));
+        }
+        finally
+        {
+            frame.Leave(outer);
+        }
+    }
+
+    private void RunFrame(float deltaTime)
+    {
+        var time = State.Time;
+        time.FrameCount++;
 
         // 1. main-thread work and log lines handed over from other threads. The frame runs under
         // the engine's own context even when something installed another one on this thread
@@ -127,35 +139,35 @@ public sealed class GameEngine : IDisposable
         Context.Pump();
         EngineLog.DeliverPending();
 
-        Time.UnscaledDeltaTime = deltaTime;
-        var scaled = Math.Min(deltaTime, Time.MaximumDeltaTime) * Time.TimeScale;
-        Time.UnscaledTime += deltaTime;
+        time.UnscaledDeltaTime = deltaTime;
+        var scaled = Math.Min(deltaTime, time.MaximumDeltaTime) * time.TimeScale;
+        time.UnscaledTime += deltaTime;
 
         // 2. fixed steps, at most so many a frame: the time beyond them is dropped, not owed
         _fixedAccumulator += scaled;
-        var fixedStep = Time.FixedDeltaTime;
+        var fixedStep = time.FixedDeltaTime;
         if (fixedStep > 0)
         {
-            Time.InFixedTimeStep = true;
-            Time.DeltaTime = fixedStep;
+            time.InFixedTimeStep = true;
+            time.DeltaTime = fixedStep;
             var steps = 0;
             while (_fixedAccumulator >= fixedStep - 1e-6f)
             {
-                if (steps++ == Time.MaxFixedStepsPerFrame)
+                if (steps++ == Timing.Time.MaxFixedStepsPerFrame)
                 {
-                    EngineLog.Warning($"fixed steps: more than {Time.MaxFixedStepsPerFrame} in one frame, {(_fixedAccumulator).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time dropped");
+                    EngineLog.Warning($"fixed steps: more than {Timing.Time.MaxFixedStepsPerFrame} in one frame, {(_fixedAccumulator).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time dropped");
                     _fixedAccumulator %= fixedStep;
                     break;
                 }
                 _fixedAccumulator -= fixedStep;
                 foreach (var s in _systems) Guard(s, static x => x.FixedStep());
                 RunList(_fixed, ComponentHooks.FixedUpdate);
-                Time.FixedTime += fixedStep;
+                time.FixedTime += fixedStep;
             }
-            Time.InFixedTimeStep = false;
+            time.InFixedTimeStep = false;
         }
-        Time.DeltaTime = scaled;
-        Time.GameTime += scaled;
+        time.DeltaTime = scaled;
+        time.GameTime += scaled;
 
         // 3. first-frame hooks, updates, delayed invocations, routines
         RunStarts();
@@ -219,7 +231,7 @@ public sealed class GameEngine : IDisposable
     {
         if (delay > 0)
         {
-            _delayedDestroy.Add((target, Time.GameTime + delay));
+            _delayedDestroy.Add((target, State.Time.GameTime + delay));
             return;
         }
         if (target.IsDestroying) return;
@@ -278,7 +290,7 @@ public sealed class GameEngine : IDisposable
     private void RunDelayedDestroys()
     {
         if (_delayedDestroy.Count == 0) return;
-        var now = Time.GameTime;
+        var now = State.Time.GameTime;
         for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             var (target, due) = _delayedDestroy[i];
@@ -345,8 +357,6 @@ public sealed class GameEngine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Application.PauseChanged -= OnPauseChanged;
-        Application.FocusChanged -= OnFocusChanged;
         foreach (var root in Scene.Roots.ToArray())
         {
             try { EngineObject.DestroyImmediate(root); }
@@ -357,6 +367,64 @@ public sealed class GameEngine : IDisposable
         Context.Close();
         if (ReferenceEquals(SynchronizationContext.Current, Context))
             SynchronizationContext.SetSynchronizationContext(_previousContext);
-        if (ReferenceEquals(_current, this)) _current = null;
+        MainThread.Release(_claim);
+        if (ReferenceEquals(FlowEngine.Value, this)) FlowEngine.Value = null;
     }
+
+    #region The engine's own state
+
+    // The engine of each flow of work (what a test, or the program, and everything they start
+    // see). While an engine steps on its main thread, the thread's running frame answers first
+    // (RunningFrame), the cheaper read of the two for the facades the scripts read many times a
+    // frame.
+    private static readonly AsyncLocal<GameEngine?> FlowEngine = new();
+
+    private readonly MainThreadClaim _claim;
+
+    /// The engine stepping on this thread, else the one this flow of work made (null when none is
+    /// running).
+    public static GameEngine? Current => RunningFrame.OnThisThread?.Claim?.Owner as GameEngine ?? FlowEngine.Value;
+
+    /// The engine this flow of work made, if it still runs.
+    internal static GameEngine? OfFlow => FlowEngine.Value;
+
+    public static GameEngine Require() =>
+        Current ?? throw new InvalidOperationException("no engine is running: create a host first");
+
+    /// What the engine owns besides its scene, which the static facades show.
+    internal EngineState State { get; }
+
+    /// The platform's pieces the engine was made with.
+    public EnginePlatform Platform => State.Platform;
+
+    public EngineTime Time => State.Time;
+
+    public InputState Input => State.Input;
+
+    public ScreenState Screen => State.Screen;
+
+    public ApplicationState Application => State.Application;
+
+    public RenderSettingsState RenderSettings => State.RenderSettings;
+
+    public QualitySettingsState QualitySettings => State.QualitySettings;
+
+    public PreferenceStore Preferences => State.Preferences;
+
+    /// The metrics this engine lays texts out with: the platform's, else the shipped fonts';
+    /// replacing them lays every text out again (null restores the shipped fonts').
+    [AllowNull]
+    public IFontMetrics FontMetrics
+    {
+        get => State.FontMetrics ?? FontCollection.Shipped;
+        set
+        {
+            State.ReplaceFontMetrics(value);
+            Stamps.StructureChanged();
+        }
+    }
+
+    private static int FrameOfCurrent() => Current?.State.Time.FrameCount ?? 0;
+
+    #endregion
 }

@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using GameHost.Device.Platform;
+using GameHost.Engine.Hosting;
 using GameHost.Engine.Platform;
 
 namespace GameHost.Device.Tests;
@@ -42,16 +43,12 @@ public sealed class DesktopNetworkTests
     {
         var expected = DesktopNetwork.Classify(NetworkInterface.GetAllNetworkInterfaces()
             .Select(n => (n.NetworkInterfaceType, n.OperationalStatus)));
-        DesktopPlatform.Apply();
-        try
+        using (var host = new HeadlessHost(platform: DesktopPlatform.Pieces))
         {
+            DesktopPlatform.Apply(host.Engine);
             Assert.Equal(expected, Application.InternetReachability);
-            Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
-            Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
         }
-        finally
-        {
-            Application.ReachabilityProbe = null;
-        }
+        using var offline = new HeadlessHost(platform: DesktopPlatform.Pieces with { Reachability = () => NetworkReachability.NotReachable });
+        Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
     }
 }

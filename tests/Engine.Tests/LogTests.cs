@@ -21,7 +21,8 @@ public sealed class LogTests
         Assert.Empty(delivered);
 
         host.Step();
-        Assert.Equal([("from a worker", main)], delivered);
+        // the log is the process's: lines of other engines' tests may come along
+        Assert.Equal([("from a worker", main)], delivered.Where(d => d.Item1 == "from a worker"));
     }
 }
 

@@ -1,7 +1,5 @@
 using GameHost.Device.Manifest;
 using GameHost.Engine.Hosting;
-using GameHost.Engine.Platform;
-using GameHost.Engine.Storage;
 using GameHost.Foundation.Logging;
 
 namespace GameHost.Host.Tests;
@@ -10,18 +8,13 @@ namespace GameHost.Host.Tests;
 /// the given manifest in place and the engine log captured.
 internal sealed class HostFixture : IDisposable
 {
-    public HostFixture(string manifestJson = "{}")
+    public HostFixture(string manifestJson = "{}", EnginePlatform? platform = null)
     {
         EngineLog.EchoToConsole = false;
         HostStatics.ResetForTests();
-        Application.IsEditor = false;
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.SystemLanguage = SystemLanguage.English;
-        Application.Version = "1.0.0";
-        Application.Identifier = "com.gamehost.demo";
         ApplicationManifest.MetaData = ManifestMetaData.Parse(manifestJson);
-        Preferences.Open(null);
-        Host = new HeadlessHost(1f / 30);
+        // a new engine: the application's values and the preferences (in memory) at their start
+        Host = new HeadlessHost(1f / 30, platform: platform);
         Log = new LogCapture();
     }
 
@@ -38,7 +31,5 @@ internal sealed class HostFixture : IDisposable
         Log.Dispose();
         Host.Dispose();
         HostStatics.ResetForTests();
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.IsEditor = false;
     }
 }

@@ -22,13 +22,15 @@ public sealed class UtilDeviceTests
     [Fact]
     public void A_script_sees_the_measured_reachability_and_can_go_offline()
     {
-        using var f = new HostFixture();
+        var offline = false;
+        var desktop = GameHost.Device.Platform.DesktopPlatform.Pieces;
+        using var f = new HostFixture(platform: desktop with { Reachability = () => offline ? NetworkReachability.NotReachable : desktop.Reachability!() });
         using var lua = new GameHost.Lua.LuaEnv();
         HostBindings.Register(lua);
         var up = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n =>
             n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
             && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
-        GameHost.Device.Platform.DesktopPlatform.Apply();
+        GameHost.Device.Platform.DesktopPlatform.Apply(f.Host.Engine);
 
         lua.DoString("network, available, wifi = Util.GetNetwork(), Util.NetAvailable, Util.IsWifi");
 
@@ -36,7 +38,7 @@ public sealed class UtilDeviceTests
         Assert.Equal(up, lua.GetGlobal<bool>("available"));
         Assert.Equal(up, lua.GetGlobal<bool>("wifi"));
 
-        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        offline = true;
         lua.DoString("network, available = Util.GetNetwork(), Util.NetAvailable");
 
         Assert.Equal(0L, lua.GetGlobal<long>("network"));

@@ -47,8 +47,8 @@ public class WindowSceneBenchmarks
     public void SetupHost()
     {
         RequireScreen();
-        Application.TargetFrameRate = 0;
         _host = new RaylibHost(Width, Height, "bench");
+        _host.Engine.Application.TargetFrameRate = 0;
         var scene = _host.Engine.Scene;
         var canvas = scene.Create("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
@@ -125,7 +125,6 @@ public class WindowSceneBenchmarks
     {
         _host?.Dispose();
         _host = null;
-        Application.TargetFrameRate = -1;
     }
 
     [GlobalCleanup(Targets = [nameof(PlainStill), nameof(PlainChanging)])]

@@ -35,6 +35,8 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         if (system is null)
         {
             system = new AudioSystem();
+            // the platform's device opens when the first sound plays
+            if (engine.Platform.OpenAudio is { } open) system.OpenOnFirstUse(open);
             engine.AddSystem(system);
         }
         return system;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using GameHost.Engine.Platform;
 
 namespace GameHost.Engine.Hosting;
 
@@ -8,11 +7,11 @@ namespace GameHost.Engine.Hosting;
 /// rate, as the window host does.
 public sealed class HeadlessHost : IGameHost
 {
-    public HeadlessHost(float frameTime = 1f / 30, int screenWidth = 1334, int screenHeight = 750)
+    public HeadlessHost(float frameTime = 1f / 30, int screenWidth = 1334, int screenHeight = 750, EnginePlatform? platform = null)
     {
         if (!(frameTime > 0)) throw new ArgumentOutOfRangeException(nameof(frameTime), "the frame time must be positive");
         FrameTime = frameTime;
-        Engine = new GameEngine(screenWidth, screenHeight);
+        Engine = new GameEngine(screenWidth, screenHeight, platform);
     }
 
     public GameEngine Engine { get; }
@@ -39,7 +38,7 @@ public sealed class HeadlessHost : IGameHost
     /// Steps <paramref name="frames"/> frames of the fixed frame time.
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames && !Application.IsQuitting; i++) StepOnce(FrameTime);
+        for (var i = 0; i < frames && !Engine.Application.IsQuitting; i++) StepOnce(FrameTime);
     }
 
     /// Steps frames until at least <paramref name="seconds"/> of frame time have passed.
@@ -56,7 +55,7 @@ public sealed class HeadlessHost : IGameHost
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > timeout || Application.IsQuitting) return condition();
+            if (watch.Elapsed > timeout || Engine.Application.IsQuitting) return condition();
             StepOnce(FrameTime);
             Thread.Sleep(1);
         }
@@ -68,14 +67,14 @@ public sealed class HeadlessHost : IGameHost
         Running?.Invoke(this);
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed;
-        while (!Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
+        while (!Engine.Application.IsQuitting && (maxFrames is null || Frames < maxFrames))
         {
             if (!RealTime)
             {
                 StepOnce(FrameTime);
                 continue;
             }
-            var target = Application.TargetFrameRate > 0 ? 1.0 / Application.TargetFrameRate : FrameTime;
+            var target = Engine.Application.TargetFrameRate > 0 ? 1.0 / Engine.Application.TargetFrameRate : FrameTime;
             var now = watch.Elapsed;
             var dt = (float)(now - last).TotalSeconds;
             last = now;
@@ -85,14 +84,13 @@ public sealed class HeadlessHost : IGameHost
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
         Engine.NotifyQuit();
-        return Application.ExitCode;
+        return Engine.Application.ExitCode;
     }
 
     private void StepOnce(float dt)
     {
-        Input.BeginFrame();
-        BeforeFrame?.Invoke();
-        Engine.Step(dt);
+        Engine.Input.BeginFrame();
+        Engine.Step(dt, BeforeFrame);
         Frames++;
     }
 

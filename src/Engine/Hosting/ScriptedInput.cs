@@ -28,15 +28,16 @@ public sealed class ScriptedInput : IDisposable
 
     private void Feed()
     {
-        Input.SetMousePosition(_position);
-        Input.ReplaceButton(0, _wasPressed, _pressed, _position);
+        var input = _host.Engine.Input;
+        input.SetMousePosition(_position);
+        input.ReplaceButton(0, _wasPressed, _pressed, _position);
         _wasPressed = _pressed;
-        if (_scroll != Vector2.Zero) Input.AddScroll(_scroll);
+        if (_scroll != Vector2.Zero) input.AddScroll(_scroll);
         _scroll = Vector2.Zero;
-        foreach (var c in _typed) Input.AddTyped(c);
+        foreach (var c in _typed) input.AddTyped(c);
         _typed = "";
-        if (_held is { } held) Input.SetKey(held, false);
-        if (_key is { } key) Input.SetKey(key, true);
+        if (_held is { } held) input.SetKey(held, false);
+        if (_key is { } key) input.SetKey(key, true);
         _held = _key;
         _key = null;
     }

@@ -6,5 +6,9 @@ namespace GameHost.Engine.Physics;
 public static class Physics
 {
     /// The acceleration of gravity, in units per second squared.
-    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public static Vector3 Gravity
+    {
+        get => EngineState.Current.Gravity;
+        set => EngineState.Current.Gravity = value;
+    }
 }

@@ -1,22 +1,22 @@
 namespace GameHost.Engine.Platform;
 
 /// The system clipboard's text. The window host connects the desktop's clipboard; without one
-/// (headless) the text is kept in memory.
+/// (headless) the text is kept in memory, one text per engine.
 public static class Clipboard
 {
-    private static string _memory = "";
-
-    /// Reads and writes the system clipboard; null keeps the text in memory.
-    public static (Func<string> Get, Action<string> Set)? Backend { get; set; }
-
     public static string Text
     {
-        get => Backend is { } b ? b.Get() : _memory;
+        get
+        {
+            var state = EngineState.Current;
+            return state.Platform.Clipboard is { } b ? b.Get() : state.ClipboardText;
+        }
         set
         {
             value ??= "";
-            if (Backend is { } b) b.Set(value);
-            else _memory = value;
+            var state = EngineState.Current;
+            if (state.Platform.Clipboard is { } b) b.Set(value);
+            else state.ClipboardText = value;
         }
     }
 }

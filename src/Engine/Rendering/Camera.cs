@@ -8,8 +8,6 @@ namespace GameHost.Engine.Rendering;
 /// interface canvases set to a camera are drawn by it. The camera looks along its +z axis.
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Live = new();
-
     /// Layers drawn, one bit per layer (-1: all).
     public int CullingMask = -1;
 
@@ -45,24 +43,25 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in Live)
+            foreach (var c in EngineState.Current.Cameras)
                 if (c.IsAlive && c.SceneObject.Tag == "MainCamera") return c;
             return null;
         }
     }
 
     /// The enabled cameras in order of depth.
-    public static IReadOnlyList<Camera> AllCameras
+    public static IReadOnlyList<Camera> AllCameras => AllOf(EngineState.Current);
+
+    /// The enabled cameras of one engine in order of depth.
+    internal static IReadOnlyList<Camera> AllOf(EngineState state)
     {
-        get
-        {
-            SortByDepth();
-            return Live;
-        }
+        var live = state.Cameras;
+        SortByDepth(live);
+        return live;
     }
 
     /// The number of enabled cameras.
-    public static int AllCamerasCount => Live.Count;
+    public static int AllCamerasCount => EngineState.Current.Cameras.Count;
 
     /// The viewport in screen pixels.
     public Rect PixelRect
@@ -188,25 +187,25 @@ public sealed class Camera : Behaviour
         return (near, Vector3.Normalize(far - near));
     }
 
-    protected internal override void OnEnable() => LiveObjects.Join(Live, this);
+    protected internal override void OnEnable() => LiveObjects.Join(Engine?.State.Cameras, this);
 
-    protected internal override void OnDisable() => LiveObjects.Leave(Live, this);
+    protected internal override void OnDisable() => LiveObjects.Leave(Engine?.State.Cameras, this);
 
-    protected internal override void OnDestroy() => Live.Remove(this);
+    protected internal override void OnDestroy() => Engine?.State.Cameras.Remove(this);
 
-    private static void SortByDepth()
+    private static void SortByDepth(List<Camera> live)
     {
         // insertion sort: stable, allocation-free, and the list is nearly always sorted already
-        for (var i = 1; i < Live.Count; i++)
+        for (var i = 1; i < live.Count; i++)
         {
-            var c = Live[i];
+            var c = live[i];
             var j = i - 1;
-            while (j >= 0 && Live[j].Depth > c.Depth)
+            while (j >= 0 && live[j].Depth > c.Depth)
             {
-                Live[j + 1] = Live[j];
+                live[j + 1] = live[j];
                 j--;
             }
-            Live[j + 1] = c;
+            live[j + 1] = c;
         }
     }
 }

@@ -3,16 +3,24 @@ namespace GameHost.Engine.Rendering;
 /// Quality switches of the renderer.
 public static class QualitySettings
 {
-    public static ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+    // The current engine's switches (see QualitySettingsState).
+    private static QualitySettingsState Now => EngineState.Current.QualitySettings;
 
-    public static ShadowProjection ShadowProjection { get; set; } = ShadowProjection.StableFit;
-
-    public static bool RealtimeReflectionProbes { get; set; } = true;
-
-    internal static void Reset()
+    public static ShadowQuality Shadows
     {
-        Shadows = ShadowQuality.All;
-        ShadowProjection = ShadowProjection.StableFit;
-        RealtimeReflectionProbes = true;
+        get => Now.Shadows;
+        set => Now.Shadows = value;
+    }
+
+    public static ShadowProjection ShadowProjection
+    {
+        get => Now.ShadowProjection;
+        set => Now.ShadowProjection = value;
+    }
+
+    public static bool RealtimeReflectionProbes
+    {
+        get => Now.RealtimeReflectionProbes;
+        set => Now.RealtimeReflectionProbes = value;
     }
 }

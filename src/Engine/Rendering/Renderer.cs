@@ -7,12 +7,11 @@ namespace GameHost.Engine.Rendering;
 /// the renderer copies of its own (made once, on first access), which are destroyed with it.
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> Live = new();
     private Material?[] _shared = [];
     private Material?[]? _own;
 
     /// The enabled renderers of active objects, in the order they were enabled.
-    public static IReadOnlyList<Renderer> All => Live;
+    public static IReadOnlyList<Renderer> All => EngineState.Current.Renderers;
 
     /// Drawn later (on top) among renderers of the same queue; particles and sprites use it.
     public int SortingOrder;
@@ -72,13 +71,13 @@ public abstract class Renderer : Behaviour
     /// Whether the camera draws this renderer (enabled, active and on a layer of its mask).
     public bool IsVisibleTo(Camera camera) => IsActiveAndEnabled && camera.Draws(SceneObject.Layer);
 
-    protected internal override void OnEnable() => LiveObjects.Join(Live, this);
+    protected internal override void OnEnable() => LiveObjects.Join(Engine?.State.Renderers, this);
 
-    protected internal override void OnDisable() => LiveObjects.Leave(Live, this);
+    protected internal override void OnDisable() => LiveObjects.Leave(Engine?.State.Renderers, this);
 
     protected internal override void OnDestroy()
     {
-        Live.Remove(this);
+        Engine?.State.Renderers.Remove(this);
         ReleaseOwn();
     }
 

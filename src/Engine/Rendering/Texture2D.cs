@@ -18,10 +18,6 @@ public sealed class Texture2D : EngineObject
         Name = "Texture";
     }
 
-    /// Turns encoded image bytes into pixels; the window backend installs one. Without it, encoded
-    /// images stay encoded (their size is still known) and only the backend decodes them.
-    public static Func<byte[], DecodedImage?>? Decoder { get; set; }
-
     /// A 1 × 1 white texture, what untextured graphics draw with.
     public static Texture2D WhiteTexture => _white ??= MakeWhite();
 
@@ -60,11 +56,13 @@ public sealed class Texture2D : EngineObject
     }
 
     /// Loads an encoded PNG or JPEG image; the texture takes the image's size. Answers false, and
-    /// keeps what it had, when the bytes are not such an image.
+    /// keeps what it had, when the bytes are not such an image. The running engine's platform
+    /// decodes it (<see cref="Hosting.EnginePlatform.DecodeImage"/>); without a decoder the image
+    /// stays encoded (its size is still known) and only the window backend decodes it.
     public bool LoadImage(byte[] data)
     {
         if (data is null || !ImageHeader.TryRead(data, out var w, out var h, out var ext)) return false;
-        var decoded = Decoder?.Invoke(data);
+        var decoded = EngineState.Current.Platform.DecodeImage?.Invoke(data);
         if (decoded is not null)
         {
             if (decoded.Pixels.Length != decoded.Width * decoded.Height * 4) return false;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using GameHost.Foundation.Threading;
 
 namespace GameHost.Engine.Threading;
 
@@ -9,6 +8,9 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private volatile bool _closed;
+
+    // the thread the engine made it on, which pumps it
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public int Pending => _queue.Count;
 
@@ -41,7 +43,7 @@ public sealed class MainThreadContext : SynchronizationContext
     /// Runs inline on the main thread; from another thread, posts and waits for the main thread.
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (MainThread.IsCurrent || _closed) { d(state); return; }
+        if (Environment.CurrentManagedThreadId == _thread || _closed) { d(state); return; }
         using var done = new ManualResetEventSlim();
         Exception? error = null;
         Post(_ =>

@@ -1,30 +1,54 @@
+using System.Runtime.CompilerServices;
+
 namespace GameHost.Engine.Timing;
 
 /// Frame timing of the running engine. The frame loop writes it; the frame count may be read from
 /// any thread.
 public static class Time
 {
-    private static int _frameCount;
-    private static long _startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+    // The reads are compiled when first used rather than ahead of time: precompiled code reaches the
+    // thread's own slot of the running frame through a call, which would cost more than the read.
+    // The current engine's timing (see EngineTime).
+    private static EngineTime Now
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => EngineState.Current.Time;
+    }
 
     /// Scaled duration of the current frame in seconds (during fixed steps: the fixed step).
-    public static float DeltaTime { get; internal set; }
+    public static float DeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.DeltaTime;
+    }
 
     /// Duration of the current frame in seconds, ignoring the time scale.
-    public static float UnscaledDeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.UnscaledDeltaTime;
+    }
 
     /// Scaled seconds since the engine started.
-    public static float GameTime { get; internal set; }
+    public static float GameTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.GameTime;
+    }
 
     /// Unscaled seconds since the engine started, advanced by frame times.
-    public static float UnscaledTime { get; internal set; }
+    public static float UnscaledTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.UnscaledTime;
+    }
 
     /// Scaled seconds at the start of the current fixed step.
-    public static float FixedTime { get; internal set; }
-
-    private static float _timeScale = 1f;
-    private static float _fixedDeltaTime = 0.02f;
-    private static float _maximumDeltaTime = 1f / 3f;
+    public static float FixedTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.FixedTime;
+    }
 
     /// The largest <see cref="TimeScale"/>: a frame advances game time by at most
     /// <see cref="MaximumDeltaTime"/> times this.
@@ -47,60 +71,45 @@ public static class Time
     /// into the range and one that is no number refused, with a line in the log either way.
     public static float TimeScale
     {
-        get => _timeScale;
-        set => _timeScale = Bounded(nameof(TimeScale), value, 0f, MaxTimeScale, _timeScale);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.TimeScale;
+        set => Now.TimeScale = value;
     }
 
     /// Length of one fixed step in seconds, 0.0001 or more.
     public static float FixedDeltaTime
     {
-        get => _fixedDeltaTime;
-        set => _fixedDeltaTime = Bounded(nameof(FixedDeltaTime), value, MinFixedDeltaTime, float.MaxValue, _fixedDeltaTime);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.FixedDeltaTime;
+        set => Now.FixedDeltaTime = value;
     }
 
     /// The longest stretch of real time one frame may cover, from 0 to 10 seconds.
     public static float MaximumDeltaTime
     {
-        get => _maximumDeltaTime;
-        set => _maximumDeltaTime = Bounded(nameof(MaximumDeltaTime), value, 0f, MaxMaximumDeltaTime, _maximumDeltaTime);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.MaximumDeltaTime;
+        set => Now.MaximumDeltaTime = value;
     }
-
-    private static float Bounded(string name, float value, float min, float max, float current)
-    {
-        if (float.IsNaN(value))
-        {
-            Foundation.Logging.EngineLog.Warning($"Time.{name}: NaN refused, it stays {Text(current)}");
-            return current;
-        }
-        var bounded = Math.Clamp(value, min, max);
-        if (bounded != value) Foundation.Logging.EngineLog.Warning($"Time.{name}: {Text(value)} is out of range ({Text(min)} to {Text(max)}), {Text(bounded)} is used");
-        return bounded;
-    }
-
-    private static string Text(float value) => value.ToString("G9", System.Globalization.CultureInfo.InvariantCulture);
 
     /// Frames completed since start, readable from any thread.
     public static int FrameCount
     {
-        get => Volatile.Read(ref _frameCount);
-        internal set => Volatile.Write(ref _frameCount, value);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.FrameCount;
     }
 
     /// Wall-clock seconds since the engine started.
-    public static float RealtimeSinceStartup =>
-        (float)System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _startTicks)).TotalSeconds;
+    public static float RealtimeSinceStartup
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.RealtimeSinceStartup;
+    }
 
     /// Whether the engine is inside a fixed step (the DeltaTime then reports the fixed step).
-    public static bool InFixedTimeStep { get; internal set; }
-
-    internal static void Reset()
+    public static bool InFixedTimeStep
     {
-        DeltaTime = UnscaledDeltaTime = GameTime = UnscaledTime = FixedTime = 0;
-        _timeScale = 1f;
-        _fixedDeltaTime = 0.02f;
-        _maximumDeltaTime = 1f / 3f;
-        FrameCount = 0;
-        InFixedTimeStep = false;
-        Volatile.Write(ref _startTicks, System.Diagnostics.Stopwatch.GetTimestamp());
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Now.InFixedTimeStep;
     }
 }

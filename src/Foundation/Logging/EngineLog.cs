@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
+using GameHost.Foundation.Threading;
 
 namespace GameHost.Foundation.Logging;
 
 /// The engine log. Callable from any thread: a line goes to every sink at once, and to the
-/// main-thread subscribers when the frame loop next pumps (<see cref="DeliverPending"/>). A line
+/// main-thread subscribers when their frame loop next pumps (<see cref="DeliverPending"/>). A line
 /// longer than <see cref="MaxLineLength"/> keeps its start and says how much of it was cut.
 public static class EngineLog
 {
@@ -20,8 +21,7 @@ public static class EngineLog
 
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [ConsoleSink.Instance];
-    private static readonly ConcurrentQueue<LogLine> Pending = new();
-    private static Action<LogLine>? _subscribers;
+    private static Subscription[] _subscriptions = [];
 
     /// Frame number stamped on lines; the frame loop keeps it current.
     public static Func<int> FrameSource { get; set; } = static () => 0;
@@ -62,7 +62,8 @@ public static class EngineLog
             try { sink.Write(line); }
             catch { /* a failing sink never breaks the caller */ }
         }
-        if (Volatile.Read(ref _subscribers) is not null) Pending.Enqueue(line);
+        foreach (var subscription in Volatile.Read(ref _subscriptions))
+            if (subscription.Owner is not { Released: true }) subscription.Pending.Enqueue(line);
     }
 
     /// The text as a line keeps it: whole when short enough, else its start (not splitting a
@@ -95,30 +96,45 @@ public static class EngineLog
         lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
-    /// Subscribes to lines delivered on the main thread, in the order they were written.
+    /// Subscribes to lines delivered on the main thread, in the order they were written: the
+    /// main thread of the flow that subscribes, when its frame loop next pumps (a subscription
+    /// made where no main thread was claimed is delivered by whichever frame loop pumps first).
     public static IDisposable Subscribe(Action<LogLine> onLine)
     {
-        lock (Gate) _subscribers += onLine;
-        return new Subscription(onLine);
+        ArgumentNullException.ThrowIfNull(onLine);
+        var subscription = new Subscription(onLine, MainThread.ClaimInForce());
+        lock (Gate) _subscriptions = [.. _subscriptions, subscription];
+        return subscription;
     }
 
-    /// Hands the lines written since the last call to the main-thread subscribers.
+    /// Hands the lines written since the last call to the subscribers of this main thread.
     public static void DeliverPending()
     {
-        var subscribers = Volatile.Read(ref _subscribers);
-        while (Pending.TryDequeue(out var line))
+        var subscriptions = Volatile.Read(ref _subscriptions);
+        if (subscriptions.Length == 0) return;
+        var claim = MainThread.ClaimInForce();
+        foreach (var subscription in subscriptions)
         {
-            if (subscribers is null) continue;
-            try { subscribers(line); }
-            catch { /* a subscriber's fault must not stop delivery */ }
+            if (subscription.Owner is { } owner && !ReferenceEquals(owner, claim)) continue;
+            while (subscription.Pending.TryDequeue(out var line))
+            {
+                try { subscription.OnLine(line); }
+                catch { /* a subscriber's fault must not stop delivery */ }
+            }
         }
     }
 
-    private sealed class Subscription(Action<LogLine> onLine) : IDisposable
+    private sealed class Subscription(Action<LogLine> onLine, MainThreadClaim? owner) : IDisposable
     {
+        public Action<LogLine> OnLine { get; } = onLine;
+
+        public MainThreadClaim? Owner { get; } = owner;
+
+        public ConcurrentQueue<LogLine> Pending { get; } = new();
+
         public void Dispose()
         {
-            lock (Gate) _subscribers -= onLine;
+            lock (Gate) _subscriptions = _subscriptions.Where(s => !ReferenceEquals(s, this)).ToArray();
         }
     }
 

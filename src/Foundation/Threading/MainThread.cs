@@ -1,28 +1,66 @@
 namespace GameHost.Foundation.Threading;
 
-/// Knows which thread is the engine's main thread: the one that created the running host.
-/// Scene objects and the Lua state may only be touched there.
+/// Knows which thread is the main thread of the running flow: the one whose engine claimed it.
+/// Scene objects and the Lua state may only be touched there. The claim belongs to the flow of
+/// work that made it (what it starts, threads and tasks, carries it), so several engines in one
+/// process, each on a thread of its own, each have their own main thread.
 public static class MainThread
 {
-    private static int _id = -1;
+    private static readonly AsyncLocal<MainThreadClaim?> FlowClaim = new();
 
-    /// Makes the calling thread the main thread.
-    public static void Claim() => Volatile.Write(ref _id, Environment.CurrentManagedThreadId);
+    // Claims not yet released, in the whole process: with none, no flow has a main thread.
+    private static int _held;
 
-    /// Whether the calling thread is the main thread (true when no thread has claimed it yet).
+    /// Makes the calling thread the main thread of this flow, with <paramref name="context"/> as
+    /// its work queue, for <paramref name="owner"/> (the engine); the claim holds until it is released.
+    public static MainThreadClaim Claim(SynchronizationContext context, object owner)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(owner);
+        var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, owner, ClaimInForce());
+        Interlocked.Increment(ref _held);
+        FlowClaim.Value = claim;
+        return claim;
+    }
+
+    /// Lets go of a claim: the flow's main thread is again the one claimed before it, if any.
+    public static void Release(MainThreadClaim claim)
+    {
+        if (ReferenceEquals(FlowClaim.Value, claim)) FlowClaim.Value = claim.Previous;
+        if (claim.Release()) Interlocked.Decrement(ref _held);
+    }
+
+    /// Whether the calling thread is the main thread of its flow: inside a frame of its engine it
+    /// is, at once (<see cref="RunningFrame"/>). A flow without a claim has none to keep: so is a
+    /// thread started before any engine claimed one (the start-up's preparation lanes, which only
+    /// compile and read the bindings), and it counts as the main thread.
     public static bool IsCurrent
     {
         get
         {
-            var id = Volatile.Read(ref _id);
-            return id < 0 || id == Environment.CurrentManagedThreadId;
+            if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false } || Volatile.Read(ref _held) == 0) return true;
+            var claim = ClaimInForce();
+            return claim is null || claim.ThreadId == Environment.CurrentManagedThreadId;
         }
     }
+
+    /// The main thread's work queue, on the main thread; null elsewhere or without a claim.
+    public static SynchronizationContext? Context =>
+        ClaimInForce() is { } claim && claim.ThreadId == Environment.CurrentManagedThreadId ? claim.Context : null;
 
     /// Fails when called off the main thread.
     public static void Check(string what)
     {
         if (!IsCurrent)
             throw new InvalidOperationException($"{what} may only be used on the main thread");
+    }
+
+    /// The claim of this flow, if any. A flow keeps the claims it inherited: one released since
+    /// (its engine ended) gives way to the one it had replaced.
+    internal static MainThreadClaim? ClaimInForce()
+    {
+        var claim = FlowClaim.Value;
+        while (claim is { Released: true }) claim = claim.Previous;
+        return claim;
     }
 }

@@ -37,7 +37,7 @@ public sealed class InProcessEngine : IDisposable
         if (_run is not null) ApplicationManifest.MetaData = _run.Manifest;
         Application.PersistentDataPath = _data.FullName;
         Preferences.Open(Path.Combine(_data.FullName, "prefs.json"));
-        DesktopPlatform.Apply();
+        DesktopPlatform.Apply(GameHost.Engine.GameEngine.Require());
         if (_run is null)
         {
             var options = CommandLineOptions.Parse(headless ? ["--headless", "--data-dir", _data.FullName] : ["--data-dir", _data.FullName]);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHost.Engine.Hosting;
 using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 
@@ -40,20 +41,12 @@ public sealed class TextureTests
     [Fact]
     public void A_decoder_turns_images_into_pixels_rows_from_the_bottom()
     {
-        var old = Texture2D.Decoder;
-        Texture2D.Decoder = _ => new DecodedImage(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]);
-        try
-        {
-            var t = new Texture2D(1, 1);
-            Assert.True(t.LoadImage(PngHeader(2, 1)));
-            Assert.True(t.IsReadable);
-            Assert.Equal(Color.Red, t.GetPixel(0, 0));
-            Assert.Equal(128 / 255f, t.GetPixel(1, 0).A, 4);
-        }
-        finally
-        {
-            Texture2D.Decoder = old;
-        }
+        using var host = new HeadlessHost(platform: new EnginePlatform { DecodeImage = _ => new DecodedImage(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]) });
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(PngHeader(2, 1)));
+        Assert.True(t.IsReadable);
+        Assert.Equal(Color.Red, t.GetPixel(0, 0));
+        Assert.Equal(128 / 255f, t.GetPixel(1, 0).A, 4);
     }
 
     [Fact]

@@ -23,8 +23,8 @@ public sealed class LoadingScreenSnapshotTests(ITestOutputHelper output)
         var actual = Path.Combine(Path.GetTempPath(), $"gamehost-loading-screen-{Environment.ProcessId}.png");
         FirstLoadingPanel.ResetTipTextsForTests();
         Main.ShowLoadingProgress = null;
-        Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         using var host = new RaylibHost(667, 375, "loading screen") { KeepLastFrame = true };
+        host.Engine.Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Boot", "boot.json")))!.AsObject();
         var children = json["children"]!.AsArray();

@@ -45,7 +45,8 @@ public sealed class Canvas : Behaviour
             var root = RootCanvas;
             if (root.RenderMode == RenderMode.WorldSpace && root.SceneObject.RectTransform is { } r)
                 return new Mathematics.Rect(0, 0, r.Size.X, r.Size.Y);
-            return new Mathematics.Rect(0, 0, Platform.Screen.Width, Platform.Screen.Height);
+            var screen = (Engine?.State ?? EngineState.Current).Screen;
+            return new Mathematics.Rect(0, 0, screen.Width, screen.Height);
         }
     }
 

@@ -114,11 +114,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsActiveAndEnabled || !IsInteractable() || _focused) return;
         _focused = true;
-        Input.TakeKeyboard(this);
+        EngineState.Current.Input.TakeKeyboard(this);
         _original = _text;
         _blink = 0;
         _caretIndex = _anchorIndex = _text.Length;
-        if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(SceneObject);
+        if (Engine?.State.EventSystem is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(SceneObject);
     }
 
     /// Takes the keyboard away and tells the end-edit listeners.
@@ -126,7 +126,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!_focused) return;
         _focused = false;
-        Input.ReleaseKeyboard(this);
+        EngineState.Current.Input.ReleaseKeyboard(this);
         if (_caret is { IsAlive: true }) EngineObject.Destroy(_caret.SceneObject);
         if (_highlight is { IsAlive: true }) EngineObject.Destroy(_highlight.SceneObject);
         _caret = _highlight = null;
@@ -217,33 +217,34 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public void OnUpdateSelected(BaseEventData eventData)
     {
         if (!_focused) return;
-        if (Input.FieldKeyDown(KeyCode.Escape))
+        var input = EngineState.Current.Input;
+        if (input.FieldKeyDown(KeyCode.Escape))
         {
             SetText(_original, true);
             DeactivateInputField();
             return;
         }
-        var control = Input.FieldKey(KeyCode.LeftControl) || Input.FieldKey(KeyCode.RightControl);
-        var shift = Input.FieldKey(KeyCode.LeftShift) || Input.FieldKey(KeyCode.RightShift);
-        var submit = Input.FieldKeyDown(KeyCode.Return);
+        var control = input.FieldKey(KeyCode.LeftControl) || input.FieldKey(KeyCode.RightControl);
+        var shift = input.FieldKey(KeyCode.LeftShift) || input.FieldKey(KeyCode.RightShift);
+        var submit = input.FieldKeyDown(KeyCode.Return);
         var text = _text;
         var caret = CaretPosition;
         var anchor = SelectionAnchor;
 
         if (control)
         {
-            if (Input.FieldKeyDown(KeyCode.A)) { anchor = 0; caret = text.Length; }
-            if ((Input.FieldKeyDown(KeyCode.C) || Input.FieldKeyDown(KeyCode.X)) && caret != anchor && _inputType != InputKind.Password)
+            if (input.FieldKeyDown(KeyCode.A)) { anchor = 0; caret = text.Length; }
+            if ((input.FieldKeyDown(KeyCode.C) || input.FieldKeyDown(KeyCode.X)) && caret != anchor && _inputType != InputKind.Password)
             {
                 // a password never leaves the field
                 Clipboard.Text = text[Math.Min(caret, anchor)..Math.Max(caret, anchor)];
-                if (Input.FieldKeyDown(KeyCode.X) && !_readOnly) Replace(ref text, ref caret, ref anchor, "");
+                if (input.FieldKeyDown(KeyCode.X) && !_readOnly) Replace(ref text, ref caret, ref anchor, "");
             }
-            if (Input.FieldKeyDown(KeyCode.V) && !_readOnly) Insert(ref text, ref caret, ref anchor, Clipboard.Text);
+            if (input.FieldKeyDown(KeyCode.V) && !_readOnly) Insert(ref text, ref caret, ref anchor, Clipboard.Text);
         }
         else if (!_readOnly)
         {
-            foreach (var c in Input.FieldInputString)
+            foreach (var c in input.FieldInputString)
             {
                 switch (c)
                 {
@@ -260,12 +261,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 }
             }
         }
-        if (!_readOnly && !Input.FieldInputString.Contains('\b') && Input.FieldKeyDown(KeyCode.Backspace)) DeleteBack(ref text, ref caret, ref anchor);
-        if (!_readOnly && Input.FieldKeyDown(KeyCode.Delete)) DeleteForward(ref text, ref caret, ref anchor);
-        if (Input.FieldKeyDown(KeyCode.LeftArrow)) Move(text, ref caret, ref anchor, Step(text, caret, -1), shift, Math.Min(caret, anchor));
-        if (Input.FieldKeyDown(KeyCode.RightArrow)) Move(text, ref caret, ref anchor, Step(text, caret, 1), shift, Math.Max(caret, anchor));
-        if (Input.FieldKeyDown(KeyCode.Home)) Move(text, ref caret, ref anchor, 0, shift, 0);
-        if (Input.FieldKeyDown(KeyCode.End)) Move(text, ref caret, ref anchor, text.Length, shift, text.Length);
+        if (!_readOnly && !input.FieldInputString.Contains('\b') && input.FieldKeyDown(KeyCode.Backspace)) DeleteBack(ref text, ref caret, ref anchor);
+        if (!_readOnly && input.FieldKeyDown(KeyCode.Delete)) DeleteForward(ref text, ref caret, ref anchor);
+        if (input.FieldKeyDown(KeyCode.LeftArrow)) Move(text, ref caret, ref anchor, Step(text, caret, -1), shift, Math.Min(caret, anchor));
+        if (input.FieldKeyDown(KeyCode.RightArrow)) Move(text, ref caret, ref anchor, Step(text, caret, 1), shift, Math.Max(caret, anchor));
+        if (input.FieldKeyDown(KeyCode.Home)) Move(text, ref caret, ref anchor, 0, shift, 0);
+        if (input.FieldKeyDown(KeyCode.End)) Move(text, ref caret, ref anchor, text.Length, shift, text.Length);
 
         SetText(text, true);
         // the text may have been cut to its limit: keep the caret inside it
@@ -276,7 +277,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             _onSubmit.Invoke(_text);
             DeactivateInputField();
-            EventSystem.Current?.SetSelectedGameObject(null);
+            Engine?.State.EventSystem?.SetSelectedGameObject(null);
         }
         eventData.Use();
     }

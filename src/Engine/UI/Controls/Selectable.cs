@@ -33,7 +33,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value && EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(null);
+            if (!value && Engine?.State.EventSystem is { } es && ReferenceEquals(es.CurrentSelectedGameObject, SceneObject)) es.SetSelectedGameObject(null);
             UpdateState(false);
         }
     }
@@ -67,14 +67,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// Makes this control the event system's selected object.
     public void Select()
     {
-        if (EventSystem.Current is { } es && IsInteractable()) es.SetSelectedGameObject(SceneObject);
+        if (Engine?.State.EventSystem is { } es && IsInteractable()) es.SetSelectedGameObject(SceneObject);
     }
 
     /// Shows the pressed state and selects the control on a left press (the event system calls it).
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
-        if (IsInteractable() && EventSystem.Current is { } es) es.SetSelectedGameObject(SceneObject, eventData);
+        if (IsInteractable() && Engine?.State.EventSystem is { } es) es.SetSelectedGameObject(SceneObject, eventData);
         _pressed = true;
         UpdateState(false);
     }

@@ -18,8 +18,8 @@ public sealed class EventSystem : Behaviour
     private bool _hasLastPosition;
     private bool _selecting;
 
-    /// The enabled event system (the last one enabled).
-    public static EventSystem? Current { get; private set; }
+    /// The running engine's enabled event system (the last one enabled).
+    public static EventSystem? Current => EngineState.Current.EventSystem;
 
     /// How far, in pixels, a press must move before it becomes a drag.
     public int PixelDragThreshold = 10;
@@ -59,17 +59,20 @@ public sealed class EventSystem : Behaviour
         ui.Raycast(data.Position, results);
     }
 
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable()
+    {
+        if (Engine is { } engine) engine.State.EventSystem = this;
+    }
 
     protected internal override void OnDisable()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (Engine is { } engine && ReferenceEquals(engine.State.EventSystem, this)) engine.State.EventSystem = null;
         if (_pointer is not null) SendExits(_pointer);
     }
 
     protected internal override void Update()
     {
-        if (!ReferenceEquals(Current, this)) return;
+        if (!ReferenceEquals(Engine?.State.EventSystem, this)) return;
         Process();
     }
 
@@ -82,11 +85,12 @@ public sealed class EventSystem : Behaviour
 
         var p = Pointer;
         p.Button = PointerEventData.InputButton.Left;
-        p.ScrollDelta = Input.MouseScrollDelta;
+        var input = (Engine?.State ?? EngineState.Current).Input;
+        p.ScrollDelta = input.MouseScrollDelta;
 
         // Each press and release of the frame where it happened: a tap shorter than a frame is
         // a click, and a drop lands where the button was let go, wherever the pointer is now.
-        var edges = Input.ButtonEdges;
+        var edges = input.ButtonEdges;
         for (var i = 0; i < edges.Count; i++)
         {
             var edge = edges[i];
@@ -102,9 +106,9 @@ public sealed class EventSystem : Behaviour
             if (at is null) Physics.ColliderPicking.Pick(edge.Position)?.SceneObject.SendMessage("OnMouseDown");
         }
 
-        var (over, _) = PointAt(p, new Vector2(Input.MousePosition.X, Input.MousePosition.Y));
+        var (over, _) = PointAt(p, new Vector2(input.MousePosition.X, input.MousePosition.Y));
         HandleEnterExit(p, over);
-        if (Input.GetMouseButton(0)) ProcessDrag(p);
+        if (input.GetMouseButton(0)) ProcessDrag(p);
 
         if (p.ScrollDelta.LengthSquared() > 0)
         {
@@ -148,7 +152,7 @@ public sealed class EventSystem : Behaviour
 
         var press = ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.PointerDownHandler)
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        var now = Time.UnscaledTime;
+        var now = (Engine?.State ?? EngineState.Current).Time.UnscaledTime;
         if (press is not null && ReferenceEquals(press, p.LastPress) && now - p.ClickTime < 0.3f) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;

@@ -17,6 +17,7 @@ namespace GameHost.Engine.UI.Passes;
 internal sealed class DrawListPass
 {
     private readonly EngineStamps _stamps;
+    private readonly EngineState _state;
     private readonly ImmediateGui _overlay;
     private int _drawnStamp = -1;
     private int _drawnContent = -1;
@@ -29,9 +30,10 @@ internal sealed class DrawListPass
     private readonly List<int> _maskStack = new();
     private bool _emitAll = true;
 
-    public DrawListPass(EngineStamps stamps, ImmediateGui overlay)
+    public DrawListPass(EngineStamps stamps, EngineState state, ImmediateGui overlay)
     {
         _stamps = stamps;
+        _state = state;
         _overlay = overlay;
     }
 
@@ -55,7 +57,7 @@ internal sealed class DrawListPass
     public void Build(List<CanvasBatch> batches, int generation)
     {
         var dl = List;
-        var screen = HashCode.Combine(Screen.Width, Screen.Height);
+        var screen = HashCode.Combine(_state.Screen.Width, _state.Screen.Height);
         var cameras = CameraSignature();
         var moved = false;
         // projections follow their cameras: the root canvases' first, then the nested ones'
@@ -88,9 +90,9 @@ internal sealed class DrawListPass
         _emitAll = false;
         dl.Clear();
         _animated = false;
-        dl.ScreenWidth = Screen.Width;
-        dl.ScreenHeight = Screen.Height;
-        var cams = Camera.AllCameras;
+        dl.ScreenWidth = _state.Screen.Width;
+        dl.ScreenHeight = _state.Screen.Height;
+        var cams = Camera.AllOf(_state);
         for (var c = 0; c < cams.Count; c++)
         {
             var cam = cams[c];
@@ -136,18 +138,18 @@ internal sealed class DrawListPass
 
     /// Whether any 3D renderer is on a layer the camera draws (renderers joining or leaving the
     /// world mark the scene changed, so the cached list is made again).
-    private static bool DrawsWorld(Camera cam)
+    private bool DrawsWorld(Camera cam)
     {
-        var all = Renderer.All;
+        var all = _state.Renderers;
         for (var i = 0; i < all.Count; i++)
             if (all[i].IsVisibleTo(cam)) return true;
         return false;
     }
 
-    private static int CameraSignature()
+    private int CameraSignature()
     {
         var h = new HashCode();
-        var cams = Camera.AllCameras;
+        var cams = Camera.AllOf(_state);
         for (var i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
@@ -225,7 +227,7 @@ internal sealed class DrawListPass
             if (mat.Shader.Kind == ShaderKind.UVScroll)
             {
                 _animated = true;
-                var time = Time.GameTime;
+                var time = _state.Time.GameTime;
                 uvOffset += new Vector2(mat.GetFloat("_ScrollX"), mat.GetFloat("_ScrollY")) * time;
                 uvOffset = new Vector2(uvOffset.X - MathF.Floor(uvOffset.X), uvOffset.Y - MathF.Floor(uvOffset.Y));
             }

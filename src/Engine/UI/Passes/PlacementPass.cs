@@ -30,6 +30,7 @@ internal sealed class PlacementPass
     }
 
     private readonly EngineStamps _stamps;
+    private readonly EngineState _state;
     private readonly DrawListPass _drawing;
     private readonly List<Canvas> _canvases = new();
     private readonly List<CanvasBatch> _batchPool = new();
@@ -43,9 +44,10 @@ internal sealed class PlacementPass
     private readonly List<Transform> _queue = new();
     private readonly List<Transform> _tops = new();
 
-    public PlacementPass(EngineStamps stamps, DrawListPass drawing)
+    public PlacementPass(EngineStamps stamps, EngineState state, DrawListPass drawing)
     {
         _stamps = stamps;
+        _state = state;
         _drawing = drawing;
     }
 
@@ -127,10 +129,10 @@ internal sealed class PlacementPass
         }
     }
 
-    private static Rect CanvasArea(Canvas c)
+    private Rect CanvasArea(Canvas c)
     {
         if (c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is { IsActiveAndEnabled: true } cam) return cam.PixelRect;
-        return new Rect(0, 0, Screen.Width, Screen.Height);
+        return new Rect(0, 0, _state.Screen.Width, _state.Screen.Height);
     }
 
     /// Files every root canvas and what lies below it again, as the structure stands now.
@@ -462,7 +464,7 @@ internal sealed class PlacementPass
 
     private void SortBatches()
     {
-        var cams = Camera.AllCameras;
+        var cams = Camera.AllOf(_state);
         for (var i = 0; i < _sorted.Count; i++)
         {
             var b = _sorted[i];

@@ -15,14 +15,19 @@ namespace GameHost.Engine.UI.Passes;
 internal sealed class RaycastPass
 {
     private readonly PlacementPass _placement;
+    private readonly ScreenState _screen;
 
-    public RaycastPass(PlacementPass placement) => _placement = placement;
+    public RaycastPass(PlacementPass placement, ScreenState screen)
+    {
+        _placement = placement;
+        _screen = screen;
+    }
 
     /// Builds the batches' grids over a screen of the current size.
     public void Index()
     {
         var batches = _placement.Batches;
-        for (var b = 0; b < batches.Count; b++) batches[b].BuildGrid(Screen.Width, Screen.Height);
+        for (var b = 0; b < batches.Count; b++) batches[b].BuildGrid(_screen.Width, _screen.Height);
     }
 
     /// The graphics under a screen point (pixels, y up), topmost first, as pointers hit them.

@@ -29,10 +29,10 @@ public sealed class UISystem : IFrameSystem, IPlacementListener
     public UISystem(GameEngine engine)
     {
         _stamps = engine.Stamps;
-        _drawing = new DrawListPass(_stamps, engine.Overlay);
-        _placement = new PlacementPass(_stamps, _drawing);
+        _drawing = new DrawListPass(_stamps, engine.State, engine.Overlay);
+        _placement = new PlacementPass(_stamps, engine.State, _drawing);
         _layout = new LayoutPass(_stamps, _placement);
-        _raycasts = new RaycastPass(_placement);
+        _raycasts = new RaycastPass(_placement, engine.State.Screen);
         engine.UI = this;
         engine.PlacementListener = this;
     }

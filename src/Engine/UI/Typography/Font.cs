@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 
 namespace GameHost.Engine.UI.Typography;
 
@@ -21,23 +22,21 @@ public sealed class Font : EngineObject
     /// The font texts use when they name none.
     public static Font Default => _default ??= new Font("Default");
 
-    /// The metrics texts are laid out with: the shipped fonts', unless replaced (null restores them).
+    /// The metrics texts are laid out with: the running engine's (the shipped fonts', unless the
+    /// platform or a test replaced them; null restores them).
+    [AllowNull]
     public static IFontMetrics Metrics
     {
-        get => _metrics ?? FontCollection.Shipped;
+        get => EngineState.Current.FontMetrics ?? FontCollection.Shipped;
         set
         {
-            _metrics = value;
-            MetricsVersion++;
-            // metrics are the process's: the running engine lays its texts out again
-            GameEngine.Current?.Stamps.StructureChanged();
+            if (GameEngine.Current is { } engine) engine.FontMetrics = value;
+            else EngineState.Current.ReplaceFontMetrics(value);
         }
     }
 
-    private static IFontMetrics? _metrics;
-
     /// Changes whenever <see cref="Metrics"/> is replaced, so laid-out text knows it is stale.
-    internal static int MetricsVersion { get; private set; }
+    internal static int MetricsVersion => EngineState.Current.FontMetricsVersion;
 
     internal override void DestroyNow() => IsAlive = false;
 }
