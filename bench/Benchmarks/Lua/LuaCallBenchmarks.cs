@@ -55,6 +55,7 @@ public class LuaCallBenchmarks
     private int _floorChangingEchoLoop;
     private LuaFunction _changingEchoLoop = null!;
     private LuaFunction _hostFloorStaticLoop = null!;
+    private LuaFunction _hostFloorInstanceLoop = null!;
     private LuaFunction _hostFloorEchoLoop = null!;
     private LuaFunction _hostFloorChangingEchoLoop = null!;
     private int _rawEchoLoop;
@@ -72,7 +73,9 @@ public class LuaCallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _raw = new KeraLua.Lua();
+        // KeraLua reads and writes the texts of a state as ASCII unless told otherwise: the
+        // Chinese texts would be question marks in the baselines
+        _raw = new KeraLua.Lua { Encoding = System.Text.Encoding.UTF8 };
         _raw.Register("add", RawAdd);
         _raw.Register("name", RawName);
         _raw.Register("echo", RawEcho);
@@ -81,10 +84,10 @@ public class LuaCallBenchmarks
         _rawLuaAdd = RawRef("return function(a, b) return a + b end");
         _rawEchoLoop = RawRef("return function() " + EchoLoop + " end");
 
-        _floor = new KeraLua.Lua();
+        _floor = new KeraLua.Lua { Encoding = System.Text.Encoding.UTF8 };
         LuaFloor.Register(_floor.Handle);
         _floorStaticLoop = Ref(_floor, "return function() " + StaticLoop + " end");
-        _floorInstanceLoop = Ref(_floor, "return function() " + RawInstanceLoop + " end");
+        _floorInstanceLoop = Ref(_floor, "return function() " + InstanceLoop + " end");
         _floorEchoLoop = Ref(_floor, "return function() " + EchoLoop + " end");
         if (_floor.DoString(Texts)) throw new InvalidOperationException(_floor.ToString(-1));
         _floorChangingEchoLoop = Ref(_floor, "return function() " + ChangingEchoLoop + " end");
@@ -100,6 +103,7 @@ public class LuaCallBenchmarks
         _changingEchoLoop = (LuaFunction)_env.DoString("return function() " + BoundChangingEchoLoop + " end")[0]!;
         LuaFloor.Register(_env.MainState, "c_");
         _hostFloorStaticLoop = HostFloor(StaticLoop.Replace("local f = add", "local f = c_add"));
+        _hostFloorInstanceLoop = HostFloor(InstanceLoop.Replace("local o = obj", "local o = c_obj"));
         _hostFloorEchoLoop = HostFloor(EchoLoop.Replace("local f = echo", "local f = c_echo"));
         _hostFloorChangingEchoLoop = HostFloor(ChangingEchoLoop.Replace("local f = echo", "local f = c_echo"));
     }
@@ -154,11 +158,14 @@ public class LuaCallBenchmarks
     [Benchmark(Description = "LuaFunction.Invoke(double, double)"), BenchmarkCategory("host calls Lua")]
     public void BoundLuaFunction() => _luaAdd.Invoke(1.0, 2.0);
 
-    [Benchmark(Baseline = true, Description = "C API function returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
+    [Benchmark(Baseline = true, Description = "C API method returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
     public void FloorStringCall() => Call(_floor, _floorInstanceLoop, 0);
 
     [Benchmark(Description = "KeraLua delegate function returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
     public void RawStringCall() => RawCall(_rawInstanceLoop, 0);
+
+    [Benchmark(Description = "C API method in the host's interpreter returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
+    public void HostFloorInstanceCall() => _hostFloorInstanceLoop.Invoke();
 
     [Benchmark(Description = "bound instance method returning a string x1000"), BenchmarkCategory("Lua calls host instance")]
     public void BoundInstanceCall() => _instanceLoop.Invoke();
