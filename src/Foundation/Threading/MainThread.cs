@@ -11,6 +11,9 @@ public static class MainThread
     // Claims not yet released, in the whole process: with none, no flow has a main thread.
     private static int _held;
 
+    // The threads of the claims not yet released, for the flows that carry none of their own.
+    private static readonly List<MainThreadClaim> Live = new();
+
     /// Makes the calling thread the main thread of this flow, with <paramref name="context"/> as
     /// its work queue, for <paramref name="owner"/> (the engine); the claim holds until it is released.
     public static MainThreadClaim Claim(SynchronizationContext context, object owner)
@@ -18,6 +21,7 @@ public static class MainThread
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(owner);
         var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, owner, ClaimInForce());
+        lock (Live) Live.Add(claim);
         Interlocked.Increment(ref _held);
         FlowClaim.Value = claim;
         return claim;
@@ -27,20 +31,29 @@ public static class MainThread
     public static void Release(MainThreadClaim claim)
     {
         if (ReferenceEquals(FlowClaim.Value, claim)) FlowClaim.Value = claim.Previous;
-        if (claim.Release()) Interlocked.Decrement(ref _held);
+        if (!claim.Release()) return;
+        lock (Live) Live.Remove(claim);
+        Interlocked.Decrement(ref _held);
     }
 
     /// Whether the calling thread is the main thread of its flow: inside a frame of its engine it
-    /// is, at once (<see cref="RunningFrame"/>). A flow without a claim has none to keep: so is a
-    /// thread started before any engine claimed one (the start-up's preparation lanes, which only
-    /// compile and read the bindings), and it counts as the main thread.
+    /// is, at once (<see cref="RunningFrame"/>). With no claim in the whole process every thread
+    /// counts as the main thread. A flow that carries no claim of its own while others are held
+    /// (work started before any engine claimed a thread, or by a flow whose engine has ended since)
+    /// is on the main thread only on the thread of a claim still held: a pool thread never is.
     public static bool IsCurrent
     {
         get
         {
             if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false } || Volatile.Read(ref _held) == 0) return true;
-            var claim = ClaimInForce();
-            return claim is null || claim.ThreadId == Environment.CurrentManagedThreadId;
+            var id = Environment.CurrentManagedThreadId;
+            if (ClaimInForce() is { } claim) return claim.ThreadId == id;
+            lock (Live)
+            {
+                foreach (var c in Live)
+                    if (c.ThreadId == id) return true;
+            }
+            return Volatile.Read(ref _held) == 0;
         }
     }
 
