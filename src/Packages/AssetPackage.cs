@@ -18,9 +18,10 @@ public sealed class AssetPackage
     private const long SmallFileLimit = 4096;
 
     private readonly object _gate = new();
-    private readonly Dictionary<string, LoadProvider> _providers = new(StringComparer.Ordinal);
+    private readonly Dictionary<LoadKey, LoadProvider> _providers = new();
     private readonly BundleCache _bundles = new();
     private readonly PackageManagerOptions _options;
+    private readonly Assets.AssetFactory _assets;
 
     private InitializeParameters? _parameters;
     private PackageDirectory? _cache;
@@ -34,12 +35,10 @@ public sealed class AssetPackage
     {
         PackageName = packageName;
         _options = options;
+        _assets = new Assets.AssetFactory(this, options.Importer);
     }
 
     public string PackageName { get; }
-
-    /// The textures and sprites made from this package's images, shared by all that use them.
-    internal Assets.ImageTextures Images { get; } = new();
 
     public OperationStatus InitializeStatus { get; private set; } = OperationStatus.None;
 
@@ -76,7 +75,7 @@ public sealed class AssetPackage
             case EditorSimulateModeParameters editor:
                 if (string.IsNullOrEmpty(editor.PackageRootDirectory) || !Directory.Exists(editor.PackageRootDirectory))
                     throw new PackageFileException($"{PackageName}: the content folder \"{editor.PackageRootDirectory}\" does not exist");
-                content = new SimulateContentSource(editor.PackageRootDirectory, PackageName);
+                content = new SimulateContentSource(editor.PackageRootDirectory, PackageName, _assets);
                 break;
 
             case OfflinePlayModeParameters offline:
@@ -123,7 +122,7 @@ public sealed class AssetPackage
         return null;
     }
 
-    private ManifestContentSource ManifestSource(PackageManifest manifest) => new(manifest, ReadVerified, _bundles);
+    private ManifestContentSource ManifestSource(PackageManifest manifest) => new(manifest, ReadVerified, _bundles, _assets);
 
     /// A content file after its size and SHA-256 check: from the cache, else the built-in files.
     /// A cached copy that fails the check is removed and, where the package has a remote source,
@@ -464,18 +463,18 @@ public sealed class AssetPackage
     public bool CheckLocationValid(string location) => _content?.HasAsset(location) ?? false;
 
     /// Loads an asset at once; the handle is done when this returns.
-    public AssetHandle LoadAssetSync(string location) => new(this, Acquire("a:" + location, sync: true), ReleaseProvider);
+    public AssetHandle LoadAssetSync(string location) => new(this, Acquire(new LoadKey(LoadKind.Asset, location), sync: true), ReleaseProvider);
 
     /// Starts loading an asset; the handle completes on the calling thread. A second load of an
     /// address that is loaded already is done at once. Priority is accepted for the callers'
     /// sake; loads run as they come.
-    public AssetHandle LoadAssetAsync(string location, uint priority = 0) => new(this, Acquire("a:" + location, sync: false), ReleaseProvider);
+    public AssetHandle LoadAssetAsync(string location, uint priority = 0) => new(this, Acquire(new LoadKey(LoadKind.Asset, location), sync: false), ReleaseProvider);
 
     /// Loads a raw file at once, whole.
-    public RawFileHandle LoadRawFileSync(string location) => new(Acquire("r:" + location, sync: true), ReleaseProvider);
+    public RawFileHandle LoadRawFileSync(string location) => new(Acquire(new LoadKey(LoadKind.RawFile, location), sync: true), ReleaseProvider);
 
     /// Starts loading a raw file, whole; the handle completes on the calling thread.
-    public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Acquire("r:" + location, sync: false), ReleaseProvider);
+    public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Acquire(new LoadKey(LoadKind.RawFile, location), sync: false), ReleaseProvider);
 
     /// Drops loaded assets and bundles that no handle holds; <paramref name="loopCount"/> bounds
     /// the passes.
@@ -508,7 +507,7 @@ public sealed class AssetPackage
     /// Bundles held in memory.
     public int LoadedBundleCount => _bundles.Count;
 
-    private LoadProvider Acquire(string key, bool sync)
+    private LoadProvider Acquire(LoadKey key, bool sync)
     {
         LoadProvider provider;
         bool start;
@@ -559,14 +558,10 @@ public sealed class AssetPackage
         bundle = null;
         path = null;
         error = null;
-        var address = provider.Key[2..];
+        var address = provider.Location;
         try
         {
-            if (provider.Key[0] == 'a')
-            {
-                result = content.ReadAsset(address, out bundle);
-                if (result is Assets.TemplateAsset template) template.Package = this;
-            }
+            if (provider.Kind == LoadKind.Asset) result = content.ReadAsset(address, out bundle);
             else result = content.ReadRawFile(address, out path);
         }
         catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -19,4 +19,8 @@ public sealed class PackageManagerOptions
 
     /// Where downloaded files are written and flushed to disk (default: the file system).
     public Download.DownloadFileSink? DownloadSink { get; init; }
+
+    /// Makes the assets of the kinds the package manager cannot make on its own (templates,
+    /// sounds, models); without one they load as their kind and bytes.
+    public Assets.IAssetImporter? Importer { get; init; }
 }

@@ -1,11 +1,12 @@
 using GameHost.Foundation.Logging;
 using GameHost.Packages.Operations;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
 /// The most one asset may take when it is loaded from a downloaded package: a larger one is
 /// refused with a line before it is inflated or read.
+[Collection(PackageManagerCollection.Name)]
 public sealed class AssetLimitTests : IDisposable
 {
     private readonly PackageWorld _world = new();

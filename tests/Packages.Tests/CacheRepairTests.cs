@@ -1,11 +1,12 @@
 using GameHost.Foundation.Logging;
 using GameHost.Packages.Operations;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
 /// A cached file that fails its check when it is loaded is fetched again at once from the CDN,
 /// through the package's downloader, and then loaded: the run that found it goes on.
+[Collection(PackageManagerCollection.Name)]
 public sealed class CacheRepairTests : IDisposable
 {
     private readonly PackageWorld _world = new();

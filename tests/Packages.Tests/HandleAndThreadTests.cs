@@ -4,9 +4,11 @@ using GameHost.Packages.Download;
 using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class HandleAndThreadTests : IDisposable
 {
     private readonly PackageWorld _world = new();
@@ -104,6 +106,24 @@ public sealed class HandleAndThreadTests : IDisposable
         await unload.Task;
         Assert.Equal((1, 0, 0), (unload.UnloadedCount, package.LoadedCount, package.LoadedBundleCount));
         Assert.NotSame(second.AssetObject, package.LoadAssetSync("LoginPanel").AssetObject);
+    }
+
+    [Fact]
+    public async Task An_asset_and_a_raw_file_at_one_location_are_two_loads()
+    {
+        _world.Build("1", builtin: true);
+        var package = await _world.Open("ScriptPackage", PackagePlayMode.OfflinePlayMode);
+
+        var asset = package.LoadAssetAsync("scripts");
+        var raw = package.LoadRawFileSync("scripts");
+        var rawAgain = package.LoadRawFileAsync("scripts");
+        await Task.WhenAll(asset.Task, rawAgain.Task);
+
+        Assert.Equal((OperationStatus.Failed, OperationStatus.Succeed), (asset.Status, raw.Status));
+        Assert.Contains("no asset at address \"scripts\"", asset.LastError);
+        Assert.Same(raw.GetRawFileData(), rawAgain.GetRawFileData());
+        Assert.Equal(("scripts", "scripts"), (asset.Address, raw.Address));
+        Assert.Equal(1, package.LoadedCount);
     }
 
     [Theory]

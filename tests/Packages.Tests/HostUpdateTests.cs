@@ -1,11 +1,11 @@
-using GameHost.Packages.Assets;
 using GameHost.Packages.Download;
 using GameHost.Packages.Files;
 using GameHost.Packages.Operations;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class HostUpdateTests : IDisposable
 {
     private readonly PackageWorld _world = new();
@@ -42,7 +42,7 @@ public sealed class HostUpdateTests : IDisposable
         Assert.All(progress, p => Assert.InRange(p.Progress, 0f, 1f));
         Assert.Equal((1f, files.Count, first.Downloader.TotalDownloadBytes), (progress[^1].Progress, progress[^1].CurrentDownloadCount, progress[^1].CurrentDownloadBytes));
         Assert.Equal("1", package.GetPackageVersion());
-        Assert.IsType<TemplateAsset>(package.LoadAssetSync("LoginPanel").AssetObject);
+        Assert.Equal(AssetKind.Template, package.LoadAssetSync("LoginPanel").AssetObject!.Kind);
 
         _world.Server.ClearRequests();
         var again = await _world.Open("DefaultPackage");
@@ -68,7 +68,7 @@ public sealed class HostUpdateTests : IDisposable
         var changed = build.Packages[0].Manifest.Files.Single(f => f.Address == "ui").Name;
         Assert.Equal(["/DefaultPackage/" + changed], ContentRequests("DefaultPackage"));
         Assert.Equal("2", package.GetPackageVersion());
-        Assert.Contains("\"v\":2", package.LoadAssetSync("LoginPanel").GetAssetObject<TemplateAsset>()!.Json);
+        Assert.Contains("\"v\":2", LoginPanelText(package));
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public sealed class HostUpdateTests : IDisposable
         Assert.Contains(bundle, outcome.Error);
         Assert.Contains(message, outcome.Error);
         Assert.Equal("1", package.GetPackageVersion());
-        Assert.Equal("""{"name":"LoginPanel","children":[]}""", package.LoadAssetSync("LoginPanel").GetAssetObject<TemplateAsset>()!.Json);
+        Assert.Equal("""{"name":"LoginPanel","children":[]}""", LoginPanelText(package));
         var cacheDir = Path.Combine(_world.CacheRoot, "DefaultPackage");
         Assert.False(File.Exists(Path.Combine(cacheDir, bundle)));
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(cacheDir, ".download")));
@@ -339,7 +339,7 @@ public sealed class HostUpdateTests : IDisposable
         var rolledBack = await _world.Open("DefaultPackage");
         Assert.Null((await PackageWorld.Update(rolledBack)).FailedStep);
         Assert.Equal("1", rolledBack.GetPackageVersion());
-        Assert.DoesNotContain("\"v\":2", rolledBack.LoadAssetSync("LoginPanel").GetAssetObject<TemplateAsset>()!.Json);
+        Assert.DoesNotContain("\"v\":2", LoginPanelText(rolledBack));
     }
 
     [Fact]
@@ -410,5 +410,13 @@ public sealed class HostUpdateTests : IDisposable
             await package.InitializeAsync(world.Parameters(PackagePlayMode.HostPlayMode, "DefaultPackage", useBuiltin: false)).Task;
             return package;
         }
+    }
+
+    // the template as the package loaded it: its kind and its file's text
+    private static string LoginPanelText(AssetPackage package)
+    {
+        var asset = package.LoadAssetSync("LoginPanel").AssetObject!;
+        Assert.Equal(AssetKind.Template, asset.Kind);
+        return System.Text.Encoding.UTF8.GetString(asset.Bytes);
     }
 }

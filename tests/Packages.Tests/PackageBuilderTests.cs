@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using GameHost.Packages.Building;
 using GameHost.Packages.Files;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 

@@ -1,10 +1,12 @@
 using System.IO.Compression;
 using GameHost.Packages.Assets;
+using GameHost.Packages.Files;
 using GameHost.Packages.Operations;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
 namespace GameHost.Packages.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class PlayModeTests : IDisposable
 {
     private readonly PackageWorld _world = new();
@@ -25,12 +27,14 @@ public sealed class PlayModeTests : IDisposable
         await hero.Task;
         var text = defaults.LoadAssetSync("readme");
 
-        Assert.Equal("""{"name":"LoginPanel","children":[]}""", template.GetAssetObject<TemplateAsset>()!.Json);
+        Assert.Equal((AssetKind.Template, """{"name":"LoginPanel","children":[]}"""),
+            (template.AssetObject!.Kind, System.Text.Encoding.UTF8.GetString(template.AssetObject.Bytes)));
         var image = hero.GetAssetObject<ImageAsset>()!;
         Assert.Equal(("png", 16f, 0.5f, 0f), (image.Format, image.Sprite!.Rect![2], image.Sprite.PivotX, image.Sprite.PivotY));
         Assert.Equal([1f, 2f, 3f, 4f], image.Sprite.Border);
         Assert.Equal("hello 世界", text.GetAssetObject<TextAsset>()!.Text);
-        Assert.IsType<SoundAsset>(defaults.LoadAssetSync("bgm").AssetObject);
+        var sound = defaults.LoadAssetSync("bgm").AssetObject!;
+        Assert.Equal((AssetKind.Sound, "OggS-fake-vorbis"), (sound.Kind, System.Text.Encoding.UTF8.GetString(sound.Bytes)));
 
         var scripts = PackageManager.CreatePackage("ScriptPackage");
         await scripts.InitializeAsync(_world.Parameters(mode, "ScriptPackage")).Task;

@@ -7,6 +7,7 @@ using GameHost.Packages;
 using GameHost.Packages.Building;
 using GameHost.Packages.Download;
 using GameHost.Packages.Files;
+using GameHost.Packages.Importers;
 using GameHost.Packages.Operations;
 using GameHost.Packages.Remote;
 
@@ -137,7 +138,7 @@ public class PackageDownloadBenchmarks
 
     private void WriteCpu(string name) => _cpu.Write("download", name);
 
-    private PackageManagerOptions PackageManagerOptionsFor() => new() { ManifestPublicKey = _publicKey, CacheRootDirectory = Cache };
+    private PackageManagerOptions PackageManagerOptionsFor() => new() { ManifestPublicKey = _publicKey, CacheRootDirectory = Cache, Importer = EngineAssetImporter.Instance };
 
     [Benchmark(Baseline = true)]
     public async Task PlainHttpClient()

@@ -4,6 +4,7 @@ using GameHost.Foundation.Logging;
 using GameHost.Host;
 using GameHost.LocalServices;
 using GameHost.Packages;
+using GameHost.Packages.Importers;
 
 namespace GameHost.App.DefaultRun;
 
@@ -52,6 +53,7 @@ public sealed class RunStart : IDisposable
             BuiltinRootDirectory = run.BuiltinRoot,
             CacheRootDirectory = RunConfiguration.CacheRoot(_dataDir),
             ContentRootDirectory = content,
+            Importer = EngineAssetImporter.Instance,
         });
         var services = run.Services;
         EngineLog.Info($"default run: content {content}, packages {run.Packages.Version} {(run.Packages.Built ? "built" : "current")}");
@@ -70,6 +72,7 @@ public sealed class RunStart : IDisposable
             ManifestPublicKey = ApplicationManifest.MetaData.GetString(DemoManifest.PublicKeyKey),
             CacheRootDirectory = RunConfiguration.CacheRoot(_dataDir),
             ContentRootDirectory = content,
+            Importer = EngineAssetImporter.Instance,
         });
         return null;
     }

@@ -1,7 +1,7 @@
 using GameHost.Engine;
 using GameHost.Engine.Templates;
 using GameHost.Lua.Binding;
-using GameHost.Packages.Assets;
+using GameHost.Packages.Importers;
 
 namespace GameHost.Host;
 

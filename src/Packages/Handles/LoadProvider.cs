@@ -4,12 +4,14 @@ namespace GameHost.Packages.Handles;
 
 /// One load of one asset or raw file, shared by every handle of that address until the last
 /// handle is released and unused assets are unloaded.
-internal sealed class LoadProvider(string key)
+internal sealed class LoadProvider(LoadKey key)
 {
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Action? _finished;
 
-    public string Key { get; } = key;
+    public LoadKey Key { get; } = key;
+    public LoadKind Kind => Key.Kind;
+    public string Location => Key.Location;
     public OperationStatus Status { get; private set; } = OperationStatus.Processing;
     public string Error { get; private set; } = "";
     public object? Result { get; private set; }

@@ -7,7 +7,7 @@ public sealed class RawFileHandle : CompletingHandle<RawFileHandle>
 {
     internal RawFileHandle(LoadProvider provider, Action<LoadProvider> release) : base(provider, release) { }
 
-    public string Address => Provider?.Key[2..] ?? "";
+    public string Address => Provider?.Location ?? "";
 
     /// The file's bytes; null while loading, after a failure or once released.
     public byte[]? GetRawFileData() => Provider is { IsDone: true } p ? p.Result as byte[] : null;

@@ -1,4 +1,3 @@
-using GameHost.Engine;
 using GameHost.Foundation.Threading;
 
 namespace GameHost.Packages.Operations;
@@ -19,8 +18,7 @@ internal sealed class CallerContext
     /// On the engine's main thread the engine's own context, whatever other context is current
     /// there (a wrapper would see completions only when its owner pumps it); elsewhere the
     /// thread's current context.
-    public static CallerContext Capture() =>
-        new(MainThread.IsCurrent && GameEngine.Current is { } engine ? engine.Context : SynchronizationContext.Current);
+    public static CallerContext Capture() => new(MainThread.Context ?? SynchronizationContext.Current);
 
     public void Post(Action action)
     {

@@ -9,7 +9,8 @@ namespace GameHost.Packages.Sources;
 internal sealed class ManifestContentSource(
     PackageManifest manifest,
     Func<PackageFile, (byte[] Bytes, string Path)> readVerified,
-    BundleCache bundles) : ContentSource
+    BundleCache bundles,
+    AssetFactory assets) : ContentSource
 {
     public PackageManifest Manifest { get; } = manifest;
 
@@ -23,7 +24,7 @@ internal sealed class ManifestContentSource(
     {
         var (data, sprite, bundle, asset) = Read(address, withSprite: true);
         bundleName = bundle.Name;
-        return AssetFactory.Create(address, asset.Kind, asset.Entry, data, sprite, () => ReadAssetBytes(address));
+        return assets.Create(address, asset.Kind, asset.Entry, data, sprite, () => ReadAssetBytes(address));
     }
 
     public override byte[] ReadAssetBytes(string address) => Read(address, withSprite: false).Data;

@@ -13,9 +13,11 @@ internal sealed class SimulateContentSource : ContentSource
     private readonly string _root;
     private readonly string _packageName;
     private readonly Dictionary<string, ContentAsset> _assets = new(StringComparer.Ordinal);
+    private readonly AssetFactory _factory;
 
-    public SimulateContentSource(string contentRoot, string packageName)
+    public SimulateContentSource(string contentRoot, string packageName, AssetFactory factory)
     {
+        _factory = factory;
         _root = contentRoot;
         _packageName = packageName;
         if (packageName == PackageNames.DefaultPackage)
@@ -40,7 +42,7 @@ internal sealed class SimulateContentSource : ContentSource
         var asset = Find(address);
         var bytes = File.ReadAllBytes(asset.SourcePath);
         var sprite = asset.SpriteSourcePath is null ? null : File.ReadAllBytes(asset.SpriteSourcePath);
-        return AssetFactory.Create(address, asset.Kind, asset.Entry, bytes, sprite, () => ReadAssetBytes(address));
+        return _factory.Create(address, asset.Kind, asset.Entry, bytes, sprite, () => ReadAssetBytes(address));
     }
 
     public override byte[] ReadAssetBytes(string address) => File.ReadAllBytes(Find(address).SourcePath);

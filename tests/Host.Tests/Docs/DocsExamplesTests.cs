@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using GameHost.Host.Tests.UI;
 using GameHost.Packages;
+using GameHost.Packages.Importers;
 
 namespace GameHost.Host.Tests.Docs;
 

@@ -471,15 +471,24 @@ public sealed class SocketClientTests
         f.Manager.CloseConnect();
         f.Manager.SendConnect();
         f.WaitFor(101);
-        f.Run(f.Server.PushAsync("""{"m":31}"""));
-        f.WaitFor(31);
+        // the 101 seen may be the first attempt's, and the server may take the second connection
+        // a moment after the client sees it: push until the message arrives
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (f.Count(31) == 0)
+        {
+            Assert.True(watch.Elapsed < NetworkFixture.Patience, $"the pushed message never arrived; seen: {string.Join(",", f.Ids)}");
+            f.Run(f.Server.PushAsync("""{"m":31}"""));
+            f.Settle(4);
+        }
         f.Settle();
 
         // The first attempt may have completed before it was closed (its 101 is then queued
-        // already); nothing of it follows the close.
+        // already); nothing of it follows the close: one connection event, then the pushes.
         var ids = f.Ids.ToList();
-        if (ids.Count == 3) ids.RemoveAt(0);
-        Assert.Equal([101, 31], ids);
+        if (ids.Count(id => id == 101) == 2 && ids[0] == 101) ids.RemoveAt(0);
+        Assert.Equal(101, ids[0]);
+        Assert.NotEmpty(ids.Skip(1));
+        Assert.All(ids.Skip(1), id => Assert.Equal(31, id));
     }
 
     [Fact]

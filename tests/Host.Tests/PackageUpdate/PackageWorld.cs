@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using GameHost.LocalServices.Cdn;
 using GameHost.Packages;
+using GameHost.Packages.Importers;
 using GameHost.Packages.Building;
 using GameHost.Testing;
 
@@ -79,6 +80,7 @@ internal sealed class PackageWorld : IDisposable
             BuiltinRootDirectory = BuiltinRoot,
             CacheRootDirectory = CacheRoot,
             ContentRootDirectory = Content,
+            Importer = EngineAssetImporter.Instance,
         });
         UpdateNode.TimeoutSeconds = 60;
         return _run;

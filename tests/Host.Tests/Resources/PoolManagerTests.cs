@@ -1,5 +1,5 @@
 using GameHost.Engine;
-using GameHost.Packages.Assets;
+using GameHost.Packages.Importers;
 
 namespace GameHost.Host.Tests.Resources;
 

@@ -4,7 +4,7 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Graphics;
 using GameHost.Lua;
-using GameHost.Packages.Assets;
+using GameHost.Packages.Importers;
 
 namespace GameHost.Host.Tests.Resources;
 

@@ -1,6 +1,6 @@
 using GameHost.Engine;
 using GameHost.Packages;
-using GameHost.Packages.Assets;
+using GameHost.Packages.Importers;
 
 namespace GameHost.Host;
 

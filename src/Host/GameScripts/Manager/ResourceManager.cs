@@ -8,6 +8,7 @@ using GameHost.Foundation.Logging;
 using GameHost.Lua;
 using GameHost.Packages;
 using GameHost.Packages.Assets;
+using GameHost.Packages.Importers;
 using GameHost.Packages.Handles;
 using GameHost.Packages.Operations;
 

@@ -4,7 +4,7 @@ using GameHost.Engine.Audio;
 using GameHost.Engine.Storage;
 using GameHost.Engine.Tweening;
 using GameHost.Foundation.Logging;
-using GameHost.Packages.Assets;
+using GameHost.Packages.Importers;
 
 namespace GameHost.Host;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using GameHost.Engine.Timing;
 using GameHost.Packages;
 using GameHost.Packages.Download;
+using GameHost.Packages.Importers;
 
 namespace GameHost.Host;
 
@@ -56,7 +57,7 @@ public sealed class ResourcesUpdater : IEnumerator
         realProgress = 0;
         progress = 0;
         TickManager.AddTick(_tick);
-        PackageManager.Initialize();
+        PackageManager.Initialize(new PackageManagerOptions { Importer = EngineAssetImporter.Instance });
         loadingPanel = FirstLoadingPanel.Instance;
         loadingPanel.ShowMsg(FirstLoadingPanel.Check_Loading);
         yield return UpdateDefaultPackage();

@@ -1,7 +1,8 @@
 using GameHost.Engine.Audio;
+using GameHost.Packages.Assets;
 using GameHost.Packages.Files;
 
-namespace GameHost.Packages.Assets;
+namespace GameHost.Packages.Importers;
 
 /// An encoded sound (WAV, Ogg Vorbis or MP3) and the engine clip it gives, named by its address.
 public sealed class SoundAsset(string address, string sourceName, byte[] bytes)

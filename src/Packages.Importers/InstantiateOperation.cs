@@ -1,6 +1,7 @@
 using GameHost.Engine;
+using GameHost.Packages.Operations;
 
-namespace GameHost.Packages.Operations;
+namespace GameHost.Packages.Importers;
 
 /// Instancing of a template asset, done on the starting thread (the main thread) at its next
 /// pump of queued work, that is in a later frame.

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace GameHost.Packages.Tests.Fixtures;
+namespace GameHost.Testing.Packages;
 
 /// A small content folder with every kind of thing the builder reads.
 public static class DemoContent

@@ -1,18 +1,23 @@
+using GameHost.Packages;
+using GameHost.Packages.Assets;
 using GameHost.Packages.Building;
-using GameHost.Testing;
 using GameHost.Packages.Download;
 using GameHost.Packages.Operations;
 
-namespace GameHost.Packages.Tests.Fixtures;
+namespace GameHost.Testing.Packages;
 
 /// A content folder, its builds on a loopback CDN, a local cache and a built-in folder, and
 /// manager sessions over them (each session starts the manager afresh, like a new program run).
 public sealed class PackageWorld : IDisposable
 {
     private readonly PackageFolders _folders = new("pkgtest-");
+    private readonly IAssetImporter? _importer;
+    private bool _managerStarted;
 
-    public PackageWorld()
+    /// <paramref name="importer"/> makes the assets the package manager does not make itself.
+    public PackageWorld(IAssetImporter? importer = null)
     {
+        _importer = importer;
         DemoContent.Write(Content);
         Server = new CdnServer(CdnRoot);
     }
@@ -30,6 +35,7 @@ public sealed class PackageWorld : IDisposable
     /// A fresh manager with this world's folders; the public key is the builder's unless given.
     public void StartManager(string? publicKey = null, bool noKey = false, DownloadFileSink? sink = null)
     {
+        _managerStarted = true;
         PackageManager.Destroy();
         PackageManager.Initialize(new PackageManagerOptions
         {
@@ -38,6 +44,7 @@ public sealed class PackageWorld : IDisposable
             CacheRootDirectory = CacheRoot,
             ContentRootDirectory = Content,
             DownloadSink = sink,
+            Importer = _importer,
         });
     }
 
@@ -79,9 +86,10 @@ public sealed class PackageWorld : IDisposable
             : new UpdateOutcome("download", downloader.Error, downloader);
     }
 
+    // a world that never started the manager leaves it to the tests that did
     public void Dispose()
     {
-        PackageManager.Destroy();
+        if (_managerStarted) PackageManager.Destroy();
         Server.Dispose();
         _folders.Dispose();
     }

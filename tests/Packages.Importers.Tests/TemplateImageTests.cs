@@ -5,12 +5,14 @@ using GameHost.Engine.Hosting;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Graphics;
 using GameHost.Packages.Operations;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Packages.Importers.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
-namespace GameHost.Packages.Tests;
+namespace GameHost.Packages.Importers.Tests;
 
 /// Images of a package referenced from a template's sprite and texture fields, and a sound from
 /// a clip field.
+[Collection(PackageManagerCollection.Name)]
 public sealed class TemplateImageTests : IDisposable
 {
     // A 4 × 2 red PNG.
@@ -21,7 +23,7 @@ public sealed class TemplateImageTests : IDisposable
     private static readonly byte[] BluePng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEElEQVR4nGNgYPj/H4KhDAA/0gf5tBJPzQAAAABJRU5ErkJggg==");
 
-    private readonly PackageWorld _world = new();
+    private readonly PackageWorld _world = new(EngineAssetImporter.Instance);
     private readonly HeadlessHost _host;
 
     public TemplateImageTests()

@@ -4,13 +4,15 @@ using GameHost.Engine.Hosting;
 using GameHost.Engine.Templates;
 using GameHost.Packages.Assets;
 using GameHost.Packages.Operations;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Packages.Importers.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
-namespace GameHost.Packages.Tests;
+namespace GameHost.Packages.Importers.Tests;
 
+[Collection(PackageManagerCollection.Name)]
 public sealed class InstancingTests : IDisposable
 {
-    private readonly PackageWorld _world = new();
+    private readonly PackageWorld _world = new(EngineAssetImporter.Instance);
     private readonly HeadlessHost _host;
 
     public InstancingTests()

@@ -2,14 +2,16 @@ using GameHost.Engine.Animation;
 using GameHost.Engine.Hosting;
 using GameHost.Engine.Rendering;
 using GameHost.Packages.Operations;
-using GameHost.Packages.Tests.Fixtures;
+using GameHost.Packages.Importers.Tests.Fixtures;
+using GameHost.Testing.Packages;
 
-namespace GameHost.Packages.Tests;
+namespace GameHost.Packages.Importers.Tests;
 
 /// glTF models in a package, reached from a template by their address.
+[Collection(PackageManagerCollection.Name)]
 public sealed class ModelAssetTests : IDisposable
 {
-    private readonly PackageWorld _world = new();
+    private readonly PackageWorld _world = new(EngineAssetImporter.Instance);
     private readonly HeadlessHost _host;
 
     public ModelAssetTests()

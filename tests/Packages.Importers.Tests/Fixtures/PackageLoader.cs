@@ -1,7 +1,7 @@
 using GameHost.Engine;
 using GameHost.Packages.Operations;
 
-namespace GameHost.Packages.Tests.Fixtures;
+namespace GameHost.Packages.Importers.Tests.Fixtures;
 
 /// Starts a routine on its object that waits on the manager's operations the way the host's
 /// update steps do.

@@ -1,7 +1,8 @@
 using GameHost.Engine.Models;
+using GameHost.Packages.Assets;
 using GameHost.Packages.Files;
 
-namespace GameHost.Packages.Assets;
+namespace GameHost.Packages.Importers;
 
 /// A 3D model, read from its glTF 2.0 binary when the asset is loaded (a file that is not one
 /// fails the load). Its meshes and materials are shared by every instance made from it.

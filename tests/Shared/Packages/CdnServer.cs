@@ -2,7 +2,7 @@ using GameHost.LocalServices.Http;
 using GameHost.Packages.Remote;
 using LocalCdn = GameHost.LocalServices.Cdn.CdnServer;
 
-namespace GameHost.Packages.Tests.Fixtures;
+namespace GameHost.Testing.Packages;
 
 /// The local services' CDN over a folder, on a free loopback port, serving ROOT/P/file as
 /// /P/file, with its faults set by file name: a fixed status, failing the first N requests, a

@@ -1,6 +1,9 @@
+using System.Runtime.CompilerServices;
+using GameHost.Engine;
 using GameHost.Engine.Rendering;
+using GameHost.Packages.Assets;
 
-namespace GameHost.Packages.Assets;
+namespace GameHost.Packages.Importers;
 
 /// The textures and sprites made from one package's image assets: one decoded texture per image,
 /// found by its entry in the package (so every address of it, every template node and every
@@ -21,9 +24,15 @@ internal sealed class ImageTextures
         public bool Dead => !Alive(Texture, out _) && !Alive(Sprite, out _);
     }
 
+    // One per package, for as long as the package lives.
+    private static readonly ConditionalWeakTable<AssetPackage, ImageTextures> OfPackage = new();
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private int _pruneAt = 64;
+
+    /// The textures and sprites made from <paramref name="package"/>'s images, shared by all that use them.
+    public static ImageTextures Of(AssetPackage package) => OfPackage.GetValue(package, static _ => new ImageTextures());
 
     /// The image's texture: the one made before while it lives and still shows these bytes, else
     /// a new one from <paramref name="make"/> (null when the bytes are no image).
@@ -80,7 +89,7 @@ internal sealed class ImageTextures
         return made;
     }
 
-    private static bool Alive<T>(WeakReference<T>? weak, out T target) where T : GameHost.Engine.EngineObject
+    private static bool Alive<T>(WeakReference<T>? weak, out T target) where T : EngineObject
     {
         if (weak is not null && weak.TryGetTarget(out target!) && target.IsAlive) return true;
         target = null!;

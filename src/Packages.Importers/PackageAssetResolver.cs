@@ -4,8 +4,9 @@ using GameHost.Engine.Mathematics;
 using GameHost.Engine.Models;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Templates;
+using GameHost.Packages.Assets;
 
-namespace GameHost.Packages.Assets;
+namespace GameHost.Packages.Importers;
 
 /// Resolves the asset addresses inside a template from the same package: a field gets the asset
 /// object when it fits the field's type, else what <see cref="Conversions"/> makes of it for the
@@ -47,7 +48,7 @@ public sealed class PackageAssetResolver(AssetPackage package) : IAssetResolver
         if (asset is null) return null;
         if (type.IsInstanceOfType(asset)) return asset;
         foreach (var c in Conversions)
-            if (c.Field == type) return c.Make(package.Images, asset);
+            if (c.Field == type) return c.Make(ImageTextures.Of(package), asset);
         return null;
     }
 

@@ -1,9 +1,11 @@
 using System.Text;
 using GameHost.Engine;
 using GameHost.Engine.Templates;
+using GameHost.Packages.Assets;
+using GameHost.Packages.Building;
 using GameHost.Packages.Files;
 
-namespace GameHost.Packages.Assets;
+namespace GameHost.Packages.Importers;
 
 /// An object template, read by the engine's template loader when the asset is loaded (a
 /// malformed template fails the load). The asset keeps no copy of its file: the template holds
@@ -13,13 +15,16 @@ public sealed class TemplateAsset : PackageAsset, IObjectTemplate
 {
     private readonly Func<byte[]> _read;
 
-    /// <paramref name="read"/> reads the template's file again from where <paramref name="bytes"/> came from.
-    public TemplateAsset(string address, string sourceName, byte[] bytes, Func<byte[]> read)
+    /// <paramref name="read"/> reads the template's file again from <paramref name="package"/>,
+    /// where <paramref name="bytes"/> came from.
+    public TemplateAsset(AssetPackage package, string address, string sourceName, byte[] bytes, Func<byte[]> read)
         : base(address, AssetKind.Template, sourceName, [])
     {
+        ArgumentNullException.ThrowIfNull(package);
+        Package = package;
         _read = read;
         try { Template = Template.Parse(bytes, address); }
-        catch (TemplateException e) { throw new PackageFileException($"{e.Message} ({Building.ContentLayout.AssetsFolder}/{sourceName})"); }
+        catch (TemplateException e) { throw new PackageFileException($"{e.Message} ({ContentLayout.AssetsFolder}/{sourceName})"); }
     }
 
     /// The template's file, read again from its package.
@@ -32,9 +37,9 @@ public sealed class TemplateAsset : PackageAsset, IObjectTemplate
     public Template Template { get; }
 
     /// The package the template was loaded from; the assets it names come from there.
-    internal AssetPackage? Package { get; set; }
+    internal AssetPackage Package { get; }
 
     /// Builds the template under <paramref name="parent"/>, its asset addresses loaded from its package.
     public SceneObject Instantiate(Transform? parent) =>
-        Template.Instantiate(parent, Package is null ? null : new PackageAssetResolver(Package));
+        Template.Instantiate(parent, new PackageAssetResolver(Package));
 }

@@ -1,7 +1,7 @@
 using GameHost.Engine;
 using GameHost.Packages.Assets;
 
-namespace GameHost.Packages.Tests.Fixtures;
+namespace GameHost.Packages.Importers.Tests.Fixtures;
 
 /// A component for templates to carry: fields filled from asset addresses, and a creation hook.
 public sealed class Badge : Behaviour

@@ -1,2 +1,0 @@
-// The package manager keeps its packages in static state.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
