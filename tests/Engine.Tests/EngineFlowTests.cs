@@ -84,6 +84,32 @@ public sealed class EngineFlowTests : IDisposable
         Assert.Same(_host.Engine, GameEngine.Current);
     }
 
+    [Fact]
+    public void Work_a_flow_left_behind_when_its_engine_ended_is_off_the_main_thread_while_other_engines_run()
+    {
+        // a flow of its own (no engine inherited from this test), whose awaited work is captured
+        // while its engine runs and resumes on another thread once the engine has ended, as a
+        // load's continuation does on the thread pool
+        ExecutionContext? left = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var flow = new Thread(() =>
+            {
+                using var host = new HeadlessHost();
+                left = ExecutionContext.Capture();
+            });
+            flow.Start();
+            flow.Join();
+        }
+        var seen = true;
+        var resumed = new Thread(() => ExecutionContext.Run(left!, _ => seen = MainThread.IsCurrent, null));
+        resumed.Start();
+        resumed.Join();
+
+        Assert.False(seen);
+        Assert.True(MainThread.IsCurrent);
+    }
+
     public void Dispose()
     {
         Assert.Same(_host.Engine, GameEngine.Current);

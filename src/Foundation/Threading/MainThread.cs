@@ -8,9 +8,6 @@ public static class MainThread
 {
     private static readonly AsyncLocal<MainThreadClaim?> FlowClaim = new();
 
-    // Claims not yet released, in the whole process: with none, no flow has a main thread.
-    private static int _held;
-
     /// Makes the calling thread the main thread of this flow, with <paramref name="context"/> as
     /// its work queue, for <paramref name="owner"/> (the engine); the claim holds until it is released.
     public static MainThreadClaim Claim(SynchronizationContext context, object owner)
@@ -18,7 +15,6 @@ public static class MainThread
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(owner);
         var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, owner, ClaimInForce());
-        Interlocked.Increment(ref _held);
         FlowClaim.Value = claim;
         return claim;
     }
@@ -27,20 +23,23 @@ public static class MainThread
     public static void Release(MainThreadClaim claim)
     {
         if (ReferenceEquals(FlowClaim.Value, claim)) FlowClaim.Value = claim.Previous;
-        if (claim.Release()) Interlocked.Decrement(ref _held);
+        claim.Release();
     }
 
     /// Whether the calling thread is the main thread of its flow: inside a frame of its engine it
-    /// is, at once (<see cref="RunningFrame"/>). A flow without a claim has none to keep: so is a
-    /// thread started before any engine claimed one (the start-up's preparation lanes, which only
-    /// compile and read the bindings), and it counts as the main thread.
+    /// is, at once (<see cref="RunningFrame"/>). A flow that never claimed one has none to keep: so
+    /// is a thread started before any engine claimed one (the start-up's preparation lanes, which
+    /// only compile and read the bindings), and it counts as the main thread. A flow whose claims
+    /// have all been released keeps the thread of its last one: work it left behind (an awaited
+    /// load resuming on the thread pool once its engine has ended) is not on its main thread and
+    /// may not touch the interpreter or the scene, which that thread (or another engine's) uses.
     public static bool IsCurrent
     {
         get
         {
-            if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false } || Volatile.Read(ref _held) == 0) return true;
-            var claim = ClaimInForce();
-            return claim is null || claim.ThreadId == Environment.CurrentManagedThreadId;
+            if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false }) return true;
+            var flow = FlowClaim.Value;
+            return flow is null || (ClaimInForce() ?? flow).ThreadId == Environment.CurrentManagedThreadId;
         }
     }
 
