@@ -67,6 +67,43 @@ public sealed class EngineFlowTests : IDisposable
     }
 
     [Fact]
+    public void Work_that_carries_no_live_claim_is_off_the_main_thread_while_an_engine_runs()
+    {
+        // a thread started without this flow: it carries no claim at all
+        bool? unclaimed = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var worker = new Thread(() => unclaimed = MainThread.IsCurrent);
+            worker.Start();
+            worker.Join();
+        }
+
+        // work left running by a flow whose engine has ended since (a test before this one)
+        var ended = new ManualResetEventSlim();
+        var asked = new ManualResetEventSlim();
+        bool? orphan = null;
+        var former = new Thread(() =>
+        {
+            var host = new HeadlessHost();
+            var leftover = new Thread(() =>
+            {
+                ended.Wait();
+                orphan = MainThread.IsCurrent;
+                asked.Set();
+            });
+            leftover.Start();
+            host.Dispose();
+        });
+        former.Start();
+        former.Join();
+        ended.Set();
+        asked.Wait(TimeSpan.FromSeconds(10));
+
+        Assert.Equal((false, false), (unclaimed, orphan));
+        Assert.True(MainThread.IsCurrent);
+    }
+
+    [Fact]
     public void A_frame_stepped_from_another_thread_shows_its_own_engine_and_is_not_on_the_main_thread()
     {
         HeadlessHost? other = null;
@@ -82,32 +119,6 @@ public sealed class EngineFlowTests : IDisposable
         stepper.Join();
         Assert.Equal([(host.Engine, 2f, false)], seen);
         Assert.Same(_host.Engine, GameEngine.Current);
-    }
-
-    [Fact]
-    public void Work_a_flow_left_behind_when_its_engine_ended_is_off_the_main_thread_while_other_engines_run()
-    {
-        // a flow of its own (no engine inherited from this test), whose awaited work is captured
-        // while its engine runs and resumes on another thread once the engine has ended, as a
-        // load's continuation does on the thread pool
-        ExecutionContext? left = null;
-        using (ExecutionContext.SuppressFlow())
-        {
-            var flow = new Thread(() =>
-            {
-                using var host = new HeadlessHost();
-                left = ExecutionContext.Capture();
-            });
-            flow.Start();
-            flow.Join();
-        }
-        var seen = true;
-        var resumed = new Thread(() => ExecutionContext.Run(left!, _ => seen = MainThread.IsCurrent, null));
-        resumed.Start();
-        resumed.Join();
-
-        Assert.False(seen);
-        Assert.True(MainThread.IsCurrent);
     }
 
     public void Dispose()

@@ -8,6 +8,12 @@ public static class MainThread
 {
     private static readonly AsyncLocal<MainThreadClaim?> FlowClaim = new();
 
+    // Claims not yet released, in the whole process: with none, no flow has a main thread.
+    private static int _held;
+
+    // The threads of the claims not yet released, for the flows that carry none of their own.
+    private static readonly List<MainThreadClaim> Live = new();
+
     /// Makes the calling thread the main thread of this flow, with <paramref name="context"/> as
     /// its work queue, for <paramref name="owner"/> (the engine); the claim holds until it is released.
     public static MainThreadClaim Claim(SynchronizationContext context, object owner)
@@ -15,6 +21,8 @@ public static class MainThread
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(owner);
         var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, owner, ClaimInForce());
+        lock (Live) Live.Add(claim);
+        Interlocked.Increment(ref _held);
         FlowClaim.Value = claim;
         return claim;
     }
@@ -23,23 +31,33 @@ public static class MainThread
     public static void Release(MainThreadClaim claim)
     {
         if (ReferenceEquals(FlowClaim.Value, claim)) FlowClaim.Value = claim.Previous;
-        claim.Release();
+        if (!claim.Release()) return;
+        lock (Live) Live.Remove(claim);
+        Interlocked.Decrement(ref _held);
     }
 
     /// Whether the calling thread is the main thread of its flow: inside a frame of its engine it
-    /// is, at once (<see cref="RunningFrame"/>). A flow that never claimed one has none to keep: so
-    /// is a thread started before any engine claimed one (the start-up's preparation lanes, which
-    /// only compile and read the bindings), and it counts as the main thread. A flow whose claims
-    /// have all been released keeps the thread of its last one: work it left behind (an awaited
-    /// load resuming on the thread pool once its engine has ended) is not on its main thread and
-    /// may not touch the interpreter or the scene, which that thread (or another engine's) uses.
+    /// is, at once (<see cref="RunningFrame"/>). A flow whose claims have all been released keeps
+    /// the thread of its last one, engine or none: work it left behind (an awaited load resuming
+    /// on the thread pool once its engine has closed its queue) is off the main thread even while
+    /// no engine runs, when the next one may be starting on the interpreter. With no claim in the
+    /// whole process every other thread counts as the main thread. A flow that never carried a
+    /// claim (work started before any engine claimed a thread, or without the flow) is on the main
+    /// thread, while claims are held, only on the thread of one of them: a pool thread never is.
     public static bool IsCurrent
     {
         get
         {
             if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false }) return true;
-            var flow = FlowClaim.Value;
-            return flow is null || (ClaimInForce() ?? flow).ThreadId == Environment.CurrentManagedThreadId;
+            var id = Environment.CurrentManagedThreadId;
+            if (FlowClaim.Value is { } last) return (ClaimInForce() ?? last).ThreadId == id;
+            if (Volatile.Read(ref _held) == 0) return true;
+            lock (Live)
+            {
+                foreach (var c in Live)
+                    if (c.ThreadId == id) return true;
+            }
+            return Volatile.Read(ref _held) == 0;
         }
     }
 
