@@ -37,17 +37,21 @@ public static class MainThread
     }
 
     /// Whether the calling thread is the main thread of its flow: inside a frame of its engine it
-    /// is, at once (<see cref="RunningFrame"/>). With no claim in the whole process every thread
-    /// counts as the main thread. A flow that carries no claim of its own while others are held
-    /// (work started before any engine claimed a thread, or by a flow whose engine has ended since)
-    /// is on the main thread only on the thread of a claim still held: a pool thread never is.
+    /// is, at once (<see cref="RunningFrame"/>). A flow whose claims have all been released keeps
+    /// the thread of its last one, engine or none: work it left behind (an awaited load resuming
+    /// on the thread pool once its engine has closed its queue) is off the main thread even while
+    /// no engine runs, when the next one may be starting on the interpreter. With no claim in the
+    /// whole process every other thread counts as the main thread. A flow that never carried a
+    /// claim (work started before any engine claimed a thread, or without the flow) is on the main
+    /// thread, while claims are held, only on the thread of one of them: a pool thread never is.
     public static bool IsCurrent
     {
         get
         {
-            if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false } || Volatile.Read(ref _held) == 0) return true;
+            if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false }) return true;
             var id = Environment.CurrentManagedThreadId;
-            if (ClaimInForce() is { } claim) return claim.ThreadId == id;
+            if (FlowClaim.Value is { } last) return (ClaimInForce() ?? last).ThreadId == id;
+            if (Volatile.Read(ref _held) == 0) return true;
             lock (Live)
             {
                 foreach (var c in Live)
