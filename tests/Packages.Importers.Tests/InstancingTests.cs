@@ -35,15 +35,7 @@ public sealed class InstancingTests : IDisposable
         _world.Dispose();
     }
 
-    private AssetPackage OpenOffline()
-    {
-        _world.StartManager();
-        var package = PackageManager.CreatePackage("DefaultPackage");
-        var init = package.InitializeAsync(new OfflinePlayModeParameters());
-        Assert.True(_host.StepUntil(() => init.IsDone, TimeSpan.FromSeconds(10)));
-        Assert.Equal(OperationStatus.Succeed, init.Status);
-        return package;
-    }
+    private AssetPackage OpenOffline() => OfflinePackage.Open(_world, _host);
 
     [Fact]
     public void A_template_asset_instances_under_its_parent_with_fields_from_the_package()

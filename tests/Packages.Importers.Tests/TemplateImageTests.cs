@@ -58,15 +58,7 @@ public sealed class TemplateImageTests : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    private AssetPackage OpenOffline()
-    {
-        _world.StartManager();
-        var package = PackageManager.CreatePackage("DefaultPackage");
-        var init = package.InitializeAsync(new OfflinePlayModeParameters());
-        Assert.True(_host.StepUntil(() => init.IsDone, TimeSpan.FromSeconds(10)));
-        Assert.Equal(OperationStatus.Succeed, init.Status);
-        return package;
-    }
+    private AssetPackage OpenOffline() => OfflinePackage.Open(_world, _host);
 
     [Fact]
     public void Sprite_and_texture_fields_get_the_image_with_its_sprite_data()
