@@ -8,10 +8,8 @@ public static class MainThread
 {
     private static readonly AsyncLocal<MainThreadClaim?> FlowClaim = new();
 
-    // Claims not yet released, in the whole process: with none, no flow has a main thread.
-    private static int _held;
-
-    // The threads of the claims not yet released, for the flows that carry none of their own.
+    // The claims not yet released, in the whole process: with none, no flow has a main thread; the
+    // flows that carry no claim of their own are on the main thread only on one of their threads.
     private static readonly List<MainThreadClaim> Live = new();
 
     /// Makes the calling thread the main thread of this flow, with <paramref name="context"/> as
@@ -22,7 +20,6 @@ public static class MainThread
         ArgumentNullException.ThrowIfNull(owner);
         var claim = new MainThreadClaim(Environment.CurrentManagedThreadId, context, owner, ClaimInForce());
         lock (Live) Live.Add(claim);
-        Interlocked.Increment(ref _held);
         FlowClaim.Value = claim;
         return claim;
     }
@@ -33,7 +30,6 @@ public static class MainThread
         if (ReferenceEquals(FlowClaim.Value, claim)) FlowClaim.Value = claim.Previous;
         if (!claim.Release()) return;
         lock (Live) Live.Remove(claim);
-        Interlocked.Decrement(ref _held);
     }
 
     /// Whether the calling thread is the main thread of its flow: inside a frame of its engine it
@@ -51,13 +47,13 @@ public static class MainThread
             if (RunningFrame.OnThisThread is { OnMainThread: true, Claim.Released: false }) return true;
             var id = Environment.CurrentManagedThreadId;
             if (FlowClaim.Value is { } last) return (ClaimInForce() ?? last).ThreadId == id;
-            if (Volatile.Read(ref _held) == 0) return true;
             lock (Live)
             {
+                if (Live.Count == 0) return true;
                 foreach (var c in Live)
                     if (c.ThreadId == id) return true;
+                return false;
             }
-            return Volatile.Read(ref _held) == 0;
         }
     }
 
