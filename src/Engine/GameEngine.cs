@@ -47,7 +47,12 @@ public sealed class GameEngine : IDisposable
         EngineLog.FrameSource = FrameOfCurrent;
         Scene = new Scene("Boot", this);
         FlowEngine.Value = this;
+        Created?.Invoke(this);
     }
+
+    /// Raised on the thread that made each engine, once it is ready to take posted work (for
+    /// tools that look into a running program, such as the benchmarks' probes).
+    public static event Action<GameEngine>? Created;
 
     public Scene Scene { get; private set; }
 

@@ -66,18 +66,19 @@ public sealed partial class FrameProbe : Behaviour
 
     private static void AttachToEngine()
     {
-        var waiter = new Thread(static () =>
+        // the first engine the program makes is the game's; each flow of work has its own
+        // current engine, so the probe is handed the engine as it is made
+        var attached = 0;
+        GameEngine.Created += engine =>
         {
-            GameEngine? engine;
-            while ((engine = GameEngine.Current) is null) Thread.Sleep(5);
+            if (Interlocked.Exchange(ref attached, 1) != 0) return;
             engine.Context.Post(static e =>
             {
                 var o = ((GameEngine)e!).Scene.Create("bench probe");
                 o.AddComponent<FrameProbe>();
                 o.DontDestroyOnLoad();
             }, engine);
-        }) { IsBackground = true };
-        waiter.Start();
+        };
     }
 
     protected override void Update()

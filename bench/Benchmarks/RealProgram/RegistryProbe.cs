@@ -20,16 +20,22 @@ internal static class RegistryProbe
 
     public static void Attach()
     {
-        var waiter = new Thread(static () =>
+        // each flow of work has its own current engine, so the probe is handed the game's as it
+        // is made, and waits on its own thread for the interpreter
+        var attached = 0;
+        GameEngine.Created += engine =>
         {
-            GameEngine? engine;
-            while ((engine = GameEngine.Current) is null || LuaMgr.luaEnv is null) Thread.Sleep(5);
-            engine.Context.Post(static _ =>
+            if (Interlocked.Exchange(ref attached, 1) != 0) return;
+            var waiter = new Thread(() =>
             {
-                if (LuaMgr.luaEnv is { } env) env.SetGlobal("benchRegistry", (Func<int>)(() => Count(env)));
-            }, null);
-        }) { IsBackground = true };
-        waiter.Start();
+                while (LuaMgr.luaEnv is null) Thread.Sleep(5);
+                engine.Context.Post(static _ =>
+                {
+                    if (LuaMgr.luaEnv is { } env) env.SetGlobal("benchRegistry", (Func<int>)(() => Count(env)));
+                }, null);
+            }) { IsBackground = true };
+            waiter.Start();
+        };
     }
 
     private static int Count(LuaEnv env)
