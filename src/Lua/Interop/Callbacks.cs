@@ -50,7 +50,9 @@ internal static unsafe class Callbacks
 
     /// Entry behind a host function's own stub, which has made host code the innermost frame (see
     /// <see cref="HostEntries"/>) and gives the function's number: answers the result count, or -1
-    /// with the error message pushed, for the stub to raise.
+    /// with the error message pushed, for the stub to raise. The entries are compiled when first
+    /// called rather than ahead of time: a method entered from native code never moves on from its
+    /// ahead-of-time code, which reaches the lookup and the call through indirection cells.
     [UnmanagedCallersOnly]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int CallNumbered(IntPtr L, int id)
