@@ -67,13 +67,14 @@ internal unsafe struct StateCell
     /// 1 while the script has turned the interpreter's warnings on.
     public int WarningsOn;
 
-    /// <see cref="HostUnderFinalizer"/> of a host frame whose entry did not ask the collector. The
-    /// answer can only change by a collection step, which starts a finaliser, and only a call of
-    /// the library that may allocate or run Lua code runs one: each of those first settles the
-    /// question (<see cref="Native.LuaNative"/>), while nothing has changed since the entry. Until
-    /// then the frame has made nothing of the interpreter's, and no finaliser has started inside
-    /// it, so the allocator never needs the answer; were it asked all the same, it takes the frame
-    /// for one under a finaliser, which is never refused memory.
+    /// <see cref="HostUnderFinalizer"/> of a host frame whose entry did not ask the collector. While
+    /// the frame lives the collector's answer changes only when a collection step starts a
+    /// finaliser (one running at the entry outlives the frame), and only a call of the library that
+    /// may allocate or run Lua code runs a step: each of those first settles the question (see
+    /// <see cref="Native.LuaNative"/>), so it is asked while nothing has changed since the entry.
+    /// Until then the frame has made nothing of the interpreter's and no finaliser has started
+    /// inside it, so the allocator never needs the answer; were it asked all the same, it takes
+    /// the frame for one under a finaliser, which is never refused memory.
     public const byte Unsettled = 2;
 
     /// Asks the collector whether it runs a finaliser, for a host frame left <see cref="Unsettled"/>.
