@@ -43,6 +43,15 @@ public sealed class DrawList
         MarkAllChanged();
     }
 
+    private int _peakVertices, _peakIndices;
+
+    /// Gives back the room the buffers grew by and the largest list so far did not use.
+    internal void TrimExcess()
+    {
+        BufferRoom.Trim(ref _vertices, VertexCount, ref _peakVertices);
+        BufferRoom.Trim(ref _indices, IndexCount, ref _peakIndices);
+    }
+
     /// Drops everything added after the given counts.
     internal void Truncate(int vertices, int indices, int commands)
     {

@@ -116,6 +116,7 @@ internal sealed class DrawListPass
         _drawnCameras = cameras;
         _overlay.Run(dl);
         _hadTail = dl.CommandCount > _canvasCommands;
+        dl.TrimExcess();
     }
 
     /// Rewrites the slices of the queued graphics; false when one no longer fits its slice or

@@ -40,6 +40,7 @@ internal sealed class PlacementPass
     private bool _orderDirty = true;
     private NodeState[] _nodes = new NodeState[256];
     private int _nodeCount;
+    private int _peakNodes;
     private readonly HashSet<Transform> _canvasAncestors = new();
     private readonly List<Transform> _queue = new();
     private readonly List<Transform> _tops = new();
@@ -153,6 +154,8 @@ internal sealed class PlacementPass
         }
         _collectStamp = _stamps.Structure;
         _orderDirty = true;
+        BufferRoom.Trim(ref _nodes, _nodeCount, ref _peakNodes);
+        for (var i = 0; i < _sorted.Count; i++) _sorted[i].TrimExcess();
     }
 
     /// Places again the transforms that moved since the last refresh, with everything below them.
