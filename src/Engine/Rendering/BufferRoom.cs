@@ -22,6 +22,15 @@ internal static class BufferRoom
         if (Worth(array.Length, room)) Array.Resize(ref array, room);
     }
 
+    /// Makes room in an empty <paramref name="array"/> for <paramref name="needed"/> elements and
+    /// the spare room kept past them, at once, instead of by doubling through arrays that become
+    /// garbage (when it has less; what it held is not kept).
+    public static void Ensure<T>(ref T[] array, int needed, ref int peak)
+    {
+        peak = Math.Max(peak, needed);
+        if (array.Length < needed) array = new T[Room(peak)];
+    }
+
     /// The same for a list.
     public static void Trim<T>(List<T> list, ref int peak)
     {
