@@ -31,6 +31,15 @@ internal static class BufferRoom
         if (array.Length < needed) array = new T[Room(peak)];
     }
 
+    /// Makes room in <paramref name="array"/>, of which <paramref name="used"/> elements are
+    /// filled, for <paramref name="more"/> elements about to be added, at once.
+    public static void Ensure<T>(ref T[] array, int used, int more, ref int peak)
+    {
+        var needed = used + more;
+        peak = Math.Max(peak, needed);
+        if (array.Length < needed) Array.Resize(ref array, Room(peak));
+    }
+
     /// The same for a list.
     public static void Trim<T>(List<T> list, ref int peak)
     {

@@ -269,11 +269,24 @@ internal sealed class PlacementPass
         var batch = NewBatch(root, root, cam);
         batch.Projected = projected;
         if (projected) batch.UpdateProjection();
+        // room for what the visit files, made at once: a large canvas does not double its
+        // buffers through arrays that become garbage
+        var below = CountBelow(rt);
+        BufferRoom.Ensure(ref _nodes, _nodeCount, below, ref _peakNodes);
+        batch.Items.EnsureCapacity(below);
+        batch.Bounds.EnsureCapacity(below);
         VisitNode(rt, world, rt.Rect, default, false, 1f, batch, -1, 0, false);
         _nodes[rt.UiNode].IsRoot = true;
     }
 
-    /// Where a child sits in its parent: its world transform and its own rectangle.
+    private static int CountBelow(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++) n += CountBelow(t.GetChild(i));
+        return n;
+    }
+
+        /// Where a child sits in its parent: its world transform and its own rectangle.
     private static void Place(Transform child, in Matrix3x2 parentWorld, Rect parentRect, out Matrix3x2 world, out Rect rect)
     {
         Vector2 pos;
