@@ -133,6 +133,34 @@ public sealed class TemplateTests
         Assert.Equal(Shape(first).Skip(1), Shape(third).Skip(1));
     }
 
+    [Fact]
+    public void A_large_template_that_can_read_its_JSON_again_lets_its_plan_go_between_instances_and_a_small_one_keeps_it()
+    {
+        using var host = new HeadlessHost();
+        var filler = string.Concat(Enumerable.Range(0, 3000).Select(i =>
+            $$""", { "name": "{{i:D4}}{{new string('x', 80)}}", "rect": { "sizeDelta": [{{i}}, 1] } }"""));
+        var large = Json.TrimEnd()[..^3] + filler + "] }";
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(large) >= 256 * 1024);
+        foreach (var (json, rereads) in new[] { (large, 1), (Json, 0) })
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+            var read = 0;
+            var template = Template.Parse(bytes, "t", () => { read++; return bytes; });
+            var first = template.Instantiate(assets: new Assets());
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            template.SetRootName("Again");
+            var second = template.Instantiate(assets: new Assets());
+            var third = template.Instantiate(assets: new Assets());
+
+            Assert.Equal(rereads, read);
+            Assert.Equal("Again", second.Name);
+            Assert.Equal(Shape(first).Skip(1), Shape(second).Skip(1));
+            Assert.Equal(Shape(second), Shape(third));
+            Assert.Equal("icon-bytes", second.GetComponent<Widget>()!.Icon);
+        }
+    }
+
     // made apart, so that nothing of this frame holds the bytes
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static (Template, WeakReference) Parsed(string json)

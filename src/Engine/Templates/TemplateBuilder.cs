@@ -24,6 +24,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         foreach (var (target, member, refPath, path) in _refs)
             member.Set(target, ResolveRef(root, refPath, member.MemberType, path));
         for (var i = _activation.Count - 1; i >= 0; i--) _activation[i].Obj.SetActive(_activation[i].Active);
+        template.Built(plan);
         return root;
     }
 
