@@ -175,6 +175,22 @@ public sealed class TemplateTests
             .ToArray();
 
     [Fact]
+    public void Comments_and_trailing_commas_read_in_the_root_and_in_its_children()
+    {
+        using var host = new HeadlessHost();
+        var root = Template.Parse("""
+            // a panel
+            { "name": "P", /* its children */ "children": [
+                { "name": "A", "children": [ { "name": "A1", }, ], }, // first
+                { "name": "B" },
+              ], "layer": 5, }
+            """, "t").Instantiate();
+
+        Assert.Equal(["P", "A", "A1", "B"], root.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject.Name));
+        Assert.Equal(5, root.Layer);
+    }
+
+    [Fact]
     public void Bytes_that_are_not_UTF8_read_as_the_replacement_character()
     {
         using var host = new HeadlessHost();
@@ -187,6 +203,11 @@ public sealed class TemplateTests
     [InlineData("{ not json", "not valid JSON")]
     [InlineData("""{ "name": "a", "name": "b" }""", "not valid JSON")]
     [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Count": 1, "Count": 2 } } ] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a", "name": "b" } ] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a" } ], "children": [] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a" ] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a" } ] } []""", "not valid JSON")]
+    [InlineData("""{ "children": [ 1 ] }""", "a child entry must be an object")]
     [InlineData("[1]", "root must be a JSON object")]
     [InlineData("""{ "components": [ { "type": "Nope" } ] }""", "unknown component type \"Nope\"")]
     [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Missing": 1 } } ] }""", "has no field \"Missing\"")]

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Unicode;
 
 namespace GameHost.Engine.Templates;
 
@@ -34,7 +33,7 @@ public sealed class Template
 
     private readonly Lock _gate = new();
     // the JSON, until the plan is built from it
-    private JsonDocument? _document;
+    private TemplateParts? _parts;
     private volatile TemplatePlan? _plan;
     // a large template's plan between instances, and how it reads its JSON again when it went
     private readonly WeakReference<TemplatePlan?> _lastPlan = new(null);
@@ -48,13 +47,14 @@ public sealed class Template
     /// between instances: it weighs several times as much as the JSON.
     internal const int LargeTemplateBytes = 256 * 1024;
 
-    private Template(string name, JsonDocument document, int bytes, Func<byte[]>? reread)
+    private Template(string name, TemplateParts parts, Func<byte[]>? reread)
     {
         Name = name;
-        _document = document;
+        _parts = parts;
         _reread = reread;
-        _large = reread is not null && bytes >= LargeTemplateBytes;
-        _rootComponents = RootComponentNames(document.RootElement);
+        _large = reread is not null && parts.Length >= LargeTemplateBytes;
+        using var root = parts.ParseRoot(name);
+        _rootComponents = RootComponentNames(root.RootElement);
     }
 
     public string Name { get; }
@@ -89,10 +89,9 @@ public sealed class Template
         {
             if (_plan is not null) return _plan;
             if (_lastPlan.TryGetTarget(out var kept) && kept is not null) return _plan = kept;
-            _document ??= Read(_reread!(), Name);
-            // the document is not disposed: its buffers go to the collector, not to a pool that keeps them
-            _plan = TemplatePlan.Compile(_document.RootElement, values);
-            _document = null;
+            _parts ??= TemplateParts.Split(_reread!(), Name);
+            _plan = TemplatePlan.Compile(_parts, Name, values);
+            _parts = null;
             return _plan;
         }
     }
@@ -120,28 +119,8 @@ public sealed class Template
 
     /// Reads a template from its UTF-8 bytes; <paramref name="reread"/>, when given, reads the
     /// same bytes again from where they came from, for a large template that let its plan go.
-    public static Template Parse(byte[] utf8Json, string name, Func<byte[]>? reread)
-    {
-        var document = Read(utf8Json, name);
-        return new Template(name, document, utf8Json.Length, reread);
-    }
-
-    private static JsonDocument Read(byte[] utf8Json, string name)
-    {
-        ArgumentNullException.ThrowIfNull(utf8Json);
-        if (!Utf8.IsValid(utf8Json)) utf8Json = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8Json));
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(utf8Json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new TemplateException($"template {name}: not valid JSON ({e.Message})", e);
-        }
-        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException($"template {name}: the root must be a JSON object");
-        return document;
-    }
+    public static Template Parse(byte[] utf8Json, string name, Func<byte[]>? reread) =>
+        new(name, TemplateParts.Split(utf8Json, name), reread);
 
     public static Template Load(string path) => Parse(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 

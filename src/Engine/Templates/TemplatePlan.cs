@@ -61,16 +61,19 @@ internal sealed class TemplatePlan
     /// instance converts anew.
     internal readonly record struct FieldStep(MemberSetter Member, FieldKind Kind, object? Value, string? Ref, JsonNode? Json);
 
-    /// Reads the tree; a fault that the JSON alone shows is a <see cref="TemplateException"/> here.
-    /// What the plan keeps holds nothing of <paramref name="root"/>'s document.
-    public static TemplatePlan Compile(JsonElement root, TemplateBuilder values)
+    /// Reads the tree, the root's children each from its own part; a fault that the JSON alone
+    /// shows is a <see cref="TemplateException"/> here. What the plan keeps holds nothing of the
+    /// parsed parts.
+    public static TemplatePlan Compile(TemplateParts parts, string name, TemplateBuilder values)
     {
         var count = 0;
-        var node = Read(root, "", 0, values, ref count);
+        using var root = parts.ParseRoot(name);
+        var node = Read(root.RootElement, "", 0, values, ref count, (parts, name));
         return new TemplatePlan(node, count);
     }
 
-    private static Node Read(JsonElement node, string path, int depth, TemplateBuilder values, ref int count)
+    private static Node Read(JsonElement node, string path, int depth, TemplateBuilder values, ref int count,
+        (TemplateParts Parts, string Name)? apart = null)
     {
         if (depth > MaxDepth) throw values.Fail(path, "the tree is nested too deeply");
         count++;
@@ -106,16 +109,20 @@ internal sealed class TemplatePlan
             }
         }
         var children = Array.Empty<Node>();
-        if (node.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
+        if (apart is var (parts, templateName))
+        {
+            children = new Node[parts.ChildCount];
+            for (var i = 0; i < children.Length; i++)
+            {
+                using var child = parts.ParseChild(i, templateName);
+                children[i] = ReadChild(child.RootElement, path, depth, values, ref count);
+            }
+        }
+        else if (node.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
         {
             children = new Node[kids.GetArrayLength()];
             var i = 0;
-            foreach (var child in kids.EnumerateArray())
-            {
-                if (child.ValueKind != JsonValueKind.Object) throw values.Fail(path, "a child entry must be an object");
-                var childName = Str(child, "name") ?? "New Object";
-                children[i++] = Read(child, path.Length == 0 ? childName : path + "/" + childName, depth + 1, values, ref count);
-            }
+            foreach (var child in kids.EnumerateArray()) children[i++] = ReadChild(child, path, depth, values, ref count);
         }
         return new Node
         {
@@ -137,6 +144,13 @@ internal sealed class TemplatePlan
             Components = components,
             Children = children,
         };
+    }
+
+    private static Node ReadChild(JsonElement child, string path, int depth, TemplateBuilder values, ref int count)
+    {
+        if (child.ValueKind != JsonValueKind.Object) throw values.Fail(path, "a child entry must be an object");
+        var childName = Str(child, "name") ?? "New Object";
+        return Read(child, path.Length == 0 ? childName : path + "/" + childName, depth + 1, values, ref count);
     }
 
     private static ComponentStep ReadComponent(JsonElement c, string path, TemplateBuilder values)
