@@ -208,6 +208,8 @@ public sealed class TemplateTests
     [InlineData("""{ "children": [ { "name": "a" ] }""", "not valid JSON")]
     [InlineData("""{ "children": [ { "name": "a" } ] } []""", "not valid JSON")]
     [InlineData("""{ "children": [ 1 ] }""", "a child entry must be an object")]
+    [InlineData("""{ "rect": { "sizeDelta": [1, "2"] } }""", "expected an array of 2 numbers")]
+    [InlineData("""{ "position": [1, 2] }""", "expected an array of 3 numbers")]
     [InlineData("[1]", "root must be a JSON object")]
     [InlineData("""{ "components": [ { "type": "Nope" } ] }""", "unknown component type \"Nope\"")]
     [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Missing": 1 } } ] }""", "has no field \"Missing\"")]

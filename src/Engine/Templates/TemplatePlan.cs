@@ -87,11 +87,11 @@ internal sealed class TemplatePlan
             case JsonValue v when v.TryGetValue<int>(out var l): layer = l; break;
             case JsonValue v when v.TryGetValue<string>(out var ln): layerName = ln; break;
         }
-        var position = Leaf(node, "position") is { } p ? values.Vector3Of(p, path) : (Vector3?)null;
-        var rotation = Leaf(node, "rotation") is { } r ? values.Vector3Of(r, path) : (Vector3?)null;
-        var scale = Leaf(node, "scale") is { } s ? values.Vector3Of(s, path) : (Vector3?)null;
+        var position = Present(node, "position", out var p) ? values.Vector3Of(p, path) : (Vector3?)null;
+        var rotation = Present(node, "rotation", out var r) ? values.Vector3Of(r, path) : (Vector3?)null;
+        var scale = Present(node, "scale", out var s) ? values.Vector3Of(s, path) : (Vector3?)null;
         var hasRect = node.TryGetProperty("rect", out var rect) && rect.ValueKind == JsonValueKind.Object;
-        Vector2? Rect(string key) => hasRect && Leaf(rect, key) is { } n ? values.Vector2Of(n, path) : null;
+        Vector2? Rect(string key) => hasRect && Present(rect, key, out var n) ? values.Vector2Of(n, path) : null;
         var anchorMin = Rect("anchorMin");
         var anchorMax = Rect("anchorMax");
         var pivot = Rect("pivot");
@@ -183,7 +183,11 @@ internal sealed class TemplatePlan
     /// or null), for reading only while the plan is compiled.
     private static JsonNode? Leaf(JsonElement o, string key) => o.TryGetProperty(key, out var v) ? Leaf(v) : null;
 
-    private static JsonNode? Leaf(JsonElement v) => v.ValueKind switch
+    /// Whether <paramref name="key"/> holds a value that is not null.
+    private static bool Present(JsonElement o, string key, out JsonElement v) =>
+        o.TryGetProperty(key, out v) && v.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined);
+
+    internal static JsonNode? Leaf(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.Object => JsonObject.Create(v),
         JsonValueKind.Array => JsonArray.Create(v),
