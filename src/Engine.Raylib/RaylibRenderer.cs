@@ -16,7 +16,8 @@ namespace GameHost.Engine.Raylib;
 /// Executes the engine's draw list in the window: clears, textured triangles with the built-in
 /// shaders and blend modes, glyph cells from the glyph atlases, and scissor clipping. The list's
 /// triangles are kept in one vertex buffer of the window library's low-level layer (three
-/// vertices per triangle, in list order), rewritten only where the list changed, and each run of
+/// vertices per triangle, in list order), rewritten only where the list changed (through a small
+/// staging array, a piece at a time, so no copy of the whole buffer is kept here), and each run of
 /// the list that shares texture, material and clip is one draw call. Textures are uploaded the
 /// first time they are drawn and again when they change. The engine's coordinates are y up; the
 /// projection turns them into the window's y down.
@@ -99,7 +100,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly StencilMasks _masks = new();
     private int _height;
 
-    private GpuVertex[] _gpu = new GpuVertex[4096];
+    // vertices staged for one upload: a whole number of glyph cells, small enough to stay out of
+    // the large-object heap
+    private const int StagedVertices = 6 * 600;
+    private readonly GpuVertex[] _gpu = new GpuVertex[StagedVertices];
+    private int _staged;
     // per triangle of a glyph run, the atlas page it samples (0: draws nothing)
     private uint[] _glyphPage = new uint[4096 / 3];
     private uint _vao, _vbo;
@@ -275,14 +280,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _shown = list;
         _shownWidth = width;
         _shownHeight = _height;
-        if (_gpu.Length < count)
-        {
-            // by powers of two, as the vertex buffer grows: a list that grows by a few vertices
-            // past a size it reached at once does not double an array that large
-            Array.Resize(ref _gpu, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)count)));
-            Array.Resize(ref _glyphPage, _gpu.Length / 3 + 1);
-        }
         var full = EnsureBuffer(count);
+        // by the vertex buffer's size: a list that grows by a few vertices past a size it reached
+        // at once does not double an array that large
+        if (_glyphPage.Length < _vboCapacity / 3 + 1) Array.Resize(ref _glyphPage, _vboCapacity / 3 + 1);
         if (full)
         {
             iMin = 0;
@@ -294,15 +295,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var cmd in list.Commands)
             if (cmd.Kind == DrawCommandKind.Glyphs && Overlap(cmd, iMin, iMax, out var a, out var b)) RequestGlyphs(list, a, b);
         Fonts.Flush();
+        var written = 0;
         foreach (ref readonly var cmd in list.Commands)
         {
             if (!Overlap(cmd, iMin, iMax, out var a, out var b)) continue;
-            if (cmd.Kind is DrawCommandKind.Triangles or DrawCommandKind.StencilPush or DrawCommandKind.StencilPop) WriteTriangles(list, a, b);
-            else if (cmd.Kind == DrawCommandKind.Glyphs) WriteGlyphs(list, a, b);
+            var glyphs = cmd.Kind == DrawCommandKind.Glyphs;
+            if (!glyphs && cmd.Kind is not (DrawCommandKind.Triangles or DrawCommandKind.StencilPush or DrawCommandKind.StencilPop)) continue;
+            // pieces start at a glyph cell, as the range does
+            for (var from = a; from < b; from += StagedVertices)
+            {
+                var to = Math.Min(b, from + StagedVertices);
+                _staged = from;
+                if (glyphs) WriteGlyphs(list, from, to);
+                else WriteTriangles(list, from, to);
+                fixed (GpuVertex* p = _gpu)
+                    Rlgl.UpdateVertexBuffer(_vbo, p, (to - from) * sizeof(GpuVertex), from * sizeof(GpuVertex));
+                written += to - from;
+            }
         }
-        fixed (GpuVertex* p = &_gpu[iMin])
-            Rlgl.UpdateVertexBuffer(_vbo, p, (iMax - iMin) * sizeof(GpuVertex), iMin * sizeof(GpuVertex));
-        return iMax - iMin;
+        return written;
     }
 
     /// The part of a command's indices inside [min, max), widened to whole glyph cells.
@@ -351,7 +362,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (var k = from; k < to; k++)
         {
             ref readonly var v = ref vertices[indices[k]];
-            ref var o = ref _gpu[k];
+            ref var o = ref _gpu[k - _staged];
             o.X = v.Position.X;
             o.Y = v.Position.Y;
             o.U = v.Uv.X;
@@ -417,7 +428,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 || !atlas.TryGet(key, out var slot) || slot.Width == 0)
             {
                 // nothing to draw: a cell of no area
-                for (var i = 0; i < 6; i++) _gpu[k + i] = default;
+                _gpu.AsSpan(k - _staged, 6).Clear();
                 _glyphPage[t] = _glyphPage[t + 1] = 0;
                 continue;
             }
@@ -445,16 +456,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Set(k, p00, slot.U0, slot.V1, color);
             Set(k + 1, p01, slot.U0, slot.V0, color);
             Set(k + 2, p11, slot.U1, slot.V0, color);
-            _gpu[k + 3] = _gpu[k + 2];
+            _gpu[k + 3 - _staged] = _gpu[k + 2 - _staged];
             Set(k + 4, p10, slot.U1, slot.V1, color);
-            _gpu[k + 5] = _gpu[k];
+            _gpu[k + 5 - _staged] = _gpu[k - _staged];
             _glyphPage[t] = _glyphPage[t + 1] = slot.Texture;
         }
     }
 
     private void Set(int k, Vector2 p, float u, float v, uint color)
     {
-        ref var o = ref _gpu[k];
+        ref var o = ref _gpu[k - _staged];
         o.X = p.X;
         o.Y = p.Y;
         o.U = u;

@@ -23,7 +23,7 @@ public sealed class TemplateAsset : PackageAsset, IObjectTemplate
         ArgumentNullException.ThrowIfNull(package);
         Package = package;
         _read = read;
-        try { Template = Template.Parse(bytes, address); }
+        try { Template = Template.Parse(bytes, address, read); }
         catch (TemplateException e) { throw new PackageFileException($"{e.Message} ({ContentLayout.AssetsFolder}/{sourceName})"); }
     }
 

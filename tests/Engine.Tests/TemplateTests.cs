@@ -133,6 +133,34 @@ public sealed class TemplateTests
         Assert.Equal(Shape(first).Skip(1), Shape(third).Skip(1));
     }
 
+    [Fact]
+    public void A_large_template_that_can_read_its_JSON_again_lets_its_plan_go_between_instances_and_a_small_one_keeps_it()
+    {
+        using var host = new HeadlessHost();
+        var filler = string.Concat(Enumerable.Range(0, 3000).Select(i =>
+            $$""", { "name": "{{i:D4}}{{new string('x', 80)}}", "rect": { "sizeDelta": [{{i}}, 1] } }"""));
+        var large = Json.TrimEnd()[..^3] + filler + "] }";
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(large) >= 256 * 1024);
+        foreach (var (json, rereads) in new[] { (large, 1), (Json, 0) })
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+            var read = 0;
+            var template = Template.Parse(bytes, "t", () => { read++; return bytes; });
+            var first = template.Instantiate(assets: new Assets());
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            template.SetRootName("Again");
+            var second = template.Instantiate(assets: new Assets());
+            var third = template.Instantiate(assets: new Assets());
+
+            Assert.Equal(rereads, read);
+            Assert.Equal("Again", second.Name);
+            Assert.Equal(Shape(first).Skip(1), Shape(second).Skip(1));
+            Assert.Equal(Shape(second), Shape(third));
+            Assert.Equal("icon-bytes", second.GetComponent<Widget>()!.Icon);
+        }
+    }
+
     // made apart, so that nothing of this frame holds the bytes
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static (Template, WeakReference) Parsed(string json)
@@ -147,6 +175,22 @@ public sealed class TemplateTests
             .ToArray();
 
     [Fact]
+    public void Comments_and_trailing_commas_read_in_the_root_and_in_its_children()
+    {
+        using var host = new HeadlessHost();
+        var root = Template.Parse("""
+            // a panel
+            { "name": "P", /* its children */ "children": [
+                { "name": "A", "children": [ { "name": "A1", }, ], }, // first
+                { "name": "B" },
+              ], "layer": 5, }
+            """, "t").Instantiate();
+
+        Assert.Equal(["P", "A", "A1", "B"], root.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject.Name));
+        Assert.Equal(5, root.Layer);
+    }
+
+    [Fact]
     public void Bytes_that_are_not_UTF8_read_as_the_replacement_character()
     {
         using var host = new HeadlessHost();
@@ -159,6 +203,13 @@ public sealed class TemplateTests
     [InlineData("{ not json", "not valid JSON")]
     [InlineData("""{ "name": "a", "name": "b" }""", "not valid JSON")]
     [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Count": 1, "Count": 2 } } ] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a", "name": "b" } ] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a" } ], "children": [] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a" ] }""", "not valid JSON")]
+    [InlineData("""{ "children": [ { "name": "a" } ] } []""", "not valid JSON")]
+    [InlineData("""{ "children": [ 1 ] }""", "a child entry must be an object")]
+    [InlineData("""{ "rect": { "sizeDelta": [1, "2"] } }""", "expected an array of 2 numbers")]
+    [InlineData("""{ "position": [1, 2] }""", "expected an array of 3 numbers")]
     [InlineData("[1]", "root must be a JSON object")]
     [InlineData("""{ "components": [ { "type": "Nope" } ] }""", "unknown component type \"Nope\"")]
     [InlineData("""{ "components": [ { "type": "Widget", "fields": { "Missing": 1 } } ] }""", "has no field \"Missing\"")]

@@ -24,6 +24,9 @@ public sealed class DrawList
     public int StencilLevel { get; set; }
 
     public int VertexCount { get; private set; }
+
+    /// How many vertices the list holds before its buffer grows.
+    internal int VertexRoom => _vertices.Length;
     public int IndexCount { get; private set; }
     public int CommandCount { get; private set; }
 
@@ -41,6 +44,23 @@ public sealed class DrawList
         VertexCount = IndexCount = CommandCount = StencilLevel = 0;
         CommandVersion++;
         MarkAllChanged();
+    }
+
+    private int _peakVertices, _peakIndices;
+
+    /// Makes room, in a list just cleared, for the vertices and indices about to be added.
+    internal void Prepare(int vertices, int indices)
+    {
+        System.Diagnostics.Debug.Assert(VertexCount == 0 && IndexCount == 0, "the draw list is not empty");
+        BufferRoom.Ensure(ref _vertices, vertices, ref _peakVertices);
+        BufferRoom.Ensure(ref _indices, indices, ref _peakIndices);
+    }
+
+    /// Gives back the room the buffers grew by and the largest list so far did not use.
+    internal void TrimExcess()
+    {
+        BufferRoom.Trim(ref _vertices, VertexCount, ref _peakVertices);
+        BufferRoom.Trim(ref _indices, IndexCount, ref _peakIndices);
     }
 
     /// Drops everything added after the given counts.

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Unicode;
 
 namespace GameHost.Engine.Templates;
 
@@ -17,7 +16,9 @@ namespace GameHost.Engine.Templates;
 /// Component types are resolved through <see cref="ComponentRegistry"/>; "ref" values are child
 /// paths from the template's root ("" is the root itself); "asset" values are asset addresses.
 /// The JSON is read once, into the plan the first instance is built from, and then let go: the
-/// template keeps only the plan (the edits below apply on top of it).
+/// template keeps only the plan (the edits below apply on top of it). A large template that can
+/// read its JSON again holds its plan only weakly between instances: a scene built once from it
+/// does not keep the steps that built it, and another instance reads the JSON again if they went.
 public sealed class Template
 {
     private const int MaxDepth = 64;
@@ -32,17 +33,28 @@ public sealed class Template
 
     private readonly Lock _gate = new();
     // the JSON, until the plan is built from it
-    private JsonDocument? _document;
+    private TemplateParts? _parts;
     private volatile TemplatePlan? _plan;
+    // a large template's plan between instances, and how it reads its JSON again when it went
+    private readonly WeakReference<TemplatePlan?> _lastPlan = new(null);
+    private readonly Func<byte[]>? _reread;
+    private readonly bool _large;
     // the type names of the root's components, as written and as added
     private readonly List<string> _rootComponents;
     private readonly List<TemplatePlan.ComponentStep> _addedComponents = new();
 
-    private Template(string name, JsonDocument document)
+    /// A template of this many bytes of JSON or more, which can read it again, lets its plan go
+    /// between instances: it weighs several times as much as the JSON.
+    internal const int LargeTemplateBytes = 256 * 1024;
+
+    private Template(string name, TemplateParts parts, Func<byte[]>? reread)
     {
         Name = name;
-        _document = document;
-        _rootComponents = RootComponentNames(document.RootElement);
+        _parts = parts;
+        _reread = reread;
+        _large = reread is not null && parts.Length >= LargeTemplateBytes;
+        using var root = parts.ParseRoot(name);
+        _rootComponents = RootComponentNames(root.RootElement);
     }
 
     public string Name { get; }
@@ -76,10 +88,25 @@ public sealed class Template
         lock (_gate)
         {
             if (_plan is not null) return _plan;
-            // the document is not disposed: its buffers go to the collector, not to a pool that keeps them
-            _plan = TemplatePlan.Compile(_document!.RootElement, values);
-            _document = null;
+            if (_lastPlan.TryGetTarget(out var kept) && kept is not null) return _plan = kept;
+            _parts ??= TemplateParts.Split(_reread!(), Name);
+            _plan = TemplatePlan.Compile(_parts, Name, values);
+            _parts = null;
             return _plan;
+        }
+    }
+
+    /// Called once an instance is built from <paramref name="plan"/>: a large template holds it
+    /// weakly from now on, and the values converted for it with it.
+    internal void Built(TemplatePlan plan)
+    {
+        if (!_large) return;
+        lock (_gate)
+        {
+            if (!ReferenceEquals(_plan, plan)) return;
+            _lastPlan.SetTarget(plan);
+            _plan = null;
+            Values.Clear();
         }
     }
 
@@ -88,22 +115,12 @@ public sealed class Template
 
     /// Reads a template from its UTF-8 bytes, which it keeps until its first instance (a byte
     /// sequence that is not UTF-8 reads as the replacement character).
-    public static Template Parse(byte[] utf8Json, string name = "template")
-    {
-        ArgumentNullException.ThrowIfNull(utf8Json);
-        if (!Utf8.IsValid(utf8Json)) utf8Json = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8Json));
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(utf8Json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new TemplateException($"template {name}: not valid JSON ({e.Message})", e);
-        }
-        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException($"template {name}: the root must be a JSON object");
-        return new Template(name, document);
-    }
+    public static Template Parse(byte[] utf8Json, string name = "template") => Parse(utf8Json, name, null);
+
+    /// Reads a template from its UTF-8 bytes; <paramref name="reread"/>, when given, reads the
+    /// same bytes again from where they came from, for a large template that let its plan go.
+    public static Template Parse(byte[] utf8Json, string name, Func<byte[]>? reread) =>
+        new(name, TemplateParts.Split(utf8Json, name), reread);
 
     public static Template Load(string path) => Parse(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 

@@ -24,6 +24,7 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         foreach (var (target, member, refPath, path) in _refs)
             member.Set(target, ResolveRef(root, refPath, member.MemberType, path));
         for (var i = _activation.Count - 1; i >= 0; i--) _activation[i].Obj.SetActive(_activation[i].Active);
+        template.Built(plan);
         return root;
     }
 
@@ -231,6 +232,27 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
     {
         var a = Floats(node, 3, path, out _);
         return new Vector3(a.X, a.Y, a.Z);
+    }
+
+    // from the template's document, read without making nodes when it is an array of numbers
+    // (as it nearly always is); anything else is read as a node, which says what is wrong
+    internal Vector2 Vector2Of(JsonElement e, string path) =>
+        Numbers(e, 2, out var a) ? new Vector2(a.X, a.Y) : Vector2Of(TemplatePlan.Leaf(e)!, path);
+
+    internal Vector3 Vector3Of(JsonElement e, string path) =>
+        Numbers(e, 3, out var a) ? new Vector3(a.X, a.Y, a.Z) : Vector3Of(TemplatePlan.Leaf(e)!, path);
+
+    private static bool Numbers(JsonElement e, int n, out Vector4 r)
+    {
+        r = Vector4.Zero;
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) return false;
+        var i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d)) return false;
+            r[i++] = (float)d;
+        }
+        return true;
     }
 
     internal TemplateException Fail(string path, string what) =>

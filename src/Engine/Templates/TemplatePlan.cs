@@ -61,16 +61,19 @@ internal sealed class TemplatePlan
     /// instance converts anew.
     internal readonly record struct FieldStep(MemberSetter Member, FieldKind Kind, object? Value, string? Ref, JsonNode? Json);
 
-    /// Reads the tree; a fault that the JSON alone shows is a <see cref="TemplateException"/> here.
-    /// What the plan keeps holds nothing of <paramref name="root"/>'s document.
-    public static TemplatePlan Compile(JsonElement root, TemplateBuilder values)
+    /// Reads the tree, the root's children each from its own part; a fault that the JSON alone
+    /// shows is a <see cref="TemplateException"/> here. What the plan keeps holds nothing of the
+    /// parsed parts.
+    public static TemplatePlan Compile(TemplateParts parts, string name, TemplateBuilder values)
     {
         var count = 0;
-        var node = Read(root, "", 0, values, ref count);
+        using var root = parts.ParseRoot(name);
+        var node = Read(root.RootElement, "", 0, values, ref count, (parts, name));
         return new TemplatePlan(node, count);
     }
 
-    private static Node Read(JsonElement node, string path, int depth, TemplateBuilder values, ref int count)
+    private static Node Read(JsonElement node, string path, int depth, TemplateBuilder values, ref int count,
+        (TemplateParts Parts, string Name)? apart = null)
     {
         if (depth > MaxDepth) throw values.Fail(path, "the tree is nested too deeply");
         count++;
@@ -84,11 +87,11 @@ internal sealed class TemplatePlan
             case JsonValue v when v.TryGetValue<int>(out var l): layer = l; break;
             case JsonValue v when v.TryGetValue<string>(out var ln): layerName = ln; break;
         }
-        var position = Leaf(node, "position") is { } p ? values.Vector3Of(p, path) : (Vector3?)null;
-        var rotation = Leaf(node, "rotation") is { } r ? values.Vector3Of(r, path) : (Vector3?)null;
-        var scale = Leaf(node, "scale") is { } s ? values.Vector3Of(s, path) : (Vector3?)null;
+        var position = Present(node, "position", out var p) ? values.Vector3Of(p, path) : (Vector3?)null;
+        var rotation = Present(node, "rotation", out var r) ? values.Vector3Of(r, path) : (Vector3?)null;
+        var scale = Present(node, "scale", out var s) ? values.Vector3Of(s, path) : (Vector3?)null;
         var hasRect = node.TryGetProperty("rect", out var rect) && rect.ValueKind == JsonValueKind.Object;
-        Vector2? Rect(string key) => hasRect && Leaf(rect, key) is { } n ? values.Vector2Of(n, path) : null;
+        Vector2? Rect(string key) => hasRect && Present(rect, key, out var n) ? values.Vector2Of(n, path) : null;
         var anchorMin = Rect("anchorMin");
         var anchorMax = Rect("anchorMax");
         var pivot = Rect("pivot");
@@ -106,16 +109,20 @@ internal sealed class TemplatePlan
             }
         }
         var children = Array.Empty<Node>();
-        if (node.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
+        if (apart is var (parts, templateName))
+        {
+            children = new Node[parts.ChildCount];
+            for (var i = 0; i < children.Length; i++)
+            {
+                using var child = parts.ParseChild(i, templateName);
+                children[i] = ReadChild(child.RootElement, path, depth, values, ref count);
+            }
+        }
+        else if (node.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
         {
             children = new Node[kids.GetArrayLength()];
             var i = 0;
-            foreach (var child in kids.EnumerateArray())
-            {
-                if (child.ValueKind != JsonValueKind.Object) throw values.Fail(path, "a child entry must be an object");
-                var childName = Str(child, "name") ?? "New Object";
-                children[i++] = Read(child, path.Length == 0 ? childName : path + "/" + childName, depth + 1, values, ref count);
-            }
+            foreach (var child in kids.EnumerateArray()) children[i++] = ReadChild(child, path, depth, values, ref count);
         }
         return new Node
         {
@@ -137,6 +144,13 @@ internal sealed class TemplatePlan
             Components = components,
             Children = children,
         };
+    }
+
+    private static Node ReadChild(JsonElement child, string path, int depth, TemplateBuilder values, ref int count)
+    {
+        if (child.ValueKind != JsonValueKind.Object) throw values.Fail(path, "a child entry must be an object");
+        var childName = Str(child, "name") ?? "New Object";
+        return Read(child, path.Length == 0 ? childName : path + "/" + childName, depth + 1, values, ref count);
     }
 
     private static ComponentStep ReadComponent(JsonElement c, string path, TemplateBuilder values)
@@ -169,7 +183,11 @@ internal sealed class TemplatePlan
     /// or null), for reading only while the plan is compiled.
     private static JsonNode? Leaf(JsonElement o, string key) => o.TryGetProperty(key, out var v) ? Leaf(v) : null;
 
-    private static JsonNode? Leaf(JsonElement v) => v.ValueKind switch
+    /// Whether <paramref name="key"/> holds a value that is not null.
+    private static bool Present(JsonElement o, string key, out JsonElement v) =>
+        o.TryGetProperty(key, out v) && v.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined);
+
+    internal static JsonNode? Leaf(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.Object => JsonObject.Create(v),
         JsonValueKind.Array => JsonArray.Create(v),

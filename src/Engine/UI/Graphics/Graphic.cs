@@ -18,6 +18,10 @@ public abstract class Graphic : Behaviour
     // made when the mesh is first built, so graphics that are never drawn stay small
     private VertexHelper? _meshStore;
     private VertexHelper _mesh => _meshStore ??= new();
+    // a graphic whose mesh is a few quads worked out from its own fields keeps none: it is built
+    // again, into this mesh the thread shares, whenever it is asked for, so thousands of plain
+    // images hold no mesh of their own
+    [ThreadStatic] private static VertexHelper? _sharedMesh;
     private bool _dirty = true;
     private Rect _builtRect;
     private Rect _currentRect;
@@ -65,6 +69,10 @@ public abstract class Graphic : Behaviour
 
     /// Whether the mesh depends on something that changed outside the graphic.
     internal virtual bool MeshStale => false;
+
+    /// Whether the mesh is a few quads, cheap to build again from the graphic's fields whenever it
+    /// is asked for (and so not kept), as long as no mesh modifier works on it.
+    internal virtual bool MeshIsCheap => false;
 
     /// Where the last refresh filed this graphic (see <see cref="UISystem"/>).
     internal CanvasBatch? PlacedBatch;
@@ -168,29 +176,41 @@ public abstract class Graphic : Behaviour
     }
 
     /// The mesh for a rectangle (in the graphic's own space), rebuilt only when the graphic or
-    /// the rectangle changed since the last call.
+    /// the rectangle changed since the last call. A cheap mesh is built anew on every call into
+    /// the thread's shared mesh, which holds it until the next such call.
     public VertexHelper GetMesh(Rect rect)
     {
-        if (!_dirty && rect == _builtRect && !MeshStale) return _mesh;
+        var shared = MeshIsCheap && !HasMeshModifier();
+        if (!shared && !_dirty && rect == _builtRect && !MeshStale && _meshStore is not null) return _meshStore;
+        if (shared) _meshStore = null;
+        var mesh = shared ? _sharedMesh ??= new() : _mesh;
         _currentRect = rect;
         _building = true;
         _dirty = false;
-        _mesh.Clear();
+        mesh.Clear();
         try
         {
-            OnPopulateMesh(_mesh);
+            OnPopulateMesh(mesh);
             var comps = SceneObject.Components;
             for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is IMeshModifier m && comps[i] is not Behaviour { IsActiveAndEnabled: false }) m.ModifyMesh(_mesh);
+                if (comps[i] is IMeshModifier m && comps[i] is not Behaviour { IsActiveAndEnabled: false }) m.ModifyMesh(mesh);
         }
         catch (Exception e)
         {
             Foundation.Logging.EngineLog.Exception(e, $"building the mesh of {GetType().Name} on \"{Name}\"");
-            _mesh.Clear();
+            mesh.Clear();
         }
         _builtRect = rect;
         _building = false;
-        return _mesh;
+        return mesh;
+    }
+
+    private bool HasMeshModifier()
+    {
+        var comps = SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier) return true;
+        return false;
     }
 
     protected internal override void Awake()

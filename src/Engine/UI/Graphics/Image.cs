@@ -112,6 +112,9 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         return s.Texture.GetPixel((int)px, (int)py).A >= AlphaHitTestMinimumThreshold;
     }
 
+    // a tiled image may be many quads: it keeps its mesh
+    internal override bool MeshIsCheap => _type != ImageType.Tiled;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

@@ -27,6 +27,8 @@ public sealed class RawImage : MaskableGraphic
         rt.SizeDelta = new Vector2(_texture.Width * _uvRect.Width, _texture.Height * _uvRect.Height);
     }
 
+    internal override bool MeshIsCheap => true;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

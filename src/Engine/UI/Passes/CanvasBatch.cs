@@ -26,6 +26,16 @@ internal sealed class CanvasBatch
     /// The screen bounds of the items, apart, so a raycast scans a small array.
     public readonly List<Rect> Bounds = new();
 
+    private int _peakItems;
+
+    /// Gives back the room the items grew by and the largest filing so far did not use.
+    public void TrimExcess()
+    {
+        var peak = _peakItems;
+        BufferRoom.Trim(Items, ref _peakItems);
+        BufferRoom.Trim(Bounds, ref peak);
+    }
+
     /// A grid over the screen: for each cell, the items whose bounds touch it, in drawing order.
     public const int GridSize = 16;
     public readonly List<int>[] Cells = MakeCells();

@@ -92,6 +92,7 @@ internal sealed class DrawListPass
         _animated = false;
         dl.ScreenWidth = _state.Screen.Width;
         dl.ScreenHeight = _state.Screen.Height;
+        Prepare(batches);
         var cams = Camera.AllOf(_state);
         for (var c = 0; c < cams.Count; c++)
         {
@@ -116,6 +117,7 @@ internal sealed class DrawListPass
         _drawnCameras = cameras;
         _overlay.Run(dl);
         _hadTail = dl.CommandCount > _canvasCommands;
+        dl.TrimExcess();
     }
 
     /// Rewrites the slices of the queued graphics; false when one no longer fits its slice or
@@ -162,6 +164,45 @@ internal sealed class DrawListPass
         return h.ToHashCode();
     }
 
+    /// Makes room in the list for what the batches' graphics will write, at once, when the room
+    /// it has cannot hold a quad for each of them (a first build, or one that grew much): the
+    /// graphics' meshes are then counted first.
+    private void Prepare(List<CanvasBatch> batches)
+    {
+        var items = 0;
+        for (var b = 0; b < batches.Count; b++) items += batches[b].Items.Count;
+        if (List.VertexRoom >= items * 4L) return;
+        int vertices = 0, indices = 0;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            foreach (ref readonly var item in CollectionsMarshal.AsSpan(batches[b].Items))
+            {
+                if (Skipped(item)) continue;
+                var mesh = item.Graphic.GetMesh(item.Rect);
+                Room(item.Graphic, mesh.CurrentVertCount, mesh.CurrentIndexCount, out var v, out var i);
+                vertices += v;
+                indices += i;
+            }
+        }
+        List.Prepare(vertices, indices);
+    }
+
+    /// An item that writes nothing into the list.
+    private static bool Skipped(in RenderItem item) => (item.NoDraw && item.MaskEnd < 0) || !item.Graphic.IsAlive;
+
+    /// The room a graphic's slice takes for a mesh of the given size: texts, and graphics that once
+    /// outgrew their slice, get whole quads to spare, so glyph cells after the slice stay six
+    /// indices apart.
+    private static void Room(Graphic g, int vertices, int indices, out int vertexRoom, out int indexRoom)
+    {
+        vertexRoom = vertices;
+        indexRoom = indices;
+        if (!g.DrawSlack && g.DrawKind != DrawCommandKind.Glyphs) return;
+        var quads = Math.Max(4, vertices / 8);
+        vertexRoom += quads * 4;
+        indexRoom += quads * 6;
+    }
+
     /// Writes a batch's graphics in order. A shaped mask's graphic is drawn (when shown) at the
     /// level of the masks around it, then its shape goes into the stencil, the items it masks are
     /// drawn at the new level, and the shape comes out of the stencil again after the last of them.
@@ -175,7 +216,7 @@ internal sealed class DrawListPass
             PopMasks(items, i);
             ref var item = ref items[i];
             var shaped = item.MaskEnd >= 0;
-            if ((item.NoDraw && !shaped) || !item.Graphic.IsAlive)
+            if (Skipped(item))
             {
                 item.VertexCapacity = item.IndexCapacity = 0;
                 item.DrawnKind = DrawCommandKind.Clear;
@@ -263,15 +304,7 @@ internal sealed class DrawListPass
         }
         else
         {
-            var vertexRoom = src.Length;
-            var indexRoom = srcIdx.Length;
-            if (g.DrawSlack || kind == DrawCommandKind.Glyphs)
-            {
-                // whole quads to spare, so glyph cells after this slice stay six indices apart
-                var quads = Math.Max(4, src.Length / 8);
-                vertexRoom += quads * 4;
-                indexRoom += quads * 6;
-            }
+            Room(g, src.Length, srcIdx.Length, out var vertexRoom, out var indexRoom);
             item.IndexStart = dl.IndexCount;
             baseVertex = dl.Reserve(vertexRoom, indexRoom, out dst, out dstIdx);
             item.VertexStart = baseVertex;

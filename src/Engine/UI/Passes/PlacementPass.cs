@@ -40,6 +40,7 @@ internal sealed class PlacementPass
     private bool _orderDirty = true;
     private NodeState[] _nodes = new NodeState[256];
     private int _nodeCount;
+    private int _peakNodes;
     private readonly HashSet<Transform> _canvasAncestors = new();
     private readonly List<Transform> _queue = new();
     private readonly List<Transform> _tops = new();
@@ -153,6 +154,8 @@ internal sealed class PlacementPass
         }
         _collectStamp = _stamps.Structure;
         _orderDirty = true;
+        BufferRoom.Trim(ref _nodes, _nodeCount, ref _peakNodes);
+        for (var i = 0; i < _sorted.Count; i++) _sorted[i].TrimExcess();
     }
 
     /// Places again the transforms that moved since the last refresh, with everything below them.
@@ -266,11 +269,24 @@ internal sealed class PlacementPass
         var batch = NewBatch(root, root, cam);
         batch.Projected = projected;
         if (projected) batch.UpdateProjection();
+        // room for what the visit files, made at once: a large canvas does not double its
+        // buffers through arrays that become garbage
+        var below = CountBelow(rt);
+        BufferRoom.Ensure(ref _nodes, _nodeCount, below, ref _peakNodes);
+        batch.Items.EnsureCapacity(below);
+        batch.Bounds.EnsureCapacity(below);
         VisitNode(rt, world, rt.Rect, default, false, 1f, batch, -1, 0, false);
         _nodes[rt.UiNode].IsRoot = true;
     }
 
-    /// Where a child sits in its parent: its world transform and its own rectangle.
+    private static int CountBelow(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++) n += CountBelow(t.GetChild(i));
+        return n;
+    }
+
+        /// Where a child sits in its parent: its world transform and its own rectangle.
     private static void Place(Transform child, in Matrix3x2 parentWorld, Rect parentRect, out Matrix3x2 world, out Rect rect)
     {
         Vector2 pos;

@@ -143,24 +143,23 @@ public class Text : MaskableGraphic, ILayoutElement
         _preferredHeightWidth = float.NaN;
     }
 
+    // the layout the glyphs were placed by: while it stands, the mesh is made again from them
+    // alone, so a text keeps no mesh of its own
+    private int _laidOutVersion = -1;
+    private Rect _laidOutRect;
+    private Color _laidOutColor;
+
+    internal override bool MeshIsCheap => true;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        _metricsVersion = Font.MetricsVersion;
         var rect = GetPixelAdjustedRect();
-        float size = _fontSize;
-        if (_resizeTextForBestFit)
+        if (_laidOutVersion != _version || _metricsVersion != Font.MetricsVersion || _laidOutRect != rect || _laidOutColor != Color)
         {
-            size = _resizeTextMaxSize;
-            var min = Math.Min(_resizeTextMinSize, _resizeTextMaxSize);
-            for (; size > min; size--)
-            {
-                var probe = Settings(rect, size) with { VerticalOverflow = VerticalWrapMode.Overflow };
-                _generator.Populate(_text, probe);
-                if (_generator.Height <= rect.Height + 0.01f && (_horizontalOverflow == HorizontalWrapMode.Wrap || _generator.Width <= rect.Width + 0.01f)) break;
-            }
+            LayOut(rect);
+            (_laidOutVersion, _laidOutRect, _laidOutColor) = (_version, rect, Color);
         }
-        _generator.Populate(_text, Settings(rect, size));
         var glyphs = _generator.Glyphs;
         Span<UIVertex> quad = stackalloc UIVertex[4];
         for (var i = 0; i < glyphs.Count; i++)
@@ -176,5 +175,23 @@ public class Text : MaskableGraphic, ILayoutElement
             quad[3] = new UIVertex(new Vector3(x1, y0, 0), g.Color, new Vector2(1, 0), cp);
             vh.AddUIVertexQuad(quad);
         }
+    }
+
+    private void LayOut(Rect rect)
+    {
+        _metricsVersion = Font.MetricsVersion;
+        float size = _fontSize;
+        if (_resizeTextForBestFit)
+        {
+            size = _resizeTextMaxSize;
+            var min = Math.Min(_resizeTextMinSize, _resizeTextMaxSize);
+            for (; size > min; size--)
+            {
+                var probe = Settings(rect, size) with { VerticalOverflow = VerticalWrapMode.Overflow };
+                _generator.Populate(_text, probe);
+                if (_generator.Height <= rect.Height + 0.01f && (_horizontalOverflow == HorizontalWrapMode.Wrap || _generator.Width <= rect.Width + 0.01f)) break;
+            }
+        }
+        _generator.Populate(_text, Settings(rect, size));
     }
 }
