@@ -244,11 +244,14 @@ public sealed unsafe partial class LuaEnv
     private const int ReleasedId = 0;
     private const string ReleasedMessage = "host object used after the collector released it";
 
+    /// The box of a host userdata at idx, or null. Only a full userdata of a box's size has its
+    /// block read: a string or a table of that length has no block, and a light userdata (a
+    /// pointer the host or a library pushed, which may point anywhere) has no length.
     private static ObjectBox* HostBox(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(ObjectBox)) return null;
+        if (lua_rawlen(L, idx) != (ulong)sizeof(ObjectBox)) return null;
         var box = (ObjectBox*)lua_touserdata(L, idx);
-        return box->Magic == UserdataMagic ? box : null;
+        return box != null && box->Magic == UserdataMagic ? box : null;
     }
 
     private int AllocateId(object obj)

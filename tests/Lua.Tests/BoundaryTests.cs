@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using GameHost.Lua.Native;
 using GameHost.Lua.Tests.Fixtures;
 
 namespace GameHost.Lua.Tests;
@@ -82,6 +84,46 @@ public sealed class ReleasedHandleTests
         Assert.False(lua.Get<bool>("callOk"));
         Assert.Contains("released", lua.Get<string>("text"));
         Assert.Equal("second", lua.Run("return newer.Name")[0]);
+    }
+}
+
+/// A host method reads its self only from a userdata the host made for an object: nothing else in
+/// its place is read as one, not even a pointer to a copy of such a userdata's bytes.
+public sealed class HostSelfTests
+{
+    [Theory]
+    [InlineData("forged")]
+    // as long as a host object's userdata, and (a file) a userdata of that size
+    [InlineData("string.rep('x', size)")]
+    [InlineData("(function() local t = {} for i = 1, size do t[i] = i end return t end)()")]
+    [InlineData("io.stdout")]
+    [InlineData("require('cjson').null")]
+    public void A_value_that_is_no_host_userdata_is_refused_as_self(string self)
+    {
+        using var lua = TestLua.Create(typeof(Thing));
+        lua.Run("real = Thing('real')");
+        var L = lua.Env.MainState;
+        LuaNative.GetGlobalValue(L, "real");
+        var size = (int)LuaNative.lua_rawlen(L, -1);
+        var bytes = new byte[size];
+        Marshal.Copy(LuaNative.lua_touserdata(L, -1), bytes, 0, size);
+        LuaNative.lua_pop(L, 1);
+        var forged = Marshal.AllocHGlobal(size);
+        try
+        {
+            // a light userdata whose memory holds what the real object's userdata holds
+            Marshal.Copy(bytes, 0, forged, size);
+            lua.Env.SetGlobal("forged", forged);
+            lua.Env.SetGlobal("size", size);
+
+            var e = Assert.Throws<LuaScriptException>(() => lua.Run($"return real.Describe({self})"));
+            Assert.Contains("Thing expected as self", e.Message);
+            Assert.Equal("real:0", lua.Run("return real.Describe(real)")[0]);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(forged);
+        }
     }
 }
 

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using GameHost.Lua.Native;
 using GameHost.Lua.Tests.Fixtures;
 
 namespace GameHost.Lua.Tests;
@@ -59,5 +62,18 @@ public sealed class MemoryCeilingTests
         using var env = new LuaEnv(new LuaLimits(LuaLimits.DefaultCallTime, 0));
         Assert.Equal(64L << 20, env.DoString("return #string.rep('x', 64 << 20)")[0]);
         Assert.True(env.MemoryInUse > 64L << 20);
+    }
+
+    /// A host function's entry leaves open whether it runs under a finaliser until a call of the
+    /// library that may run a collection step (one that may allocate or run Lua code, so one that
+    /// does not skip the GC transition) settles it; none is left for host code to call directly,
+    /// but the one that makes a state.
+    [Fact]
+    public void Every_library_call_that_may_collect_settles_the_host_frame_first()
+    {
+        var direct = typeof(LuaNative).GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.Attributes.HasFlag(MethodAttributes.PinvokeImpl) && m.GetCustomAttribute<SuppressGCTransitionAttribute>() is null)
+            .Select(m => m.Name);
+        Assert.Equal(["lua_newstate"], direct);
     }
 }

@@ -45,32 +45,60 @@ internal static unsafe class Callbacks
     {
         int isInteger;
         var id = lua_tointegerx(L, UpvalueIndex(n), &isInteger);
-        return (isInteger != 0 ? HostFunctions.At(id) : null) ?? throw new InvalidOperationException("a host function without its callable");
+        return (isInteger != 0 ? HostFunctions.At(id) : null) ?? throw NoCallable();
     }
 
     /// Entry behind a host function's own stub, which has made host code the innermost frame (see
     /// <see cref="HostEntries"/>) and gives the function's number: answers the result count, or -1
-    /// with the error message pushed, for the stub to raise.
+    /// with the error message pushed, for the stub to raise. The entries are compiled when first
+    /// called rather than ahead of time: a method entered from native code never moves on from its
+    /// ahead-of-time code, which reaches the lookup and the call through indirection cells.
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int CallNumbered(IntPtr L, int id)
     {
-        var n = Run(L, HostFunctions.At(id), out var error, out var withPosition);
-        if (error is null) return n;
+        HostFunction? function = null;
+        try
+        {
+            function = HostFunctions.At(id) ?? throw NoCallable();
+            var direct = function.Direct;
+            return direct is not null ? direct(L, function.Env!) : function.Call(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e, function);
+        }
+    }
+
+    /// Pushes the error of a failed call for the stub to raise, and answers -1.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Fail(IntPtr L, Exception e, HostFunction? function)
+    {
+        var error = Describe(e, function, L, out var withPosition);
         if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushError(L, error, withPosition, 1);
         return -1;
     }
 
+    private static InvalidOperationException NoCallable() => new("a host function without its callable");
+
     /// Entry behind the shared native stub: answers the result count, or -1 with the error
     /// message pushed, for the stub to raise.
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int CallChecked(IntPtr L)
     {
         var cell = StateCell.EnterHost(L, out var saved);
-        var n = Run(L, null, out var error, out var withPosition);
-        if (error is not null)
+        HostFunction? function = null;
+        int n;
+        try
         {
-            if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushError(L, error, withPosition, 1);
-            n = -1;
+            function = Upvalue(L, 1);
+            var direct = function.Direct;
+            n = direct is not null ? direct(L, function.Env!) : function.Call(L);
+        }
+        catch (Exception e)
+        {
+            n = Fail(L, e, function);
         }
         StateCell.LeaveHost(cell, saved);
         return n;
@@ -79,6 +107,7 @@ internal static unsafe class Callbacks
     /// Entry used without a stub: the outer activation re-enters itself under lua_pcall and
     /// raises the inner failure after it returned; only the inner activation runs host code.
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int CallNested(IntPtr L)
     {
         var cell = StateCell.EnterHost(L, out var saved);

@@ -5,23 +5,21 @@ namespace GameHost.Lua.Interop;
 /// The C functions of the host functions where they can be built (x64 Linux): one small entry per
 /// function number, in pages of native code made once per process. An entry puts its number in a
 /// register and jumps to its page's common part, which makes host code the innermost frame of the
-/// interpreter's cell as <see cref="StateCell.EnterHost"/> does (asking the collector whether it
-/// runs a finaliser), calls the managed entry with the state and the number, restores the cell
-/// and, when the entry answers a negative number, tail-calls lua_error, so the longjmp starts from
-/// a native frame after the managed one has returned (as <see cref="ErrorStub"/> does). A call so
-/// finds its function with no read of the Lua stack, and keeps the cell's account without a
-/// call of the runtime's into native code.
+/// interpreter's cell as <see cref="StateCell.EnterHost"/> does, leaving whether a finaliser runs
+/// to be asked when it can matter (<see cref="StateCell.Unsettled"/>), calls the managed entry
+/// with the state and the number, restores the cell and, when the entry answers a negative number,
+/// tail-calls lua_error, so the longjmp starts from a native frame after the managed one has
+/// returned (as <see cref="ErrorStub"/> does). A call so finds its function with no read of the
+/// Lua stack, and keeps the cell's account without a call into native code.
 internal static unsafe class HostEntries
 {
     private const int PageSize = 4096;
     private const int FirstSlot = 256;
     private const int SlotSize = 16;
     private const int PerPage = (PageSize - FirstSlot) / SlotSize;
-    private const int LUA_GCISRUNNING = 9;
 
     private static readonly object Gate = new();
     private static IntPtr[] _pages = [];
-    private static IntPtr _luaGc;
     private static IntPtr _luaError;
     private static bool _unavailable;
 
@@ -59,10 +57,9 @@ internal static unsafe class HostEntries
         try
         {
             if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return IntPtr.Zero;
-            if (_luaGc == IntPtr.Zero)
+            if (_luaError == IntPtr.Zero)
             {
                 if (!NativeLibrary.TryLoad("lua54", typeof(HostEntries).Assembly, null, out var lib)
-                    || !NativeLibrary.TryGetExport(lib, "lua_gc", out _luaGc)
                     || !NativeLibrary.TryGetExport(lib, "lua_error", out _luaError)) return IntPtr.Zero;
             }
             var code = new byte[PageSize];
@@ -88,15 +85,13 @@ internal static unsafe class HostEntries
 
     // System V: L in rdi, the number in edx. The cell's address is in front of L (see
     // StateCell.Of); every state that can call a host function is an interpreter's, with a cell.
-    //   push rbx; push r12; push r13; push r14; sub rsp, 8
-    //   mov rbx, rdi; mov r12d, edx; mov r13, [rdi - 8]
+    //   push rbx; push r13; push r14 (the stack aligned for the call)
+    //   mov rbx, rdi; mov r13, [rdi - 8]
     //   mov r14d, [r13 + HostUnderFinalizer]; shl r14, 32; mov eax, [r13 + InHost]; or r14, rax
-    //   mov dword [r13 + InHost], 1
-    //   mov esi, LUA_GCISRUNNING; xor edx, edx; xor eax, eax (no vector arguments); call lua_gc
-    //   sar eax, 31; neg eax; mov [r13 + HostUnderFinalizer], eax
-    //   mov rdi, rbx; mov esi, r12d; call entry
+    //   mov dword [r13 + InHost], 1; mov dword [r13 + HostUnderFinalizer], Unsettled
+    //   mov esi, edx; call entry
     //   mov [r13 + InHost], r14d; shr r14, 32; mov [r13 + HostUnderFinalizer], r14d
-    //   add rsp, 8; pop r14; pop r13; pop r12; test eax, eax; js err; pop rbx; ret
+    //   pop r14; pop r13; test eax, eax; js err; pop rbx; ret
     //   err: mov rdi, rbx; pop rbx; jmp lua_error
     private static byte[] Common(IntPtr entry)
     {
@@ -104,18 +99,16 @@ internal static unsafe class HostEntries
         var underFinalizer = (byte)Marshal.OffsetOf<StateCell>(nameof(StateCell.HostUnderFinalizer));
         var c = new List<byte>
         {
-            0x53, 0x41, 0x54, 0x41, 0x55, 0x41, 0x56, 0x48, 0x83, 0xEC, 0x08,
-            0x48, 0x89, 0xFB, 0x41, 0x89, 0xD4, 0x4C, 0x8B, 0x6F, 0xF8,
+            0x53, 0x41, 0x55, 0x41, 0x56,
+            0x48, 0x89, 0xFB, 0x4C, 0x8B, 0x6F, 0xF8,
             0x45, 0x8B, 0x75, underFinalizer, 0x49, 0xC1, 0xE6, 0x20, 0x41, 0x8B, 0x45, inHost, 0x49, 0x09, 0xC6,
             0x41, 0xC7, 0x45, inHost, 0x01, 0x00, 0x00, 0x00,
-            0xBE, LUA_GCISRUNNING, 0x00, 0x00, 0x00, 0x31, 0xD2, 0x31, 0xC0, 0x48, 0xB8,
+            0x41, 0xC7, 0x45, underFinalizer, StateCell.Unsettled, 0x00, 0x00, 0x00,
+            0x89, 0xD6, 0x48, 0xB8,
         };
-        c.AddRange(BitConverter.GetBytes((long)_luaGc));
-        c.AddRange([0xFF, 0xD0, 0xC1, 0xF8, 0x1F, 0xF7, 0xD8, 0x41, 0x89, 0x45, underFinalizer,
-            0x48, 0x89, 0xDF, 0x44, 0x89, 0xE6, 0x48, 0xB8]);
         c.AddRange(BitConverter.GetBytes((long)entry));
         c.AddRange([0xFF, 0xD0, 0x45, 0x89, 0x75, inHost, 0x49, 0xC1, 0xEE, 0x20, 0x45, 0x89, 0x75, underFinalizer,
-            0x48, 0x83, 0xC4, 0x08, 0x41, 0x5E, 0x41, 0x5D, 0x41, 0x5C, 0x85, 0xC0, 0x78, 0x02, 0x5B, 0xC3,
+            0x41, 0x5E, 0x41, 0x5D, 0x85, 0xC0, 0x78, 0x02, 0x5B, 0xC3,
             0x48, 0x89, 0xDF, 0x5B, 0x48, 0xB8]);
         c.AddRange(BitConverter.GetBytes((long)_luaError));
         c.AddRange([0xFF, 0xE0]);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace GameHost.Lua.Interop;
 
 /// The host functions of every interpreter, by number: a C closure finds its own through the
@@ -41,6 +43,7 @@ internal static class HostFunctions
     }
 
     /// The function of a number, or null for a number that is none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static HostFunction? At(long id)
     {
         var all = Volatile.Read(ref _all);

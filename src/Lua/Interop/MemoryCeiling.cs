@@ -84,7 +84,8 @@ internal static unsafe class MemoryCeiling
 
     /// Whether a refusal unwinds to a protected call without crossing host frames: script code
     /// is the innermost frame, or a finaliser (which the collector runs protected) started after
-    /// the innermost host frame.
+    /// the innermost host frame (known not to have been entered under one: an unsettled frame is
+    /// refused nothing).
     private static bool Refuses(StateCell* cell)
     {
         if (cell->InHost == 0) return true;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static GameHost.Lua.Native.LuaNative;
 
@@ -50,7 +51,8 @@ internal unsafe struct StateCell
     /// 1 while host code is the innermost frame.
     public int InHost;
 
-    /// 1 while the innermost host frame was entered from inside a finaliser.
+    /// 1 while the innermost host frame was entered from inside a finaliser, 0 while it was not,
+    /// <see cref="Unsettled"/> until that is asked (see <see cref="Settle"/>).
     public int HostUnderFinalizer;
 
     /// Nesting of protected calls made by the host.
@@ -64,6 +66,21 @@ internal unsafe struct StateCell
 
     /// 1 while the script has turned the interpreter's warnings on.
     public int WarningsOn;
+
+    /// <see cref="HostUnderFinalizer"/> of a host frame whose entry did not ask the collector. While
+    /// the frame lives the collector's answer changes only when a collection step starts a
+    /// finaliser (one running at the entry outlives the frame), and only a call of the library that
+    /// may allocate or run Lua code runs a step: each of those first settles the question (see
+    /// <see cref="Native.LuaNative"/>), so it is asked while nothing has changed since the entry.
+    /// Until then the frame has made nothing of the interpreter's and no finaliser has started
+    /// inside it, so the allocator never needs the answer; were it asked all the same, it takes
+    /// the frame for one under a finaliser, which is never refused memory.
+    public const byte Unsettled = 2;
+
+    /// Asks the collector whether it runs a finaliser, for a host frame left <see cref="Unsettled"/>.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Settle(StateCell* cell, IntPtr L) =>
+        cell->HostUnderFinalizer = lua_gc_state(L, LUA_GCISRUNNING, 0) < 0 ? 1 : 0;
 
     /// The cell of the interpreter that <paramref name="L"/> (any of its threads) belongs to.
     public static StateCell* Of(IntPtr L) => *(StateCell**)((byte*)L - sizeof(IntPtr));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -5,7 +6,9 @@ namespace GameHost.Lua.Native;
 
 /// The Lua 5.4 C API of the native library that the KeraLua package ships, declared directly so
 /// that the hot paths take raw pointers and skip marshalling. Calls that can neither allocate nor
-/// run Lua code skip the GC transition.
+/// run Lua code skip the GC transition; every other call (but the one making a state) goes
+/// through a method here that first settles the innermost host frame's question (see
+/// <see cref="Interop.StateCell.Unsettled"/>), since any of them may run a collection step.
 internal static unsafe class LuaNative
 {
     private const string Lib = "lua54";
@@ -51,16 +54,49 @@ internal static unsafe class LuaNative
 
     // state
     [DllImport(Lib)] public static extern IntPtr lua_newstate(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> f, IntPtr ud);
-    [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_close(IntPtr L);
-    [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
-    [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged<IntPtr, byte*, int, void> f, IntPtr ud);
-    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
+
+    public static void luaL_openlibs(IntPtr L)
+    {
+        Settle(L);
+        Raw.luaL_openlibs(L);
+    }
+
+    public static void lua_close(IntPtr L)
+    {
+        Settle(L);
+        Raw.lua_close(L);
+    }
+
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged<IntPtr, byte*, int, void> f, IntPtr ud);
+
+    public static IntPtr lua_newthread(IntPtr L)
+    {
+        Settle(L);
+        return Raw.lua_newthread(L);
+    }
+
+    public static int lua_closethread(IntPtr L, IntPtr from)
+    {
+        Settle(L);
+        return Raw.lua_closethread(L, from);
+    }
+
     /// lua_resume itself, for a script's own resumes (the host's go through <see cref="lua_resume"/>).
-    [DllImport(Lib, EntryPoint = "lua_resume")] public static extern int lua_resume_native(IntPtr L, IntPtr from, int narg, out int nres);
+    public static int lua_resume_native(IntPtr L, IntPtr from, int narg, out int nres)
+    {
+        Settle(L);
+        return Raw.lua_resume_native(L, from, narg, out nres);
+    }
+
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    public static void lua_xmove(IntPtr from, IntPtr to, int n)
+    {
+        Settle(from);
+        Raw.lua_xmove(from, to, n);
+    }
+
     /// The collector's state queries (stop, restart, is-running), which never collect.
     [DllImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] public static extern int lua_gc_state(IntPtr L, int what, int arg);
 
@@ -71,7 +107,13 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
-    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
+
+    public static int lua_checkstack(IntPtr L, int n)
+    {
+        Settle(L);
+        return Raw.lua_checkstack(L, n);
+    }
+
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
 
     // access
@@ -88,7 +130,12 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
     /// Converts numbers in place, which may allocate: no GC-transition shortcut.
-    [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+    public static byte* lua_tolstring(IntPtr L, int idx, out nuint len)
+    {
+        Settle(L);
+        return Raw.lua_tolstring(L, idx, out len);
+    }
+
     /// lua_tolstring of a value known to be a string, which only answers where its bytes lie.
     [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tolstring_of_string(IntPtr L, int idx, out nuint len);
 
@@ -98,55 +145,210 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
-    [DllImport(Lib)] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
-    [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
+
+    public static byte* lua_pushlstring(IntPtr L, byte* s, nuint len)
+    {
+        Settle(L);
+        return Raw.lua_pushlstring(L, s, len);
+    }
+
+    public static void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n)
+    {
+        Settle(L);
+        Raw.lua_pushcclosure(L, fn, n);
+    }
+
+    public static int lua_pushthread(IntPtr L)
+    {
+        Settle(L);
+        return Raw.lua_pushthread(L);
+    }
 
     // get
-    [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
-    [DllImport(Lib)] public static extern int lua_gettable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
-    [DllImport(Lib)] public static extern int lua_geti(IntPtr L, int idx, long n);
+    public static int lua_getglobal(IntPtr L, byte* name)
+    {
+        Settle(L);
+        return Raw.lua_getglobal(L, name);
+    }
+
+    public static int lua_gettable(IntPtr L, int idx)
+    {
+        Settle(L);
+        return Raw.lua_gettable(L, idx);
+    }
+
+    public static int lua_getfield(IntPtr L, int idx, byte* k)
+    {
+        Settle(L);
+        return Raw.lua_getfield(L, idx, k);
+    }
+
+    public static int lua_geti(IntPtr L, int idx, long n)
+    {
+        Settle(L);
+        return Raw.lua_geti(L, idx, n);
+    }
+
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
-    [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
-    [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
+
+    public static void lua_createtable(IntPtr L, int narr, int nrec)
+    {
+        Settle(L);
+        Raw.lua_createtable(L, narr, nrec);
+    }
+
+    public static IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue)
+    {
+        Settle(L);
+        return Raw.lua_newuserdatauv(L, size, nuvalue);
+    }
+
+    public static int lua_getmetatable(IntPtr L, int idx)
+    {
+        Settle(L);
+        return Raw.lua_getmetatable(L, idx);
+    }
 
     // set
-    [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
-    [DllImport(Lib)] public static extern void lua_settable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
-    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    public static void lua_setglobal(IntPtr L, byte* name)
+    {
+        Settle(L);
+        Raw.lua_setglobal(L, name);
+    }
+
+    public static void lua_settable(IntPtr L, int idx)
+    {
+        Settle(L);
+        Raw.lua_settable(L, idx);
+    }
+
+    public static void lua_setfield(IntPtr L, int idx, byte* k)
+    {
+        Settle(L);
+        Raw.lua_setfield(L, idx, k);
+    }
+
+    public static void lua_rawset(IntPtr L, int idx)
+    {
+        Settle(L);
+        Raw.lua_rawset(L, idx);
+    }
+
+    public static void lua_rawseti(IntPtr L, int idx, long n)
+    {
+        Settle(L);
+        Raw.lua_rawseti(L, idx, n);
+    }
+
+    public static int lua_setmetatable(IntPtr L, int idx)
+    {
+        Settle(L);
+        return Raw.lua_setmetatable(L, idx);
+    }
+
     /// lua_setmetatable with a metatable that has no __gc: then it neither allocates nor frees.
     [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static extern int lua_setmetatable_plain(IntPtr L, int idx);
 
     // calls
-    [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
-    [DllImport(Lib)] public static extern int lua_error(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
-    [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, byte* ar);
-    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, byte* ar);
-    [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+    public static int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k)
+    {
+        Settle(L);
+        return Raw.lua_pcallk(L, nargs, nresults, errfunc, ctx, k);
+    }
+
+    public static int lua_error(IntPtr L)
+    {
+        Settle(L);
+        return Raw.lua_error(L);
+    }
+
+    public static int lua_next(IntPtr L, int idx)
+    {
+        Settle(L);
+        return Raw.lua_next(L, idx);
+    }
+
+    public static void lua_concat(IntPtr L, int n)
+    {
+        Settle(L);
+        Raw.lua_concat(L, n);
+    }
+
+    public static int lua_getstack(IntPtr L, int level, byte* ar)
+    {
+        Settle(L);
+        return Raw.lua_getstack(L, level, ar);
+    }
+
+    public static int lua_getinfo(IntPtr L, byte* what, byte* ar)
+    {
+        Settle(L);
+        return Raw.lua_getinfo(L, what, ar);
+    }
+
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookcount(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_iscfunction(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
-    [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+
+    public static byte* lua_setupvalue(IntPtr L, int funcindex, int n)
+    {
+        Settle(L);
+        return Raw.lua_setupvalue(L, funcindex, n);
+    }
+
+    public static byte* lua_getupvalue(IntPtr L, int funcindex, int n)
+    {
+        Settle(L);
+        return Raw.lua_getupvalue(L, funcindex, n);
+    }
+
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_upvalueid(IntPtr L, int fidx, int n);
-    [DllImport(Lib)] public static extern void lua_upvaluejoin(IntPtr L, int fidx1, int n1, int fidx2, int n2);
-    [DllImport(Lib)] public static extern byte* lua_setlocal(IntPtr L, byte* ar, int n);
+
+    public static void lua_upvaluejoin(IntPtr L, int fidx1, int n1, int fidx2, int n2)
+    {
+        Settle(L);
+        Raw.lua_upvaluejoin(L, fidx1, n1, fidx2, n2);
+    }
+
+    public static byte* lua_setlocal(IntPtr L, byte* ar, int n)
+    {
+        Settle(L);
+        return Raw.lua_setlocal(L, ar, n);
+    }
 
     // auxiliary library
-    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
-    [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
-    [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
-    [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
-    [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
+    public static int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode)
+    {
+        Settle(L);
+        return Raw.luaL_loadbufferx(L, buff, sz, name, mode);
+    }
+
+    public static int luaL_ref(IntPtr L, int t)
+    {
+        Settle(L);
+        return Raw.luaL_ref(L, t);
+    }
+
+    public static void luaL_unref(IntPtr L, int t, int r)
+    {
+        Settle(L);
+        Raw.luaL_unref(L, t, r);
+    }
+
+    public static void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level)
+    {
+        Settle(L);
+        Raw.luaL_traceback(L, L1, msg, level);
+    }
+
+    public static void luaL_where(IntPtr L, int level)
+    {
+        Settle(L);
+        Raw.luaL_where(L, level);
+    }
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
@@ -386,5 +588,59 @@ internal static unsafe class LuaNative
         var s = Marshal.PtrToStringUTF8((IntPtr)name);
         var nw = namewhat == null ? "" : Marshal.PtrToStringUTF8((IntPtr)namewhat);
         return nw == "method" ? "method:" + s : s;
+    }
+
+    /// Settles, before a call that may run a collection step (any that may allocate or run Lua
+    /// code), whether the innermost host frame runs under a finaliser (see
+    /// <see cref="Interop.StateCell.Settle"/>).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Settle(IntPtr L)
+    {
+        var cell = Interop.StateCell.Of(L);
+        if (cell != null && cell->HostUnderFinalizer == Interop.StateCell.Unsettled) Interop.StateCell.Settle(cell, L);
+    }
+
+    /// The calls that may allocate or run Lua code, as the library exports them.
+    private static class Raw
+    {
+        [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
+        [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+        [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+        [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
+        [DllImport(Lib, EntryPoint = "lua_resume")] public static extern int lua_resume_native(IntPtr L, IntPtr from, int narg, out int nres);
+        [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+        [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
+        [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+        [DllImport(Lib)] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
+        [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
+        [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
+        [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
+        [DllImport(Lib)] public static extern int lua_gettable(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
+        [DllImport(Lib)] public static extern int lua_geti(IntPtr L, int idx, long n);
+        [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+        [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+        [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
+        [DllImport(Lib)] public static extern void lua_settable(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+        [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+        [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+        [DllImport(Lib)] public static extern int lua_error(IntPtr L);
+        [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
+        [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, byte* ar);
+        [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, byte* ar);
+        [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
+        [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+        [DllImport(Lib)] public static extern void lua_upvaluejoin(IntPtr L, int fidx1, int n1, int fidx2, int n2);
+        [DllImport(Lib)] public static extern byte* lua_setlocal(IntPtr L, byte* ar, int n);
+        [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+        [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+        [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
+        [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+        [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
     }
 }

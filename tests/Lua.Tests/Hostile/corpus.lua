@@ -410,6 +410,28 @@ case { name = "memory exhausted in a finaliser the host's allocation runs", code
   collectgarbage()
   return collectgarbage("count") < 70 * 1024
 ]==] }
+case { name = "memory exhausted in a finaliser started by a host call that makes nothing new", expect = "ok: true", code = [==[
+  local reached = 0
+  for i = 1, 3 do
+    setmetatable({}, { __gc = function() local s = "x" for n = 1, 26 do s = s .. s reached = math.max(reached, n) end end })
+  end
+  -- the table's growth raises the collector's debt without a step; the host call pushes a text
+  -- that exists already, and the step it runs starts the finalisers inside the host call
+  local keep, t = Calc.Pick(), {}
+  for i = 1, 2e5 do t[i] = i local p = Calc.Pick() end
+  t = nil
+  collectgarbage()
+  return reached < 26
+]==] }
+case { name = "a host function called by a finaliser makes its values past the ceiling", expect = "ok: true", code = [==[
+  -- a refusal inside the host function would unwind through its frames: it is never refused
+  -- (what it makes is kept in slots made beforehand, so no collection can make room instead)
+  local s, kept, calls = string.rep("n", 1 << 20), {}, 0
+  for i = 1, 100 do kept[i] = false end
+  setmetatable({}, { __gc = function() for i = 1, 100 do kept[i] = Calc.Greet(s, "hi") calls = i end end })
+  collectgarbage()
+  return calls == 100
+]==] }
 case { name = "many strings from the host past the ceiling", expect = "not enough memory", code = [==[
   local t = {}
   for i = 1, 1e9 do t[i] = Calc.Greet(string.rep("n", 1000), "hi") end
