@@ -26,7 +26,13 @@ internal static class StartupHook
         }) { IsBackground = true, Name = "bench times" };
         sampler.Start();
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => Report();
+        CounterProbe.Start();
     }
+
+    // The sampler reads every thread's stat line each second into this one buffer: reading them
+    // as text would allocate half a megabyte a second, which the measured program's managed heap
+    // would carry until its next collection and its peak memory would show.
+    private static readonly byte[] StatLine = new byte[1024];
 
     private static void Sample()
     {
@@ -39,15 +45,49 @@ internal static class StartupHook
         {
             return;
         }
-        foreach (var task in tasks)
+        lock (Gate)
         {
-            if (!int.TryParse(Path.GetFileName(task), out var tid) || Read(Path.Combine(task, "stat")) is not { } stat) continue;
-            var (name, ticks) = Parse(stat);
-            lock (Gate)
+            foreach (var task in tasks)
             {
-                if (!Threads.TryGetValue(tid, out var seen) || seen.Ticks <= ticks) Threads[tid] = (name, ticks);
+                if (!int.TryParse(Path.GetFileName(task.AsSpan()), out var tid) || ReadStat(Path.Combine(task, "stat")) is not { } ticks) continue;
+                if (!Threads.TryGetValue(tid, out var seen))
+                    Threads[tid] = (Read(Path.Combine(task, "stat")) is { } stat ? Parse(stat).Name : "", ticks);
+                else if (seen.Ticks <= ticks) Threads[tid] = (seen.Name, ticks);
             }
         }
+    }
+
+    /// A thread's user plus system CPU in clock ticks, read without making text of its stat line.
+    private static long? ReadStat(string path)
+    {
+        int length;
+        try
+        {
+            using var handle = File.OpenHandle(path);
+            length = RandomAccess.Read(handle, StatLine, 0);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        var line = StatLine.AsSpan(0, length);
+        var close = line.LastIndexOf((byte)')');
+        if (close < 0 || close + 2 >= line.Length) return null;
+        var rest = line[(close + 2)..];
+        // after the name: state, ppid, pgrp, session, tty, tpgid, flags, minflt, cminflt, majflt, cmajflt, utime, stime
+        long ticks = 0;
+        for (var field = 0; field <= 12 && rest.Length > 0; field++)
+        {
+            var end = rest.IndexOf((byte)' ');
+            var value = end < 0 ? rest : rest[..end];
+            if (field >= 11)
+            {
+                if (!System.Buffers.Text.Utf8Parser.TryParse(value, out long part, out _)) return null;
+                ticks += part;
+            }
+            rest = end < 0 ? default : rest[(end + 1)..];
+        }
+        return ticks;
     }
 
     private static void Report()

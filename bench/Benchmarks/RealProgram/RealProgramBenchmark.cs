@@ -38,6 +38,12 @@ public static class RealProgramBenchmark
             {
                 SceneContent.Write(Content(root, kind), kind);
                 // a first run builds what the host keeps in its data folder, as a user's first start does
+                var built = Stopwatch.StartNew();
+                Measure(Host(root, kind, 30));
+                // and a second, once what the first wrote is no longer moments old (a start does not
+                // trust a file written just before it and reads it again), finds the content and the
+                // signing key settled, so that the measured runs are the warm starts a user makes
+                Thread.Sleep(TimeSpan.FromSeconds(3) - built.Elapsed is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
                 Measure(Host(root, kind, 30));
             }
             var results = new Dictionary<(SceneContent.Kind, bool), List<Figures>>();

@@ -56,13 +56,27 @@ internal static class ContentStamp
         {
             var entry = Describe(full, status);
             if (entry.Written > now - SettleTime) return Unsettled;
-            text.Append(Uri.EscapeDataString(relative)).Append('\t')
-                .Append(entry.Size.ToString(CultureInfo.InvariantCulture)).Append('\t')
-                .Append(entry.Written.Ticks.ToString(CultureInfo.InvariantCulture));
-            if (entry.Identity is { } identity) text.Append('\t').Append(identity);
-            text.Append('\n');
+            Append(text.Append(Uri.EscapeDataString(relative)).Append('\t'), entry).Append('\n');
         }
         return text.ToString();
+    }
+
+    /// One file as the listing gives it, without its name (its size and modification time and,
+    /// on Linux, its inode and change time); null when there is no such file, or it was written
+    /// too recently to be trusted.
+    public static string? TakeFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var entry = Describe(path, new byte[StatusLength]);
+        return entry.Written > DateTime.UtcNow - SettleTime ? null : Append(new StringBuilder(), entry).ToString();
+    }
+
+    private static StringBuilder Append(StringBuilder text, Entry entry)
+    {
+        text.Append(entry.Size.ToString(CultureInfo.InvariantCulture)).Append('\t')
+            .Append(entry.Written.Ticks.ToString(CultureInfo.InvariantCulture));
+        if (entry.Identity is { } identity) text.Append('\t').Append(identity);
+        return text;
     }
 
     private readonly record struct Entry(long Size, DateTime Written, string? Identity);

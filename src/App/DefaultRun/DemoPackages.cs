@@ -49,27 +49,48 @@ public sealed class DemoPackages
         var keyFolder = PrivateFolder.Adopt(dataDir, KeyFolderName);
         PrivateFolder.EnsureOwnerOnlyFolder(keyFolder);
         var keyFile = KeyFile(dataDir);
-        string publicKey;
-        using (var key = PackageSigningKey.LoadOrCreate(keyFile))
-            publicKey = ManifestSignature.ExportPublicKey(key);
-        PrivateFolder.MakeOwnerOnly(keyFile + PackageSigningKey.PublicKeySuffix);
+        var publicFile = keyFile + PackageSigningKey.PublicKeySuffix;
 
         // What the content's files are, taken before any of them is read: a file changed while
         // the packages are built differs from this listing at the next start.
         var listing = ContentStamp.Take(contentDir);
         var stampPath = Path.Combine(dataDir, StampFile);
         var kept = ReadStamp(stampPath);
+        // A key file as it was when the stamp was written is the key the stamp's public key was
+        // taken from: it is not loaded again, which would bring up the system's cryptography
+        // library, resident for the rest of the run, only to read the same public key.
+        var keyState = ContentStamp.TakeFile(keyFile);
+        if (kept is { } unchanged && keyState is not null && unchanged.Key == keyState && unchanged.Listing == listing
+            && listing != ContentStamp.Unsettled && PublicFileSays(publicFile, unchanged.PublicKey)
+            && PackagesSay(unchanged.Version, cdnDir, builtinDir))
+        {
+            PrivateFolder.MakeOwnerOnly(publicFile);
+            return new DemoPackages(unchanged.Version, unchanged.PublicKey, built: false);
+        }
+
+        string publicKey;
+        using (var key = PackageSigningKey.LoadOrCreate(keyFile))
+            publicKey = ManifestSignature.ExportPublicKey(key);
+        PrivateFolder.MakeOwnerOnly(publicFile);
+        // the key as it was loaded, or as it was made just now
+        keyState = ContentStamp.TakeFile(keyFile);
+        string Stamp(string version) => version + "\n" + publicKey + (keyState is null ? "" : "\t" + keyState) + "\n" + listing;
+
         if (kept is { } same && same.PublicKey == publicKey && same.Listing == listing && listing != ContentStamp.Unsettled
             && PackagesSay(same.Version, cdnDir, builtinDir))
+        {
+            // The same key, its file touched: the stamp learns the file as it is now.
+            if (same.Key != keyState) AtomicFile.WriteAllText(stampPath, Stamp(same.Version));
             return new DemoPackages(same.Version, publicKey, built: false);
+        }
 
         // The key is part of the version: packages signed anew are a new version for every cache.
         var version = "demo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Fingerprint(contentDir) + "\n" + publicKey)))[..16];
-        var stamp = version + "\n" + publicKey + "\n" + listing;
+        var stamp = Stamp(version);
         if (kept is { } built && built.Version == version && built.PublicKey == publicKey && PackagesSay(version, cdnDir, builtinDir))
         {
             // Files touched but their bytes the same (or a listing not trusted): nothing to build.
-            if (built.Listing != listing) AtomicFile.WriteAllText(stampPath, stamp);
+            if (built.Listing != listing || built.Key != keyState) AtomicFile.WriteAllText(stampPath, stamp);
             return new DemoPackages(version, publicKey, built: false);
         }
 
@@ -98,17 +119,25 @@ public sealed class DemoPackages
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    /// The stamp written after the last build: the version, the public key, then the content's
-    /// listing (none in a stamp of an earlier form). Null when there is none.
-    private static (string Version, string PublicKey, string Listing)? ReadStamp(string path)
+    /// The stamp written after the last build: the version, the public key (with the key file's
+    /// size and times after a tab), then the content's listing (none in a stamp of an earlier
+    /// form, nor the key file's state). Null when there is none.
+    private static (string Version, string PublicKey, string? Key, string Listing)? ReadStamp(string path)
     {
         if (!File.Exists(path)) return null;
         var text = File.ReadAllText(path);
         var first = text.IndexOf('\n');
         var second = first < 0 ? -1 : text.IndexOf('\n', first + 1);
         if (second < 0) return null;
-        return (text[..first], text[(first + 1)..second], text[(second + 1)..]);
+        var key = text[(first + 1)..second];
+        var tab = key.IndexOf('\t');
+        return (text[..first], tab < 0 ? key : key[..tab], tab < 0 ? null : key[(tab + 1)..], text[(second + 1)..]);
     }
+
+    // The public key file beside the key still holds the public key (the builder writes it; a
+    // run that finds it gone or changed loads the key, which writes it anew).
+    private static bool PublicFileSays(string publicFile, string publicKey) =>
+        File.Exists(publicFile) && File.ReadAllText(publicFile).Trim() == publicKey;
 
     private static bool PackagesSay(string version, string cdnDir, string builtinDir) =>
         AllVersionFilesSay(version, cdnDir) && AllVersionFilesSay(version, builtinDir);

@@ -37,10 +37,12 @@ public sealed class ContentCheckTests : IDisposable
 
     /// Runs <paramref name="action"/> while no one else can open <paramref name="relative"/>:
     /// a start that reads the content fails.
-    private T WhileLocked<T>(string relative, Func<T> action)
+    private T WhileLocked<T>(string relative, Func<T> action) => WhileLockedFile(PathOf(relative), action);
+
+    private static T WhileLockedFile<T>(string path, Func<T> action)
     {
-        using var held = new FileStream(PathOf(relative), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-        Assert.ThrowsAny<IOException>(() => File.ReadAllBytes(PathOf(relative)));
+        using var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        Assert.ThrowsAny<IOException>(() => File.ReadAllBytes(path));
         return action();
     }
 
@@ -101,6 +103,29 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.True(after.Built);
         Assert.NotEqual(before.Version, after.Version);
+    }
+
+    [Fact]
+    public void An_unchanged_signing_key_is_not_read_again_and_a_replaced_one_or_a_changed_public_key_file_is()
+    {
+        var first = Prepare();
+        var keyFile = DemoPackages.KeyFile(Data);
+        // as if made long ago, so that its state can be trusted; the next start loads it once more
+        File.SetLastWriteTimeUtc(keyFile, LongAgo);
+        var learned = Prepare();
+        var unread = WhileLockedFile(keyFile, Prepare);
+        File.WriteAllText(keyFile + ".pub", "not the key\n");
+        var mended = Prepare();
+        var publicText = File.ReadAllText(keyFile + ".pub").Trim();
+        File.Delete(keyFile);
+        var rekeyed = Prepare();
+
+        Assert.True(first.Built);
+        Assert.All([learned, unread, mended], p => Assert.False(p.Built));
+        Assert.All([learned, unread, mended], p => Assert.Equal(first.PublicKey, p.PublicKey));
+        Assert.Equal(first.PublicKey, publicText);
+        Assert.True(rekeyed.Built);
+        Assert.NotEqual(first.PublicKey, rekeyed.PublicKey);
     }
 
     // The signing key's private folder sits beside the data folder, inside the root.

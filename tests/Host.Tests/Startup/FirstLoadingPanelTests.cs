@@ -117,6 +117,26 @@ public sealed class FirstLoadingPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_hidden_screen_gives_its_images_textures_back_and_shows_them_again_when_shown()
+    {
+        var panel = _world.BuildBootScene();
+        _world.StepUntil(() => panel.ImagesSettled, "the loading screen's images");
+        var textures = new[] { panel.bg!.Sprite!.Texture, panel.logo!.Sprite!.Texture };
+        var own = Texture2D.WhiteTexture;
+        panel.logo.Sprite = Sprite.Create(own, new Rect(0, 0, 1, 1), new System.Numerics.Vector2(0.5f, 0.5f));
+
+        panel.SetActive(false);
+
+        Assert.False(textures[0].IsAlive);
+        Assert.True(textures[1].IsAlive);
+        Assert.Null(panel.bg.Sprite);
+        panel.SetActive(true);
+        AssertShows(panel.bg, 667, 375);
+        Assert.NotSame(textures[0], panel.bg.Sprite!.Texture);
+        Assert.Same(own, panel.logo.Sprite!.Texture);
+    }
+
+    [Fact]
     public void An_image_that_does_not_decode_keeps_the_default_look_and_is_logged_and_a_missing_one_is_not()
     {
         var folder = Path.Combine(_world.Root, "streaming");

@@ -278,21 +278,62 @@ public sealed class FirstLoadingPanel : ComponentSingleton<FirstLoadingPanel>
                 bytes = read.Result;
             }
             if (bytes is null || target is null || !target.IsAlive) yield break;
-            var texture = new Texture2D(100, 100) { Name = name };
-            if (!texture.LoadImage(bytes))
+            if (Decode(name, bytes) is not { } sprite)
             {
                 EngineLog.Warning($"loading screen: the image \"{name}\" does not decode as PNG or JPEG; keeping the default look");
                 yield break;
             }
-            var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
             target.Color = Color.White;
             target.Sprite = sprite;
             target.Enabled = true;
+            _shown[target] = new ShownImage(name, bytes, sprite);
         }
         finally
         {
             _imagesPending--;
         }
+    }
+
+    private static Sprite? Decode(string name, byte[] bytes)
+    {
+        var texture = new Texture2D(100, 100) { Name = name };
+        return texture.LoadImage(bytes) ? Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) : null;
+    }
+
+    // A built-in image as this screen shows it: its file's bytes and the sprite decoded from them.
+    private sealed record ShownImage(string Name, byte[] Bytes, Sprite Sprite);
+
+    // The built-in images shown, by the image that shows each. While the screen is hidden (the
+    // game has put it away) their textures are given back, their decoded pixels and the window's
+    // copy (a megabyte for the background), and decoded again from the file's bytes when it
+    // shows again.
+    private readonly Dictionary<Image, ShownImage> _shown = new();
+    private readonly List<Image> _released = new();
+
+    protected override void OnDisable()
+    {
+        foreach (var (image, shown) in _shown)
+        {
+            // an image whose sprite was changed since is the game's own and is left as it is
+            if (!image.IsAlive || !ReferenceEquals(image.Sprite, shown.Sprite)) continue;
+            image.Sprite = null;
+            DestroyImmediate(shown.Sprite.Texture);
+            _released.Add(image);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var image in _released)
+        {
+            if (!image.IsAlive || image.Sprite is not null || _shown[image] is not var (name, bytes, _)) continue;
+            if (Decode(name, bytes) is { } sprite)
+            {
+                image.Sprite = sprite;
+                _shown[image] = new ShownImage(name, bytes, sprite);
+            }
+        }
+        _released.Clear();
     }
 
     private static bool IsWebAddress(string address) =>
