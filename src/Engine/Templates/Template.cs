@@ -39,8 +39,9 @@ public sealed class Template
     private readonly WeakReference<TemplatePlan?> _lastPlan = new(null);
     private readonly Func<byte[]>? _reread;
     private readonly bool _large;
-    // whether the plan was read from the JSON for the instance being built
-    private bool _compiled;
+    // whether the plan was read from the JSON for the first time for the instance being built,
+    // and whether it ever was
+    private bool _compiled, _readOnce;
     // the type names of the root's components, as written and as added
     private readonly List<string> _rootComponents;
     private readonly List<TemplatePlan.ComponentStep> _addedComponents = new();
@@ -94,14 +95,15 @@ public sealed class Template
             _parts ??= TemplateParts.Split(_reread!(), Name);
             _plan = TemplatePlan.Compile(_parts, Name, values);
             _parts = null;
-            _compiled = true;
+            _compiled = !_readOnce;
+            _readOnce = true;
             return _plan;
         }
     }
 
     /// Called once an instance is built from <paramref name="plan"/>: a large template holds it
     /// weakly from now on, and the values converted for it with it. True when the plan had just
-    /// been read from the JSON: what the reading allocated is garbage now.
+    /// been read from the JSON for the first time: what the reading allocated is garbage now.
     internal bool Built(TemplatePlan plan)
     {
         if (!_large) return false;

@@ -32,8 +32,10 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
     // plan's steps, and the collector keeps those pages committed after they die; the first
     // frame drawn after the build then adds the window's own memory on top. A full collection
     // that gives free pages back, before that frame, keeps the two from adding up. Only after a
-    // plan was read (once per large template, or again when its weakly kept plan went); the plan
-    // outlives it, so that an instance made right after this one still finds it.
+    // large template's first reading: a plan read again because its weakly kept one went is left
+    // to the collector's own pace, so a panel opened again and again costs no blocking
+    // collection each time. The plan outlives it, so that an instance made right after this one
+    // still finds it.
     private static void GiveBackReading(TemplatePlan plan)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
