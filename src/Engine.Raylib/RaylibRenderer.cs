@@ -93,10 +93,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<RlTexture> _released = new();
     private volatile bool _disposed;
     private readonly RlTexture _white;
-    private readonly Raylib_cs.Shader _grey;
-    private readonly Raylib_cs.Shader _lightUp;
-    private readonly int _lightColorLoc;
-    private readonly int _intensityLoc;
+    private readonly LazyShader _grey = new(() => LoadFragmentShader(GreyShader));
+    private readonly LazyShader _lightUp = new(() => LoadFragmentShader(LightUpShader));
+    private int _lightColorLoc = -2, _intensityLoc = -2;
     private readonly StencilMasks _masks = new();
     private int _height;
 
@@ -120,10 +119,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var img = GenImageColor(1, 1, RlColor.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
-        _grey = LoadFragmentShader(GreyShader);
-        _lightUp = LoadFragmentShader(LightUpShader);
-        _lightColorLoc = GetShaderLocation(_lightUp, "lightColor");
-        _intensityLoc = GetShaderLocation(_lightUp, "intensity");
     }
 
     public FontLibrary Fonts { get; }
@@ -499,8 +494,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (count <= 0) return;
         var shader = forced.Id != 0 ? forced : material?.Shader.Kind switch
         {
-            ShaderKind.Grey when _grey.Id != 0 => _grey,
-            ShaderKind.LightUp when _lightUp.Id != 0 => _lightUp,
+            ShaderKind.Grey when _grey.Shader.Id != 0 => _grey.Shader,
+            ShaderKind.LightUp when _lightUp.Shader.Id != 0 => _lightUp.Shader,
             ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow => glow.GlowShader,
             _ => default,
         };
@@ -553,12 +548,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             case ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow:
                 glow.SetGlow(cmd.Material!.GetFloat("_Glow"));
                 break;
-            case ShaderKind.LightUp when _lightUp.Id != 0:
+            case ShaderKind.LightUp when _lightUp.Shader is { Id: not 0 } lightUp:
+                if (_lightColorLoc == -2)
+                {
+                    _lightColorLoc = GetShaderLocation(lightUp, "lightColor");
+                    _intensityLoc = GetShaderLocation(lightUp, "intensity");
+                }
                 var c = cmd.Material!.GetColor("_LightColor");
                 if (c.A == 0 && c.R == 0 && c.G == 0 && c.B == 0) c = EngineColor.White;
-                SetShaderValue(_lightUp, _lightColorLoc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+                SetShaderValue(lightUp, _lightColorLoc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
                 var intensity = cmd.Material.HasProperty("_Intensity") ? cmd.Material.GetFloat("_Intensity") : 0.3f;
-                SetShaderValue(_lightUp, _intensityLoc, intensity, ShaderUniformDataType.Float);
+                SetShaderValue(lightUp, _intensityLoc, intensity, ShaderUniformDataType.Float);
                 break;
         }
     }
@@ -654,8 +654,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.UnloadVertexBuffer(_vbo);
             Rlgl.UnloadVertexArray(_vao);
         }
-        if (_grey.Id != 0) UnloadShader(_grey);
-        if (_lightUp.Id != 0) UnloadShader(_lightUp);
+        _grey.Dispose();
+        _lightUp.Dispose();
         _masks.Dispose();
         Fonts.Dispose();
     }
