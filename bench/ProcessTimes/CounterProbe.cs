@@ -17,17 +17,6 @@ internal static class CounterProbe
     public const string AllocationVariable = "GAMEHOST_BENCH_ALLOCATIONS";
     private const string Prefix = "bench counters: ";
 
-    [StructLayout(LayoutKind.Sequential)]
-    private readonly struct MallInfo2
-    {
-#pragma warning disable CS0649 // written by the C library
-        public readonly nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
-#pragma warning restore CS0649
-    }
-
-    [DllImport("libc", EntryPoint = "mallinfo2")]
-    private static extern MallInfo2 MallocInfo();
-
     private static JitCensus? _census;
     private static AllocationCensus? _allocations;
 
@@ -55,28 +44,14 @@ internal static class CounterProbe
         var gc = GC.GetGCMemoryInfo();
         string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
         var generations = string.Join(", ", gc.GenerationInfo.ToArray().Select((g, i) => F($"{names[i]} {g.SizeAfterBytes / 1048576.0:0.0}")));
-        var c = MallocInfo();
+        var c = GameHost.Benchmarks.ProcessTimes.ProcessMemory.CHeapNow();
         text.AppendLine(F($"{Prefix}at {ms} ms: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB ({generations}), allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         text.AppendLine(F($"{Prefix}  C heap: arena {c.Arena / 1048576.0:0.0} MB, in use {c.UordBlks / 1048576.0:0.0} MB, mapped apart {c.HBlkHd / 1048576.0:0.0} MB in {c.HBlks}, free inside {c.FordBlks / 1048576.0:0.0} MB"));
         text.AppendLine(F($"{Prefix}  JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0:0} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}"));
         text.AppendLine(Prefix + "  assemblies: " + string.Join(" ", AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).Order()));
-        var rollup = File.ReadAllLines("/proc/self/smaps_rollup").Skip(1).Select(l => l.Split(':', 2))
-            .Where(p => p.Length == 2 && p[0] is "Rss" or "Anonymous" or "Shared_Clean" or "Private_Dirty").Select(p => p[0] + " " + p[1].Trim());
+        var rollup = GameHost.Benchmarks.ProcessTimes.ProcessMemory.Rollup("Rss", "Anonymous", "Shared_Clean", "Private_Dirty");
         text.AppendLine(Prefix + "  memory: " + string.Join(", ", rollup));
-        var byFile = new Dictionary<string, long>();
-        var current = "[anon]";
-        foreach (var line in File.ReadLines("/proc/self/smaps"))
-        {
-            var space = line.IndexOf(' ');
-            if (space > 0 && line[..space].Contains('-'))
-            {
-                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                current = parts.Length >= 6 && Path.GetFileName(parts[5].Trim()) is { Length: > 0 } n ? n : "[anon]";
-                continue;
-            }
-            if (line.StartsWith("Rss:", StringComparison.Ordinal))
-                byFile[current] = byFile.GetValueOrDefault(current) + long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        }
+        var byFile = GameHost.Benchmarks.ProcessTimes.ProcessMemory.ResidentByMapping();
         text.AppendLine(Prefix + "  resident by mapping (MB): " + string.Join(", ", byFile.Where(f => f.Value >= 100).OrderByDescending(f => f.Value)
             .Select(f => F($"{f.Key} {f.Value / 1024.0:0.0}"))));
         if (_census is not null) text.Append(_census.Report(Prefix));

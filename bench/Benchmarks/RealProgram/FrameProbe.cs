@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using System.Text;
+using GameHost.Benchmarks.ProcessTimes;
 using GameHost.Engine;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Passes;
@@ -19,24 +20,12 @@ namespace GameHost.Benchmarks.RealProgram;
 /// and writes the memory again: what is held against what is only left behind.
 /// With GAMEHOST_BENCH_SOAK=N it writes instead, every N frames, one line of the memory the soak
 /// benchmark follows (<see cref="IdleSoak"/>), and keeps nothing that grows.
-public sealed partial class FrameProbe : Behaviour
+public sealed class FrameProbe : Behaviour
 {
     public const string Variable = "GAMEHOST_BENCH_PROBE";
     public const string ReleaseVariable = "GAMEHOST_BENCH_PROBE_RELEASE";
     public const string SoakVariable = "GAMEHOST_BENCH_SOAK";
     public const string SoakPrefix = "bench soak: ";
-
-    /// The C heap's own figures (glibc's struct mallinfo2, every arena summed).
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private readonly struct MallInfo2
-    {
-#pragma warning disable CS0649 // written by the C library
-        public readonly nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
-#pragma warning restore CS0649
-    }
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mallinfo2")]
-    private static partial MallInfo2 MallocInfo();
 
     private bool _released;
     private const string Prefix = "bench probe: ";
@@ -147,7 +136,7 @@ public sealed partial class FrameProbe : Behaviour
         var gc = GC.GetGCMemoryInfo();
         string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
         var generations = string.Join(", ", gc.GenerationInfo.ToArray().Select((g, i) => Line($"{names[i]} {g.SizeAfterBytes / 1048576.0:0.0}")));
-        var c = MallocInfo();
+        var c = ProcessMemory.CHeapNow();
         var lua = GameHost.Host.LuaMgr.GetLuaFunc<GameHost.Lua.LuaFunction>("collectgarbage") is { } collect && collect.Call("count") is [double kb, ..] ? kb / 1024 : -1;
         return Line($"{Prefix}  counters: managed {generations} MB; C heap in use {(c.UordBlks + c.HBlkHd) / 1048576.0:0.0} MB (of it mapped apart {c.HBlkHd / 1048576.0:0.0}), free inside {c.FordBlks / 1048576.0:0.0} MB; Lua heap {lua:0.0} MB; ") +
                Line($"JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0:0} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
@@ -167,7 +156,7 @@ public sealed partial class FrameProbe : Behaviour
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
             else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
         }
-        var c = MallocInfo();
+        var c = ProcessMemory.CHeapNow();
         _collect ??= GameHost.Host.LuaMgr.GetLuaFunc<GameHost.Lua.LuaFunction>("collectgarbage");
         var lua = _collect is { IsDisposed: false } collect && collect.Call("count") is [double kb, ..] ? kb : -1;
         return Line($"{SoakPrefix}frame={frame} rss_kb={rss} anon_kb={anon} managed_live={live} managed_committed={committed} c_heap={(long)(c.UordBlks + c.HBlkHd)} lua_kb={lua:0.0}");
@@ -187,25 +176,9 @@ public sealed partial class FrameProbe : Behaviour
     private static string Memory()
     {
         var text = new StringBuilder();
-        var rollup = File.ReadAllLines("/proc/self/smaps_rollup").Skip(1)
-            .Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0] is "Rss" or "Pss_Anon" or "Pss_File" or "Anonymous" or "Private_Dirty" or "Shared_Clean")
-            .Select(p => p[0] + " " + p[1].Trim());
+        var rollup = ProcessMemory.Rollup("Rss", "Pss_Anon", "Pss_File", "Anonymous", "Private_Dirty", "Shared_Clean");
         text.AppendLine(Prefix + "  memory: " + string.Join(", ", rollup));
-        var byFile = new Dictionary<string, long>();
-        string current = "[anon]";
-        foreach (var line in File.ReadLines("/proc/self/smaps"))
-        {
-            var space = line.IndexOf(' ');
-            if (space > 0 && line[..space].Contains('-'))
-            {
-                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                current = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) is { Length: > 0 } n ? n : parts[5].Trim() : "[anon]";
-                continue;
-            }
-            if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
-            var kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-            byFile[current] = byFile.GetValueOrDefault(current) + kb;
-        }
+        var byFile = ProcessMemory.ResidentByMapping();
         text.AppendLine(Prefix + "  resident by mapping (MB): " + string.Join(", ", byFile.OrderByDescending(f => f.Value).Take(14)
             .Select(f => Line($"{f.Key} {f.Value / 1024.0:0.0}"))));
         return text.ToString();
