@@ -113,12 +113,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Matrix4x4 _mvp;
     private uint _boundShader, _boundTexture;
 
+    // on a renderer that rasterises on the CPU, what it has binned is rasterised (and its bins
+    // freed) after every so many vertices of a frame, so they never hold the whole frame: 40,000
+    // vertices hold about 3 MB; waiting this seldom costs the frame nothing measurable
+    private const int VerticesPerFinish = 39_999;
+    private readonly bool _finishInPieces;
+    private int _sinceFinish;
+
     public RaylibRenderer(FontLibrary fonts)
     {
         Fonts = fonts;
         var img = GenImageColor(1, 1, RlColor.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
+        _finishInPieces = SoftwareRasteriser.IsCurrent();
     }
 
     public FontLibrary Fonts { get; }
@@ -167,6 +175,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var flip = Raymath.MatrixMultiply(Raymath.MatrixScale(1, -1, 1), Raymath.MatrixTranslate(0, _height, 0));
         _mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(flip, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
         _boundShader = _boundTexture = 0;
+        _sinceFinish = 0;
         Rlgl.EnableVertexArray(_vao);
         _masks.BeginFrame(list);
         var commands = list.Commands;
@@ -516,8 +525,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _boundTexture = texture;
             stats.TextureBinds++;
         }
-        Rlgl.DrawVertexArray(start, count);
+        if (_finishInPieces) DrawInPieces(start, count);
+        else Rlgl.DrawVertexArray(start, count);
         stats.DrawCalls++;
+    }
+
+    /// Draws a run of whole triangles, finishing what is drawn whenever the frame reaches another
+    /// <see cref="VerticesPerFinish"/> vertices.
+    private void DrawInPieces(int start, int count)
+    {
+        while (count > 0)
+        {
+            var n = Math.Min(count, VerticesPerFinish - _sinceFinish);
+            Rlgl.DrawVertexArray(start, n);
+            start += n;
+            count -= n;
+            _sinceFinish += n;
+            if (_sinceFinish < VerticesPerFinish) continue;
+            SoftwareRasteriser.Finish();
+            _sinceFinish = 0;
+        }
     }
 
     private void Begin(in DrawCommand cmd)
