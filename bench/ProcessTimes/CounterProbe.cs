@@ -125,6 +125,8 @@ internal static class CounterProbe
     {
         private readonly Lock _gate = new();
         private readonly Dictionary<string, long> _bytes = new();
+        private readonly List<string> _large = new();
+        private static readonly long Started = Environment.TickCount64;
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -139,6 +141,11 @@ internal static class CounterProbe
             var type = names.IndexOf("TypeName") is var t and >= 0 ? e.Payload![t] as string : "?";
             var amount = names.IndexOf("AllocationAmount64") is var a and >= 0 ? Convert.ToInt64(e.Payload![a], CultureInfo.InvariantCulture) : 100_000;
             var thread = ThreadName(e.OSThreadId);
+            if (names.IndexOf("AllocationKind") is var k and >= 0 && Convert.ToInt32(e.Payload![k], CultureInfo.InvariantCulture) == 1)
+            {
+                var size = names.IndexOf("ObjectSize") is var o and >= 0 ? Convert.ToInt64(e.Payload![o], CultureInfo.InvariantCulture) : -1;
+                lock (_gate) _large.Add(F($"{Environment.TickCount64 - Started} ms {type} {size / 1024} KB"));
+            }
             lock (_gate)
             {
                 var key = thread + " " + type;
@@ -161,7 +168,8 @@ internal static class CounterProbe
         public string Report(string prefix)
         {
             lock (_gate)
-                return prefix + "  allocated by thread and type (KB, sampled): " + string.Join(", ", _bytes.OrderByDescending(b => b.Value).Take(30).Select(b => F($"{b.Key} {b.Value / 1024}"))) + Environment.NewLine;
+                return prefix + "  allocated by thread and type (KB, sampled): " + string.Join(", ", _bytes.OrderByDescending(b => b.Value).Take(30).Select(b => F($"{b.Key} {b.Value / 1024}"))) + Environment.NewLine
+                       + prefix + "  large objects allocated: " + string.Join(", ", _large) + Environment.NewLine;
         }
     }
 }

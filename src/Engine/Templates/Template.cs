@@ -39,6 +39,8 @@ public sealed class Template
     private readonly WeakReference<TemplatePlan?> _lastPlan = new(null);
     private readonly Func<byte[]>? _reread;
     private readonly bool _large;
+    // whether the plan was read from the JSON for the instance being built
+    private bool _compiled;
     // the type names of the root's components, as written and as added
     private readonly List<string> _rootComponents;
     private readonly List<TemplatePlan.ComponentStep> _addedComponents = new();
@@ -92,21 +94,26 @@ public sealed class Template
             _parts ??= TemplateParts.Split(_reread!(), Name);
             _plan = TemplatePlan.Compile(_parts, Name, values);
             _parts = null;
+            _compiled = true;
             return _plan;
         }
     }
 
     /// Called once an instance is built from <paramref name="plan"/>: a large template holds it
-    /// weakly from now on, and the values converted for it with it.
-    internal void Built(TemplatePlan plan)
+    /// weakly from now on, and the values converted for it with it. True when the plan had just
+    /// been read from the JSON: what the reading allocated is garbage now.
+    internal bool Built(TemplatePlan plan)
     {
-        if (!_large) return;
+        if (!_large) return false;
         lock (_gate)
         {
-            if (!ReferenceEquals(_plan, plan)) return;
+            if (!ReferenceEquals(_plan, plan)) return false;
             _lastPlan.SetTarget(plan);
             _plan = null;
             Values.Clear();
+            var compiled = _compiled;
+            _compiled = false;
+            return compiled;
         }
     }
 

@@ -24,8 +24,20 @@ internal sealed class TemplateBuilder(Template template, IAssetResolver? assets)
         foreach (var (target, member, refPath, path) in _refs)
             member.Set(target, ResolveRef(root, refPath, member.MemberType, path));
         for (var i = _activation.Count - 1; i >= 0; i--) _activation[i].Obj.SetActive(_activation[i].Active);
-        template.Built(plan);
+        if (template.Built(plan)) GiveBackReading(plan);
         return root;
+    }
+
+    // Reading a large template's JSON fills the young generation with parsed parts and the
+    // plan's steps, and the collector keeps those pages committed after they die; the first
+    // frame drawn after the build then adds the window's own memory on top. A full collection
+    // that gives free pages back, before that frame, keeps the two from adding up. Only after a
+    // plan was read (once per large template, or again when its weakly kept plan went); the plan
+    // outlives it, so that an instance made right after this one still finds it.
+    private static void GiveBackReading(TemplatePlan plan)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.KeepAlive(plan);
     }
 
     // the template's edits (root name, layers, added components) apply on top of the plan
