@@ -93,10 +93,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<RlTexture> _released = new();
     private volatile bool _disposed;
     private readonly RlTexture _white;
-    private readonly Raylib_cs.Shader _grey;
-    private readonly Raylib_cs.Shader _lightUp;
-    private readonly int _lightColorLoc;
-    private readonly int _intensityLoc;
+    private readonly LazyShader _grey = new(() => LoadFragmentShader(GreyShader));
+    private readonly LazyShader _lightUp = new(() => LoadFragmentShader(LightUpShader));
+    private int _lightColorLoc = -2, _intensityLoc = -2;
     private readonly StencilMasks _masks = new();
     private int _height;
 
@@ -114,16 +113,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Matrix4x4 _mvp;
     private uint _boundShader, _boundTexture;
 
+    // on a renderer that rasterises on the CPU, what it has binned is rasterised (and its bins
+    // freed) after every so many vertices of a frame, so they never hold the whole frame: 40,000
+    // vertices hold about 3 MB; waiting this seldom costs the frame nothing measurable
+    private const int VerticesPerFinish = 39_999;
+    private readonly bool _finishInPieces;
+    private int _sinceFinish;
+
     public RaylibRenderer(FontLibrary fonts)
     {
         Fonts = fonts;
         var img = GenImageColor(1, 1, RlColor.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
-        _grey = LoadFragmentShader(GreyShader);
-        _lightUp = LoadFragmentShader(LightUpShader);
-        _lightColorLoc = GetShaderLocation(_lightUp, "lightColor");
-        _intensityLoc = GetShaderLocation(_lightUp, "intensity");
+        _finishInPieces = SoftwareRasteriser.IsCurrent();
     }
 
     public FontLibrary Fonts { get; }
@@ -172,6 +175,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var flip = Raymath.MatrixMultiply(Raymath.MatrixScale(1, -1, 1), Raymath.MatrixTranslate(0, _height, 0));
         _mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(flip, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
         _boundShader = _boundTexture = 0;
+        _sinceFinish = 0;
         Rlgl.EnableVertexArray(_vao);
         _masks.BeginFrame(list);
         var commands = list.Commands;
@@ -499,8 +503,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (count <= 0) return;
         var shader = forced.Id != 0 ? forced : material?.Shader.Kind switch
         {
-            ShaderKind.Grey when _grey.Id != 0 => _grey,
-            ShaderKind.LightUp when _lightUp.Id != 0 => _lightUp,
+            ShaderKind.Grey when _grey.Shader.Id != 0 => _grey.Shader,
+            ShaderKind.LightUp when _lightUp.Shader.Id != 0 => _lightUp.Shader,
             ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow => glow.GlowShader,
             _ => default,
         };
@@ -521,8 +525,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _boundTexture = texture;
             stats.TextureBinds++;
         }
-        Rlgl.DrawVertexArray(start, count);
+        if (_finishInPieces) DrawInPieces(start, count);
+        else Rlgl.DrawVertexArray(start, count);
         stats.DrawCalls++;
+    }
+
+    /// Draws a run of whole triangles, finishing what is drawn whenever the frame reaches another
+    /// <see cref="VerticesPerFinish"/> vertices.
+    private void DrawInPieces(int start, int count)
+    {
+        while (count > 0)
+        {
+            var n = Math.Min(count, VerticesPerFinish - _sinceFinish);
+            Rlgl.DrawVertexArray(start, n);
+            start += n;
+            count -= n;
+            _sinceFinish += n;
+            if (_sinceFinish < VerticesPerFinish) continue;
+            SoftwareRasteriser.Finish();
+            _sinceFinish = 0;
+        }
     }
 
     private void Begin(in DrawCommand cmd)
@@ -553,12 +575,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             case ShaderKind.Glow when Glow is { GlowShader.Id: > 0 } glow:
                 glow.SetGlow(cmd.Material!.GetFloat("_Glow"));
                 break;
-            case ShaderKind.LightUp when _lightUp.Id != 0:
+            case ShaderKind.LightUp when _lightUp.Shader is { Id: not 0 } lightUp:
+                if (_lightColorLoc == -2)
+                {
+                    _lightColorLoc = GetShaderLocation(lightUp, "lightColor");
+                    _intensityLoc = GetShaderLocation(lightUp, "intensity");
+                }
                 var c = cmd.Material!.GetColor("_LightColor");
                 if (c.A == 0 && c.R == 0 && c.G == 0 && c.B == 0) c = EngineColor.White;
-                SetShaderValue(_lightUp, _lightColorLoc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+                SetShaderValue(lightUp, _lightColorLoc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
                 var intensity = cmd.Material.HasProperty("_Intensity") ? cmd.Material.GetFloat("_Intensity") : 0.3f;
-                SetShaderValue(_lightUp, _intensityLoc, intensity, ShaderUniformDataType.Float);
+                SetShaderValue(lightUp, _intensityLoc, intensity, ShaderUniformDataType.Float);
                 break;
         }
     }
@@ -654,8 +681,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.UnloadVertexBuffer(_vbo);
             Rlgl.UnloadVertexArray(_vao);
         }
-        if (_grey.Id != 0) UnloadShader(_grey);
-        if (_lightUp.Id != 0) UnloadShader(_lightUp);
+        _grey.Dispose();
+        _lightUp.Dispose();
         _masks.Dispose();
         Fonts.Dispose();
     }

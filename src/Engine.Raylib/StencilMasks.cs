@@ -56,16 +56,17 @@ internal sealed partial class StencilMasks : IDisposable
         }
         """;
 
-    private readonly bool _available;
+    private readonly bool _glLibrary;
+    // compiled when a list first holds a mask
+    private readonly LazyShader _shape = new(LoadShape);
     private int _level = -1;
 
     public StencilMasks()
     {
-        Shader = LoadShape();
         try
         {
             GlDisable(GlStencilTest);
-            _available = Shader.Id != 0;
+            _glLibrary = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -74,7 +75,7 @@ internal sealed partial class StencilMasks : IDisposable
     }
 
     /// The shader a mask's shape is drawn with.
-    public Raylib_cs.Shader Shader { get; }
+    public Raylib_cs.Shader Shader => _shape.Shader;
 
     private static unsafe Raylib_cs.Shader LoadShape()
     {
@@ -86,11 +87,11 @@ internal sealed partial class StencilMasks : IDisposable
     public void BeginFrame(DrawList list)
     {
         _level = -1;
-        if (!_available) return;
+        if (!_glLibrary) return;
         var any = false;
         foreach (ref readonly var cmd in list.Commands)
             if (cmd.Kind == DrawCommandKind.StencilPush) { any = true; break; }
-        if (!any) return;
+        if (!any || !Available) return;
         GlStencilMask(0xFF);
         GlClearStencil(0);
         GlClear(GlStencilBufferBit);
@@ -100,7 +101,7 @@ internal sealed partial class StencilMasks : IDisposable
     /// What follows draws only where the stencil is at <paramref name="level"/> (0: everywhere).
     public void Test(int level)
     {
-        if (!_available || level == _level) return;
+        if (!_glLibrary || level == _level || (level != 0 && !Available)) return;
         _level = level;
         if (level == 0)
         {
@@ -114,7 +115,7 @@ internal sealed partial class StencilMasks : IDisposable
     }
 
     /// Whether shapes can be drawn into the stencil; when not, their commands are skipped.
-    public bool Available => _available;
+    public bool Available => _glLibrary && Shader.Id != 0;
 
     /// What follows writes a mask's shape into the stencil (or out of it again).
     public void BeginShape(in DrawCommand cmd)
@@ -133,12 +134,12 @@ internal sealed partial class StencilMasks : IDisposable
     /// Leaves the stencil off for whatever the window library draws next.
     public void EndFrame()
     {
-        if (_available && _level != 0) GlDisable(GlStencilTest);
+        if (_glLibrary && _level != 0) GlDisable(GlStencilTest);
         _level = 0;
     }
 
     public void Dispose()
     {
-        if (Shader.Id != 0) UnloadShader(Shader);
+        _shape.Dispose();
     }
 }

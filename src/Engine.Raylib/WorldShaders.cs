@@ -87,7 +87,9 @@ internal sealed unsafe class WorldShaders : IDisposable
         }
         """;
 
-    private readonly Program[] _programs;
+    // compiled the first time each look is drawn (most scenes draw none of them)
+    private static readonly string[] Mains = [DefaultMain, GreyMain, GlowMain];
+    private readonly Program?[] _programs = new Program?[Mains.Length];
 
     private readonly struct Program(RlShader shader)
     {
@@ -97,20 +99,15 @@ internal sealed unsafe class WorldShaders : IDisposable
         public readonly int Glow = GetShaderLocation(shader, "glow");
     }
 
-    public WorldShaders()
-    {
-        _programs =
-        [
-            new Program(Load(DefaultMain)),
-            new Program(Load(GreyMain)),
-            new Program(Load(GlowMain)),
-        ];
-    }
+    private Program Get(int look) => _programs[look] ??= new Program(Load(Mains[look]));
+
+    private static int LookOf(Material? material) =>
+        (material?.Shader.Kind ?? ShaderKind.Default) switch { ShaderKind.Grey => 1, ShaderKind.Glow => 2, _ => 0 };
 
     /// The glow program on its own, for the interface's glowing images.
-    public RlShader GlowShader => _programs[2].Shader;
+    public RlShader GlowShader => Get(2).Shader;
 
-    public int GlowLocation => _programs[2].Glow;
+    public int GlowLocation => Get(2).Glow;
 
     private static RlShader Load(string main)
     {
@@ -129,8 +126,7 @@ internal sealed unsafe class WorldShaders : IDisposable
     /// Starts drawing with the program for a material's look, its fog and glow set.
     public void Begin(Material? material)
     {
-        var kind = material?.Shader.Kind ?? ShaderKind.Default;
-        var p = _programs[kind switch { ShaderKind.Grey => 1, ShaderKind.Glow => 2, _ => 0 }];
+        var p = Get(LookOf(material));
         if (p.Shader.Id == 0) return;
         var mode = RenderSettings.Fog ? (float)(int)RenderSettings.FogMode : 0f;
         SetShaderValue(p.Shader, p.FogParams, new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), ShaderUniformDataType.Vec4);
@@ -142,15 +138,14 @@ internal sealed unsafe class WorldShaders : IDisposable
 
     public void End(Material? material)
     {
-        var kind = material?.Shader.Kind ?? ShaderKind.Default;
-        var p = _programs[kind switch { ShaderKind.Grey => 1, ShaderKind.Glow => 2, _ => 0 }];
+        var p = Get(LookOf(material));
         if (p.Shader.Id != 0) EndShaderMode();
     }
 
     /// Sets the glow of the interface's glow program before an image is drawn with it.
     public void SetGlow(float glow)
     {
-        var p = _programs[2];
+        var p = Get(2);
         SetShaderValue(p.Shader, p.Glow, Math.Clamp(glow, 0f, 3f), ShaderUniformDataType.Float);
         SetShaderValue(p.Shader, p.FogParams, Vector4.Zero, ShaderUniformDataType.Vec4);
     }
@@ -160,6 +155,7 @@ internal sealed unsafe class WorldShaders : IDisposable
     public void Dispose()
     {
         foreach (var p in _programs)
-            if (p.Shader.Id != 0) UnloadShader(p.Shader);
+            if (p is { Shader.Id: not 0 } loaded) UnloadShader(loaded.Shader);
+        Array.Clear(_programs);
     }
 }
