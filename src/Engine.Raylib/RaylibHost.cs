@@ -40,6 +40,8 @@ public sealed class RaylibHost : IGameHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException("no display found: run with --headless, or under a virtual screen (xvfb-run -a ...)");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11Display.CanOpen())
+            throw new NoDisplayException($"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened: run with --headless, or under a virtual screen (xvfb-run -a ...)");
         SetTraceLogLevel(TraceLevel);
         // a window to be fitted opens hidden, so it is not seen at its first size
         SetConfigFlags(ConfigFlags.ResizableWindow | (fitToScreen ? ConfigFlags.HiddenWindow : 0));

@@ -155,15 +155,20 @@ public sealed class ProgramTests : IDisposable
     }
 
     [LinuxFact]
-    public void Without_a_display_the_window_program_exits_1_with_one_line()
+    public void Without_a_display_it_can_open_the_window_program_exits_1_with_one_line()
     {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        // no display named, and one no X server listens on (the window library crashed on it)
+        var unopenable = ":" + Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        foreach (var (display, expected) in new[] { ((string?)null, "no display found"), (unopenable, $"the display {unopenable} could not be opened") })
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 
-        var (code, _, err) = Run(env, "--frames", "1", "--data-dir", _data.FullName);
+            var (code, _, err) = Run(env, "--frames", "1", "--data-dir", _data.FullName);
 
-        Assert.Equal(1, code);
-        Assert.Contains("no display", err);
-        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.True(code == 1, $"DISPLAY={display}: exit {code}\n{err}");
+            Assert.Contains(expected, err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
     }
 
     [OwnScreenFact]
