@@ -69,6 +69,7 @@ internal sealed class MethodGroup : HostFunction
         {
             Env = _env;
             Direct = invoker;
+            EnterThrough(_single.TypedEntry);
         }
         return invoker;
     }

@@ -60,6 +60,9 @@ internal sealed class Overload
     /// The compiled call, built on first use.
     public Invoker Invoker => _invoker ??= InvokerBuilder.Build(_method, _firstArg);
 
+    /// The typed entry written for the method at build time, or zero (see <see cref="Interop.TypedEntries"/>).
+    public IntPtr TypedEntry => Interop.TypedEntries.For(_method, _firstArg);
+
     public int Score(IntPtr L, LuaEnv env, int argc)
     {
         var score = 0;

@@ -12,6 +12,16 @@ internal abstract class HostFunction
 
     public LuaEnv? Env { get; protected set; }
 
+    /// The number the interpreter keeps the function by (<see cref="HostFunctions"/>); 0 until kept.
+    public int Id { get; internal set; }
+
+    /// Has the function's own native entry call <paramref name="entry"/> (a typed entry, see
+    /// <see cref="TypedEntries"/>) instead of the shared managed one; nothing for zero.
+    protected void EnterThrough(IntPtr entry)
+    {
+        if (entry != IntPtr.Zero && Id != 0) HostEntries.Retarget(Id, entry);
+    }
+
     public abstract int Call(IntPtr L);
 
     /// The error of an argument the direct call could not take, worded as <see cref="Call"/> would.
