@@ -27,12 +27,15 @@ internal static unsafe class TypedEntries
         lock (Gate) _lookups = [.. _lookups, (IntPtr)lookup];
     }
 
+    /// Whether any assembly loaded so far holds typed entries.
+    public static bool Any => Volatile.Read(ref _lookups).Length > 0;
+
     /// The typed entry of a method read from the stack from <paramref name="firstArg"/> on (self
     /// below it for an instance method), or zero.
     public static IntPtr For(MethodBase method, int firstArg)
     {
         var lookups = Volatile.Read(ref _lookups);
-        if (lookups.Length == 0 || method is not MethodInfo m || firstArg != (m.IsStatic ? 1 : 2)) return IntPtr.Zero;
+        if (method is not MethodInfo m || firstArg != (m.IsStatic ? 1 : 2)) return IntPtr.Zero;
         if (m.DeclaringType is not { } declaring || Binding.DocComments.Id(m) is not { } id) return IntPtr.Zero;
         foreach (var lookup in lookups)
         {
