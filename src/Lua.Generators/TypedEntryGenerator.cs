@@ -116,6 +116,7 @@ public sealed class TypedEntryGenerator : IIncrementalGenerator
         s.AppendLine(EntryAttributes);
         s.Append("    private static int ").Append(name).AppendLine("(nint L, int id)");
         s.AppendLine("    {");
+        Count(s, method);
         if (!method.IsStatic)
         {
             s.Append("        var env = ").Append(Support).AppendLine(".Env(id);");
@@ -184,6 +185,7 @@ public sealed class TypedEntryGenerator : IIncrementalGenerator
         s.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining | global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]");
         s.Append("    private static int ").Append(name).AppendLine("Call(nint L, int id)");
         s.AppendLine("    {");
+        Count(s, method);
         s.Append("        var env = ").Append(Support).AppendLine(".Env(id);");
         s.Append("        if (env is null) return ").Append(Support).AppendLine(".Slow(L, id);");
         var target = type.ToDisplayString(TypeFormat);
@@ -209,6 +211,16 @@ public sealed class TypedEntryGenerator : IIncrementalGenerator
             s.AppendLine("        return 1;");
         }
         s.AppendLine("    }");
+    }
+
+    /// A method one of whose arguments could be nil is called with too few only the shared way,
+    /// which tells a missing argument from a nil one (the method group counts them before it
+    /// calls); one that takes only values fails its reads instead.
+    private static void Count(StringBuilder s, IMethodSymbol method)
+    {
+        if (!method.Parameters.Any(p => p.Type.IsReferenceType || p.Type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)) return;
+        var needed = method.Parameters.Length + (method.IsStatic ? 0 : 1);
+        s.Append("        if (global::GameHost.Lua.Native.LuaNative.lua_gettop(L) < ").Append(needed).Append(") return ").Append(Support).AppendLine(".Slow(L, id);");
     }
 
     private static string Call(string target, IMethodSymbol method) =>

@@ -69,8 +69,8 @@ internal sealed class MethodGroup : HostFunction
         {
             Env = _env;
             Direct = invoker;
-            EnterThrough(_single.TypedEntry);
         }
+        EnterThrough(_single.TypedEntry);
         return invoker;
     }
 

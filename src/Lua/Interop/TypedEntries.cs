@@ -11,10 +11,10 @@ namespace GameHost.Lua.Interop;
 /// result are numbers, booleans or strings (and self, if any, a host object), the entry reads them
 /// without failing (<see cref="Binding.Arg{T}.TryRead"/>) and, where a read does not take its
 /// argument, makes the call the shared entry's way (<see cref="Slow"/>), which fails with the
-/// same words as ever. A function whose compiled call the entry would make directly (see
-/// <see cref="HostFunction.Direct"/>) is entered through its typed entry instead, where it has
-/// one and its own native entry (<see cref="HostEntries"/>); on other platforms, and for every
-/// other function, nothing changes. Each assembly holding entries adds its lookup when it is loaded.
+/// same words as ever; so does a call given fewer arguments than the method takes where one of
+/// them could be nil. A method group of one overload is entered through its overload's typed
+/// entry once it has made its first call, where it has one and its own native entry
+/// (<see cref="HostEntries"/>); on other platforms, and for every other function, nothing changes. Each assembly holding entries adds its lookup when it is loaded.
 internal static unsafe class TypedEntries
 {
     private static readonly object Gate = new();
@@ -59,7 +59,13 @@ internal static unsafe class TypedEntries
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Slow(IntPtr L, int id) => Callbacks.RunNumbered(L, id);
 
-    /// Pushes the error of a failed call for the native entry to raise, as the shared entry does,
-    /// and answers -1.
-    public static int Fail(IntPtr L, Exception e, int id) => Callbacks.Fail(L, e, HostFunctions.At(id));
+    /// Pushes the error of a failed call for the native entry to raise, as the shared entry does
+    /// (an argument that did not convert worded by its function, as its own call would), and
+    /// answers -1.
+    public static int Fail(IntPtr L, Exception e, int id)
+    {
+        var function = HostFunctions.At(id);
+        if (e is Binding.LuaArgumentError argument && function is not null) e = function.ArgumentError(L, argument);
+        return Callbacks.Fail(L, e, function);
+    }
 }
