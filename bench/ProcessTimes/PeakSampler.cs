@@ -5,7 +5,7 @@ namespace GameHost.Benchmarks.ProcessTimes;
 /// The swing of memory inside frames, for any measured program loaded with the process-times
 /// hook: when GAMEHOST_BENCH_SAMPLE names a window after the start in milliseconds ("9000,12000"),
 /// a thread reads the C heap's figures and the resident memory many times a millisecond through
-/// it and writes, at its end, the least and the most of each seen: what a frame's drawing holds
+/// it and writes, at its end, the least and the most of each seen, and the peak resident memory so far: what a frame's drawing holds
 /// only while it draws shows as the span between them. A third figure ("0,14000,1000") cuts the
 /// window into periods of that length, each written apart. The sampler allocates nothing while it
 /// samples.
@@ -60,8 +60,31 @@ internal static class PeakSampler
             Thread.Sleep(0);
             Thread.SpinWait(2000);
         }
+        var hwm = PeakKb();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Prefix}{fromMs}-{toMs} ms, {samples} samples: C heap in use {heapMin / 1048576.0:0.0}-{heapMax / 1048576.0:0.0} MB (swing {(heapMax - heapMin) / 1048576.0:0.0}), C heap size at most {arenaMax / 1048576.0:0.0} MB; resident {rssMin / 1024.0:0.0}-{rssMax / 1024.0:0.0} MB, of it not shared {anonMin / 1024.0:0.0}-{anonMax / 1024.0:0.0} MB; managed heap {managedMin / 1048576.0:0.0}-{managedMax / 1048576.0:0.0} MB"));
+            $"{Prefix}{fromMs}-{toMs} ms, {samples} samples: C heap in use {heapMin / 1048576.0:0.0}-{heapMax / 1048576.0:0.0} MB (swing {(heapMax - heapMin) / 1048576.0:0.0}), C heap size at most {arenaMax / 1048576.0:0.0} MB; resident {rssMin / 1024.0:0.0}-{rssMax / 1024.0:0.0} MB, of it not shared {anonMin / 1024.0:0.0}-{anonMax / 1024.0:0.0} MB; managed heap {managedMin / 1048576.0:0.0}-{managedMax / 1048576.0:0.0} MB; peak so far {hwm / 1024.0:0.0} MB"));
+    }
+
+    private static readonly byte[] Status = new byte[8192];
+
+    /// The process's peak resident memory so far (VmHWM of /proc/self/status), in KB.
+    private static long PeakKb()
+    {
+        int length;
+        try
+        {
+            using var handle = File.OpenHandle("/proc/self/status");
+            length = RandomAccess.Read(handle, Status, 0);
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        var text = Status.AsSpan(0, length);
+        var at = text.IndexOf("VmHWM:"u8);
+        if (at < 0) return -1;
+        var rest = text[(at + 6)..].TrimStart(" \t"u8);
+        return System.Buffers.Text.Utf8Parser.TryParse(rest, out long kb, out _) ? kb : -1;
     }
 
     /// The resident and shared pages of /proc/self/statm (its second and third fields).
