@@ -153,30 +153,40 @@ internal static class InvokerBuilder
 
     private static double WarmUpSample(int number, string? text, double fraction = 0.5) => number + (text?.Length ?? 0) + fraction + WarmUpField;
 
+    /// The getter of a field, or of a property through its get accessor.
     public static Getter BuildGetter(MemberInfo member)
     {
         Expression value = member switch
         {
-            FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetRawConstantValue(), f.FieldType),
+            FieldInfo { IsLiteral: true } f => Expression.Constant(ConstantOf(f), f.FieldType),
             FieldInfo f => Expression.Field(f.IsStatic ? null : Self(f.DeclaringType!, Target), f),
-            PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : Self(p.DeclaringType!, Target), p),
+            MethodInfo get => Expression.Call(get.IsStatic ? null : Self(get.DeclaringType!, Target), get),
             _ => throw new ArgumentException(member.Name),
         };
         return Expression.Lambda<Getter>(Push(value), L, Env, Target).Compile();
     }
 
+    /// The getter of a constant of the given type.
+    public static Getter BuildConstantGetter(object? value, Type type) =>
+        Expression.Lambda<Getter>(Push(Expression.Constant(value, type)), L, Env, Target).Compile();
+
+    /// A constant field's value, an enum's as the enum.
+    public static object? ConstantOf(FieldInfo f) =>
+        f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetRawConstantValue();
+
+    /// The setter of a field, or of a property through its set accessor.
     public static Setter BuildSetter(MemberInfo member)
     {
-        var (type, isStatic) = member switch
+        var (type, isStatic, declaring) = member switch
         {
-            FieldInfo f => (f.FieldType, f.IsStatic),
-            PropertyInfo p => (p.PropertyType, p.SetMethod!.IsStatic),
+            FieldInfo f => (f.FieldType, f.IsStatic, f.DeclaringType!),
+            MethodInfo set => (set.GetParameters()[^1].ParameterType, set.IsStatic, set.DeclaringType!),
             _ => throw new ArgumentException(member.Name),
         };
-        var target = isStatic ? null : Self(member.DeclaringType!, Target);
-        Expression slot = member is FieldInfo fi ? Expression.Field(target, fi) : Expression.Property(target, (PropertyInfo)member);
+        var target = isStatic ? null : Self(declaring, Target);
         var read = Expression.Call(ArgMethod(type, "Read"), L, Env, Idx);
-        return Expression.Lambda<Setter>(Expression.Assign(slot, read), L, Env, Target, Idx).Compile();
+        Expression store = member is FieldInfo fi ? Expression.Assign(Expression.Field(target, fi), read) : Expression.Call(target, (MethodInfo)member, read);
+        return Expression.Lambda<Setter>(store, L, Env, Target, Idx).Compile();
     }
 
     /// The target of an instance member: the host object the Lua self stands for.

@@ -6,17 +6,18 @@ namespace GameHost.Lua.Binding;
 
 /// One bound method or constructor as the scripts call it: the Lua types of its parameters, how
 /// many arguments it takes, and its invoker, compiled on first use and kept. It belongs to no
-/// interpreter (the interpreter is passed in), so one overload serves every interpreter.
+/// interpreter (the interpreter is passed in), so one overload serves every interpreter. It keeps
+/// what choosing and calling need, and the method only as its handle (<see cref="MemberHandle"/>).
 internal sealed class Overload
 {
-    private readonly MethodBase _method;
+    private readonly MemberHandle _handle;
     private readonly int _firstArg;
     private readonly Type[] _luaParams;
     private Invoker? _invoker;
 
     public Overload(MethodBase method, int firstArg)
     {
-        _method = method;
+        _handle = MemberHandle.Of(method);
         _firstArg = firstArg;
         var ps = method.GetParameters();
         var luaParams = new List<Type>();
@@ -58,7 +59,10 @@ internal sealed class Overload
     public int Invoke(IntPtr L, LuaEnv env) => Invoker(L, env);
 
     /// The compiled call, built on first use.
-    public Invoker Invoker => _invoker ??= InvokerBuilder.Build(_method, _firstArg);
+    public Invoker Invoker => _invoker ??= InvokerBuilder.Build(Method, _firstArg);
+
+    /// The method or constructor, read again from its handle.
+    public MethodBase Method => _handle.Method;
 
     public int Score(IntPtr L, LuaEnv env, int argc)
     {
