@@ -5,9 +5,9 @@ using System.Text;
 
 /// A look at the kinds of memory of any measured program, the plain window-library program's as
 /// well as the host's, loaded with the process-times hook: when GAMEHOST_BENCH_COUNTERS names
-/// times after the start in milliseconds ("9000,12000"), it writes at each to standard error the
-/// managed heap by generation, the C heap's own figures, what the JIT compiled, the assemblies
-/// loaded and the resident memory by mapping. With GAMEHOST_BENCH_JIT=1 it also listens to the
+/// times after the start in milliseconds ("9000,12000"; "exit" for the end of the process), it
+/// writes at each to standard error the managed heap by generation, the C heap's own figures, what
+/// the JIT compiled, the assemblies loaded and the resident memory by mapping. With GAMEHOST_BENCH_JIT=1 it also listens to the
 /// runtime's compilations from the start and writes what was compiled by owner and by tier
 /// (the listening costs compiled code of its own: a census, not a figure for the memory).
 internal static class CounterProbe
@@ -25,7 +25,10 @@ internal static class CounterProbe
         if (Environment.GetEnvironmentVariable(JitVariable) == "1") _census = new JitCensus();
         if (Environment.GetEnvironmentVariable(AllocationVariable) == "1") _allocations = new AllocationCensus();
         if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 } times) return;
-        var at = times.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture)).Order().ToArray();
+        var parts = times.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        // "exit" writes the figures once more as the process ends, after the program's own end
+        if (parts.Contains("exit")) AppDomain.CurrentDomain.ProcessExit += static (_, _) => Console.Error.Write(Report(-1));
+        var at = parts.Where(t => t != "exit").Select(t => int.Parse(t, CultureInfo.InvariantCulture)).Order().ToArray();
         new Thread(() =>
         {
             var start = Environment.TickCount64;
@@ -45,7 +48,7 @@ internal static class CounterProbe
         string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
         var generations = string.Join(", ", gc.GenerationInfo.ToArray().Select((g, i) => F($"{names[i]} {g.SizeAfterBytes / 1048576.0:0.0}")));
         var c = GameHost.Benchmarks.ProcessTimes.ProcessMemory.CHeapNow();
-        text.AppendLine(F($"{Prefix}at {ms} ms: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB ({generations}), allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+        text.AppendLine(F($"{Prefix}at {(ms < 0 ? "exit" : F($"{ms} ms"))}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB ({generations}), allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         text.AppendLine(F($"{Prefix}  C heap: arena {c.Arena / 1048576.0:0.0} MB, in use {c.UordBlks / 1048576.0:0.0} MB, mapped apart {c.HBlkHd / 1048576.0:0.0} MB in {c.HBlks}, free inside {c.FordBlks / 1048576.0:0.0} MB"));
         text.AppendLine(F($"{Prefix}  JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0:0} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}"));
         text.AppendLine(Prefix + "  assemblies: " + string.Join(" ", AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).Order()));

@@ -27,6 +27,7 @@ internal static class StartupHook
         sampler.Start();
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => Report();
         CounterProbe.Start();
+        GameHost.Benchmarks.ProcessTimes.PeakSampler.Start();
     }
 
     // The sampler reads every thread's stat line each second into this one buffer: reading them

@@ -371,12 +371,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             o.Y = v.Position.Y;
             o.U = v.Uv.X;
             o.V = 1f - v.Uv.Y;
-            o.Color = Pack(v.Color);
+            o.Color = v.Rgba;
         }
     }
-
-    private static uint Pack(in EngineColor c) =>
-        To8(c.R) | (uint)To8(c.G) << 8 | (uint)To8(c.B) << 16 | (uint)To8(c.A) << 24;
 
     private static bool Cell(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, int k, out Vector2 a, out Vector2 b, out Vector2 d, out int cp)
     {
@@ -436,7 +433,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _glyphPage[t] = _glyphPage[t + 1] = 0;
                 continue;
             }
-            var color = Pack(vertices[indices[k]].Color);
+            var color = vertices[indices[k]].Rgba;
             var face = fonts.Faces[faceIndex];
             // raster pixels per font unit, as the face was rasterised (line box = raster size)
             var unitScale = slot.RasterSize / (float)(face.Ascender - face.Descender);
@@ -660,9 +657,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private static byte To8(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
-
-    private static RlColor ToRl(EngineColor c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
+    private static RlColor ToRl(EngineColor c) =>
+        new(DrawVertex.ToByte(c.R), DrawVertex.ToByte(c.G), DrawVertex.ToByte(c.B), DrawVertex.ToByte(c.A));
 
     public void Dispose()
     {

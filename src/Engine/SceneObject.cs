@@ -209,7 +209,8 @@ public sealed class SceneObject : EngineObject
     /// Calls the named method on every component of this object that has one.
     public void SendMessage(string methodName, object? value = null)
     {
-        foreach (var c in _components.ToArray())
+        using var components = new ListSnapshot<Component>(_components);
+        foreach (var c in components)
             if (c.IsAlive) MessageDispatch.Send(c, methodName, value);
     }
 
@@ -219,7 +220,8 @@ public sealed class SceneObject : EngineObject
     {
         if (!ActiveInHierarchy) return;
         SendMessage(methodName, value);
-        foreach (var child in Transform.Children.ToArray())
+        using var children = new ListSnapshot<Transform>(Transform.Children);
+        foreach (var child in children)
             if (child.IsAlive) child.SceneObject.BroadcastMessage(methodName, value);
     }
 
@@ -271,7 +273,8 @@ public sealed class SceneObject : EngineObject
             for (var i = 0; i < _components.Count; i++)
                 Deactivate(_components[i], engine);
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActivation();
+        using var children = new ListSnapshot<Transform>(Transform.Children);
+        foreach (var child in children) child.SceneObject.RefreshActivation();
     }
 
     private void Activate(Component c, GameEngine engine)
@@ -339,15 +342,19 @@ public sealed class SceneObject : EngineObject
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
-            foreach (var c in _components.ToArray()) Deactivate(c, engine);
+            using var components = new ListSnapshot<Component>(_components);
+            foreach (var c in components) Deactivate(c, engine);
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DisableTree(engine);
+        using var children = new ListSnapshot<Transform>(Transform.Children);
+        foreach (var child in children) child.SceneObject.DisableTree(engine);
     }
 
     private void DestroyTree(GameEngine engine)
     {
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyTree(engine);
-        foreach (var c in _components.ToArray())
+        using (var children = new ListSnapshot<Transform>(Transform.Children))
+            foreach (var child in children) child.SceneObject.DestroyTree(engine);
+        using var components = new ListSnapshot<Component>(_components);
+        foreach (var c in components)
         {
             if (c.Awoken && c is not GameHost.Engine.Transform) engine.CallHook(c, static x => x.OnDestroy());
             c.MarkDead();

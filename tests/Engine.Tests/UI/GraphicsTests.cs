@@ -263,7 +263,8 @@ public sealed class GraphicsTests
         Assert.Equal(2, dl.CommandCount);
         Assert.True(dl.Commands[0].HasClip);
         Assert.Equal(new Rect(350, 250, 100, 100), dl.Commands[0].Clip);
-        Assert.Equal(new Color(1, 0, 0, 0.5f), dl.Vertices[0].Color);
+        // red at half alpha, as the window takes it: a byte per channel, red lowest
+        Assert.Equal(0x800000FFu, dl.Vertices[0].Rgba);
         Assert.False(dl.Commands[1].HasClip);
         Assert.Equal(Color.Blue, dl.Vertices[dl.Indices[dl.Commands[1].IndexStart]].Color);
         Assert.Equal(-1, ui.Host.Scene.Find("Canvas/mask/outside")!.GetComponent<Image>()!.Depth);

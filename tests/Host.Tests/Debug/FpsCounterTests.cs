@@ -140,7 +140,8 @@ public sealed class FpsCounterTests
         Assert.StartsWith("FPS:30.00MEM:", overlay.Text);
         Assert.Contains("Lua:0.00/0.00", overlay.Text);
         var first = overlay.Glyphs[0];
-        Assert.Equal(new GameHost.Engine.Mathematics.Color(1f, 0.5f, 0f, 1f), first.Color);
+        // orange: red 255, green 128, blue 0, opaque
+        Assert.Equal(0xFF0080FFu, first.Rgba);
         Assert.InRange(first.BottomLeft.X, 867f, 880f);
         Assert.InRange(first.BottomLeft.Y, 700f, 750f);
     }

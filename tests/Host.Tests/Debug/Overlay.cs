@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.UI.Passes;
@@ -24,7 +23,8 @@ internal sealed class Overlay
         };
     }
 
-    public readonly record struct Glyph(char Char, Vector2 BottomLeft, Color Color);
+    /// A drawn glyph; its colour as the window takes it, a byte per channel, red lowest.
+    public readonly record struct Glyph(char Char, Vector2 BottomLeft, uint Rgba);
 
     /// The drawn glyphs in drawing order, positions in screen pixels (y up).
     public Glyph[] Glyphs
@@ -40,7 +40,7 @@ internal sealed class Overlay
                 for (var i = c.IndexStart; i < c.IndexStart + c.IndexCount; i += 6)
                 {
                     var v = vertices[list.Indices[i]];
-                    glyphs.Add(new Glyph((char)v.Codepoint, v.Position, v.Color));
+                    glyphs.Add(new Glyph((char)v.Codepoint, v.Position, v.Rgba));
                 }
             }
             return glyphs.ToArray();

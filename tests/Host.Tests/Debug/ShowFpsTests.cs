@@ -58,7 +58,7 @@ public sealed class ShowFpsTests
         f.Host.Step();
 
         Assert.Equal("FPS:0.00", overlay.Text);
-        Assert.All(overlay.Glyphs, g => Assert.Equal(GameHost.Engine.Mathematics.Color.White, g.Color));
+        Assert.All(overlay.Glyphs, g => Assert.Equal(0xFFFFFFFFu, g.Rgba));
         Assert.InRange(overlay.Glyphs[0].BottomLeft.X, 0f, 10f);
         Assert.InRange(overlay.Glyphs[0].BottomLeft.Y, -10f, 20f);
     }
