@@ -247,7 +247,9 @@ public sealed class TypedEntryGenerator : IIncrementalGenerator
         foreach (var p in m.Parameters)
         {
             if (p.RefKind != RefKind.None || p.IsParams || p.IsOptional || p.HasExplicitDefaultValue || !FitsValue(p.Type, compilation)) return false;
-            if (p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.Runtime.InteropServices.OutAttribute")) return false;
+            // An array the method fills is marked [Out], a flag a type read from another assembly
+            // does not show here: arrays are left to the compiled invoker, which tells them apart.
+            if (p.Type is IArrayTypeSymbol) return false;
         }
         return true;
     }

@@ -46,14 +46,14 @@ public sealed unsafe class TypedEntryTests
     }
 
     [Fact]
-    public void A_bound_call_is_entered_through_its_typed_entry_once_it_has_run()
+    public void A_bound_call_is_entered_through_its_typed_entry_from_its_first_call()
     {
         using var lua = TestLua.Create(typeof(Calc));
         var id = FunctionId(lua, "Calc", "Add");
         var typed = TypedEntries.For(typeof(Calc).GetMethod(nameof(Calc.Add))!, 1);
-        Assert.NotEqual(typed, HostEntries.EntryOf(id));
-        lua.Run("x = Calc.Add(1, 2)");
+        Assert.NotEqual(IntPtr.Zero, typed);
         Assert.Equal(typed, HostEntries.EntryOf(id));
+        lua.Run("x = Calc.Add(1, 2)");
         Assert.Equal(3.0, lua.Get<double>("x"));
     }
 

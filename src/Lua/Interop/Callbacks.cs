@@ -35,7 +35,9 @@ internal static unsafe class Callbacks
         if (way == HostEntryKind.NoStub || Stub == null) return &CallNested;
         if (way == HostEntryKind.SharedStub) return Stub;
         var own = HostEntries.For(id, (IntPtr)(delegate* unmanaged<IntPtr, int, int>)&CallNumbered);
-        return own != IntPtr.Zero ? (delegate* unmanaged<IntPtr, int>)own : Stub;
+        if (own == IntPtr.Zero) return Stub;
+        HostFunctions.At(id)?.ChooseEntry();
+        return (delegate* unmanaged<IntPtr, int>)own;
     }
 
     /// The host function numbered by the integer in upvalue n. Scripts cannot reach the upvalues

@@ -15,11 +15,21 @@ internal abstract class HostFunction
     /// The number the interpreter keeps the function by (<see cref="HostFunctions"/>); 0 until kept.
     public int Id { get; internal set; }
 
-    /// Has the function's own native entry call <paramref name="entry"/> (a typed entry, see
-    /// <see cref="TypedEntries"/>) instead of the shared managed one; nothing for zero.
-    protected void EnterThrough(IntPtr entry)
+    private bool _entryChosen;
+
+    /// The typed entry written at build time for what the function calls (see
+    /// <see cref="TypedEntries"/>), or zero for none.
+    protected virtual IntPtr TypedEntry => IntPtr.Zero;
+
+    /// Has the function's own native entry, once built, call its typed entry instead of the shared
+    /// managed one, before its first call: a function entered that way compiles no invoker unless
+    /// a call falls back to the shared way.
+    internal void ChooseEntry()
     {
-        if (entry != IntPtr.Zero && Id != 0) HostEntries.Retarget(Id, entry);
+        if (_entryChosen || Id == 0) return;
+        _entryChosen = true;
+        var entry = TypedEntry;
+        if (entry != IntPtr.Zero) HostEntries.Retarget(Id, entry);
     }
 
     public abstract int Call(IntPtr L);

@@ -13,7 +13,7 @@ namespace GameHost.Lua.Interop;
 /// argument, makes the call the shared entry's way (<see cref="Slow"/>), which fails with the
 /// same words as ever; so does a call given fewer arguments than the method takes where one of
 /// them could be nil. A method group of one overload is entered through its overload's typed
-/// entry once it has made its first call, where it has one and its own native entry
+/// entry from its first call, where it has one and its own native entry
 /// (<see cref="HostEntries"/>); on other platforms, and for every other function, nothing changes. Each assembly holding entries adds its lookup when it is loaded.
 internal static unsafe class TypedEntries
 {
@@ -37,6 +37,9 @@ internal static unsafe class TypedEntries
         var lookups = Volatile.Read(ref _lookups);
         if (method is not MethodInfo m || firstArg != (m.IsStatic ? 1 : 2)) return IntPtr.Zero;
         if (m.DeclaringType is not { } declaring || Binding.DocComments.Id(m) is not { } id) return IntPtr.Zero;
+        // what the method's own metadata says outweighs what the build saw of it
+        foreach (var p in m.GetParameters())
+            if (p.IsOut || p.ParameterType.IsByRef) return IntPtr.Zero;
         foreach (var lookup in lookups)
         {
             var entry = ((delegate*<Type, string, IntPtr>)lookup)(declaring, id);
