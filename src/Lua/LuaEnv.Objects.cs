@@ -225,6 +225,16 @@ public sealed unsafe partial class LuaEnv
         return _objects[box->Id];
     }
 
+    /// The host object of a host userdata at idx, or null for any other value (a value that
+    /// crosses as its bytes, a released handle: <see cref="ObjectAt"/> tells those apart). It
+    /// fails on nothing, for callers with no handler.
+    internal object? HostObjectAt(IntPtr L, int idx)
+    {
+        var box = HostBox(L, idx);
+        var objects = _objects;
+        return box == null || box->Id == ReleasedId || (uint)box->Id >= (uint)objects.Length ? null : objects[box->Id];
+    }
+
     /// The type of the host object or value a userdata at idx holds (nothing boxed), or null.
     internal Type? UserdataType(IntPtr L, int idx)
     {

@@ -368,6 +368,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal int Keep(HostFunction callable)
     {
         var id = HostFunctions.Add(callable);
+        if (callable.Id == 0) callable.Id = id;
         _functionIds.Add(id);
         return id;
     }

@@ -4,6 +4,8 @@ using GameHost.Lua;
 using KeraLua;
 using LuaFunction = GameHost.Lua.LuaFunction;
 
+[assembly: TypedEntries(typeof(GameHost.Benchmarks.Lua.BenchMath), typeof(GameHost.Benchmarks.Lua.BenchObject))]
+
 namespace GameHost.Benchmarks.Lua;
 
 /// Crossing the script boundary through the binding layer, in one run, against the floor: the

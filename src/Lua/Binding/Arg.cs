@@ -27,6 +27,30 @@ internal static unsafe class Arg<T>
         return (T)env.ReadAs(L, idx, typeof(T))!;
     }
 
+    /// Reads a number, boolean or string argument as <see cref="Read"/> does, answering false
+    /// where Read would fail (Read then says why), for a long string, and for every other type;
+    /// it fails on nothing itself. Nothing it reads changes on a second read, so a caller may read
+    /// again through Read after a false.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryRead(IntPtr L, int idx, out T value)
+    {
+        Unsafe.SkipInit(out value);
+        if (typeof(T) == typeof(double)) return Conv.TryNumber(L, idx, out Unsafe.As<T, double>(ref value));
+        if (typeof(T) == typeof(float)) { var ok = Conv.TryNumber(L, idx, out var v); Unsafe.As<T, float>(ref value) = (float)v; return ok; }
+        if (typeof(T) == typeof(int)) { var ok = Conv.TryInteger(L, idx, int.MinValue, int.MaxValue, out var v); Unsafe.As<T, int>(ref value) = (int)v; return ok; }
+        if (typeof(T) == typeof(long)) return Conv.TryInteger(L, idx, long.MinValue, long.MaxValue, out Unsafe.As<T, long>(ref value));
+        if (typeof(T) == typeof(short)) { var ok = Conv.TryInteger(L, idx, short.MinValue, short.MaxValue, out var v); Unsafe.As<T, short>(ref value) = (short)v; return ok; }
+        if (typeof(T) == typeof(byte)) { var ok = Conv.TryInteger(L, idx, byte.MinValue, byte.MaxValue, out var v); Unsafe.As<T, byte>(ref value) = (byte)v; return ok; }
+        if (typeof(T) == typeof(sbyte)) { var ok = Conv.TryInteger(L, idx, sbyte.MinValue, sbyte.MaxValue, out var v); Unsafe.As<T, sbyte>(ref value) = (sbyte)v; return ok; }
+        if (typeof(T) == typeof(ushort)) { var ok = Conv.TryInteger(L, idx, ushort.MinValue, ushort.MaxValue, out var v); Unsafe.As<T, ushort>(ref value) = (ushort)v; return ok; }
+        if (typeof(T) == typeof(uint)) { var ok = Conv.TryInteger(L, idx, uint.MinValue, uint.MaxValue, out var v); Unsafe.As<T, uint>(ref value) = (uint)v; return ok; }
+        if (typeof(T) == typeof(ulong)) { var ok = Conv.TryInteger(L, idx, long.MinValue, long.MaxValue, out var v); Unsafe.As<T, ulong>(ref value) = unchecked((ulong)v); return ok; }
+        if (typeof(T) == typeof(bool)) return Conv.TryBoolean(L, idx, out Unsafe.As<T, bool>(ref value));
+        if (typeof(T) == typeof(string)) { var ok = Conv.TryString(L, idx, out var v); value = (T)(object?)v!; return ok; }
+        value = default!;
+        return false;
+    }
+
     /// An optional parameter: none or nil gives its default.
     public static T ReadOptional(IntPtr L, LuaEnv env, int idx, T fallback) =>
         lua_type(L, idx) <= LUA_TNIL ? fallback : Read(L, env, idx);
@@ -46,6 +70,7 @@ internal static unsafe class Arg<T>
 /// without boxing.
 internal static class Ret<T>
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, LuaEnv env, T value)
     {
         if (typeof(T) == typeof(double)) { lua_pushnumber(L, Unsafe.As<T, double>(ref value)); return; }
@@ -100,12 +125,15 @@ internal static class Ret<T>
 /// The primitive reads behind <see cref="Arg{T}"/>, failing on values that are no number.
 internal static unsafe class Conv
 {
-    public static double Number(IntPtr L, int idx)
+    public static double Number(IntPtr L, int idx) =>
+        TryNumber(L, idx, out var v) ? v : throw new LuaArgumentError(idx, "number", L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryNumber(IntPtr L, int idx, out double v)
     {
         int ok;
-        var v = lua_tonumberx(L, idx, &ok);
-        if (ok == 0) throw new LuaArgumentError(idx, "number", L);
-        return v;
+        v = lua_tonumberx(L, idx, &ok);
+        return ok != 0;
     }
 
     public static long Integer(IntPtr L, int idx)
@@ -122,17 +150,36 @@ internal static unsafe class Conv
     /// An integer that must also fit the parameter's range; nothing is narrowed silently.
     public static long Integer(IntPtr L, int idx, long min, long max)
     {
-        var v = Integer(L, idx);
-        if (v < min || v > max) throw new LuaArgumentError(idx, NoIntegerRepresentation);
-        return v;
+        if (TryInteger(L, idx, min, max, out var v)) return v;
+        // not an integer (the read says which way), or one out of the range
+        _ = Integer(L, idx);
+        throw new LuaArgumentError(idx, NoIntegerRepresentation);
+    }
+
+    /// An integer in the range, or false (<see cref="Integer(IntPtr, int, long, long)"/> says why).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryInteger(IntPtr L, int idx, long min, long max, out long v)
+    {
+        int ok;
+        v = lua_tointegerx(L, idx, &ok);
+        return ok != 0 && v >= min && v <= max;
     }
 
     public const string NoIntegerRepresentation = "number has no integer representation";
 
-    public static bool Boolean(IntPtr L, int idx)
+    public static bool Boolean(IntPtr L, int idx) =>
+        TryBoolean(L, idx, out var v) ? v : throw new LuaArgumentError(idx, "boolean", L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryBoolean(IntPtr L, int idx, out bool v)
     {
-        if (lua_type(L, idx) != LUA_TBOOLEAN) throw new LuaArgumentError(idx, "boolean", L);
-        return lua_toboolean(L, idx) != 0;
+        if (lua_type(L, idx) != LUA_TBOOLEAN)
+        {
+            v = false;
+            return false;
+        }
+        v = lua_toboolean(L, idx) != 0;
+        return true;
     }
 
     /// The integral parameter types and their ranges, for conversions by run-time type.
@@ -153,17 +200,31 @@ internal static unsafe class Conv
     }
 
     /// A string parameter: a string (its bytes read where they lie), a number as its text, or nil.
-    public static string? String(IntPtr L, int idx)
+    public static string? String(IntPtr L, int idx) =>
+        TryString(L, idx, out var v) ? v
+        : lua_type(L, idx) == LUA_TSTRING ? StringAt(L, idx) : throw new LuaArgumentError(idx, "string", L);
+
+    /// Strings longer than this are left to <see cref="String"/> by <see cref="TryString"/>, whose
+    /// callers may have no handler for a failure to make one.
+    private const ulong QuickLength = 1 << 16;
+
+    /// A string parameter as <see cref="String"/> reads it, or false for a value of another type
+    /// and for a long string.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryString(IntPtr L, int idx, out string? v)
     {
         var t = lua_type(L, idx);
         if (t == LUA_TSTRING)
         {
             var p = lua_tolstring_of_string(L, idx, out var length);
-            return Encoding.UTF8.GetString(p, checked((int)length));
+            v = length <= QuickLength ? Encoding.UTF8.GetString(p, (int)length) : null;
+            return v is not null;
         }
-        if (t <= LUA_TNIL) return null;
-        if (t != LUA_TNUMBER) throw new LuaArgumentError(idx, "string", L);
-        return StringAt(L, idx);
+        v = null;
+        if (t <= LUA_TNIL) return true;
+        if (t != LUA_TNUMBER) return false;
+        v = StringAt(L, idx);
+        return true;
     }
 
     public static string TypeName(IntPtr L, int idx) => TypeName(lua_type(L, idx));

@@ -52,7 +52,7 @@ public static class DocComments
         return declaring.GetGenericTypeDefinition().GetMembers(all).FirstOrDefault(m => m.HasSameMetadataDefinitionAs(member)) ?? member;
     }
 
-    private static string? Id(MemberInfo m) => m switch
+    internal static string? Id(MemberInfo m) => m switch
     {
         Type t => "T:" + TypeId(t),
         FieldInfo f => "F:" + TypeId(f.DeclaringType!) + "." + f.Name,

@@ -24,6 +24,8 @@ internal sealed class MethodGroup : HostFunction
     public MethodGroup(LuaEnv env, string name, Overload[] overloads, int firstArg)
     {
         _env = env;
+        // read only with the direct call, or by a typed entry before the first call makes one
+        Env = env;
         _name = name;
         _firstArg = firstArg;
         _overloads = overloads;
@@ -65,13 +67,11 @@ internal sealed class MethodGroup : HostFunction
     private Invoker Single()
     {
         var invoker = _single!.Invoker;
-        if (_single.MinArgs == 0 || _single.NeedsValues)
-        {
-            Env = _env;
-            Direct = invoker;
-        }
+        if (_single.MinArgs == 0 || _single.NeedsValues) Direct = invoker;
         return invoker;
     }
+
+    protected override IntPtr TypedEntry => _single?.TypedEntry ?? IntPtr.Zero;
 
     public override LuaRaise ArgumentError(IntPtr L, LuaArgumentError e)
     {

@@ -64,6 +64,9 @@ internal sealed class Overload
     /// The method or constructor, read again from its handle.
     public MethodBase Method => _handle.Method;
 
+    /// The typed entry written for the method at build time, or zero (see <see cref="Interop.TypedEntries"/>).
+    public IntPtr TypedEntry => Interop.TypedEntries.Any ? Interop.TypedEntries.For(Method, _firstArg) : IntPtr.Zero;
+
     public int Score(IntPtr L, LuaEnv env, int argc)
     {
         var score = 0;

@@ -35,7 +35,9 @@ internal static unsafe class Callbacks
         if (way == HostEntryKind.NoStub || Stub == null) return &CallNested;
         if (way == HostEntryKind.SharedStub) return Stub;
         var own = HostEntries.For(id, (IntPtr)(delegate* unmanaged<IntPtr, int, int>)&CallNumbered);
-        return own != IntPtr.Zero ? (delegate* unmanaged<IntPtr, int>)own : Stub;
+        if (own == IntPtr.Zero) return Stub;
+        HostFunctions.At(id)?.ChooseEntry();
+        return (delegate* unmanaged<IntPtr, int>)own;
     }
 
     /// The host function numbered by the integer in upvalue n. Scripts cannot reach the upvalues
@@ -55,7 +57,12 @@ internal static unsafe class Callbacks
     /// ahead-of-time code, which reaches the lookup and the call through indirection cells.
     [UnmanagedCallersOnly]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int CallNumbered(IntPtr L, int id)
+    private static int CallNumbered(IntPtr L, int id) => RunNumbered(L, id);
+
+    /// Runs the function numbered <paramref name="id"/> as its own native entry does: answers the
+    /// result count, or -1 with the error message pushed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int RunNumbered(IntPtr L, int id)
     {
         HostFunction? function = null;
         try
@@ -72,7 +79,7 @@ internal static unsafe class Callbacks
 
     /// Pushes the error of a failed call for the stub to raise, and answers -1.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Fail(IntPtr L, Exception e, HostFunction? function)
+    internal static int Fail(IntPtr L, Exception e, HostFunction? function)
     {
         var error = Describe(e, function, L, out var withPosition);
         if (!ReferenceEquals(error, LuaRaise.ValueOnTop)) PushError(L, error, withPosition, 1);

@@ -37,6 +37,7 @@ internal static class HostFunctions
             foreach (var id in ids)
             {
                 _all[id] = null;
+                HostEntries.Retarget(id, IntPtr.Zero);
                 Free.Push(id);
             }
         }
