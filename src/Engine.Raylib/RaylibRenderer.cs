@@ -6,6 +6,7 @@ using GameHost.Foundation.Logging;
 using GameHost.Foundation.Memory;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using ColorBytes = GameHost.Engine.Mathematics.ColorBytes;
 using EngineColor = GameHost.Engine.Mathematics.Color;
 using EngineTexture = GameHost.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
@@ -658,7 +659,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private static RlColor ToRl(EngineColor c) =>
-        new(DrawVertex.ToByte(c.R), DrawVertex.ToByte(c.G), DrawVertex.ToByte(c.B), DrawVertex.ToByte(c.A));
+        new(ColorBytes.Of(c.R), ColorBytes.Of(c.G), ColorBytes.Of(c.B), ColorBytes.Of(c.A));
 
     public void Dispose()
     {

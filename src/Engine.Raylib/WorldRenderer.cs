@@ -3,6 +3,7 @@ using GameHost.Engine.Particles;
 using GameHost.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using ColorBytes = GameHost.Engine.Mathematics.ColorBytes;
 using EngineColor = GameHost.Engine.Mathematics.Color;
 using RlTexture = Raylib_cs.Texture2D;
 using EngineTexture = GameHost.Engine.Rendering.Texture2D;
@@ -190,7 +191,7 @@ internal sealed class WorldRenderer : IDisposable
                         c.B * (ambient.B + light.B * diffuse),
                         c.A);
                     var uv = v < uvs.Length ? uvs[v] * uvScale + uvOffset : Vector2.Zero;
-                    Rlgl.Color4ub(To8(lit.R), To8(lit.G), To8(lit.B), To8(lit.A));
+                    Rlgl.Color4ub(ColorBytes.Of(lit.R), ColorBytes.Of(lit.G), ColorBytes.Of(lit.B), ColorBytes.Of(lit.A));
                     Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
                     Rlgl.Normal3f(Vector3.Transform(p, view).Z, 0, 0);
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -228,7 +229,7 @@ internal sealed class WorldRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(QuadsMode);
-            Rlgl.Color4ub(To8(col.R), To8(col.G), To8(col.B), To8(col.A));
+            Rlgl.Color4ub(ColorBytes.Of(col.R), ColorBytes.Of(col.G), ColorBytes.Of(col.B), ColorBytes.Of(col.A));
             Corner(c - right * half + up * half, 0, 0, depth);
             Corner(c - right * half - up * half, 0, 1, depth);
             Corner(c + right * half - up * half, 1, 1, depth);
@@ -248,7 +249,6 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static byte To8(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
 
     /// Without an interface there is no draw list: each camera clears its viewport and draws
     /// its world, in order of depth.
@@ -262,7 +262,7 @@ internal sealed class WorldRenderer : IDisposable
                 var r = camera.PixelRect;
                 var c = camera.BackgroundColor;
                 DrawRectangle((int)r.X, (int)(screenHeight - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height),
-                    new Raylib_cs.Color(To8(c.R), To8(c.G), To8(c.B), To8(c.A)));
+                    new Raylib_cs.Color(ColorBytes.Of(c.R), ColorBytes.Of(c.G), ColorBytes.Of(c.B), ColorBytes.Of(c.A)));
             }
             Draw(camera, screenHeight);
         }

@@ -99,9 +99,8 @@ public struct Color : IEquatable<Color>
 
     /// The colour as eight hexadecimal digits RRGGBBAA, without "#".
     public readonly string ToHtml() =>
-        string.Create(CultureInfo.InvariantCulture, $"{To8(R):X2}{To8(G):X2}{To8(B):X2}{To8(A):X2}");
+        string.Create(CultureInfo.InvariantCulture, $"{ColorBytes.Of(R):X2}{ColorBytes.Of(G):X2}{ColorBytes.Of(B):X2}{ColorBytes.Of(A):X2}");
 
-    private static int To8(float c) => (int)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
 
     public readonly bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);

@@ -157,7 +157,7 @@ public sealed class DrawList
         ref var v = ref _vertices[VertexCount++];
         v.Position = position;
         v.Uv = uv;
-        v.Rgba = DrawVertex.Pack(color);
+        v.Rgba = ColorBytes.Pack(color);
         v.Codepoint = codepoint;
     }
 

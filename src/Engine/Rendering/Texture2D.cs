@@ -103,7 +103,7 @@ public sealed class Texture2D : EngineObject
         EnsurePixels();
         var p = Pixels;
         var i = (y * Width + x) * 4;
-        p[i] = To8(color.R); p[i + 1] = To8(color.G); p[i + 2] = To8(color.B); p[i + 3] = To8(color.A);
+        p[i] = ColorBytes.Of(color.R); p[i + 1] = ColorBytes.Of(color.G); p[i + 2] = ColorBytes.Of(color.B); p[i + 3] = ColorBytes.Of(color.A);
     }
 
     /// Sets every pixel, rows from the bottom up.
@@ -116,7 +116,7 @@ public sealed class Texture2D : EngineObject
         {
             var c = colors[i];
             var p = Pixels;
-            p[i * 4] = To8(c.R); p[i * 4 + 1] = To8(c.G); p[i * 4 + 2] = To8(c.B); p[i * 4 + 3] = To8(c.A);
+            p[i * 4] = ColorBytes.Of(c.R); p[i * 4 + 1] = ColorBytes.Of(c.G); p[i * 4 + 2] = ColorBytes.Of(c.B); p[i * 4 + 3] = ColorBytes.Of(c.A);
         }
     }
 
@@ -131,7 +131,6 @@ public sealed class Texture2D : EngineObject
         _pixels = null;
     }
 
-    private static byte To8(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
 
     private static Texture2D MakeWhite()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using GameHost.Engine.Mathematics;
 using GameHost.Engine.Platform;
 using GameHost.Engine.Rendering;
 using GameHost.Engine.Timing;
@@ -332,7 +333,7 @@ internal sealed class DrawListPass
                 o.Position = new Vector2(p.X * m.M11 + p.Y * m.M21 + m.M31, p.X * m.M12 + p.Y * m.M22 + m.M32);
                 if (batch.Projected) o.Position = batch.Project(o.Position);
                 o.Uv = plainUv ? vert.Uv0 : vert.Uv0 * uvScale + uvOffset;
-                o.Rgba = DrawVertex.Pack(whiteTint ? vert.Color : vert.Color * tint);
+                o.Rgba = ColorBytes.Pack(whiteTint ? vert.Color : vert.Color * tint);
                 o.Codepoint = vert.Codepoint;
             }
             for (var k = 0; k < srcIdx.Length; k++) dstIdx[k] = baseVertex + srcIdx[k];
