@@ -60,31 +60,9 @@ internal static class PeakSampler
             Thread.Sleep(0);
             Thread.SpinWait(2000);
         }
-        var hwm = PeakKb();
+        var hwm = ProcessMemory.PeakResidentKb();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Prefix}{fromMs}-{toMs} ms, {samples} samples: C heap in use {heapMin / 1048576.0:0.0}-{heapMax / 1048576.0:0.0} MB (swing {(heapMax - heapMin) / 1048576.0:0.0}), C heap size at most {arenaMax / 1048576.0:0.0} MB; resident {rssMin / 1024.0:0.0}-{rssMax / 1024.0:0.0} MB, of it not shared {anonMin / 1024.0:0.0}-{anonMax / 1024.0:0.0} MB; managed heap {managedMin / 1048576.0:0.0}-{managedMax / 1048576.0:0.0} MB; peak so far {hwm / 1024.0:0.0} MB"));
-    }
-
-    private static readonly byte[] Status = new byte[8192];
-
-    /// The process's peak resident memory so far (VmHWM of /proc/self/status), in KB.
-    private static long PeakKb()
-    {
-        int length;
-        try
-        {
-            using var handle = File.OpenHandle("/proc/self/status");
-            length = RandomAccess.Read(handle, Status, 0);
-        }
-        catch (IOException)
-        {
-            return -1;
-        }
-        var text = Status.AsSpan(0, length);
-        var at = text.IndexOf("VmHWM:"u8);
-        if (at < 0) return -1;
-        var rest = text[(at + 6)..].TrimStart(" \t"u8);
-        return System.Buffers.Text.Utf8Parser.TryParse(rest, out long kb, out _) ? kb : -1;
     }
 
     /// The resident and shared pages of /proc/self/statm (its second and third fields).

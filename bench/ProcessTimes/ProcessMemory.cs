@@ -21,6 +21,28 @@ public static class ProcessMemory
 
     public static CHeap CHeapNow() => MallInfo2();
 
+    /// The process's peak resident memory so far (VmHWM of /proc/self/status), in KB, or -1. It
+    /// allocates nothing, so a sampler may call it while it measures.
+    public static long PeakResidentKb()
+    {
+        Span<byte> status = stackalloc byte[8192];
+        int length;
+        try
+        {
+            using var handle = File.OpenHandle("/proc/self/status");
+            length = RandomAccess.Read(handle, status, 0);
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        var text = status[..length];
+        var at = text.IndexOf("VmHWM:"u8);
+        if (at < 0) return -1;
+        var rest = text[(at + 6)..].TrimStart(" \t"u8);
+        return System.Buffers.Text.Utf8Parser.TryParse(rest, out long kb, out _) ? kb : -1;
+    }
+
     /// "Kind value" of the named fields of /proc/self/smaps_rollup, in the file's order.
     public static IEnumerable<string> Rollup(params string[] kinds) =>
         File.ReadAllLines("/proc/self/smaps_rollup").Skip(1).Select(l => l.Split(':', 2))

@@ -97,12 +97,7 @@ internal static class StartupHook
         var pid = Environment.ProcessId;
         var whole = Read("/proc/self/stat") is { } s ? Parse(s).Ticks : -1;
         var main = Read($"/proc/self/task/{pid}/stat") is { } m ? Parse(m).Ticks : -1;
-        var peak = -1L;
-        foreach (var line in (Read("/proc/self/status") ?? "").Split('\n'))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                peak = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        }
+        var peak = GameHost.Benchmarks.ProcessTimes.ProcessMemory.PeakResidentKb();
         var wall = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         string byName;
         lock (Gate)
