@@ -15,6 +15,12 @@ if (args is ["--real-program-content", var folder])
     foreach (var kind in Enum.GetValues<SceneContent.Kind>()) SceneContent.Write(Path.Combine(folder, kind.ToString().ToLowerInvariant()), kind);
     return;
 }
+// the scenes over a long run, for the memory their frames leave behind
+if (args.Length > 0 && args[0] == "--real-program-long")
+{
+    RealProgramBenchmark.RunLong(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3_600);
+    return;
+}
 if (args.Length > 0 && args[0] == "--real-program")
 {
     RealProgramBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);

@@ -48,7 +48,7 @@ internal static class CounterProbe
         string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
         var generations = string.Join(", ", gc.GenerationInfo.ToArray().Select((g, i) => F($"{names[i]} {g.SizeAfterBytes / 1048576.0:0.0}")));
         var c = GameHost.Benchmarks.ProcessTimes.ProcessMemory.CHeapNow();
-        text.AppendLine(F($"{Prefix}at {(ms < 0 ? "exit" : F($"{ms} ms"))}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB ({generations}), allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+        text.AppendLine(F($"{Prefix}at {(ms < 0 ? "exit" : F($"{ms} ms"))}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB ({generations}), allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms"));
         text.AppendLine(F($"{Prefix}  C heap: arena {c.Arena / 1048576.0:0.0} MB, in use {c.UordBlks / 1048576.0:0.0} MB, mapped apart {c.HBlkHd / 1048576.0:0.0} MB in {c.HBlks}, free inside {c.FordBlks / 1048576.0:0.0} MB"));
         text.AppendLine(F($"{Prefix}  JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0:0} KB of IL, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}"));
         text.AppendLine(Prefix + "  assemblies: " + string.Join(" ", AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).Order()));

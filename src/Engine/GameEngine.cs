@@ -10,6 +10,7 @@ using GameHost.Engine.UI.Immediate;
 using GameHost.Engine.UI.Passes;
 using GameHost.Engine.UI.Typography;
 using GameHost.Foundation.Logging;
+using GameHost.Foundation.Memory;
 using GameHost.Foundation.Threading;
 
 namespace GameHost.Engine;
@@ -31,6 +32,8 @@ public sealed class GameEngine : IDisposable
     private readonly List<IFrameSystem> _systems = new();
     private bool _listsDirty;
     private float _fixedAccumulator;
+    // what the frames leave for the collector, collected between frames (see YoungGarbage)
+    private readonly YoungGarbage _youngGarbage = new();
     private bool _disposed;
     private SynchronizationContext? _previousContext;
 
@@ -192,6 +195,7 @@ public sealed class GameEngine : IDisposable
         foreach (var s in _systems) Guard(s, static x => x.EndOfFrame());
         Routines.Sweep();
         Compact();
+        _youngGarbage.AtFrameEnd();
     }
 
     /// Destroys every root object that is not marked to survive scene changes and starts a new scene.

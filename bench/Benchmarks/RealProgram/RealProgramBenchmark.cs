@@ -34,18 +34,7 @@ public static class RealProgramBenchmark
         try
         {
             var kinds = Enum.GetValues<SceneContent.Kind>();
-            foreach (var kind in kinds)
-            {
-                SceneContent.Write(Content(root, kind), kind);
-                // a first run builds what the host keeps in its data folder, as a user's first start does
-                var built = Stopwatch.StartNew();
-                Measure(Host(root, kind, 30));
-                // and a second, once what the first wrote is no longer moments old (a start does not
-                // trust a file written just before it and reads it again), finds the content and the
-                // signing key settled, so that the measured runs are the warm starts a user makes
-                Thread.Sleep(TimeSpan.FromSeconds(3) - built.Elapsed is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
-                Measure(Host(root, kind, 30));
-            }
+            foreach (var kind in kinds) Prepare(root, kind);
             var results = new Dictionary<(SceneContent.Kind, bool), List<Figures>>();
             for (var round = 1; round <= rounds; round++)
             {
@@ -67,6 +56,47 @@ public static class RealProgramBenchmark
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// The scenes run long (3,600 frames, two minutes, by default), the host and the plain program
+    /// once each, for their peak resident memory: what the frames leave behind for the collector
+    /// shows only in a run longer than the runtime waits before it collects on its own.
+    public static void RunLong(int frames)
+    {
+        if (VirtualScreen.Ensure(out var why) is null) throw new InvalidOperationException("no screen for the real-program benchmark: " + why);
+        var root = Directory.CreateTempSubdirectory("gamehost-real-program").FullName;
+        try
+        {
+            var peaks = new List<double>();
+            foreach (var kind in new[] { SceneContent.Kind.Still, SceneContent.Kind.Changing })
+            {
+                Prepare(root, kind);
+                var host = Measure(Host(root, kind, frames), frames);
+                var plain = Measure(Plain(kind, frames), frames);
+                peaks.Add(host.PeakKb / 1024.0);
+                Console.WriteLine(Line($"{kind,-8} {frames} frames: peak {host.PeakKb / 1024.0:0} MB against {plain.PeakKb / 1024.0:0} MB, {frames / (host.WallMs / 1000):0.0} fps against {frames / (plain.WallMs / 1000):0.0} over the whole run"));
+            }
+            Console.WriteLine(Line($"goal: peak resident memory of the scene {peaks.Max():0} MB (goal at most {SceneMemoryGoal:0}): {Met(peaks.Max() <= SceneMemoryGoal)}"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// Writes the scene's content folder and starts the host on it twice, so that the measured
+    /// runs are the warm starts a user makes.
+    private static void Prepare(string root, SceneContent.Kind kind)
+    {
+        SceneContent.Write(Content(root, kind), kind);
+        // a first run builds what the host keeps in its data folder, as a user's first start does
+        var built = Stopwatch.StartNew();
+        Measure(Host(root, kind, 30));
+        // and a second, once what the first wrote is no longer moments old (a start does not
+        // trust a file written just before it and reads it again), finds the content and the
+        // signing key settled
+        Thread.Sleep(TimeSpan.FromSeconds(3) - built.Elapsed is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
+        Measure(Host(root, kind, 30));
     }
 
     private static string Content(string root, SceneContent.Kind kind) => Path.Combine(root, kind.ToString().ToLowerInvariant());
@@ -93,12 +123,12 @@ public static class RealProgramBenchmark
         return start;
     }
 
-    private static Times Measure(ProcessStartInfo start)
+    private static Times Measure(ProcessStartInfo start, int frames = Long)
     {
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3) + TimeSpan.FromSeconds(frames / 30.0)))
         {
             p.Kill(entireProcessTree: true);
             throw new InvalidOperationException("the measured program did not end: " + string.Join(' ', start.ArgumentList));
