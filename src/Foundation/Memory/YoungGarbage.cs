@@ -25,9 +25,8 @@ public sealed class YoungGarbage
 
     /// Collects the youngest generation when the process has allocated <see cref="Budget"/>
     /// bytes (as the runtime counts them without stopping the threads, which lags by some hundred
-    /// KB) and <see cref="FramesApart"/> frames have passed since the last collection; answers
-    /// whether it did.
-    public bool AtFrameEnd()
+    /// KB) and <see cref="FramesApart"/> frames have passed since the last collection.
+    public void AtFrameEnd()
     {
         _frames++;
         var collections = GC.CollectionCount(0);
@@ -38,13 +37,12 @@ public sealed class YoungGarbage
             _mark = allocated;
             _collections = collections;
             _frames = 0;
-            return false;
+            return;
         }
-        if (_frames < FramesApart || allocated - _mark < Budget) return false;
+        if (_frames < FramesApart || allocated - _mark < Budget) return;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         _mark = GC.GetTotalAllocatedBytes(precise: false);
         _collections = GC.CollectionCount(0);
         _frames = 0;
-        return true;
     }
 }
